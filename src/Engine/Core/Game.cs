@@ -1,0 +1,187 @@
+using System.Reflection;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>Runs once before the first scene loads (static, parameterless or taking the Game).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RunBeforeSceneLoadAttribute : Attribute { }
+
+public sealed class GameOptions
+{
+    public required string DataDirectory { get; init; }
+    public TimeProvider? Clock { get; init; }
+    public int? RandomSeed { get; init; }
+    public IRenderBackend? Renderer { get; init; }
+    public bool LogToConsole { get; init; } = true;
+    public bool LogToFile { get; init; } = true;
+    /// <summary>Tests want a faulty component to fail the test, not a log line.</summary>
+    public bool RethrowComponentExceptions { get; init; }
+    public Assembly[] HookAssemblies { get; init; } = Array.Empty<Assembly>();
+}
+
+/// <summary>
+/// One running game: its scene, clocks, generator, log, physics, input and services, and the frame loop
+/// that hosts drive. The headless host runs it with a simulated clock; the desktop host with real time.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    [ThreadStatic] static Game? t_current;
+    static Game? s_lastCreated;
+
+    /// <summary>The game whose frame runs on this thread (or the last one made), for static helpers.</summary>
+    public static Game Current => t_current ?? s_lastCreated ?? throw new InvalidOperationException("No game is running.");
+
+    public Scene Scene { get; }
+    public GameTime Time { get; }
+    public EngineRandom Random { get; }
+    public Log Log { get; } = new();
+    public Application Application { get; }
+    public PhysicsWorld Physics { get; } = new();
+    public InputState Input { get; } = new();
+    public RoutineRunner Routines { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public WorkerPool Workers { get; } = new();
+    public IRenderBackend Renderer { get; set; }
+    public ServiceRegistry Services { get; } = new();
+    public Tweens.TweenEngine Tweens { get; } = new();
+    public bool RethrowComponentExceptions { get; }
+    readonly Assembly[] _hookAssemblies;
+
+    /// <summary>Things ticked once per frame after routines: tweens, gesture dispatch, audio streaming.</summary>
+    public event Action? LateFrame;
+    /// <summary>Ticked at the start of each frame, before the physics and frame steps.</summary>
+    public event Action? EarlyFrame;
+
+    public bool IsPaused { get; private set; }
+    public bool HasQuit { get; private set; }
+    public bool SceneStarted { get; private set; }
+
+    public Game(GameOptions options)
+    {
+        Directory.CreateDirectory(options.DataDirectory);
+        Application = new Application(options.DataDirectory);
+        Time = new GameTime(options.Clock ?? TimeProvider.System);
+        Random = new EngineRandom(options.RandomSeed);
+        Renderer = options.Renderer ?? new NullRenderBackend();
+        RethrowComponentExceptions = options.RethrowComponentExceptions;
+        Log.ToConsole = options.LogToConsole;
+        if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataDirectory, "log.txt"));
+        _hookAssemblies = options.HookAssemblies;
+        Scene = new Scene(this);
+        Routines = new RoutineRunner(this);
+        s_lastCreated = this;
+    }
+
+    /// <summary>Makes this game the current one of this thread for the duration of the scope.</summary>
+    public IDisposable Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new Scope(() => t_current = previous);
+    }
+
+    sealed class Scope(Action onDispose) : IDisposable
+    {
+        public void Dispose() => onDispose();
+    }
+
+    /// <summary>Runs the before-load hooks, lets the builder make the scene, then the creation, enable and scene-loaded steps.</summary>
+    public void LoadScene(Action<Scene> build)
+    {
+        using var _ = Enter();
+        foreach (var asm in _hookAssemblies)
+            foreach (var type in asm.GetTypes())
+                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                    if (m.GetCustomAttribute<RunBeforeSceneLoadAttribute>() != null)
+                        m.Invoke(null, m.GetParameters().Length == 1 ? new object[] { this } : null);
+        build(Scene);
+        Scene.Load();
+    }
+
+    /// <summary>One frame: posted callbacks, start steps, physics steps, frame steps, routines, late tickers, drawing.</summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        using var _ = Enter();
+        if (HasQuit) return;
+        float real = (float)Math.Max(0, realDeltaSeconds);
+        Time.UnscaledDeltaTime = real;
+        Time.RealTimeDouble += real;
+        float scaled = Math.Min(real, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.FrameDeltaTime = scaled;
+        Time.ScaledTimeDouble += scaled;
+
+        MainThread.Drain(Log);
+        EarlyFrame?.Invoke();
+        Scene.RunPendingStarts();
+        SceneStarted = true;
+
+        if (Time.TimeScale > 0)
+        {
+            Time.FixedAccumulator += scaled;
+            int guard = 0;
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && guard++ < 16)
+            {
+                Time.FixedAccumulator -= Time.FixedDeltaTime;
+                Time.InFixedStep = true;
+                try
+                {
+                    Scene.RunFixedUpdate();
+                    Physics.Step(Time.FixedDeltaTime);
+                }
+                finally { Time.InFixedStep = false; }
+            }
+            if (guard >= 16) Time.FixedAccumulator = 0;
+        }
+
+        Scene.RunUpdate();
+        Routines.Tick();
+        LateFrame?.Invoke();
+        Renderer.Render(this);
+        Time.FrameCount++;
+    }
+
+    /// <summary>Runs callbacks posted to the main thread outside a frame (at quit, in tests).</summary>
+    public void RunPosted()
+    {
+        using var _ = Enter();
+        MainThread.Drain(Log);
+    }
+
+    /// <summary>Pause and resume share one notification with a flag.</summary>
+    public void SetPaused(bool paused)
+    {
+        using var _ = Enter();
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Scene.BroadcastPause(paused);
+    }
+
+    public void Quit()
+    {
+        using var _ = Enter();
+        if (HasQuit) return;
+        Scene.BroadcastQuit();
+        HasQuit = true;
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Physics.Dispose();
+        Log.Dispose();
+        if (s_lastCreated == this) s_lastCreated = null;
+    }
+}
+
+/// <summary>Platform services by type (catalogue, analytics sinks, store report, audio), set by the host or tests.</summary>
+public sealed class ServiceRegistry
+{
+    readonly Dictionary<Type, object> _services = new();
+    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T Get<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} service.");
+    public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

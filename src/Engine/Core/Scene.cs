@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>The one loaded scene: its objects and the lifecycle bookkeeping of their components.</summary>
+public sealed class Scene
+{
+    readonly List<GameObject> _roots = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<GameObject> _scratch = new();
+
+    public Game Game { get; }
+    public bool IsLoaded { get; private set; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+    internal IReadOnlyList<Component> AllComponents => _components;
+
+    internal Scene(Game game) => Game = game;
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent != null) go.Transform.SetParent(parent);
+        else _roots.Add(go);
+        return go;
+    }
+
+    /// <summary>Copies a template: a builder that makes the same object again under a parent.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        Instantiate(template, parent, null, null);
+
+    /// <summary>Copies a template at a world pose; the pose is set before the template's components wake.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent, System.Numerics.Vector3? worldPosition, System.Numerics.Quaternion? worldRotation)
+    {
+        var go = CreateObject(template.Name, parent);
+        if (worldPosition is { } p) go.Transform.Position = p;
+        if (worldRotation is { } r) go.Transform.Rotation = r;
+        template.Build(go);
+        return go;
+    }
+
+    public void Destroy(GameObject go)
+    {
+        _scratch.Clear();
+        go.CollectHierarchy(_scratch);
+        var doomed = new List<GameObject>(_scratch);
+        if (go.ActiveInHierarchy)
+            foreach (var o in doomed)
+                foreach (var c in o.Components)
+                    if (c.EnabledCalled) { c.EnabledCalled = false; Game.Routines.StopAll(c); SafeCall(c.CallOnDisable, c); }
+        foreach (var o in doomed)
+            foreach (var c in o.Components)
+            {
+                Game.Routines.StopAll(c);
+                if (c is IDestroyable d) d.OnDestroyed();
+                _components.Remove(c);
+                _pendingStart.Remove(c);
+            }
+        if (go.Transform.Parent != null) go.Transform.SetParent(null);
+        _roots.Remove(go);
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) yield return t;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (IsLoaded && c.GameObject.ActiveInHierarchy) Awaken(c);
+    }
+
+    void Awaken(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            SafeCall(c.CallAwake, c);
+        }
+        if (c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnabledCalled = true;
+            SafeCall(c.CallOnEnable, c);
+        }
+        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool active)
+    {
+        if (!IsLoaded) return;
+        _scratch.Clear();
+        go.CollectHierarchy(_scratch);
+        var list = new List<GameObject>(_scratch);
+        foreach (var o in list)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (active) { if (o.ActiveInHierarchy) Awaken(c); }
+                else if (c.EnabledCalled)
+                {
+                    c.EnabledCalled = false;
+                    Game.Routines.StopAll(c);
+                    SafeCall(c.CallOnDisable, c);
+                }
+            }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!IsLoaded || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Awaken(c);
+        else if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Game.Routines.StopAll(c);
+            SafeCall(c.CallOnDisable, c);
+        }
+    }
+
+    /// <summary>Creation and enable steps for everything built so far, then the scene-loaded notification.</summary>
+    internal void Load()
+    {
+        IsLoaded = true;
+        foreach (var c in _components.ToArray())
+            if (c.GameObject.ActiveInHierarchy) Awaken(c);
+        foreach (var c in _components.ToArray())
+            if (c.IsActiveAndEnabled) SafeCall(c.CallOnSceneLoaded, c);
+    }
+
+    internal void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started) continue;
+                if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+                c.Started = true;
+                SafeCall(c.CallStart, c);
+            }
+            // Components that stayed inactive wait for a later frame.
+            if (batch.All(c => c.Started || !c.IsActiveAndEnabled)) break;
+        }
+    }
+
+    internal void RunUpdate()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) SafeCall(c.CallUpdate, c);
+        }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) SafeCall(c.CallFixedUpdate, c);
+        }
+    }
+
+    internal void BroadcastPause(bool paused)
+    {
+        foreach (var c in _components.ToArray())
+            if (c.Awoken) SafeCall(() => c.CallOnApplicationPause(paused), c);
+    }
+
+    internal void BroadcastQuit()
+    {
+        foreach (var c in _components.ToArray())
+            if (c.Awoken) SafeCall(c.CallOnApplicationQuit, c);
+    }
+
+    void SafeCall(Action a, Component c)
+    {
+        // A fault in one component is logged and the frame goes on, as an engine would.
+        try { a(); }
+        catch (Exception e) when (!Game.RethrowComponentExceptions)
+        {
+            Game.Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': {e}");
+        }
+    }
+}
+
+/// <summary>An object template: a named builder that makes copies under a parent.</summary>
+public sealed class ObjectTemplate(string name, Action<GameObject> build)
+{
+    public string Name { get; } = name;
+    public void Build(GameObject go) => build(go);
+}
+
+/// <summary>Components that hold outside resources (physics bodies) release them when destroyed.</summary>
+public interface IDestroyable
+{
+    void OnDestroyed();
+}

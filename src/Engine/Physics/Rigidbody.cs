@@ -1,0 +1,143 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A rigid body on a scene object. Dynamic bodies are moved by the simulation and write their pose to
+/// the transform after each step. Kinematic bodies follow MoveRotation/MovePosition: the body gets the
+/// velocities that reach the target within the step, so that bodies resting on it are carried along.
+/// </summary>
+public sealed class Rigidbody : Component, IDestroyable
+{
+    readonly List<RigidBodyShape> _shapes = new();
+    RigidBody? _body;
+    bool _isKinematic;
+    Quaternion? _targetRotation;
+    Vector3? _targetPosition;
+    float _mass = 1f;
+    float _friction = 0.4f;
+    float _restitution = 0.1f;
+    (float linear, float angular) _damping = (0.02f, 0.02f);
+
+    public RigidBody? Body => _body;
+
+    /// <summary>Collision shapes, in the body's own coordinates; add before the scene loads or the object activates.</summary>
+    public void AddShape(RigidBodyShape shape)
+    {
+        _shapes.Add(shape);
+        _body?.AddShape(shape);
+    }
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set { _isKinematic = value; if (_body != null) _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic; }
+    }
+
+    public float Mass { get => _mass; set { _mass = value; if (_body != null && !_isKinematic && _shapes.Count > 0) _body.SetMassInertia(value); } }
+    public float Friction { get => _friction; set { _friction = value; if (_body != null) _body.Friction = value; } }
+    public float Restitution { get => _restitution; set { _restitution = value; if (_body != null) _body.Restitution = value; } }
+    public (float linear, float angular) Damping { get => _damping; set { _damping = value; if (_body != null) _body.Damping = value; } }
+
+    protected override void Awake() => EnsureBody();
+
+    void EnsureBody()
+    {
+        if (_body != null) return;
+        var physics = Game.Physics;
+        _body = physics.World.CreateRigidBody();
+        if (_shapes.Count > 0) _body.AddShapes(_shapes);
+        _body.Position = PhysicsWorld.ToJ(Transform.Position);
+        _body.Orientation = PhysicsWorld.ToJ(Transform.Rotation);
+        _body.Friction = _friction;
+        _body.Restitution = _restitution;
+        _body.Damping = _damping;
+        if (_isKinematic) _body.MotionType = MotionType.Kinematic;
+        else if (_shapes.Count > 0) _body.SetMassInertia(_mass);
+        physics.Register(this);
+    }
+
+    public Vector3 Position
+    {
+        get => _body == null ? Transform.Position : PhysicsWorld.FromJ(_body.Position);
+        set { Transform.Position = value; if (_body != null) { _body.Position = PhysicsWorld.ToJ(value); _body.SetActivationState(true); } }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _body == null ? Transform.Rotation : PhysicsWorld.FromJ(_body.Orientation);
+        set { Transform.Rotation = value; if (_body != null) { _body.Orientation = PhysicsWorld.ToJ(value); _body.SetActivationState(true); } }
+    }
+
+    public Vector3 Velocity
+    {
+        get => _body == null ? Vector3.Zero : PhysicsWorld.FromJ(_body.Velocity);
+        set { if (_body != null) _body.Velocity = PhysicsWorld.ToJ(value); }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => _body == null ? Vector3.Zero : PhysicsWorld.FromJ(_body.AngularVelocity);
+        set { if (_body != null) _body.AngularVelocity = PhysicsWorld.ToJ(value); }
+    }
+
+    /// <summary>Moves a kinematic body to the rotation by the end of the next physics step.</summary>
+    public void MoveRotation(Quaternion rotation) => _targetRotation = Quaternion.Normalize(rotation);
+
+    public void MovePosition(Vector3 position) => _targetPosition = position;
+
+    /// <summary>After a local-position change of the transform (by code), push the new world pose to the body.</summary>
+    public void SyncFromTransform()
+    {
+        if (_body == null) return;
+        _body.Position = PhysicsWorld.ToJ(Transform.Position);
+        _body.Orientation = PhysicsWorld.ToJ(Transform.Rotation);
+        _body.SetActivationState(true);
+    }
+
+    internal void BeforeStep(float dt)
+    {
+        if (_body == null || !_isKinematic) return;
+        if (_targetRotation is Quaternion target)
+        {
+            var current = PhysicsWorld.FromJ(_body.Orientation);
+            var delta = Quaternion.Normalize(target * Quaternion.Inverse(current));
+            if (delta.W < 0) delta = -delta;
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+            var axis = s < 1e-6f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
+            _body.AngularVelocity = PhysicsWorld.ToJ(axis * (angle / dt));
+        }
+        else _body.AngularVelocity = JVector.Zero;
+        if (_targetPosition is Vector3 p)
+            _body.Velocity = PhysicsWorld.ToJ((p - PhysicsWorld.FromJ(_body.Position)) / dt);
+        else _body.Velocity = JVector.Zero;
+        if (_targetRotation != null || _targetPosition != null) _body.SetActivationState(true);
+    }
+
+    internal void AfterStep()
+    {
+        if (_body == null) return;
+        if (_isKinematic)
+        {
+            // Land exactly on the target so many steps don't accumulate integration error.
+            if (_targetRotation is Quaternion r) _body.Orientation = PhysicsWorld.ToJ(r);
+            if (_targetPosition is Vector3 p) _body.Position = PhysicsWorld.ToJ(p);
+            _targetRotation = null;
+            _targetPosition = null;
+        }
+        Transform.Position = PhysicsWorld.FromJ(_body.Position);
+        Transform.Rotation = PhysicsWorld.FromJ(_body.Orientation);
+    }
+
+    public void OnDestroyed()
+    {
+        if (_body == null) return;
+        Game.Physics.Unregister(this);
+        Game.Physics.World.Remove(_body);
+        _body = null;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a frame with GL: every camera's 3D view into its picture, then the 2D canvas at the
+/// reference size, then the canvas letterboxed into the window.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend
+{
+    public Vector2 CanvasSize { get; } = new(1920, 1080);
+    public Vector2 WindowSize { get; set; } = new(1280, 720);
+
+    RenderTexture2D _canvas;
+    RenderTexture2D _chamber;
+    bool _ready;
+    readonly LitShader _lit = new();
+    readonly MeshCache _meshes = new();
+
+    /// <summary>Scale and offset that fit the canvas into a window of the given size.</summary>
+    public (float scale, Vector2 offset) CanvasMapping(Vector2 window)
+    {
+        float scale = MathF.Min(window.X / CanvasSize.X, window.Y / CanvasSize.Y);
+        var size = CanvasSize * scale;
+        return (scale, (window - size) / 2f);
+    }
+
+    void EnsureReady()
+    {
+        if (_ready) return;
+        _canvas = RL.LoadRenderTexture((int)CanvasSize.X, (int)CanvasSize.Y);
+        _chamber = RL.LoadRenderTexture(1024, 1024);
+        RL.SetTextureFilter(_chamber.Texture, TextureFilter.Bilinear);
+        RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _lit.Load();
+        _ready = true;
+    }
+
+    public void Render(Game game)
+    {
+        EnsureReady();
+        var scene = game.Scene;
+        var camera = scene.FindComponent<Camera>();
+        var light = scene.FindComponent<SpotLight>();
+
+        if (camera != null)
+        {
+            RL.BeginTextureMode(_chamber);
+            RL.ClearBackground(ToRl(camera.BackgroundColor));
+            DrawWorld(scene, camera, light);
+            RL.EndTextureMode();
+        }
+
+        RL.BeginTextureMode(_canvas);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        // Until the tiled view draws, the chamber picture fills the canvas height.
+        float side = CanvasSize.Y;
+        var src = new Rectangle(0, 0, _chamber.Texture.Width, -_chamber.Texture.Height);
+        RL.DrawTexturePro(_chamber.Texture, src, new Rectangle((CanvasSize.X - side) / 2, 0, side, side), Vector2.Zero, 0, Raylib_cs.Color.White);
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        var (scale, offset) = CanvasMapping(WindowSize);
+        RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasSize.X, -CanvasSize.Y),
+            new Rectangle(offset.X, offset.Y, CanvasSize.X * scale, CanvasSize.Y * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        RL.EndDrawing();
+    }
+
+    void DrawWorld(Scene scene, Camera camera, SpotLight? light)
+    {
+        var ct = camera.Transform;
+        var forward = Vector3.Transform(-Vector3.UnitZ, ct.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, ct.Rotation);
+        var cam = new Camera3D(ct.Position, ct.Position + forward, up, camera.FieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(cam);
+        _lit.SetFrame(ct.Position, light);
+        var transparent = new List<(MeshRenderer r, Matrix4x4 m)>();
+        foreach (var r in scene.FindComponents<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            if (r.materials[0].transparency > 0) { transparent.Add((r, m)); continue; }
+            Draw(r, m);
+        }
+        foreach (var (r, m) in transparent) Draw(r, m);
+        RL.EndMode3D();
+    }
+
+    void Draw(MeshRenderer r, Matrix4x4 model)
+    {
+        var mesh = _meshes.Get(r.Mesh!);
+        var mat = r.materials[0];
+        _lit.SetMaterial(mat);
+        RL.DrawMesh(mesh, _lit.Material, Matrix4x4.Transpose(model));
+    }
+
+    public bool CaptureLastFrame(string path)
+    {
+        if (!_ready) return false;
+        var image = RL.LoadImageFromTexture(_canvas.Texture);
+        RL.ImageFlipVertical(ref image);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        return ok;
+    }
+
+    public static Raylib_cs.Color ToRl(Engine.Color c) =>
+        new(Engine.Color.ToByte(c.r), Engine.Color.ToByte(c.g), Engine.Color.ToByte(c.b), Engine.Color.ToByte(c.a));
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _meshes.Dispose();
+        _lit.Dispose();
+        RL.UnloadRenderTexture(_chamber);
+        RL.UnloadRenderTexture(_canvas);
+        _ready = false;
+    }
+}
+
+/// <summary>GPU copies of engine meshes, made on first draw.</summary>
+sealed class MeshCache : IDisposable
+{
+    readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh gpu, int version)> _cache = new(ReferenceEqualityComparer.Instance);
+
+    public unsafe Raylib_cs.Mesh Get(Engine.Rendering.Mesh mesh)
+    {
+        if (_cache.TryGetValue(mesh, out var hit) && hit.version == mesh.Version) return hit.gpu;
+        if (_cache.TryGetValue(mesh, out var stale)) RL.UnloadMesh(stale.gpu);
+        var gpu = new Raylib_cs.Mesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocIndices();
+        var v = gpu.VerticesAs<Vector3>();
+        var n = gpu.NormalsAs<Vector3>();
+        var idx = gpu.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Vertices.Length; i++) { v[i] = mesh.Vertices[i]; n[i] = mesh.Normals[i]; }
+        for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = (ushort)mesh.Indices[i];
+        RL.UploadMesh(ref gpu, false);
+        _cache[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (gpu, _) in _cache.Values) RL.UnloadMesh(gpu);
+        _cache.Clear();
+    }
+}
+
+/// <summary>A lit surface shader: one spot light with a soft cone, ambient, highlights and emission.</summary>
+sealed class LitShader : IDisposable
+{
+    const string Vs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fs = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float opacity;
+        uniform vec3 viewPos;
+        uniform vec3 lightPos;
+        uniform vec3 lightDir;
+        uniform float lightCosOuter;
+        uniform float lightCosInner;
+        uniform float lightIntensity;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toLight = lightPos - fragPosition;
+            vec3 L = normalize(toLight);
+            float spot = smoothstep(lightCosOuter, lightCosInner, dot(-L, normalize(lightDir)));
+            float diff = max(dot(n, L), 0.0);
+            vec3 V = normalize(viewPos - fragPosition);
+            vec3 H = normalize(L + V);
+            float spec = pow(max(dot(n, H), 0.0), mix(8.0, 160.0, gloss)) * gloss;
+            float k = lightIntensity / 8.0;
+            vec3 c = colDiffuse.rgb * (ambient + lightColor * diff * spot * k) + lightColor * spec * spot * k + emission;
+            float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.25;
+            finalColor = vec4(c + rim * colDiffuse.rgb, colDiffuse.a * opacity);
+        }
+        """;
+
+    Shader _shader;
+    public Raylib_cs.Material Material;
+    int _locEmission, _locGloss, _locOpacity, _locViewPos, _locLightPos, _locLightDir, _locCosOuter, _locCosInner, _locIntensity, _locLightColor, _locAmbient;
+
+    public unsafe void Load()
+    {
+        _shader = RL.LoadShaderFromMemory(Vs, Fs);
+        _locEmission = RL.GetShaderLocation(_shader, "emission");
+        _locGloss = RL.GetShaderLocation(_shader, "gloss");
+        _locOpacity = RL.GetShaderLocation(_shader, "opacity");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locLightPos = RL.GetShaderLocation(_shader, "lightPos");
+        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
+        _locCosOuter = RL.GetShaderLocation(_shader, "lightCosOuter");
+        _locCosInner = RL.GetShaderLocation(_shader, "lightCosInner");
+        _locIntensity = RL.GetShaderLocation(_shader, "lightIntensity");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
+        Material = RL.LoadMaterialDefault();
+        Material.Shader = _shader;
+    }
+
+    public void SetFrame(Vector3 viewPos, SpotLight? light)
+    {
+        RL.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        var pos = light?.Transform.Position ?? new Vector3(0, 5, 10);
+        var dir = light == null ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, light.Transform.Rotation);
+        float half = (light?.spotAngle ?? 60f) * 0.5f * MathF.PI / 180f;
+        RL.SetShaderValue(_shader, _locLightPos, pos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locCosOuter, MathF.Cos(half), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locCosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locIntensity, light?.intensity ?? 8f, ShaderUniformDataType.Float);
+        var lc = light?.color ?? Engine.Color.white;
+        RL.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locAmbient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
+    }
+
+    public unsafe void SetMaterial(Engine.Rendering.Material m)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
+        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) || m.emission != Engine.Color.black ? m.emission : Engine.Color.black;
+        RL.SetShaderValue(_shader, _locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locGloss, m.glossiness, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locOpacity, 1f - m.transparency, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => RL.UnloadShader(_shader);
+}

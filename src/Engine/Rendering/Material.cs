@@ -1,0 +1,41 @@
+namespace Engine.Rendering;
+
+/// <summary>Surface look of a mesh: a colour, an emission colour, and switchable shader keywords.</summary>
+public sealed class Material
+{
+    readonly HashSet<string> _keywords = new();
+
+    public Material(string name) => Name = name;
+    public Material(Material other)
+    {
+        Name = other.Name;
+        color = other.color;
+        emission = other.emission;
+        glossiness = other.glossiness;
+        transparency = other.transparency;
+        foreach (var k in other._keywords) _keywords.Add(k);
+    }
+
+    public string Name { get; set; }
+    public Color color { get; set; } = Color.white;
+    public Color emission { get; set; } = Color.black;
+    /// <summary>0 matte to 1 mirror-like highlights.</summary>
+    public float glossiness { get; set; } = 0.5f;
+    /// <summary>0 opaque to 1 fully see-through (glass).</summary>
+    public float transparency { get; set; }
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public IReadOnlyCollection<string> Keywords => _keywords;
+
+    public const string EmissionKeyword = "_EMISSION";
+}
+
+/// <summary>A picture for the interface: a file in the shipped content, loaded by the renderer on first use.</summary>
+public sealed class Sprite(string name, string? path = null)
+{
+    public string Name { get; } = name;
+    public string? Path { get; } = path;
+    public override string ToString() => Name;
+}

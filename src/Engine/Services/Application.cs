@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>Application and device facts and services a component may ask for.</summary>
+public sealed class Application
+{
+    public Application(string dataDirectory) => PersistentDataPath = dataDirectory;
+
+    /// <summary>The per-application data directory.</summary>
+    public string PersistentDataPath { get; }
+    /// <summary>Where shipped content lies (the content folder beside the program).</summary>
+    public string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public string ProductName { get; set; } = "Kaleidoscope";
+    public string Version { get; set; } = "1.0.0";
+    public string EngineVersion { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString() ?? "1.0";
+    public string Identifier { get; set; } = "app.kaleidoscope.desktop";
+    public string SystemLanguage { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.EnglishName;
+    public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public string DeviceModel { get; set; } = Environment.MachineName;
+
+    public const int SleepTimeoutNever = -1;
+    /// <summary>Screen sleep timeout in seconds; SleepTimeoutNever keeps the screen awake.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>URLs the app asked to open; the desktop host hands them to the system.</summary>
+    public List<string> OpenedUrls { get; } = new();
+    public event Action<string>? UrlOpened;
+    public void OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        UrlOpened?.Invoke(url);
+    }
+
+    /// <summary>Bare file names asked for by screen capture; the host writes them into the data directory.</summary>
+    public List<string> ScreenshotRequests { get; } = new();
+    public void CaptureScreenshot(string fileName) => ScreenshotRequests.Add(fileName);
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>A rectangle of the 2D canvas (reference pixels, y up, origin at the parent's centre).</summary>
+public sealed class UIRect : Component
+{
+    public Vector2 Size { get; set; }
+
+    public Vector2 AnchoredPosition
+    {
+        get => new(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        set => Transform.LocalPosition = new Vector3(value, Transform.LocalPosition.Z);
+    }
+}
+
+/// <summary>A picture or a flat colour on the canvas.</summary>
+public sealed class UIImage : Component
+{
+    public Sprite? sprite { get; set; }
+    public Color color { get; set; } = Color.white;
+}

@@ -1,0 +1,78 @@
+using Engine;
+using Engine.Rendering;
+using Kaleidoscope.Composition;
+
+namespace Kaleidoscope;
+
+/// <summary>Options that decide how one run is made; the command line fills them, tests set them directly.</summary>
+public sealed class AppOptions
+{
+    public required string DataDirectory { get; init; }
+    public string? ContentDirectory { get; init; }
+    public TimeProvider? Clock { get; init; }
+    public int? RandomSeed { get; init; }
+    public IRenderBackend? Renderer { get; init; }
+    public bool LogToConsole { get; init; } = true;
+    public bool RethrowComponentExceptions { get; init; }
+    /// <summary>Runs after the scene is built and before it loads: tests and hosts add services here.</summary>
+    public Action<Game>? ConfigureServices { get; init; }
+
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : OperatingSystem.IsLinux()
+                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(root, "kaleidoscope");
+    }
+
+    public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "content");
+}
+
+/// <summary>One run of the app: the game with the kaleidoscope scene loaded, ready for a host to drive.</summary>
+public sealed class KaleidoscopeApp : IDisposable
+{
+    public Game Game { get; }
+    public KaleidoscopeSceneRefs Scene { get; }
+    public SceneContent Content { get; }
+
+    KaleidoscopeApp(Game game, KaleidoscopeSceneRefs scene, SceneContent content)
+    {
+        Game = game;
+        Scene = scene;
+        Content = content;
+    }
+
+    public static KaleidoscopeApp Create(AppOptions options)
+    {
+        var contentDir = options.ContentDirectory ?? AppOptions.DefaultContentDirectory();
+        var content = SceneContent.Load(contentDir);
+        var game = new Game(new GameOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Clock = options.Clock,
+            RandomSeed = options.RandomSeed,
+            Renderer = options.Renderer,
+            LogToConsole = options.LogToConsole,
+            RethrowComponentExceptions = options.RethrowComponentExceptions,
+            HookAssemblies = new[] { typeof(KaleidoscopeApp).Assembly },
+        });
+        game.Application.ContentPath = contentDir;
+        options.ConfigureServices?.Invoke(game);
+        KaleidoscopeSceneRefs? refs = null;
+        game.LoadScene(scene => refs = KaleidoscopeScene.Build(scene, content));
+        return new KaleidoscopeApp(game, refs!, content);
+    }
+
+    /// <summary>Quit notification, then a bounded wait for background work (a running settings save) to end.</summary>
+    public void Shutdown(TimeSpan? wait = null)
+    {
+        Game.Quit();
+        Game.Workers.WaitIdle(wait ?? TimeSpan.FromSeconds(5));
+        Game.RunPosted();
+    }
+
+    public void Dispose() => Game.Dispose();
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Beads.Themes;
+using Engine;
+using Engine.Content;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using Kaleidoscope.Music;
+using Kaleidoscope.Outreach;
+using Kaleidoscope.Scenes;
+using Kaleidoscope.Settings;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>What the scene composition made, for the hosts and for tests.</summary>
+public sealed record KaleidoscopeSceneRefs(
+    kaleidoscope_manager Manager,
+    PersistentDataController Settings,
+    ui_controller Interface,
+    MusicController Music,
+    AdvertisementsLogic Ads,
+    PromotionalBoardController InfoBoard,
+    GameObject Chamber,
+    Rigidbody ChamberBody,
+    Camera Camera,
+    SpotLight Spotlight,
+    UIRect Canvas);
+
+/// <summary>
+/// Plays the editor's role: makes the scene's objects and components, sets their references and
+/// scene values, and fills in the content-driven data (themes, backgrounds).
+/// </summary>
+public static class KaleidoscopeScene
+{
+    public static readonly Vector2 ReferenceCanvas = new(1920, 1080);
+
+    public static KaleidoscopeSceneRefs Build(Scene scene, SceneContent content)
+    {
+        var settingsObject = scene.CreateObject("PersistentData");
+        var settings = settingsObject.AddComponent<PersistentDataController>();
+
+        var canvas = scene.CreateObject("Canvas");
+        var canvasRect = canvas.AddComponent<UIRect>();
+        canvasRect.Size = ReferenceCanvas;
+        var canvasBackgroundObject = scene.CreateObject("CanvasBackground", canvas.Transform);
+        canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas;
+        var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
+
+        var view = scene.CreateObject("KaleidoscopeView", canvas.Transform).AddComponent<UIRect>();
+        var viewRotation = scene.CreateObject("Rotation", view.Transform).AddComponent<UIRect>();
+        var viewScale = scene.CreateObject("Scale", viewRotation.Transform).AddComponent<UIRect>();
+        var viewMove = scene.CreateObject("Move", viewScale.Transform).AddComponent<UIRect>();
+        var viewObjects = scene.CreateObject("Tiles", viewMove.Transform).AddComponent<UIRect>();
+        foreach (var r in new[] { view, viewRotation, viewScale, viewMove, viewObjects }) r.Size = ReferenceCanvas;
+        var tileTemplate = new ObjectTemplate("ViewTile", go => go.AddComponent<UIRect>().Size = new Vector2(1248, 1080));
+
+        var uiObject = scene.CreateObject("Interface", canvas.Transform);
+        var ui = uiObject.AddComponent<ui_controller>();
+        var downloading = scene.CreateObject("DownloadStatus", uiObject.Transform).AddComponent<BlinkingEffect>();
+
+        var music = scene.CreateObject("Music").AddComponent<MusicController>();
+        var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
+        var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
+
+        var wall = new Material("ChamberWall") { color = new Color(0.55f, 0.6f, 0.75f), glossiness = 0.7f, transparency = 0.55f };
+        var back = new Material("ChamberBack") { color = new Color(0.12f, 0.12f, 0.18f), glossiness = 0.2f };
+        var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, back);
+
+        var cameraObject = scene.CreateObject("ChamberCamera");
+        cameraObject.Transform.LocalPosition = new Vector3(0, -2.0f, 11f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+
+        var lightObject = scene.CreateObject("Spotlight");
+        lightObject.Transform.LocalPosition = new Vector3(0, 1.5f, 12f);
+        lightObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f);
+        var spot = lightObject.AddComponent<SpotLight>();
+        spot.spotAngle = 60f;
+        spot.intensity = 8f;
+        spot.range = 30f;
+
+        var backgroundMaterial = new Material("KaleidoscopeBackground");
+        var backgrounds = content.Backgrounds.Select(b => new Material(b.Name) { color = b.Color }).ToArray();
+
+        var managerObject = scene.CreateObject("Kaleidoscope");
+        var manager = managerObject.AddComponent<kaleidoscope_manager>();
+        manager._ui_controller = ui;
+        manager._persistent_data_controller = settings;
+        manager._music_controller = music;
+        manager._advertisements_logic = ads;
+        manager._promotional_board = board;
+        manager._downloading_effect = downloading;
+        manager._rigidbody = chamberBody;
+        manager._beads_container = chamber;
+        manager._spotlight = spot;
+        manager._kaleidoscope_background = backgroundMaterial;
+        manager._canvas_background = canvasBackground;
+        manager._backgrounds = backgrounds;
+        manager._kaleidoscope_view_object = tileTemplate;
+        manager._kaleidoscope_view = view;
+        manager._kaleidoscope_view_rotation = viewRotation;
+        manager._kaleidoscope_view_scale = viewScale;
+        manager._kaleidoscope_view_move = viewMove;
+        manager._kaleidoscope_view_objects = viewObjects;
+        manager._themes_shapes = content.ThemesShapes.Select(t => new ThemeShapes
+        {
+            _name = t.Name,
+            _default_materials = t.DefaultMaterials,
+            _promotional_image = t.Image == null ? null : new Sprite(t.Name, t.Image),
+            _shapes = t.Shapes.Select(k => new AssetReference(k)).ToList(),
+        }).ToArray();
+        manager._themes_materials = content.ThemesMaterials.Select(t => new ThemeMaterials
+        {
+            _name = t.Name,
+            _light_intensity = t.LightIntensity,
+            _promotional_image = t.Image == null ? null : new Sprite(t.Name, t.Image),
+            _materials = t.Materials.Select(k => new AssetReference(k)).ToList(),
+        }).ToArray();
+        manager._music_icon = new Sprite("music", "images/music.png");
+        manager._kaleidoscope_layers = content.KaleidoscopeLayers;
+        manager._rotation_speed = content.RotationSpeed;
+        manager._beads_initial_amount = content.BeadsInitialAmount;
+        manager._beads_maximum_amount = content.BeadsMaximumAmount;
+
+        return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
+    }
+}

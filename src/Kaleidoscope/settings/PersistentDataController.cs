@@ -1,0 +1,345 @@
+using Engine;
+
+namespace Kaleidoscope.Settings;
+
+/// <summary>
+/// The settings store: one live record for the whole run, read and written only through the getters
+/// and setters below. A setter that changes a value marks the record unsaved; the change reaches the
+/// file with the next save request. Loading and saving live in PersistentDataController.Storage.cs.
+/// </summary>
+public sealed partial class PersistentDataController : Component
+{
+    public const uint _persistent_data_current_version = 45058;
+    public const uint _magic_header = 0x1AC7ECF0;
+    public const uint _magic_footer = 0xA8026836;
+
+    static readonly NotificationWeek _default_notification_week = new()
+    {
+        _notification_time_for_week = new List<NotificationTime>
+        {
+            new() { _hour = 15, _minute = 15, _is_on = true },
+            new() { _hour = 19, _minute = 15, _is_on = true },
+            new() { _hour = 18, _minute = 30, _is_on = true },
+            new() { _hour = 18, _minute = 15, _is_on = true },
+            new() { _hour = 18, _minute = 15, _is_on = true },
+            new() { _hour = 17, _minute = 15, _is_on = true },
+            new() { _hour = 15, _minute = 15, _is_on = true },
+        },
+        _days_amount = 7,
+        _is_enabled = false,
+    };
+    const float _default_music_volume = 0.4f;
+    const bool _default_music_pause = false;
+    const float _default_audio_effects_volume = 0.55f;
+    const bool _default_audio_effects_pause = false;
+
+    public static uint _default_theme_shape_index;
+    public static uint _default_theme_color_index;
+    public static uint _default_theme_background_index;
+    public static int _default_theme_song_index;
+    public static bool _default_auto_rotate_on;
+    public static float _default_auto_rotate_value;
+    public static bool _default_auto_zoom_on;
+    public static float _default_auto_zoom_value;
+    public static bool _default_auto_move_on;
+    public static float _default_auto_move_value;
+    public static bool _default_auto_shuffle_on;
+    public static float _default_auto_shuffle_value;
+    public static float _default_capacity_value;
+    public static bool _default_allow_music_download;
+    public static bool _default_is_asked_regarding_music_download;
+    public static bool _default_rating_is_rated;
+    public static int _default_rating_later_times;
+
+    /// <summary>A copy of the default week, for tests that check it stays disabled.</summary>
+    internal static NotificationWeek default_notification_week_for_tests => _default_notification_week;
+
+    Func<int>? _get_themes_types_amount;
+    Func<int, int>? _get_theme_size_by_type;
+
+    /// <summary>The live record; until load it is the record the scene supplied.</summary>
+    public PersistentData _persistent_data = new();
+
+    // ---- setters and getters ----
+
+    static bool same(float a, float b) => a == b; // exact 32-bit compare: NaN never equal, 0 == -0
+
+    public void record_music_volume(float music_volume, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (same(s._music_volume, music_volume)) return;
+        s._music_volume = music_volume;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public float get_music_volume() => _persistent_data._settings!._music_volume;
+
+    public void record_music_pause(bool is_music_pause, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._music_pause == is_music_pause) return;
+        s._music_pause = is_music_pause;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_music_pause() => _persistent_data._settings!._music_pause;
+
+    public void record_audio_effects_volume(float audio_effects_volume, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (same(s._audio_effects_volume, audio_effects_volume)) return;
+        s._audio_effects_volume = audio_effects_volume;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public float get_audio_effects_volume() => _persistent_data._settings!._audio_effects_volume;
+
+    public void record_audio_effects_pause(bool is_audio_effects_pause, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._audio_effects_pause == is_audio_effects_pause) return;
+        s._audio_effects_pause = is_audio_effects_pause;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_audio_effects_pause() => _persistent_data._settings!._audio_effects_pause;
+
+    /// <summary>Always stores and marks: weeks are not compared.</summary>
+    public void record_notifications(NotificationWeek notifications, bool force_save)
+    {
+        _persistent_data._settings!._notifications = notifications;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public NotificationWeek? get_notifications() => _persistent_data._settings!._notifications;
+
+    public void record_theme_shape_index(uint theme_shape_index, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._theme_shape_index == theme_shape_index) return;
+        s._theme_shape_index = theme_shape_index;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public uint get_theme_shape_index() => _persistent_data._settings!._theme_shape_index;
+
+    public void record_theme_colors_index(uint theme_colors_index, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._theme_color_index == theme_colors_index) return;
+        s._theme_color_index = theme_colors_index;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public uint get_theme_colors_index() => _persistent_data._settings!._theme_color_index;
+
+    public void record_theme_background_index(uint theme_background_index, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._theme_background_index == theme_background_index) return;
+        s._theme_background_index = theme_background_index;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public uint get_theme_background_index() => _persistent_data._settings!._theme_background_index;
+
+    public void record_theme_song_index(int theme_song_index, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._theme_song_index == theme_song_index) return;
+        s._theme_song_index = theme_song_index;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public int get_theme_song_index() => _persistent_data._settings!._theme_song_index;
+
+    public void record_rotate_on(bool is_rotate_on, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._auto_rotate_on == is_rotate_on) return;
+        s._auto_rotate_on = is_rotate_on;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_rotate_on() => _persistent_data._settings!._auto_rotate_on;
+
+    public void record_rotate_value(float rotate_value, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (same(s._auto_rotate_value, rotate_value)) return;
+        s._auto_rotate_value = rotate_value;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public float get_rotate_value() => _persistent_data._settings!._auto_rotate_value;
+
+    public void record_zoom_on(bool is_zoom_on, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._auto_zoom_on == is_zoom_on) return;
+        s._auto_zoom_on = is_zoom_on;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_zoom_on() => _persistent_data._settings!._auto_zoom_on;
+
+    public void record_zoom_value(float zoom_value, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (same(s._auto_zoom_value, zoom_value)) return;
+        s._auto_zoom_value = zoom_value;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public float get_zoom_value() => _persistent_data._settings!._auto_zoom_value;
+
+    public void record_move_on(bool is_move_on, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._auto_move_on == is_move_on) return;
+        s._auto_move_on = is_move_on;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_move_on() => _persistent_data._settings!._auto_move_on;
+
+    public void record_move_value(float move_value, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (same(s._auto_move_value, move_value)) return;
+        s._auto_move_value = move_value;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public float get_move_value() => _persistent_data._settings!._auto_move_value;
+
+    public void record_shuffle_on(bool is_shuffle_on, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._auto_shuffle_on == is_shuffle_on) return;
+        s._auto_shuffle_on = is_shuffle_on;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_shuffle_on() => _persistent_data._settings!._auto_shuffle_on;
+
+    public void record_shuffle_value(float shuffle_value, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (same(s._auto_shuffle_value, shuffle_value)) return;
+        s._auto_shuffle_value = shuffle_value;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public float get_shuffle_value() => _persistent_data._settings!._auto_shuffle_value;
+
+    public void record_capacity_value(float capacity_value, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (same(s._capacity_value, capacity_value)) return;
+        s._capacity_value = capacity_value;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public float get_capacity_value() => _persistent_data._settings!._capacity_value;
+
+    public void record_allow_music_download(bool is_allow_music_download, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._allow_music_download == is_allow_music_download) return;
+        s._allow_music_download = is_allow_music_download;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_allow_music_download() => _persistent_data._settings!._allow_music_download;
+
+    public void record_is_asked_regarding_music_download(bool is_asked_regarding_music_download, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._is_asked_regarding_music_download == is_asked_regarding_music_download) return;
+        s._is_asked_regarding_music_download = is_asked_regarding_music_download;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_is_asked_regarding_music_download() => _persistent_data._settings!._is_asked_regarding_music_download;
+
+    public void record_rating_is_rated(bool rating_is_rated, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._rating_is_rated == rating_is_rated) return;
+        s._rating_is_rated = rating_is_rated;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public bool get_rating_is_rated() => _persistent_data._settings!._rating_is_rated;
+
+    public void record_rating_later_times(int rating_later_times, bool force_save)
+    {
+        var s = _persistent_data._settings!;
+        if (s._rating_later_times == rating_later_times) return;
+        s._rating_later_times = rating_later_times;
+        make_dirty_and_save_if_force(force_save);
+    }
+    public int get_rating_later_times() => _persistent_data._settings!._rating_later_times;
+
+    public GameStateSave? get_game_state_save() => _persistent_data._game_state_save;
+
+    // ---- record making ----
+
+    void make_dirty_and_save_if_force(bool force_save)
+    {
+        mark_dirty();
+        if (force_save) save_if_dirty();
+    }
+
+    void blank_initialization()
+    {
+        var data = new PersistentData
+        {
+            _header = _magic_header,
+            _persistent_data_version = _persistent_data_current_version,
+            _secure_data = new SecureData { _secure_data = new List<SecureDataEntry>(), _secure_data_amount = 0 },
+            _settings = new SettingsData
+            {
+                _music_volume = _default_music_volume,
+                _music_pause = _default_music_pause,
+                _audio_effects_volume = _default_audio_effects_volume,
+                _audio_effects_pause = _default_audio_effects_pause,
+                _notifications = init_notification_week(),
+                _theme_shape_index = _default_theme_shape_index,
+                _theme_color_index = _default_theme_color_index,
+                _theme_background_index = _default_theme_background_index,
+                _theme_song_index = _default_theme_song_index,
+                _auto_rotate_on = _default_auto_rotate_on,
+                _auto_rotate_value = _default_auto_rotate_value,
+                _auto_zoom_on = _default_auto_zoom_on,
+                _auto_zoom_value = _default_auto_zoom_value,
+                _auto_move_on = _default_auto_move_on,
+                _auto_move_value = _default_auto_move_value,
+                _auto_shuffle_on = _default_auto_shuffle_on,
+                _auto_shuffle_value = _default_auto_shuffle_value,
+                _capacity_value = _default_capacity_value,
+                _allow_music_download = _default_allow_music_download,
+                _is_asked_regarding_music_download = _default_is_asked_regarding_music_download,
+                _rating_is_rated = _default_rating_is_rated,
+                _rating_later_times = _default_rating_later_times,
+            },
+            _game_state_save = init_game_state_save(),
+            _save_date = default,
+            _is_dirty = true,
+            _footer = _magic_footer,
+        };
+        _persistent_data = data;
+    }
+
+    static NotificationWeek init_notification_week()
+    {
+        var week = new NotificationWeek { _notification_time_for_week = new List<NotificationTime>() };
+        foreach (var day in _default_notification_week._notification_time_for_week!)
+            week._notification_time_for_week.Add(new NotificationTime { _hour = day._hour, _minute = day._minute, _is_on = day._is_on });
+        week._days_amount = _default_notification_week._days_amount;
+        week._is_enabled = true;
+        return week;
+    }
+
+    GameStateSave init_game_state_save()
+    {
+        int types = _get_themes_types_amount!();
+        var save = new GameStateSave { _save = new List<GameStateByGameModeSave>(types) };
+        for (int t = 0; t < types; t++) save._save.Add(init_game_state_for_game_mode(t));
+        save._game_modes_amount = (uint)types;
+        return save;
+    }
+
+    GameStateByGameModeSave init_game_state_for_game_mode(int game_mode)
+    {
+        int n = _get_theme_size_by_type!(game_mode);
+        var mode = new GameStateByGameModeSave { _level_scores = new List<LevelScore>(n) };
+        for (int i = 0; i < n; i++) mode._level_scores.Add(new LevelScore());
+        mode._last_played_level_id = -1;
+        mode._last_won_level_id = -1;
+        mode._minimum_not_won_level_id = 0;
+        mode._levels_amount = (uint)n;
+        mode._play_time_in_milliseconds = 0;
+        return mode;
+    }
+}
