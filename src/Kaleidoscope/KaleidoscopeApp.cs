@@ -61,6 +61,7 @@ public sealed class KaleidoscopeApp : IDisposable
         });
         game.Application.ContentPath = contentDir;
         options.ConfigureServices?.Invoke(game);
+        AppServices.RegisterDefaults(game);
         KaleidoscopeSceneRefs? refs = null;
         game.LoadScene(scene => refs = KaleidoscopeScene.Build(scene, content));
         return new KaleidoscopeApp(game, refs!, content);
