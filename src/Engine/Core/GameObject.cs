@@ -7,6 +7,8 @@ public sealed class GameObject
     bool _activeSelf = true;
 
     public string Name { get; set; }
+    /// <summary>Set once the object has left the scene.</summary>
+    public bool Destroyed { get; internal set; }
     public Transform Transform { get; }
     public Scene Scene { get; }
     public IReadOnlyList<Component> Components => _components;

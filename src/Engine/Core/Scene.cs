@@ -58,6 +58,7 @@ public sealed class Scene
             }
         if (go.Transform.Parent != null) go.Transform.SetParent(null);
         _roots.Remove(go);
+        go.Destroyed = true;
     }
 
     public T? FindComponent<T>() where T : class
@@ -71,6 +72,12 @@ public sealed class Scene
     {
         foreach (var c in _components)
             if (c is T t) yield return t;
+    }
+
+    internal void OnParentChanged(GameObject go, Transform? oldParent, Transform? newParent)
+    {
+        if (oldParent == null && newParent != null) _roots.Remove(go);
+        else if (oldParent != null && newParent == null) _roots.Add(go);
     }
 
     internal void OnComponentAdded(Component c)

@@ -64,9 +64,11 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own ancestor.");
         bool wasActive = GameObject.ActiveInHierarchy;
+        var old = Parent;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.Scene.OnParentChanged(GameObject, old, parent);
         bool isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) GameObject.Scene.OnHierarchyActiveChanged(GameObject, isActive);
     }

@@ -15,10 +15,12 @@ public sealed class RaylibRenderer : IRenderBackend
     public Vector2 WindowSize { get; set; } = new(1280, 720);
 
     RenderTexture2D _canvas;
-    RenderTexture2D _chamber;
     bool _ready;
     readonly LitShader _lit = new();
     readonly MeshCache _meshes = new();
+    readonly Dictionary<RenderPicture, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, Texture2D?> _sprites = new();
+    readonly List<(MeshRenderer r, Matrix4x4 m)> _transparent = new();
 
     /// <summary>Scale and offset that fit the canvas into a window of the given size.</summary>
     public (float scale, Vector2 offset) CanvasMapping(Vector2 window)
@@ -28,27 +30,39 @@ public sealed class RaylibRenderer : IRenderBackend
         return (scale, (window - size) / 2f);
     }
 
+    /// <summary>Where sprite paths are looked up.</summary>
+    public string? ContentRoot { get; set; }
+
     void EnsureReady()
     {
         if (_ready) return;
         _canvas = RL.LoadRenderTexture((int)CanvasSize.X, (int)CanvasSize.Y);
-        _chamber = RL.LoadRenderTexture(1024, 1024);
-        RL.SetTextureFilter(_chamber.Texture, TextureFilter.Bilinear);
         RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _lit.Load();
         _ready = true;
     }
 
+    RenderTexture2D PictureTexture(RenderPicture p)
+    {
+        if (_pictures.TryGetValue(p, out var rt)) return rt;
+        rt = RL.LoadRenderTexture(p.Width, p.Height);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        _pictures[p] = rt;
+        return rt;
+    }
+
     public void Render(Game game)
     {
         EnsureReady();
+        ContentRoot ??= game.Application.ContentPath;
         var scene = game.Scene;
-        var camera = scene.FindComponent<Camera>();
         var light = scene.FindComponent<SpotLight>();
 
-        if (camera != null)
+        foreach (var camera in scene.FindComponents<Camera>())
         {
-            RL.BeginTextureMode(_chamber);
+            if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
+            RL.BeginTextureMode(PictureTexture(camera.TargetPicture));
             RL.ClearBackground(ToRl(camera.BackgroundColor));
             DrawWorld(scene, camera, light);
             RL.EndTextureMode();
@@ -56,10 +70,10 @@ public sealed class RaylibRenderer : IRenderBackend
 
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(Raylib_cs.Color.Black);
-        // Until the tiled view draws, the chamber picture fills the canvas height.
-        float side = CanvasSize.Y;
-        var src = new Rectangle(0, 0, _chamber.Texture.Width, -_chamber.Texture.Height);
-        RL.DrawTexturePro(_chamber.Texture, src, new Rectangle((CanvasSize.X - side) / 2, 0, side, side), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var root in scene.Roots)
+            if (root.ActiveSelf && root.GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(root.Transform);
+        Rlgl.EnableBackfaceCulling();
         RL.EndTextureMode();
 
         RL.BeginDrawing();
@@ -70,6 +84,90 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.EndDrawing();
     }
 
+    /// <summary>Canvas coordinates (origin centre, y up) to canvas texture pixels (origin top-left, y down).</summary>
+    Vector2 ToPixels(Vector3 p) => new(p.X + CanvasSize.X / 2f, CanvasSize.Y / 2f - p.Y);
+
+    void DrawCanvasNode(Transform node)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveSelf) return;
+        var world = node.LocalToWorld;
+        foreach (var c in go.Components)
+        {
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case Engine.UI.UIImage image:
+                    DrawImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
+                    break;
+                case Engine.UI.UITexturedMesh mesh:
+                    DrawTexturedMesh(mesh, world);
+                    break;
+            }
+        }
+        for (int i = 0; i < node.ChildCount; i++) DrawCanvasNode(node.GetChild(i));
+    }
+
+    void DrawImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, Matrix4x4 world)
+    {
+        if (rect == null || image.color.a <= 0f) return;
+        var h = rect.Size / 2f;
+        var a = ToPixels(Vector3.Transform(new Vector3(-h.X, h.Y, 0), world));
+        var b = ToPixels(Vector3.Transform(new Vector3(h.X, h.Y, 0), world));
+        var c = ToPixels(Vector3.Transform(new Vector3(h.X, -h.Y, 0), world));
+        var d = ToPixels(Vector3.Transform(new Vector3(-h.X, -h.Y, 0), world));
+        var tex = image.sprite == null ? null : Sprite(image.sprite);
+        var col = ToRl(image.color);
+        // Begin first: a change of draw mode starts a new batch with the default texture.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex?.Id ?? RL.GetShapesTexture().Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    Texture2D? Sprite(Engine.Rendering.Sprite sprite)
+    {
+        if (sprite.Path == null || ContentRoot == null) return null;
+        if (_sprites.TryGetValue(sprite.Path, out var t)) return t;
+        var full = Path.GetFullPath(Path.Combine(ContentRoot, sprite.Path));
+        Texture2D? loaded = null;
+        // Sprite paths are scene data, but stay inside the content folder all the same.
+        if (full.StartsWith(Path.GetFullPath(ContentRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full))
+        {
+            var tex = RL.LoadTexture(full);
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            loaded = tex;
+        }
+        _sprites[sprite.Path] = loaded;
+        return loaded;
+    }
+
+    void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)
+    {
+        if (mesh.Source == null || mesh.Indices.Length == 0) return;
+        var tex = PictureTexture(mesh.Source).Texture;
+        var col = ToRl(mesh.Tint);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i++)
+        {
+            var p = ToPixels(Vector3.Transform(new Vector3(mesh.Positions[idx[i]], 0), world));
+            var uv = mesh.UVs[idx[i]];
+            // Render textures are stored bottom-up.
+            Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     void DrawWorld(Scene scene, Camera camera, SpotLight? light)
     {
         var ct = camera.Transform;
@@ -78,7 +176,8 @@ public sealed class RaylibRenderer : IRenderBackend
         var cam = new Camera3D(ct.Position, ct.Position + forward, up, camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
         _lit.SetFrame(ct.Position, light);
-        var transparent = new List<(MeshRenderer r, Matrix4x4 m)>();
+        var transparent = _transparent;
+        transparent.Clear();
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
@@ -118,7 +217,10 @@ public sealed class RaylibRenderer : IRenderBackend
         if (!_ready) return;
         _meshes.Dispose();
         _lit.Dispose();
-        RL.UnloadRenderTexture(_chamber);
+        foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
+        _pictures.Clear();
+        foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
+        _sprites.Clear();
         RL.UnloadRenderTexture(_canvas);
         _ready = false;
     }

@@ -33,6 +33,8 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.05f;
     public float Far { get; set; } = 100f;
     public Color BackgroundColor { get; set; } = Color.black;
+    /// <summary>Where the camera draws; none means nowhere.</summary>
+    public RenderPicture? TargetPicture { get; set; }
 }
 
 /// <summary>A spot light: intensity and cone angle in degrees, shining along its forward (-Z) axis.</summary>

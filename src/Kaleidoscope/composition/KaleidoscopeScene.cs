@@ -46,6 +46,7 @@ public static class KaleidoscopeScene
         var canvasBackgroundObject = scene.CreateObject("CanvasBackground", canvas.Transform);
         canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas;
         var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
+        canvasBackground.color = Color.black;
 
         var view = scene.CreateObject("KaleidoscopeView", canvas.Transform).AddComponent<UIRect>();
         var viewRotation = scene.CreateObject("Rotation", view.Transform).AddComponent<UIRect>();
@@ -53,7 +54,8 @@ public static class KaleidoscopeScene
         var viewMove = scene.CreateObject("Move", viewScale.Transform).AddComponent<UIRect>();
         var viewObjects = scene.CreateObject("Tiles", viewMove.Transform).AddComponent<UIRect>();
         foreach (var r in new[] { view, viewRotation, viewScale, viewMove, viewObjects }) r.Size = ReferenceCanvas;
-        var tileTemplate = new ObjectTemplate("ViewTile", go => go.AddComponent<UIRect>().Size = new Vector2(1248, 1080));
+        var chamberPicture = new RenderPicture("ChamberPicture", 1024, 1024);
+        var tileTemplate = ViewTileTemplate.Create(chamberPicture);
 
         var uiObject = scene.CreateObject("Interface", canvas.Transform);
         var ui = uiObject.AddComponent<ui_controller>();
@@ -71,6 +73,7 @@ public static class KaleidoscopeScene
         cameraObject.Transform.LocalPosition = new Vector3(0, -2.0f, 11f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 40f;
+        camera.TargetPicture = chamberPicture;
 
         var lightObject = scene.CreateObject("Spotlight");
         lightObject.Transform.LocalPosition = new Vector3(0, 1.5f, 12f);

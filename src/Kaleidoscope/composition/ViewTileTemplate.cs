@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>
+/// The view tile: a flat-topped regular hexagon of six equilateral triangles (side 624, height 540).
+/// Every triangle shows the same triangle of the chamber picture; every other one is mirrored, so
+/// neighbouring triangles, and neighbouring tiles, meet edge to edge as in a three-mirror kaleidoscope.
+/// </summary>
+public static class ViewTileTemplate
+{
+    public const float Side = 624f;
+    public const float Height = 540f;
+
+    /// <summary>The triangle of the picture that every tile shows: centred, pointing up, in picture UVs.</summary>
+    public static readonly Vector2[] PictureTriangle = MakePictureTriangle(0.5f, 0.52f, 0.30f);
+
+    static Vector2[] MakePictureTriangle(float cx, float cy, float radius)
+    {
+        var t = new Vector2[3];
+        for (int k = 0; k < 3; k++)
+        {
+            float a = MathF.PI / 2f + k * 2f * MathF.PI / 3f;
+            // UV v grows downward.
+            t[k] = new Vector2(cx + radius * MathF.Cos(a), cy - radius * MathF.Sin(a));
+        }
+        return t;
+    }
+
+    public static ObjectTemplate Create(RenderPicture picture) => new("ViewTile", go =>
+    {
+        go.AddComponent<UIRect>().Size = new Vector2(2 * Side, 2 * Height);
+        var mesh = go.AddComponent<UITexturedMesh>();
+        mesh.Source = picture;
+        (mesh.Positions, mesh.UVs, mesh.Indices) = Geometry();
+    });
+
+    /// <summary>Six triangles around the centre; vertices are not shared so each carries its own UVs.</summary>
+    public static (Vector2[] positions, Vector2[] uvs, int[] indices) Geometry()
+    {
+        var pos = new Vector2[18];
+        var uv = new Vector2[18];
+        var idx = new int[18];
+        var corner = new Vector2[6];
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.PI / 3f;
+            corner[k] = new Vector2(Side * MathF.Cos(a), Side * MathF.Sin(a));
+        }
+        var (ua, ub, uc) = (PictureTriangle[0], PictureTriangle[1], PictureTriangle[2]);
+        for (int k = 0; k < 6; k++)
+        {
+            int i = 3 * k;
+            pos[i] = Vector2.Zero;
+            pos[i + 1] = corner[k];
+            pos[i + 2] = corner[(k + 1) % 6];
+            uv[i] = ua;
+            // Mirroring every other triangle keeps each hexagon corner on one picture corner.
+            bool mirrored = (k & 1) == 1;
+            uv[i + 1] = mirrored ? uc : ub;
+            uv[i + 2] = mirrored ? ub : uc;
+            idx[i] = i; idx[i + 1] = i + 1; idx[i + 2] = i + 2;
+        }
+        return (pos, uv, idx);
+    }
+}
