@@ -1,0 +1,53 @@
+using Engine;
+using Engine.Hosting;
+
+namespace Kaleidoscope.Tests.TestSupport;
+
+/// <summary>The real app, headless, on a temporary data directory with a fixed seed and a manual wall clock.</summary>
+public sealed class TestApp : IDisposable
+{
+    public KaleidoscopeApp App { get; }
+    public HeadlessHost Host { get; }
+    public ManualClock Clock { get; }
+    public string DataDirectory { get; }
+    readonly bool _ownsDirectory;
+
+    public TestApp(int seed = 1, string? dataDirectory = null, Action<Game>? services = null, DateTimeOffset? start = null)
+    {
+        _ownsDirectory = dataDirectory == null;
+        DataDirectory = dataDirectory ?? NewDirectory();
+        Clock = new ManualClock(start ?? new DateTimeOffset(2026, 3, 5, 14, 7, 9, TimeSpan.Zero));
+        App = KaleidoscopeApp.Create(new AppOptions
+        {
+            DataDirectory = DataDirectory,
+            Clock = Clock,
+            RandomSeed = seed,
+            LogToConsole = false,
+            RethrowComponentExceptions = true,
+            ConfigureServices = services,
+        });
+        Host = new HeadlessHost(App.Game);
+    }
+
+    public static string NewDirectory()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public Game Game => App.Game;
+    public Kaleidoscope.Scenes.kaleidoscope_manager Manager => App.Scene.Manager;
+    public Kaleidoscope.Settings.PersistentDataController Settings => App.Scene.Settings;
+    public Kaleidoscope.UI.ui_controller Ui => App.Scene.Interface;
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public void Dispose()
+    {
+        try { App.Shutdown(TimeSpan.FromSeconds(5)); } catch (ObjectDisposedException) { }
+        App.Dispose();
+        if (_ownsDirectory)
+            try { Directory.Delete(DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
