@@ -98,13 +98,17 @@ static class SettingsCodec
     public static uint read_uint(ref MessagePackReader reader)
     {
         expect(ref reader, MessagePackType.Integer, "an unsigned integer");
-        return reader.ReadUInt32();
+        long at = reader.Consumed;
+        try { return reader.ReadUInt32(); }
+        catch (OverflowException) { throw new MessagePackSerializationException($"The integer at byte {at} does not fit an unsigned 32-bit field."); }
     }
 
     public static int read_int(ref MessagePackReader reader)
     {
         expect(ref reader, MessagePackType.Integer, "an integer");
-        return reader.ReadInt32();
+        long at = reader.Consumed;
+        try { return reader.ReadInt32(); }
+        catch (OverflowException) { throw new MessagePackSerializationException($"The integer at byte {at} does not fit a signed 32-bit field."); }
     }
 
     public static float read_float(ref MessagePackReader reader)
