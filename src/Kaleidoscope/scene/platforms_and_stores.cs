@@ -47,7 +47,7 @@ public sealed class platforms_and_stores : Component
     public static void store_type_initialize()
     {
         var report = Game.Current.Services.TryGet<IInstallingStoreReport>();
-        if (report == null || !report.IsKnown) return;
+        if (report == null) return;
         _store_type = store_type_from_report(report.Store);
     }
 
