@@ -350,7 +350,10 @@ sealed class LitShader : IDisposable
     public unsafe void SetMaterial(Engine.Rendering.Material m)
     {
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
-        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) || m.emission != Engine.Color.black ? m.emission : Engine.Color.black;
+        // With the emission keyword on, a material without an emission colour glows in its own colour.
+        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.emission == Engine.Color.black
+            ? m.color * 0.6f
+            : m.emission;
         RL.SetShaderValue(_shader, _locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locGloss, m.glossiness, ShaderUniformDataType.Float);
         RL.SetShaderValue(_shader, _locOpacity, 1f - m.transparency, ShaderUniformDataType.Float);

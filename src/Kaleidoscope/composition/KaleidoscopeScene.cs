@@ -65,9 +65,10 @@ public static class KaleidoscopeScene
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
+        var backgroundMaterial = new Material("KaleidoscopeBackground");
         var wall = new Material("ChamberWall") { color = new Color(0.55f, 0.6f, 0.75f), glossiness = 0.7f, transparency = 0.55f };
-        var back = new Material("ChamberBack") { color = new Color(0.12f, 0.12f, 0.18f), glossiness = 0.2f };
-        var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, back);
+        // The chamber's back plate is the background the user picks.
+        var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, backgroundMaterial);
 
         var cameraObject = scene.CreateObject("ChamberCamera");
         cameraObject.Transform.LocalPosition = new Vector3(0, -2.0f, 11f);
@@ -83,7 +84,6 @@ public static class KaleidoscopeScene
         spot.intensity = 8f;
         spot.range = 30f;
 
-        var backgroundMaterial = new Material("KaleidoscopeBackground");
         var backgrounds = content.Backgrounds.Select(b => new Material(b.Name) { color = b.Color }).ToArray();
 
         var managerObject = scene.CreateObject("Kaleidoscope");

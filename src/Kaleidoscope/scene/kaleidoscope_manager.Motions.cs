@@ -14,8 +14,8 @@ public sealed partial class kaleidoscope_manager
     float _manual_rotate_angle = 0f;
     float _manual_scale_multiplier = 0f;
     Vector2 _manual_move = Vector2.Zero;
-    float _auto_time_limit_min = 10f;
-    float _auto_time_limit_max = 100f;
+    internal readonly float _auto_time_limit_min = 10f;
+    readonly float _auto_time_limit_max = 100f;
 
     const float manual_scale_minimum = 0.17f;
     const float manual_scale_maximum = 4.5f;
