@@ -22,6 +22,19 @@ public sealed partial class kaleidoscope_manager
     const float manual_move_limit = 2500f;
     const float manual_move_factor = 1.67f;
 
+    // State of each motion routine that lives from frame to frame, and how many cycles it has begun.
+    float _rotation_step_size;
+    int _rotation_step_index;
+    int _rotation_steps_maximum;
+    int _rotation_cycles;
+    float _zoom_scale_current;
+    float _zoom_scale_target;
+    float _zoom_step_size;
+    int _zoom_cycles;
+    Vector3 _move_position_target;
+    int _move_steps;
+    int _move_cycles;
+
     // Read-only views for tests.
     internal float manual_rotate_angle => _manual_rotate_angle;
     internal float manual_scale_multiplier => _manual_scale_multiplier;
@@ -29,6 +42,11 @@ public sealed partial class kaleidoscope_manager
     internal bool auto_rotation_reset => _auto_rotation_reset;
     internal bool auto_zoom_reset => _auto_zoom_reset;
     internal bool auto_move_reset => _auto_move_reset;
+    internal (int cycles, float step_size, int step_index, int steps_maximum) rotation_cycle =>
+        (_rotation_cycles, _rotation_step_size, _rotation_step_index, _rotation_steps_maximum);
+    internal (int cycles, float scale_current, float scale_target, float step_size) zoom_cycle =>
+        (_zoom_cycles, _zoom_scale_current, _zoom_scale_target, _zoom_step_size);
+    internal (int cycles, Vector3 position_target, int steps) move_cycle => (_move_cycles, _move_position_target, _move_steps);
 
     /// <summary>q of a motion's level: one slider step above 1 at level 0, one step at level 1.</summary>
     float level_quota(float level) => _ui_controller._slider_quota + 1f - level;
@@ -42,9 +60,6 @@ public sealed partial class kaleidoscope_manager
     IEnumerator handle_auto_rotation()
     {
         var ui = _ui_controller;
-        float step_size;
-        int step_index;
-        int steps_maximum;
         while (true)
         {
             if (ui._state_auto_rotation_is_on)
@@ -53,20 +68,21 @@ public sealed partial class kaleidoscope_manager
                 float q = level_quota(level);
                 float dt = Game.Time.DeltaTime;
                 float cube = (float)Math.Pow(level, 3);
-                step_size = Game.Random.Range(0, 2) == 0 ? cube : -cube;
-                step_index = 0;
+                _rotation_step_size = Game.Random.Range(0, 2) == 0 ? cube : -cube;
+                _rotation_step_index = 0;
+                _rotation_cycles++;
                 float u = Game.Random.Range(q * _auto_time_limit_min, q * _auto_time_limit_max);
-                steps_maximum = dt > 0f ? (int)((1f / dt + 1f) * u) : 0;
+                _rotation_steps_maximum = dt > 0f ? (int)((1f / dt + 1f) * u) : 0;
                 while (true)
                 {
-                    if (_auto_rotation_reset || _manual_rotate_angle != 0f || !ui._state_auto_rotation_is_on || step_index >= steps_maximum)
+                    if (_auto_rotation_reset || _manual_rotate_angle != 0f || !ui._state_auto_rotation_is_on || _rotation_step_index >= _rotation_steps_maximum)
                     {
                         _auto_rotation_reset = false;
                         break;
                     }
-                    turn_about_own_z(_kaleidoscope_view_rotation, step_size);
+                    turn_about_own_z(_kaleidoscope_view_rotation, _rotation_step_size);
                     yield return null;
-                    step_index += 1;
+                    _rotation_step_index += 1;
                 }
             }
             if (_manual_rotate_angle != 0f)
@@ -82,32 +98,30 @@ public sealed partial class kaleidoscope_manager
     {
         var ui = _ui_controller;
         var node = _kaleidoscope_view_scale.Transform;
-        float scale_current;
-        float scale_target;
-        float step_size;
         while (true)
         {
             if (ui._state_auto_zoom_is_on)
             {
                 float dt = Game.Time.DeltaTime;
-                scale_current = node.LocalScale.X;
-                scale_target = Game.Random.Range(0.45f, 1.35f);
+                _zoom_cycles++;
+                _zoom_scale_current = node.LocalScale.X;
+                _zoom_scale_target = Game.Random.Range(0.45f, 1.35f);
                 float q = level_quota(ui._state_auto_zoom_normalized);
                 float T = _auto_time_limit_max * (float)Math.Pow(q, 2);
                 float t = Game.Random.Range(T * 0.5f, T);
-                step_size = (scale_target - scale_current) * dt / (t + 1f);
+                _zoom_step_size = (_zoom_scale_target - _zoom_scale_current) * dt / (t + 1f);
                 while (true)
                 {
                     // Compared with the scale read before the latest step, so the last step may pass the target slightly.
                     if (_auto_zoom_reset || _manual_scale_multiplier != 0f || !ui._state_auto_zoom_is_on ||
-                        Math.Abs(scale_target - scale_current) <= Math.Abs(step_size))
+                        Math.Abs(_zoom_scale_target - _zoom_scale_current) <= Math.Abs(_zoom_step_size))
                     {
                         _auto_zoom_reset = false;
                         break;
                     }
                     float x = node.LocalScale.X;
-                    scale_current = x;
-                    node.LocalScale = new Vector3(x + step_size, x + step_size, 1f);
+                    _zoom_scale_current = x;
+                    node.LocalScale = new Vector3(x + _zoom_step_size, x + _zoom_step_size, 1f);
                     yield return null;
                 }
             }
@@ -127,8 +141,6 @@ public sealed partial class kaleidoscope_manager
     {
         var ui = _ui_controller;
         var node = _kaleidoscope_view_move.Transform;
-        Vector3 position_target;
-        int steps;
         while (true)
         {
             if (ui._state_auto_move_is_on)
@@ -140,24 +152,25 @@ public sealed partial class kaleidoscope_manager
                 if (t < 0.2f) t = 0.2f;
                 float x = Game.Random.Range(-270f, 270f);
                 float y = Game.Random.Range(-270f, 270f);
-                position_target = new Vector3(x, y, 0f);
-                steps = dt > 0f ? (int)(1f + t * (1f / dt)) : 0;
+                _move_position_target = new Vector3(x, y, 0f);
+                _move_cycles++;
+                _move_steps = dt > 0f ? (int)(1f + t * (1f / dt)) : 0;
                 while (true)
                 {
-                    if (_auto_move_reset || _manual_move.X != 0f || _manual_move.Y != 0f || !ui._state_auto_move_is_on || steps <= 0)
+                    if (_auto_move_reset || _manual_move.X != 0f || _manual_move.Y != 0f || !ui._state_auto_move_is_on || _move_steps <= 0)
                     {
                         _auto_move_reset = false;
-                        position_target = Vector3.Zero;
+                        _move_position_target = Vector3.Zero;
                         break;
                     }
                     // Each step covers 1/steps of what is left: a straight line at constant speed.
                     var p = node.LocalPosition;
                     node.LocalPosition = new Vector3(
-                        p.X + (position_target.X - p.X) / steps,
-                        p.Y + (position_target.Y - p.Y) / steps,
-                        p.Z + (position_target.Z - p.Z) / steps);
+                        p.X + (_move_position_target.X - p.X) / _move_steps,
+                        p.Y + (_move_position_target.Y - p.Y) / _move_steps,
+                        p.Z + (_move_position_target.Z - p.Z) / _move_steps);
                     yield return null;
-                    steps -= 1;
+                    _move_steps -= 1;
                 }
             }
             if (_manual_move.X != 0f || _manual_move.Y != 0f)
