@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IRenderBackend
     public Vector2 WindowSize { get; set; } = new(1280, 720);
 
     RenderTexture2D _canvas;
+    bool _canvasReady;
     bool _ready;
     readonly LitShader _lit = new();
     readonly MeshCache _meshes = new();
@@ -36,8 +37,6 @@ public sealed class RaylibRenderer : IRenderBackend
     void EnsureReady()
     {
         if (_ready) return;
-        _canvas = RL.LoadRenderTexture((int)CanvasSize.X, (int)CanvasSize.Y);
-        RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _lit.Load();
         _ready = true;
     }
@@ -68,20 +67,28 @@ public sealed class RaylibRenderer : IRenderBackend
             RL.EndTextureMode();
         }
 
-        RL.BeginTextureMode(_canvas);
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        Rlgl.DisableBackfaceCulling();
-        foreach (var root in scene.Roots)
-            if (root.ActiveSelf && root.GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(root.Transform);
-        Rlgl.EnableBackfaceCulling();
-        RL.EndTextureMode();
-
+        // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var (scale, offset) = CanvasMapping(WindowSize);
-        RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasSize.X, -CanvasSize.Y),
-            new Rectangle(offset.X, offset.Y, CanvasSize.X * scale, CanvasSize.Y * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(offset.X, offset.Y, 0);
+        Rlgl.Scalef(scale, scale, 1);
+        DrawCanvas(scene);
+        Rlgl.PopMatrix();
         RL.EndDrawing();
+        _lastScene = scene;
+    }
+
+    Scene? _lastScene;
+
+    void DrawCanvas(Scene scene)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var root in scene.Roots)
+            if (root.ActiveSelf && root.GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(root.Transform);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Canvas coordinates (origin centre, y up) to canvas texture pixels (origin top-left, y down).</summary>
@@ -197,9 +204,19 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.DrawMesh(mesh, _lit.Material, Matrix4x4.Transpose(model));
     }
 
+    /// <summary>Draws the last frame's canvas again at the reference size, off screen, and writes it as PNG.</summary>
     public bool CaptureLastFrame(string path)
     {
-        if (!_ready) return false;
+        if (!_ready || _lastScene == null) return false;
+        if (!_canvasReady)
+        {
+            _canvas = RL.LoadRenderTexture((int)CanvasSize.X, (int)CanvasSize.Y);
+            _canvasReady = true;
+        }
+        RL.BeginTextureMode(_canvas);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        DrawCanvas(_lastScene);
+        RL.EndTextureMode();
         var image = RL.LoadImageFromTexture(_canvas.Texture);
         RL.ImageFlipVertical(ref image);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -221,7 +238,8 @@ public sealed class RaylibRenderer : IRenderBackend
         _pictures.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
         _sprites.Clear();
-        RL.UnloadRenderTexture(_canvas);
+        if (_canvasReady) RL.UnloadRenderTexture(_canvas);
+        _canvasReady = false;
         _ready = false;
     }
 }
