@@ -110,6 +110,9 @@ public sealed class RaylibRenderer : IRenderBackend
                 case Engine.UI.UITexturedMesh mesh:
                     DrawTexturedMesh(mesh, world);
                     break;
+                case Engine.UI.UIText text:
+                    DrawText(text, world);
+                    break;
             }
         }
         for (int i = 0; i < node.ChildCount; i++) DrawCanvasNode(node.GetChild(i));
@@ -152,6 +155,36 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         _sprites[sprite.Path] = loaded;
         return loaded;
+    }
+
+    Font? _font;
+
+    Font UiFont()
+    {
+        if (_font is Font f) return f;
+        var path = ContentRoot == null ? null : Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
+        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, 72, null!, 0) : RL.GetFontDefault();
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _font = font;
+        return font;
+    }
+
+    void DrawText(Engine.UI.UIText label, Matrix4x4 world)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        var font = UiFont();
+        // Labels keep alpha above 1; the display shows it as fully opaque.
+        var c = label.color;
+        var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
+        var size = RL.MeasureTextEx(font, label.text, label.fontSize, 1f);
+        var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
+        float x = label.alignment switch
+        {
+            Engine.UI.TextAlign.Left => centre.X,
+            Engine.UI.TextAlign.Right => centre.X - size.X,
+            _ => centre.X - size.X / 2f,
+        };
+        RL.DrawTextEx(font, label.text, new Vector2(x, centre.Y - size.Y / 2f), label.fontSize, 1f, col);
     }
 
     void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)
@@ -237,6 +270,8 @@ public sealed class RaylibRenderer : IRenderBackend
         foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
         _pictures.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
+        if (_font is Font font) RL.UnloadFont(font);
+        _font = null;
         _sprites.Clear();
         if (_canvasReady) RL.UnloadRenderTexture(_canvas);
         _canvasReady = false;
