@@ -59,7 +59,16 @@ public static class KaleidoscopeScene
 
         var uiObject = scene.CreateObject("Interface", canvas.Transform);
         var ui = uiObject.AddComponent<ui_controller>();
-        var downloading = scene.CreateObject("DownloadStatus", uiObject.Transform).AddComponent<BlinkingEffect>();
+        var downloadingObject = scene.CreateObject("DownloadStatus", uiObject.Transform);
+        downloadingObject.Transform.LocalPosition = new Vector3(0, -470, 0);
+        downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 60);
+        var downloadingLabel = downloadingObject.AddComponent<UIText>();
+        downloadingLabel.fontSize = 40f;
+        downloadingLabel.color = new Color(1f, 1f, 1f, 0.25f);
+        var downloading = downloadingObject.AddComponent<BlinkingEffect>();
+        downloading._text_mesh_pro = downloadingLabel;
+        downloading._blinking_speed = 256f / 1.2f;
+        downloadingObject.SetActive(false);
 
         var music = scene.CreateObject("Music").AddComponent<MusicController>();
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
