@@ -56,6 +56,8 @@ public sealed class Game : IDisposable
     public event Action? EarlyFrame;
 
     public bool IsPaused { get; private set; }
+    /// <summary>True while a frame runs; FrameCount is then that frame's number.</summary>
+    public bool InFrame { get; private set; }
     public bool HasQuit { get; private set; }
     public bool SceneStarted { get; private set; }
 
@@ -116,6 +118,17 @@ public sealed class Game : IDisposable
         Time.FrameDeltaTime = scaled;
         Time.ScaledTimeDouble += scaled;
 
+        InFrame = true;
+        try { RunFrameSteps(scaled); }
+        finally
+        {
+            InFrame = false;
+            Time.FrameCount++;
+        }
+    }
+
+    void RunFrameSteps(float scaled)
+    {
         MainThread.Drain(Log);
         EarlyFrame?.Invoke();
         Scene.RunPendingStarts();
@@ -143,7 +156,6 @@ public sealed class Game : IDisposable
         Routines.Tick();
         LateFrame?.Invoke();
         Renderer.Render(this);
-        Time.FrameCount++;
     }
 
     /// <summary>Runs callbacks posted to the main thread outside a frame (at quit, in tests).</summary>

@@ -114,12 +114,12 @@ public sealed class RoutineRunner
                         WaitFrame(r);
                         return;
                     case WaitForSeconds w:
-                        r.ResumeFrame = _game.Time.FrameCount + 1;
+                        r.ResumeFrame = NextFrame;
                         r.ResumeScaledTime = _game.Time.ScaledTimeDouble + w.Seconds;
                         r.ResumeRealTime = double.NegativeInfinity;
                         return;
                     case WaitForSecondsRealtime w:
-                        r.ResumeFrame = _game.Time.FrameCount + 1;
+                        r.ResumeFrame = NextFrame;
                         r.ResumeRealTime = _game.Time.RealTimeDouble + w.Seconds;
                         r.ResumeScaledTime = double.NegativeInfinity;
                         return;
@@ -143,9 +143,12 @@ public sealed class RoutineRunner
         finally { _depth--; }
     }
 
+    /// <summary>The frame a yield resumes in: the next one, also for a yield made between frames.</summary>
+    long NextFrame => _game.InFrame ? _game.Time.FrameCount + 1 : _game.Time.FrameCount;
+
     void WaitFrame(Routine r)
     {
-        r.ResumeFrame = _game.Time.FrameCount + 1;
+        r.ResumeFrame = NextFrame;
         r.ResumeScaledTime = double.NegativeInfinity;
         r.ResumeRealTime = double.NegativeInfinity;
         r.WaitingOn = null;

@@ -24,7 +24,20 @@ public static class AppServices
         catalog.RegisterComponent(nameof(bead_keep_in), static () => new bead_keep_in());
 
         // Analytics sinks.
+        // Kept as JSON lines in the data directory; nothing is sent anywhere.
+        if (game.Services.TryGet<Engine.Analytics.IEngineAnalytics>() == null)
+            game.Services.Set<Engine.Analytics.IEngineAnalytics>(new Engine.Analytics.EngineAnalyticsFileSink(
+                Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EngineAnalyticsFileSink.DefaultFileName),
+                game.Time.Clock, game.Log));
+        if (game.Services.TryGet<Engine.Analytics.IEventLogAnalytics>() == null)
+            game.Services.Set<Engine.Analytics.IEventLogAnalytics>(new Engine.Analytics.EventLogAnalyticsFileSink(
+                Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EventLogAnalyticsFileSink.DefaultFileName),
+                game.Time.Clock, game.Log));
 
         // Installing-store report.
+        // KALEIDOSCOPE_INSTALL_STORE decides what it reports; unset, the store is never known.
+        if (game.Services.TryGet<Engine.Store.IInstallingStoreReport>() == null)
+            game.Services.Set<Engine.Store.IInstallingStoreReport>(
+                Engine.Store.ConfiguredStoreReport.FromEnvironment(() => game.Time.FrameCount, game.Log));
     }
 }

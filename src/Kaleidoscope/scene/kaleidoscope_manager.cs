@@ -192,6 +192,8 @@ public sealed partial class kaleidoscope_manager : Component
     void messages_related_to_store_update() => _promotional_board.promotional_message_update_after_store_detected();
 
     int get_themes_types_amount() => 2;
+    internal int themes_types_amount_for_tests() => get_themes_types_amount();
+    internal int theme_size_for_tests(int type) => get_theme_size_by_type(type);
 
     int get_theme_size_by_type(int type) => type == 0 ? _themes_shapes.Length : _themes_materials.Length;
 

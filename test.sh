@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Builds everything, runs every test without a display, then one smoke run of the real window under
+# Xvfb whose screenshot must show a real picture. Ends with one line: "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+bash scripts/system-packages.sh --smoke || { echo "could not install system packages"; echo "0 passed, 1 failed"; exit 1; }
+
+results=$(mktemp -d)
+passed=0
+failed=0
+if ! dotnet build Kaleidoscope.slnx -c Release -nologo -v q; then
+  echo "build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+for proj in tests/*/*.Tests.csproj; do
+  name=$(basename "$proj" .csproj)
+  dotnet test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
+    2>&1 | tee "$results/$name.log" | grep -E "^(  Failed |Passed!|Failed!)" || true
+  trx="$results/$name.trx"
+  if [[ -f "$trx" ]]; then
+    p=$(grep -o 'passed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
+    f=$(grep -o 'failed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${f:-0}))
+  else
+    echo "$name: no results (the test run crashed)"
+    failed=$((failed + 1))
+  fi
+done
+
+# Smoke: the real window under Xvfb, 240 frames, screenshot checked for a picture.
+shot="$results/smoke.png"
+smoke_data=$(mktemp -d)
+if timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
+     dotnet src/Kaleidoscope/bin/Release/net10.0/Kaleidoscope.dll --frames 240 --screenshot "$shot" --data-dir "$smoke_data" \
+     >"$results/smoke.log" 2>&1 \
+   && dotnet tools/PngCheck/bin/Release/net10.0/PngCheck.dll "$shot"; then
+  echo "smoke: window screenshot shows a picture"
+  passed=$((passed + 1))
+else
+  echo "smoke: FAILED"; tail -20 "$results/smoke.log"
+  failed=$((failed + 1))
+fi
+if [[ -n "${SCREENSHOT_OUT:-}" && -f "$shot" ]]; then cp "$shot" "$SCREENSHOT_OUT"; fi
+
+echo "$passed passed, $failed failed"
+[[ $failed -eq 0 ]]
