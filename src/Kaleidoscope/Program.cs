@@ -60,7 +60,12 @@ public static class Program
 
     static int RunWindow(CommandLine cli, string dataDir)
     {
-        var windowOptions = new WindowOptions { Frames = cli.Frames, ScreenshotPath = cli.Screenshot };
+        var windowOptions = new WindowOptions
+        {
+            Frames = cli.Frames,
+            ScreenshotPath = cli.Screenshot,
+            FrameStats = Environment.GetEnvironmentVariable("KALEIDOSCOPE_FRAME_STATS") == "1",
+        };
         RaylibHost.OpenWindow(windowOptions);
         var renderer = new RaylibRenderer();
         using var app = KaleidoscopeApp.Create(new AppOptions { DataDirectory = dataDir, Renderer = renderer });

@@ -15,6 +15,8 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Unpaced frames with a timing summary at the end, for measuring the whole frame.</summary>
+    public bool FrameStats { get; init; }
 }
 
 /// <summary>
@@ -26,6 +28,7 @@ public sealed class RaylibHost : IDisposable
     readonly Game _game;
     readonly WindowOptions _options;
     readonly RaylibRenderer _renderer;
+    readonly MouseTouchEmulator _mouseTouches = new();
     bool _minimized;
     volatile bool _stopRequested;
 
@@ -42,16 +45,20 @@ public sealed class RaylibHost : IDisposable
     public static void OpenWindow(WindowOptions options)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.FrameStats) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.TargetFps);
+        RL.SetTargetFPS(options.FrameStats ? 0 : options.TargetFps);
     }
 
     /// <summary>Runs frames until the window closes, the app quits, a stop is asked or the frame budget is spent.</summary>
     public void Run()
     {
         long frames = 0;
+        var times = new List<double>();
+        var watch = new System.Diagnostics.Stopwatch();
         while (true)
         {
             if (RL.WindowShouldClose() || _stopRequested || _game.Application.QuitRequested) break;
@@ -65,10 +72,17 @@ public sealed class RaylibHost : IDisposable
             ReadInput();
             _renderer.WindowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
             float dt = RL.GetFrameTime();
-            if (frames == 0 || dt <= 0) dt = 1f / _options.TargetFps;
+            if (frames == 0 || dt <= 0 || _options.FrameStats) dt = 1f / _options.TargetFps;
+            watch.Restart();
             _game.RunFrame(dt);
+            if (_options.FrameStats && frames >= 30) times.Add(watch.Elapsed.TotalMilliseconds);
             HandleScreenshots();
             frames++;
+        }
+        if (_options.FrameStats && times.Count > 0)
+        {
+            times.Sort();
+            Console.WriteLine($"frames {times.Count}: median {times[times.Count / 2]:F2} ms, p90 {times[(int)(times.Count * 0.9)]:F2} ms, max {times[^1]:F2} ms");
         }
         if (_options.ScreenshotPath != null)
         {
@@ -130,6 +144,7 @@ public sealed class RaylibHost : IDisposable
         input.SetMouseButton(EngineMouse.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(EngineMouse.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         TouchReader.Read(input, ToCanvas);
+        _mouseTouches.Emulate(input, ToCanvas(window / 2), RL.GetTime());
     }
 
     public void Dispose()
@@ -148,6 +163,9 @@ static class TouchReader
     public static void Read(InputState input, Func<Vector2, Vector2> toCanvas)
     {
         int count = RL.GetTouchPointCount();
+        // Without a touch screen the desktop build mirrors the mouse into touch point 0; the mouse
+        // emulation owns that, so a lone point sitting on the cursor is not read twice.
+        if (count == 1 && RL.GetTouchPosition(0) == RL.GetMousePosition()) count = 0;
         s_seen.Clear();
         for (int i = 0; i < count; i++)
         {

@@ -15,6 +15,7 @@ public sealed class RaylibRenderer : IRenderBackend
     public Vector2 WindowSize { get; set; } = new(1280, 720);
 
     RenderTexture2D _canvas;
+    bool _canvasReady;
     bool _ready;
     readonly LitShader _lit = new();
     readonly MeshCache _meshes = new();
@@ -36,8 +37,6 @@ public sealed class RaylibRenderer : IRenderBackend
     void EnsureReady()
     {
         if (_ready) return;
-        _canvas = RL.LoadRenderTexture((int)CanvasSize.X, (int)CanvasSize.Y);
-        RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _lit.Load();
         _ready = true;
     }
@@ -68,20 +67,28 @@ public sealed class RaylibRenderer : IRenderBackend
             RL.EndTextureMode();
         }
 
-        RL.BeginTextureMode(_canvas);
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        Rlgl.DisableBackfaceCulling();
-        foreach (var root in scene.Roots)
-            if (root.ActiveSelf && root.GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(root.Transform);
-        Rlgl.EnableBackfaceCulling();
-        RL.EndTextureMode();
-
+        // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var (scale, offset) = CanvasMapping(WindowSize);
-        RL.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasSize.X, -CanvasSize.Y),
-            new Rectangle(offset.X, offset.Y, CanvasSize.X * scale, CanvasSize.Y * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(offset.X, offset.Y, 0);
+        Rlgl.Scalef(scale, scale, 1);
+        DrawCanvas(scene);
+        Rlgl.PopMatrix();
         RL.EndDrawing();
+        _lastScene = scene;
+    }
+
+    Scene? _lastScene;
+
+    void DrawCanvas(Scene scene)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var root in scene.Roots)
+            if (root.ActiveSelf && root.GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(root.Transform);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Canvas coordinates (origin centre, y up) to canvas texture pixels (origin top-left, y down).</summary>
@@ -102,6 +109,9 @@ public sealed class RaylibRenderer : IRenderBackend
                     break;
                 case Engine.UI.UITexturedMesh mesh:
                     DrawTexturedMesh(mesh, world);
+                    break;
+                case Engine.UI.UIText text:
+                    DrawText(text, world);
                     break;
             }
         }
@@ -145,6 +155,36 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         _sprites[sprite.Path] = loaded;
         return loaded;
+    }
+
+    Font? _font;
+
+    Font UiFont()
+    {
+        if (_font is Font f) return f;
+        var path = ContentRoot == null ? null : Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
+        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, 72, null!, 0) : RL.GetFontDefault();
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _font = font;
+        return font;
+    }
+
+    void DrawText(Engine.UI.UIText label, Matrix4x4 world)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        var font = UiFont();
+        // Labels keep alpha above 1; the display shows it as fully opaque.
+        var c = label.color;
+        var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
+        var size = RL.MeasureTextEx(font, label.text, label.fontSize, 1f);
+        var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
+        float x = label.alignment switch
+        {
+            Engine.UI.TextAlign.Left => centre.X,
+            Engine.UI.TextAlign.Right => centre.X - size.X,
+            _ => centre.X - size.X / 2f,
+        };
+        RL.DrawTextEx(font, label.text, new Vector2(x, centre.Y - size.Y / 2f), label.fontSize, 1f, col);
     }
 
     void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)
@@ -197,9 +237,19 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.DrawMesh(mesh, _lit.Material, Matrix4x4.Transpose(model));
     }
 
+    /// <summary>Draws the last frame's canvas again at the reference size, off screen, and writes it as PNG.</summary>
     public bool CaptureLastFrame(string path)
     {
-        if (!_ready) return false;
+        if (!_ready || _lastScene == null) return false;
+        if (!_canvasReady)
+        {
+            _canvas = RL.LoadRenderTexture((int)CanvasSize.X, (int)CanvasSize.Y);
+            _canvasReady = true;
+        }
+        RL.BeginTextureMode(_canvas);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        DrawCanvas(_lastScene);
+        RL.EndTextureMode();
         var image = RL.LoadImageFromTexture(_canvas.Texture);
         RL.ImageFlipVertical(ref image);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -220,8 +270,11 @@ public sealed class RaylibRenderer : IRenderBackend
         foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
         _pictures.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
+        if (_font is Font font) RL.UnloadFont(font);
+        _font = null;
         _sprites.Clear();
-        RL.UnloadRenderTexture(_canvas);
+        if (_canvasReady) RL.UnloadRenderTexture(_canvas);
+        _canvasReady = false;
         _ready = false;
     }
 }
@@ -350,7 +403,10 @@ sealed class LitShader : IDisposable
     public unsafe void SetMaterial(Engine.Rendering.Material m)
     {
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
-        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) || m.emission != Engine.Color.black ? m.emission : Engine.Color.black;
+        // With the emission keyword on, a material without an emission colour glows in its own colour.
+        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.emission == Engine.Color.black
+            ? m.color * 0.6f
+            : m.emission;
         RL.SetShaderValue(_shader, _locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locGloss, m.glossiness, ShaderUniformDataType.Float);
         RL.SetShaderValue(_shader, _locOpacity, 1f - m.transparency, ShaderUniformDataType.Float);

@@ -21,3 +21,14 @@ public sealed class UIImage : Component
     public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.white;
 }
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line of text on the canvas; its colour is kept exactly as written, alpha above 1 included.</summary>
+public sealed class UIText : Component
+{
+    public string text { get; set; } = "";
+    public Color color { get; set; } = Color.white;
+    public float fontSize { get; set; } = 36f;
+    public TextAlign alignment { get; set; } = TextAlign.Center;
+}

@@ -21,3 +21,9 @@ public sealed class UISlider : Component
 {
     public float value { get; set; }
 }
+
+/// <summary>A dropdown list's selected index.</summary>
+public sealed class UIDropdown : Component
+{
+    public int value { get; set; }
+}

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Content;
+using Kaleidoscope.Scenes;
 
 namespace Kaleidoscope.Composition;
 
@@ -10,10 +12,32 @@ public static class AppServices
 {
     public static void RegisterDefaults(Game game)
     {
-        // Content catalogue.
+        // Content catalogue: shipped index and assets, the remote store under the content folder, the
+        // download cache in the data directory, fault settings from the environment and the data directory.
+        var catalog = game.Services.TryGet<ContentCatalog>();
+        if (catalog == null)
+        {
+            catalog = new ContentCatalog(game, ContentCatalogOptions.ForGame(game));
+            game.Services.Set(catalog);
+        }
+        game.Services.Set(catalog.AssetPacks);
+        catalog.RegisterComponent(nameof(bead_keep_in), static () => new bead_keep_in());
 
         // Analytics sinks.
+        // Kept as JSON lines in the data directory; nothing is sent anywhere.
+        if (game.Services.TryGet<Engine.Analytics.IEngineAnalytics>() == null)
+            game.Services.Set<Engine.Analytics.IEngineAnalytics>(new Engine.Analytics.EngineAnalyticsFileSink(
+                Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EngineAnalyticsFileSink.DefaultFileName),
+                game.Time.Clock, game.Log));
+        if (game.Services.TryGet<Engine.Analytics.IEventLogAnalytics>() == null)
+            game.Services.Set<Engine.Analytics.IEventLogAnalytics>(new Engine.Analytics.EventLogAnalyticsFileSink(
+                Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EventLogAnalyticsFileSink.DefaultFileName),
+                game.Time.Clock, game.Log));
 
         // Installing-store report.
+        // KALEIDOSCOPE_INSTALL_STORE decides what it reports; unset, the store is never known.
+        if (game.Services.TryGet<Engine.Store.IInstallingStoreReport>() == null)
+            game.Services.Set<Engine.Store.IInstallingStoreReport>(
+                Engine.Store.ConfiguredStoreReport.FromEnvironment(() => game.Time.FrameCount, game.Log));
     }
 }

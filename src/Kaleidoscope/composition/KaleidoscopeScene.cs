@@ -59,15 +59,25 @@ public static class KaleidoscopeScene
 
         var uiObject = scene.CreateObject("Interface", canvas.Transform);
         var ui = uiObject.AddComponent<ui_controller>();
-        var downloading = scene.CreateObject("DownloadStatus", uiObject.Transform).AddComponent<BlinkingEffect>();
+        var downloadingObject = scene.CreateObject("DownloadStatus", uiObject.Transform);
+        downloadingObject.Transform.LocalPosition = new Vector3(0, -470, 0);
+        downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 60);
+        var downloadingLabel = downloadingObject.AddComponent<UIText>();
+        downloadingLabel.fontSize = 40f;
+        downloadingLabel.color = new Color(1f, 1f, 1f, 0.25f);
+        var downloading = downloadingObject.AddComponent<BlinkingEffect>();
+        downloading._text_mesh_pro = downloadingLabel;
+        downloading._blinking_speed = 256f / 1.2f;
+        downloadingObject.SetActive(false);
 
         var music = scene.CreateObject("Music").AddComponent<MusicController>();
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
+        var backgroundMaterial = new Material("KaleidoscopeBackground");
         var wall = new Material("ChamberWall") { color = new Color(0.55f, 0.6f, 0.75f), glossiness = 0.7f, transparency = 0.55f };
-        var back = new Material("ChamberBack") { color = new Color(0.12f, 0.12f, 0.18f), glossiness = 0.2f };
-        var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, back);
+        // The chamber's back plate is the background the user picks.
+        var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, backgroundMaterial);
 
         var cameraObject = scene.CreateObject("ChamberCamera");
         cameraObject.Transform.LocalPosition = new Vector3(0, -2.0f, 11f);
@@ -83,7 +93,6 @@ public static class KaleidoscopeScene
         spot.intensity = 8f;
         spot.range = 30f;
 
-        var backgroundMaterial = new Material("KaleidoscopeBackground");
         var backgrounds = content.Backgrounds.Select(b => new Material(b.Name) { color = b.Color }).ToArray();
 
         var managerObject = scene.CreateObject("Kaleidoscope");
@@ -125,6 +134,12 @@ public static class KaleidoscopeScene
         manager._rotation_speed = content.RotationSpeed;
         manager._beads_initial_amount = content.BeadsInitialAmount;
         manager._beads_maximum_amount = content.BeadsMaximumAmount;
+
+        var gestures = scene.CreateObject("ViewManualControl", canvas.Transform).AddComponent<view_manual_control>();
+        gestures._event_move.AddListener(manager.event_manual_move);
+        gestures._event_scale.AddListener(manager.event_manual_scale);
+        gestures._event_rotate.AddListener(manager.event_manual_rotate);
+        gestures._event_centralize.AddListener(manager.ui_callback_centralize);
 
         return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
     }

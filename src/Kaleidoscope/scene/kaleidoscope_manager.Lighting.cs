@@ -1,13 +1,66 @@
 using System.Collections;
+using Engine.Rendering;
 
 namespace Kaleidoscope.Scenes;
 
 // Background colour and the breathing spotlight.
 public sealed partial class kaleidoscope_manager
 {
-    void set_background() { }
-    void change_background(int index) { }
-    void ui_callback_background(int index) { }
-    void prepare_scene_for_beads_color_change(int material_group) { }
-    IEnumerator handle_light_angle() { yield break; }
+    readonly float _light_intensity_threshold_for_emissive_background = 8f;
+
+    void ui_callback_background(int value) => change_background(value);
+
+    void change_background(int value)
+    {
+        _current_background = value;
+        _ui_controller.change_selected_background_theme(value);
+        set_background();
+        _persistent_data_controller.record_theme_background_index((uint)_current_background, _persistent_data_is_force_save);
+    }
+
+    void set_background()
+    {
+        _kaleidoscope_background.color = _backgrounds[_current_background].color;
+        _canvas_background.color = _kaleidoscope_background.color;
+    }
+
+    /// <summary>Takes a dropdown's index as the background without moving the interface's mark or recording it.</summary>
+    void ui_background_changed(Engine.UI.UIDropdown dropdown)
+    {
+        _current_background = dropdown.value;
+        set_background();
+    }
+
+    void prepare_scene_for_beads_color_change(int _material_group_index)
+    {
+        float intensity = _themes_materials[_current_material_group]._light_intensity;
+        _spotlight.intensity = intensity;
+        if (intensity < _light_intensity_threshold_for_emissive_background)
+            _kaleidoscope_background.EnableKeyword(Material.EmissionKeyword);
+        else
+            _kaleidoscope_background.DisableKeyword(Material.EmissionKeyword);
+    }
+
+    /// <summary>The cone angle drifts between 35° and 100° in cycles of random length and aim.</summary>
+    IEnumerator handle_light_angle()
+    {
+        while (true)
+        {
+            float current = _spotlight.spotAngle;
+            float target = Game.Random.Range(35f, 100f);
+            float span = _auto_time_limit_max * (float)(0.52f * (double)0.52f);
+            float t = Game.Random.Range(span * 0.5f, span);
+            float step = (target - current) * Game.Time.DeltaTime / (t + 1f);
+            float step_abs = Math.Abs(step);
+            while (Math.Abs(target - current) > step_abs && current >= 35f && current <= 100f)
+            {
+                _spotlight.spotAngle = _spotlight.spotAngle + step;
+                current = _spotlight.spotAngle;
+                yield return null;
+            }
+            yield return null;
+        }
+    }
+
+    internal float light_threshold_for_tests => _light_intensity_threshold_for_emissive_background;
 }

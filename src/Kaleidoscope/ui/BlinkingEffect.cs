@@ -1,8 +1,101 @@
+using System.Collections;
 using Engine;
+using Engine.UI;
 
 namespace Kaleidoscope.UI;
 
-/// <summary>A blinking status text with an optional timed stop.</summary>
+/// <summary>
+/// One line of status text that blinks by running its opacity up in a sawtooth, once per frame,
+/// until it is stopped or a timed stop on the wall clock falls due. The phase lives in the label's alpha.
+/// </summary>
 public sealed class BlinkingEffect : Component
 {
+    public UIText _text_mesh_pro = null!;
+    public float _blinking_speed;
+    float _minimum_value = 64f;
+    float _interval_range = 256f;
+    bool _is_stop_effect_later;
+    DateTime _stop_effect_time;
+    bool _is_effect_active;
+    Routine? _routine;
+
+    public float minimum_value
+    {
+        get => _minimum_value;
+        set
+        {
+            _minimum_value = value <= 0f ? 0f : value >= 256f ? 256f : value;
+            _interval_range = 256f - _minimum_value;
+        }
+    }
+
+    internal bool is_effect_active => _is_effect_active;
+    internal float interval_range_for_tests => _interval_range;
+    internal bool is_stop_effect_later => _is_stop_effect_later;
+
+    public void effect_start(string text_to_show) => effect_start(text_to_show, false);
+
+    public void effect_start(string text_to_show, float time_in_seconds)
+    {
+        _stop_effect_time = Game.Time.Now.AddSeconds(time_in_seconds);
+        effect_start(text_to_show, true);
+    }
+
+    public void effect_stop()
+    {
+        _is_stop_effect_later = false;
+        _is_effect_active = false;
+        GameObject.SetActive(false);
+    }
+
+    void effect_start(string text_to_show, bool is_stop_later)
+    {
+        _text_mesh_pro.text = text_to_show;
+        _is_stop_effect_later = is_stop_later;
+        if (_is_effect_active) return;
+        _is_effect_active = true;
+        bool wasActive = GameObject.ActiveInHierarchy;
+        GameObject.SetActive(true);
+        // Showing the object runs the enable step, which starts the routine; an object that was
+        // already showing needs it started here.
+        if (wasActive) StartBlink();
+    }
+
+    protected override void OnEnable()
+    {
+        check_need_to_stop();
+        if (_is_effect_active) StartBlink();
+    }
+
+    void StartBlink()
+    {
+        if (_routine is { IsRunning: true }) return;
+        _routine = StartRoutine(effect());
+    }
+
+    void check_need_to_stop()
+    {
+        if (_is_stop_effect_later && _stop_effect_time < Game.Time.Now)
+        {
+            _is_stop_effect_later = false;
+            _is_effect_active = false;
+            GameObject.SetActive(false);
+        }
+    }
+
+    IEnumerator effect()
+    {
+        bool first = true;
+        while (true)
+        {
+            if (!first) check_need_to_stop();
+            first = false;
+            if (!_is_effect_active) yield break;
+            var c = _text_mesh_pro.color;
+            float p = c.a * 256f - _minimum_value + _blinking_speed * Game.Time.DeltaTime;
+            float alpha = (_minimum_value + p % _interval_range) / 256f;
+            _text_mesh_pro.color = c with { a = alpha };
+            yield return null;
+        }
+    }
 }

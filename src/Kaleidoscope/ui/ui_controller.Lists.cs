@@ -13,7 +13,7 @@ public sealed partial class ui_controller
 
     public void change_selected_shape_theme(int id) { }
     public void change_selected_color_theme(int id) { }
-    public void change_selected_background(int id) { }
+    public void change_selected_background_theme(int id) { }
     public void change_selected_music(int id) { }
     public void mute_set(bool is_muted) { }
     public void window_allow_downloads_show() { }

@@ -1,0 +1,68 @@
+using Engine;
+using Engine.Analytics;
+
+namespace Engine.Tests.Utilities;
+
+public sealed class AnalyticsFileSinkTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+    readonly ManualClock _clock = new(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void Engine_sink_appends_events_with_time_in_order()
+    {
+        var sink = new EngineAnalyticsFileSink(Path.Combine(_dir, "a.jsonl"), _clock);
+        sink.CustomEvent("first", new Dictionary<string, int>());
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        sink.CustomEvent("second", new Dictionary<string, int> { ["b"] = -7, ["a"] = int.MaxValue });
+
+        var events = new EngineAnalyticsFileSink(sink.FilePath, _clock).ReadAll();
+        Assert.Equal(2, events.Count);
+        Assert.Equal("first", events[0].Name);
+        Assert.Empty(events[0].Parameters);
+        Assert.Equal(_clock.GetUtcNow() - TimeSpan.FromSeconds(2), events[0].Time);
+        Assert.Equal(_clock.GetUtcNow(), events[1].Time);
+        Assert.Equal(new[] { new AnalyticsParameter("b", -7), new AnalyticsParameter("a", int.MaxValue) }, events[1].Parameters);
+    }
+
+    [Fact]
+    public void Event_log_sink_keeps_array_order_and_64_bit_values()
+    {
+        var sink = new EventLogAnalyticsFileSink(Path.Combine(_dir, "b.jsonl"), _clock);
+        sink.LogEvent("e", new[] { new AnalyticsParameter("z", long.MinValue), new AnalyticsParameter("a", 5) });
+        sink.LogEvent("empty", Array.Empty<AnalyticsParameter>());
+
+        var events = sink.ReadAll();
+        Assert.Equal(new[] { "e", "empty" }, events.Select(e => e.Name));
+        Assert.Equal(new[] { new AnalyticsParameter("z", long.MinValue), new AnalyticsParameter("a", 5) }, events[0].Parameters);
+        Assert.Empty(events[1].Parameters);
+    }
+
+    [Fact]
+    public void A_sink_that_cannot_write_loses_the_event_and_logs_once()
+    {
+        Directory.CreateDirectory(_dir);
+        using var log = new Log { ToConsole = false };
+        // The path is a directory: every write fails.
+        var sink = new EngineAnalyticsFileSink(_dir, _clock, log);
+        sink.CustomEvent("lost", new Dictionary<string, int>());
+        sink.CustomEvent("lost", new Dictionary<string, int>());
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(AnalyticsFileSink.ReadFile(Path.Combine(_dir, "absent.jsonl")));
+    }
+
+    [Fact]
+    public void A_line_cut_short_is_skipped_when_reading()
+    {
+        var path = Path.Combine(_dir, "c.jsonl");
+        var sink = new EventLogAnalyticsFileSink(path, _clock);
+        sink.LogEvent("kept", Array.Empty<AnalyticsParameter>());
+        File.AppendAllText(path, "{\"time\":\"2026-01");
+        Assert.Equal("kept", Assert.Single(sink.ReadAll()).Name);
+    }
+}

@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Store;
+
+namespace Engine.Tests.Utilities;
+
+public class ConfiguredStoreReportTests
+{
+    [Theory]
+    [InlineData(null, null, 0L)]
+    [InlineData("", null, 0L)]
+    [InlineData("never", null, 0L)]
+    [InlineData(" NEVER ", null, 0L)]
+    [InlineData("google_play", InstallingStore.GooglePlay, 0L)]
+    [InlineData("amazon", InstallingStore.AmazonAppstore, 0L)]
+    [InlineData("test", InstallingStore.Test, 0L)]
+    [InlineData("other", InstallingStore.Other, 0L)]
+    [InlineData("amazon@30", InstallingStore.AmazonAppstore, 30L)]
+    [InlineData("Google_Play @ 0", InstallingStore.GooglePlay, 0L)]
+    public void Accepted_texts(string? text, InstallingStore? store, long frame)
+    {
+        Assert.True(ConfiguredStoreReport.TryParse(text, out var s, out var f, out var error), error);
+        Assert.Equal(store, s);
+        Assert.Equal(frame, f);
+    }
+
+    [Theory]
+    [InlineData("amazon@")]
+    [InlineData("amazon@-1")]
+    [InlineData("amazon@1.5")]
+    [InlineData("amazon@x")]
+    [InlineData("never@3")]
+    [InlineData("samsung")]
+    [InlineData("@3")]
+    public void Refused_texts_fall_back_to_never_with_a_log_line(string text)
+    {
+        Assert.False(ConfiguredStoreReport.TryParse(text, out _, out _, out var error));
+        Assert.NotNull(error);
+        using var log = new Log { ToConsole = false };
+        var report = ConfiguredStoreReport.FromText(text, () => 1000, log);
+        Assert.False(report.IsKnown);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("KALEIDOSCOPE_INSTALL_STORE"));
+    }
+
+    [Fact]
+    public void Becomes_known_from_the_given_frame_on()
+    {
+        long frame = 0;
+        var report = ConfiguredStoreReport.FromText("amazon@3", () => frame);
+        for (; frame < 3; frame++)
+        {
+            Assert.False(report.IsKnown);
+            Assert.Equal(InstallingStore.Other, report.Store);
+        }
+        Assert.True(report.IsKnown);
+        Assert.Equal(InstallingStore.AmazonAppstore, report.Store);
+    }
+}

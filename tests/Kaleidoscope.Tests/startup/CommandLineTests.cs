@@ -1,0 +1,68 @@
+using Engine.Raylib;
+
+namespace Kaleidoscope.Tests.Startup;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_scripts_rely_on_are_parsed()
+    {
+        var c = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--headless", "--frames", "12", "--screenshot", "a.png" });
+        Assert.Equal(new CommandLine("/tmp/x", true, 12, "a.png", false), c);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--bogus")]
+    [InlineData("--data-dir")]
+    public void Bad_options_are_argument_errors(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", null, false)]
+    [InlineData(":987654", null, false)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData("remote.example:0", null, true)]
+    public void Display_is_checked_before_a_window_is_made(string? display, string? wayland, bool ok)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(ok, DisplayCheck.HasDisplay(display, wayland, out var reason));
+        Assert.Equal(ok, reason.Length == 0);
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_in_one_line_and_exits()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var exe = typeof(CommandLine).Assembly.Location;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(3, p.ExitCode);
+        Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains("--headless", err);
+    }
+
+    [Fact]
+    public void Headless_run_of_a_few_frames_exits_cleanly_and_writes_its_log()
+    {
+        var dir = Kaleidoscope.Tests.TestSupport.TestApp.NewDirectory();
+        var exe = typeof(CommandLine).Assembly.Location;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { exe, "--headless", "--frames", "30", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+    }
+}

@@ -1,0 +1,65 @@
+using Engine.Rendering;
+using Kaleidoscope.Tests.TestSupport;
+
+namespace Kaleidoscope.Tests.Startup;
+
+[Collection("app")]
+public class LightingTests
+{
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(7.99f, true)]
+    [InlineData(12f, false)]
+    public void Weak_theme_light_makes_the_background_emit(float intensity, bool emits)
+    {
+        using var t = new TestApp();
+        t.Manager._themes_materials[0]._light_intensity = intensity;
+        t.Frames(1);
+        Assert.Equal(intensity, t.Manager._spotlight.intensity);
+        Assert.Equal(emits, t.Manager._kaleidoscope_background.IsKeywordEnabled(Material.EmissionKeyword));
+    }
+
+    [Fact]
+    public void Background_pick_applies_the_colour_to_material_and_interface_alike_and_records_it()
+    {
+        using var t = new TestApp();
+        t.Frames(1);
+        var pick = (Action<int>)t.Ui.handler_slots[10]!;
+        t.Manager._backgrounds[2].color = new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f);
+        pick(2);
+        Assert.Equal(2, t.Manager.current_background);
+        Assert.Equal(new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.color);
+        Assert.Equal(t.Manager._kaleidoscope_background.color, t.Manager._canvas_background.color);
+        Assert.Equal(2u, t.Settings.get_theme_background_index());
+    }
+
+    [Fact]
+    public void Cone_angle_drifts_inside_its_range_and_holds_when_a_cycle_starts_at_time_scale_zero()
+    {
+        using var t = new TestApp();
+        t.Frames(1);
+        var spot = t.Manager._spotlight;
+        float start = spot.spotAngle;
+        var seen = new List<float>();
+        for (int i = 0; i < 3000; i++) { t.Frames(1); seen.Add(spot.spotAngle); }
+        Assert.All(seen, a => Assert.InRange(a, 35f, 100f));
+        Assert.True(seen.Max() - seen.Min() > 5f, "the cone should drift");
+
+        // Freeze time long enough for the running cycle to end and a new one to begin at step 0.
+        ((Action<float>)t.Ui.handler_slots[5]!)(0f);
+        t.Frames(3000);
+        float frozen = spot.spotAngle;
+        ((Action<float>)t.Ui.handler_slots[5]!)(0.5f);
+        t.Frames(600);
+        Assert.Equal(frozen, spot.spotAngle);
+    }
+
+    [Fact]
+    public void Cone_outside_the_range_never_moves()
+    {
+        using var t = new TestApp();
+        t.Manager._spotlight.spotAngle = 30f;
+        t.Frames(300);
+        Assert.Equal(30f, t.Manager._spotlight.spotAngle);
+    }
+}
