@@ -181,8 +181,6 @@ static class SettingsCodec
             left = inner;
         }
     }
-
-    public static void write_record_header(ref MessagePackWriter writer, int fields) => writer.WriteArrayHeader(fields);
 }
 
 /// <summary>One codec for the four lists of records: an array of elements, each a record or nil.</summary>
