@@ -27,6 +27,8 @@ public sealed class SimulatedAds : IAdsService, IDisposable
 
     /// <summary>What the app asked for, in order, for tests and diagnostics.</summary>
     public List<string> Calls { get; } = new();
+    /// <summary>The real time of each call in <see cref="Calls"/>.</summary>
+    public List<double> CallTimes { get; } = new();
     public int InitializeCalls { get; private set; }
     public string? GameId { get; private set; }
     public bool? TestMode { get; private set; }
@@ -51,7 +53,7 @@ public sealed class SimulatedAds : IAdsService, IDisposable
     {
         ArgumentNullException.ThrowIfNull(listener);
         InitializeCalls++;
-        Calls.Add("initialize");
+        Calls.Add("initialize"); CallTimes.Add(_game.Time.RealTimeDouble);
         GameId = gameId;
         TestMode = testMode;
         bool fail = Faults.Unsupported || string.IsNullOrWhiteSpace(gameId) || _initAttempts++ < Faults.InitFailures;
@@ -59,7 +61,7 @@ public sealed class SimulatedAds : IAdsService, IDisposable
         {
             if (fail)
             {
-                listener.OnInitializationFailed(AdsInitializationError.InternalError, "Initialization did not succeed.");
+                listener.OnInitializationFailed(AdsInitializationError.InternalError, "Initialization did not succeed");
                 return;
             }
             _initialized = true;
@@ -70,10 +72,10 @@ public sealed class SimulatedAds : IAdsService, IDisposable
     public void Load(string placementId, IAdsLoadListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        Calls.Add("load " + placementId);
+        Calls.Add("load " + placementId); CallTimes.Add(_game.Time.RealTimeDouble);
         if (!_initialized)
         {
-            After(0, () => listener.OnAdsFailedToLoad(placementId, AdsLoadError.Initialize, "Not initialized."));
+            After(0, () => listener.OnAdsFailedToLoad(placementId, AdsLoadError.Initialize, "Not initialized"));
             return;
         }
         After(Faults.LoadSeconds, () =>
@@ -81,7 +83,7 @@ public sealed class SimulatedAds : IAdsService, IDisposable
             if (Faults.IsLoadFailing(placementId))
             {
                 _loaded.Remove(placementId);
-                listener.OnAdsFailedToLoad(placementId, AdsLoadError.NoFill, "No ad to fill the placement.");
+                listener.OnAdsFailedToLoad(placementId, AdsLoadError.NoFill, "No ad to fill the placement");
                 return;
             }
             _loaded.Add(placementId);
@@ -92,7 +94,7 @@ public sealed class SimulatedAds : IAdsService, IDisposable
     public void Show(string placementId, IAdsShowListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        Calls.Add("show " + placementId);
+        Calls.Add("show " + placementId); CallTimes.Add(_game.Time.RealTimeDouble);
         AdsShowError? error =
             !_initialized ? AdsShowError.NotInitialized
             : CurrentShow != null ? AdsShowError.AlreadyShowing
@@ -101,7 +103,7 @@ public sealed class SimulatedAds : IAdsService, IDisposable
             : null;
         if (error is { } e)
         {
-            After(0, () => listener.OnAdsShowFailure(placementId, e, "The ad could not be shown."));
+            After(0, () => listener.OnAdsShowFailure(placementId, e, "The ad could not be shown"));
             return;
         }
         // A shown ad is used up; the placement must be loaded again.
