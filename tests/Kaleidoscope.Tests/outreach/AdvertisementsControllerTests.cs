@@ -103,7 +103,8 @@ public sealed class AdvertisementsControllerTests
         var reports = Request(app, "video_reward");
         Assert.True(app.RunUntil(() => reports.Count == 2, 8), name);
         Assert.Equal(new[] { (TemporalRelationToEvent.before, before), (TemporalRelationToEvent.after, after) }, reports);
-        Assert.False(app.Controller.is_ad_loaded("video_reward"), name);
+        // The show routine's next poll (within 1 s) notices the end and marks the placement for loading.
+        Assert.True(app.RunUntil(() => !app.Controller.is_ad_loaded("video_reward"), 1.1), name);
         // With the others loaded the preloading routine is in its 10 s wait; the next pass loads it again.
         Assert.True(app.RunUntil(() => app.Ads.Calls.Count(c => c == "load video_reward") == 2, 11), name);
         Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward"), 4), name);
