@@ -223,7 +223,7 @@ public sealed class RemoteCatalog : IDisposable
             throw new InvalidDataException($"'{address}' is not an http or https address.");
         if (!_options.Servers.TryGetValue(uri.Host, out var folder))
             throw new IOException($"Host '{uri.Host}' cannot be reached.");
-        var root = Path.GetFullPath(folder);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         var path = Uri.UnescapeDataString(uri.AbsolutePath).TrimStart('/');
         return (uri.Host.ToLowerInvariant(), root, Inside(root, path));
     }
@@ -236,7 +236,7 @@ public sealed class RemoteCatalog : IDisposable
         foreach (var part in relative.Split('/'))
             if (part is "" or "." or "..") throw new InvalidDataException($"'{relative}' is not a plain relative name.");
         var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new InvalidDataException($"'{relative}' leaves its folder.");
         return full;
     }

@@ -120,6 +120,7 @@ public sealed class PromotionalBoardController : Component
     {
         bool failed = op.Status != AsyncOperationStatus.Succeeded;
         Game.Log.Info(string.Format(name + ", is_current_init_failed: {0}", failed ? "True" : "False"));
+        if (failed) Game.Log.Error("PromotionalBoardController, " + name + ": " + (op.Error ?? "failed"));
         return !failed;
     }
 
