@@ -21,6 +21,8 @@ sealed class ChamberApp : IDisposable
             Faults = faults ?? new ContentFaults(),
         })));
         _app.Host.RunFrame(); // start steps: the interface now holds the saved state
+        // The start step queues a switch to the saved themes; once applied it restarts the chamber.
+        Assert.True(_app.Host.RunUntil(() => !Manager.is_theme_switching_now && !Manager.beads_restart_requested, 600));
     }
 
     public KaleidoscopeApp App => _app.App;
