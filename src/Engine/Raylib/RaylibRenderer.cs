@@ -33,6 +33,11 @@ public sealed class RaylibRenderer : IRenderBackend
 
     /// <summary>Where sprite paths are looked up.</summary>
     public string? ContentRoot { get; set; }
+    /// <summary>The data folder: downloaded pictures are cached there and may be drawn too.</summary>
+    public string? DataRoot { get; set; }
+
+    static bool Inside(string full, string root) =>
+        full.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     void EnsureReady()
     {
@@ -55,6 +60,7 @@ public sealed class RaylibRenderer : IRenderBackend
     {
         EnsureReady();
         ContentRoot ??= game.Application.ContentPath;
+        DataRoot ??= game.Application.PersistentDataPath;
         var scene = game.Scene;
         var light = scene.FindComponent<SpotLight>();
 
@@ -146,8 +152,8 @@ public sealed class RaylibRenderer : IRenderBackend
         if (_sprites.TryGetValue(sprite.Path, out var t)) return t;
         var full = Path.GetFullPath(Path.Combine(ContentRoot, sprite.Path));
         Texture2D? loaded = null;
-        // Sprite paths are scene data, but stay inside the content folder all the same.
-        if (full.StartsWith(Path.GetFullPath(ContentRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full))
+        // Sprite paths stay inside the content folder, or the data folder where downloaded pictures are cached.
+        if ((Inside(full, ContentRoot) || (DataRoot != null && Inside(full, DataRoot))) && File.Exists(full))
         {
             var tex = RL.LoadTexture(full);
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);

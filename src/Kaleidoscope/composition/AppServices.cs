@@ -34,6 +34,16 @@ public static class AppServices
                 Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EventLogAnalyticsFileSink.DefaultFileName),
                 game.Time.Clock, game.Log));
 
+        // Advertising service: a local simulation, never a network; KALEIDOSCOPE_ADS_FAULTS and the data
+        // directory's ads-faults.txt set its readiness, failures and ad length.
+        if (game.Services.TryGet<Engine.Ads.IAdsService>() == null)
+            game.Services.Set<Engine.Ads.IAdsService>(new Engine.Ads.SimulatedAds(game,
+                Engine.Ads.AdsFaults.FromEnvironment(game.Application.PersistentDataPath)));
+
+        // Remote promotions catalogue: the configured server is a folder of the content.
+        if (game.Services.TryGet<Engine.RemoteContent.RemoteCatalog>() == null)
+            game.Services.Set(Outreach.OutreachServices.CreateRemoteCatalog(game));
+
         // Installing-store report.
         // KALEIDOSCOPE_INSTALL_STORE decides what it reports; unset, the store is never known.
         if (game.Services.TryGet<Engine.Store.IInstallingStoreReport>() == null)

@@ -141,6 +141,8 @@ public static class KaleidoscopeScene
         gestures._event_rotate.AddListener(manager.event_manual_rotate);
         gestures._event_centralize.AddListener(manager.ui_callback_centralize);
 
+        OutreachBuilder.Build(scene, canvasRect, ads, board, settings);
+
         return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
     }
 }
