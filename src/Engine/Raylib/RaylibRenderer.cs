@@ -256,6 +256,15 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.ClearBackground(Raylib_cs.Color.Black);
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
+        // With KALEIDOSCOPE_SAVE_PICTURES=1 each camera picture is written beside the screenshot too.
+        if (Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1")
+            foreach (var (picture, rt) in _pictures)
+            {
+                var pi = RL.LoadImageFromTexture(rt.Texture);
+                RL.ImageFlipVertical(ref pi);
+                RL.ExportImage(pi, path + "." + picture.Name + ".png");
+                RL.UnloadImage(pi);
+            }
         var image = RL.LoadImageFromTexture(_canvas.Texture);
         RL.ImageFlipVertical(ref image);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));

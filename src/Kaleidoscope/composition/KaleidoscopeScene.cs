@@ -74,20 +74,22 @@ public static class KaleidoscopeScene
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
-        var backgroundMaterial = new Material("KaleidoscopeBackground");
+        var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0.05f };
         var wall = new Material("ChamberWall") { color = new Color(0.55f, 0.6f, 0.75f), glossiness = 0.7f, transparency = 0.55f };
         // The chamber's back plate is the background the user picks.
         var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, backgroundMaterial);
 
-        var cameraObject = scene.CreateObject("ChamberCamera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, -2.0f, 11f);
+        var cameraObject = scene.CreateObject("ChamberCamera", chamber.Transform);
+        cameraObject.Transform.LocalPosition = ChamberBuilder.CameraPosition;
+        cameraObject.Transform.LocalRotation = ChamberBuilder.CameraRotation;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
+        camera.FieldOfView = 34f;
         camera.TargetPicture = chamberPicture;
 
         var lightObject = scene.CreateObject("Spotlight");
-        lightObject.Transform.LocalPosition = new Vector3(0, 1.5f, 12f);
-        lightObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f);
+        // Above the tray along its normal, shining down onto it.
+        lightObject.Transform.LocalPosition = ChamberBuilder.LightPosition;
+        lightObject.Transform.LocalRotation = ChamberBuilder.LightRotation;
         var spot = lightObject.AddComponent<SpotLight>();
         spot.spotAngle = 60f;
         spot.intensity = 8f;
