@@ -25,7 +25,8 @@ public sealed class ContentCatalogOptions
         {
             ContentDirectory = game.Application.ContentPath,
             CacheDirectory = Path.Combine(game.Application.PersistentDataPath, CacheFolderName),
-            BytesPerSecond = faults.BytesPerSecond ?? 1024,
+            // Fast enough that a theme arrives in about a second, slow enough to see the status text.
+            BytesPerSecond = faults.BytesPerSecond ?? 256 * 1024,
             Faults = faults,
         };
     }
