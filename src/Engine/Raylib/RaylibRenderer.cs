@@ -237,10 +237,15 @@ public sealed class RaylibRenderer : IRenderBackend
 
     void Draw(MeshRenderer r, Matrix4x4 model)
     {
-        var mesh = _meshes.Get(r.Mesh!);
-        var mat = r.materials[0];
-        _lit.SetMaterial(mat);
-        RL.DrawMesh(mesh, _lit.Material, Matrix4x4.Transpose(model));
+        var m = Matrix4x4.Transpose(model);
+        _lit.SetMaterial(r.materials[0]);
+        RL.DrawMesh(_meshes.Get(r.Mesh!), _lit.Material, m);
+        // A second slot colours the second part of a two-part bead.
+        if (r.SecondaryMesh != null)
+        {
+            _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
+            RL.DrawMesh(_meshes.Get(r.SecondaryMesh), _lit.Material, m);
+        }
     }
 
     /// <summary>Draws the last frame's canvas again at the reference size, off screen, and writes it as PNG.</summary>
