@@ -142,8 +142,16 @@ public sealed class SimulatedAds : IAdsService, IDisposable
     {
         if (_pending.Count == 0) return;
         double now = _game.Time.RealTimeDouble;
+        // Look before collecting, so waiting costs nothing per frame.
+        bool any = false;
+        foreach (var p in _pending) if (p.due <= now + 1e-9) { any = true; break; }
+        if (any) Deliver(now);
+    }
+
+    // Kept apart from Poll: the lambda's captured state would otherwise be allocated on every poll.
+    void Deliver(double now)
+    {
         var due = _pending.Where(p => p.due <= now + 1e-9).OrderBy(p => p.due).ThenBy(p => p.order).ToList();
-        if (due.Count == 0) return;
         foreach (var d in due) _pending.Remove(d);
         foreach (var d in due) d.action();
     }

@@ -144,21 +144,21 @@ public sealed class Scene
             if (c.IsActiveAndEnabled) SafeCall(c.CallOnSceneLoaded, c);
     }
 
+    /// <summary>
+    /// Start steps of components that are now active; inactive ones wait for a later frame. Starts may
+    /// add components, which are reached in the same pass. Nothing is allocated when nothing starts.
+    /// </summary>
     internal void RunPendingStarts()
     {
-        while (_pendingStart.Count > 0)
+        int i = 0;
+        while (i < _pendingStart.Count)
         {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            foreach (var c in batch)
-            {
-                if (c.Started) continue;
-                if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
-                c.Started = true;
-                SafeCall(c.CallStart, c);
-            }
-            // Components that stayed inactive wait for a later frame.
-            if (batch.All(c => c.Started || !c.IsActiveAndEnabled)) break;
+            var c = _pendingStart[i];
+            if (c.Started) { _pendingStart.RemoveAt(i); continue; }
+            if (!c.IsActiveAndEnabled) { i++; continue; }
+            _pendingStart.RemoveAt(i);
+            c.Started = true;
+            SafeCall(c.CallStart, c);
         }
     }
 

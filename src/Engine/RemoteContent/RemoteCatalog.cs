@@ -304,6 +304,14 @@ public sealed class RemoteCatalog : IDisposable
     {
         if (_pending.Count == 0) return;
         long frame = _game.Time.FrameCount;
+        bool any = false;
+        foreach (var p in _pending) if (p.frame <= frame) { any = true; break; }
+        if (any) Deliver(frame);
+    }
+
+    // Kept apart from Poll: the lambda's captured state would otherwise be allocated on every poll.
+    void Deliver(long frame)
+    {
         var due = _pending.Where(p => p.frame <= frame).ToList();
         foreach (var d in due) _pending.Remove(d);
         foreach (var d in due) d.action();
