@@ -135,6 +135,8 @@ public static class KaleidoscopeScene
         manager._beads_initial_amount = content.BeadsInitialAmount;
         manager._beads_maximum_amount = content.BeadsMaximumAmount;
 
+        InterfaceBuilder.Build(scene, canvasRect, uiObject, ui, board, manager._themes_shapes, manager._themes_materials, content.Backgrounds);
+
         return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
     }
 }
