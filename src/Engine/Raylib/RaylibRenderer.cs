@@ -124,6 +124,8 @@ public sealed class RaylibRenderer : IRenderBackend
         if (image.sprite?.Fill is Engine.Color fill) color *= fill;
         if (rect == null || color.a <= 0f) return;
         var tex = image.sprite?.Path == null ? null : Sprite(image.sprite);
+        // A picture whose file is not there shows nothing rather than a stand-in.
+        if (image.sprite?.Path != null && tex == null) return;
         var col = ToRl(color);
         var h = rect.Size / 2f;
         if (tex is Texture2D t && image.sliceBorder > 0f)
@@ -148,9 +150,22 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         // Begin first: a change of draw mode starts a new batch with the default texture.
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(tex?.Id ?? RL.GetShapesTexture().Id);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Quad(world, -h.X, h.Y, h.X, -h.Y, 0, 0, 1, 1);
+        if (tex is Texture2D picture)
+        {
+            Rlgl.SetTexture(picture.Id);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Quad(world, -h.X, h.Y, h.X, -h.Y, 0, 0, 1, 1);
+        }
+        else
+        {
+            // A flat colour samples the one white texel of the shapes texture.
+            var shapes = RL.GetShapesTexture();
+            var r = RL.GetShapesTextureRectangle();
+            float u = (r.X + r.Width / 2f) / shapes.Width, v = (r.Y + r.Height / 2f) / shapes.Height;
+            Rlgl.SetTexture(shapes.Id);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Quad(world, -h.X, h.Y, h.X, -h.Y, u, v, u, v);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -114,6 +114,7 @@ public static class InterfaceBuilder
         ui._chosen_color_image = openerImages[1];
         ui._chosen_background_image = openerImages[2];
         ui._chosen_music_image = openerImages[3];
+        openerImages[3].sprite = Icon("music");
         ui._label_chosen_shape = openerLabels[0];
         ui._label_chosen_color = openerLabels[1];
         ui._label_chosen_background = openerLabels[2];
