@@ -52,7 +52,12 @@ public sealed partial class ui_controller
         if (h < _slider_y_threshold_for_zero) return with_zero ? 0f : quota;
         if (h <= _slider_y_minimum) return _slider_frame_time;
         if (h >= _slider_y_maximum) return 1f;
-        float t = (h - _slider_y_minimum) / _slider_y_slider_effective_range * _slider_sliding_animation_frames_amount;
+        return slider_level_from_band_position((h - _slider_y_minimum) / _slider_y_slider_effective_range * _slider_sliding_animation_frames_amount);
+    }
+
+    /// <summary>Steps up the graded band to a level: halves go to the even step, at least one step.</summary>
+    internal static float slider_level_from_band_position(float t)
+    {
         float n = MathF.Round(t, MidpointRounding.ToEven);
         if (n < 1f) n = 1f;
         return n * _slider_frame_time;

@@ -17,6 +17,9 @@ public sealed class ButtonEvents : Component, IPointerDownHandler, IPointerEnter
     public void OnPointerEnter()
     {
         var input = Game.Input;
+        // A press that lands on the object enters and goes down in one frame: the down event acts alone.
+        bool pressedNow = input.GetMouseButtonDown(MouseButton.Left) || (input.TouchCount > 0 && input.Touches[0].Phase == TouchPhase.Began);
+        if (pressedNow) return;
         if (input.TouchCount > 0 || input.GetMouseButton(MouseButton.Left)) _action_touch_down.Invoke();
     }
 }
