@@ -216,6 +216,7 @@ public sealed partial class ui_controller
         if (_left_choice_buttons_show_after_init)
         {
             _left_choice_buttons_show_after_init = false;
+            if (is_list_panel(_state_panel)) choice_list_change(list_kind(_state_panel));
             choice_buttons_show();
         }
     }
@@ -244,6 +245,8 @@ public sealed partial class ui_controller
     void choice_list_change(state_choice_list choice_list_new)
     {
         if (choice_list_new == _choice_list_current) return;
+        // Before the items exist there is nothing to fill; the builder fills the open list when it ends.
+        if (!_is_choice_list_initialized) return;
         var data = list_data(choice_list_new);
         int n = Math.Min(data.sprites.Count, _choice_list_initialized);
         var handler = data.handler;
