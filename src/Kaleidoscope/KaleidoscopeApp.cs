@@ -67,11 +67,18 @@ public sealed class KaleidoscopeApp : IDisposable
         return new KaleidoscopeApp(game, refs!, content);
     }
 
-    /// <summary>Quit notification, then a bounded wait for background work (a running settings save) to end.</summary>
+    /// <summary>
+    /// Quit notification (which asks for a settings save), then, within one bounded wait, the settings
+    /// store finishes that save and writes any change still unsaved, and other background work ends.
+    /// </summary>
     public void Shutdown(TimeSpan? wait = null)
     {
+        var limit = wait ?? TimeSpan.FromSeconds(5);
+        var deadline = DateTime.UtcNow + limit;
         Game.Quit();
-        Game.Workers.WaitIdle(wait ?? TimeSpan.FromSeconds(5));
+        using (Game.Enter()) Scene.Settings.flush_on_quit(limit);
+        var left = deadline - DateTime.UtcNow;
+        Game.Workers.WaitIdle(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         Game.RunPosted();
     }
 

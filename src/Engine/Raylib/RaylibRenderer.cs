@@ -33,6 +33,11 @@ public sealed class RaylibRenderer : IRenderBackend
 
     /// <summary>Where sprite paths are looked up.</summary>
     public string? ContentRoot { get; set; }
+    /// <summary>The data folder: downloaded pictures are cached there and may be drawn too.</summary>
+    public string? DataRoot { get; set; }
+
+    static bool Inside(string full, string root) =>
+        full.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     void EnsureReady()
     {
@@ -55,6 +60,7 @@ public sealed class RaylibRenderer : IRenderBackend
     {
         EnsureReady();
         ContentRoot ??= game.Application.ContentPath;
+        DataRoot ??= game.Application.PersistentDataPath;
         var scene = game.Scene;
         var light = scene.FindComponent<SpotLight>();
 
@@ -188,8 +194,8 @@ public sealed class RaylibRenderer : IRenderBackend
         if (_sprites.TryGetValue(sprite.Path, out var t)) return t;
         var full = Path.GetFullPath(Path.Combine(ContentRoot, sprite.Path));
         Texture2D? loaded = null;
-        // Sprite paths are scene data, but stay inside the content folder all the same.
-        if (full.StartsWith(Path.GetFullPath(ContentRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full))
+        // Sprite paths stay inside the content folder, or the data folder where downloaded pictures are cached.
+        if ((Inside(full, ContentRoot) || (DataRoot != null && Inside(full, DataRoot))) && File.Exists(full))
         {
             var tex = RL.LoadTexture(full);
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -282,10 +288,15 @@ public sealed class RaylibRenderer : IRenderBackend
 
     void Draw(MeshRenderer r, Matrix4x4 model)
     {
-        var mesh = _meshes.Get(r.Mesh!);
-        var mat = r.materials[0];
-        _lit.SetMaterial(mat);
-        RL.DrawMesh(mesh, _lit.Material, Matrix4x4.Transpose(model));
+        var m = Matrix4x4.Transpose(model);
+        _lit.SetMaterial(r.materials[0]);
+        RL.DrawMesh(_meshes.Get(r.Mesh!), _lit.Material, m);
+        // A second slot colours the second part of a two-part bead.
+        if (r.SecondaryMesh != null)
+        {
+            _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
+            RL.DrawMesh(_meshes.Get(r.SecondaryMesh), _lit.Material, m);
+        }
     }
 
     /// <summary>Draws the last frame's canvas again at the reference size, off screen, and writes it as PNG.</summary>
@@ -301,6 +312,15 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.ClearBackground(Raylib_cs.Color.Black);
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
+        // With KALEIDOSCOPE_SAVE_PICTURES=1 each camera picture is written beside the screenshot too.
+        if (Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1")
+            foreach (var (picture, rt) in _pictures)
+            {
+                var pi = RL.LoadImageFromTexture(rt.Texture);
+                RL.ImageFlipVertical(ref pi);
+                RL.ExportImage(pi, path + "." + picture.Name + ".png");
+                RL.UnloadImage(pi);
+            }
         var image = RL.LoadImageFromTexture(_canvas.Texture);
         RL.ImageFlipVertical(ref image);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Content;
+using Kaleidoscope.Scenes;
 
 namespace Kaleidoscope.Composition;
 
@@ -10,7 +12,16 @@ public static class AppServices
 {
     public static void RegisterDefaults(Game game)
     {
-        // Content catalogue.
+        // Content catalogue: shipped index and assets, the remote store under the content folder, the
+        // download cache in the data directory, fault settings from the environment and the data directory.
+        var catalog = game.Services.TryGet<ContentCatalog>();
+        if (catalog == null)
+        {
+            catalog = new ContentCatalog(game, ContentCatalogOptions.ForGame(game));
+            game.Services.Set(catalog);
+        }
+        game.Services.Set(catalog.AssetPacks);
+        catalog.RegisterComponent(nameof(bead_keep_in), static () => new bead_keep_in());
 
         // Analytics sinks.
         // Kept as JSON lines in the data directory; nothing is sent anywhere.
@@ -22,6 +33,16 @@ public static class AppServices
             game.Services.Set<Engine.Analytics.IEventLogAnalytics>(new Engine.Analytics.EventLogAnalyticsFileSink(
                 Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EventLogAnalyticsFileSink.DefaultFileName),
                 game.Time.Clock, game.Log));
+
+        // Advertising service: a local simulation, never a network; KALEIDOSCOPE_ADS_FAULTS and the data
+        // directory's ads-faults.txt set its readiness, failures and ad length.
+        if (game.Services.TryGet<Engine.Ads.IAdsService>() == null)
+            game.Services.Set<Engine.Ads.IAdsService>(new Engine.Ads.SimulatedAds(game,
+                Engine.Ads.AdsFaults.FromEnvironment(game.Application.PersistentDataPath)));
+
+        // Remote promotions catalogue: the configured server is a folder of the content.
+        if (game.Services.TryGet<Engine.RemoteContent.RemoteCatalog>() == null)
+            game.Services.Set(Outreach.OutreachServices.CreateRemoteCatalog(game));
 
         // Installing-store report.
         // KALEIDOSCOPE_INSTALL_STORE decides what it reports; unset, the store is never known.

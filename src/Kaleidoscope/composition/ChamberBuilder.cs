@@ -8,21 +8,35 @@ using Jitter2.LinearMath;
 namespace Kaleidoscope.Composition;
 
 /// <summary>
-/// The bead chamber: a closed box that turns about its own Y axis, which points at the camera.
-/// In its own coordinates the inside spans x and y within ±InnerHalfX/±InnerHalfY and z from InnerMinZ
-/// to InnerMaxZ, so the spawn volume (x, y within ±1.2, z 0.75..4.25) lies inside and the containment
-/// bounds (|x|, |y| ≤ 3, z ≥ −1) hold every bead that stays in.
+/// The bead chamber: a closed box, the object cell, that turns about its own Y axis (which points at
+/// the camera). In its own coordinates the inside spans x and y within ±InnerHalfX/±InnerHalfY and z
+/// from InnerMinZ to InnerMaxZ, so the spawn volume (x, y within ±1.2, z 0.75..4.25) lies inside and
+/// the containment bounds (|x|, |y| ≤ 3, z ≥ −1) hold every bead that stays in.
+/// The camera rides with the cell, as the eye does with a real kaleidoscope's tube: the long, narrow
+/// cell stands still in the picture while the beads slide and tumble from end to end as it turns.
 /// </summary>
 public static class ChamberBuilder
 {
-    public const float InnerHalfX = 2.9f;
-    public const float InnerHalfY = 1.6f;
-    public const float InnerMinZ = -0.95f;
-    public const float InnerMaxZ = 5.0f;
-    public const float WallThickness = 0.4f;
+    public const float InnerHalfX = 1.45f;
+    public const float InnerHalfY = 1.35f;
+    public const float InnerMinZ = 0.4f;
+    public const float InnerMaxZ = 4.6f;
+    public const float WallThickness = 0.3f;
 
-    /// <summary>The chamber's pose in the world: local Y toward the camera (+Z), local z downward.</summary>
-    public static readonly Quaternion WorldRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+    /// <summary>The spotlight hangs 11 units above the tray's centre along its normal and shines down it.</summary>
+    public static Vector3 LightPosition => Vector3.Transform(new Vector3(0, -InnerHalfY + 11f, (InnerMinZ + InnerMaxZ) / 2f), WorldRotation);
+    public static Quaternion LightRotation => WorldRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+
+    /// <summary>Where the riding camera sits in the cell's coordinates, in front of the glass.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, InnerHalfY + 6.2f, (InnerMinZ + InnerMaxZ) / 2f);
+    /// <summary>The camera looks along the cell's −Y with its up toward the cell's −z (up, when the cell is at rest).</summary>
+    public static readonly Quaternion CameraRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+
+    /// <summary>
+    /// The chamber's pose in the world: its turning axis (local Y) stands 30° off the vertical, so the
+    /// back plate is a tilted tray. Beads lie on it in one layer and roll downhill while it turns.
+    /// </summary>
+    public static readonly Quaternion WorldRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6f);
 
     public static (GameObject chamber, Rigidbody body) Build(Scene scene, Material wallMaterial, Material backMaterial)
     {
@@ -44,13 +58,20 @@ public static class ChamberBuilder
             r.Mesh = MeshFactory.Box(name, size);
             r.materials = new[] { look };
         }
-        Wall("WallLeft", new(-InnerHalfX - t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t), wallMaterial);
-        Wall("WallRight", new(InnerHalfX + t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t), wallMaterial);
-        Wall("WallTop", new(0, 0, InnerMinZ - t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t), wallMaterial);
-        Wall("WallBottom", new(0, 0, InnerMaxZ + t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t), wallMaterial);
-        // Back plate (away from the camera) is drawn; the front glass collides but is not drawn.
-        Wall("WallBack", new(0, -InnerHalfY - t / 2, cz), new(2 * InnerHalfX, t, lz), backMaterial);
+        // Only the back plate is drawn, wider than the cell so the picture shows nothing behind it;
+        // the side walls and the front glass collide but stay out of the picture, as in a real cell.
+        Wall("WallLeft", new(-InnerHalfX - t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t), null);
+        Wall("WallRight", new(InnerHalfX + t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t), null);
+        Wall("WallTop", new(0, 0, InnerMinZ - t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t), null);
+        Wall("WallBottom", new(0, 0, InnerMaxZ + t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t), null);
         Wall("WallFront", new(0, InnerHalfY + t / 2, cz), new(2 * InnerHalfX, t, lz), null);
+        var plate = new TransformedShape(new BoxShape(2 * InnerHalfX, t, lz), new JVector(0, -InnerHalfY - t / 2, cz));
+        body.AddShape(plate);
+        var back = scene.CreateObject("WallBack", chamber.Transform);
+        back.Transform.LocalPosition = new(0, -InnerHalfY - t / 2, cz);
+        var backRenderer = back.AddComponent<MeshRenderer>();
+        backRenderer.Mesh = MeshFactory.Box("WallBack", new(2 * InnerHalfX + 6f, t, lz + 6f));
+        backRenderer.materials = new[] { backMaterial };
         chamber.AddComponent(body);
         return (chamber, body);
     }

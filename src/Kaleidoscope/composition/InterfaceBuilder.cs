@@ -13,7 +13,6 @@ namespace Kaleidoscope.Composition;
 public sealed record InterfaceRefs(
     UIEventSystem EventSystem,
     UIPopupWindowControl Popup,
-    RatingManager Rating,
     IReadOnlyDictionary<string, UIButton> Buttons,
     GameObject SliderTouchArea,
     GameObject[] WelcomeThemeButtons);
@@ -269,8 +268,7 @@ public static class InterfaceBuilder
         BuildConsent(b, root, ui, texts);
 
         var popup = BuildPopup(b, canvas.Transform, texts);
-        var rating = scene.FindComponent<RatingManager>() ?? scene.CreateObject("Rating").AddComponent<RatingManager>();
-        ui._rating_manager = rating;
+        // The rating prompt is made with the outreach objects, which hand it to the interface.
         ui._promotional_board = board;
 
         // The focus frame goes last so that it draws over everything it outlines.
@@ -280,7 +278,7 @@ public static class InterfaceBuilder
         frame._frame = b.Panel(focus, AccentColor, 18f, PanelOutline);
         frame._frame.raycastTarget = false;
 
-        var refs = new InterfaceRefs(eventSystem, popup, rating, buttons, touchArea, welcomeThemes);
+        var refs = new InterfaceRefs(eventSystem, popup, buttons, touchArea, welcomeThemes);
         s_refs.AddOrUpdate(scene, refs);
         return refs;
     }
@@ -403,7 +401,7 @@ public static class InterfaceBuilder
         var title = b.Text(top.Transform, "Title", new Vector2(0, -40), "", 38, TextColor);
         var sep1 = b.Image(b.Rect("SeparatorTop", window.Transform, new Vector2(0, 70), new Vector2(760, 2)), null, new Color(1, 1, 1, 0.15f));
         var middle = b.Rect("Middle", window.Transform, new Vector2(0, -10), new Vector2(860, 140));
-        var body = b.Text(middle.Transform, "Body", Vector2.Zero, "", 26, TextColor);
+        var body = b.Text(middle.Transform, "Body", new Vector2(0, 30), "", 26, TextColor);
         body.wrapWidth = 780;
         var sep2 = b.Image(b.Rect("SeparatorBottom", window.Transform, new Vector2(0, -92), new Vector2(760, 2)), null, new Color(1, 1, 1, 0.15f));
         var bottom = b.Rect("Bottom", window.Transform, new Vector2(0, -180), new Vector2(860, 100));

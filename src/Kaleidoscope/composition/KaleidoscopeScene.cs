@@ -74,20 +74,22 @@ public static class KaleidoscopeScene
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
-        var backgroundMaterial = new Material("KaleidoscopeBackground");
+        var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0.05f };
         var wall = new Material("ChamberWall") { color = new Color(0.55f, 0.6f, 0.75f), glossiness = 0.7f, transparency = 0.55f };
         // The chamber's back plate is the background the user picks.
         var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, backgroundMaterial);
 
-        var cameraObject = scene.CreateObject("ChamberCamera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, -2.0f, 11f);
+        var cameraObject = scene.CreateObject("ChamberCamera", chamber.Transform);
+        cameraObject.Transform.LocalPosition = ChamberBuilder.CameraPosition;
+        cameraObject.Transform.LocalRotation = ChamberBuilder.CameraRotation;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
+        camera.FieldOfView = 34f;
         camera.TargetPicture = chamberPicture;
 
         var lightObject = scene.CreateObject("Spotlight");
-        lightObject.Transform.LocalPosition = new Vector3(0, 1.5f, 12f);
-        lightObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f);
+        // Above the tray along its normal, shining down onto it.
+        lightObject.Transform.LocalPosition = ChamberBuilder.LightPosition;
+        lightObject.Transform.LocalRotation = ChamberBuilder.LightRotation;
         var spot = lightObject.AddComponent<SpotLight>();
         spot.spotAngle = 60f;
         spot.intensity = 8f;
@@ -136,6 +138,14 @@ public static class KaleidoscopeScene
         manager._beads_maximum_amount = content.BeadsMaximumAmount;
 
         InterfaceBuilder.Build(scene, canvasRect, uiObject, ui, board, manager._themes_shapes, manager._themes_materials, content.Backgrounds);
+
+        var gestures = scene.CreateObject("ViewManualControl", canvas.Transform).AddComponent<view_manual_control>();
+        gestures._event_move.AddListener(manager.event_manual_move);
+        gestures._event_scale.AddListener(manager.event_manual_scale);
+        gestures._event_rotate.AddListener(manager.event_manual_rotate);
+        gestures._event_centralize.AddListener(manager.ui_callback_centralize);
+
+        OutreachBuilder.Build(scene, canvasRect, ads, board, settings);
 
         return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
     }

@@ -16,7 +16,7 @@ public static class ViewTileTemplate
     public const float Height = 540f;
 
     /// <summary>The triangle of the picture that every tile shows: centred, pointing up, in picture UVs.</summary>
-    public static readonly Vector2[] PictureTriangle = MakePictureTriangle(0.5f, 0.52f, 0.30f);
+    public static readonly Vector2[] PictureTriangle = MakePictureTriangle(0.5f, 0.56f, 0.44f);
 
     static Vector2[] MakePictureTriangle(float cx, float cy, float radius)
     {

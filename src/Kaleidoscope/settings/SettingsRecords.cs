@@ -22,10 +22,14 @@ public sealed partial class PersistentDataController
             if (saves != null)
             {
                 uint n = Math.Min(_game_state_save!._game_modes_amount, (uint)saves.Count);
-                for (int i = 0; i < n; i++) ms += saves[i]._play_time_in_milliseconds;
+                for (int i = 0; i < n; i++) ms += saves[i]?._play_time_in_milliseconds ?? 0;
             }
             return TimeSpan.FromMilliseconds(ms);
         }
+
+        /// <summary>The record encoded as the settings file's content.</summary>
+        public byte[] convert_persistent_data_to_byte_array() =>
+            MessagePack.MessagePackSerializer.Serialize(this, serializer_options);
     }
 
     public sealed class SecureData

@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Engine.Ads;
+
+/// <summary>
+/// How the simulated advertising service behaves, so every path can be tried by tests and by hand.
+/// Read from the environment variable <see cref="EnvironmentVariable"/> and then from the file
+/// <see cref="FileName"/> in the data directory; directives are separated by ';' or new lines, '#'
+/// starts a comment:
+///   unsupported              the device does not support ads: nothing else is ever asked
+///   init-fail=N | all        the first N initialisations (or every one) fail
+///   init-seconds=S           real seconds an initialisation takes (default 0.25)
+///   load-fail=ID[,ID...]     loads of these placements fail ("*" suffix matches a prefix)
+///   load-seconds=S           real seconds a load takes (default 0.5)
+///   show-fail=ID[,ID...]     shows of these placements fail before they start
+///   skip=ID[,ID...]          shows of these placements end skipped instead of completed
+///   ad-seconds=S             real seconds a show lasts (default 5)
+/// </summary>
+public sealed class AdsFaults
+{
+    public const string EnvironmentVariable = "KALEIDOSCOPE_ADS_FAULTS";
+    public const string FileName = "ads-faults.txt";
+
+    readonly List<string> _loadFail = new();
+    readonly List<string> _showFail = new();
+    readonly List<string> _skip = new();
+
+    public bool Unsupported { get; set; }
+    /// <summary>Initialisations that fail before one succeeds; int.MaxValue: all of them.</summary>
+    public int InitFailures { get; set; }
+    public double InitSeconds { get; set; } = 0.25;
+    public double LoadSeconds { get; set; } = 0.5;
+    public double AdSeconds { get; set; } = 5;
+
+    public AdsFaults FailLoad(string pattern) { _loadFail.Add(pattern); return this; }
+    public AdsFaults FailShow(string pattern) { _showFail.Add(pattern); return this; }
+    public AdsFaults Skip(string pattern) { _skip.Add(pattern); return this; }
+
+    public bool IsLoadFailing(string id) => Matches(_loadFail, id);
+    public bool IsShowFailing(string id) => Matches(_showFail, id);
+    public bool IsSkipped(string id) => Matches(_skip, id);
+
+    static bool Matches(List<string> patterns, string id)
+    {
+        foreach (var p in patterns)
+            if (p.EndsWith('*') ? id.StartsWith(p.AsSpan(0, p.Length - 1), StringComparison.Ordinal) : p == id) return true;
+        return false;
+    }
+
+    public static AdsFaults FromEnvironment(string dataDirectory)
+    {
+        var faults = new AdsFaults();
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) faults.Apply(env);
+        var file = Path.Combine(dataDirectory, FileName);
+        if (File.Exists(file)) faults.Apply(File.ReadAllText(file));
+        return faults;
+    }
+
+    public static AdsFaults Parse(string text)
+    {
+        var faults = new AdsFaults();
+        faults.Apply(text);
+        return faults;
+    }
+
+    /// <summary>Adds the directives of a text; a malformed one is an error, so a typo is not silently ignored.</summary>
+    public void Apply(string text)
+    {
+        foreach (var rawLine in text.Split('\n'))
+        {
+            var line = rawLine;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            foreach (var raw in line.Split(';'))
+            {
+                var d = raw.Trim();
+                if (d.Length == 0) continue;
+                int eq = d.IndexOf('=');
+                var name = (eq < 0 ? d : d[..eq]).Trim().ToLowerInvariant();
+                var value = eq < 0 ? "" : d[(eq + 1)..].Trim();
+                switch (name)
+                {
+                    case "unsupported" when eq < 0: Unsupported = true; break;
+                    case "init-fail" when value == "all": InitFailures = int.MaxValue; break;
+                    case "init-fail" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n): InitFailures = n; break;
+                    case "init-seconds": InitSeconds = Seconds(d, value); break;
+                    case "load-seconds": LoadSeconds = Seconds(d, value); break;
+                    case "ad-seconds": AdSeconds = Seconds(d, value); break;
+                    case "load-fail" when value.Length > 0: _loadFail.AddRange(List(value)); break;
+                    case "show-fail" when value.Length > 0: _showFail.AddRange(List(value)); break;
+                    case "skip" when value.Length > 0: _skip.AddRange(List(value)); break;
+                    default: throw new FormatException($"Ads fault '{d}' is not understood.");
+                }
+            }
+        }
+    }
+
+    static double Seconds(string directive, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 3600
+            ? s
+            : throw new FormatException($"Ads fault '{directive}': expected seconds from 0 to 3600.");
+
+    static IEnumerable<string> List(string value)
+    {
+        foreach (var k in value.Split(','))
+        {
+            var t = k.Trim();
+            if (t.Length > 0) yield return t;
+        }
+    }
+}

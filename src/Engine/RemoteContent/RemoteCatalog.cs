@@ -1,0 +1,313 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Content;
+
+namespace Engine.RemoteContent;
+
+public sealed class RemoteCatalogOptions
+{
+    /// <summary>Host name → local folder that stands for that server. Any other host cannot be reached.</summary>
+    public Dictionary<string, string> Servers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Where downloaded files are kept.</summary>
+    public required string CacheDirectory { get; init; }
+    /// <summary>Frames each operation takes before it completes (at least 1).</summary>
+    public int LatencyFrames { get; init; } = 2;
+    public RemoteFaults Faults { get; init; } = new();
+    public long MaxCatalogBytes { get; init; } = 64 * 1024;
+    public long MaxFileBytes { get; init; } = 4 * 1024 * 1024;
+    public int MaxEntries { get; init; } = 256;
+    public int MaxFilesPerEntry { get; init; } = 64;
+
+    public const string CacheFolderName = "remote_cache";
+}
+
+/// <summary>
+/// Failures to inject into the remote catalogue, from the environment variable
+/// <see cref="EnvironmentVariable"/>: "offline" (no server answers) and "fail=STAGE[,STAGE...]"
+/// with the stages catalog, locations, download and load.
+/// </summary>
+public sealed class RemoteFaults
+{
+    public const string EnvironmentVariable = "KALEIDOSCOPE_REMOTE_FAULTS";
+    public bool Offline { get; set; }
+    public HashSet<string> FailingStages { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public static RemoteFaults FromEnvironment() => Parse(Environment.GetEnvironmentVariable(EnvironmentVariable) ?? "");
+
+    public static RemoteFaults Parse(string text)
+    {
+        var f = new RemoteFaults();
+        foreach (var raw in text.Split(';', '\n'))
+        {
+            var d = raw.Trim();
+            if (d.Length == 0) continue;
+            if (d == "offline") f.Offline = true;
+            else if (d.StartsWith("fail=", StringComparison.Ordinal))
+                foreach (var s in d[5..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    f.FailingStages.Add(s is "catalog" or "locations" or "download" or "load" ? s : throw new FormatException($"Remote fault stage '{s}' is not known."));
+            else throw new FormatException($"Remote fault '{d}' is not understood.");
+        }
+        return f;
+    }
+}
+
+/// <summary>One file of a remote entry as the catalogue lists it.</summary>
+public sealed record RemoteFile(string File, long Size, string Sha256);
+
+/// <summary>Where an entry's content lies: its main file first, then the files it depends on.</summary>
+public sealed record RemoteLocation(string Key, string Kind, IReadOnlyList<RemoteFile> Files);
+
+/// <summary>What a parser gets besides the main file's bytes: the local copies of the entry's other files.</summary>
+public sealed class RemoteAssetContext(string key, IReadOnlyDictionary<string, string> cachedFiles)
+{
+    public string Key { get; } = key;
+    /// <summary>The cached path of one of the entry's listed files; null for a file the entry does not list.</summary>
+    public string? CachedPath(string file) => cachedFiles.TryGetValue(file, out var p) ? p : null;
+}
+
+/// <summary>
+/// A second content catalogue that lives on a server: its index is fetched from an address, its entries'
+/// files are downloaded into a cache (size and digest checked) and loaded by a parser per kind. In this
+/// build every server is a local folder; nothing goes over a network. Operations complete at the start
+/// of a later frame. What a server sends is not trusted: sizes, names and digests are checked here,
+/// the content itself by the kind's parser.
+/// </summary>
+public sealed class RemoteCatalog : IDisposable
+{
+    readonly Game _game;
+    readonly RemoteCatalogOptions _options;
+    readonly Dictionary<string, Func<byte[], RemoteAssetContext, object>> _parsers = new(StringComparer.Ordinal);
+    readonly List<(long frame, Action action)> _pending = new();
+    readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+    Dictionary<string, RemoteLocation>? _entries;
+    string? _host;
+    string? _serverFolder;
+    string? _catalogFolder;
+
+    public RemoteCatalog(Game game, RemoteCatalogOptions options)
+    {
+        _game = game;
+        _options = options;
+        game.EarlyFrame += Poll;
+    }
+
+    public RemoteFaults Faults => _options.Faults;
+    /// <summary>Every address and key asked for, in order, for tests and diagnostics.</summary>
+    public List<string> Requests { get; } = new();
+
+    public void RegisterKind(string kind, Func<byte[], RemoteAssetContext, object> parser) => _parsers[kind] = parser;
+
+    public AsyncOperation<bool> LoadContentCatalogAsync(string address)
+    {
+        Requests.Add("catalog " + address);
+        var op = new AsyncOperation<bool>("LoadContentCatalogAsync");
+        Later(() =>
+        {
+            try
+            {
+                Fault("catalog");
+                var (host, folder, file) = Resolve(address);
+                var bytes = ReadBounded(file, _options.MaxCatalogBytes);
+                _entries = ParseIndex(bytes);
+                _host = host;
+                _serverFolder = folder;
+                _catalogFolder = Path.GetDirectoryName(file)!;
+                op.Succeed(true);
+            }
+            catch (Exception e) when (IsContentError(e)) { op.Fail(e.Message, false); }
+        });
+        return op;
+    }
+
+    public AsyncOperation<IReadOnlyList<RemoteLocation>> LoadResourceLocationsAsync(string key)
+    {
+        Requests.Add("locations " + key);
+        var op = new AsyncOperation<IReadOnlyList<RemoteLocation>>("LoadResourceLocationsAsync");
+        Later(() =>
+        {
+            if (Faults.FailingStages.Contains("locations")) op.Fail("Locations failed (injected fault).", Array.Empty<RemoteLocation>());
+            else if (_entries == null) op.Fail("No remote catalogue is loaded.", Array.Empty<RemoteLocation>());
+            else if (!_entries.TryGetValue(key, out var loc)) op.Fail($"Key '{key}' is not in the remote catalogue.", Array.Empty<RemoteLocation>());
+            else op.Succeed(new[] { loc });
+        });
+        return op;
+    }
+
+    public AsyncOperation<bool> DownloadDependenciesAsync(string key, bool autoReleaseHandle)
+    {
+        Requests.Add("download " + key);
+        var op = new AsyncOperation<bool>("DownloadDependenciesAsync");
+        if (autoReleaseHandle) op.Completed += static o => o.Release();
+        Later(() =>
+        {
+            try
+            {
+                Fault("download");
+                Download(Entry(key));
+                op.Succeed(true);
+            }
+            catch (Exception e) when (IsContentError(e)) { op.Fail(e.Message, false); }
+        });
+        return op;
+    }
+
+    public AsyncOperation<T> LoadAssetAsync<T>(string key) where T : class
+    {
+        Requests.Add("load " + key);
+        var op = new AsyncOperation<T>("LoadAssetAsync");
+        Later(() =>
+        {
+            try
+            {
+                if (Faults.FailingStages.Contains("load")) throw new InvalidDataException("Load failed (injected fault).");
+                if (!_loaded.TryGetValue(key, out var asset))
+                {
+                    var entry = Entry(key);
+                    if (!_parsers.TryGetValue(entry.Kind, out var parser)) throw new InvalidDataException($"No loader for kind '{entry.Kind}'.");
+                    var cached = Download(entry);
+                    var main = ReadBounded(cached[entry.Files[0].File], _options.MaxFileBytes);
+                    asset = parser(main, new RemoteAssetContext(key, cached));
+                    _loaded[key] = asset;
+                }
+                if (asset is T typed) op.Succeed(typed);
+                else op.Fail($"'{key}' is a {asset.GetType().Name}, not a {typeof(T).Name}.");
+            }
+            catch (Exception e) when (IsContentError(e)) { op.Fail(e.Message); }
+        });
+        return op;
+    }
+
+    void Fault(string stage)
+    {
+        if (Faults.Offline) throw new IOException("No network connection.");
+        if (Faults.FailingStages.Contains(stage)) throw new IOException($"The {stage} request failed (injected fault).");
+    }
+
+    RemoteLocation Entry(string key) =>
+        _entries == null ? throw new InvalidDataException("No remote catalogue is loaded.")
+        : _entries.TryGetValue(key, out var e) ? e : throw new InvalidDataException($"Key '{key}' is not in the remote catalogue.");
+
+    /// <summary>Copies each file of the entry into the cache unless a matching copy is there; returns file → cached path.</summary>
+    Dictionary<string, string> Download(RemoteLocation entry)
+    {
+        if (Faults.Offline) throw new IOException("No network connection.");
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var cacheRoot = Path.Combine(_options.CacheDirectory, _host!);
+        foreach (var f in entry.Files)
+        {
+            var cached = Inside(cacheRoot, f.File);
+            if (!(File.Exists(cached) && Matches(File.ReadAllBytes(cached), f)))
+            {
+                var source = Inside(_catalogFolder!, f.File);
+                if (!source.StartsWith(_serverFolder! + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    throw new InvalidDataException($"'{f.File}' lies outside the server.");
+                var bytes = ReadBounded(source, f.Size);
+                if (!Matches(bytes, f)) throw new InvalidDataException($"'{f.File}' does not match its catalogue digest.");
+                Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+                var part = cached + ".part";
+                File.WriteAllBytes(part, bytes);
+                File.Move(part, cached, true);
+            }
+            result[f.File] = cached;
+        }
+        return result;
+    }
+
+    static bool Matches(byte[] bytes, RemoteFile f) =>
+        bytes.LongLength == f.Size && string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), f.Sha256, StringComparison.OrdinalIgnoreCase);
+
+    (string host, string folder, string file) Resolve(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new InvalidDataException($"'{address}' is not an http or https address.");
+        if (!_options.Servers.TryGetValue(uri.Host, out var folder))
+            throw new IOException($"Host '{uri.Host}' cannot be reached.");
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var path = Uri.UnescapeDataString(uri.AbsolutePath).TrimStart('/');
+        return (uri.Host.ToLowerInvariant(), root, Inside(root, path));
+    }
+
+    /// <summary>A relative name under a root; names that leave it, or are rooted, are refused.</summary>
+    static string Inside(string root, string relative)
+    {
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Contains('\\') || relative.Contains('\0'))
+            throw new InvalidDataException($"'{relative}' is not a plain relative name.");
+        foreach (var part in relative.Split('/'))
+            if (part is "" or "." or "..") throw new InvalidDataException($"'{relative}' is not a plain relative name.");
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new InvalidDataException($"'{relative}' leaves its folder.");
+        return full;
+    }
+
+    static byte[] ReadBounded(string path, long max)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException($"'{info.Name}' is not on the server.");
+        if (info.Length > max) throw new InvalidDataException($"'{info.Name}' is larger than {max} bytes.");
+        return File.ReadAllBytes(path);
+    }
+
+    sealed class IndexJson
+    {
+        [JsonPropertyName("version")] public int Version { get; set; }
+        [JsonPropertyName("entries")] public List<EntryJson>? Entries { get; set; }
+    }
+
+    sealed class EntryJson
+    {
+        [JsonPropertyName("key")] public string? Key { get; set; }
+        [JsonPropertyName("kind")] public string? Kind { get; set; }
+        [JsonPropertyName("files")] public List<FileJson>? Files { get; set; }
+    }
+
+    sealed class FileJson
+    {
+        [JsonPropertyName("file")] public string? File { get; set; }
+        [JsonPropertyName("size")] public long Size { get; set; }
+        [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
+    }
+
+    Dictionary<string, RemoteLocation> ParseIndex(byte[] bytes)
+    {
+        var index = JsonSerializer.Deserialize<IndexJson>(bytes, new JsonSerializerOptions { MaxDepth = 8 })
+            ?? throw new InvalidDataException("The remote catalogue is empty.");
+        if (index.Version != 1) throw new InvalidDataException($"Remote catalogue version {index.Version} is not supported.");
+        if (index.Entries == null || index.Entries.Count > _options.MaxEntries) throw new InvalidDataException("The remote catalogue's entry list is missing or too long.");
+        var result = new Dictionary<string, RemoteLocation>(StringComparer.Ordinal);
+        foreach (var e in index.Entries)
+        {
+            if (string.IsNullOrEmpty(e.Key) || e.Key.Length > 256 || string.IsNullOrEmpty(e.Kind) || e.Files == null ||
+                e.Files.Count == 0 || e.Files.Count > _options.MaxFilesPerEntry)
+                throw new InvalidDataException("A remote catalogue entry lacks its key, kind or files.");
+            var files = new List<RemoteFile>();
+            foreach (var f in e.Files)
+            {
+                if (string.IsNullOrEmpty(f.File) || f.Size < 0 || f.Size > _options.MaxFileBytes ||
+                    f.Sha256 is not { Length: 64 } || !f.Sha256.All(Uri.IsHexDigit))
+                    throw new InvalidDataException($"A file of '{e.Key}' has a bad name, size or digest.");
+                Inside(Path.GetTempPath(), f.File); // the name alone must be plain
+                files.Add(new RemoteFile(f.File, f.Size, f.Sha256));
+            }
+            result[e.Key] = new RemoteLocation(e.Key, e.Kind, files);
+        }
+        return result;
+    }
+
+    static bool IsContentError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or FormatException or ArgumentException or NotSupportedException;
+
+    void Later(Action action) => _pending.Add((_game.Time.FrameCount + Math.Max(1, _options.LatencyFrames), action));
+
+    public void Poll()
+    {
+        if (_pending.Count == 0) return;
+        long frame = _game.Time.FrameCount;
+        var due = _pending.Where(p => p.frame <= frame).ToList();
+        foreach (var d in due) _pending.Remove(d);
+        foreach (var d in due) d.action();
+    }
+
+    public void Dispose() => _game.EarlyFrame -= Poll;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Kaleidoscope.Outreach;
+using Kaleidoscope.Settings;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>What the outreach composition made.</summary>
+public sealed record OutreachRefs(
+    OutreachConfig Config,
+    AdvertisementsController AdsController,
+    RatingManager Rating,
+    UIPopupWindowControl RatingPopup,
+    AdvertisementCard AdCard);
+
+/// <summary>
+/// The outreach part of the scene: the ad wrapper under the ad request layer, the info board's objects,
+/// the rating prompt with its popup window and stars, and the card that shows a running ad.
+/// </summary>
+public static class OutreachBuilder
+{
+    public static OutreachRefs Build(Scene scene, UIRect canvas, AdvertisementsLogic ads, PromotionalBoardController board,
+        PersistentDataController settings)
+    {
+        var config = OutreachConfig.Load(scene.Game.Application.ContentPath);
+
+        var adsController = ads.GameObject.AddComponent<AdvertisementsController>();
+        ads._advertisements_controller = adsController;
+        ads._advertisements_game_id = config.AdsGameId;
+
+        BuildBoard(scene, board, config);
+        var (rating, popup) = BuildRating(scene, canvas, board, settings);
+        var card = BuildAdCard(scene, canvas);
+        return new OutreachRefs(config, adsController, rating, popup, card);
+    }
+
+    static void BuildBoard(Scene scene, PromotionalBoardController board, OutreachConfig config)
+    {
+        board.configure(config);
+        board._retries_on_failed_init = 3;
+        board._delay_in_seconds_between_retries_on_failed_init = 5;
+        board._is_show_board_without_core_when_info_not_available = true;
+
+        // The component stays on the parent so its loading routine runs while the board is hidden.
+        var holder = scene.CreateObject("InfoBoardHolder", board.Transform);
+        holder.Transform.LocalPosition = new Vector3(0, 40, 0);
+        holder.AddComponent<UIRect>().Size = new Vector2(900, 620);
+        holder.AddComponent<UIImage>().color = new Color(0.06f, 0.07f, 0.12f, 0.88f);
+        board._promotional_board_holder = holder;
+        board._promotional_board_holder_rect_transform = holder.GetComponent<UIRect>();
+
+        var title = Label(scene, holder.Transform, "Title", new Vector2(0, 265), new Vector2(860, 50), 34f);
+        title.text = "From the makers of Kaleidoscope";
+
+        var core = scene.CreateObject("InfoBoardCore", holder.Transform);
+        core.AddComponent<UIRect>().Size = new Vector2(860, 440);
+        board._promotional_board_core = core;
+        var imageObject = scene.CreateObject("PromotionImage", core.Transform);
+        imageObject.Transform.LocalPosition = new Vector3(0, 60, 0);
+        imageObject.AddComponent<UIRect>().Size = new Vector2(280, 280);
+        board._promotional_image = imageObject.AddComponent<UIImage>();
+        board._promotional_message = Label(scene, core.Transform, "PromotionMessage", new Vector2(0, -130), new Vector2(860, 60), 30f);
+
+        var links = Label(scene, holder.Transform, "Links", new Vector2(0, -270), new Vector2(860, 40), 24f);
+        links.text = "Rate us  ·  Contact us";
+        links.color = new Color(0.8f, 0.85f, 1f, 0.8f);
+    }
+
+    static (RatingManager, UIPopupWindowControl) BuildRating(Scene scene, UIRect canvas, PromotionalBoardController board,
+        PersistentDataController settings)
+    {
+        // The interface builder made the popup window from the shipped window texts; the stars go into its body.
+        var popup = scene.FindComponent<UIPopupWindowControl>()
+            ?? throw new InvalidOperationException("The interface must be built before the rating prompt.");
+        var window = popup._middle;
+        var rating = scene.CreateObject("RatingPrompt").AddComponent<RatingManager>();
+        rating._popup_ask_review = popup;
+        rating._promotional_board_controller = board;
+        rating._persistent_data_controller = settings;
+        rating._star_full = new Sprite("star_full", "images/rating/star_full.png");
+        rating._star_half = new Sprite("star_half", "images/rating/star_half.png");
+        rating._star_empty = new Sprite("star_empty", "images/rating/star_empty.png");
+        for (int i = 0; i < 5; i++)
+        {
+            var star = scene.CreateObject("Star" + (i + 1), window.Transform);
+            star.Transform.LocalPosition = new Vector3(-160 + 80 * i, -45, 0);
+            star.AddComponent<UIRect>().Size = new Vector2(64, 64);
+            var image = star.AddComponent<UIImage>();
+            image.sprite = rating._star_full;
+            rating._stars_images_list.Add(image);
+            int index = i;
+            var button = star.AddComponent<UIButton>();
+            button.onClick.AddListener(() => rating._ui_pressed_star(index));
+        }
+        popup.bind_actions(new Dictionary<string, Action>
+        {
+            ["rate"] = rating._ui_pressed_rate,
+            ["later"] = rating._ui_pressed_later,
+            ["report"] = rating._ui_pressed_report,
+        });
+        var ui = scene.FindComponent<ui_controller>();
+        if (ui != null) ui._rating_manager = rating;
+        return (rating, popup);
+    }
+
+    static AdvertisementCard BuildAdCard(Scene scene, UIRect canvas)
+    {
+        var cardRoot = scene.CreateObject("AdvertisementCard", canvas.Transform);
+        var card = cardRoot.AddComponent<AdvertisementCard>();
+        var face = scene.CreateObject("AdvertisementFace", cardRoot.Transform);
+        face.AddComponent<UIRect>().Size = KaleidoscopeScene.ReferenceCanvas;
+        face.AddComponent<UIImage>().color = new Color(0.04f, 0.05f, 0.1f, 1f);
+        var picture = scene.CreateObject("AdvertisementPicture", face.Transform);
+        picture.Transform.LocalPosition = new Vector3(0, 120, 0);
+        picture.AddComponent<UIRect>().Size = new Vector2(320, 320);
+        picture.AddComponent<UIImage>().sprite = new Sprite("bubble_garden", "promotions/apps_promotions_v01/images/bubble_garden_1.png");
+        Label(scene, face.Transform, "AdvertisementTitle", new Vector2(0, -110), new Vector2(1400, 70), 54f).text = "Bubble Garden";
+        Label(scene, face.Transform, "AdvertisementLine", new Vector2(0, -180), new Vector2(1400, 50), 32f).text =
+            "A calm pond of glowing bubbles, from the makers of Kaleidoscope.";
+        card._countdown = Label(scene, face.Transform, "AdvertisementCountdown", new Vector2(0, -420), new Vector2(1400, 40), 26f);
+        card._countdown.color = new Color(1f, 1f, 1f, 0.6f);
+        card._card = face;
+        face.SetActive(false);
+        return card;
+    }
+
+    static UIText Label(Scene scene, Transform parent, string name, Vector2 position, Vector2 size, float fontSize)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        go.AddComponent<UIRect>().Size = size;
+        var text = go.AddComponent<UIText>();
+        text.fontSize = fontSize;
+        return text;
+    }
+}

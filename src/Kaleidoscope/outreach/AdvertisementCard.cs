@@ -1,0 +1,28 @@
+using Engine;
+using Engine.Ads;
+using Engine.UI;
+
+namespace Kaleidoscope.Outreach;
+
+/// <summary>
+/// Draws the local advertising service's show: a full-screen card with the maker's own promotion and a
+/// countdown, shown while a show runs and hidden when it ends.
+/// </summary>
+public sealed class AdvertisementCard : Component
+{
+    public GameObject _card = null!;
+    public UIText _countdown = null!;
+
+    protected override void Update()
+    {
+        var show = (Game.Services.TryGet<IAdsService>() as SimulatedAds)?.CurrentShow;
+        if (show == null)
+        {
+            if (_card.ActiveSelf) _card.SetActive(false);
+            return;
+        }
+        if (!_card.ActiveSelf) _card.SetActive(true);
+        int left = (int)Math.Ceiling(Math.Max(0, show.EndsAt - Game.Time.RealTimeDouble));
+        _countdown.text = "Back to your kaleidoscope in " + left + " s";
+    }
+}

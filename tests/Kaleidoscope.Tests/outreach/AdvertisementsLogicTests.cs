@@ -1,0 +1,123 @@
+using Engine.Ads;
+using static Kaleidoscope.Outreach.AdvertisementsController;
+using static Kaleidoscope.Outreach.AdvertisementsLogic;
+
+namespace Kaleidoscope.Tests.outreach;
+
+[Collection("app")]
+public sealed class AdvertisementsLogicTests
+{
+    [Fact]
+    public void Init_starts_the_wrapper_with_the_configured_game_id_in_production_mode()
+    {
+        using var app = new OutreachApp();
+        app.Frames(2);
+        Assert.Equal("5480213", app.Ads.GameId);
+        Assert.False(app.Ads.TestMode);
+        Assert.False(app.Ads.DebugMode);
+    }
+
+    [Fact]
+    public void A_reward_request_during_start_up_fails_within_the_call()
+    {
+        using var app = new OutreachApp();
+        var got = new List<AdsLoadingStatus>();
+        app.Logic.advertisements_for_level_show_ad(got.Add, RewardTypeAfterADS.reward_new);
+        Assert.Equal(2, got.Count);
+        Assert.Equal((TemporalRelationToEvent.before, ShowEventAble.success), (got[0]._temporal_relation_to_event, got[0]._show_event_able));
+        Assert.Equal((TemporalRelationToEvent.after, ShowEventAble.failed), (got[1]._temporal_relation_to_event, got[1]._show_event_able));
+        Assert.All(got, s => Assert.Equal(RewardTypeAfterADS.reward_new, s._reward_type));
+    }
+
+    [Fact]
+    public void A_level_request_falls_back_to_the_other_placement_after_the_delay()
+    {
+        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 }.FailLoad("video_can_skip"));
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_late_skip"), 5));
+        var got = new List<AdsLoadingStatus>();
+        double asked = app.Now;
+        app.Logic.advertisements_for_level_show_ad(got.Add, RewardTypeAfterADS.play_level);
+        Assert.Single(got);
+        Assert.True(app.RunUntil(() => app.Ads.Calls.Any(c => c.StartsWith("show ")), 4));
+        int i = app.Ads.Calls.FindIndex(c => c.StartsWith("show "));
+        Assert.Equal("show video_late_skip", app.Ads.Calls[i]);
+        Assert.InRange(app.Ads.CallTimes[i] - asked, 1.95, 2.2); // the 2 s pre-show delay on the wall clock
+        Assert.True(app.RunUntil(() => got.Count == 2, 5));
+        Assert.Equal((TemporalRelationToEvent.after, ShowEventAble.success), (got[1]._temporal_relation_to_event, got[1]._show_event_able));
+        Assert.Equal(1, app.Logic.played_counter_without_ads);
+    }
+
+    [Fact]
+    public void At_the_end_of_the_cycle_a_level_request_tries_the_late_skip_video_first()
+    {
+        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 });
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_late_skip") && app.Controller.is_ad_loaded("video_can_skip"), 5));
+        app.Logic.unskippable_counter = 2;
+        app.Logic.advertisements_for_level_show_ad(_ => { }, RewardTypeAfterADS.play_level);
+        Assert.True(app.RunUntil(() => app.Ads.Calls.Any(c => c.StartsWith("show ")), 4));
+        Assert.Contains("show video_late_skip", app.Ads.Calls);
+    }
+
+    [Fact]
+    public void Level_rule_lets_three_levels_through_then_asks_for_an_ad()
+    {
+        using var app = new OutreachApp();
+        Assert.True(app.RunUntil(() => app.Controller.is_any_ad_loaded(), 5));
+        var results = new List<AdsLoadingProspect>();
+        for (uint level = 1; level <= 4; level++)
+        {
+            app.Logic.advertisements_check_necessity_before_level(level, out var p);
+            results.Add(p);
+        }
+        Assert.All(results.Take(3), p => Assert.Equal(AdsLoadingNecessity.exemption, p._loading_necessity));
+        Assert.Equal(AdsLoadingNecessity.required, results[3]._loading_necessity);
+        Assert.Equal(AdsLoadingAbility.able, results[3]._loading_ability);
+        Assert.Equal(0, app.Logic.played_counter_without_ads);
+        Assert.Equal(1, app.Logic.unskippable_counter);
+    }
+
+    [Fact]
+    public void Level_rule_frees_levels_up_to_the_maximum_and_a_negative_maximum_frees_none()
+    {
+        using var app = new OutreachApp();
+        app.Logic._ads_before_level_maximum_level_id_free = 5;
+        for (int i = 0; i < 3; i++) app.Logic.advertisements_check_necessity_before_level(0, out _);
+        app.Logic.advertisements_check_necessity_before_level(5, out var five);
+        Assert.Equal(AdsLoadingNecessity.exemption, five._loading_necessity);
+        app.Logic.advertisements_check_necessity_before_level(6, out var six);
+        Assert.Equal(AdsLoadingNecessity.required, six._loading_necessity);
+        Assert.Equal(AdsLoadingAbility.unable, six._loading_ability); // nothing loaded yet
+
+        app.Logic._ads_before_level_maximum_level_id_free = -1;
+        app.Logic.advertisements_check_necessity_before_level(0, out var zero);
+        Assert.Equal(AdsLoadingNecessity.required, zero._loading_necessity);
+    }
+
+    [Theory]
+    [InlineData(0u, AdsLoadingNecessity.exemption)]
+    [InlineData(2u, AdsLoadingNecessity.exemption)]
+    [InlineData(3u, AdsLoadingNecessity.required)]
+    [InlineData(uint.MaxValue, AdsLoadingNecessity.required)]
+    public void Hint_rule(uint level, AdsLoadingNecessity expected)
+    {
+        using var app = new OutreachApp();
+        app.Logic.advertisements_check_necessity_before_hint(level, out var p);
+        Assert.Equal(expected, p._loading_necessity);
+        Assert.Equal(AdsLoadingAbility.unable, p._loading_ability);
+    }
+
+    [Fact]
+    public void Pause_holds_the_request_after_its_before_report()
+    {
+        using var app = new OutreachApp();
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward"), 5));
+        app.Logic._advertisements_before_show_is_pause = true;
+        var got = new List<AdsLoadingStatus>();
+        app.Logic.advertisements_for_level_show_ad(got.Add, RewardTypeAfterADS.reward_continue);
+        app.RunFor(5);
+        Assert.Single(got);
+        Assert.DoesNotContain(app.Ads.Calls, c => c.StartsWith("show "));
+        app.Logic._advertisements_before_show_is_pause = false;
+        Assert.True(app.RunUntil(() => app.Ads.Calls.Contains("show video_reward"), 1));
+    }
+}

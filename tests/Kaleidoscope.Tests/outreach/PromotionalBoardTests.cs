@@ -1,0 +1,212 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine.RemoteContent;
+using Engine.Store;
+using Kaleidoscope.Outreach;
+using Kaleidoscope.Scenes;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Tests.outreach;
+
+[Collection("app")]
+public sealed class PromotionalBoardTests
+{
+    const string Host = "https://promotions.kaleidoscope-toy.example/apps_promotions_v01/vantor_catalog_v01.json";
+
+    static bool Loaded(OutreachApp app)
+    {
+        bool ok = app.RunUntil(() => app.Board.is_init_done, 5);
+        if (!ok) throw new Xunit.Sdk.XunitException(string.Join("\n", app.Game.Log.Lines.Select(l => l.Text).TakeLast(15)));
+        return ok;
+    }
+
+    [Fact]
+    public void Loads_the_shipped_promotions_and_builds_weight_ranges()
+    {
+        using var app = new OutreachApp();
+        app.Frames(1);
+        Assert.False(app.Board._promotional_board_holder.ActiveSelf); // hidden from the first step of loading
+        Assert.True(Loaded(app));
+        Assert.Equal(new[] { new FloatRange(0, 3, 3), new FloatRange(3, 5, 2), new FloatRange(5, 6, 1) }, app.Board.promotions_appearance_ranges);
+        foreach (var stage in new[] { "LoadContentCatalogAsync", "LoadResourceLocationsAsync", "DownloadDependenciesAsync", "LoadAssetAsync" })
+            Assert.Contains(stage + ", is_current_init_failed: False", app.Game.Log.Lines.Select(l => l.Text));
+        // The pictures drawn are the cached copies in the data folder.
+        var picture = app.Board.promotional_infos_collection!._promotional_infos[0]._images[0];
+        Assert.StartsWith(app.App.DataDirectory, picture.Path);
+
+        app.Board.show(true);
+        Assert.True(app.Board._promotional_board_holder.ActiveSelf);
+        Assert.True(app.Board._promotional_board_core!.ActiveSelf);
+        Assert.StartsWith("https://play.google.com/", app.Board._link_to_promotional_app);
+        Assert.Equal("promotional_showed", app.Events.Names.Last());
+        app.Board.goto_promotional_app();
+        Assert.Equal(app.Board._link_to_promotional_app, app.Game.Application.OpenedUrls.Last());
+        Assert.Equal("promotional_clicked", app.Events.Names.Last());
+        app.Board.show(false);
+        Assert.False(app.Board._promotional_board_holder.ActiveSelf);
+    }
+
+    [Fact]
+    public void Own_app_and_zero_weight_promotions_are_never_kept()
+    {
+        using var app = new OutreachApp(more: g => g.Application.Identifier = "app.tangramnight");
+        Assert.True(Loaded(app));
+        var links = app.Board.promotional_infos_collection!._promotional_infos.Select(p => p._link).ToList();
+        Assert.Equal(2, links.Count);
+        Assert.DoesNotContain(links, l => l.Contains("tangramnight"));
+    }
+
+    [Fact]
+    public void A_show_asked_while_loading_happens_when_loading_ends_unless_hidden_meanwhile()
+    {
+        using (var app = new OutreachApp())
+        {
+            app.Board.show(true);
+            Assert.True(app.Board.is_show_pending);
+            Assert.True(Loaded(app));
+            Assert.True(app.Board._promotional_board_holder.ActiveSelf);
+            Assert.True(app.Board._promotional_board_core!.ActiveSelf);
+        }
+        using (var app = new OutreachApp())
+        {
+            app.Board.show(true);
+            app.Board.show(false);
+            Assert.True(Loaded(app));
+            Assert.False(app.Board._promotional_board_holder.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_tried_three_times_five_seconds_apart_then_the_board_shows_without_promotions()
+    {
+        using var app = new OutreachApp(remote: new RemoteFaults { Offline = true });
+        Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
+        Assert.InRange(app.Now, 15, 15.5);
+        Assert.Equal(3, app.LogLines("LoadContentCatalogAsync, is_current_init_failed: True").Count());
+        Assert.Empty(app.LogLines("LoadResourceLocationsAsync"));
+        app.Board.show(true);
+        Assert.True(app.Board._promotional_board_holder.ActiveSelf);
+        Assert.False(app.Board._promotional_board_core!.ActiveSelf);
+        Assert.False(app.Board.is_show_pending);
+    }
+
+    /// <summary>A promotions server in a temporary folder: the catalogue, the asset and the shipped pictures.</summary>
+    static string Server(string assetJson, bool breakDigest = false)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(root, "apps_promotions_v01");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content", "promotions", "apps_promotions_v01", "images");
+        Directory.CreateDirectory(Path.Combine(dir, "images"));
+        foreach (var f in Directory.GetFiles(shipped)) File.Copy(f, Path.Combine(dir, "images", Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(dir, "images", "fake.png"), "not a picture at all, but long enough to read");
+        const string asset = "promotional_infos_collection_persistent.asset";
+        File.WriteAllText(Path.Combine(dir, asset), assetJson);
+        object Entry(string name)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(dir, name));
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            return new { file = name, size = bytes.Length, sha256 = breakDigest && name == asset ? new string('0', 64) : sha };
+        }
+        var files = new[] { asset, "images/bubble_garden_1.png", "images/fake.png" }.Select(Entry).ToArray();
+        File.WriteAllText(Path.Combine(dir, "vantor_catalog_v01.json"),
+            JsonSerializer.Serialize(new { version = 1, entries = new[] { new { key = asset, kind = "promotions", files } } }));
+        return root;
+    }
+
+    static OutreachApp WithServer(string folder) => new(more: g =>
+    {
+        var catalog = new RemoteCatalog(g, new RemoteCatalogOptions
+        {
+            Servers = new(StringComparer.OrdinalIgnoreCase) { ["promotions.kaleidoscope-toy.example"] = folder },
+            CacheDirectory = Path.Combine(g.Application.PersistentDataPath, "remote_cache"),
+        });
+        catalog.RegisterKind(PromotionsAsset.Kind, (b, c) => PromotionsAsset.Parse(b, c, g.Log));
+        g.Services.Set(catalog);
+    });
+
+    [Fact]
+    public void Downloaded_promotions_are_checked_and_bad_ones_dropped()
+    {
+        string good = """{"images":["images/bubble_garden_1.png"],"messages":["Fine"],"link":"https://example.org/app","appearance_weight":1}""";
+        var json = "{\"promotional_infos\":[" + string.Join(",",
+            good,
+            """{"images":["images/bubble_garden_1.png"],"messages":["Bad link"],"link":"javascript:alert(1)","appearance_weight":1}""",
+            """{"images":["images/bubble_garden_1.png"],"messages":["Bad link"],"link":"file:///etc/passwd","appearance_weight":1}""",
+            """{"images":["images/fake.png"],"messages":["Not a PNG"],"link":"https://example.org/b","appearance_weight":1}""",
+            """{"images":["../../outreach.json"],"messages":["Not listed"],"link":"https://example.org/c","appearance_weight":1}""",
+            """{"images":["images/bubble_garden_1.png"],"messages":[],"link":"https://example.org/d","appearance_weight":1}""",
+            """{"images":["images/bubble_garden_1.png"],"messages":["Negative"],"link":"https://example.org/e","appearance_weight":-2}""") + "]}";
+        using var app = WithServer(Server(json));
+        Assert.True(Loaded(app));
+        var kept = app.Board.promotional_infos_collection!._promotional_infos;
+        Assert.Equal(new[] { "https://example.org/app" }, kept.Select(p => p._link));
+        Assert.Equal(6, app.LogLines("PromotionalBoardController, promotion").Count());
+    }
+
+    [Fact]
+    public void Content_that_does_not_match_its_digest_is_not_used()
+    {
+        using var app = WithServer(Server("""{"promotional_infos":[]}""", breakDigest: true));
+        Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
+        Assert.Equal(3, app.LogLines("DownloadDependenciesAsync, is_current_init_failed: True").Count());
+        Assert.Null(app.Board.promotional_infos_collection);
+    }
+
+    [Fact]
+    public void Mail_link_encodes_subject_and_body_so_device_text_adds_no_field()
+    {
+        using var app = new OutreachApp(more: g =>
+        {
+            g.Application.DeviceModel = "Pad & Co #7 ?x=1&cc=evil@example.org";
+            g.Application.ProductName = "Kaléidoscope";
+            g.Application.Version = "2.1";
+        });
+        app.Frames(1);
+        var link = app.Board._link_to_mail;
+        Assert.StartsWith("mailto:support@kaleidoscope-toy.example?subject=", link);
+        var query = link[(link.IndexOf('?') + 1)..];
+        var fields = query.Split('&');
+        Assert.Equal(new[] { "subject", "body" }, fields.Select(f => f[..f.IndexOf('=')]));
+        Assert.Equal("App Kaléidoscope, Version 2.1.", Uri.UnescapeDataString(fields[0]["subject=".Length..]));
+        Assert.Contains("App%20Kal%C3%A9idoscope%2C%20Version%202.1.", fields[0]);
+        var body = Uri.UnescapeDataString(fields[1]["body=".Length..]);
+        Assert.StartsWith("<table><tr><th>Information for developer:</th></tr><tr><td>App:</td><td>Kaléidoscope</td>", body);
+        Assert.Contains("<td>Device Model:</td><td>Pad & Co #7 ?x=1&cc=evil@example.org</td></tr></table>", body);
+        Assert.DoesNotContain("#", link);
+        app.Board.button_pressed_contact_us();
+        Assert.Equal(link, app.Game.Application.OpenedUrls.Last());
+        Assert.Equal("pushed_contact_us", app.Events.Names.Last());
+    }
+
+    [Theory]
+    [InlineData(platforms_and_stores.StoreType.google_play, "https://play.google.com/store/apps/details?id=app.kaleidoscope.desktop")]
+    [InlineData(platforms_and_stores.StoreType.amazon, "https://www.amazon.com/gp/mas/dl/android?p=app.kaleidoscope.desktop")]
+    [InlineData(platforms_and_stores.StoreType.microsoft, "https://apps.microsoft.com/detail/app.kaleidoscope.desktop")]
+    [InlineData(platforms_and_stores.StoreType.samsung, "https://galaxystore.samsung.com/detail/app.kaleidoscope.desktop")]
+    [InlineData(platforms_and_stores.StoreType.unknown, "")]
+    [InlineData(platforms_and_stores.StoreType.linux, "")]
+    [InlineData(platforms_and_stores.StoreType.free, "")]
+    public void Rating_link_per_store(platforms_and_stores.StoreType store, string expected)
+    {
+        using var app = new OutreachApp();
+        app.Frames(1);
+        Assert.Equal("", app.Board._link_to_rate);
+        typeof(platforms_and_stores).GetField("_store_type", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, store);
+        app.Board.promotional_message_update_after_store_detected();
+        Assert.Equal(expected, app.Board._link_to_rate);
+        app.Board.button_pressed_rate_us();
+        Assert.Equal(expected, app.Game.Application.OpenedUrls.Last());
+    }
+
+    [Fact]
+    public void Store_detection_sets_the_rating_link_once_the_store_is_known()
+    {
+        using var app = new OutreachApp(more: g =>
+            g.Services.Set<IInstallingStoreReport>(new ConfiguredStoreReport(InstallingStore.AmazonAppstore, 5, () => g.Time.FrameCount)));
+        app.Frames(3);
+        Assert.Equal("", app.Board._link_to_rate);
+        app.Frames(5);
+        Assert.Equal("https://www.amazon.com/gp/mas/dl/android?p=app.kaleidoscope.desktop", app.Board._link_to_rate);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Collections.Concurrent;
+using CommunityToolkit.Mvvm.Messaging;
+using Kaleidoscope.Settings;
+using static Kaleidoscope.Settings.PersistentDataController;
+
+namespace Kaleidoscope.Tests.Settings;
+
+[Collection("app")]
+public class SettingsSaveTests
+{
+    const string SaveFailed = "PersistentDataController, could not save_if_dirty file, ex: ";
+
+    static SettingsRig LoadedRig()
+    {
+        var rig = new SettingsRig();
+        rig.LoadFresh();
+        rig.Settle();
+        return rig;
+    }
+
+    [Fact]
+    public void Two_requests_in_one_frame_write_once_and_an_unmarked_record_is_not_written()
+    {
+        using var rig = LoadedRig();
+        int written = rig.Store.files_written;
+        rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.Equal(written, rig.Store.files_written);
+
+        rig.Store.record_capacity_value(0.5f, false);
+        rig.Store.save_if_dirty();
+        rig.Store.save_if_dirty();
+        Assert.True(rig.Store.is_saving);
+        rig.Settle();
+        Assert.False(rig.Store.is_saving);
+        Assert.Equal(written + 1, rig.Store.files_written);
+        Assert.False(rig.Data._is_dirty);
+        Assert.Equal(0.5f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+    }
+
+    [Fact]
+    public void A_change_made_while_a_save_runs_stays_marked_and_is_written_by_the_next_request()
+    {
+        using var rig = LoadedRig();
+        rig.Store.record_capacity_value(0.25f, false);
+        rig.Store.save_if_dirty();
+        rig.Store.record_capacity_value(0.75f, false);
+        rig.Settle();
+        Assert.True(rig.Data._is_dirty);
+        Assert.Equal(0.25f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+
+        rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.False(rig.Data._is_dirty);
+        Assert.Equal(0.75f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+    }
+
+    [Fact]
+    public void A_request_after_the_worker_ended_but_before_its_completion_ran_is_dropped()
+    {
+        using var rig = LoadedRig();
+        rig.Store.record_capacity_value(0.25f, false);
+        rig.Store.save_if_dirty();
+        Assert.True(rig.Game.Workers.WaitIdle(TimeSpan.FromSeconds(20)));
+        rig.Store.record_capacity_value(0.5f, false);
+        int requests = rig.Store.save_requests;
+        rig.Store.save_if_dirty();
+        Assert.Equal(requests, rig.Store.save_requests);
+        rig.Game.RunPosted();
+        Assert.True(rig.Data._is_dirty);
+        rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.Equal(0.5f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+    }
+
+    [Fact]
+    public void The_worker_writes_the_state_taken_at_the_request_even_if_setters_run_during_the_write()
+    {
+        using var rig = LoadedRig();
+        for (int round = 1; round <= 30; round++)
+        {
+            rig.Store.record_rating_later_times(round, false);
+            rig.Store.record_music_volume(round / 64f, false);
+            rig.Store.save_if_dirty();
+            // Setters race the worker on purpose: the file must still hold the pair of the request.
+            for (int j = 0; j < 50; j++)
+            {
+                rig.Store.record_rating_later_times(1000 + j, false);
+                rig.Store.record_music_volume(-j, false);
+            }
+            rig.Settle();
+            var written = decode_persistent_data(rig.FileBytes())!._settings!;
+            Assert.Equal(round, written._rating_later_times);
+            Assert.Equal(round / 64f, written._music_volume);
+        }
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_logs_keeps_the_date_and_the_mark_and_the_next_request_writes()
+    {
+        using var rig = LoadedRig();
+        var before = rig.Data._save_date;
+        var missing = Path.Combine(rig.Directory, "missing");
+        rig.FilePath = Path.Combine(missing, SettingsRig.FileName);
+        rig.Load(); // no file there: a new record for the new path
+        rig.Settle();
+        Assert.Single(rig.Errors());
+        Assert.StartsWith(SaveFailed, rig.Errors()[0]);
+        Assert.EndsWith(".", rig.Errors()[0]);
+        Assert.True(rig.Data._is_dirty);
+        Assert.Equal(default, rig.Data._save_date);
+        Assert.False(rig.Store.is_saving);
+
+        Directory.CreateDirectory(missing);
+        rig.Clock.Advance(TimeSpan.FromMinutes(1));
+        rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.False(rig.Data._is_dirty);
+        Assert.Equal(SettingsRig.FixtureInstant.AddMinutes(1).UtcDateTime, rig.Data._save_date.ToUniversalTime());
+        Assert.True(File.Exists(rig.FilePath));
+        Assert.NotEqual(before, rig.Data._save_date);
+    }
+
+    [Fact]
+    public void A_write_that_fails_midway_leaves_the_previous_file_intact()
+    {
+        using var rig = LoadedRig();
+        var previous = rig.FileBytes();
+        var date = rig.Data._save_date;
+        // The new content cannot be made beside the file: its temporary name is taken by a folder.
+        Directory.CreateDirectory(rig.FilePath + ".tmp");
+        rig.Store.record_capacity_value(0.125f, false);
+        rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.Equal(previous, rig.FileBytes());
+        Assert.True(rig.Data._is_dirty);
+        Assert.Equal(date, rig.Data._save_date);
+        Assert.StartsWith(SaveFailed, Assert.Single(rig.Errors()));
+
+        Directory.Delete(rig.FilePath + ".tmp");
+        File.WriteAllBytes(rig.FilePath + ".tmp", new byte[] { 1, 2, 3 }); // a stale leftover is simply replaced
+        rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.Equal(0.125f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.False(File.Exists(rig.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_high_rating_with_force_save_writes_at_once_unless_a_save_runs()
+    {
+        using var rig = LoadedRig();
+        int written = rig.Store.files_written;
+        rig.Store.record_rating_is_rated(true, true);
+        rig.Settle();
+        Assert.Equal(written + 1, rig.Store.files_written);
+        Assert.True(decode_persistent_data(rig.FileBytes())!._settings!._rating_is_rated);
+
+        rig.Store.record_capacity_value(0.5f, false);
+        rig.Store.save_if_dirty();
+        rig.Store.record_rating_later_times(4, true); // dropped: a save runs
+        rig.Settle();
+        Assert.Equal(written + 2, rig.Store.files_written);
+        Assert.True(rig.Data._is_dirty);
+    }
+
+    [Fact]
+    public void Each_written_file_is_announced_with_its_bytes_and_play_time()
+    {
+        using var rig = LoadedRig();
+        var seen = new ConcurrentBag<EventPersistantDataSaving>();
+        var recipient = new object();
+        WeakReferenceMessenger.Default.Register<EventPersistantDataSaving>(recipient, (_, m) => seen.Add(m));
+        try
+        {
+            rig.Store.record_capacity_value(0.5f, false);
+            rig.Store.save_if_dirty();
+            rig.Settle();
+            var file = rig.FileBytes();
+            var mine = seen.Where(m => m._persistent_data_as_byte_array.SequenceEqual(file)).ToList();
+            Assert.Single(mine);
+            Assert.Equal(TimeSpan.Zero, mine[0]._total_play_time);
+        }
+        finally { WeakReferenceMessenger.Default.UnregisterAll(recipient); }
+    }
+
+    [Fact]
+    public void Quit_lets_a_running_save_finish_and_writes_what_changed_after_it()
+    {
+        using var rig = LoadedRig();
+        rig.Store.record_capacity_value(0.25f, false);
+        rig.Store.save_if_dirty();
+        rig.Store.record_capacity_value(0.75f, false);
+        Assert.True(rig.Store.flush_on_quit(TimeSpan.FromSeconds(10)));
+        Assert.False(rig.Store.is_saving);
+        Assert.False(rig.Data._is_dirty);
+        Assert.Equal(0.75f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        // The completion posted by the worker finds its work done.
+        rig.Game.RunPosted();
+        Assert.False(rig.Data._is_dirty);
+        Assert.True(rig.Store.flush_on_quit(TimeSpan.Zero));
+    }
+
+    [Fact]
+    public void Quit_gives_up_within_its_limit_when_the_save_cannot_be_written()
+    {
+        using var rig = LoadedRig();
+        rig.FilePath = Path.Combine(rig.Directory, "missing", SettingsRig.FileName);
+        rig.Load();
+        Assert.False(rig.Store.flush_on_quit(TimeSpan.FromSeconds(10)));
+        Assert.True(rig.Data._is_dirty);
+        Assert.False(rig.Store.is_saving);
+        Assert.Equal(2, rig.Errors().Length); // the running save and one more try
+    }
+}
