@@ -74,6 +74,7 @@ public sealed class Game : IDisposable
         _hookAssemblies = options.HookAssemblies;
         Scene = new Scene(this);
         Routines = new RoutineRunner(this);
+        Tweens.Random = Random;
         s_lastCreated = this;
     }
 
@@ -154,6 +155,7 @@ public sealed class Game : IDisposable
 
         Scene.RunUpdate();
         Routines.Tick();
+        Tweens.Tick(Time.UnscaledDeltaTime, Time.FrameDeltaTime);
         LateFrame?.Invoke();
         Renderer.Render(this);
     }

@@ -38,6 +38,9 @@ public sealed class InputState
     /// <summary>Dots per inch of the screen, for device-independent distances.</summary>
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>Some key or mouse button is held this frame.</summary>
+    public bool AnyKey => _down.Count > 0 || _mouseDown.Any(b => b);
+
     public bool AnyKeyDown => _pressed.Count > 0 || _mousePressed.Any(b => b) || _touches.Any(t => t.Phase == TouchPhase.Began);
 
     public bool GetKey(Key k) => _down.Contains(k);

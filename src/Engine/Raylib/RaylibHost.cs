@@ -69,6 +69,7 @@ public sealed class RaylibHost : IDisposable
                 _minimized = min;
                 _game.SetPaused(min);
             }
+            ApplyFullScreen();
             ReadInput();
             _renderer.WindowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
             float dt = RL.GetFrameTime();
@@ -88,6 +89,32 @@ public sealed class RaylibHost : IDisposable
         {
             if (!_renderer.CaptureLastFrame(_options.ScreenshotPath))
                 _game.Log.Error($"Could not write the screenshot {_options.ScreenshotPath}");
+        }
+    }
+
+    /// <summary>Follows the app's full-screen wish; while windowed the app sees the window's size.</summary>
+    void ApplyFullScreen()
+    {
+        var app = _game.Application;
+        bool full = RL.IsWindowFullscreen();
+        if (app.FullScreen != full)
+        {
+            if (app.FullScreen)
+            {
+                int monitor = RL.GetCurrentMonitor();
+                RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+                RL.ToggleFullscreen();
+            }
+            else
+            {
+                RL.ToggleFullscreen();
+                RL.SetWindowSize(Math.Max(320, app.ScreenWidth), Math.Max(240, app.ScreenHeight));
+            }
+        }
+        else if (!full)
+        {
+            app.ScreenWidth = RL.GetScreenWidth();
+            app.ScreenHeight = RL.GetScreenHeight();
         }
     }
 

@@ -126,24 +126,66 @@ public sealed class RaylibRenderer : IRenderBackend
 
     void DrawImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, Matrix4x4 world)
     {
-        if (rect == null || image.color.a <= 0f) return;
+        var color = image.color * image.stateTint;
+        if (image.sprite?.Fill is Engine.Color fill) color *= fill;
+        if (rect == null || color.a <= 0f) return;
+        var tex = image.sprite?.Path == null ? null : Sprite(image.sprite);
+        // A picture whose file is not there shows nothing rather than a stand-in.
+        if (image.sprite?.Path != null && tex == null) return;
+        var col = ToRl(color);
         var h = rect.Size / 2f;
-        var a = ToPixels(Vector3.Transform(new Vector3(-h.X, h.Y, 0), world));
-        var b = ToPixels(Vector3.Transform(new Vector3(h.X, h.Y, 0), world));
-        var c = ToPixels(Vector3.Transform(new Vector3(h.X, -h.Y, 0), world));
-        var d = ToPixels(Vector3.Transform(new Vector3(-h.X, -h.Y, 0), world));
-        var tex = image.sprite == null ? null : Sprite(image.sprite);
-        var col = ToRl(image.color);
+        if (tex is Texture2D t && image.sliceBorder > 0f)
+        {
+            // Nine patches: corners keep their size, edges and middle stretch.
+            float bc = image.sliceBorderOnCanvas > 0f ? image.sliceBorderOnCanvas : image.sliceBorder;
+            bc = MathF.Min(bc, MathF.Min(h.X, h.Y));
+            float bu = image.sliceBorder / t.Width, bv = image.sliceBorder / t.Height;
+            float[] xs = { -h.X, -h.X + bc, h.X - bc, h.X };
+            float[] ys = { h.Y, h.Y - bc, -h.Y + bc, -h.Y };
+            float[] us = { 0, bu, 1 - bu, 1 };
+            float[] vs = { 0, bv, 1 - bv, 1 };
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(t.Id);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                    Quad(world, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1]);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
         // Begin first: a change of draw mode starts a new batch with the default texture.
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(tex?.Id ?? RL.GetShapesTexture().Id);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(b.X, b.Y);
+        if (tex is Texture2D picture)
+        {
+            Rlgl.SetTexture(picture.Id);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Quad(world, -h.X, h.Y, h.X, -h.Y, 0, 0, 1, 1);
+        }
+        else
+        {
+            // A flat colour samples the one white texel of the shapes texture.
+            var shapes = RL.GetShapesTexture();
+            var r = RL.GetShapesTextureRectangle();
+            float u = (r.X + r.Width / 2f) / shapes.Width, v = (r.Y + r.Height / 2f) / shapes.Height;
+            Rlgl.SetTexture(shapes.Id);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Quad(world, -h.X, h.Y, h.X, -h.Y, u, v, u, v);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    void Quad(Matrix4x4 world, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        var a = ToPixels(Vector3.Transform(new Vector3(x0, y0, 0), world));
+        var b = ToPixels(Vector3.Transform(new Vector3(x1, y0, 0), world));
+        var c = ToPixels(Vector3.Transform(new Vector3(x1, y1, 0), world));
+        var d = ToPixels(Vector3.Transform(new Vector3(x0, y1, 0), world));
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(b.X, b.Y);
     }
 
     Texture2D? Sprite(Engine.Rendering.Sprite sprite)
@@ -182,15 +224,24 @@ public sealed class RaylibRenderer : IRenderBackend
         // Labels keep alpha above 1; the display shows it as fully opaque.
         var c = label.color;
         var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
-        var size = RL.MeasureTextEx(font, label.text, label.fontSize, 1f);
+        float size = label.fontSize;
+        var lines = Engine.UI.TextLayout.Wrap(label.text, label.wrapWidth, s => RL.MeasureTextEx(font, s, size, 1f).X);
+        float lineHeight = size * (1f + label.lineSpacing);
+        float total = lineHeight * (lines.Count - 1) + size;
         var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
-        float x = label.alignment switch
+        float y = centre.Y - total / 2f;
+        foreach (var line in lines)
         {
-            Engine.UI.TextAlign.Left => centre.X,
-            Engine.UI.TextAlign.Right => centre.X - size.X,
-            _ => centre.X - size.X / 2f,
-        };
-        RL.DrawTextEx(font, label.text, new Vector2(x, centre.Y - size.Y / 2f), label.fontSize, 1f, col);
+            float w = RL.MeasureTextEx(font, line, size, 1f).X;
+            float x = label.alignment switch
+            {
+                Engine.UI.TextAlign.Left => centre.X,
+                Engine.UI.TextAlign.Right => centre.X - w,
+                _ => centre.X - w / 2f,
+            };
+            RL.DrawTextEx(font, line, new Vector2(x, y), size, 1f, col);
+            y += lineHeight;
+        }
     }
 
     void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)

@@ -37,5 +37,7 @@ public sealed class Sprite(string name, string? path = null)
 {
     public string Name { get; } = name;
     public string? Path { get; } = path;
+    /// <summary>A flat colour for a picture without a file (a colour swatch); multiplied with the image's colour.</summary>
+    public Color? Fill { get; init; }
     public override string ToString() => Name;
 }

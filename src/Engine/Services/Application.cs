@@ -22,6 +22,12 @@ public sealed class Application
     /// <summary>Screen sleep timeout in seconds; SleepTimeoutNever keeps the screen awake.</summary>
     public int SleepTimeout { get; set; } = -2;
 
+    /// <summary>Full-screen display; the desktop host applies a change at its next frame.</summary>
+    public bool FullScreen { get; set; }
+    /// <summary>Window size in pixels; the desktop host keeps it current and applies a change when windowed.</summary>
+    public int ScreenWidth { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = 1080;
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

@@ -1,8 +1,345 @@
+using System.Numerics;
+using Engine.UI;
+
 namespace Engine.Tweens;
 
-/// <summary>The tween runner of a game.</summary>
+/// <summary>Easing curves of a tween's progress.</summary>
+public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, OutBack }
+
+public static class Easing
+{
+    public static float Evaluate(Ease ease, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return t * (2f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : (t - 1f) * (2f * t - 2f) * (2f * t - 2f) + 1f;
+            case Ease.OutBack:
+                {
+                    const float c1 = 1.70158f, c3 = c1 + 1f;
+                    float u = t - 1f;
+                    return 1f + c3 * u * u * u + c1 * u * u;
+                }
+            default: return t;
+        }
+    }
+}
+
+/// <summary>
+/// One running animation of a value over time. Start values are taken when the tween is made, so a
+/// tween made right after killing another one continues from wherever that one left the value.
+/// </summary>
+public abstract class Tween
+{
+    internal TweenEngine? Engine;
+    public object? Target { get; internal set; }
+    public float Duration { get; protected set; }
+    public Ease EaseType { get; private set; }
+    /// <summary>Number of passes; -1 repeats without end.</summary>
+    public int Loops { get; private set; } = 1;
+    public bool IgnoreTimeScale { get; private set; }
+    public bool IsActive { get; internal set; } = true;
+    public bool IsComplete { get; private set; }
+    internal float Elapsed;
+    int _loopsDone;
+    Action? _onComplete;
+    Action? _onKill;
+
+    public Tween SetEase(Ease ease) { EaseType = ease; return this; }
+    public Tween SetLoops(int loops) { Loops = loops == 0 ? 1 : loops; return this; }
+    public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
+    public Tween OnComplete(Action action) { _onComplete += action; return this; }
+    public Tween OnKill(Action action) { _onKill += action; return this; }
+
+    internal void InitDefaults(TweenEngine engine)
+    {
+        Engine = engine;
+        EaseType = engine.DefaultEase;
+        IgnoreTimeScale = engine.DefaultIgnoreTimeScale;
+    }
+
+    /// <summary>Sets the value at eased progress of the current pass.</summary>
+    protected abstract void Apply(float easedProgress, float rawProgress);
+    /// <summary>Called when a pass starts again from its beginning.</summary>
+    protected virtual void Restart() { }
+
+    /// <summary>Advances; true while it should keep running.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsActive) return false;
+        Elapsed += dt;
+        while (true)
+        {
+            if (Duration <= 0f || Elapsed >= Duration)
+            {
+                Apply(Easing.Evaluate(EaseType, 1f), 1f);
+                _loopsDone++;
+                if (Loops >= 0 && _loopsDone >= Loops)
+                {
+                    Finish();
+                    return false;
+                }
+                Elapsed = Duration <= 0f ? 0f : Elapsed - Duration;
+                Restart();
+                if (Duration <= 0f) return true;
+                continue;
+            }
+            float raw = Elapsed / Duration;
+            Apply(Easing.Evaluate(EaseType, raw), raw);
+            return true;
+        }
+    }
+
+    void Finish()
+    {
+        IsComplete = true;
+        IsActive = false;
+        _onComplete?.Invoke();
+        _onKill?.Invoke();
+    }
+
+    /// <summary>Sets the value at a moment of one pass, without running the tween's lifecycle (sequence parts).</summary>
+    internal void Seek(float time)
+    {
+        float raw = Duration <= 0f ? 1f : Math.Clamp(time / Duration, 0f, 1f);
+        Apply(Easing.Evaluate(EaseType, raw), raw);
+    }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete)
+        {
+            Apply(Easing.Evaluate(EaseType, 1f), 1f);
+            Finish();
+        }
+        else
+        {
+            IsActive = false;
+            _onKill?.Invoke();
+        }
+        Engine?.Remove(this);
+    }
+}
+
+/// <summary>A float that goes from its current value to an end value.</summary>
+public sealed class FloatTween : Tween
+{
+    readonly Action<float> _set;
+    readonly float _from, _to;
+
+    internal FloatTween(Func<float> get, Action<float> set, float to, float duration)
+    {
+        _set = set;
+        _from = get();
+        _to = to;
+        Duration = duration;
+    }
+
+    protected override void Apply(float e, float raw) => _set(_from + (_to - _from) * e);
+    protected override void Restart() => _set(_from);
+}
+
+/// <summary>Shakes a transform's local position about where it was, fading out towards the end.</summary>
+public sealed class ShakeTween : Tween
+{
+    readonly Transform _t;
+    readonly Vector3 _origin;
+    readonly Vector3[] _points;
+    readonly bool _snapping;
+
+    internal ShakeTween(Transform t, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut, EngineRandom random)
+    {
+        _t = t;
+        _origin = t.LocalPosition;
+        _snapping = snapping;
+        Duration = duration;
+        int count = Math.Max(2, (int)MathF.Ceiling(vibrato * duration));
+        _points = new Vector3[count + 1];
+        float angle = random.Range(0f, 360f);
+        for (int i = 0; i < count; i++)
+        {
+            float fade = fadeOut ? 1f - (float)i / count : 1f;
+            // Each shake turns away from the last by about half a turn, varied by the randomness.
+            angle += 180f + random.Range(-randomness, randomness);
+            float rad = angle * MathF.PI / 180f;
+            _points[i] = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * strength * fade;
+        }
+        _points[count] = Vector3.Zero;
+    }
+
+    protected override void Apply(float e, float raw)
+    {
+        if (raw >= 1f) { _t.LocalPosition = _origin; return; }
+        float f = raw * (_points.Length - 1);
+        int i = (int)f;
+        var a = i == 0 ? Vector3.Zero : _points[i - 1];
+        var p = Vector3.Lerp(a, _points[i], f - i);
+        if (_snapping) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        _t.LocalPosition = _origin + p;
+    }
+}
+
+/// <summary>Tweens played one after the other; each takes its start value when its turn first comes.</summary>
+public sealed class Sequence : Tween
+{
+    readonly List<Func<Tween>> _makers = new();
+    readonly List<Tween?> _parts = new();
+    readonly List<float> _durations = new();
+    int _current;
+
+    internal Sequence() { }
+
+    /// <summary>Adds a step; <paramref name="make"/> builds it from the engine's unscheduled factories.</summary>
+    public Sequence Append(Func<TweenFactory, Tween> make, float duration)
+    {
+        var factory = new TweenFactory(Engine!);
+        _makers.Add(() => make(factory));
+        _parts.Add(null);
+        _durations.Add(duration);
+        Duration += duration;
+        return this;
+    }
+
+    protected override void Apply(float e, float raw)
+    {
+        // Sequences run on their own clock; the parts keep their own easing.
+        float target = raw * Duration;
+        float done = 0f;
+        for (int i = 0; i < _current; i++) done += _durations[i];
+        while (_current < _parts.Count)
+        {
+            var part = _parts[_current] ??= _makers[_current]();
+            float d = _durations[_current];
+            float local = target - done;
+            if (local < d || _current == _parts.Count - 1)
+            {
+                part.Seek(local);
+                return;
+            }
+            part.Seek(d);
+            done += d;
+            _current++;
+        }
+    }
+
+    // Parts keep the start values they took on the first pass.
+    protected override void Restart() => _current = 0;
+}
+
+/// <summary>Builds tweens that are not scheduled on their own (parts of a sequence).</summary>
+public readonly struct TweenFactory
+{
+    readonly TweenEngine _engine;
+    internal TweenFactory(TweenEngine engine) => _engine = engine;
+    public Tween ScaleX(Transform t, float x, float duration) => _engine.Make(new FloatTween(() => t.LocalScale.X, v => t.LocalScale = t.LocalScale with { X = v }, x, duration), t, schedule: false);
+    public Tween Float(Func<float> get, Action<float> set, float to, float duration, object? target = null) =>
+        _engine.Make(new FloatTween(get, set, to, duration), target, schedule: false);
+}
+
+/// <summary>
+/// The tween runner of a game: ticked once per frame after the routines. Tweens that ignore the time
+/// scale advance on real time, so interface motion goes on while the simulation stands still.
+/// </summary>
 public sealed class TweenEngine
 {
+    readonly List<Tween> _running = new();
+    readonly List<Tween> _added = new();
+    EngineRandom? _random;
+
     /// <summary>Tweens made from now on run on real time, ignoring the global time scale.</summary>
     public bool DefaultIgnoreTimeScale { get; set; }
+    /// <summary>The easing of tweens that set none.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Random source of shakes; the game's generator when the game is running.</summary>
+    public EngineRandom Random { get => _random ??= new EngineRandom(null); set => _random = value; }
+
+    public int RunningCount => _running.Count(t => t.IsActive) + _added.Count(t => t.IsActive);
+
+    internal T Make<T>(T tween, object? target, bool schedule = true) where T : Tween
+    {
+        tween.InitDefaults(this);
+        tween.Target = target;
+        if (schedule) _added.Add(tween);
+        return tween;
+    }
+
+    internal void Remove(Tween t)
+    {
+        _running.Remove(t);
+        _added.Remove(t);
+    }
+
+    public Tween Float(Func<float> get, Action<float> set, float to, float duration, object? target = null) =>
+        Make(new FloatTween(get, set, to, duration), target);
+
+    public Tween AnchorPosX(UIRect rect, float x, float duration) =>
+        Make(new FloatTween(() => rect.AnchoredPosition.X, v => rect.AnchoredPosition = rect.AnchoredPosition with { X = v }, x, duration), rect);
+
+    public Tween LocalMoveX(Transform t, float x, float duration) =>
+        Make(new FloatTween(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, x, duration), t);
+
+    public Tween ScaleX(Transform t, float x, float duration) =>
+        Make(new FloatTween(() => t.LocalScale.X, v => t.LocalScale = t.LocalScale with { X = v }, x, duration), t);
+
+    /// <summary>Uniform scale, from the current x scale.</summary>
+    public Tween Scale(Transform t, float s, float duration) =>
+        Make(new FloatTween(() => t.LocalScale.X, v => t.LocalScale = new Vector3(v, v, v), s, duration), t);
+
+    public Tween Fade(UIImage image, float alpha, float duration) =>
+        Make(new FloatTween(() => image.color.a, v => image.color = image.color with { a = v }, alpha, duration), image);
+
+    public Tween Fade(UIText text, float alpha, float duration) =>
+        Make(new FloatTween(() => text.color.a, v => text.color = text.color with { a = v }, alpha, duration), text);
+
+    public Tween ShakePosition(Transform t, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut = true) =>
+        Make(new ShakeTween(t, duration, strength, vibrato, randomness, snapping, fadeOut, Random), t);
+
+    public Sequence Sequence(object? target = null) => Make(new Sequence(), target);
+
+    /// <summary>Stops every running tween of the target; with <paramref name="complete"/> each first jumps to its end.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in _running.Concat(_added).Where(t => t.IsActive && ReferenceEquals(t.Target, target)).ToArray())
+        {
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public bool IsTweening(object target) =>
+        _running.Concat(_added).Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+
+    public void KillAll()
+    {
+        foreach (var t in _running.Concat(_added).ToArray()) t.Kill();
+    }
+
+    /// <summary>One frame: real-time tweens advance by <paramref name="unscaled"/>, the others by <paramref name="scaled"/>.</summary>
+    public void Tick(float unscaled, float scaled)
+    {
+        if (_added.Count > 0)
+        {
+            _running.AddRange(_added);
+            _added.Clear();
+        }
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (!t.IsActive) continue;
+            // A completion may start or kill other tweens; they are picked up safely.
+            t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+        }
+        _running.RemoveAll(t => !t.IsActive);
+    }
 }

@@ -137,6 +137,8 @@ public static class KaleidoscopeScene
         manager._beads_initial_amount = content.BeadsInitialAmount;
         manager._beads_maximum_amount = content.BeadsMaximumAmount;
 
+        InterfaceBuilder.Build(scene, canvasRect, uiObject, ui, board, manager._themes_shapes, manager._themes_materials, content.Backgrounds);
+
         var gestures = scene.CreateObject("ViewManualControl", canvas.Transform).AddComponent<view_manual_control>();
         gestures._event_move.AddListener(manager.event_manual_move);
         gestures._event_scale.AddListener(manager.event_manual_scale);

@@ -72,18 +72,10 @@ public static class OutreachBuilder
     static (RatingManager, UIPopupWindowControl) BuildRating(Scene scene, UIRect canvas, PromotionalBoardController board,
         PersistentDataController settings)
     {
-        var popupObject = scene.CreateObject("RatingPopup", canvas.Transform);
-        popupObject.AddComponent<UIRect>().Size = KaleidoscopeScene.ReferenceCanvas;
-        var popup = popupObject.AddComponent<UIPopupWindowControl>();
-        popup._window_ids.Add(RatingManager._rating_window_id);
-
-        var window = scene.CreateObject("RatingWindow", popupObject.Transform);
-        window.AddComponent<UIRect>().Size = new Vector2(820, 420);
-        popup._ui_window_base = window.AddComponent<UIImage>();
-        popup._ui_window_base.color = new Color(0.1f, 0.1f, 0.18f, 0.92f);
-        Label(scene, window.Transform, "RatingTitle", new Vector2(0, 150), new Vector2(780, 50), 36f).text = "Enjoying Kaleidoscope?";
-        Label(scene, window.Transform, "RatingBody", new Vector2(0, 90), new Vector2(780, 40), 26f).text = "Tap a star to rate it in the store.";
-
+        // The interface builder made the popup window from the shipped window texts; the stars go into its body.
+        var popup = scene.FindComponent<UIPopupWindowControl>()
+            ?? throw new InvalidOperationException("The interface must be built before the rating prompt.");
+        var window = popup._middle;
         var rating = scene.CreateObject("RatingPrompt").AddComponent<RatingManager>();
         rating._popup_ask_review = popup;
         rating._promotional_board_controller = board;
@@ -94,13 +86,23 @@ public static class OutreachBuilder
         for (int i = 0; i < 5; i++)
         {
             var star = scene.CreateObject("Star" + (i + 1), window.Transform);
-            star.Transform.LocalPosition = new Vector3(-240 + 120 * i, -10, 0);
-            star.AddComponent<UIRect>().Size = new Vector2(96, 96);
+            star.Transform.LocalPosition = new Vector3(-160 + 80 * i, -45, 0);
+            star.AddComponent<UIRect>().Size = new Vector2(64, 64);
             var image = star.AddComponent<UIImage>();
             image.sprite = rating._star_full;
             rating._stars_images_list.Add(image);
+            int index = i;
+            var button = star.AddComponent<UIButton>();
+            button.onClick.AddListener(() => rating._ui_pressed_star(index));
         }
-        Label(scene, window.Transform, "RatingButtons", new Vector2(0, -150), new Vector2(780, 40), 26f).text = "Rate  ·  Later  ·  Report a problem";
+        popup.bind_actions(new Dictionary<string, Action>
+        {
+            ["rate"] = rating._ui_pressed_rate,
+            ["later"] = rating._ui_pressed_later,
+            ["report"] = rating._ui_pressed_report,
+        });
+        var ui = scene.FindComponent<ui_controller>();
+        if (ui != null) ui._rating_manager = rating;
         return (rating, popup);
     }
 

@@ -224,7 +224,9 @@ public sealed class BeadChamberTests
     [InlineData(0f, 0f, 40f, false)]
     public void Containment_bounds(float x, float y, float z, bool putBack)
     {
-        using var t = new ChamberApp();
+        // The put-back spot must be clear of the other beads, or a collision changes the velocity;
+        // which spots are clear depends on the run's random draws.
+        using var t = new ChamberApp(seed: 2);
         t.Host.FrameSeconds = 0.02;
         t.RunUntilBeads(1);
         var bead = t.Manager.beads_generated[0]._shape_game_object!;

@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The canvas's input dispatcher: it keeps the selected object (keyboard focus), hit-tests the pointer
+/// against the canvas pictures each frame, and sends pointer enter, exit, down, up and click to the
+/// components of the object under the pointer; the arrow keys move the focus along the buttons'
+/// navigation and the submit keys click the focused button. Ticked at the start of each frame, so the
+/// frame steps see the results.
+/// </summary>
+public sealed class UIEventSystem : Component
+{
+    static readonly ConditionalWeakTable<Game, UIEventSystem> s_byGame = new();
+
+    GameObject? _selected;
+    readonly List<GameObject> _hovered = new();
+    readonly List<GameObject> _scratch = new();
+    bool _pointerWasDown;
+    MoveDirection? _repeatDir;
+    double _repeatAt;
+    double _clock;
+    Action? _tick;
+
+    /// <summary>Seconds before a held arrow key repeats, and between repeats.</summary>
+    public float RepeatDelay { get; set; } = 0.5f;
+    public float RepeatInterval { get; set; } = 0.1f;
+    /// <summary>Receives the focus when an arrow key is pressed while nothing has it.</summary>
+    public GameObject? firstSelectedGameObject { get; set; }
+    /// <summary>The arrow keys and submit keys move and click the focus.</summary>
+    public bool sendNavigationEvents { get; set; } = true;
+
+    public GameObject? currentSelectedGameObject => _selected is { Destroyed: false } ? _selected : null;
+    /// <summary>The object under the pointer when it went down, while it is held.</summary>
+    public GameObject? PressedObject { get; private set; }
+    /// <summary>The topmost picture under the pointer this frame.</summary>
+    public GameObject? HitObject { get; private set; }
+    /// <summary>Pointer position in canvas coordinates (origin at the centre, y up).</summary>
+    public Vector2 PointerCanvasPosition { get; private set; }
+
+    public static UIEventSystem? For(Game game) => s_byGame.TryGetValue(game, out var es) ? es : null;
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (_selected == go) return;
+        var old = _selected;
+        _selected = go;
+        old?.GetComponent<UIButton>()?.RefreshState(false);
+        go?.GetComponent<UIButton>()?.RefreshState(false);
+    }
+
+    /// <summary>Whether the pointer is over the object or one of its children.</summary>
+    public bool IsPointerOver(GameObject go) => _hovered.Contains(go);
+
+    protected override void Awake() => s_byGame.AddOrUpdate(Game, this);
+
+    protected override void OnEnable()
+    {
+        s_byGame.AddOrUpdate(Game, this);
+        _tick ??= Tick;
+        Game.EarlyFrame += _tick;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_tick != null) Game.EarlyFrame -= _tick;
+    }
+
+    /// <summary>The topmost raycast target under a canvas point, walking the canvas in drawing order.</summary>
+    public GameObject? Raycast(Vector2 canvasPoint)
+    {
+        GameObject? hit = null;
+        foreach (var root in GameObject.Scene.Roots)
+            if (root.ActiveSelf && root.GetComponent<UIRect>() != null) RaycastNode(root.Transform, canvasPoint, ref hit);
+        return hit;
+    }
+
+    static void RaycastNode(Transform node, Vector2 p, ref GameObject? hit)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveSelf) return;
+        var image = go.GetComponent<UIImage>();
+        if (image is { Enabled: true, raycastTarget: true } && go.GetComponent<UIRect>() is { } rect && rect.Contains(p))
+            hit = go;
+        for (int i = 0; i < node.ChildCount; i++) RaycastNode(node.GetChild(i), p, ref hit);
+    }
+
+    void Tick()
+    {
+        if (!IsActiveAndEnabled) return;
+        var input = Game.Input;
+        _clock += Game.Time.UnscaledDeltaTime;
+
+        Vector2 raw = input.PointerPosition;
+        bool touchDown = false, touchHeld = false, touchUp = false;
+        if (input.TouchCount > 0)
+        {
+            var t = input.Touches[0];
+            raw = t.Position;
+            touchDown = t.Phase == TouchPhase.Began;
+            touchUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            touchHeld = !touchUp;
+        }
+        bool held = input.GetMouseButton(MouseButton.Left) || touchHeld;
+        bool down = (input.GetMouseButtonDown(MouseButton.Left) || touchDown) && !_pointerWasDown;
+        bool up = _pointerWasDown && (!held || touchUp);
+        PointerCanvasPosition = raw - input.ScreenSize / 2f;
+
+        HitObject = Raycast(PointerCanvasPosition);
+        UpdateHover(HitObject);
+
+        if (down)
+        {
+            _pointerWasDown = true;
+            var target = HitObject == null ? null : FindUp<IPointerDownHandler>(HitObject);
+            var clickTarget = HitObject == null ? null : FindUp<IPointerClickHandler>(HitObject);
+            PressedObject = clickTarget?.GameObject ?? target?.GameObject ?? HitObject;
+            // A press moves the focus to the pressed button, or clears it on anything else.
+            var button = clickTarget as UIButton;
+            SetSelectedGameObject(button is { interactable: true } && button.navigation.mode != NavigationMode.None ? button.GameObject
+                : button != null ? _selected : null);
+            if (target != null)
+                foreach (var h in target.GameObject.Components.OfType<IPointerDownHandler>().ToArray())
+                    if (((Component)h).IsActiveAndEnabled) h.OnPointerDown();
+        }
+        else if (up)
+        {
+            _pointerWasDown = false;
+            var pressed = PressedObject;
+            PressedObject = null;
+            if (pressed != null && !pressed.Destroyed)
+            {
+                foreach (var h in pressed.Components.OfType<IPointerUpHandler>().ToArray())
+                    if (((Component)h).IsActiveAndEnabled) h.OnPointerUp();
+                var over = HitObject == null ? null : FindUp<IPointerClickHandler>(HitObject);
+                if (over != null && over.GameObject == pressed)
+                    foreach (var h in pressed.Components.OfType<IPointerClickHandler>().ToArray())
+                        if (((Component)h).IsActiveAndEnabled) h.OnPointerClick();
+            }
+        }
+
+        if (sendNavigationEvents) Navigate(input);
+        foreach (var b in GameObject.Scene.FindComponents<UIButton>().ToArray())
+            if (b.IsActiveAndEnabled) b.RefreshState(false);
+    }
+
+    void UpdateHover(GameObject? hit)
+    {
+        _scratch.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent) _scratch.Add(t.GameObject);
+        foreach (var old in _hovered.ToArray())
+        {
+            if (_scratch.Contains(old)) continue;
+            _hovered.Remove(old);
+            if (old.Destroyed) continue;
+            foreach (var h in old.Components.OfType<IPointerExitHandler>().ToArray())
+                if (((Component)h).IsActiveAndEnabled) h.OnPointerExit();
+        }
+        // Parents first, as entering a child means entering its parents too.
+        for (int i = _scratch.Count - 1; i >= 0; i--)
+        {
+            var go = _scratch[i];
+            if (_hovered.Contains(go)) continue;
+            _hovered.Add(go);
+            foreach (var h in go.Components.OfType<IPointerEnterHandler>().ToArray())
+                if (((Component)h).IsActiveAndEnabled) h.OnPointerEnter();
+        }
+    }
+
+    static Component? FindUp<T>(GameObject go) where T : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is T && c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    static MoveDirection? ArrowDown(InputState input)
+    {
+        if (input.GetKeyDown(Key.Up)) return MoveDirection.Up;
+        if (input.GetKeyDown(Key.Down)) return MoveDirection.Down;
+        if (input.GetKeyDown(Key.Left)) return MoveDirection.Left;
+        if (input.GetKeyDown(Key.Right)) return MoveDirection.Right;
+        return null;
+    }
+
+    static MoveDirection? ArrowHeld(InputState input)
+    {
+        if (input.GetKey(Key.Up)) return MoveDirection.Up;
+        if (input.GetKey(Key.Down)) return MoveDirection.Down;
+        if (input.GetKey(Key.Left)) return MoveDirection.Left;
+        if (input.GetKey(Key.Right)) return MoveDirection.Right;
+        return null;
+    }
+
+    void Navigate(InputState input)
+    {
+        MoveDirection? move = null;
+        var pressed = ArrowDown(input);
+        if (pressed != null)
+        {
+            move = pressed;
+            _repeatDir = pressed;
+            _repeatAt = _clock + RepeatDelay;
+        }
+        else
+        {
+            var heldDir = ArrowHeld(input);
+            if (heldDir == null || heldDir != _repeatDir) _repeatDir = heldDir == null ? null : _repeatDir;
+            else if (_clock >= _repeatAt)
+            {
+                move = heldDir;
+                _repeatAt = _clock + RepeatInterval;
+            }
+        }
+
+        if (move is { } dir)
+        {
+            var current = currentSelectedGameObject;
+            if (current == null || !current.ActiveInHierarchy)
+            {
+                if (firstSelectedGameObject is { ActiveInHierarchy: true } first) SetSelectedGameObject(first);
+            }
+            else if (current.GetComponent<UIButton>() is { } b)
+            {
+                var next = b.FindSelectable(dir);
+                // A link to a hidden control leads nowhere.
+                if (next != null && next.IsActiveAndEnabled) SetSelectedGameObject(next.GameObject);
+            }
+        }
+
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+            currentSelectedGameObject?.GetComponent<UIButton>()?.Submit();
+    }
+}

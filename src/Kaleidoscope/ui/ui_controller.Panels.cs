@@ -1,0 +1,341 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Kaleidoscope.Outreach;
+
+namespace Kaleidoscope.UI;
+
+// The panel state machine, the main buttons, the status displays and the slider panel's slide.
+public sealed partial class ui_controller
+{
+    public enum state_panel
+    {
+        nothing = 0,
+        auto_rotation = 1,
+        auto_zoom = 2,
+        auto_move = 3,
+        auto_shuffle = 4,
+        beads_amount = 5,
+        shapes = 6,
+        colors = 7,
+        backgrounds = 8,
+        music = 9,
+        welcome = 10,
+        promotional = 11,
+    }
+
+    public GameObject _slider = null!;
+    public UIRect _slider_rect_transform = null!;
+    public GameObject _ui_button_to_block_raycast = null!;
+    public UIImage _right_selector_indicator = null!;
+    public Sprite?[] _right_selector_indicator_sprite = new Sprite?[5];
+    public UIImage _left_selector_indicator = null!;
+    public Sprite?[] _left_selector_indicator_sprite = new Sprite?[4];
+    public UIButton _button_auto_rotate = null!;
+    public UIButton _button_auto_zoom = null!;
+    public UIButton _button_auto_move = null!;
+    public UIButton _button_auto_shuffle = null!;
+    public UIButton _button_beads_amount = null!;
+    public UIButton _chosen_shape_button = null!;
+    public UIButton _chosen_color_button = null!;
+    public UIButton _chosen_background_button = null!;
+    public UIButton _chosen_music_button = null!;
+    public Sprite? _auto_status_on;
+    public Sprite? _auto_status_off;
+    public UIImage _auto_status_rotation = null!;
+    public UIImage _auto_status_zoom = null!;
+    public UIImage _auto_status_move = null!;
+    public UIImage _auto_status_shuffle = null!;
+    public UIImage _mute_image = null!;
+    public Sprite? _image_mute_muted;
+    public Sprite? _image_mute_unmuted;
+    public UIText _label_mute = null!;
+
+    state_panel _state_panel = state_panel.nothing;
+    bool _is_showing_slider;
+    bool _slider_with_zero = true;
+    readonly Vector3 _slider_position_inside = new(0, 0, 0);
+    readonly Vector3 _slider_position_outside = new(650, 0, 0);
+    UIButton? buttons_selection_backup_button;
+    Navigation buttons_selection_backup_navigation;
+
+    const float _slider_slide_seconds = 1f;
+
+    internal state_panel current_panel => _state_panel;
+    internal bool is_showing_slider => _is_showing_slider;
+    internal bool slider_with_zero => _slider_with_zero;
+
+    public void button_down_centralize()
+    {
+        AnalyticsManager.event_pushed_center();
+        update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
+        _callback_centralize!();
+        button_pressed_advance_state(state_panel.nothing);
+    }
+
+    public void button_down_mute()
+    {
+        AnalyticsManager.event_pushed_mute_toggle();
+        update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
+        _callback_mute!();
+        button_pressed_advance_state(state_panel.nothing);
+    }
+
+    public void button_down_restart()
+    {
+        AnalyticsManager.event_pushed_restart();
+        update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
+        _callback_restart!();
+        button_pressed_advance_state(state_panel.nothing);
+    }
+
+    public void button_down_auto_rotation() => open_with_menu(AnalyticsManager.event_pushed_rotate, state_panel.auto_rotation);
+    public void button_down_auto_zoom() => open_with_menu(AnalyticsManager.event_pushed_zoom, state_panel.auto_zoom);
+    public void button_down_auto_move() => open_with_menu(AnalyticsManager.event_pushed_move, state_panel.auto_move);
+    public void button_down_shuffle() => open_with_menu(AnalyticsManager.event_pushed_shuffle, state_panel.auto_shuffle);
+    public void button_down_beads_amount() => open_with_menu(AnalyticsManager.event_pushed_capacity, state_panel.beads_amount);
+    public void button_down_shape() => open_with_menu(AnalyticsManager.event_pushed_shapes, state_panel.shapes);
+    public void button_down_color() => open_with_menu(AnalyticsManager.event_pushed_colors, state_panel.colors);
+    public void button_down_background() => open_with_menu(AnalyticsManager.event_pushed_backgrounds, state_panel.backgrounds);
+    public void button_down_music() => open_with_menu(AnalyticsManager.event_pushed_music, state_panel.music);
+
+    public void button_down_welcome()
+    {
+        AnalyticsManager.event_pushed_welcome();
+        button_pressed_advance_state(state_panel.welcome);
+    }
+
+    public void button_down_promotional()
+    {
+        AnalyticsManager.event_pushed_info();
+        button_pressed_advance_state(state_panel.promotional);
+    }
+
+    public void press_outside_slider() => button_pressed_advance_state(state_panel.nothing);
+
+    void open_with_menu(Action usage_event, state_panel panel)
+    {
+        usage_event();
+        update_hide_time(_wait_on_ui_touched_with_new_menu_seconds);
+        button_pressed_advance_state(panel);
+    }
+
+    public void mute_set(bool is_mute, string? text = null)
+    {
+        _mute_image.sprite = is_mute ? _image_mute_muted : _image_mute_unmuted;
+        _label_mute.text = text ?? (is_mute ? "Muted" : "Playing");
+    }
+
+    static bool is_slider_panel(state_panel p) => p >= state_panel.auto_rotation && p <= state_panel.beads_amount;
+    static bool is_list_panel(state_panel p) => p >= state_panel.shapes && p <= state_panel.music;
+
+    UIButton slider_panel_button(state_panel p) => p switch
+    {
+        state_panel.auto_rotation => _button_auto_rotate,
+        state_panel.auto_zoom => _button_auto_zoom,
+        state_panel.auto_move => _button_auto_move,
+        state_panel.auto_shuffle => _button_auto_shuffle,
+        _ => _button_beads_amount,
+    };
+
+    UIButton list_opener(state_panel p) => p switch
+    {
+        state_panel.shapes => _chosen_shape_button,
+        state_panel.colors => _chosen_color_button,
+        state_panel.backgrounds => _chosen_background_button,
+        _ => _chosen_music_button,
+    };
+
+    static state_choice_list list_kind(state_panel p) => p switch
+    {
+        state_panel.shapes => state_choice_list.shapes,
+        state_panel.colors => state_choice_list.colors,
+        state_panel.backgrounds => state_choice_list.backgrounds,
+        _ => state_choice_list.music,
+    };
+
+    void button_pressed_advance_state(state_panel last_pressed)
+    {
+        if (last_pressed == _state_panel)
+        {
+            switch (last_pressed)
+            {
+                case state_panel.auto_rotation:
+                    _state_auto_rotation_is_on = !_state_auto_rotation_is_on;
+                    _callback_auto_rotation!(_state_auto_rotation_is_on ? Math.Max(_state_auto_rotation_normalized, _slider_quota) : 0f);
+                    update_enable_status_auto_rotation();
+                    break;
+                case state_panel.auto_zoom:
+                    _state_auto_zoom_is_on = !_state_auto_zoom_is_on;
+                    _callback_auto_zoom!(_state_auto_zoom_is_on ? Math.Max(_state_auto_zoom_normalized, _slider_quota) : 0f);
+                    update_enable_status_auto_zoom();
+                    break;
+                case state_panel.auto_move:
+                    _state_auto_move_is_on = !_state_auto_move_is_on;
+                    _callback_auto_move!(_state_auto_move_is_on ? Math.Max(_state_auto_move_normalized, _slider_quota) : 0f);
+                    update_enable_status_auto_move();
+                    break;
+                case state_panel.auto_shuffle:
+                    _state_auto_shuffle_is_on = !_state_auto_shuffle_is_on;
+                    _callback_shuffle!(_state_auto_shuffle_is_on ? Math.Max(_state_auto_shuffle_normalized, _slider_quota) : 0f);
+                    update_enable_status_auto_shuffle();
+                    break;
+                case state_panel.shapes:
+                case state_panel.colors:
+                case state_panel.backgrounds:
+                case state_panel.music:
+                    choice_list_select_first();
+                    break;
+                case state_panel.welcome:
+                    welcome_window_show(!_is_welcome_active);
+                    break;
+                case state_panel.promotional:
+                    promotional_message_show(!_is_promotional_active);
+                    break;
+            }
+            return;
+        }
+
+        // Close the open panel.
+        if (is_slider_panel(_state_panel))
+        {
+            _ui_button_to_block_raycast.SetActive(false);
+            slider_hide();
+            buttons_selection_restore();
+        }
+        else if (is_list_panel(_state_panel))
+        {
+            _ui_button_to_block_raycast.SetActive(false);
+            choice_buttons_hide();
+            if (last_pressed == state_panel.nothing && !_is_ui_overlaid_with_other_window)
+            {
+                list_opener(_state_panel).Select();
+                _state_panel = state_panel.nothing;
+                return;
+            }
+        }
+        else if (_state_panel == state_panel.welcome)
+        {
+            welcome_window_show(false);
+        }
+        else if (_state_panel == state_panel.promotional)
+        {
+            promotional_message_show(false);
+        }
+
+        // Open the new one.
+        if (is_slider_panel(last_pressed))
+        {
+            int k = (int)last_pressed - (int)state_panel.auto_rotation;
+            float level;
+            if (last_pressed == state_panel.beads_amount)
+            {
+                _slider_with_zero = false;
+                level = _state_beads_amount_normalized;
+            }
+            else
+            {
+                _slider_with_zero = true;
+                level = last_pressed switch
+                {
+                    state_panel.auto_rotation => _state_auto_rotation_is_on ? _state_auto_rotation_normalized : 0f,
+                    state_panel.auto_zoom => _state_auto_zoom_is_on ? _state_auto_zoom_normalized : 0f,
+                    state_panel.auto_move => _state_auto_move_is_on ? _state_auto_move_normalized : 0f,
+                    _ => _state_auto_shuffle_is_on ? _state_auto_shuffle_normalized : 0f,
+                };
+            }
+            _state_panel = last_pressed;
+            _right_selector_indicator.sprite = _right_selector_indicator_sprite[k];
+            buttons_selection_backup(slider_panel_button(last_pressed));
+            _ui_button_to_block_raycast.SetActive(true);
+            slider_show();
+            slider_set_to_value(level);
+        }
+        else if (is_list_panel(last_pressed))
+        {
+            int k = (int)last_pressed - (int)state_panel.shapes;
+            choice_list_change(list_kind(last_pressed));
+            _state_panel = last_pressed;
+            _left_selector_indicator.sprite = _left_selector_indicator_sprite[k];
+            _ui_button_to_block_raycast.SetActive(true);
+            choice_buttons_show();
+        }
+        else if (last_pressed == state_panel.welcome)
+        {
+            welcome_window_show(!_is_welcome_active);
+            _state_panel = state_panel.welcome;
+        }
+        else if (last_pressed == state_panel.promotional)
+        {
+            promotional_message_show(!_is_promotional_active);
+            _state_panel = state_panel.promotional;
+        }
+        else
+        {
+            _state_panel = state_panel.nothing;
+        }
+    }
+
+    public void update_enable_status_auto_rotation() =>
+        update_enable_status(_state_auto_rotation_is_on, ref _state_auto_rotation_normalized, _auto_status_rotation);
+
+    public void update_enable_status_auto_zoom() =>
+        update_enable_status(_state_auto_zoom_is_on, ref _state_auto_zoom_normalized, _auto_status_zoom);
+
+    public void update_enable_status_auto_move() =>
+        update_enable_status(_state_auto_move_is_on, ref _state_auto_move_normalized, _auto_status_move);
+
+    public void update_enable_status_auto_shuffle() =>
+        update_enable_status(_state_auto_shuffle_is_on, ref _state_auto_shuffle_normalized, _auto_status_shuffle);
+
+    void update_enable_status(bool is_on, ref float level, UIImage status)
+    {
+        if (is_on)
+        {
+            status.sprite = _auto_status_on;
+            level = Math.Max(level, _slider_quota);
+            slider_set_to_value(level);
+        }
+        else
+        {
+            status.sprite = _auto_status_off;
+            slider_set_to_value(0f);
+        }
+    }
+
+    void slider_show()
+    {
+        _slider.SetActive(true);
+        _is_showing_slider = true;
+        var tweens = Game.Tweens;
+        tweens.Kill(_slider_rect_transform);
+        tweens.Kill(_right_selector_indicator);
+        tweens.Fade(_right_selector_indicator, 1f, _slider_slide_seconds);
+        tweens.AnchorPosX(_slider_rect_transform, _slider_position_inside.X, _slider_slide_seconds);
+    }
+
+    void slider_hide()
+    {
+        _is_showing_slider = false;
+        var tweens = Game.Tweens;
+        tweens.Kill(_slider_rect_transform);
+        tweens.Kill(_right_selector_indicator);
+        tweens.Fade(_right_selector_indicator, 0f, _slider_slide_seconds);
+        tweens.AnchorPosX(_slider_rect_transform, _slider_position_outside.X, _slider_slide_seconds)
+            .OnComplete(() => _slider.SetActive(false));
+    }
+
+    void buttons_selection_backup(UIButton button)
+    {
+        buttons_selection_backup_button = button;
+        buttons_selection_backup_navigation = button.navigation;
+        button.navigation = new Navigation { mode = NavigationMode.Explicit, wrapAround = false };
+    }
+
+    void buttons_selection_restore()
+    {
+        if (buttons_selection_backup_button != null)
+            buttons_selection_backup_button.navigation = buttons_selection_backup_navigation;
+    }
+}

@@ -1,0 +1,342 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.UI;
+using Kaleidoscope.Outreach;
+
+namespace Kaleidoscope.UI;
+
+// Showing and hiding, the per-frame input poll, the welcome and consent windows, full screen.
+public sealed partial class ui_controller
+{
+    public GameObject _left = null!;
+    public GameObject _right = null!;
+    public UIRect _left_rect_transform = null!;
+    public UIRect _right_rect_transform = null!;
+    public GameObject _center = null!;
+    public GameObject _welcome_button_object = null!;
+    public UIEventSystem _event_system = null!;
+    public UIButton _button_first_to_select = null!;
+    public GameObject _welcome_window = null!;
+    public UIImage[] _welcome_image = Array.Empty<UIImage>();
+    public Sprite?[] _welcome_sprite = Array.Empty<Sprite?>();
+    public int _welcome_sprites_in_group = 1;
+    public UIText _welcome_message_text = null!;
+    public UIButton _welcome_default_button = null!;
+    public GameObject _window_allow_downloads = null!;
+    public UIButton _allow_downloads_button_yes = null!;
+
+    bool _is_ui_showing;
+    DateTime _last_touch_time;
+    DateTime _release_ui_time;
+    bool _is_ui_overlaid_with_other_window;
+    bool _is_welcome_active;
+    string[] _welcome_message_reservoir = Array.Empty<string>();
+    int show_welcome_at_start_counter;
+    int _back_counter;
+    const int _back_presses_to_exit = 2;
+    bool _is_last_key_was_back;
+    bool _ignore_back_until_released;
+    readonly Vector3 _left_position_outside = new(-350, 0, 0);
+    readonly Vector3 _left_position_inside = new(0, 0, 0);
+    readonly Vector3 _right_position_outside = new(350, 0, 0);
+    readonly Vector3 _right_position_inside = new(0, 0, 0);
+    static int _windowed_screen_width = 1920;
+    static int _windowed_screen_height = 1080;
+
+    readonly float _wait_on_ui_without_touches_seconds = 5f;
+    readonly float _wait_on_ui_touched_without_new_menu_seconds = 7f;
+    readonly float _wait_on_ui_touched_with_new_menu_seconds = 9f;
+    readonly float _wait_on_ui_touched_left_choice_button = 3f;
+    readonly float _wait_on_ui_touched_left_choice_button_music = 7f;
+    readonly float _wait_on_ui_with_promotional = 10f;
+    readonly float _wait_on_ui_with_welcome = 15f;
+    readonly float _wait_on_ui_with_welcome_at_start = 8f;
+    readonly float _wait_on_ui_with_welcome_at_start_before_load = 8f;
+
+    const float _side_slide_seconds = 0.5f;
+
+    // The window size to go back to is kept for the process; each run of the scene starts afresh.
+    [RunBeforeSceneLoad]
+    static void reset_windowed_size_for_new_run()
+    {
+        _windowed_screen_width = 1920;
+        _windowed_screen_height = 1080;
+    }
+
+    /// <summary>The quotations of the welcome window (content shipped with the app).</summary>
+    internal void set_welcome_messages(string[] messages) => _welcome_message_reservoir = messages;
+
+    // Read-only views for tests.
+    internal bool is_ui_showing => _is_ui_showing;
+    internal bool is_ui_overlaid_with_other_window => _is_ui_overlaid_with_other_window;
+    internal bool is_welcome_active => _is_welcome_active;
+    internal DateTime release_ui_time => _release_ui_time;
+    internal int back_counter => _back_counter;
+    internal string[] welcome_message_reservoir => _welcome_message_reservoir;
+
+    // The engine delivers the scene-loaded notification after the enable step and before the start
+    // step; both run the start-up step, which counts its calls.
+    protected override void OnSceneLoaded() => show_welcome_at_start();
+
+    protected override void Start() => show_welcome_at_start();
+
+    void show_welcome_at_start()
+    {
+        if (show_welcome_at_start_counter == 0)
+        {
+            _is_ui_showing = true;
+            ui_show(true);
+            welcome_window_show(true);
+            update_hide_time(_wait_on_ui_with_welcome_at_start_before_load);
+        }
+        else if (show_welcome_at_start_counter == 1)
+        {
+            update_hide_time(_wait_on_ui_with_welcome_at_start);
+        }
+        show_welcome_at_start_counter++;
+    }
+
+    void update_hide_time(float wait_seconds)
+    {
+        _last_touch_time = Game.Time.Now;
+        _release_ui_time = _last_touch_time.AddSeconds(wait_seconds);
+    }
+
+    static bool input_present(InputState input)
+    {
+        if (input.TouchCount == 0) return input.AnyKey;
+        return input.Touches[0].Phase != TouchPhase.Ended;
+    }
+
+    /// <summary>The back key: the named axis when the host fills it, else Escape or Backspace.</summary>
+    static float axis_cancel(InputState input)
+    {
+        float v = input.GetAxis("Cancel");
+        if (v != 0f) return v;
+        return input.GetKey(Key.Escape) || input.GetKey(Key.Back) ? 1f : 0f;
+    }
+
+    static float axis_from_keys(InputState input, string name, Key plus, Key minus)
+    {
+        float v = input.GetAxis(name);
+        if (v != 0f) return v;
+        return (input.GetKey(plus) ? 1f : 0f) - (input.GetKey(minus) ? 1f : 0f);
+    }
+
+    protected override void Update()
+    {
+        var input = Game.Input;
+        if (!input_present(input))
+        {
+            if (_is_ui_showing)
+            {
+                if (Game.Time.Now >= _release_ui_time) hide_ui();
+            }
+            else
+            {
+                if (_is_last_key_was_back)
+                {
+                    _back_counter++;
+                    if (_back_counter >= _back_presses_to_exit) Game.Application.Quit();
+                    _is_last_key_was_back = false;
+                }
+                _ignore_back_until_released = false;
+            }
+            return;
+        }
+
+        float back = axis_cancel(input);
+        _is_last_key_was_back = false;
+        if (back == 0f)
+        {
+            _back_counter = 0;
+            update_hide_time(_wait_on_ui_without_touches_seconds);
+            return_step();
+        }
+        else
+        {
+            back_key_step();
+        }
+
+        if (_is_ui_overlaid_with_other_window)
+        {
+            if (back != 0f)
+            {
+                _ignore_back_until_released = true;
+                _callback_overlay_cancel?.Invoke();
+            }
+            return;
+        }
+
+        if (_is_showing_slider)
+        {
+            float vertical = axis_from_keys(input, "Vertical", Key.Up, Key.Down);
+            if (vertical != 0f) slider_key_step(vertical);
+            else if (axis_from_keys(input, "Horizontal", Key.Right, Key.Left) > 0f) button_pressed_advance_state(state_panel.nothing);
+        }
+
+        if (_left_choice_buttons_show || _is_showing_slider)
+        {
+            if (back != 0f)
+            {
+                button_pressed_advance_state(state_panel.nothing);
+                _ignore_back_until_released = true;
+            }
+            return;
+        }
+
+        if (_is_ui_showing)
+        {
+            if (back != 0f)
+            {
+                _ignore_back_until_released = true;
+                hide_ui();
+            }
+        }
+        else
+        {
+            _is_last_key_was_back = back != 0f && !_ignore_back_until_released;
+        }
+    }
+
+    /// <summary>Brings the interface back and gives the keyboard focus to its first button.</summary>
+    void show_again()
+    {
+        ui_show(true);
+        _is_ui_showing = true;
+        _button_first_to_select.Select();
+    }
+
+    public void hide_ui()
+    {
+        AnalyticsManager.event_pushed_hide_ui();
+        _is_ui_showing = false;
+        button_pressed_advance_state(state_panel.nothing);
+        ui_show(false);
+        _callback_hide_ui!();
+    }
+
+    public void ui_show(bool is_to_show)
+    {
+        slide_sides(is_to_show);
+        if (!is_to_show && !_is_ui_overlaid_with_other_window) _event_system.SetSelectedGameObject(null);
+        _center.SetActive(is_to_show);
+        promotional_message_ui_maybe_need_to_show(is_to_show);
+        _welcome_button_object.SetActive(is_to_show);
+        if (!is_to_show) welcome_window_show(false);
+    }
+
+    void slide_sides(bool is_to_show)
+    {
+        var tweens = Game.Tweens;
+        tweens.Kill(_left_rect_transform);
+        tweens.Kill(_right_rect_transform);
+        if (is_to_show)
+        {
+            _left.SetActive(true);
+            _right.SetActive(true);
+            tweens.AnchorPosX(_left_rect_transform, _left_position_inside.X, _side_slide_seconds);
+            tweens.AnchorPosX(_right_rect_transform, _right_position_inside.X, _side_slide_seconds);
+        }
+        else
+        {
+            tweens.AnchorPosX(_left_rect_transform, _left_position_outside.X, _side_slide_seconds).OnComplete(() => _left.SetActive(false));
+            tweens.AnchorPosX(_right_rect_transform, _right_position_outside.X, _side_slide_seconds).OnComplete(() => _right.SetActive(false));
+        }
+    }
+
+    void welcome_window_show(bool is_to_show)
+    {
+        if (is_to_show)
+        {
+            if (!_is_welcome_active)
+            {
+                var random = Game.Random;
+                int n = _welcome_sprites_in_group;
+                for (int i = 0; i < _welcome_image.Length; i++)
+                    _welcome_image[i].sprite = _welcome_sprite[i * n + random.Range(0, n)];
+                if (_welcome_message_reservoir.Length > 0)
+                    _welcome_message_text.text = _welcome_message_reservoir[random.Range(0, _welcome_message_reservoir.Length)];
+                _welcome_window.SetActive(true);
+                _is_welcome_active = true;
+                _welcome_default_button.Select();
+            }
+            update_hide_time(_wait_on_ui_with_welcome);
+        }
+        else
+        {
+            if (_is_welcome_active)
+            {
+                _welcome_window.SetActive(false);
+                _is_welcome_active = false;
+            }
+            update_hide_time(_wait_on_ui_without_touches_seconds);
+        }
+    }
+
+    public void theme_change_from_welcome_screen(int theme_id)
+    {
+        AnalyticsManager.event_welcome_theme_select(theme_id);
+        welcome_window_show(false);
+        _callback_shapes!(theme_id);
+    }
+
+    /// <summary>Opens or closes the music-download consent window; opening it with no argument is the music glue's call.</summary>
+    public void window_allow_downloads_show(bool is_show = true)
+    {
+        if (is_show)
+        {
+            _window_allow_downloads.SetActive(true);
+            _is_ui_showing = false;
+            _is_ui_overlaid_with_other_window = true;
+            button_pressed_advance_state(state_panel.nothing);
+            ui_show(false);
+            _allow_downloads_button_yes.Select();
+        }
+        else
+        {
+            _window_allow_downloads.SetActive(false);
+            AnalyticsManager.event_music_not_download();
+            _is_ui_overlaid_with_other_window = false;
+            _button_first_to_select.Select();
+        }
+    }
+
+    public void window_allow_downloads_button(bool is_allow)
+    {
+        window_allow_downloads_show(false);
+        _callback_allow_downloads_closed!(is_allow);
+    }
+
+    public void window_main_show(bool is_show, bool is_overlaid_with_other_window)
+    {
+        _is_ui_overlaid_with_other_window = is_overlaid_with_other_window;
+        if (!is_show)
+        {
+            _is_ui_showing = false;
+            button_pressed_advance_state(state_panel.nothing);
+            ui_show(false);
+        }
+    }
+
+    public void overlay_with_other_windows(bool is_overlay) => _is_ui_overlaid_with_other_window = is_overlay;
+
+    public void full_screen_toggle()
+    {
+        var app = Game.Application;
+        if (app.FullScreen)
+        {
+            app.ScreenWidth = _windowed_screen_width;
+            app.ScreenHeight = _windowed_screen_height;
+            app.FullScreen = false;
+        }
+        else
+        {
+            _windowed_screen_width = app.ScreenWidth;
+            _windowed_screen_height = app.ScreenHeight;
+            app.FullScreen = true;
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using Engine;
+using Engine.UI;
+
+namespace Kaleidoscope.UI;
+
+// The right slider: drawing a level, pointer height to level, arrow-key steps.
+public sealed partial class ui_controller
+{
+    public UIAnimator _animator_right = null!;
+    readonly int animation_right_slider_control_layer = 0;
+    public GameObject _slider_selector_object = null!;
+    public GameObject _slider_bottom = null!;
+    public GameObject _slider_label_x = null!;
+    float _slider_last_value;
+    public UIRect _canvas_rect_transform = null!;
+    public UIRect _button_to_select_transform = null!;
+
+    const float _slider_y_threshold_for_zero = 97f;
+    const float _slider_y_minimum = 103f;
+    const float _slider_y_maximum = 936f;
+    const float _slider_y_slider_effective_range = 833f;
+    const float _slider_sliding_animation_frames_amount = 54f;
+    const float _slider_total_frame_amount = 55f;
+    const float _slider_frame_time = 1f / 55f;
+
+    internal float slider_last_value => _slider_last_value;
+
+    void slider_set_to_value(float normalized_value)
+    {
+        _slider_bottom.SetActive(_slider_with_zero);
+        _slider_label_x.SetActive(_slider_with_zero);
+        _slider_selector_object.SetActive(true);
+        _slider_last_value = normalized_value;
+        _animator_right.Play("Slider", animation_right_slider_control_layer, normalized_value);
+    }
+
+    /// <summary>A press on the slider: the pointer's height above the slider's foot picks the level.</summary>
+    public void ui_slider_touched()
+    {
+        var input = Game.Input;
+        float screen_y = input.TouchCount > 0 ? input.Touches[0].Position.Y : input.PointerPosition.Y;
+        // Pointer positions count from the bottom edge; the canvas from its centre.
+        float p = screen_y - input.ScreenSize.Y / 2f;
+        float s = _canvas_rect_transform.Transform.LocalScale.Y;
+        float r = _button_to_select_transform.Transform.Position.Y;
+        ui_slider_update_from_input(slider_level_at_height((1f / s) * (p - r), _slider_with_zero, _slider_quota));
+    }
+
+    /// <summary>The level for a height in canvas units above the slider's reference point.</summary>
+    internal static float slider_level_at_height(float h, bool with_zero, float quota)
+    {
+        if (h < _slider_y_threshold_for_zero) return with_zero ? 0f : quota;
+        if (h <= _slider_y_minimum) return _slider_frame_time;
+        if (h >= _slider_y_maximum) return 1f;
+        return slider_level_from_band_position((h - _slider_y_minimum) / _slider_y_slider_effective_range * _slider_sliding_animation_frames_amount);
+    }
+
+    /// <summary>Steps up the graded band to a level: halves go to the even step, at least one step.</summary>
+    internal static float slider_level_from_band_position(float t)
+    {
+        float n = MathF.Round(t, MidpointRounding.ToEven);
+        if (n < 1f) n = 1f;
+        return n * _slider_frame_time;
+    }
+
+    public void ui_slider_update_from_input(float desired_frame)
+    {
+        switch (_state_panel)
+        {
+            case state_panel.auto_rotation:
+                _callback_auto_rotation!(desired_frame);
+                apply_mode_level(desired_frame, ref _state_auto_rotation_is_on, ref _state_auto_rotation_normalized, update_enable_status_auto_rotation);
+                break;
+            case state_panel.auto_zoom:
+                _callback_auto_zoom!(desired_frame);
+                apply_mode_level(desired_frame, ref _state_auto_zoom_is_on, ref _state_auto_zoom_normalized, update_enable_status_auto_zoom);
+                break;
+            case state_panel.auto_move:
+                _callback_auto_move!(desired_frame);
+                apply_mode_level(desired_frame, ref _state_auto_move_is_on, ref _state_auto_move_normalized, update_enable_status_auto_move);
+                break;
+            case state_panel.auto_shuffle:
+                _callback_shuffle!(desired_frame);
+                apply_mode_level(desired_frame, ref _state_auto_shuffle_is_on, ref _state_auto_shuffle_normalized, update_enable_status_auto_shuffle);
+                break;
+            case state_panel.beads_amount:
+                _state_beads_amount_normalized = desired_frame;
+                _callback_beads_amount!(desired_frame);
+                slider_set_to_value(desired_frame);
+                break;
+        }
+    }
+
+    void apply_mode_level(float level, ref bool is_on, ref float stored, Action status)
+    {
+        if (level != 0f)
+        {
+            stored = level;
+            if (is_on) slider_set_to_value(level);
+            else
+            {
+                is_on = true;
+                status();
+            }
+        }
+        else
+        {
+            is_on = false;
+            status();
+        }
+    }
+
+    void slider_key_step(float v)
+    {
+        float x = v > 0f ? _slider_last_value + _slider_quota : _slider_last_value - _slider_quota;
+        float lower = _slider_with_zero ? 0f : _slider_quota;
+        if (lower <= x && x <= 1f)
+            ui_slider_update_from_input(x < _slider_quota ? 0f : x);
+    }
+}

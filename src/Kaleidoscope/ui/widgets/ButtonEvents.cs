@@ -1,0 +1,72 @@
+using Engine;
+using Engine.Input;
+using Engine.UI;
+
+namespace Kaleidoscope.UI;
+
+/// <summary>
+/// Reports a touch-down on its object, also when a finger already on the screen slides onto it, so
+/// a button acts on touch rather than on release.
+/// </summary>
+public sealed class ButtonEvents : Component, IPointerDownHandler, IPointerEnterHandler
+{
+    public UIEvent _action_touch_down = new();
+
+    public void OnPointerDown() => _action_touch_down.Invoke();
+
+    public void OnPointerEnter()
+    {
+        var input = Game.Input;
+        // A press that lands on the object enters and goes down in one frame: the down event acts alone.
+        bool pressedNow = input.GetMouseButtonDown(MouseButton.Left) || (input.TouchCount > 0 && input.Touches[0].Phase == TouchPhase.Began);
+        if (pressedNow) return;
+        if (input.TouchCount > 0 || input.GetMouseButton(MouseButton.Left)) _action_touch_down.Invoke();
+    }
+}
+
+/// <summary>Runs its action on a press and again on every frame the press stays held (dragging a slider).</summary>
+public sealed class PointerHeldEvents : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public UIEvent _action_held = new();
+    bool _held;
+
+    public void OnPointerDown()
+    {
+        _held = true;
+        _action_held.Invoke();
+    }
+
+    public void OnPointerUp() => _held = false;
+
+    protected override void OnDisable() => _held = false;
+
+    protected override void Update()
+    {
+        if (!_held) return;
+        var input = Game.Input;
+        bool still = input.GetMouseButton(MouseButton.Left) || (input.TouchCount > 0 && input.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+        if (!still) { _held = false; return; }
+        _action_held.Invoke();
+    }
+}
+
+/// <summary>Left in the scene from an earlier list layout; its handlers do nothing.</summary>
+public sealed class left_buttons_show : Component
+{
+    public int _choice_list_current_size;
+    public UIImage[] _choice_list_image = Array.Empty<UIImage>();
+
+    public void choice_list_show_bool(bool is_to_show) { }
+    public void choice_list_show() { }
+    public void choice_list_hide() { }
+}
+
+#pragma warning disable CS8981 // the scene knows the component by this name
+/// <summary>A bindable handler that does nothing.</summary>
+public sealed class show : Component
+{
+    public GameObject? _game_object;
+
+    public void show_event(int is_to_show) { }
+}
+#pragma warning restore CS8981

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Kaleidoscope.UI;
+
+/// <summary>Outlines the control that has the keyboard focus, so arrow-key use can be followed.</summary>
+public sealed class FocusFrame : Component
+{
+    public UIEventSystem _event_system = null!;
+    public UIImage _frame = null!;
+    public float _margin = 10f;
+
+    protected override void Update()
+    {
+        var selected = _event_system.currentSelectedGameObject;
+        var rect = selected?.GetComponent<UIRect>();
+        bool show = selected != null && rect != null && selected.ActiveInHierarchy;
+        var frameRect = GameObject.GetComponent<UIRect>()!;
+        _frame.Enabled = show;
+        if (!show) return;
+        var t = rect!.Transform;
+        var world = t.LocalToWorld;
+        var scale = new Vector2(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length());
+        Transform.Position = t.Position;
+        frameRect.Size = rect.Size * scale + new Vector2(_margin * 2f);
+    }
+}

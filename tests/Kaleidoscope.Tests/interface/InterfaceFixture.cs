@@ -1,0 +1,97 @@
+using Engine;
+using Engine.Analytics;
+using Engine.Input;
+using Kaleidoscope.Composition;
+using Kaleidoscope.Tests.TestSupport;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Tests.interface_tests;
+
+/// <summary>The app headless with its usage events recorded and helpers for key presses and waits.</summary>
+public sealed class InterfaceApp : IDisposable
+{
+    sealed class Recorder : IEngineAnalytics, IEventLogAnalytics
+    {
+        public readonly List<string> Names = new();
+        public void CustomEvent(string eventName, IReadOnlyDictionary<string, int> parameters) => Names.Add(eventName);
+        public void LogEvent(string eventName, AnalyticsParameter[] parameters) { }
+    }
+
+    readonly Recorder _events = new();
+    public TestApp T { get; }
+
+    public InterfaceApp()
+    {
+        T = new TestApp(services: g =>
+        {
+            g.Services.Set<IEngineAnalytics>(_events);
+            g.Services.Set<IEventLogAnalytics>(_events);
+        });
+        T.Frames(2);
+    }
+
+    public ui_controller Ui => T.Ui;
+    public Game Game => T.Game;
+    public InterfaceRefs Refs => InterfaceBuilder.RefsOf(T.Game.Scene)!;
+    public IReadOnlyList<string> Events => _events.Names;
+    public DateTime Now => T.Game.Time.Now;
+
+    /// <summary>One frame with the key held (a fresh press), then one frame with nothing held.</summary>
+    public void Tap(Key key)
+    {
+        Hold(key, 1);
+        Release(key);
+    }
+
+    public void Hold(Key key, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            T.Game.Input.BeginFrame();
+            T.Game.Input.PressKey(key);
+            T.Frames(1);
+        }
+    }
+
+    public void Release(Key key)
+    {
+        T.Game.Input.BeginFrame();
+        T.Game.Input.ReleaseKey(key);
+        T.Frames(1);
+    }
+
+    /// <summary>Mouse press on the object's centre, then release there: a click.</summary>
+    public void Click(GameObject target)
+    {
+        var p = target.Transform.Position;
+        var input = T.Game.Input;
+        input.PointerPosition = new System.Numerics.Vector2(p.X, p.Y) + input.ScreenSize / 2f;
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, true);
+        T.Frames(1);
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, false);
+        T.Frames(1);
+    }
+
+    public void Idle(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            T.Game.Input.BeginFrame();
+            T.Frames(1);
+        }
+    }
+
+    /// <summary>Hides the interface the way the deadline does.</summary>
+    public void WaitUntilHidden()
+    {
+        T.Clock.Advance(TimeSpan.FromSeconds(20));
+        Idle(1);
+        Assert.False(Ui.is_ui_showing);
+    }
+
+    public void WaitForLists() => Assert.True(T.Host.RunUntil(() => Ui.is_choice_list_initialized, 200));
+
+    public void Dispose() => T.Dispose();
+}

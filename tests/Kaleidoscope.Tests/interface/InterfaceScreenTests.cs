@@ -1,0 +1,183 @@
+using Engine.Input;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Tests.interface_tests;
+
+[Collection("app")]
+public sealed class InterfaceScreenTests : IDisposable
+{
+    readonly InterfaceApp _app = new();
+    ui_controller Ui => _app.Ui;
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Start_shows_the_interface_with_the_welcome_window_and_hides_it_after_eight_idle_seconds()
+    {
+        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui._welcome_window.ActiveSelf);
+        Assert.Contains(" - ", Ui._welcome_message_text.text);
+        Assert.Equal(75, Ui.welcome_message_reservoir.Length);
+
+        // The second start-up call (the start step, first frame) set the 8 s deadline.
+        var deadline = Ui.release_ui_time;
+        _app.T.Clock.Advance(deadline - _app.Now - TimeSpan.FromMilliseconds(100));
+        _app.Idle(1);
+        Assert.True(Ui.is_ui_showing);
+        _app.T.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        _app.Idle(1);
+        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.is_welcome_active);
+        Assert.False(Ui._center.ActiveSelf);
+        Assert.Contains("pushed_hide_ui", _app.Events);
+    }
+
+    [Fact]
+    public void A_frame_with_input_replaces_a_longer_wait_with_five_seconds()
+    {
+        Ui.button_down_shape();
+        Assert.Equal(_app.Now.AddSeconds(9), Ui.release_ui_time);
+        _app.Hold(Key.H, 1);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+    }
+
+    [Fact]
+    public void Hide_deadline_follows_the_wall_clock_even_with_the_simulation_stopped()
+    {
+        _app.Game.Time.TimeScale = 0f;
+        _app.T.Clock.Advance(TimeSpan.FromSeconds(9));
+        _app.Idle(1);
+        Assert.False(Ui.is_ui_showing);
+    }
+
+    [Fact]
+    public void From_showing_three_back_presses_quit_the_first_only_hides()
+    {
+        Ui.button_down_welcome(); // close the welcome window: nothing is open now
+        _app.Tap(Key.Escape);
+        Assert.False(Ui.is_ui_showing);
+        Assert.Equal(0, Ui.back_counter);
+        _app.Tap(Key.Escape);
+        Assert.Equal(1, Ui.back_counter);
+        Assert.False(_app.Game.Application.QuitRequested);
+        _app.Tap(Key.Back);
+        Assert.True(_app.Game.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void While_hidden_other_input_resets_the_back_count_and_shows_the_interface()
+    {
+        _app.WaitUntilHidden();
+        _app.Tap(Key.Escape);
+        Assert.Equal(1, Ui.back_counter);
+        _app.Tap(Key.H);
+        Assert.True(Ui.is_ui_showing);
+        Assert.Equal(0, Ui.back_counter);
+        Assert.Equal(Ui._button_first_to_select.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        _app.Tap(Key.Escape);
+        Assert.False(Ui.is_ui_showing);
+        Assert.Equal(0, Ui.back_counter);
+        Assert.False(_app.Game.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_closes_an_open_list_before_it_hides_and_does_not_count()
+    {
+        _app.WaitForLists();
+        Ui.button_down_background();
+        _app.Tap(Key.Escape);
+        Assert.True(Ui.is_ui_showing);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.Equal(Ui._chosen_background_button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void Consent_window_hides_the_interface_ignores_back_and_taps_and_reports_its_answer()
+    {
+        var answers = new List<bool>();
+        Ui.set_callback_allow_downloads_closed(answers.Add);
+        Ui.window_allow_downloads_show();
+        Assert.True(Ui._window_allow_downloads.ActiveSelf);
+        Assert.True(Ui.is_ui_overlaid_with_other_window);
+        Assert.False(Ui.is_ui_showing);
+        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+
+        _app.Tap(Key.H);
+        _app.Tap(Key.Escape);
+        _app.Tap(Key.Escape);
+        Assert.False(Ui.is_ui_showing);
+        Assert.True(Ui._window_allow_downloads.ActiveSelf);
+        Assert.False(_app.Game.Application.QuitRequested);
+
+        _app.Click(Ui._allow_downloads_button_yes.GameObject);
+        Assert.Equal(new[] { true }, answers);
+        Assert.False(Ui._window_allow_downloads.ActiveSelf);
+        Assert.Contains("music_not_download", _app.Events);
+        Assert.False(Ui.is_ui_showing);
+        _app.Tap(Key.H);
+        Assert.True(Ui.is_ui_showing);
+    }
+
+    [Fact]
+    public void Welcome_theme_pick_closes_the_window_sets_five_seconds_and_picks_the_shape_theme()
+    {
+        var picks = new List<int>();
+        Ui.set_callback_shapes(picks.Add);
+        Ui.theme_change_from_welcome_screen(0);
+        Assert.Equal(new[] { 0 }, picks);
+        Assert.False(Ui.is_welcome_active);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+        Assert.Contains("welcome_theme_select", _app.Events);
+    }
+
+    [Fact]
+    public void Welcome_button_closes_the_start_window_and_reopens_it_with_a_new_draw()
+    {
+        Ui.button_down_welcome();
+        Assert.False(Ui.is_welcome_active);
+        Ui.button_down_welcome();
+        Assert.True(Ui.is_welcome_active);
+        Assert.Equal(_app.Now.AddSeconds(15), Ui.release_ui_time);
+    }
+
+    [Fact]
+    public void Hiding_during_a_slide_in_slides_out_and_showing_cancels_the_pending_deactivation()
+    {
+        _app.WaitUntilHidden();
+        _app.Idle(10);
+        Assert.True(Ui._left.ActiveSelf); // slide-out still running
+        Ui.ui_show(true);
+        _app.Idle(60);
+        Assert.True(Ui._left.ActiveSelf);
+        Assert.Equal(0f, Ui._left_rect_transform.AnchoredPosition.X, 3);
+        Ui.ui_show(false);
+        _app.Idle(60);
+        Assert.False(Ui._left.ActiveSelf);
+        Assert.Equal(-350f, Ui._left_rect_transform.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void Full_screen_toggled_twice_restores_the_stored_window_size()
+    {
+        var app = _app.Game.Application;
+        app.ScreenWidth = 1280;
+        app.ScreenHeight = 720;
+        Ui.full_screen_toggle();
+        Assert.True(app.FullScreen);
+        app.ScreenWidth = 2560;
+        app.ScreenHeight = 1440;
+        Ui.full_screen_toggle();
+        Assert.False(app.FullScreen);
+        Assert.Equal((1280, 720), (app.ScreenWidth, app.ScreenHeight));
+    }
+
+    [Fact]
+    public void Leaving_a_full_screen_the_app_started_in_gives_the_default_window()
+    {
+        var app = _app.Game.Application;
+        app.FullScreen = true;
+        Ui.full_screen_toggle();
+        Assert.Equal((1920, 1080, false), (app.ScreenWidth, app.ScreenHeight, app.FullScreen));
+    }
+}

@@ -1,0 +1,209 @@
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Tests.interface_tests;
+
+[Collection("app")]
+public sealed class ListsPopupsHandoffTests : IDisposable
+{
+    readonly InterfaceApp _app = new();
+    ui_controller Ui => _app.Ui;
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Builder_makes_one_item_per_frame_and_a_slide_in_asked_early_waits_for_it()
+    {
+        Assert.False(Ui.is_choice_list_initialized);
+        Ui.button_down_background();
+        Assert.False(Ui.left_choice_buttons_show);
+        _app.WaitForLists();
+        Assert.True(Ui.left_choice_buttons_show);
+        Assert.Equal(ui_controller.state_choice_list.backgrounds, Ui.choice_list_current);
+        Assert.Equal(Ui._backgrounds_sprite.Count, Ui.choice_list_current_size);
+    }
+
+    [Fact]
+    public void Background_list_links_wrap_and_columns_lead_back_to_the_opener()
+    {
+        _app.WaitForLists();
+        Ui.button_down_background();
+        var items = Ui.choice_list_buttons;
+        int n = Ui.choice_list_current_size;
+        Assert.True(n >= 7, "the shipped backgrounds fill more than one column");
+        Assert.Same(items[0], items[n - 1].navigation.selectOnDown);
+        Assert.Same(items[n - 1], items[0].navigation.selectOnUp);
+        for (int i = 0; i < 6; i++) Assert.Same(Ui._chosen_background_button, items[i].navigation.selectOnLeft);
+        Assert.Same(items[0], items[6].navigation.selectOnLeft);
+        Assert.Same(items[6], items[0].navigation.selectOnRight);
+        Assert.Null(items[n - 1].navigation.selectOnRight);
+        Assert.Same(items[0], Ui._chosen_background_button.navigation.selectOnRight);
+        Assert.Equal(items[0].GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+
+        // The keys follow the links.
+        _app.Tap(Key.Up);
+        Assert.Equal(items[n - 1].GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        _app.Tap(Key.Down);
+        Assert.Equal(items[0].GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        _app.Tap(Key.Left);
+        Assert.Equal(Ui._chosen_background_button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void Shorter_list_hides_the_remaining_items_and_opening_another_moves_mark_and_opener_link()
+    {
+        _app.WaitForLists();
+        Ui.button_down_background();
+        int selected = Ui._state_background_id;
+        Assert.Equal(1f, Ui.choice_list_selected_images[selected].color.a);
+        Ui.button_down_shape();
+        Assert.Equal(ui_controller.state_panel.shapes, Ui.current_panel);
+        if (selected != Ui._state_shape_id) Assert.Equal(0f, Ui.choice_list_selected_images[selected].color.a);
+        Assert.Null(Ui._chosen_background_button.navigation.selectOnRight);
+        int shapes = Ui.choice_list_current_size;
+        for (int i = shapes; i < Ui.choice_list_objects.Count; i++) Assert.False(Ui.choice_list_objects[i].ActiveSelf);
+        Assert.Equal(1f, Ui.choice_list_selected_images[Ui._state_shape_id].color.a);
+    }
+
+    [Fact]
+    public void Item_click_rearms_the_deadline_then_calls_the_handler_with_its_index()
+    {
+        _app.WaitForLists();
+        var picks = new List<(int id, DateTime deadline)>();
+        Ui.set_callback_background(id => picks.Add((id, Ui.release_ui_time)));
+        Ui.button_down_background();
+        Ui.choice_list_buttons[3].Submit();
+        Assert.Equal(new[] { (3, _app.Now.AddSeconds(3)) }, picks);
+    }
+
+    [Fact]
+    public void Selection_marks_move_while_the_list_is_slid_out_and_reopening_does_not_refill()
+    {
+        _app.WaitForLists();
+        Ui.button_down_background();
+        Ui.press_outside_slider();
+        Ui.change_selected_background_theme(2);
+        Assert.Equal(1f, Ui.choice_list_selected_images[2].color.a);
+        Assert.Equal(Ui._backgrounds_id_to_name[2], Ui._label_chosen_background.text);
+        Ui.choice_list_labels[0].text = "marker";
+        Ui.button_down_background();
+        Assert.Equal("marker", Ui.choice_list_labels[0].text);
+    }
+
+    [Fact]
+    public void Song_mark_beyond_the_song_count_only_tints_the_picture()
+    {
+        Ui._image_color_function_music = id => new Color(id / 100f, 0f, 0f);
+        var sprite = Ui._chosen_music_image.sprite;
+        var label = Ui._label_chosen_music.text;
+        Ui.change_selected_music(42);
+        Assert.Equal(new Color(0.42f, 0f, 0f), Ui._chosen_music_image.color);
+        Assert.Same(sprite, Ui._chosen_music_image.sprite);
+        Assert.Equal(label, Ui._label_chosen_music.text);
+        Assert.Equal(42, Ui._state_music_id);
+    }
+
+    [Fact]
+    public void On_android_the_full_screen_button_stays_hidden()
+    {
+        Assert.False(Ui._full_screen_button_object.ActiveSelf);
+        Assert.NotSame(Ui._full_screen_button, Ui._full_screen_neighbour_left.navigation.selectOnRight);
+    }
+
+    [Fact]
+    public void Rating_popup_shows_by_id_and_a_closing_button_runs_its_action_first()
+    {
+        var popup = _app.Refs.Popup;
+        var ran = new List<string>();
+        popup.bind_actions(new Dictionary<string, Action> { ["rate"] = () => ran.Add(popup.is_showing() ? "rate while open" : "rate after close") });
+        Assert.False(popup.is_showing());
+        popup.show(true, "no_such_window");
+        Assert.False(popup.is_showing());
+        popup.show(true, "rating_question");
+        Assert.True(popup.is_showing());
+        Assert.False(string.IsNullOrEmpty(popup._ui_title.text));
+        Assert.True(popup._top.ActiveSelf && popup._middle.ActiveSelf && popup._bottom.ActiveSelf);
+        Assert.Equal(new[] { true, true, true, false }, popup._ui_buttons_list.Select(v => v.GameObject.ActiveSelf));
+        Assert.True(popup._ui_raycast_blocker.GameObject.ActiveSelf);
+
+        popup._ui_buttons_list[0]._button.Submit();
+        Assert.Equal(new[] { "rate while open" }, ran);
+        Assert.False(popup.is_showing());
+        Assert.False(popup._ui_raycast_blocker.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Showing_a_window_twice_leaves_one_action_and_one_close_listener()
+    {
+        var popup = _app.Refs.Popup;
+        popup.bind_actions(new Dictionary<string, Action> { ["later"] = () => { } });
+        popup.show(true, "rating_question");
+        popup.show(true, "rating_question");
+        Assert.Equal(2, popup._ui_buttons_list[1]._button.onClick.ListenerCount);
+    }
+
+    [Fact]
+    public void Unset_window_colours_come_from_the_base_colour()
+    {
+        var popup = _app.Refs.Popup;
+        var d = new PopupWindowContent { _id_string = "plain", _color_base = new Color(0.2f, 0.4f, 0.8f, 1f), _body = "b" };
+        popup._window_content_list.Add(d);
+        typeof(UIPopupWindowControl).GetMethod("init", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(popup, null);
+        popup.show(true, "plain");
+        var expected = ToolsColors.multiply_factor(d._color_base, 1f, 0.7f, 0.7f, 0.75f);
+        Assert.Equal(expected, popup._ui_window_base.color);
+        Assert.Equal(ToolsColors.multiply_saturation(d._color_base, 0.5f), popup._ui_body.color);
+        Assert.Equal(new Color(0, 0, 0, 0.7f), popup._ui_raycast_blocker.color);
+        Assert.False(popup._top.ActiveSelf);
+        Assert.False(popup._bottom.ActiveSelf);
+        Assert.False(popup._separate_top_middle.GameObject.ActiveSelf);
+        Assert.False(popup._separate_middle_bottom.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Disabling_a_squashing_button_restores_its_scale()
+    {
+        var view = _app.Refs.Popup._ui_buttons_list[0];
+        _app.Refs.Popup.show(true, "rating_question");
+        Assert.True(view._animation_squash_when_enabled.Enabled);
+        _app.Idle(40);
+        Assert.NotEqual(1f, view.Transform.LocalScale.X);
+        view._animation_squash_when_enabled.Enabled = false;
+        Assert.Equal(1f, view.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void Fifth_showing_opens_the_board_for_ten_seconds_and_hiding_closes_it()
+    {
+        Assert.Equal(1, Ui.promotional_ui_show_counter);
+        for (int i = 0; i < 3; i++)
+        {
+            _app.WaitUntilHidden();
+            _app.Tap(Key.H);
+            Assert.True(Ui.is_ui_showing);
+            Assert.False(Ui.is_promotional_active);
+        }
+        _app.WaitUntilHidden();
+        _app.Hold(Key.H, 1);
+        Assert.True(Ui.is_promotional_active);
+        Assert.Equal(0, Ui.promotional_ui_show_counter);
+        _app.Release(Key.H);
+        _app.WaitUntilHidden();
+        Assert.False(Ui.is_promotional_active);
+    }
+
+    [Fact]
+    public void Info_button_toggles_the_board_and_restarts_the_count()
+    {
+        Ui.button_down_promotional();
+        Assert.True(Ui.is_promotional_active);
+        Assert.Equal(0, Ui.promotional_ui_show_counter);
+        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
+        Ui.button_down_promotional();
+        Assert.False(Ui.is_promotional_active);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+        Assert.Contains("pushed_info", _app.Events);
+    }
+}

@@ -1,0 +1,218 @@
+using Engine.Input;
+using Engine.UI;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Tests.interface_tests;
+
+[Collection("app")]
+public sealed class PanelsAndSliderTests : IDisposable
+{
+    readonly InterfaceApp _app = new();
+    readonly List<float> _rotation = new();
+    readonly List<float> _capacity = new();
+    ui_controller Ui => _app.Ui;
+    const float Quota = 1f / 55f;
+
+    public PanelsAndSliderTests()
+    {
+        Ui.set_callback_auto_rotation(_rotation.Add);
+        Ui.set_callback_beads_amount(_capacity.Add);
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Repeated_rotation_button_toggles_the_mode_and_keeps_the_level()
+    {
+        Ui._state_auto_rotation_is_on = false;
+        Ui._state_auto_rotation_normalized = 0.3f;
+        Ui.button_down_auto_rotation();
+        Assert.Equal(ui_controller.state_panel.auto_rotation, Ui.current_panel);
+        Assert.Equal(0f, Ui.slider_last_value);
+        Assert.Empty(_rotation);
+
+        Ui.button_down_auto_rotation();
+        Assert.True(Ui._state_auto_rotation_is_on);
+        Assert.Equal(new[] { 0.3f }, _rotation);
+        Assert.Equal(0.3f, Ui.slider_last_value);
+        Assert.Same(Ui._auto_status_on, Ui._auto_status_rotation.sprite);
+
+        Ui.button_down_auto_rotation();
+        Assert.False(Ui._state_auto_rotation_is_on);
+        Assert.Equal(new[] { 0.3f, 0f }, _rotation);
+        Assert.Equal(0.3f, Ui._state_auto_rotation_normalized);
+        Assert.Same(Ui._auto_status_off, Ui._auto_status_rotation.sprite);
+    }
+
+    [Fact]
+    public void Switching_on_a_mode_saved_at_zero_gives_one_step()
+    {
+        Ui._state_auto_rotation_is_on = false;
+        Ui._state_auto_rotation_normalized = 0f;
+        Ui.button_down_auto_rotation();
+        Ui.button_down_auto_rotation();
+        Assert.Equal(new[] { Quota }, _rotation);
+        Assert.Equal(Quota, Ui.slider_last_value);
+    }
+
+    [Fact]
+    public void Capacity_panel_hides_the_zero_mark_and_its_button_again_does_nothing()
+    {
+        Ui.button_down_beads_amount();
+        Assert.False(Ui.slider_with_zero);
+        Assert.False(Ui._slider_bottom.ActiveSelf);
+        Assert.True(Ui._ui_button_to_block_raycast.ActiveSelf);
+        Ui.button_down_beads_amount();
+        Assert.Equal(ui_controller.state_panel.beads_amount, Ui.current_panel);
+        Assert.Empty(_capacity);
+    }
+
+    [Fact]
+    public void Slider_panel_locks_its_button_navigation_and_restores_it_when_another_opens()
+    {
+        var before = Ui._button_auto_rotate.navigation;
+        Ui.button_down_auto_rotation();
+        var locked = Ui._button_auto_rotate.navigation;
+        Assert.Equal(NavigationMode.Explicit, locked.mode);
+        Assert.Null(locked.selectOnDown);
+        Assert.Null(locked.selectOnUp);
+        Ui.button_down_shuffle();
+        Assert.Equal(before, Ui._button_auto_rotate.navigation);
+        Assert.Null(Ui._button_auto_shuffle.navigation.selectOnUp);
+    }
+
+    [Fact]
+    public void Holding_up_from_zero_reaches_just_below_one_after_55_frames_and_stops()
+    {
+        Ui._state_auto_rotation_is_on = false;
+        Ui.button_down_auto_rotation();
+        _app.Hold(Key.Up, 55);
+        Assert.Equal(0.9999997f, Ui.slider_last_value);
+        Assert.Equal(55, _rotation.Count);
+        Assert.True(Ui._state_auto_rotation_is_on);
+        _app.Hold(Key.Up, 3);
+        Assert.Equal(55, _rotation.Count);
+        Assert.Equal(0.9999997f, Ui._state_auto_rotation_normalized);
+    }
+
+    [Fact]
+    public void Holding_down_on_the_capacity_panel_stops_at_one_step_or_above()
+    {
+        Ui._state_beads_amount_normalized = 5 * Quota;
+        Ui.button_down_beads_amount();
+        _app.Hold(Key.Down, 10);
+        Assert.True(Ui._state_beads_amount_normalized >= Quota * 0.999f);
+        Assert.True(Ui._state_beads_amount_normalized < 2 * Quota);
+        Assert.Equal(4, _capacity.Count);
+    }
+
+    [Fact]
+    public void Stepping_down_on_a_mode_panel_reaches_exactly_zero_and_switches_the_mode_off()
+    {
+        Ui._state_auto_rotation_is_on = true;
+        Ui._state_auto_rotation_normalized = 2 * Quota;
+        Ui.button_down_auto_rotation();
+        _app.Hold(Key.Down, 2);
+        Assert.Equal(0f, _rotation[^1]);
+        Assert.False(Ui._state_auto_rotation_is_on);
+        Assert.Equal(Quota, Ui._state_auto_rotation_normalized, 6);
+    }
+
+    [Fact]
+    public void Right_arrow_closes_an_open_slider_panel()
+    {
+        Ui.button_down_auto_zoom();
+        _app.Tap(Key.Right);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.False(Ui.is_showing_slider);
+        Assert.False(Ui._ui_button_to_block_raycast.ActiveSelf);
+        _app.Idle(70);
+        Assert.False(Ui._slider.ActiveSelf);
+    }
+
+    public static TheoryData<float, bool, float> Heights => new()
+    {
+        { 50f, true, 0f },
+        { 50f, false, Quota },
+        { 97f, true, 1f / 55f },
+        { 100f, true, 1f / 55f },
+        { 103f, true, 1f / 55f },
+        { 936f, true, 1f },
+        { 2000f, false, 1f },
+        { 103f + 0.4f / 54f * 833f, true, 1f / 55f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Heights))]
+    public void Pointer_height_maps_to_levels(float h, bool withZero, float level) =>
+        Assert.Equal(level, ui_controller.slider_level_at_height(h, withZero, Quota));
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    [InlineData(0.4f, 1)]
+    [InlineData(53.6f, 54)]
+    public void Band_positions_round_half_to_even_and_never_below_one_step(float t, int steps) =>
+        Assert.Equal(steps * (1f / 55f), ui_controller.slider_level_from_band_position(t));
+
+    [Fact]
+    public void A_press_on_the_slider_applies_the_level_and_a_press_low_down_switches_the_mode_off()
+    {
+        Ui._state_auto_rotation_is_on = false;
+        Ui._state_auto_rotation_normalized = 0.4f;
+        Ui.button_down_auto_rotation();
+        _app.Idle(70);
+        var foot = Ui._button_to_select_transform.Transform.Position;
+        PressSliderAt(foot.Y + 936f + 10f);
+        Assert.Equal(1f, _rotation[^1]);
+        Assert.True(Ui._state_auto_rotation_is_on);
+        PressSliderAt(foot.Y + 50f);
+        Assert.Equal(0f, _rotation[^1]);
+        Assert.False(Ui._state_auto_rotation_is_on);
+        Assert.Equal(1f, Ui._state_auto_rotation_normalized);
+        Assert.Equal(0f, Ui.slider_last_value);
+    }
+
+    void PressSliderAt(float canvasY)
+    {
+        var input = _app.Game.Input;
+        var area = _app.Refs.SliderTouchArea.Transform.Position;
+        input.PointerPosition = new System.Numerics.Vector2(area.X, canvasY) + input.ScreenSize / 2f;
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, true);
+        _app.T.Frames(1);
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, false);
+        _app.T.Frames(1);
+    }
+
+    [Fact]
+    public void Without_a_slider_panel_applying_a_level_changes_nothing()
+    {
+        float before = Ui._state_beads_amount_normalized;
+        Ui.ui_slider_update_from_input(0.5f);
+        Assert.Empty(_rotation);
+        Assert.Empty(_capacity);
+        Assert.Equal(before, Ui._state_beads_amount_normalized);
+    }
+
+    [Fact]
+    public void Main_buttons_act_on_press_down_through_their_touch_event()
+    {
+        var centred = 0;
+        Ui.set_callback_centralize(() => centred++);
+        var centre = _app.Refs.Buttons["Centre"].GameObject;
+        var p = centre.Transform.Position;
+        var input = _app.Game.Input;
+        input.PointerPosition = new System.Numerics.Vector2(p.X, p.Y) + input.ScreenSize / 2f;
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, true);
+        _app.T.Frames(1);
+        Assert.Equal(1, centred);
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, false);
+        _app.T.Frames(1);
+        Assert.Equal(1, centred);
+        Assert.Contains("pushed_center", _app.Events);
+    }
+}
