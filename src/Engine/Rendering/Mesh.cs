@@ -17,6 +17,8 @@ public sealed class Mesh(string name, Vector3[] vertices, Vector3[] normals, int
 public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
+    /// <summary>A second part drawn with the second material slot (a bead's band or setting); none for one-slot objects.</summary>
+    public Mesh? SecondaryMesh { get; set; }
     /// <summary>One entry per material slot.</summary>
     public Material[] materials { get; set; } = Array.Empty<Material>();
     public Material? sharedMaterial

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Content;
+using Kaleidoscope.Scenes;
 
 namespace Kaleidoscope.Composition;
 
@@ -10,7 +12,16 @@ public static class AppServices
 {
     public static void RegisterDefaults(Game game)
     {
-        // Content catalogue.
+        // Content catalogue: shipped index and assets, the remote store under the content folder, the
+        // download cache in the data directory, fault settings from the environment and the data directory.
+        var catalog = game.Services.TryGet<ContentCatalog>();
+        if (catalog == null)
+        {
+            catalog = new ContentCatalog(game, ContentCatalogOptions.ForGame(game));
+            game.Services.Set(catalog);
+        }
+        game.Services.Set(catalog.AssetPacks);
+        catalog.RegisterComponent(nameof(bead_keep_in), static () => new bead_keep_in());
 
         // Analytics sinks.
         // Kept as JSON lines in the data directory; nothing is sent anywhere.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Rendering;
 
 namespace Kaleidoscope.Scenes;
 
@@ -53,8 +54,116 @@ public sealed partial class kaleidoscope_manager
 
     void ui_beads_init_clicked() => _beads_restart = true;
 
+    internal int beads_count => _beads_generated.Count;
+    internal IReadOnlyList<BeadInstance> beads_generated => _beads_generated;
+
+    /// <summary>Never ends: keeps the bead count at the desired count, and empties and refills on a restart.</summary>
     IEnumerator handle_beads_count()
     {
-        yield break;
+        while (true)
+        {
+            if (_beads_restart)
+            {
+                _beads_restart = false;
+                while (_beads_generated.Count > 0) beads_remove_last();
+                yield return null;
+                int n = (int)(_ui_controller._state_beads_amount_normalized * _beads_maximum_amount);
+                for (int i = 0; i < n; i++)
+                {
+                    if (_beads_restart) break;
+                    yield return beads_create_one();
+                }
+                continue;
+            }
+            if (_beads_generated.Count == _beads_desired_amount)
+            {
+                yield return null;
+                continue;
+            }
+            if (_beads_generated.Count < _beads_desired_amount)
+            {
+                // i counts attempts: a bead that was not made is tried again on a later pass.
+                int i = _beads_generated.Count;
+                while (i < _beads_desired_amount && _beads_generated.Count < _beads_maximum_amount)
+                {
+                    yield return beads_create_one();
+                    i++;
+                }
+                yield return null;
+                continue;
+            }
+            int j = _beads_generated.Count;
+            while (j > _beads_desired_amount && _beads_generated.Count > 0)
+            {
+                beads_remove_last();
+                yield return null;
+                j--;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Makes one bead of the current themes at a random point of the chamber, or none on a failure.</summary>
+    IEnumerator beads_create_one()
+    {
+        if (_beads_generated.Count >= _beads_maximum_amount)
+        {
+            yield return null;
+            yield break;
+        }
+        var shape_theme = _themes_shapes[_current_beads_prefabs_group];
+        var material_theme = _themes_materials[_current_material_group];
+        int shape_index = Game.Random.Range(0, shape_theme._shapes.Count);
+        int material_index = Game.Random.Range(0, material_theme._materials.Count);
+        var material_reference = material_theme._materials[material_index];
+
+        Material? material;
+        if (material_reference.IsValid())
+        {
+            material = material_reference.Asset as Material;
+        }
+        else
+        {
+            var load = AddressableTools.asset_load(material_reference);
+            while (load.Step()) yield return null;
+            material = load.Value as Material;
+        }
+        if (material != null)
+        {
+            var bead = new BeadInstance();
+            var shape_reference = shape_theme._shapes[shape_index];
+            var container = _beads_container.Transform;
+            float x = Game.Random.Range(-1.2f, 1.2f);
+            float y = Game.Random.Range(-1.2f, 1.2f);
+            float z = Game.Random.Range(0.75f, 4.25f);
+            var position = container.TransformPoint(new Vector3(x, y, z));
+            var operation = shape_reference.InstantiateAsync(position, Quaternion.Identity, container);
+            while (operation.Status == AsyncOperationStatus.None) yield return null;
+            if (operation.Status == AsyncOperationStatus.Succeeded && operation.Result is { } instance)
+            {
+                bead._asset_reference_material = material_reference;
+                bead._shape_game_object = instance;
+                bead._asset_reference_shape = shape_reference;
+                var renderer = instance.GetComponentInChildren<MeshRenderer>();
+                if (renderer != null)
+                {
+                    if (renderer.materials.Length == 2) renderer.materials = new[] { material, material };
+                    else if (renderer.materials.Length == 1) renderer.materials = new[] { material };
+                }
+                _beads_generated.Add(bead);
+            }
+        }
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>Removes the newest bead at once: its instance leaves the scene and its material is released.</summary>
+    void beads_remove_last()
+    {
+        if (_beads_generated.Count == 0) return;
+        var last = _beads_generated[^1];
+        last._asset_reference_shape?.ReleaseInstance(last._shape_game_object);
+        last._asset_reference_material?.ReleaseAsset();
+        _beads_generated.RemoveAt(_beads_generated.Count - 1);
     }
 }

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine.Content;
+
+/// <summary>One asset of the catalogue: its key, kind, file, whether it must be downloaded, size and digest.</summary>
+public sealed class CatalogEntry
+{
+    [JsonPropertyName("key")] public string Key { get; set; } = "";
+    [JsonPropertyName("kind")] public string Kind { get; set; } = "";
+    /// <summary>File name relative to the shipped assets folder, or to the store and the cache for remote entries.</summary>
+    [JsonPropertyName("file")] public string File { get; set; } = "";
+    /// <summary>True: lies in the remote store until downloaded into the cache. False: shipped with the app.</summary>
+    [JsonPropertyName("remote")] public bool Remote { get; set; }
+    [JsonPropertyName("size")] public long Size { get; set; }
+    /// <summary>SHA-256 of the file, lower-case hex; downloaded and cached bytes are used only when they match.</summary>
+    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
+}
+
+/// <summary>The shipped index of the catalogue (content/catalog.json): every key the app can ask for.</summary>
+public sealed class CatalogIndex
+{
+    public const string FileName = "catalog.json";
+    public const int CurrentVersion = 1;
+
+    readonly Dictionary<string, CatalogEntry> _byKey = new(StringComparer.Ordinal);
+
+    [JsonPropertyName("version")] public int Version { get; set; }
+    [JsonPropertyName("entries")] public List<CatalogEntry> Entries { get; set; } = new();
+
+    public bool TryGet(string? key, out CatalogEntry entry)
+    {
+        if (key != null && _byKey.TryGetValue(key, out var e)) { entry = e; return true; }
+        entry = null!;
+        return false;
+    }
+
+    public static CatalogIndex Load(string contentDirectory)
+    {
+        var path = Path.Combine(contentDirectory, FileName);
+        CatalogIndex? index;
+        using (var stream = System.IO.File.OpenRead(path))
+            index = JsonSerializer.Deserialize<CatalogIndex>(stream);
+        if (index == null) throw new InvalidDataException($"{path} holds no catalogue.");
+        index.Prepare(path);
+        return index;
+    }
+
+    public static CatalogIndex FromEntries(IEnumerable<CatalogEntry> entries)
+    {
+        var index = new CatalogIndex { Version = CurrentVersion, Entries = entries.ToList() };
+        index.Prepare("catalogue");
+        return index;
+    }
+
+    /// <summary>A broken shipped index is a build fault: say exactly what is wrong.</summary>
+    void Prepare(string path)
+    {
+        if (Version != CurrentVersion) throw new InvalidDataException($"{path}: version {Version}, expected {CurrentVersion}.");
+        _byKey.Clear();
+        foreach (var e in Entries)
+        {
+            if (!ContentPaths.IsWellFormedKey(e.Key)) throw new InvalidDataException($"{path}: key '{e.Key}' is not well formed.");
+            if (!ContentPaths.IsWellFormedKey(e.File)) throw new InvalidDataException($"{path}: file '{e.File}' of '{e.Key}' is not a plain relative path.");
+            if (e.Size < 0) throw new InvalidDataException($"{path}: '{e.Key}' has a negative size.");
+            if (e.Sha256.Length != 64 || !e.Sha256.All(char.IsAsciiHexDigitLower)) throw new InvalidDataException($"{path}: '{e.Key}' needs a lower-case SHA-256.");
+            if (!_byKey.TryAdd(e.Key, e)) throw new InvalidDataException($"{path}: key '{e.Key}' is listed twice.");
+        }
+    }
+}

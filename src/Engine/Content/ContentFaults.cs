@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Failures to inject into the content catalogue, so failure paths can be tried by tests and by hand.
+/// Read from the environment variable <see cref="EnvironmentVariable"/> and from the file
+/// <see cref="FileName"/> in the data directory; both use the same directives, separated by ';' or
+/// new lines, '#' starting a comment:
+///   offline                     every download fails (shipped and cached content still loads)
+///   fail-download=KEY[,KEY...]  these keys' downloads fail when their transfer ends
+///   fail-load=KEY[,KEY...]      these keys' loads (and instantiations) fail
+///   pack-bytes=KEY:N[,KEY:N...] the asset-pack bridge reports N bytes left for these keys
+///   rate=N                      simulated download rate in bytes per second (0: no delay)
+/// A KEY ending in '*' matches every key starting with what precedes it ("*" alone matches all).
+/// </summary>
+public sealed class ContentFaults
+{
+    public const string EnvironmentVariable = "KALEIDOSCOPE_CONTENT_FAULTS";
+    public const string FileName = "content-faults.txt";
+
+    readonly List<string> _failDownload = new();
+    readonly List<string> _failLoad = new();
+    readonly List<(string pattern, long bytes)> _packBytes = new();
+
+    public bool Offline { get; set; }
+    public double? BytesPerSecond { get; set; }
+
+    public static ContentFaults None => new();
+
+    public ContentFaults FailDownload(string keyPattern) { _failDownload.Add(keyPattern); return this; }
+    public ContentFaults FailLoad(string keyPattern) { _failLoad.Add(keyPattern); return this; }
+    public ContentFaults PackBytes(string keyPattern, long bytes) { _packBytes.Add((keyPattern, bytes)); return this; }
+
+    public bool IsDownloadFailing(string key) => Matches(_failDownload, key);
+    public bool IsLoadFailing(string key) => Matches(_failLoad, key);
+
+    public long PackBytesLeft(string key)
+    {
+        foreach (var (pattern, bytes) in _packBytes)
+            if (Match(pattern, key)) return bytes;
+        return 0;
+    }
+
+    static bool Matches(List<string> patterns, string key)
+    {
+        foreach (var p in patterns)
+            if (Match(p, key)) return true;
+        return false;
+    }
+
+    static bool Match(string pattern, string key) =>
+        pattern.EndsWith('*') ? key.StartsWith(pattern.AsSpan(0, pattern.Length - 1), StringComparison.Ordinal) : pattern == key;
+
+    /// <summary>The settings of a run: the environment variable, then the data directory's file.</summary>
+    public static ContentFaults FromEnvironment(string dataDirectory)
+    {
+        var faults = new ContentFaults();
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) faults.Apply(env);
+        var file = Path.Combine(dataDirectory, FileName);
+        if (File.Exists(file)) faults.Apply(File.ReadAllText(file));
+        return faults;
+    }
+
+    public static ContentFaults Parse(string text)
+    {
+        var faults = new ContentFaults();
+        faults.Apply(text);
+        return faults;
+    }
+
+    /// <summary>Adds the directives of a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
+    public void Apply(string text)
+    {
+        foreach (var rawLine in text.Split('\n'))
+        {
+            var line = rawLine;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            foreach (var raw in line.Split(';'))
+            {
+                var d = raw.Trim();
+                if (d.Length == 0) continue;
+                int eq = d.IndexOf('=');
+                var name = (eq < 0 ? d : d[..eq]).Trim().ToLowerInvariant();
+                var value = eq < 0 ? "" : d[(eq + 1)..].Trim();
+                switch (name)
+                {
+                    case "offline" when eq < 0:
+                        Offline = true;
+                        break;
+                    case "fail-download" when value.Length > 0:
+                        foreach (var k in List(value)) _failDownload.Add(k);
+                        break;
+                    case "fail-load" when value.Length > 0:
+                        foreach (var k in List(value)) _failLoad.Add(k);
+                        break;
+                    case "pack-bytes" when value.Length > 0:
+                        foreach (var item in List(value))
+                        {
+                            int colon = item.LastIndexOf(':');
+                            if (colon <= 0 || !long.TryParse(item.AsSpan(colon + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                                throw new FormatException($"Content fault '{d}': expected KEY:BYTES.");
+                            _packBytes.Add((item[..colon], n));
+                        }
+                        break;
+                    case "rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0:
+                        BytesPerSecond = rate;
+                        break;
+                    default:
+                        throw new FormatException($"Content fault '{d}' is not understood.");
+                }
+            }
+        }
+    }
+
+    static IEnumerable<string> List(string value)
+    {
+        foreach (var k in value.Split(','))
+        {
+            var t = k.Trim();
+            if (t.Length > 0) yield return t;
+        }
+    }
+}
