@@ -4,7 +4,7 @@ namespace Engine.Audio;
 /// Plays one clip at a time through the game's audio backend: clip, play, pause, un-pause, stop, mute,
 /// volume and playing state. Mute silences without stopping, so a muted song keeps its place.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IDestroyable
 {
     AudioClip? _clip;
     IAudioVoice? _voice;
@@ -65,6 +65,8 @@ public sealed class AudioSource : Component
     public void Stop() => _voice?.Stop();
 
     protected override void OnDisable() => _voice?.Stop();
+
+    void IDestroyable.OnDestroyed() => DropVoice();
 
     void ApplyVolume()
     {

@@ -22,8 +22,7 @@ public sealed class ResourceRequest : IWaitObject
 
 /// <summary>
 /// Built-in resources shipped in the content folder, named by a path without extension ("music/drift").
-/// Audio resources are OGG Vorbis or WAV files. Loads read and check the file on a worker and finish
-/// on the main thread at the start of a later frame.
+/// Audio resources are OGG Vorbis or WAV files. A load finishes at the start of the next frame.
 /// </summary>
 public static class Resources
 {
@@ -41,26 +40,18 @@ public static class Resources
             game.MainThread.Post(() => request.Finish(null));
             return request;
         }
-        var log = game.Log;
-        game.Workers.Run(() =>
+        // Read in the next frame's posted work: still asynchronous for the caller, and a song file is
+        // small enough that one frame takes the read in its stride; it keeps headless runs repeatable.
+        game.MainThread.Post(() =>
         {
             object? result = null;
-            string? error = null;
-            try
-            {
-                var bytes = File.ReadAllBytes(file);
-                result = AudioClip.FromBytes(bytes, path);
-            }
+            try { result = AudioClip.FromBytes(File.ReadAllBytes(file), path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                error = e.Message;
+                game.Log.Error($"Resources, load of '{path}' failed: {e.Message}");
             }
-            game.MainThread.Post(() =>
-            {
-                if (error != null) log.Error($"Resources, load of '{path}' failed: {error}");
-                request.Finish(result);
-            });
-        }, log);
+            request.Finish(result);
+        });
         return request;
     }
 
