@@ -23,9 +23,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public static RaylibAudioBackend? TryOpen(Log log)
     {
         RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend(log);
-        RL.CloseAudioDevice();
-        return null;
+        return RL.IsAudioDeviceReady() ? new RaylibAudioBackend(log) : null;
     }
 
     /// <summary>The raylib backend, or the silent one (with one log line) when no audio device opens.</summary>
