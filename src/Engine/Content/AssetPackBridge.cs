@@ -13,8 +13,11 @@ public sealed class AssetPackBridge
 
     public long BytesLeft(string key) => _catalog.Faults.PackBytesLeft(key);
 
+    public long RequestCount { get; private set; }
+
     public AssetPackSizeQuery GetDownloadSize(string key)
     {
+        RequestCount++;
         var q = new AssetPackSizeQuery(key);
         int frames = _catalog.Options.QueryLatencyFrames;
         if (frames > 0) _catalog.Delay(frames, () => q.Finish(BytesLeft(key)));

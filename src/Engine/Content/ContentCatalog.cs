@@ -81,6 +81,8 @@ public sealed class ContentCatalog : IDisposable
     public int ActiveDownloads => _downloadList.Count;
     public int ActiveLoads => _loadList.Count;
     public int LiveInstances => _instances.Count;
+    /// <summary>Size, download, load and instantiate requests made so far (for checks that nothing was asked).</summary>
+    public long RequestCount { get; private set; }
 
     /// <summary>How an asset kind's file becomes an object; parsers run on worker threads and must not touch the scene.</summary>
     public void RegisterKind(string kind, Func<byte[], string, object> parser) => _parsers[kind] = parser;
@@ -126,6 +128,7 @@ public sealed class ContentCatalog : IDisposable
     public AsyncOperation<long> GetDownloadSizeAsync(string key)
     {
         var op = new AsyncOperation<long>("GetDownloadSizeAsync " + key);
+        RequestCount++;
         if (Options.QueryLatencyFrames > 0) Delay(Options.QueryLatencyFrames, () => AnswerSize(op, key));
         else AnswerSize(op, key);
         return op;
@@ -142,6 +145,7 @@ public sealed class ContentCatalog : IDisposable
     public AsyncOperation<bool> DownloadDependenciesAsync(string key, bool autoReleaseHandle)
     {
         var op = new AsyncOperation<bool>("DownloadDependenciesAsync " + key);
+        RequestCount++;
         if (autoReleaseHandle) op.Completed += static o => o.Release();
         if (!Index.TryGet(key, out var e)) { op.Fail($"Key '{key}' is not in the catalogue.", false); return op; }
         if (!e.Remote || IsCached(e)) { op.Succeed(true); return op; }
@@ -153,6 +157,7 @@ public sealed class ContentCatalog : IDisposable
     public AsyncOperation<T> LoadAssetAsync<T>(string key) where T : class
     {
         var op = new AsyncOperation<T>("LoadAssetAsync " + key);
+        RequestCount++;
         if (!Index.TryGet(key, out var e)) { op.Fail($"Key '{key}' is not in the catalogue."); return op; }
         if (_loaded.TryGetValue(key, out var held)) { Hand(op, key, held.Asset); return op; }
         if (!_loads.TryGetValue(key, out var job))
@@ -176,6 +181,7 @@ public sealed class ContentCatalog : IDisposable
     public AsyncOperation<GameObject> InstantiateAsync(string key, Vector3 position, Quaternion rotation, Transform? parent)
     {
         var op = new AsyncOperation<GameObject>("InstantiateAsync " + key);
+        RequestCount++;
         var load = LoadAssetAsync<TemplateAsset>(key);
         load.Completed += _ =>
         {

@@ -78,16 +78,19 @@ public sealed class Game : IDisposable
     }
 
     /// <summary>Makes this game the current one of this thread for the duration of the scope.</summary>
-    public IDisposable Enter()
+    public EnterScope Enter()
     {
         var previous = t_current;
         t_current = this;
-        return new Scope(() => t_current = previous);
+        return new EnterScope(previous);
     }
 
-    sealed class Scope(Action onDispose) : IDisposable
+    /// <summary>A struct, so entering once per frame allocates nothing.</summary>
+    public readonly struct EnterScope : IDisposable
     {
-        public void Dispose() => onDispose();
+        readonly Game? _previous;
+        internal EnterScope(Game? previous) => _previous = previous;
+        public void Dispose() => t_current = _previous;
     }
 
     /// <summary>Runs the before-load hooks, lets the builder make the scene, then the creation, enable and scene-loaded steps.</summary>

@@ -167,7 +167,7 @@ public sealed class Scene
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) SafeCall(c.CallUpdate, c);
+            if (c.Started && c.IsActiveAndEnabled) SafeCall(static x => x.CallUpdate(), c);
         }
     }
 
@@ -176,7 +176,7 @@ public sealed class Scene
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) SafeCall(c.CallFixedUpdate, c);
+            if (c.Started && c.IsActiveAndEnabled) SafeCall(static x => x.CallFixedUpdate(), c);
         }
     }
 
@@ -190,6 +190,16 @@ public sealed class Scene
     {
         foreach (var c in _components.ToArray())
             if (c.Awoken) SafeCall(c.CallOnApplicationQuit, c);
+    }
+
+    // The per-frame steps pass a static lambda, so calling them allocates no delegate.
+    void SafeCall(Action<Component> step, Component c)
+    {
+        try { step(c); }
+        catch (Exception e) when (!Game.RethrowComponentExceptions)
+        {
+            Game.Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': {e}");
+        }
     }
 
     void SafeCall(Action a, Component c)

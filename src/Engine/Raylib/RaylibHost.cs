@@ -28,6 +28,7 @@ public sealed class RaylibHost : IDisposable
     readonly Game _game;
     readonly WindowOptions _options;
     readonly RaylibRenderer _renderer;
+    readonly MouseTouchEmulator _mouseTouches = new();
     bool _minimized;
     volatile bool _stopRequested;
 
@@ -143,6 +144,7 @@ public sealed class RaylibHost : IDisposable
         input.SetMouseButton(EngineMouse.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(EngineMouse.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         TouchReader.Read(input, ToCanvas);
+        _mouseTouches.Emulate(input, ToCanvas(window / 2), RL.GetTime());
     }
 
     public void Dispose()
@@ -161,6 +163,9 @@ static class TouchReader
     public static void Read(InputState input, Func<Vector2, Vector2> toCanvas)
     {
         int count = RL.GetTouchPointCount();
+        // Without a touch screen the desktop build mirrors the mouse into touch point 0; the mouse
+        // emulation owns that, so a lone point sitting on the cursor is not read twice.
+        if (count == 1 && RL.GetTouchPosition(0) == RL.GetMousePosition()) count = 0;
         s_seen.Clear();
         for (int i = 0; i < count; i++)
         {

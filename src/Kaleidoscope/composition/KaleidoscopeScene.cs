@@ -136,6 +136,12 @@ public static class KaleidoscopeScene
         manager._beads_initial_amount = content.BeadsInitialAmount;
         manager._beads_maximum_amount = content.BeadsMaximumAmount;
 
+        var gestures = scene.CreateObject("ViewManualControl", canvas.Transform).AddComponent<view_manual_control>();
+        gestures._event_move.AddListener(manager.event_manual_move);
+        gestures._event_scale.AddListener(manager.event_manual_scale);
+        gestures._event_rotate.AddListener(manager.event_manual_rotate);
+        gestures._event_centralize.AddListener(manager.ui_callback_centralize);
+
         return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class kaleidoscope_manager
         _rigidbody.MoveRotation(_rigidbody.Rotation * turn);
     }
 
-    void ui_callback_shuffle(float value)
+    internal void ui_callback_shuffle(float value)
     {
         _current_normal_rotation_speed = value;
         if (value != 0f)
@@ -44,13 +44,13 @@ public sealed partial class kaleidoscope_manager
         _persistent_data_controller.record_shuffle_value(value, _persistent_data_is_force_save);
     }
 
-    void ui_callback_beads_amount(float value)
+    internal void ui_callback_beads_amount(float value)
     {
         _beads_desired_amount = (int)(_beads_maximum_amount * value);
         _persistent_data_controller.record_capacity_value(value, _persistent_data_is_force_save);
     }
 
-    void ui_callback_restart() => _beads_restart = true;
+    internal void ui_callback_restart() => _beads_restart = true;
 
     void ui_beads_init_clicked() => _beads_restart = true;
 

@@ -1,19 +1,259 @@
 using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.UI;
 
 namespace Kaleidoscope.Scenes;
 
 // Automatic and manual rotation, zoom and movement of the tiled view, and centring.
 public sealed partial class kaleidoscope_manager
 {
+    bool _auto_rotation_reset = false;
+    bool _auto_zoom_reset = false;
+    bool _auto_move_reset = false;
+    float _manual_rotate_angle = 0f;
+    float _manual_scale_multiplier = 0f;
+    Vector2 _manual_move = Vector2.Zero;
     internal readonly float _auto_time_limit_min = 10f;
     readonly float _auto_time_limit_max = 100f;
 
-    IEnumerator handle_auto_rotation() { yield break; }
-    IEnumerator handle_auto_zoom() { yield break; }
-    IEnumerator handle_auto_move() { yield break; }
+    const float manual_scale_minimum = 0.17f;
+    const float manual_scale_maximum = 4.5f;
+    const float manual_move_limit = 2500f;
+    const float manual_move_factor = 1.67f;
 
-    void ui_callback_centralize() { }
-    void ui_callback_auto_rotation(float value) { }
-    void ui_callback_auto_zoom(float value) { }
-    void ui_callback_auto_move(float value) { }
+    // State of each motion routine that lives from frame to frame, and how many cycles it has begun.
+    float _rotation_step_size;
+    int _rotation_step_index;
+    int _rotation_steps_maximum;
+    int _rotation_cycles;
+    float _zoom_scale_current;
+    float _zoom_scale_target;
+    float _zoom_step_size;
+    int _zoom_cycles;
+    Vector3 _move_position_target;
+    int _move_steps;
+    int _move_cycles;
+
+    // Read-only views for tests.
+    internal float manual_rotate_angle => _manual_rotate_angle;
+    internal float manual_scale_multiplier => _manual_scale_multiplier;
+    internal Vector2 manual_move => _manual_move;
+    internal bool auto_rotation_reset => _auto_rotation_reset;
+    internal bool auto_zoom_reset => _auto_zoom_reset;
+    internal bool auto_move_reset => _auto_move_reset;
+    internal (int cycles, float step_size, int step_index, int steps_maximum) rotation_cycle =>
+        (_rotation_cycles, _rotation_step_size, _rotation_step_index, _rotation_steps_maximum);
+    internal (int cycles, float scale_current, float scale_target, float step_size) zoom_cycle =>
+        (_zoom_cycles, _zoom_scale_current, _zoom_scale_target, _zoom_step_size);
+    internal (int cycles, Vector3 position_target, int steps) move_cycle => (_move_cycles, _move_position_target, _move_steps);
+
+    /// <summary>q of a motion's level: one slider step above 1 at level 0, one step at level 1.</summary>
+    float level_quota(float level) => _ui_controller._slider_quota + 1f - level;
+
+    static void turn_about_own_z(UIRect node, float degrees)
+    {
+        var t = node.Transform;
+        t.LocalRotation = t.LocalRotation * MathUtil.AngleAxis(degrees, Vector3.UnitZ);
+    }
+
+    IEnumerator handle_auto_rotation()
+    {
+        var ui = _ui_controller;
+        while (true)
+        {
+            if (ui._state_auto_rotation_is_on)
+            {
+                float level = ui._state_auto_rotation_normalized;
+                float q = level_quota(level);
+                float dt = Game.Time.DeltaTime;
+                float cube = (float)Math.Pow(level, 3);
+                _rotation_step_size = Game.Random.Range(0, 2) == 0 ? cube : -cube;
+                _rotation_step_index = 0;
+                _rotation_cycles++;
+                float u = Game.Random.Range(q * _auto_time_limit_min, q * _auto_time_limit_max);
+                _rotation_steps_maximum = dt > 0f ? (int)((1f / dt + 1f) * u) : 0;
+                while (true)
+                {
+                    if (_auto_rotation_reset || _manual_rotate_angle != 0f || !ui._state_auto_rotation_is_on || _rotation_step_index >= _rotation_steps_maximum)
+                    {
+                        _auto_rotation_reset = false;
+                        break;
+                    }
+                    turn_about_own_z(_kaleidoscope_view_rotation, _rotation_step_size);
+                    yield return null;
+                    _rotation_step_index += 1;
+                }
+            }
+            if (_manual_rotate_angle != 0f)
+            {
+                turn_about_own_z(_kaleidoscope_view_rotation, _manual_rotate_angle);
+                _manual_rotate_angle = 0f;
+            }
+            yield return null;
+        }
+    }
+
+    IEnumerator handle_auto_zoom()
+    {
+        var ui = _ui_controller;
+        var node = _kaleidoscope_view_scale.Transform;
+        while (true)
+        {
+            if (ui._state_auto_zoom_is_on)
+            {
+                float dt = Game.Time.DeltaTime;
+                _zoom_cycles++;
+                _zoom_scale_current = node.LocalScale.X;
+                _zoom_scale_target = Game.Random.Range(0.45f, 1.35f);
+                float q = level_quota(ui._state_auto_zoom_normalized);
+                float T = _auto_time_limit_max * (float)Math.Pow(q, 2);
+                float t = Game.Random.Range(T * 0.5f, T);
+                _zoom_step_size = (_zoom_scale_target - _zoom_scale_current) * dt / (t + 1f);
+                while (true)
+                {
+                    // Compared with the scale read before the latest step, so the last step may pass the target slightly.
+                    if (_auto_zoom_reset || _manual_scale_multiplier != 0f || !ui._state_auto_zoom_is_on ||
+                        Math.Abs(_zoom_scale_target - _zoom_scale_current) <= Math.Abs(_zoom_step_size))
+                    {
+                        _auto_zoom_reset = false;
+                        break;
+                    }
+                    float x = node.LocalScale.X;
+                    _zoom_scale_current = x;
+                    node.LocalScale = new Vector3(x + _zoom_step_size, x + _zoom_step_size, 1f);
+                    yield return null;
+                }
+            }
+            if (_manual_scale_multiplier != 0f)
+            {
+                float v = node.LocalScale.X * _manual_scale_multiplier;
+                if (v < manual_scale_minimum) v = manual_scale_minimum;
+                if (v > manual_scale_maximum) v = manual_scale_maximum;
+                node.LocalScale = new Vector3(v, v, 1f);
+                _manual_scale_multiplier = 0f;
+            }
+            yield return null;
+        }
+    }
+
+    IEnumerator handle_auto_move()
+    {
+        var ui = _ui_controller;
+        var node = _kaleidoscope_view_move.Transform;
+        while (true)
+        {
+            if (ui._state_auto_move_is_on)
+            {
+                float dt = Game.Time.DeltaTime;
+                float q = level_quota(ui._state_auto_move_normalized);
+                float T = _auto_time_limit_max * (float)Math.Pow(q, 2);
+                float t = Game.Random.Range(T * 0.5f, T);
+                if (t < 0.2f) t = 0.2f;
+                float x = Game.Random.Range(-270f, 270f);
+                float y = Game.Random.Range(-270f, 270f);
+                _move_position_target = new Vector3(x, y, 0f);
+                _move_cycles++;
+                _move_steps = dt > 0f ? (int)(1f + t * (1f / dt)) : 0;
+                while (true)
+                {
+                    if (_auto_move_reset || _manual_move.X != 0f || _manual_move.Y != 0f || !ui._state_auto_move_is_on || _move_steps <= 0)
+                    {
+                        _auto_move_reset = false;
+                        _move_position_target = Vector3.Zero;
+                        break;
+                    }
+                    // Each step covers 1/steps of what is left: a straight line at constant speed.
+                    var p = node.LocalPosition;
+                    node.LocalPosition = new Vector3(
+                        p.X + (_move_position_target.X - p.X) / _move_steps,
+                        p.Y + (_move_position_target.Y - p.Y) / _move_steps,
+                        p.Z + (_move_position_target.Z - p.Z) / _move_steps);
+                    yield return null;
+                    _move_steps -= 1;
+                }
+            }
+            if (_manual_move.X != 0f || _manual_move.Y != 0f)
+            {
+                // Screen units into the move node's: divided by the zoom, turned back by the view's angle.
+                float s = _kaleidoscope_view_scale.Transform.LocalScale.X;
+                float k = manual_move_factor / s;
+                var d = new Vector2(k * _manual_move.X, k * _manual_move.Y);
+                float theta = MathUtil.ToEulerDegrees(_kaleidoscope_view_rotation.Transform.Rotation).Z;
+                var r = vector2_rotate(d, -theta);
+                var p = node.LocalPosition;
+                node.LocalPosition = new Vector3(
+                    Math.Clamp(p.X + r.X, -manual_move_limit, manual_move_limit),
+                    Math.Clamp(p.Y + r.Y, -manual_move_limit, manual_move_limit),
+                    0f);
+                _manual_move = Vector2.Zero;
+            }
+            yield return null;
+        }
+    }
+
+    IEnumerator handle_center()
+    {
+        var ui = _ui_controller;
+        // Each centring keeps its own copy, so overlapping ones restore what the first one saw on.
+        bool _button_state_auto_rotation_backup = ui._state_auto_rotation_is_on;
+        bool _button_state_auto_zoom_backup = ui._state_auto_zoom_is_on;
+        bool _button_state_auto_move_backup = ui._state_auto_move_is_on;
+        ui._state_auto_rotation_is_on = false;
+        ui._state_auto_zoom_is_on = false;
+        ui._state_auto_move_is_on = false;
+        yield return null;
+
+        _kaleidoscope_view_rotation.Transform.Rotation = Quaternion.Identity;
+        _kaleidoscope_view_scale.Transform.LocalScale = Vector3.One;
+        _kaleidoscope_view_move.Transform.LocalPosition = Vector3.Zero;
+        yield return null;
+
+        if (_button_state_auto_rotation_backup) ui._state_auto_rotation_is_on = true;
+        if (_button_state_auto_zoom_backup) ui._state_auto_zoom_is_on = true;
+        if (_button_state_auto_move_backup) ui._state_auto_move_is_on = true;
+    }
+
+    public void ui_callback_centralize() => StartRoutine(handle_center());
+
+    void ui_callback_auto_rotation(float value)
+    {
+        _auto_rotation_reset = true;
+        _persistent_data_controller.record_rotate_on(value > 0f, _persistent_data_is_force_save);
+        _persistent_data_controller.record_rotate_value(value, _persistent_data_is_force_save);
+    }
+
+    void ui_callback_auto_zoom(float value)
+    {
+        _auto_zoom_reset = true;
+        _persistent_data_controller.record_zoom_on(value > 0f, _persistent_data_is_force_save);
+        _persistent_data_controller.record_zoom_value(value, _persistent_data_is_force_save);
+    }
+
+    void ui_callback_auto_move(float value)
+    {
+        _auto_move_reset = true;
+        _persistent_data_controller.record_move_on(value > 0f, _persistent_data_is_force_save);
+        _persistent_data_controller.record_move_value(value, _persistent_data_is_force_save);
+    }
+
+    // For tests: the handlers as the interface calls them.
+    internal void call_ui_callback_auto_rotation(float value) => ui_callback_auto_rotation(value);
+    internal void call_ui_callback_auto_zoom(float value) => ui_callback_auto_zoom(value);
+    internal void call_ui_callback_auto_move(float value) => ui_callback_auto_move(value);
+
+    public void event_manual_rotate(float rotate_angle) => _manual_rotate_angle = rotate_angle;
+
+    public void event_manual_scale(float scale_multiplier) => _manual_scale_multiplier = scale_multiplier;
+
+    public void event_manual_move(float direction_x, float direction_y) => _manual_move = new Vector2(direction_x, direction_y);
+
+    /// <summary>v turned by the angle (degrees), counter-clockwise for a positive angle.</summary>
+    public static Vector2 vector2_rotate(Vector2 v, float degrees)
+    {
+        float a = degrees * 0.017453292f;
+        float cos = (float)Math.Cos(a);
+        float sin = (float)Math.Sin(a);
+        return new Vector2(cos * v.X - sin * v.Y, sin * v.X + cos * v.Y);
+    }
 }

@@ -1,5 +1,5 @@
-namespace Kaleidoscope.Tests;
+namespace Kaleidoscope.Tests.TestSupport;
 
-/// <summary>Tests that touch static state (settings defaults, platform and store types, Game.Current) run one at a time.</summary>
+/// <summary>Tests that run the app share static state (settings defaults, store type): run them one at a time.</summary>
 [CollectionDefinition("app", DisableParallelization = true)]
 public sealed class AppCollection { }

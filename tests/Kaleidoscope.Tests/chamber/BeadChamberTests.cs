@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
 using Kaleidoscope.Scenes;
@@ -8,11 +9,14 @@ namespace Kaleidoscope.Tests.Chamber;
 [Collection("app")]
 public sealed class BeadChamberTests
 {
+    const int Maximum = 45;
+
     [Fact]
     public void Default_capacity_fills_the_chamber_with_beads_that_stay_inside_and_tumble()
     {
         using var t = new ChamberApp();
-        int expected = (int)((float)t.App.Content.BeadsInitialAmount / t.App.Content.BeadsMaximumAmount * t.App.Content.BeadsMaximumAmount);
+        Assert.Equal(Maximum, t.App.Content.BeadsMaximumAmount);
+        int expected = (int)(t.Ui._state_beads_amount_normalized * Maximum);
         t.RunUntilBeads(expected);
         var beads = t.Manager.beads_generated.Select(b => b._shape_game_object!).ToList();
         var start = beads.Select(b => b.Transform.LocalPosition).ToList();
@@ -28,5 +32,218 @@ public sealed class BeadChamberTests
             if (Vector3.Distance(p, start[i]) > 0.3f) moved++;
         }
         Assert.True(moved > beads.Count / 2, $"only {moved} of {beads.Count} beads moved");
+    }
+
+    [Fact]
+    public void Every_bead_is_a_dynamic_body_under_the_chamber_wearing_its_material_in_every_slot()
+    {
+        using var t = new ChamberApp();
+        t.Ui._state_beads_amount_normalized = 1f;
+        t.Manager.ui_callback_restart();
+        t.RunUntilBeads(Maximum, 6000);
+        bool sawTwoSlots = false;
+        foreach (var b in t.Manager.beads_generated)
+        {
+            var go = b._shape_game_object!;
+            Assert.Same(t.App.Scene.Chamber.Transform, go.Transform.Parent);
+            var body = go.GetComponent<Rigidbody>()!;
+            Assert.False(body.IsKinematic);
+            Assert.NotNull(body.Body);
+            Assert.NotNull(go.GetComponent<bead_keep_in>());
+            Assert.Contains(b._asset_reference_shape!, t.Manager._themes_shapes[t.Manager.current_beads_prefabs_group]._shapes);
+            var renderer = go.GetComponent<MeshRenderer>()!;
+            var material = Assert.IsType<Material>(b._asset_reference_material!.Asset);
+            Assert.All(renderer.materials, m => Assert.Same(material, m));
+            sawTwoSlots |= renderer.materials.Length == 2;
+        }
+        Assert.True(sawTwoSlots, "the first shape theme has a two-slot bead; with 45 beads one should be there");
+    }
+
+    [Theory]
+    [InlineData(0.4909091f, 22)]
+    [InlineData(0.9999997f, 44)]
+    [InlineData(1f, 45)]
+    [InlineData(0.02f, 0)]
+    public void Capacity_level_gives_the_truncated_bead_count_both_by_growing_and_by_refill(float level, int beads)
+    {
+        using var t = new ChamberApp();
+        t.RunUntilBeads((int)(t.Ui._state_beads_amount_normalized * Maximum));
+        t.Manager.ui_callback_beads_amount(level);
+        Assert.Equal(beads, t.Manager.beads_desired_amount);
+        t.RunUntilBeads(beads, 6000);
+
+        t.Ui._state_beads_amount_normalized = level;
+        t.Manager.ui_callback_restart();
+        if (beads > 0) t.RunUntilBeads(0);
+        t.RunUntilBeads(beads, 6000);
+        t.Host.RunFrames(30);
+        Assert.Equal(beads, t.Manager.beads_count);
+    }
+
+    [Fact]
+    public void Capacity_zero_removes_one_bead_per_frame_and_gives_every_asset_back()
+    {
+        using var t = new ChamberApp();
+        int start = (int)(t.Ui._state_beads_amount_normalized * Maximum);
+        t.RunUntilBeads(start);
+        t.Manager.ui_callback_beads_amount(0f);
+        var counts = new List<int>();
+        for (int i = 0; i < start + 3; i++)
+        {
+            t.Host.RunFrame();
+            counts.Add(t.Manager.beads_count);
+        }
+        // At most one bead per frame leaves, and none of the frames is skipped once shrinking began.
+        for (int i = 1; i < counts.Count; i++) Assert.InRange(counts[i - 1] - counts[i], 0, 1);
+        Assert.Equal(0, counts[^1]);
+        int firstEmpty = counts.IndexOf(0);
+        Assert.Equal(Enumerable.Range(0, start).Reverse().ToList(), counts.Skip(firstEmpty - start + 1).Take(start).ToList());
+
+        Assert.Equal(0, t.Catalog.LiveInstances);
+        foreach (var theme in t.Manager._themes_materials)
+            foreach (var r in theme._materials)
+            {
+                Assert.Null(r.OperationHandle);
+                Assert.Equal(0, t.Catalog.LoadCount(r.RuntimeKey));
+            }
+        Assert.DoesNotContain(t.Game.Scene.FindComponents<bead_keep_in>(), _ => true);
+    }
+
+    [Theory]
+    [InlineData(0.6f, 27)]
+    [InlineData(0.2f, 9)]
+    public void Capacity_changed_during_a_refill_first_finishes_the_refill_then_grows_or_shrinks(float newLevel, int final)
+    {
+        using var t = new ChamberApp();
+        t.RunUntilBeads((int)(t.Ui._state_beads_amount_normalized * Maximum));
+        t.Ui._state_beads_amount_normalized = 0.4f; // refill of 18
+        t.Manager.ui_callback_beads_amount(0.4f);
+        t.Manager.ui_callback_restart();
+        t.RunUntilBeads(0);
+        t.RunUntilBeads(5);
+        t.Manager.ui_callback_beads_amount(newLevel);
+        int peak = 0, low = int.MaxValue;
+        bool reached18 = false;
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            int n = t.Manager.beads_count;
+            peak = Math.Max(peak, n);
+            reached18 |= n == 18;
+            if (reached18) low = Math.Min(low, n);
+            return reached18 && n == final;
+        }, 6000));
+        Assert.True(reached18);
+        Assert.Equal(Math.Max(18, final), peak);
+        Assert.Equal(Math.Min(18, final), low);
+        t.Host.RunFrames(20);
+        Assert.Equal(final, t.Manager.beads_count);
+    }
+
+    [Fact]
+    public void Restart_while_filling_empties_before_the_next_bead_and_fills_again()
+    {
+        using var t = new ChamberApp();
+        t.Ui._state_beads_amount_normalized = 0.4f;
+        t.Manager.ui_callback_beads_amount(0.4f);
+        t.Manager.ui_callback_restart();
+        t.RunUntilBeads(0);
+        t.RunUntilBeads(6);
+        t.Manager.ui_callback_restart();
+        int peakBeforeEmpty = 0;
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            peakBeforeEmpty = Math.Max(peakBeforeEmpty, t.Manager.beads_count);
+            return t.Manager.beads_count == 0;
+        }, 50));
+        Assert.InRange(peakBeforeEmpty, 6, 7); // the bead under way may still land; no further one
+        t.RunUntilBeads(18);
+        t.Host.RunFrames(20);
+        Assert.Equal(18, t.Manager.beads_count);
+    }
+
+    [Fact]
+    public void A_material_that_cannot_load_makes_no_bead_and_the_others_fill_the_chamber()
+    {
+        using var t = new ChamberApp(new ContentFaults().FailLoad("materials/jewel/ruby"));
+        t.Ui._state_beads_amount_normalized = 0.5f;
+        t.Manager.ui_callback_beads_amount(0.5f);
+        t.Manager.ui_callback_restart();
+        t.RunUntilBeads(0);
+        t.RunUntilBeads(22, 6000);
+        Assert.All(t.Manager.beads_generated, b => Assert.NotEqual("materials/jewel/ruby", b._asset_reference_material!.RuntimeKey));
+    }
+
+    [Fact]
+    public void With_no_material_loading_the_routine_keeps_trying_without_beads_or_errors()
+    {
+        using var t = new ChamberApp(new ContentFaults().FailLoad("materials/*"));
+        t.Host.RunFrames(300);
+        Assert.Equal(0, t.Manager.beads_count);
+        Assert.Equal(0, t.Catalog.LiveInstances);
+        Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Containment_checks_on_the_101st_physics_step_of_a_beads_life()
+    {
+        using var t = new ChamberApp();
+        t.Host.FrameSeconds = 0.02; // one physics step per frame at the start time scale
+        int before = t.Manager.beads_count;
+        long stepsAtStart = 0;
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            if (t.Manager.beads_count > before) return true;
+            stepsAtStart = t.Game.Physics.StepCount;
+            return false;
+        }));
+        var bead = t.Manager.beads_generated[^1]._shape_game_object!;
+        var body = bead.GetComponent<Rigidbody>()!;
+        void PutOutside() { bead.Transform.LocalPosition = new Vector3(10f, 0f, 2f); body.SyncFromTransform(); body.Velocity = Vector3.Zero; }
+        PutOutside();
+        while (MathF.Abs(bead.Transform.LocalPosition.X) > 1.2f)
+        {
+            Assert.True(t.Game.Physics.StepCount - stepsAtStart < 101, "not put back by the 101st step");
+            t.Host.RunFrame();
+        }
+        Assert.Equal(101, t.Game.Physics.StepCount - stepsAtStart);
+        // The next check is 101 steps later.
+        PutOutside();
+        long mark = t.Game.Physics.StepCount;
+        while (MathF.Abs(bead.Transform.LocalPosition.X) > 1.2f) t.Host.RunFrame();
+        Assert.Equal(101, t.Game.Physics.StepCount - mark);
+    }
+
+    [Theory]
+    [InlineData(3f, 0f, 2f, false)]
+    [InlineData(3.01f, 0f, 2f, true)]
+    [InlineData(-3.01f, 0f, 2f, true)]
+    [InlineData(0f, 3.01f, 2f, true)]
+    [InlineData(0f, -3f, 2f, false)]
+    [InlineData(0f, 0f, -1f, false)]
+    [InlineData(0f, 0f, -1.01f, true)]
+    [InlineData(0f, 0f, 40f, false)]
+    public void Containment_bounds(float x, float y, float z, bool putBack)
+    {
+        using var t = new ChamberApp();
+        t.Host.FrameSeconds = 0.02;
+        t.RunUntilBeads(1);
+        var bead = t.Manager.beads_generated[0]._shape_game_object!;
+        var keep = bead.GetComponent<bead_keep_in>()!;
+        var body = bead.GetComponent<Rigidbody>()!;
+        Assert.True(t.Host.RunUntil(() => keep.counter == 100, 200));
+        bead.Transform.LocalPosition = new Vector3(x, y, z);
+        body.SyncFromTransform();
+        var velocity = body.Velocity;
+        t.Host.RunFrame();
+        Assert.Equal(0, keep.counter);
+        var p = bead.Transform.LocalPosition;
+        if (putBack)
+        {
+            Assert.InRange(p.X, -1.3f, 1.3f);
+            Assert.InRange(p.Y, -1.3f, 1.3f);
+            Assert.InRange(p.Z, 0.7f, 2.1f);
+        }
+        else Assert.True(Vector3.Distance(p, new Vector3(x, y, z)) < 0.2f, $"moved to {p}");
+        Assert.True(Vector3.Distance(velocity, body.Velocity) < 1f, "velocity is left alone");
     }
 }

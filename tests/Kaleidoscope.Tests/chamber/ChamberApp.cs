@@ -2,49 +2,39 @@ using Engine;
 using Engine.Content;
 using Engine.Hosting;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Chamber;
 
-/// <summary>The whole app, headless, with a temporary data folder and a catalogue whose downloads take no time.</summary>
+/// <summary>The whole app, headless, with a catalogue whose downloads take no time unless told otherwise.</summary>
 sealed class ChamberApp : IDisposable
 {
-    public string DataDirectory { get; }
-    public KaleidoscopeApp App { get; }
-    public HeadlessHost Host { get; }
-    public Game Game => App.Game;
-    public kaleidoscope_manager Manager => App.Scene.Manager;
+    readonly TestApp _app;
+
+    public ChamberApp(ContentFaults? faults = null, double bytesPerSecond = 0, int seed = 1)
+    {
+        _app = new TestApp(seed, services: game => game.Services.Set(new ContentCatalog(game, new ContentCatalogOptions
+        {
+            ContentDirectory = game.Application.ContentPath,
+            CacheDirectory = Path.Combine(game.Application.PersistentDataPath, ContentCatalogOptions.CacheFolderName),
+            BytesPerSecond = bytesPerSecond,
+            Faults = faults ?? new ContentFaults(),
+        })));
+        _app.Host.RunFrame(); // start steps: the interface now holds the saved state
+        // The start step queues a switch to the saved themes; once applied it restarts the chamber.
+        Assert.True(_app.Host.RunUntil(() => !Manager.is_theme_switching_now && !Manager.beads_restart_requested, 600));
+    }
+
+    public KaleidoscopeApp App => _app.App;
+    public HeadlessHost Host => _app.Host;
+    public Game Game => _app.Game;
+    public kaleidoscope_manager Manager => _app.Manager;
+    public Kaleidoscope.UI.ui_controller Ui => _app.Ui;
     public ContentCatalog Catalog => Game.Services.Get<ContentCatalog>();
 
-    public ChamberApp(ContentFaults? faults = null, double bytesPerSecond = 0)
-    {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "kaleido-chamber-" + Guid.NewGuid().ToString("N"));
-        App = KaleidoscopeApp.Create(new AppOptions
-        {
-            DataDirectory = DataDirectory,
-            RandomSeed = 1,
-            LogToConsole = false,
-            RethrowComponentExceptions = true,
-            ConfigureServices = game => game.Services.Set(new ContentCatalog(game, new ContentCatalogOptions
-            {
-                ContentDirectory = game.Application.ContentPath,
-                CacheDirectory = Path.Combine(game.Application.PersistentDataPath, ContentCatalogOptions.CacheFolderName),
-                BytesPerSecond = bytesPerSecond,
-                Faults = faults ?? new ContentFaults(),
-            })),
-        });
-        Host = new HeadlessHost(App.Game);
-    }
-
-    /// <summary>Runs frames until the chamber holds n beads and the bead routine has settled.</summary>
-    public void RunUntilBeads(int n, int maxFrames = 3000)
-    {
+    /// <summary>Runs frames until the chamber holds n beads.</summary>
+    public void RunUntilBeads(int n, int maxFrames = 3000) =>
         Assert.True(Host.RunUntil(() => Manager.beads_count == n, maxFrames), $"expected {n} beads, have {Manager.beads_count}");
-    }
 
-    public void Dispose()
-    {
-        App.Shutdown();
-        App.Dispose();
-        try { Directory.Delete(DataDirectory, true); } catch (IOException) { }
-    }
+    public void Dispose() => _app.Dispose();
 }

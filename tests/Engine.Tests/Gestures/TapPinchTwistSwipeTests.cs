@@ -1,0 +1,154 @@
+using Engine.Input.Gestures;
+using static Engine.Tests.Gestures.TouchScript;
+using S = Engine.Input.Gestures.GestureRecognizerState;
+
+namespace Engine.Tests.Gestures;
+
+public class TapGestureTests
+{
+    [Fact]
+    public void Two_quick_taps_end_a_double_tap_once_at_the_last_tap()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        var tap = t.Add(new TapGestureRecognizer { NumberOfTapsRequired = 2 }, states);
+        t.Frame(Down(1, 100, 100));
+        t.Frame(Up(1, 100, 100));
+        t.Idle(5);
+        t.Frame(Down(2, 110, 95));
+        t.Frame(Up(2, 110, 95));
+        t.Idle(60);
+        Assert.Equal(new[] { S.Ended }, states);
+        Assert.Equal((110f, 95f), (tap.TapX, tap.TapY));
+        Assert.Equal(S.Possible, tap.State);
+    }
+
+    public static TheoryData<string, Action<TouchScript>> NotADoubleTap => new()
+    {
+        { "second tap too late", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Idle(30); t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },
+        { "second tap too far", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Frame(Down(1, 300, 100)); t.Frame(Up(1, 300, 100)); } },
+        { "finger wandered", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Frame(Down(1, 100, 100)); t.Frame(Move(1, 160, 100)); t.Frame(Up(1, 160, 100)); } },
+        { "finger held", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Frame(Down(1, 100, 100)); t.Idle(0); for (int i = 0; i < 40; i++) t.Frame(Hold(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },
+        { "two fingers", t => { t.Frame(Down(1, 100, 100), Down(2, 140, 100)); t.Frame(Up(1, 100, 100), Up(2, 140, 100)); t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },
+        { "one tap only", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Idle(60); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotADoubleTap))]
+    public void These_are_no_double_tap(string name, Action<TouchScript> sequence)
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        t.Add(new TapGestureRecognizer { NumberOfTapsRequired = 2 }, states);
+        sequence(t);
+        t.Idle(60);
+        Assert.True(!states.Contains(S.Ended), name);
+    }
+
+    [Fact]
+    public void A_late_tap_can_begin_the_next_double_tap()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        t.Add(new TapGestureRecognizer { NumberOfTapsRequired = 2 }, states);
+        t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100));
+        t.Idle(30);
+        t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100));
+        t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100));
+        Assert.Equal(S.Ended, states[^1]);
+        Assert.Single(states, S.Ended);
+    }
+}
+
+public class PinchAndTwistTests
+{
+    [Fact]
+    public void Pinch_reports_the_spread_factor_of_each_update()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        var multipliers = new List<float>();
+        var pinch = t.Add(new ScaleGestureRecognizer(), states);
+        pinch.StateUpdated += r => { if (r.State == S.Executing) multipliers.Add(pinch.ScaleMultiplier); };
+        t.Frame(Down(1, 400, 300), Down(2, 500, 300));
+        t.Frame(Move(1, 350, 300), Move(2, 550, 300));
+        t.Frame(Move(1, 300, 300), Move(2, 600, 300));
+        t.Frame(Up(1, 300, 300), Up(2, 600, 300));
+        Assert.Equal(new[] { S.Began, S.Executing, S.Executing, S.Ended }, states);
+        Assert.Equal(2f, multipliers[0], 5);
+        Assert.Equal(1.5f, multipliers[1], 5);
+    }
+
+    [Fact]
+    public void A_small_spread_change_or_one_finger_does_not_pinch()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        t.Add(new ScaleGestureRecognizer(), states);
+        t.Frame(Down(1, 400, 300), Down(2, 500, 300));
+        t.Frame(Move(1, 395, 300), Move(2, 505, 300));     // 10 px, under 0.15 in at 96 dpi
+        t.Frame(Up(1, 395, 300), Up(2, 505, 300));
+        t.Frame(Down(3, 400, 300));
+        t.Frame(Move(3, 600, 300));
+        t.Frame(Up(3, 600, 300));
+        Assert.DoesNotContain(S.Executing, states);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0f, -0.2f)]
+    [InlineData(3.1f, 0.1f)]       // across the ±π seam
+    [InlineData(-3.1f, -0.1f)]
+    public void Twist_reports_the_turn_since_its_previous_update(float startAngle, float turn)
+    {
+        using var t = new TouchScript();
+        var deltas = new List<float>();
+        var twist = t.Add(new RotateGestureRecognizer());
+        twist.StateUpdated += r => { if (r.State == S.Executing) deltas.Add(twist.RotationRadiansDelta); };
+        System.Numerics.Vector2 At(float a, float sign) => new(500 + sign * 100 * MathF.Cos(a), 400 + sign * 100 * MathF.Sin(a));
+        var a0 = At(startAngle, -1); var b0 = At(startAngle, 1);
+        var a1 = At(startAngle + turn, -1); var b1 = At(startAngle + turn, 1);
+        var a2 = At(startAngle + 2 * turn, -1); var b2 = At(startAngle + 2 * turn, 1);
+        t.Frame(Down(1, a0.X, a0.Y), Down(2, b0.X, b0.Y));
+        t.Frame(Move(1, a1.X, a1.Y), Move(2, b1.X, b1.Y));
+        t.Frame(Move(1, a2.X, a2.Y), Move(2, b2.X, b2.Y));
+        Assert.Equal(2, deltas.Count);
+        Assert.Equal(turn, deltas[0], 4);
+        Assert.Equal(turn, deltas[1], 4);
+        Assert.Equal(2 * turn, twist.RotationRadians, 4);
+    }
+
+    [Fact]
+    public void A_turn_below_the_threshold_is_no_twist()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        t.Add(new RotateGestureRecognizer(), states);
+        t.Frame(Down(1, 400, 400), Down(2, 600, 400));
+        t.Frame(Move(1, 400, 403), Move(2, 600, 397));   // about 0.03 rad
+        t.Frame(Up(1, 400, 403), Up(2, 600, 397));
+        Assert.DoesNotContain(S.Executing, states);
+    }
+}
+
+public class SwipeGestureTests
+{
+    [Theory]
+    [InlineData(SwipeGestureRecognizerDirection.Any, 1.5f, 80f, 0f, 3, true)]      // quick flick right
+    [InlineData(SwipeGestureRecognizerDirection.Any, 1.5f, 80f, 0f, 120, false)]   // too slow
+    [InlineData(SwipeGestureRecognizerDirection.Any, 1.5f, 10f, 0f, 1, false)]     // too short
+    [InlineData(SwipeGestureRecognizerDirection.Any, 1.5f, 60f, 60f, 3, false)]    // diagonal
+    [InlineData(SwipeGestureRecognizerDirection.Any, 1f, 60f, 60f, 3, true)]       // diagonal with threshold 1
+    [InlineData(SwipeGestureRecognizerDirection.Left, 1.5f, 80f, 0f, 3, false)]    // wrong way
+    public void Swipe_is_judged_on_lift(SwipeGestureRecognizerDirection direction, float threshold, float dx, float dy, int frames, bool ends)
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        var swipe = t.Add(new SwipeGestureRecognizer { Direction = direction, DirectionThreshold = threshold }, states);
+        t.Frame(Down(1, 100, 100));
+        for (int i = 1; i <= frames; i++) t.Frame(Move(1, 100 + dx * i / frames, 100 + dy * i / frames));
+        t.Frame(Up(1, 100 + dx, 100 + dy));
+        Assert.Equal(ends ? S.Ended : S.Failed, states.Single());
+        if (ends) Assert.Equal((100 + dx, 100 + dy), (swipe.FocusX, swipe.FocusY));
+    }
+}

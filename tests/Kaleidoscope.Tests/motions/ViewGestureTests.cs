@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Input;
+using Kaleidoscope.Scenes;
+
+namespace Kaleidoscope.Tests.Motions;
+
+/// <summary>Touch sequences through the real scene: the gesture component, its bindings and the motions.</summary>
+[Collection("app")]
+public class ViewGestureTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly MotionRig R = new();
+        public readonly view_manual_control Control;
+        public readonly List<Vector2> Moves = new();
+        public readonly List<float> Scales = new();
+        public readonly List<float> Rotations = new();
+        public int Centres;
+
+        public Rig()
+        {
+            Control = R.App.Game.Scene.FindComponent<view_manual_control>()!;
+            Control._event_move.AddListener((x, y) => Moves.Add(new Vector2(x, y)));
+            Control._event_scale.AddListener(Scales.Add);
+            Control._event_rotate.AddListener(Rotations.Add);
+            Control._event_centralize.AddListener(() => Centres++);
+        }
+
+        public void Frame(params Touch[] touches)
+        {
+            var input = R.App.Game.Input;
+            input.BeginFrame();
+            foreach (var t in touches) input.AddTouch(t);
+            R.Frame();
+        }
+
+        public void Dispose() => R.Dispose();
+    }
+
+    static Touch T(int id, TouchPhase phase, float x, float y) => new(id, phase, new Vector2(x, y), Vector2.Zero);
+
+    [Fact]
+    public void The_scene_holds_the_recognisers_and_binds_the_four_events()
+    {
+        using var g = new Rig();
+        Assert.NotNull(g.Control.gesture_move);
+        Assert.NotNull(g.Control.gesture_scale);
+        Assert.NotNull(g.Control.gesture_rotate);
+        Assert.Equal(2, g.Control.gesture_double_tap!.NumberOfTapsRequired);
+        Assert.Null(g.Control.gesture_tap);
+        Assert.Null(g.Control.gesture_swipe);
+        // The scene's own receiver plus the test's.
+        Assert.Equal(2, g.Control._event_move.ListenerCount);
+        Assert.Equal(2, g.Control._event_centralize.ListenerCount);
+    }
+
+    [Fact]
+    public void A_touch_without_movement_raises_nothing()
+    {
+        using var g = new Rig();
+        g.Frame(T(1, TouchPhase.Began, 500, 500));
+        g.Frame(T(1, TouchPhase.Stationary, 500, 500));
+        g.Frame(T(1, TouchPhase.Ended, 500, 500));
+        g.R.Frames(30);
+        Assert.Empty(g.Moves);
+        Assert.Equal(0, g.Centres);
+        Assert.Equal(Vector3.Zero, g.R.Position);
+    }
+
+    [Fact]
+    public void One_movement_then_a_lift_where_it_last_moved_raises_a_zero_move()
+    {
+        using var g = new Rig();
+        g.Frame(T(1, TouchPhase.Began, 500, 500));
+        g.Frame(T(1, TouchPhase.Moved, 600, 500));
+        g.Frame(T(1, TouchPhase.Ended, 600, 500));
+        Assert.Equal(new[] { Vector2.Zero }, g.Moves);
+    }
+
+    [Fact]
+    public void A_drag_reports_the_movement_that_ends_each_short_gesture_and_moves_the_view_in_that_frame()
+    {
+        using var g = new Rig();
+        g.Frame(T(1, TouchPhase.Began, 500, 500));
+        g.Frame(T(1, TouchPhase.Moved, 600, 500));   // starts a gesture
+        g.Frame(T(1, TouchPhase.Moved, 610, 504));   // ends it: (10, 4)
+        Assert.Equal(1.67f * 10f, g.R.Position.X, 3);
+        Assert.Equal(1.67f * 4f, g.R.Position.Y, 3);
+        g.Frame(T(1, TouchPhase.Moved, 620, 504));   // starts the next one
+        g.Frame(T(1, TouchPhase.Moved, 625, 494));   // ends it: (5, -10)
+        g.Frame(T(1, TouchPhase.Ended, 625, 494));
+        Assert.Equal(new[] { new Vector2(10, 4), new Vector2(5, -10) }, g.Moves);
+    }
+
+    [Fact]
+    public void A_twist_of_0_1_radians_raises_5_729578_degrees_and_turns_the_view()
+    {
+        using var g = new Rig();
+        const float a = 0.1f;
+        g.Frame(T(1, TouchPhase.Began, 860, 540), T(2, TouchPhase.Began, 1060, 540));
+        g.Frame(T(1, TouchPhase.Moved, 960 - 100 * MathF.Cos(a), 540 - 100 * MathF.Sin(a)),
+                T(2, TouchPhase.Moved, 960 + 100 * MathF.Cos(a), 540 + 100 * MathF.Sin(a)));
+        Assert.Equal(5.729578f, Assert.Single(g.Rotations), 4);
+        Assert.Equal(5.729578f, g.R.Angle, 3);
+        Assert.Empty(g.Scales);
+        Assert.Empty(g.Moves);
+    }
+
+    [Fact]
+    public void A_pinch_raises_its_factor_and_zooms_the_view()
+    {
+        using var g = new Rig();
+        g.Frame(T(1, TouchPhase.Began, 900, 540), T(2, TouchPhase.Began, 1000, 540));
+        g.Frame(T(1, TouchPhase.Moved, 850, 540), T(2, TouchPhase.Moved, 1050, 540));
+        Assert.Equal(2f, Assert.Single(g.Scales), 4);
+        Assert.Equal(2f, g.R.ScaleX, 4);
+        Assert.Empty(g.Moves);
+    }
+
+    [Fact]
+    public void A_double_tap_raises_centralize_once_and_no_drag_and_the_view_is_centred_a_frame_later()
+    {
+        using var g = new Rig();
+        g.R.Scale.LocalScale = new Vector3(2, 2, 1);
+        g.R.Ui._state_auto_zoom_is_on = false;
+        g.Frame(T(1, TouchPhase.Began, 500, 500));
+        g.Frame(T(1, TouchPhase.Ended, 500, 500));
+        g.Frame(T(2, TouchPhase.Began, 503, 498));
+        g.Frame(T(2, TouchPhase.Moved, 505, 497));  // jitter inside the tap
+        g.Frame(T(2, TouchPhase.Ended, 505, 497));
+        Assert.Equal(1, g.Centres);
+        Assert.Empty(g.Moves);
+        Assert.Equal(2f, g.R.ScaleX);
+        g.Frame();
+        Assert.Equal(1f, g.R.ScaleX);
+        g.R.Frames(30);
+        Assert.Equal(1, g.Centres);
+    }
+}
