@@ -81,7 +81,7 @@ public sealed partial class kaleidoscope_manager
     void show_mute_state(bool is_mute)
     {
         mute_label = is_mute ? mute_label_muted : mute_label_playing;
-        _ui_controller.mute_set(is_mute);
+        _ui_controller.mute_set(is_mute, mute_label);
     }
 
     void mute_initialize() => mute_set(_persistent_data_controller.get_music_pause());
@@ -89,7 +89,7 @@ public sealed partial class kaleidoscope_manager
     void ask_regarding_music_download()
     {
         if (_persistent_data_controller.get_allow_music_download()) return;
-        _ui_controller.window_allow_downloads_show();
+        _ui_controller.window_allow_downloads_show(true);
         _persistent_data_controller.record_is_asked_regarding_music_download(true, _persistent_data_is_force_save);
     }
 
