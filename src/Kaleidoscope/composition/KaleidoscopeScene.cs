@@ -74,6 +74,7 @@ public static class KaleidoscopeScene
         downloadingObject.SetActive(false);
 
         var music = scene.CreateObject("Music").AddComponent<MusicController>();
+        MusicBuilder.Build(music, scene.Game.Application.ContentPath);
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
