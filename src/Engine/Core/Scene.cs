@@ -68,6 +68,14 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Fills the list with the scene's components of a type, without allocating once it has grown.</summary>
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) into.Add(t);
+    }
+
     public IEnumerable<T> FindComponents<T>() where T : class
     {
         foreach (var c in _components)

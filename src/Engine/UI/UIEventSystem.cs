@@ -17,6 +17,7 @@ public sealed class UIEventSystem : Component
 
     GameObject? _selected;
     readonly List<GameObject> _hovered = new();
+    readonly List<UIButton> _buttons = new();
     readonly List<GameObject> _scratch = new();
     bool _pointerWasDown;
     MoveDirection? _repeatDir;
@@ -72,8 +73,9 @@ public sealed class UIEventSystem : Component
     public GameObject? Raycast(Vector2 canvasPoint)
     {
         GameObject? hit = null;
-        foreach (var root in GameObject.Scene.Roots)
-            if (root.ActiveSelf && root.GetComponent<UIRect>() != null) RaycastNode(root.Transform, canvasPoint, ref hit);
+        var roots = GameObject.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf && roots[i].GetComponent<UIRect>() != null) RaycastNode(roots[i].Transform, canvasPoint, ref hit);
         return hit;
     }
 
@@ -147,7 +149,8 @@ public sealed class UIEventSystem : Component
         }
 
         if (sendNavigationEvents) Navigate(input);
-        foreach (var b in GameObject.Scene.FindComponents<UIButton>().ToArray())
+        GameObject.Scene.FindComponents(_buttons);
+        foreach (var b in _buttons)
             if (b.IsActiveAndEnabled) b.RefreshState(false);
     }
 
@@ -155,10 +158,11 @@ public sealed class UIEventSystem : Component
     {
         _scratch.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) _scratch.Add(t.GameObject);
-        foreach (var old in _hovered.ToArray())
+        for (int i = _hovered.Count - 1; i >= 0; i--)
         {
+            var old = _hovered[i];
             if (_scratch.Contains(old)) continue;
-            _hovered.Remove(old);
+            _hovered.RemoveAt(i);
             if (old.Destroyed) continue;
             foreach (var h in old.Components.OfType<IPointerExitHandler>().ToArray())
                 if (((Component)h).IsActiveAndEnabled) h.OnPointerExit();
