@@ -68,12 +68,18 @@ public static class Program
         };
         RaylibHost.OpenWindow(windowOptions);
         var renderer = new RaylibRenderer();
-        using var app = KaleidoscopeApp.Create(new AppOptions { DataDirectory = dataDir, Renderer = renderer });
+        using var app = KaleidoscopeApp.Create(new AppOptions
+        {
+            DataDirectory = dataDir,
+            Renderer = renderer,
+            ConfigureServices = game => Engine.Audio.AudioSystem.Install(game, RaylibAudioBackend.OpenOrSilent(game.Log)),
+        });
         using var host = new RaylibHost(app.Game, windowOptions, renderer);
         using var stop = StopSignals(host.RequestStop);
         app.Game.Application.UrlOpened += SystemBrowser.Open;
         host.Run();
         app.Shutdown();
+        app.Game.Services.TryGet<Engine.Audio.AudioSystem>()?.Dispose();
         return 0;
     }
 

@@ -8,7 +8,7 @@ if (args.Length < 1)
     Console.Error.WriteLine("usage: PngCheck FILE.png [min-distinct-colours]");
     return 2;
 }
-int minColours = args.Length > 1 ? int.Parse(args[1]) : 24;
+int minColours = args.Length > 1 ? int.Parse(args[1]) : 500;
 try
 {
     var (w, h, pixels) = Png.DecodeRgb(File.ReadAllBytes(args[0]));

@@ -40,20 +40,12 @@ public sealed class AdsFaults
     public bool IsShowFailing(string id) => Matches(_showFail, id);
     public bool IsSkipped(string id) => Matches(_skip, id);
 
-    static bool Matches(List<string> patterns, string id)
-    {
-        foreach (var p in patterns)
-            if (p.EndsWith('*') ? id.StartsWith(p.AsSpan(0, p.Length - 1), StringComparison.Ordinal) : p == id) return true;
-        return false;
-    }
+    static bool Matches(List<string> patterns, string key) => FaultDirectives.Matches(patterns, key);
 
     public static AdsFaults FromEnvironment(string dataDirectory)
     {
         var faults = new AdsFaults();
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env)) faults.Apply(env);
-        var file = Path.Combine(dataDirectory, FileName);
-        if (File.Exists(file)) faults.Apply(File.ReadAllText(file));
+        foreach (var text in FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName)) faults.Apply(text);
         return faults;
     }
 
@@ -67,31 +59,20 @@ public sealed class AdsFaults
     /// <summary>Adds the directives of a text; a malformed one is an error, so a typo is not silently ignored.</summary>
     public void Apply(string text)
     {
-        foreach (var rawLine in text.Split('\n'))
+        foreach (var (d, name, value, hasValue) in FaultDirectives.Parse(text))
         {
-            var line = rawLine;
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            foreach (var raw in line.Split(';'))
+            switch (name)
             {
-                var d = raw.Trim();
-                if (d.Length == 0) continue;
-                int eq = d.IndexOf('=');
-                var name = (eq < 0 ? d : d[..eq]).Trim().ToLowerInvariant();
-                var value = eq < 0 ? "" : d[(eq + 1)..].Trim();
-                switch (name)
-                {
-                    case "unsupported" when eq < 0: Unsupported = true; break;
-                    case "init-fail" when value == "all": InitFailures = int.MaxValue; break;
-                    case "init-fail" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n): InitFailures = n; break;
-                    case "init-seconds": InitSeconds = Seconds(d, value); break;
-                    case "load-seconds": LoadSeconds = Seconds(d, value); break;
-                    case "ad-seconds": AdSeconds = Seconds(d, value); break;
-                    case "load-fail" when value.Length > 0: _loadFail.AddRange(List(value)); break;
-                    case "show-fail" when value.Length > 0: _showFail.AddRange(List(value)); break;
-                    case "skip" when value.Length > 0: _skip.AddRange(List(value)); break;
-                    default: throw new FormatException($"Ads fault '{d}' is not understood.");
-                }
+                case "unsupported" when !hasValue: Unsupported = true; break;
+                case "init-fail" when value == "all": InitFailures = int.MaxValue; break;
+                case "init-fail" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n): InitFailures = n; break;
+                case "init-seconds": InitSeconds = Seconds(d, value); break;
+                case "load-seconds": LoadSeconds = Seconds(d, value); break;
+                case "ad-seconds": AdSeconds = Seconds(d, value); break;
+                case "load-fail" when value.Length > 0: _loadFail.AddRange(List(value)); break;
+                case "show-fail" when value.Length > 0: _showFail.AddRange(List(value)); break;
+                case "skip" when value.Length > 0: _skip.AddRange(List(value)); break;
+                default: throw new FormatException($"Ads fault '{d}' is not understood.");
             }
         }
     }

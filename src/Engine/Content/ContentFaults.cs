@@ -38,28 +38,17 @@ public sealed class ContentFaults
     public long PackBytesLeft(string key)
     {
         foreach (var (pattern, bytes) in _packBytes)
-            if (Match(pattern, key)) return bytes;
+            if (FaultDirectives.Matches(pattern, key)) return bytes;
         return 0;
     }
 
-    static bool Matches(List<string> patterns, string key)
-    {
-        foreach (var p in patterns)
-            if (Match(p, key)) return true;
-        return false;
-    }
-
-    static bool Match(string pattern, string key) =>
-        pattern.EndsWith('*') ? key.StartsWith(pattern.AsSpan(0, pattern.Length - 1), StringComparison.Ordinal) : pattern == key;
+    static bool Matches(List<string> patterns, string key) => FaultDirectives.Matches(patterns, key);
 
     /// <summary>The settings of a run: the environment variable, then the data directory's file.</summary>
     public static ContentFaults FromEnvironment(string dataDirectory)
     {
         var faults = new ContentFaults();
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env)) faults.Apply(env);
-        var file = Path.Combine(dataDirectory, FileName);
-        if (File.Exists(file)) faults.Apply(File.ReadAllText(file));
+        foreach (var text in FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName)) faults.Apply(text);
         return faults;
     }
 
@@ -73,44 +62,33 @@ public sealed class ContentFaults
     /// <summary>Adds the directives of a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
     public void Apply(string text)
     {
-        foreach (var rawLine in text.Split('\n'))
+        foreach (var (d, name, value, hasValue) in FaultDirectives.Parse(text))
         {
-            var line = rawLine;
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            foreach (var raw in line.Split(';'))
+            switch (name)
             {
-                var d = raw.Trim();
-                if (d.Length == 0) continue;
-                int eq = d.IndexOf('=');
-                var name = (eq < 0 ? d : d[..eq]).Trim().ToLowerInvariant();
-                var value = eq < 0 ? "" : d[(eq + 1)..].Trim();
-                switch (name)
-                {
-                    case "offline" when eq < 0:
-                        Offline = true;
-                        break;
-                    case "fail-download" when value.Length > 0:
-                        foreach (var k in List(value)) _failDownload.Add(k);
-                        break;
-                    case "fail-load" when value.Length > 0:
-                        foreach (var k in List(value)) _failLoad.Add(k);
-                        break;
-                    case "pack-bytes" when value.Length > 0:
-                        foreach (var item in List(value))
-                        {
-                            int colon = item.LastIndexOf(':');
-                            if (colon <= 0 || !long.TryParse(item.AsSpan(colon + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                                throw new FormatException($"Content fault '{d}': expected KEY:BYTES.");
-                            _packBytes.Add((item[..colon], n));
-                        }
-                        break;
-                    case "rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0:
-                        BytesPerSecond = rate;
-                        break;
-                    default:
-                        throw new FormatException($"Content fault '{d}' is not understood.");
-                }
+                case "offline" when !hasValue:
+                    Offline = true;
+                    break;
+                case "fail-download" when value.Length > 0:
+                    foreach (var k in List(value)) _failDownload.Add(k);
+                    break;
+                case "fail-load" when value.Length > 0:
+                    foreach (var k in List(value)) _failLoad.Add(k);
+                    break;
+                case "pack-bytes" when value.Length > 0:
+                    foreach (var item in List(value))
+                    {
+                        int colon = item.LastIndexOf(':');
+                        if (colon <= 0 || !long.TryParse(item.AsSpan(colon + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                            throw new FormatException($"Content fault '{d}': expected KEY:BYTES.");
+                        _packBytes.Add((item[..colon], n));
+                    }
+                    break;
+                case "rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0:
+                    BytesPerSecond = rate;
+                    break;
+                default:
+                    throw new FormatException($"Content fault '{d}' is not understood.");
             }
         }
     }

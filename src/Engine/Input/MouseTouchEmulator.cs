@@ -14,6 +14,9 @@ public sealed class MouseTouchEmulator
     public const int FingerIdA = 1_000_001;
     public const int FingerIdB = 1_000_002;
 
+    /// <summary>Whether a touch comes from the mouse rather than a touch screen.</summary>
+    public static bool IsEmulated(int fingerId) => fingerId is FingerIdA or FingerIdB;
+
     /// <summary>Half the spread of the wheel pinch's fingers when a pinch begins, canvas pixels.</summary>
     public float PinchHalfSpread { get; set; } = 120f;
     /// <summary>Spread factor per wheel notch.</summary>
@@ -42,7 +45,7 @@ public sealed class MouseTouchEmulator
     {
         bool realTouches = false;
         foreach (var t in input.Touches)
-            if (t.FingerId != FingerIdA && t.FingerId != FingerIdB) { realTouches = true; break; }
+            if (!IsEmulated(t.FingerId)) { realTouches = true; break; }
         if (realTouches)
         {
             Cancel(input);

@@ -45,7 +45,8 @@ public sealed class RaylibHost : IDisposable
     public static void OpenWindow(WindowOptions options)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the picture is textured triangles, and software GL pays heavily for it.
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.FrameStats) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);

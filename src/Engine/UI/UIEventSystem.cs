@@ -95,9 +95,14 @@ public sealed class UIEventSystem : Component
 
         Vector2 raw = input.PointerPosition;
         bool touchDown = false, touchHeld = false, touchUp = false;
-        if (input.TouchCount > 0)
+        // The mouse's emulated touches are left to the mouse state: the wheel's and the right drag's
+        // fingers sit away from the pointer and must not press what happens to lie under them.
+        int first = -1;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (!MouseTouchEmulator.IsEmulated(input.Touches[i].FingerId)) { first = i; break; }
+        if (first >= 0)
         {
-            var t = input.Touches[0];
+            var t = input.Touches[first];
             raw = t.Position;
             touchDown = t.Phase == TouchPhase.Began;
             touchUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;

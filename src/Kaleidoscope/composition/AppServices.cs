@@ -23,6 +23,12 @@ public static class AppServices
         game.Services.Set(catalog.AssetPacks);
         catalog.RegisterComponent(nameof(bead_keep_in), static () => new bead_keep_in());
 
+        // Audio: the host's backend if it installed one, else a silent one that still keeps song time;
+        // downloaded songs become clips through the catalogue.
+        if (game.Services.TryGet<Engine.Audio.AudioSystem>() == null)
+            Engine.Audio.AudioSystem.Install(game, game.Services.TryGet<Engine.Audio.IAudioBackend>() ?? new Engine.Audio.NullAudioBackend());
+        catalog.RegisterKind(Engine.Audio.AudioClip.ContentKind, static (bytes, key) => Engine.Audio.AudioClip.FromBytes(bytes, key));
+
         // Analytics sinks.
         // Kept as JSON lines in the data directory; nothing is sent anywhere.
         if (game.Services.TryGet<Engine.Analytics.IEngineAnalytics>() == null)

@@ -77,6 +77,8 @@ public static class InterfaceBuilder
         ui._left_choice_list_object = listObject;
         ui._left_choice_list_recttransform = container.GetComponent<UIRect>()!;
         ui._left_choice_button_prefab = ChoiceItemTemplate(b);
+        // Hidden until the list builder has made its items, so its plate neither shows nor takes touches.
+        listObject.SetActive(false);
         var leftIndicator = b.Rect("ListIndicator", root, new Vector2(-620, 490), new Vector2(46, 46));
         ui._left_selector_indicator = b.Image(leftIndicator, null, AccentColor.WithAlpha(0f));
         ui._left_selector_indicator.raycastTarget = false;

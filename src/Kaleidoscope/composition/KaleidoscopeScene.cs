@@ -2,6 +2,7 @@ using System.Numerics;
 using Beads.Themes;
 using Engine;
 using Engine.Content;
+using Engine.Input.Gestures;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -47,6 +48,8 @@ public static class KaleidoscopeScene
         canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas;
         var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
         canvasBackground.color = Color.black;
+        // The backdrop of the view; presses on it belong to the view's gestures.
+        canvasBackground.raycastTarget = false;
 
         var view = scene.CreateObject("KaleidoscopeView", canvas.Transform).AddComponent<UIRect>();
         var viewRotation = scene.CreateObject("Rotation", view.Transform).AddComponent<UIRect>();
@@ -71,6 +74,7 @@ public static class KaleidoscopeScene
         downloadingObject.SetActive(false);
 
         var music = scene.CreateObject("Music").AddComponent<MusicController>();
+        MusicBuilder.Build(music, scene.Game.Application.ContentPath);
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
@@ -137,7 +141,7 @@ public static class KaleidoscopeScene
         manager._beads_initial_amount = content.BeadsInitialAmount;
         manager._beads_maximum_amount = content.BeadsMaximumAmount;
 
-        InterfaceBuilder.Build(scene, canvasRect, uiObject, ui, board, manager._themes_shapes, manager._themes_materials, content.Backgrounds);
+        var interfaceRefs = InterfaceBuilder.Build(scene, canvasRect, uiObject, ui, board, manager._themes_shapes, manager._themes_materials, content.Backgrounds);
 
         var gestures = scene.CreateObject("ViewManualControl", canvas.Transform).AddComponent<view_manual_control>();
         gestures._event_move.AddListener(manager.event_manual_move);
@@ -146,6 +150,12 @@ public static class KaleidoscopeScene
         gestures._event_centralize.AddListener(manager.ui_callback_centralize);
 
         OutreachBuilder.Build(scene, canvasRect, ads, board, settings);
+
+        // A touch that begins on anything the interface hit-tests (a button, a panel, an open window
+        // or the blocker beside an open list) is the interface's, not the view's, for as long as it lasts.
+        var eventSystem = interfaceRefs.EventSystem;
+        var input = scene.Game.Input;
+        GestureDispatcher.For(scene.Game).TouchBlocked = p => eventSystem.Raycast(p - input.ScreenSize / 2f) != null;
 
         return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
     }

@@ -119,7 +119,7 @@ public sealed partial class kaleidoscope_manager : Component
         ui.set_callback_allow_downloads_closed(ui_callback_allow_downloads_closed);
 
         var store = _persistent_data_controller;
-        ui._state_background_id = (int)store.get_theme_background_index();
+        ui._state_background_id = saved_index(store.get_theme_background_index(), _backgrounds.Length);
         ui._state_auto_rotation_is_on = store.get_rotate_on();
         ui._state_auto_rotation_normalized = store.get_rotate_value();
         ui._state_auto_zoom_is_on = store.get_zoom_on();
@@ -141,12 +141,13 @@ public sealed partial class kaleidoscope_manager : Component
 
         _current_beads_prefabs_group = (int)PersistentDataController._default_theme_shape_index;
         _current_material_group = (int)PersistentDataController._default_theme_color_index;
-        theme_switch((int)store.get_theme_shape_index(), (int)store.get_theme_colors_index());
+        theme_switch(saved_index(store.get_theme_shape_index(), _themes_shapes.Length),
+            saved_index(store.get_theme_colors_index(), _themes_materials.Length));
         ui._state_shape_id = _current_beads_prefabs_group;
         ui._state_color_id = _current_material_group;
         prepare_scene_for_beads_color_change(_current_material_group);
 
-        _current_background = (int)store.get_theme_background_index();
+        _current_background = saved_index(store.get_theme_background_index(), _backgrounds.Length);
         change_background(_current_background);
 
         _songs_amount = _music_controller.external_total_songs_amount;
@@ -163,6 +164,12 @@ public sealed partial class kaleidoscope_manager : Component
     protected override void OnApplicationPause(bool paused) => _persistent_data_controller.save_if_dirty();
 
     protected override void OnApplicationQuit() => _persistent_data_controller.save_if_dirty();
+
+    /// <summary>
+    /// A saved id as a position in its scene array; one outside the array (a file from a build with more
+    /// themes, or a damaged one) falls back to the default 0 rather than failing the start step.
+    /// </summary>
+    static int saved_index(uint saved, int length) => saved < (uint)length ? (int)saved : 0;
 
     void update_default_persistent_data_values()
     {

@@ -121,10 +121,10 @@ public sealed partial class ui_controller
         button_pressed_advance_state(panel);
     }
 
-    public void mute_set(bool is_mute, string? text = null)
+    public void mute_set(bool is_mute, string text)
     {
         _mute_image.sprite = is_mute ? _image_mute_muted : _image_mute_unmuted;
-        _label_mute.text = text ?? (is_mute ? "Muted" : "Playing");
+        _label_mute.text = text;
     }
 
     static bool is_slider_panel(state_panel p) => p >= state_panel.auto_rotation && p <= state_panel.beads_amount;

@@ -284,7 +284,7 @@ public sealed partial class ui_controller
     }
 
     /// <summary>Opens or closes the music-download consent window; opening it with no argument is the music glue's call.</summary>
-    public void window_allow_downloads_show(bool is_show = true)
+    public void window_allow_downloads_show(bool is_show)
     {
         if (is_show)
         {

@@ -97,7 +97,7 @@ public sealed class InterfaceScreenTests : IDisposable
     {
         var answers = new List<bool>();
         Ui.set_callback_allow_downloads_closed(answers.Add);
-        Ui.window_allow_downloads_show();
+        Ui.window_allow_downloads_show(true);
         Assert.True(Ui._window_allow_downloads.ActiveSelf);
         Assert.True(Ui.is_ui_overlaid_with_other_window);
         Assert.False(Ui.is_ui_showing);

@@ -19,6 +19,9 @@ public class ViewGestureTests
 
         public Rig()
         {
+            // The welcome window covers the middle of the view at start, its button closes it; the list builder shows its panel until it has made every item.
+            R.Ui.button_down_welcome();
+            for (int i = 0; i < 200 && !R.Ui.is_choice_list_initialized; i++) R.Frame();
             Control = R.App.Game.Scene.FindComponent<view_manual_control>()!;
             Control._event_move.AddListener((x, y) => Moves.Add(new Vector2(x, y)));
             Control._event_scale.AddListener(Scales.Add);

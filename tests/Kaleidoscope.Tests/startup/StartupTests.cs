@@ -142,3 +142,28 @@ public class StartupTests
         Assert.Equal("Kaleidoscope_2024.03.05_14.07.09.png", name);
     }
 }
+
+[Collection("app")]
+public class SavedIdTests
+{
+    [Fact]
+    public void Saved_ids_beyond_the_scene_arrays_fall_back_to_the_defaults()
+    {
+        var dir = TestApp.NewDirectory();
+        using (var first = new TestApp(dataDirectory: dir))
+        {
+            first.Frames(2);
+            first.Settings.record_theme_background_index(99, false);
+            first.Settings.record_theme_shape_index(40, false);
+            first.Settings.record_theme_colors_index(2, false);
+        }
+        using var t = new TestApp(dataDirectory: dir);
+        t.Frames(1);
+        Assert.True(t.Host.RunUntil(() => !t.Manager.is_theme_switching_now, 600));
+        Assert.Equal(0, t.Manager.current_background);
+        Assert.Equal(0, t.Ui._state_background_id);
+        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+        Assert.Equal(2, t.Manager.current_material_group); // in range: kept
+        Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error);
+    }
+}

@@ -1,0 +1,71 @@
+using Engine.Content;
+
+namespace Engine.Audio;
+
+/// <summary>A load of a built-in resource; a routine can yield it to wait until it is done.</summary>
+public sealed class ResourceRequest : IWaitObject
+{
+    public string path { get; }
+    public bool isDone { get; private set; }
+    /// <summary>The loaded asset; none while loading and when nothing usable lies at the path.</summary>
+    public object? asset { get; private set; }
+    bool IWaitObject.IsDone => isDone;
+
+    internal ResourceRequest(string path) => this.path = path;
+
+    internal void Finish(object? result)
+    {
+        asset = result;
+        isDone = true;
+    }
+}
+
+/// <summary>
+/// Built-in resources shipped in the content folder, named by a path without extension ("music/drift").
+/// Audio resources are OGG Vorbis or WAV files. A load finishes at the start of the next frame.
+/// </summary>
+public static class Resources
+{
+    static readonly string[] s_audioExtensions = { ".ogg", ".wav" };
+
+    public static ResourceRequest LoadAsync(string path) => LoadAsync(Game.Current, path);
+
+    public static ResourceRequest LoadAsync(Game game, string path)
+    {
+        var request = new ResourceRequest(path);
+        string? file = Find(game.Application.ContentPath, path);
+        if (file == null)
+        {
+            game.Log.Info($"Resources, no resource at '{path}'");
+            game.MainThread.Post(() => request.Finish(null));
+            return request;
+        }
+        // Read in the next frame's posted work: still asynchronous for the caller, and a song file is
+        // small enough that one frame takes the read in its stride; it keeps headless runs repeatable.
+        game.MainThread.Post(() =>
+        {
+            object? result = null;
+            try { result = AudioClip.FromBytes(File.ReadAllBytes(file), path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                game.Log.Error($"Resources, load of '{path}' failed: {e.Message}");
+            }
+            request.Finish(result);
+        });
+        return request;
+    }
+
+    /// <summary>The file behind a resource path, or none; a path that is not a plain relative name finds nothing.</summary>
+    public static string? Find(string contentRoot, string path)
+    {
+        if (!ContentPaths.IsWellFormedKey(path)) return null;
+        foreach (var ext in s_audioExtensions)
+        {
+            string full;
+            try { full = ContentPaths.Resolve(contentRoot, path + ext); }
+            catch (InvalidDataException) { return null; }
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+using Engine.Audio;
+using Engine.Content;
+using Kaleidoscope.Music;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>The song lists (content/songs.json): built-in songs by resource path, downloadable ones by catalogue key.</summary>
+public sealed class SongList
+{
+    public const string FileName = "songs.json";
+
+    [JsonPropertyName("built_in")] public List<BuiltInSong> BuiltIn { get; set; } = new();
+    [JsonPropertyName("downloadable")] public List<DownloadableSong> Downloadable { get; set; } = new();
+
+    public sealed class BuiltInSong
+    {
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("resource")] public string Resource { get; set; } = "";
+    }
+
+    public sealed class DownloadableSong
+    {
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("key")] public string Key { get; set; } = "";
+    }
+
+    /// <summary>No file means no songs; a broken one is a build fault and says what is wrong.</summary>
+    public static SongList Load(string contentDirectory)
+    {
+        var path = Path.Combine(contentDirectory, FileName);
+        if (!File.Exists(path)) return new SongList();
+        using var stream = File.OpenRead(path);
+        var list = JsonSerializer.Deserialize<SongList>(stream, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            ?? throw new InvalidDataException($"{path} holds no song list.");
+        foreach (var s in list.BuiltIn)
+            if (!ContentPaths.IsWellFormedKey(s.Resource)) throw new InvalidDataException($"{path}: resource '{s.Resource}' is not a plain relative path.");
+        foreach (var s in list.Downloadable)
+            if (!ContentPaths.IsWellFormedKey(s.Key)) throw new InvalidDataException($"{path}: key '{s.Key}' is not well formed.");
+        return list;
+    }
+}
+
+/// <summary>Gives the music object its audio source and the player its song lists.</summary>
+public static class MusicBuilder
+{
+    public static void Build(MusicController music, string contentDirectory)
+    {
+        var songs = SongList.Load(contentDirectory);
+        music._audio_source = music.GameObject.AddComponent<AudioSource>();
+        music._audioclip_resource = songs.BuiltIn.Select(s => s.Resource).ToArray();
+        music._audioclip_resource_song_name = songs.BuiltIn.Select(s => s.Name).ToArray();
+        music._addressable_songs_names = songs.Downloadable.Select(s => s.Name).ToArray();
+        music._addressable_songs_reference = songs.Downloadable.Select(s => (AssetReference?)new AssetReference(s.Key)).ToArray();
+    }
+}

@@ -1,0 +1,99 @@
+using Engine;
+using Engine.Audio;
+using Engine.Content;
+using Kaleidoscope.Music;
+using Kaleidoscope.Scenes;
+using Kaleidoscope.Settings;
+using Kaleidoscope.Tests.TestSupport;
+
+namespace Kaleidoscope.Tests.MusicPlayer;
+
+/// <summary>
+/// The real app, headless, with the shipped songs: a catalogue downloading at a chosen rate (from a
+/// chosen content folder), every song start recorded, and frames of a chosen length.
+/// </summary>
+sealed class MusicApp : IDisposable
+{
+    public TestApp Test { get; }
+    public List<int> Started { get; } = new();
+    public ContentCatalog Catalog => Test.Game.Services.Get<ContentCatalog>();
+
+    public MusicApp(string? dataDirectory = null, double bytesPerSecond = 0, string? storeDirectory = null, double frameSeconds = 0.1, int seed = 1)
+    {
+        Test = new TestApp(seed: seed, dataDirectory: dataDirectory, services: game => game.Services.Set(new ContentCatalog(game, new ContentCatalogOptions
+        {
+            ContentDirectory = storeDirectory ?? game.Application.ContentPath,
+            CacheDirectory = Path.Combine(game.Application.PersistentDataPath, ContentCatalogOptions.CacheFolderName),
+            BytesPerSecond = bytesPerSecond,
+        })));
+        Test.Host.FrameSeconds = frameSeconds;
+        // Awake has handed the glue's callback to the player; no song can have started yet.
+        Music.callback_song_started_set(id =>
+        {
+            Started.Add(id);
+            Manager.music_callback_play(id);
+        });
+    }
+
+    public Game Game => Test.Game;
+    public kaleidoscope_manager Manager => Test.Manager;
+    public MusicController Music => Test.App.Scene.Music;
+    public PersistentDataController Settings => Test.Settings;
+    public AudioSource Source => Music._audio_source!;
+    public string? ClipName => Source.clip?.name;
+
+    public void RunSeconds(double seconds) => Test.Host.RunFrames((int)Math.Ceiling(seconds / Test.Host.FrameSeconds - 1e-9));
+
+    public bool RunUntil(Func<bool> condition, double maxSeconds) =>
+        Test.Host.RunUntil(condition, (int)Math.Ceiling(maxSeconds / Test.Host.FrameSeconds));
+
+    public void RunUntilInitialized() => Assert.True(RunUntil(() => Music.is_initialized, 5), "the player did not start up");
+
+    public void RunUntilStarted(int count, double maxSeconds = 10) =>
+        Assert.True(RunUntil(() => Started.Count >= count, maxSeconds), $"expected {count} song starts, saw [{string.Join(", ", Started)}]");
+
+    /// <summary>A data folder whose saved settings were written by a first run.</summary>
+    public static string SeededData(Action<PersistentDataController> seed)
+    {
+        var dir = TestApp.NewDirectory();
+        using (var first = new MusicApp(dir))
+        {
+            first.RunSeconds(0.2);
+            seed(first.Settings);
+        }
+        return dir;
+    }
+
+    /// <summary>A copy of the shipped content whose store files a test may damage.</summary>
+    public static string ContentCopy()
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "content");
+        var to = TestApp.NewDirectory();
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
+    public void Dispose() => Test.Dispose();
+}
+
+/// <summary>A second player in the running app's scene, started with the given start values.</summary>
+sealed class ExtraPlayer
+{
+    public MusicController Music { get; }
+    public List<int> Started { get; } = new();
+    public AudioSource Source => Music._audio_source!;
+
+    public ExtraPlayer(MusicApp app, bool is_first_random, int first_song, bool is_allow_downloads, bool is_player_paused)
+    {
+        Music = app.Game.Scene.CreateObject("ExtraMusic").AddComponent<MusicController>();
+        Kaleidoscope.Composition.MusicBuilder.Build(Music, app.Game.Application.ContentPath);
+        Music.callback_song_started_set(Started.Add);
+        using var _ = app.Game.Enter();
+        Music.init(is_first_random, first_song, is_allow_downloads, is_player_paused);
+    }
+}

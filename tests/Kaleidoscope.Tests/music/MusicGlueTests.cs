@@ -1,0 +1,121 @@
+using Engine;
+
+namespace Kaleidoscope.Tests.MusicPlayer;
+
+// The scene's music glue: picks that need consent, the consent answer, the timed question, song colours.
+[Collection("app")]
+public sealed class MusicGlueTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_pick_of_a_built_in_song_never_asks(int external)
+    {
+        using var app = new MusicApp();
+        app.RunUntilStarted(1);
+        app.Manager.ui_callback_music(external);
+        Assert.False(app.Settings.get_is_asked_regarding_music_download());
+        Assert.False(app.Manager.is_song_remembered);
+    }
+
+    [Fact]
+    public void A_pick_of_a_missing_song_without_consent_asks_and_remembers_the_song_and_no_plays_a_random_one()
+    {
+        using var app = new MusicApp();
+        app.RunUntilStarted(1);
+        app.Manager.ui_callback_music(5);
+        Assert.True(app.Settings.get_is_asked_regarding_music_download()); // recorded when the window opens
+        Assert.True(app.Manager.is_song_remembered);
+        Assert.Equal(5, app.Manager.remembered_song);
+        app.RunSeconds(3);
+        Assert.Equal(new[] { 0 }, app.Started); // nothing requested yet
+
+        app.Manager.ui_callback_allow_downloads_closed(false);
+        Assert.False(app.Settings.get_allow_music_download());
+        Assert.False(app.Music.is_allow_downloads);
+        app.RunUntilStarted(2, maxSeconds: 2.5);
+        Assert.InRange(app.Started[1], 1, 3); // a random built-in song, not the one that just played
+        Assert.True(app.Manager.is_song_remembered); // kept: only the timed question forgets it
+        Assert.Equal(new[] { 0, 1, 2, 3 }, app.Music.songs_need_to_download_list);
+    }
+
+    [Fact]
+    public void Answering_yes_stores_the_consent_starts_downloads_and_plays_the_remembered_song_once_it_is_in()
+    {
+        using var app = new MusicApp(bytesPerSecond: 0);
+        app.RunUntilStarted(1);
+        app.Manager.ui_callback_music(6);
+        app.Manager.ui_callback_allow_downloads_closed(true);
+        Assert.True(app.Settings.get_allow_music_download());
+        Assert.True(app.Music.is_songs_downloading_running);
+        Assert.True(app.RunUntil(() => app.Started.Contains(6), 10), string.Join(",", app.Started));
+        Assert.Equal(6, app.Settings.get_theme_song_index());
+        // With consent, a later pick of a missing song no longer asks.
+        Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.Count == 0, 10));
+    }
+
+    [Fact]
+    public void With_consent_stored_a_pick_of_a_missing_song_goes_straight_to_the_player()
+    {
+        using var app = new MusicApp(bytesPerSecond: 10_000);
+        app.RunUntilStarted(1);
+        app.Manager.ui_callback_music(5);
+        app.Manager.ui_callback_allow_downloads_closed(true);
+        app.Manager.ui_callback_music(7);
+        Assert.Equal(5, app.Manager.remembered_song); // not replaced: no question this time
+        Assert.True(app.RunUntil(() => app.Music.play_song_when_downloaded_internal_index == 3, 3));
+    }
+
+    [Fact]
+    public void The_timed_question_comes_after_120_s_of_real_time_and_carries_no_song()
+    {
+        using var app = new MusicApp(frameSeconds: 0.5);
+        app.RunUntilStarted(1);
+        app.Game.Time.TimeScale = 0; // real time, not simulation time
+        // The start step ran in the first frame, at 0.5 s of real time.
+        app.RunUntil(() => app.Game.Time.RealTimeDouble >= 120, 200);
+        Assert.False(app.Settings.get_is_asked_regarding_music_download());
+        app.RunSeconds(1);
+        Assert.True(app.Settings.get_is_asked_regarding_music_download());
+        Assert.False(app.Manager.is_song_remembered);
+        int started = app.Started.Count;
+        app.Manager.ui_callback_allow_downloads_closed(true);
+        app.RunSeconds(2.5);
+        Assert.Equal(started, app.Started.Count); // the answer requests no song
+    }
+
+    [Fact]
+    public void The_timed_question_is_skipped_once_a_pick_has_asked()
+    {
+        using var app = new MusicApp(frameSeconds: 0.5);
+        app.RunUntilStarted(1);
+        app.Manager.ui_callback_music(4);
+        app.RunSeconds(130);
+        Assert.True(app.Manager.is_song_remembered); // the timed question did not run its step
+    }
+
+    [Fact]
+    public void Song_colours_spread_the_hue_over_the_songs_from_red()
+    {
+        using var app = new MusicApp();
+        app.RunSeconds(0.2);
+        var colour = app.Test.Ui._image_color_function_music!;
+        Assert.Equal(new Color(1, 0, 0, 1), colour(0));
+        var cyan = colour(4); // 8 songs: id 4 has hue 0.5
+        Assert.Equal(0f, cyan.r, 4);
+        Assert.Equal(1f, cyan.g, 4);
+        Assert.Equal(1f, cyan.b, 4);
+    }
+
+    [Fact]
+    public void The_glue_marks_its_settings_changes_but_never_forces_a_save()
+    {
+        using var app = new MusicApp();
+        app.RunUntilStarted(1);
+        int saves = app.Settings.save_requests;
+        app.Manager.ui_callback_mute();
+        app.Manager.ui_callback_music(5);
+        app.Manager.ui_callback_allow_downloads_closed(true);
+        Assert.Equal(saves, app.Settings.save_requests);
+    }
+}
