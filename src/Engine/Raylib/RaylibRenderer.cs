@@ -314,17 +314,38 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.EndTextureMode();
         // With KALEIDOSCOPE_SAVE_PICTURES=1 each camera picture is written beside the screenshot too.
         if (Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1")
-            foreach (var (picture, rt) in _pictures)
-            {
-                var pi = RL.LoadImageFromTexture(rt.Texture);
-                RL.ImageFlipVertical(ref pi);
-                RL.ExportImage(pi, path + "." + picture.Name + ".png");
-                RL.UnloadImage(pi);
-            }
+            foreach (var picture in _pictures.Keys)
+                ExportPicture(picture, path + "." + picture.Name + ".png");
         var image = RL.LoadImageFromTexture(_canvas.Texture);
         RL.ImageFlipVertical(ref image);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        return ok;
+    }
+
+    /// <summary>A camera picture as drawn last: RGBA bytes, rows top to bottom; null before it was drawn.</summary>
+    public unsafe byte[]? ReadPicture(RenderPicture picture)
+    {
+        if (!_ready || !_pictures.TryGetValue(picture, out var rt)) return null;
+        var image = RL.LoadImageFromTexture(rt.Texture);
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        int row = image.Width * 4;
+        // Render textures are stored bottom-up.
+        for (int y = 0; y < image.Height; y++)
+            new ReadOnlySpan<byte>((byte*)image.Data + (image.Height - 1 - y) * row, row).CopyTo(bytes.AsSpan(y * row, row));
+        RL.UnloadImage(image);
+        return bytes;
+    }
+
+    /// <summary>Writes a camera picture as drawn last as PNG; false before it was drawn.</summary>
+    public bool ExportPicture(RenderPicture picture, string path)
+    {
+        if (!_ready || !_pictures.TryGetValue(picture, out var rt)) return false;
+        var image = RL.LoadImageFromTexture(rt.Texture);
+        RL.ImageFlipVertical(ref image);
         bool ok = RL.ExportImage(image, path);
         RL.UnloadImage(image);
         return ok;
