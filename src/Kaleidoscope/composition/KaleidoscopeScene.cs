@@ -135,7 +135,7 @@ public static class KaleidoscopeScene
             _promotional_image = t.Image == null ? null : new Sprite(t.Name, t.Image),
             _materials = t.Materials.Select(k => new AssetReference(k)).ToList(),
         }).ToArray();
-        manager._music_icon = new Sprite("music", "images/music.png");
+        manager._music_icon = new Sprite("music", "images/ui/music.png");
         manager._kaleidoscope_layers = content.KaleidoscopeLayers;
         manager._rotation_speed = content.RotationSpeed;
         manager._beads_initial_amount = content.BeadsInitialAmount;
