@@ -117,10 +117,19 @@ public class UIButton : Component, IPointerClickHandler
         _stateKnown = true;
     }
 
-    protected override void OnEnable() => RefreshState(true);
+    // Buttons on screen, per scene, so the event system refreshes them without scanning every component.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, List<UIButton>> s_active = new();
+    internal static List<UIButton> ActiveIn(Scene scene) => s_active.GetValue(scene, static _ => new List<UIButton>());
+
+    protected override void OnEnable()
+    {
+        ActiveIn(GameObject.Scene).Add(this);
+        RefreshState(true);
+    }
 
     protected override void OnDisable()
     {
+        ActiveIn(GameObject.Scene).Remove(this);
         // Leaving the screen drops hover and press, as the pointer can no longer be over it.
         _state = _interactable ? SelectionState.Normal : SelectionState.Disabled;
     }

@@ -17,7 +17,6 @@ public sealed class UIEventSystem : Component
 
     GameObject? _selected;
     readonly List<GameObject> _hovered = new();
-    readonly List<UIButton> _buttons = new();
     readonly List<GameObject> _scratch = new();
     bool _pointerWasDown;
     MoveDirection? _repeatDir;
@@ -149,9 +148,8 @@ public sealed class UIEventSystem : Component
         }
 
         if (sendNavigationEvents) Navigate(input);
-        GameObject.Scene.FindComponents(_buttons);
-        foreach (var b in _buttons)
-            if (b.IsActiveAndEnabled) b.RefreshState(false);
+        var buttons = UIButton.ActiveIn(GameObject.Scene);
+        for (int i = 0; i < buttons.Count; i++) buttons[i].RefreshState(false);
     }
 
     void UpdateHover(GameObject? hit)
