@@ -120,11 +120,16 @@ public sealed class Scene
             foreach (var c in o.Components.ToArray())
             {
                 if (active) { if (o.ActiveInHierarchy) Awaken(c); }
-                else if (c.EnabledCalled)
+                else
                 {
-                    c.EnabledCalled = false;
-                    Game.Routines.StopAll(c);
-                    SafeCall(c.CallOnDisable, c);
+                    // An object hidden before its start step starts when it is shown again (Awaken re-queues it).
+                    if (!c.Started) _pendingStart.Remove(c);
+                    if (c.EnabledCalled)
+                    {
+                        c.EnabledCalled = false;
+                        Game.Routines.StopAll(c);
+                        SafeCall(c.CallOnDisable, c);
+                    }
                 }
             }
         }
