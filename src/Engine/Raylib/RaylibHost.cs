@@ -168,12 +168,15 @@ public sealed class RaylibHost : IDisposable
         input.ScreenSize = canvas;
         input.PointerPosition = ToCanvas(RL.GetMousePosition());
         input.MouseWheel = RL.GetMouseWheelMove();
-        input.SetMouseButton(EngineMouse.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(EngineMouse.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(EngineMouse.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        input.SetMouseButton(EngineMouse.Left, ButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(EngineMouse.Right, ButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(EngineMouse.Middle, ButtonDown(Raylib_cs.MouseButton.Middle));
         TouchReader.Read(input, ToCanvas);
         _mouseTouches.Emulate(input, ToCanvas(window / 2), RL.GetTime());
     }
+
+    // A click shorter than a frame still counts: pressed now, released in the next frame.
+    static bool ButtonDown(Raylib_cs.MouseButton b) => RL.IsMouseButtonDown(b) || RL.IsMouseButtonPressed(b);
 
     public void Dispose()
     {

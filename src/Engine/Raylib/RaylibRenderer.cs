@@ -207,11 +207,20 @@ public sealed class RaylibRenderer : IRenderBackend
 
     Font? _font;
 
+    // Latin-1, general punctuation (dashes, quotes, bullets, ellipsis), euro, trade mark, arrows, stars and notes:
+    // what the interface's texts and quotations use. Without a list only ASCII would be loaded.
+    static readonly int[] FontCodepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(0xA0, 0x60))
+        .Concat(Enumerable.Range(0x2010, 0x18))
+        .Concat(Enumerable.Range(0x2030, 0x0B))
+        .Concat(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B })
+        .ToArray();
+
     Font UiFont()
     {
         if (_font is Font f) return f;
         var path = ContentRoot == null ? null : Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
-        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, 72, null!, 0) : RL.GetFontDefault();
+        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, 72, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _font = font;
         return font;
