@@ -54,6 +54,8 @@ public sealed class Scene
                 Game.Routines.StopAll(c);
                 if (c is IDestroyable d) d.OnDestroyed();
                 _components.Remove(c);
+                _updaters.Remove(c);
+                _fixedUpdaters.Remove(c);
                 _pendingStart.Remove(c);
             }
         if (go.Transform.Parent != null) go.Transform.SetParent(null);
@@ -91,6 +93,9 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        var (update, fixedUpdate) = StepsOf(c.GetType());
+        if (update) _updaters.Add(c);
+        if (fixedUpdate) _fixedUpdaters.Add(c);
         if (IsLoaded && c.GameObject.ActiveInHierarchy) Awaken(c);
     }
 
@@ -177,19 +182,38 @@ public sealed class Scene
 
     internal void RunUpdate()
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _updaters.Count; i++)
         {
-            var c = _components[i];
+            var c = _updaters[i];
             if (c.Started && c.IsActiveAndEnabled) SafeCall(static x => x.CallUpdate(), c);
         }
     }
 
     internal void RunFixedUpdate()
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _fixedUpdaters.Count; i++)
         {
-            var c = _components[i];
+            var c = _fixedUpdaters[i];
             if (c.Started && c.IsActiveAndEnabled) SafeCall(static x => x.CallFixedUpdate(), c);
+        }
+    }
+
+    // Only components whose type has a frame or physics step are visited each frame; the interface has
+    // hundreds that have neither, and asking each whether it is active walks its parents.
+    readonly List<Component> _updaters = new();
+    readonly List<Component> _fixedUpdaters = new();
+    static readonly Dictionary<Type, (bool update, bool fixedUpdate)> s_steps = new();
+
+    static (bool update, bool fixedUpdate) StepsOf(Type t)
+    {
+        lock (s_steps)
+        {
+            if (s_steps.TryGetValue(t, out var known)) return known;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            var steps = (Overrides("Update"), Overrides("FixedUpdate"));
+            s_steps[t] = steps;
+            return steps;
         }
     }
 
