@@ -29,8 +29,39 @@ public sealed class PhysicsWorld : IDisposable
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         World.Step(dt, MultiThreaded);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        _frame.Clear();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(_frame);
         StepCount++;
+    }
+
+    readonly ParentFrame _frame = new();
+
+    /// <summary>The inverse world pose of the last parent asked for, valid until that parent (or an ancestor) moves.</summary>
+    internal sealed class ParentFrame
+    {
+        Transform? _parent;
+        Matrix4x4 _inverse;
+        Quaternion _inverseRotation;
+
+        public void Clear() => _parent = null;
+
+        public (Matrix4x4 inverse, Quaternion inverseRotation) Of(Transform parent)
+        {
+            if (!ReferenceEquals(parent, _parent))
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out _inverse);
+                _inverseRotation = Quaternion.Inverse(parent.Rotation);
+                _parent = parent;
+            }
+            return (_inverse, _inverseRotation);
+        }
+
+        /// <summary>A body's transform moved: a cached parent at or below it is stale.</summary>
+        public void Moved(Transform moved)
+        {
+            for (var t = _parent; t != null; t = t.Parent)
+                if (ReferenceEquals(t, moved)) { _parent = null; return; }
+        }
     }
 
     public void Dispose() => World.Dispose();

@@ -118,7 +118,7 @@ public sealed class Rigidbody : Component, IDestroyable
         if (_targetRotation != null || _targetPosition != null) _body.SetActivationState(true);
     }
 
-    internal void AfterStep()
+    internal void AfterStep(PhysicsWorld.ParentFrame frame)
     {
         if (_body == null) return;
         if (_isKinematic)
@@ -129,8 +129,22 @@ public sealed class Rigidbody : Component, IDestroyable
             _targetRotation = null;
             _targetPosition = null;
         }
-        Transform.Position = PhysicsWorld.FromJ(_body.Position);
-        Transform.Rotation = PhysicsWorld.FromJ(_body.Orientation);
+        var position = PhysicsWorld.FromJ(_body.Position);
+        var rotation = PhysicsWorld.FromJ(_body.Orientation);
+        var parent = Transform.Parent;
+        if (parent == null)
+        {
+            Transform.LocalPosition = position;
+            Transform.LocalRotation = rotation;
+        }
+        else
+        {
+            // Bodies share their parent (the beads in the chamber): its inverse is worked out once per step.
+            var (inverse, inverseRotation) = frame.Of(parent);
+            Transform.LocalPosition = Vector3.Transform(position, inverse);
+            Transform.LocalRotation = inverseRotation * rotation;
+        }
+        frame.Moved(Transform);
     }
 
     public void OnDestroyed()
