@@ -1,0 +1,112 @@
+using Engine.Content;
+using Kaleidoscope.Tests.Chamber;
+using Kaleidoscope.Tests.TestSupport;
+
+namespace Kaleidoscope.Tests.Themes;
+
+/// <summary>Theme picks through the interface's handlers: presence checks, downloads, status texts and switches.</summary>
+[Collection("app")]
+public class ThemeSwitchTests
+{
+    // Shape themes: 0 Pearls, 1 Gems, 2 Cubes (shipped), 3 Stars, 4 Rings, 5 Shards (downloadable).
+    // Colour themes: 0 Jewel, 1 Pastel, 2 Frost (shipped), 3 Neon, 4 Ocean, 5 Ember (downloadable).
+    const int Shapes = 8, Colors = 9;
+
+    static void Pick(ChamberApp t, int slot, int id) => ((Action<int>)t.Ui.handler_slots[slot]!)(id);
+
+    static List<string> TextsUntilIdle(ChamberApp t, int maxFrames = 3000)
+    {
+        var label = t.Manager._downloading_effect._text_mesh_pro;
+        var seen = new List<string>();
+        for (int i = 0; i < maxFrames && (t.Manager.is_theme_switching_now || t.Manager.is_theme_downloading_now); i++)
+        {
+            t.Host.RunFrame();
+            if (label.text.Length > 0 && (seen.Count == 0 || seen[^1] != label.text)) seen.Add(label.text);
+        }
+        Assert.False(t.Manager.is_theme_switching_now || t.Manager.is_theme_downloading_now, "switching did not settle");
+        return seen;
+    }
+
+    [Fact]
+    public void Pick_of_the_current_known_colour_theme_is_served_in_full_one_frame_later()
+    {
+        using var t = new ChamberApp();
+        Assert.Contains(0, t.Manager.loaded_theme_materials);
+        Assert.False(t.Manager.beads_restart_requested);
+        Pick(t, Colors, 0);
+        Assert.False(t.Manager.beads_restart_requested);
+        t.Host.RunFrame();
+        Assert.True(t.Manager.beads_restart_requested);
+        Assert.Equal(0, t.Manager.current_material_group);
+    }
+
+    [Fact]
+    public void Shape_pick_queues_its_default_colour_theme_and_known_themes_apply_two_frames_later()
+    {
+        using var t = new ChamberApp();
+        Pick(t, Shapes, 1); // Gems with Jewel
+        TextsUntilIdle(t);
+        Assert.Equal((1, 0), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
+        Pick(t, Shapes, 0); // Pearls with Pastel
+        TextsUntilIdle(t);
+        Assert.Equal((0, 1), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
+        Assert.Equal(0u, t.App.Scene.Settings.get_theme_shape_index());
+        Assert.Equal(1u, t.App.Scene.Settings.get_theme_colors_index());
+        Assert.Equal(0, t.Ui._state_shape_id);
+        Assert.Equal(1, t.Ui._state_color_id);
+
+        // Both are known now: applied in the switcher's third step.
+        Pick(t, Shapes, 1);
+        t.Host.RunFrame();
+        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+        t.Host.RunFrame();
+        Assert.Equal((1, 0), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
+    }
+
+    [Fact]
+    public void Missing_pair_downloads_shape_then_colour_and_the_colour_request_carries_the_switch()
+    {
+        using var t = new ChamberApp();
+        Pick(t, Shapes, 3); // Stars with Neon, both on the server only
+        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+        var texts = TextsUntilIdle(t);
+        Assert.Equal(new[] { "Downloading Stars...", "Downloading Neon...", "Downloaded Neon" }, texts);
+        Assert.Equal((3, 3), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
+        Assert.Contains(3, t.Manager.loaded_theme_shapes);
+        Assert.Contains(3, t.Manager.loaded_theme_materials);
+        Assert.True(t.Host.RunUntil(() => !t.Manager.beads_restart_requested, 100));
+        t.RunUntilBeads(t.Manager.beads_desired_amount, 6000);
+        var stars = t.Manager._themes_shapes[3]._shapes.Select(r => r.RuntimeKey).ToHashSet();
+        Assert.All(t.Manager.beads_generated, b => Assert.Contains(b._asset_reference_shape!.RuntimeKey, stars));
+    }
+
+    [Fact]
+    public void Failed_shape_download_is_shown_and_dropped_while_the_colour_theme_still_arrives()
+    {
+        using var t = new ChamberApp(new ContentFaults().FailDownload("beads/star*"));
+        Pick(t, Shapes, 3);
+        var texts = TextsUntilIdle(t);
+        Assert.Equal("Failed to download Stars", texts[^1]);
+        Assert.Contains("Downloaded Neon", texts);
+        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+        Assert.Equal(3, t.Manager.current_material_group);
+        Assert.DoesNotContain(3, t.Manager.loaded_theme_shapes);
+        // The status text goes away 5 s of wall clock later.
+        var fx = t.Manager._downloading_effect;
+        Assert.True(fx.is_effect_active);
+        t.Host.RunFrames(6 * 60);
+        Assert.False(fx.is_effect_active);
+    }
+
+    [Fact]
+    public void Two_quick_picks_are_served_in_order_and_the_later_one_ends_current()
+    {
+        using var t = new ChamberApp();
+        Pick(t, Colors, 2);
+        Pick(t, Colors, 1);
+        Assert.Equal(2, t.Manager.theme_switch_list_count + 1); // one taken, one waiting
+        TextsUntilIdle(t);
+        Assert.Equal(1, t.Manager.current_material_group);
+        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+    }
+}
