@@ -118,4 +118,42 @@ public sealed class MusicGlueTests
         app.Manager.ui_callback_allow_downloads_closed(true);
         Assert.Equal(saves, app.Settings.save_requests);
     }
+
+    [Fact]
+    public void A_saved_mute_starts_the_next_run_muted_and_silent_and_a_song_start_keeps_it_saved()
+    {
+        var dir = MusicApp.SeededData(s => s.record_music_pause(true, false));
+        using (var app = new MusicApp(dir))
+        {
+            app.RunSeconds(5);
+            Assert.True(app.Music.is_initialized);
+            Assert.True(app.Manager.mute_state_is_muted);
+            Assert.Equal("Muted", app.Manager.mute_label);
+            Assert.Empty(app.Started);
+            Assert.True(app.Music.is_player_paused);
+
+            // A pick while muted plays and shows "Playing", but the saved pause stands.
+            app.Manager.ui_callback_music(2);
+            app.RunUntilStarted(1, maxSeconds: 0.5);
+            Assert.Equal("Playing", app.Manager.mute_label);
+            Assert.True(app.Settings.get_music_pause());
+        }
+        using (var again = new MusicApp(dir))
+        {
+            again.RunSeconds(5);
+            Assert.True(again.Manager.mute_state_is_muted);
+            Assert.Empty(again.Started);
+        }
+    }
+
+    [Fact]
+    public void The_timed_question_does_not_open_once_consent_was_given_meanwhile()
+    {
+        using var app = new MusicApp(frameSeconds: 0.5);
+        app.RunUntilStarted(1);
+        // Consent arriving without the question (the window was not opened by the glue).
+        app.Manager.ui_callback_allow_downloads_closed(true);
+        app.RunSeconds(125);
+        Assert.False(app.Settings.get_is_asked_regarding_music_download());
+    }
 }
