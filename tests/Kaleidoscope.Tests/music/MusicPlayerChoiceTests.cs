@@ -24,6 +24,19 @@ public sealed class MusicPlayerChoiceTests
         return (music, started);
     }
 
+    /// <summary>Like RunUntil, but lets file work on the worker threads finish before each frame, so loads and downloads land on the same frames under any machine load.</summary>
+    static bool RunUntilSettled(MusicApp app, Func<bool> condition, double maxSeconds)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / app.Test.Host.FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            app.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+            app.Test.Host.RunFrame();
+        }
+        return condition();
+    }
+
     [Fact]
     public void With_one_playable_song_the_random_choice_picks_it_again()
     {
@@ -42,12 +55,12 @@ public sealed class MusicPlayerChoiceTests
         app.RunUntilInitialized();
         // Fetch downloadable song 0 so that it is present for the small players.
         var (fetcher, _) = SmallPlayer(app, Array.Empty<string>(), new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
-        Assert.True(app.RunUntil(() => fetcher.songs_can_play_list.Contains(0), 10));
+        Assert.True(RunUntilSettled(app, () => fetcher.songs_can_play_list.Contains(0), 10));
 
         for (int n = 0; n < 6; n++)
         {
             var (music, started) = SmallPlayer(app, new[] { "music/glass_garden" }, new[] { "music/mirror_lake" }, true, 0);
-            Assert.True(app.RunUntil(() => started.Count == 1, 5));
+            Assert.True(RunUntilSettled(app, () => started.Count == 1, 5));
             Assert.Equal(new[] { -1, 0 }, music.songs_can_play_list);
             Assert.Equal(0, started[0]); // the built-in song, never downloadable song 0 (external 1)
         }
@@ -59,10 +72,10 @@ public sealed class MusicPlayerChoiceTests
         using var app = new MusicApp(bytesPerSecond: 0, frameSeconds: 0.05);
         app.RunUntilInitialized();
         var (music, started) = SmallPlayer(app, new[] { "music/glass_garden" }, new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
-        Assert.True(app.RunUntil(() => music.songs_can_play_list.Contains(0), 10));
-        Assert.True(app.RunUntil(() => started.Count == 1, 5));
+        Assert.True(RunUntilSettled(app, () => music.songs_can_play_list.Contains(0), 10));
+        Assert.True(RunUntilSettled(app, () => started.Count == 1, 5));
         music.external_song_play(false, 1);
-        Assert.True(app.RunUntil(() => started.Count == 2, 2.5));
+        Assert.True(RunUntilSettled(app, () => started.Count == 2, 2.5));
         var reference = music._addressable_songs_reference[0]!;
         var asset = reference.Asset;
         Assert.NotNull(asset);
