@@ -47,6 +47,53 @@ public sealed class PromotionalBoardTests
         Assert.False(app.Board._promotional_board_holder.ActiveSelf);
     }
 
+    /// <summary>Mouse press and release on the centre of the board object with this name.</summary>
+    static void Click(OutreachApp app, string name)
+    {
+        var target = Named(app.Board._promotional_board_holder.Transform, name) ?? throw new Xunit.Sdk.XunitException(name + " is not on the board");
+        var p = target.Transform.Position;
+        var input = app.Game.Input;
+        input.PointerPosition = new System.Numerics.Vector2(p.X, p.Y) + input.ScreenSize / 2f;
+        input.BeginFrame();
+        input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        app.Frames(1);
+        input.BeginFrame();
+        input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        app.Frames(1);
+    }
+
+    static Engine.GameObject? Named(Engine.Transform node, string name)
+    {
+        if (node.GameObject.Name == name) return node.GameObject;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (Named(node.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
+    public void The_boards_buttons_open_the_promotion_the_mail_and_the_rating_links()
+    {
+        using var app = new OutreachApp();
+        Assert.True(Loaded(app));
+        app.Board._link_to_rate = "https://example.org/rate";
+        app.Board.show(true);
+        string promoted = app.Board._link_to_promotional_app;
+        foreach (var (button, eventName, link) in new[]
+        {
+            ("PromotionImage", "promotional_clicked", promoted),
+            ("PromotionMessageButton", "promotional_clicked", promoted),
+            ("ContactUsButton", "pushed_contact_us", app.Board._link_to_mail),
+            ("RateUsButton", "pushed_rate_us", "https://example.org/rate"),
+        })
+        {
+            int opened = app.Game.Application.OpenedUrls.Count;
+            Click(app, button);
+            Assert.True(app.Game.Application.OpenedUrls.Count == opened + 1, button + " opened nothing");
+            Assert.Equal(link, app.Game.Application.OpenedUrls.Last());
+            Assert.Contains(eventName, app.Events.Names);
+        }
+    }
+
     [Fact]
     public void Own_app_and_zero_weight_promotions_are_never_kept()
     {
