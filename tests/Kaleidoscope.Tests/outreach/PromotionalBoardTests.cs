@@ -95,6 +95,39 @@ public sealed class PromotionalBoardTests
     }
 
     [Fact]
+    public void Each_show_sends_its_event_and_shakes_anew_and_the_board_ends_at_its_saved_position()
+    {
+        using var app = new OutreachApp();
+        Assert.True(Loaded(app));
+        var rect = app.Board._promotional_board_holder_rect_transform!;
+        var home = rect.AnchoredPosition;
+        int events = app.Events.Names.Count(n => n == "promotional_showed");
+        app.Board.show(true);
+        app.Frames(3);
+        Assert.NotEqual(home, rect.AnchoredPosition);
+        app.RunFor(0.5);
+        app.Board.show(true); // replaces the running shake
+        Assert.Equal(events + 2, app.Events.Names.Count(n => n == "promotional_showed"));
+        app.RunFor(0.7);
+        Assert.NotEqual(home, rect.AnchoredPosition); // the second shake still runs its own second
+        app.RunFor(0.5);
+        Assert.Equal(home, rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void No_attempts_make_no_request_and_a_show_finds_the_board_without_promotions()
+    {
+        using var app = new OutreachApp();
+        app.Board._retries_on_failed_init = 0;
+        Assert.True(Loaded(app));
+        Assert.Empty(app.Remote.Requests);
+        app.Board.show(true);
+        Assert.False(app.Board.is_show_pending);
+        Assert.True(app.Board._promotional_board_holder.ActiveSelf);
+        Assert.False(app.Board._promotional_board_core!.ActiveSelf);
+    }
+
+    [Fact]
     public void Own_app_and_zero_weight_promotions_are_never_kept()
     {
         using var app = new OutreachApp(more: g => g.Application.Identifier = "app.tangramnight");
