@@ -62,11 +62,38 @@ public static class OutreachBuilder
         imageObject.Transform.LocalPosition = new Vector3(0, 60, 0);
         imageObject.AddComponent<UIRect>().Size = new Vector2(280, 280);
         board._promotional_image = imageObject.AddComponent<UIImage>();
-        board._promotional_message = Label(scene, core.Transform, "PromotionMessage", new Vector2(0, -130), new Vector2(860, 60), 30f);
+        Clickable(imageObject, board.button_pressed_promotional_image);
+        var message = HitArea(scene, core.Transform, "PromotionMessageButton", new Vector2(0, -130), new Vector2(860, 60), board.button_pressed_promotional_message);
+        board._promotional_message = Label(scene, message.Transform, "PromotionMessage", Vector2.Zero, new Vector2(860, 60), 30f);
 
-        var links = Label(scene, holder.Transform, "Links", new Vector2(0, -270), new Vector2(860, 40), 24f);
-        links.text = "Rate us  ·  Contact us";
-        links.color = new Color(0.8f, 0.85f, 1f, 0.8f);
+        var linkColour = new Color(0.8f, 0.85f, 1f, 0.8f);
+        var rate = HitArea(scene, holder.Transform, "RateUsButton", new Vector2(-150, -270), new Vector2(260, 40), board.button_pressed_rate_us);
+        var rateText = Label(scene, rate.Transform, "RateUs", Vector2.Zero, new Vector2(260, 40), 24f);
+        rateText.text = "Rate us";
+        rateText.color = linkColour;
+        var contact = HitArea(scene, holder.Transform, "ContactUsButton", new Vector2(150, -270), new Vector2(260, 40), board.button_pressed_contact_us);
+        var contactText = Label(scene, contact.Transform, "ContactUs", Vector2.Zero, new Vector2(260, 40), 24f);
+        contactText.text = "Contact us";
+        contactText.color = linkColour;
+    }
+
+    /// <summary>A clear, clickable area; its label goes inside it so the click lands on the button.</summary>
+    static GameObject HitArea(Scene scene, Transform parent, string name, Vector2 position, Vector2 size, Action action)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        go.AddComponent<UIRect>().Size = size;
+        go.AddComponent<UIImage>().color = Color.clear;
+        Clickable(go, action);
+        return go;
+    }
+
+    // The board's buttons are pointer-only: the arrow keys belong to the interface's own controls.
+    static void Clickable(GameObject go, Action action)
+    {
+        var button = go.AddComponent<UIButton>();
+        button.navigation = new Navigation { mode = NavigationMode.None };
+        button.onClick.AddListener(action);
     }
 
     static (RatingManager, UIPopupWindowControl) BuildRating(Scene scene, UIRect canvas, PromotionalBoardController board,

@@ -57,6 +57,11 @@ public sealed partial class ui_controller
 
     const float _side_slide_seconds = 0.5f;
 
+    // Controls are dispatched at the start of a frame, before this frame step. A wait that a control
+    // asked for in this frame must outlive the step's own re-arm for the input that pressed it, as if
+    // the control had come after it: a tap on a main button keeps its 9 s.
+    long _hide_time_armed_frame = -1;
+
     // The window size to go back to is kept for the process; each run of the scene starts afresh.
     [RunBeforeSceneLoad]
     static void reset_windowed_size_for_new_run()
@@ -95,6 +100,8 @@ public sealed partial class ui_controller
         {
             update_hide_time(_wait_on_ui_with_welcome_at_start);
         }
+        // Not a control: input in the same frame still re-arms as usual.
+        _hide_time_armed_frame = -1;
         show_welcome_at_start_counter++;
     }
 
@@ -102,6 +109,7 @@ public sealed partial class ui_controller
     {
         _last_touch_time = Game.Time.Now;
         _release_ui_time = _last_touch_time.AddSeconds(wait_seconds);
+        _hide_time_armed_frame = Game.InFrame ? Game.Time.FrameCount : -1;
     }
 
     static bool input_present(InputState input)
@@ -152,7 +160,7 @@ public sealed partial class ui_controller
         if (back == 0f)
         {
             _back_counter = 0;
-            update_hide_time(_wait_on_ui_without_touches_seconds);
+            if (_hide_time_armed_frame != Game.Time.FrameCount) update_hide_time(_wait_on_ui_without_touches_seconds);
             return_step();
         }
         else

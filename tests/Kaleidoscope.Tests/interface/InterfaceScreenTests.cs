@@ -42,6 +42,36 @@ public sealed class InterfaceScreenTests : IDisposable
         Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
     }
 
+    [Theory]
+    [InlineData("Rotate", 9)]
+    [InlineData("Centre", 7)]
+    [InlineData("Info", 10)]
+    public void A_tap_on_a_main_button_keeps_its_wait_and_holding_on_replaces_it(string button, int seconds)
+    {
+        var p = _app.Refs.Buttons[button].GameObject.Transform.Position;
+        var input = _app.Game.Input;
+        input.PointerPosition = new System.Numerics.Vector2(p.X, p.Y) + input.ScreenSize / 2f;
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, true);
+        _app.T.Frames(1);
+        var pressed = _app.Now;
+        Assert.Equal(pressed.AddSeconds(seconds), Ui.release_ui_time);
+
+        // Released: a frame without input leaves the wait alone.
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, false);
+        _app.T.Frames(1);
+        Assert.Equal(pressed.AddSeconds(seconds), Ui.release_ui_time);
+
+        // Pressed again and held: the frame after the press re-arms 5 s.
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, true);
+        _app.T.Frames(1);
+        input.BeginFrame();
+        _app.T.Frames(1);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+    }
+
     [Fact]
     public void Hide_deadline_follows_the_wall_clock_even_with_the_simulation_stopped()
     {

@@ -206,4 +206,57 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
         Assert.Contains("pushed_info", _app.Events);
     }
+    [Fact]
+    public void Due_rating_prompt_takes_the_waking_tap_and_its_back_key_leaves_the_interface_hidden()
+    {
+        var rating = Ui._rating_manager;
+        _app.T.Host.FrameSeconds = 0.25;
+        _app.Game.Time.TimeScale = 1f;
+        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
+        _app.T.Settings.record_rating_later_times(1, false);
+        _app.T.Host.FrameSeconds = 1.0 / 60;
+        _app.WaitUntilHidden();
+        int counter = Ui.promotional_ui_show_counter;
+
+        // The tap opens the prompt, not the interface; further input neither asks again nor shows it.
+        _app.Tap(Key.H);
+        Assert.True(rating.is_showing());
+        Assert.False(Ui.is_ui_showing);
+        _app.Tap(Key.H);
+        Assert.False(Ui.is_ui_showing);
+        Assert.Equal(counter, Ui.promotional_ui_show_counter);
+
+        // The back key closes it; the interface shows for that frame and hides again, uncounted.
+        int hides = _app.Events.Count(e => e == "pushed_hide_ui");
+        _app.Tap(Key.Escape);
+        Assert.False(rating.is_showing());
+        Assert.False(Ui.is_ui_showing);
+        Assert.Equal(hides + 1, _app.Events.Count(e => e == "pushed_hide_ui"));
+        Assert.Equal(counter + 1, Ui.promotional_ui_show_counter);
+        _app.Idle(2);
+        Assert.Equal(0, Ui.back_counter);
+        Assert.False(_app.Game.Application.QuitRequested);
+
+        // Asked already in this run: the next tap shows the interface at once.
+        _app.Tap(Key.H);
+        Assert.True(Ui.is_ui_showing);
+    }
+
+    [Fact]
+    public void Board_deadline_of_the_fifth_showing_goes_back_to_five_seconds_on_the_next_input()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            _app.WaitUntilHidden();
+            _app.Tap(Key.H);
+        }
+        _app.WaitUntilHidden();
+        _app.Hold(Key.H, 1);
+        Assert.True(Ui.is_promotional_active);
+        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
+        _app.Release(Key.H);
+        _app.Hold(Key.H, 1);
+        Assert.True(Ui.is_promotional_active);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+    }
 }

@@ -130,6 +130,31 @@ public sealed class PanelsAndSliderTests : IDisposable
         Assert.False(Ui._slider.ActiveSelf);
     }
 
+    [Fact]
+    public void A_list_closed_by_another_list_or_the_consent_window_keeps_the_focus_off_its_opener()
+    {
+        _app.WaitForLists();
+        var centred = 0;
+        Ui.set_callback_centralize(() => centred++);
+        var focus = _app.Refs.EventSystem;
+        Ui.button_down_shape();
+        Ui.button_down_color();
+        Assert.Equal(ui_controller.state_panel.colors, Ui.current_panel);
+        Assert.True(Ui.left_choice_buttons_show);
+        Assert.NotEqual(Ui._chosen_shape_button.GameObject, focus.currentSelectedGameObject);
+
+        Ui.button_down_centralize();
+        Assert.Equal(1, centred);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.Equal(Ui._chosen_color_button.GameObject, focus.currentSelectedGameObject);
+
+        Ui.button_down_music();
+        Ui.window_allow_downloads_show(true);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.False(Ui._ui_button_to_block_raycast.ActiveSelf);
+        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, focus.currentSelectedGameObject);
+    }
+
     public static TheoryData<float, bool, float> Heights => new()
     {
         { 50f, true, 0f },

@@ -97,6 +97,27 @@ public class AutomaticCycleTests
     }
 
     [Fact]
+    public void At_level_0_with_the_modes_on_rotation_runs_cycles_of_0_degrees_while_zoom_and_move_travel()
+    {
+        using var r = new MotionRig();
+        r.Scale.LocalScale = new Vector3(2, 2, 1);     // outside every zoom target, so the zoom must move
+        int rotationCycles = r.Cycles("rotate");
+        r.SetMode("rotate", true, 0f);
+        r.SetMode("scale", true, 0f);
+        r.SetMode("move", true, 0f);
+        r.Frames(30);
+
+        var c = r.M.rotation_cycle;
+        Assert.Equal(rotationCycles + 1, c.cycles);     // q = 1 + 1/55: cycles of 10.2 to 102 seconds
+        Assert.Equal(0f, c.step_size);
+        Assert.Equal(29, c.step_index);
+        Assert.InRange(c.steps_maximum, (int)(61f * 10.18f), (int)(61f * 101.82f) + 1);
+        Assert.Equal(0f, r.Angle, 5);
+        Assert.True(r.ScaleX < 2f);
+        Assert.NotEqual(Vector3.Zero, r.Position);
+    }
+
+    [Fact]
     public void Zoom_at_level_1_reaches_each_target_in_1_02_to_1_03_seconds()
     {
         using var r = new MotionRig();

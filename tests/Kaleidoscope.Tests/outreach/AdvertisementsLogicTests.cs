@@ -106,6 +106,51 @@ public sealed class AdvertisementsLogicTests
         Assert.Equal(AdsLoadingAbility.unable, p._loading_ability);
     }
 
+    [Theory]
+    [InlineData(RewardTypeAfterADS.play_level, true, false, true)]
+    [InlineData(RewardTypeAfterADS.reward_new, false, true, true)]
+    [InlineData(RewardTypeAfterADS.reward_continue, false, true, true)]
+    [InlineData(RewardTypeAfterADS.play_level, false, true, false)]
+    [InlineData(RewardTypeAfterADS.reward_new, true, false, false)]
+    [InlineData(RewardTypeAfterADS.get_hint, true, true, false)]
+    public void Cancelled_purposes_end_with_success_and_no_show(RewardTypeAfterADS type, bool levelCanceled, bool rewardCanceled, bool ends)
+    {
+        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 });
+        Assert.True(app.RunUntil(() => new[] { "video_reward", "video_can_skip", "video_late_skip" }.All(app.Controller.is_ad_loaded), 5));
+        app.Logic._advertisements_before_level_canceled = levelCanceled;
+        app.Logic._advertisements_before_reward_canceled = rewardCanceled;
+        var got = new List<AdsLoadingStatus>();
+        app.Logic.advertisements_for_level_show_ad(got.Add, type);
+        app.RunFor(2.5);
+        bool shown = app.Ads.Calls.Any(c => c.StartsWith("show "));
+        Assert.Equal(!ends, shown);
+        if (ends)
+        {
+            Assert.Equal(2, got.Count);
+            Assert.Equal((TemporalRelationToEvent.after, ShowEventAble.success), (got[1]._temporal_relation_to_event, got[1]._show_event_able));
+        }
+    }
+
+    [Fact]
+    public void A_hint_request_keeps_the_delay_of_the_request_before_it()
+    {
+        // No reward video: a reward request ends within its call and only leaves its 0 s delay behind.
+        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 }.FailLoad("video_reward"));
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_can_skip"), 5));
+        var hint = new List<AdsLoadingStatus>();
+        app.Logic.advertisements_for_level_show_ad(hint.Add, RewardTypeAfterADS.get_hint);
+        Assert.Single(hint);
+        Assert.DoesNotContain(app.Ads.Calls, c => c.StartsWith("show ")); // a fresh hint waits the 2 s
+        Assert.True(app.RunUntil(() => hint.Count == 2, 5));
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_can_skip"), 12));
+
+        var reward = new List<AdsLoadingStatus>();
+        app.Logic.advertisements_for_level_show_ad(reward.Add, RewardTypeAfterADS.reward_new);
+        Assert.Equal(2, reward.Count);
+        app.Logic.advertisements_for_level_show_ad(_ => { }, RewardTypeAfterADS.get_hint);
+        Assert.Equal(2, app.Ads.Calls.Count(c => c == "show video_can_skip")); // shown within the call
+    }
+
     [Fact]
     public void Pause_holds_the_request_after_its_before_report()
     {

@@ -47,6 +47,86 @@ public sealed class PromotionalBoardTests
         Assert.False(app.Board._promotional_board_holder.ActiveSelf);
     }
 
+    /// <summary>Mouse press and release on the centre of the board object with this name.</summary>
+    static void Click(OutreachApp app, string name)
+    {
+        var target = Named(app.Board._promotional_board_holder.Transform, name) ?? throw new Xunit.Sdk.XunitException(name + " is not on the board");
+        var p = target.Transform.Position;
+        var input = app.Game.Input;
+        input.PointerPosition = new System.Numerics.Vector2(p.X, p.Y) + input.ScreenSize / 2f;
+        input.BeginFrame();
+        input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        app.Frames(1);
+        input.BeginFrame();
+        input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        app.Frames(1);
+    }
+
+    static Engine.GameObject? Named(Engine.Transform node, string name)
+    {
+        if (node.GameObject.Name == name) return node.GameObject;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (Named(node.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
+    public void The_boards_buttons_open_the_promotion_the_mail_and_the_rating_links()
+    {
+        using var app = new OutreachApp();
+        Assert.True(Loaded(app));
+        app.Board._link_to_rate = "https://example.org/rate";
+        app.Board.show(true);
+        string promoted = app.Board._link_to_promotional_app;
+        foreach (var (button, eventName, link) in new[]
+        {
+            ("PromotionImage", "promotional_clicked", promoted),
+            ("PromotionMessageButton", "promotional_clicked", promoted),
+            ("ContactUsButton", "pushed_contact_us", app.Board._link_to_mail),
+            ("RateUsButton", "pushed_rate_us", "https://example.org/rate"),
+        })
+        {
+            int opened = app.Game.Application.OpenedUrls.Count;
+            Click(app, button);
+            Assert.True(app.Game.Application.OpenedUrls.Count == opened + 1, button + " opened nothing");
+            Assert.Equal(link, app.Game.Application.OpenedUrls.Last());
+            Assert.Contains(eventName, app.Events.Names);
+        }
+    }
+
+    [Fact]
+    public void Each_show_sends_its_event_and_shakes_anew_and_the_board_ends_at_its_saved_position()
+    {
+        using var app = new OutreachApp();
+        Assert.True(Loaded(app));
+        var rect = app.Board._promotional_board_holder_rect_transform!;
+        var home = rect.AnchoredPosition;
+        int events = app.Events.Names.Count(n => n == "promotional_showed");
+        app.Board.show(true);
+        app.Frames(3);
+        Assert.NotEqual(home, rect.AnchoredPosition);
+        app.RunFor(0.5);
+        app.Board.show(true); // replaces the running shake
+        Assert.Equal(events + 2, app.Events.Names.Count(n => n == "promotional_showed"));
+        app.RunFor(0.7);
+        Assert.NotEqual(home, rect.AnchoredPosition); // the second shake still runs its own second
+        app.RunFor(0.5);
+        Assert.Equal(home, rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void No_attempts_make_no_request_and_a_show_finds_the_board_without_promotions()
+    {
+        using var app = new OutreachApp();
+        app.Board._retries_on_failed_init = 0;
+        Assert.True(Loaded(app));
+        Assert.Empty(app.Remote.Requests);
+        app.Board.show(true);
+        Assert.False(app.Board.is_show_pending);
+        Assert.True(app.Board._promotional_board_holder.ActiveSelf);
+        Assert.False(app.Board._promotional_board_core!.ActiveSelf);
+    }
+
     [Fact]
     public void Own_app_and_zero_weight_promotions_are_never_kept()
     {

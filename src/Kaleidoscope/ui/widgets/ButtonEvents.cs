@@ -17,10 +17,19 @@ public sealed class ButtonEvents : Component, IPointerDownHandler, IPointerEnter
     public void OnPointerEnter()
     {
         var input = Game.Input;
+        // The touches the mouse emulates for its wheel and right-drag gestures are no finger on the
+        // screen: hovering while scrolling must not press a button.
+        int first = -1, fingers = 0;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            if (MouseTouchEmulator.IsEmulated(input.Touches[i].FingerId)) continue;
+            if (first < 0) first = i;
+            fingers++;
+        }
         // A press that lands on the object enters and goes down in one frame: the down event acts alone.
-        bool pressedNow = input.GetMouseButtonDown(MouseButton.Left) || (input.TouchCount > 0 && input.Touches[0].Phase == TouchPhase.Began);
+        bool pressedNow = input.GetMouseButtonDown(MouseButton.Left) || (first >= 0 && input.Touches[first].Phase == TouchPhase.Began);
         if (pressedNow) return;
-        if (input.TouchCount > 0 || input.GetMouseButton(MouseButton.Left)) _action_touch_down.Invoke();
+        if (fingers > 0 || input.GetMouseButton(MouseButton.Left)) _action_touch_down.Invoke();
     }
 }
 

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Tests.interface_tests;
+
+public sealed class WidgetTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
+    readonly Game _game;
+    readonly HeadlessHost _host;
+    readonly GameObject _canvas;
+
+    public WidgetTests()
+    {
+        _game = new Game(new GameOptions { DataDirectory = _dir, RandomSeed = 3, LogToConsole = false, LogToFile = false, RethrowComponentExceptions = true });
+        _host = new HeadlessHost(_game) { FrameSeconds = 0.02 };
+        _game.LoadScene(_ => { });
+        _canvas = _game.Scene.CreateObject("Canvas");
+        _canvas.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        _game.Scene.CreateObject("EventSystem").AddComponent<UIEventSystem>();
+        _host.RunFrames(1);
+    }
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    GameObject MakeBox(string name, Vector2 at)
+    {
+        var go = _game.Scene.CreateObject(name, _canvas.Transform);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        go.AddComponent<UIRect>().Size = new Vector2(100, 100);
+        go.AddComponent<UIImage>();
+        return go;
+    }
+
+    /// <summary>One frame with the pointer at a canvas position; touches are listed by finger id and phase.</summary>
+    void Frame(Vector2 at, bool mouse = false, params (int finger, TouchPhase phase)[] touches)
+    {
+        var input = _game.Input;
+        input.BeginFrame();
+        input.PointerPosition = at + input.ScreenSize / 2f;
+        input.SetMouseButton(MouseButton.Left, mouse);
+        foreach (var (finger, phase) in touches) input.AddTouch(new Touch(finger, phase, input.PointerPosition, Vector2.Zero));
+        _host.RunFrames(1);
+    }
+
+    [Fact]
+    public void Touch_down_fires_once_on_a_press_and_on_a_finger_sliding_on_but_not_on_a_bare_hover()
+    {
+        var button = MakeBox("button", new Vector2(0, 0)).AddComponent<ButtonEvents>();
+        int downs = 0;
+        button._action_touch_down.AddListener(() => downs++);
+        var outside = new Vector2(600, 300);
+        var on = Vector2.Zero;
+
+        // A finger lands outside, then slides onto the button: one touch-down, on entering.
+        Frame(outside, touches: (1, TouchPhase.Began));
+        Frame(on, touches: (1, TouchPhase.Moved));
+        Frame(on, touches: (1, TouchPhase.Stationary));
+        Frame(on, touches: (1, TouchPhase.Ended));
+        Assert.Equal(1, downs);
+
+        // A finger landing right on it enters and goes down in one frame: still one.
+        Frame(outside);
+        Frame(on, touches: (2, TouchPhase.Began));
+        Frame(on, touches: (2, TouchPhase.Ended));
+        Assert.Equal(2, downs);
+
+        // The mouse moving over it without a press does nothing, nor while the wheel's emulated fingers are down.
+        Frame(outside);
+        Frame(on);
+        Frame(outside, touches: (MouseTouchEmulator.FingerIdA, TouchPhase.Stationary));
+        Frame(on, touches: (MouseTouchEmulator.FingerIdA, TouchPhase.Stationary));
+        Assert.Equal(2, downs);
+
+        // Dragging onto it with the primary button held counts.
+        Frame(outside);
+        Frame(outside, mouse: true);
+        Frame(on, mouse: true);
+        Assert.Equal(3, downs);
+    }
+
+    [Fact]
+    public void Disabled_button_dims_its_children_once_and_restores_only_their_alpha()
+    {
+        var go = MakeBox("dimmed", new Vector2(0, 0));
+        var picture = MakeBox("picture", new Vector2(0, 0)).GetComponent<UIImage>()!;
+        picture.color = new Color(0.2f, 0.4f, 0.6f, 0.9f);
+        var textObject = _game.Scene.CreateObject("label", go.Transform);
+        var text = textObject.AddComponent<UIText>();
+        text.color = new Color(1f, 1f, 1f, 0.8f);
+        var button = go.AddComponent<ButtonWithChildren>();
+        button._children_images.Add(new ImageAndAlpha { _image = picture, _alpha = 0.3f });
+        button._children_tmpu.Add(new TMPUAndAlpha { _tmpu = text, _alpha = 0.25f });
+        _host.RunFrames(1);
+
+        button.interactable = false;
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.3f), picture.color);
+        Assert.Equal(0.25f, text.color.a);
+
+        // Changed while disabled, then disabled a second time: nothing is re-remembered.
+        picture.color = picture.color with { a = 0.5f };
+        text.color = new Color(1f, 0f, 0f, 0.25f);
+        typeof(ButtonWithChildren).GetMethod("DoStateTransition", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .Invoke(button, new object[] { SelectionState.Disabled, true });
+        Assert.Equal(0.5f, picture.color.a);
+
+        button.interactable = true;
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.9f), picture.color);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.8f), text.color);
+        Assert.NotEqual(SelectionState.Disabled, button.last_selection_state);
+    }
+}
