@@ -58,9 +58,16 @@ sealed class CatalogFixture : IDisposable
         return this;
     }
 
+    /// <summary>Runs frames until the operation is done, letting the worker threads finish their file work
+    /// before each frame so the count of frames does not depend on the machine's load.</summary>
     public T Wait<T>(T op) where T : AsyncOperation
     {
-        Assert.True(Host.RunUntil(() => op.IsDone, 5000), $"{op} did not finish");
+        for (int i = 0; i < 5000 && !op.IsDone; i++)
+        {
+            Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+            Host.RunFrame();
+        }
+        Assert.True(op.IsDone, $"{op} did not finish");
         return op;
     }
 
