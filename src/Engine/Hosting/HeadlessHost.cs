@@ -17,8 +17,15 @@ public sealed class HeadlessHost
 
     public void RunFrame() => RunFrame(FrameSeconds);
 
+    /// <summary>
+    /// When set, each frame first lets running background work (file copies of downloads, saves) finish,
+    /// up to this long, so a simulated run does not depend on how busy the machine is.
+    /// </summary>
+    public TimeSpan? SettleWorkers { get; set; }
+
     public void RunFrame(double seconds)
     {
+        if (SettleWorkers is TimeSpan wait) Game.Workers.WaitIdle(wait);
         Clock?.Advance(TimeSpan.FromSeconds(seconds));
         Game.RunFrame(seconds);
     }

@@ -20,6 +20,7 @@ sealed class ChamberApp : IDisposable
             BytesPerSecond = bytesPerSecond,
             Faults = faults ?? new ContentFaults(),
         })));
+        _app.Host.SettleWorkers = TimeSpan.FromSeconds(5);
         _app.Host.RunFrame(); // start steps: the interface now holds the saved state
         // The start step queues a switch to the saved themes; once applied it restarts the chamber.
         Assert.True(_app.Host.RunUntil(() => !Manager.is_theme_switching_now && !Manager.beads_restart_requested, 600));

@@ -27,6 +27,7 @@ sealed class MusicApp : IDisposable
             BytesPerSecond = bytesPerSecond,
         })));
         Test.Host.FrameSeconds = frameSeconds;
+        Test.Host.SettleWorkers = TimeSpan.FromSeconds(5);
         // Awake has handed the glue's callback to the player; no song can have started yet.
         Music.callback_song_started_set(id =>
         {
