@@ -9,7 +9,7 @@ using System.Text.Json.Nodes;
 // Usage: dotnet run --project tools/SongMaker -- <repository root>
 namespace SongMaker;
 
-public sealed record SongSpec(string Id, string Name, bool BuiltIn, int RootMidi, int[] Mode, double Bpm,
+public sealed record SongRecipe(string Id, string Name, bool BuiltIn, int RootMidi, int[] Mode, double Bpm,
     int[] Progression, int ArpDivision, int Seed);
 
 public static class Program
@@ -20,7 +20,7 @@ public static class Program
     static readonly int[] Mixolydian = { 0, 2, 4, 5, 7, 9, 10 };
     static readonly int[] Dorian = { 0, 2, 3, 5, 7, 9, 10 };
 
-    public static readonly SongSpec[] Songs =
+    public static readonly SongRecipe[] Songs =
     {
         new("glass_garden", "Glass Garden", true, 62, Major, 72, new[] { 0, 5, 3, 4 }, 2, 11),
         new("prism_tide", "Prism Tide", true, 57, Lydian, 64, new[] { 0, 1, 5, 4 }, 2, 23),
@@ -44,7 +44,7 @@ public static class Program
         Directory.CreateDirectory(Path.Combine(content, "music"));
         Directory.CreateDirectory(Path.Combine(content, "remote", "music"));
 
-        var done = new (SongSpec Spec, string File, double Seconds)[Songs.Length];
+        var done = new (SongRecipe Song, string File, double Seconds)[Songs.Length];
         Parallel.For(0, Songs.Length, i =>
         {
             var s = Songs[i];
@@ -56,12 +56,12 @@ public static class Program
             Console.WriteLine($"{s.Id}: {seconds:0.0} s, {new FileInfo(target).Length / 1024} KiB");
         });
 
-        WriteSongList(content, done.Select(d => d.Spec).ToArray());
-        UpdateCatalog(content, done.Where(d => !d.Spec.BuiltIn).Select(d => (d.Spec, d.File)).ToArray());
+        WriteSongList(content, done.Select(d => d.Song).ToArray());
+        UpdateCatalog(content, done.Where(d => !d.Song.BuiltIn).Select(d => (d.Song, d.File)).ToArray());
         return 0;
     }
 
-    static void Encode(float[] left, float[] right, string target, SongSpec s)
+    static void Encode(float[] left, float[] right, string target, SongRecipe s)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"songmaker-{s.Id}-{Environment.ProcessId}.wav");
         WriteWav(wav, left, right);
@@ -94,7 +94,7 @@ public static class Program
         }
     }
 
-    static void WriteSongList(string content, SongSpec[] songs)
+    static void WriteSongList(string content, SongRecipe[] songs)
     {
         var doc = new JsonObject
         {
@@ -107,18 +107,18 @@ public static class Program
     }
 
     // Replaces the catalogue's "music/" entries, keeping every other line as the catalogue's owner wrote it.
-    static void UpdateCatalog(string content, (SongSpec Spec, string File)[] remote)
+    static void UpdateCatalog(string content, (SongRecipe Song, string File)[] remote)
     {
         var path = Path.Combine(content, "catalog.json");
         var lines = File.ReadAllLines(path).Where(l => !l.Contains("\"key\": \"music/")).ToList();
         int close = lines.FindLastIndex(l => l.TrimStart().StartsWith(']'));
         int last = close - 1;
         if (!lines[last].TrimEnd().EndsWith(',')) lines[last] = lines[last].TrimEnd() + ",";
-        var add = remote.OrderBy(r => r.Spec.Id, StringComparer.Ordinal).Select((r, i) =>
+        var add = remote.OrderBy(r => r.Song.Id, StringComparer.Ordinal).Select((r, i) =>
         {
             var bytes = File.ReadAllBytes(r.File);
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
-            return $"    {{\"key\": \"music/{r.Spec.Id}\", \"kind\": \"audio\", \"file\": \"music/{r.Spec.Id}.ogg\", \"remote\": true, \"size\": {bytes.Length}, \"sha256\": \"{sha}\"}}"
+            return $"    {{\"key\": \"music/{r.Song.Id}\", \"kind\": \"audio\", \"file\": \"music/{r.Song.Id}.ogg\", \"remote\": true, \"size\": {bytes.Length}, \"sha256\": \"{sha}\"}}"
                 + (i < remote.Length - 1 ? "," : "");
         });
         lines.InsertRange(close, add);

@@ -9,7 +9,7 @@ public static class Synth
 {
     const int Rate = Program.Rate;
 
-    public static (float[] Left, float[] Right) Render(SongSpec s, out double seconds)
+    public static (float[] Left, float[] Right) Render(SongRecipe s, out double seconds)
     {
         double beat = 60.0 / s.Bpm;
         double bar = beat * 4;

@@ -61,9 +61,9 @@ public static class ContentKinds
     public sealed class TemplateFile
     {
         [JsonPropertyName("name")] public string? Name { get; set; }
-        [JsonPropertyName("mesh")] public MeshSpec Mesh { get; set; } = new();
-        [JsonPropertyName("secondary_mesh")] public MeshSpec? SecondaryMesh { get; set; }
-        [JsonPropertyName("shape")] public ShapeSpec Shape { get; set; } = new();
+        [JsonPropertyName("mesh")] public MeshDescription Mesh { get; set; } = new();
+        [JsonPropertyName("secondary_mesh")] public MeshDescription? SecondaryMesh { get; set; }
+        [JsonPropertyName("shape")] public ShapeDescription Shape { get; set; } = new();
         [JsonPropertyName("material_slots")] public int MaterialSlots { get; set; } = 1;
         [JsonPropertyName("default_colors")] public List<string> DefaultColors { get; set; } = new();
         [JsonPropertyName("mass")] public float Mass { get; set; } = 1f;
@@ -73,7 +73,7 @@ public static class ContentKinds
     }
 
     /// <summary>A procedural mesh: its type and the sizes that type reads.</summary>
-    public sealed class MeshSpec
+    public sealed class MeshDescription
     {
         [JsonPropertyName("type")] public string Type { get; set; } = "";
         [JsonPropertyName("radius")] public float Radius { get; set; } = 0.15f;
@@ -93,7 +93,7 @@ public static class ContentKinds
     }
 
     /// <summary>A collision shape: sphere, box, capsule, cylinder, hull (of the mesh points), ring or compound.</summary>
-    public sealed class ShapeSpec
+    public sealed class ShapeDescription
     {
         [JsonPropertyName("type")] public string Type { get; set; } = "";
         [JsonPropertyName("radius")] public float Radius { get; set; } = 0.15f;
@@ -104,7 +104,7 @@ public static class ContentKinds
         [JsonPropertyName("count")] public int Count { get; set; } = 8;
         [JsonPropertyName("offset")] public float[]? Offset { get; set; }
         [JsonPropertyName("rotation")] public float[]? Rotation { get; set; }
-        [JsonPropertyName("parts")] public List<ShapeSpec>? Parts { get; set; }
+        [JsonPropertyName("parts")] public List<ShapeDescription>? Parts { get; set; }
     }
 
     internal static Vector3 Vec(float[]? a, Vector3 fallback, string key) =>
@@ -192,7 +192,7 @@ public sealed class TemplateAsset
     static Quaternion Rot(float[]? euler, string key) =>
         euler == null ? Quaternion.Identity : MathUtil.FromEulerDegrees(ContentKinds.Vec(euler, Vector3.Zero, key));
 
-    static Mesh BuildMesh(ContentKinds.MeshSpec m, string name, string key)
+    static Mesh BuildMesh(ContentKinds.MeshDescription m, string name, string key)
     {
         Positive(key, m.Radius, m.InnerRadius, m.TubeRadius, m.Height, m.Depth, m.Length);
         Mesh mesh = m.Type switch
@@ -218,7 +218,7 @@ public sealed class TemplateAsset
             if (!(v > 0) || v > 10f) throw new InvalidDataException($"{key}: sizes must lie in (0, 10].");
     }
 
-    static void AddShapes(ContentKinds.ShapeSpec s, Mesh mesh, Mesh? secondary, string key, List<Func<RigidBodyShape>> into, Vector3 parentOffset, Quaternion parentRotation)
+    static void AddShapes(ContentKinds.ShapeDescription s, Mesh mesh, Mesh? secondary, string key, List<Func<RigidBodyShape>> into, Vector3 parentOffset, Quaternion parentRotation)
     {
         var offset = parentOffset + Vector3.Transform(ContentKinds.Vec(s.Offset, Vector3.Zero, key), parentRotation);
         var rotation = parentRotation * Rot(s.Rotation, key);

@@ -22,6 +22,9 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly Dictionary<RenderPicture, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D?> _sprites = new();
     readonly List<(MeshRenderer r, Matrix4x4 m)> _transparent = new();
+    // Reused each frame so drawing allocates nothing.
+    readonly List<Camera> _cameras = new();
+    readonly List<MeshRenderer> _renderers = new();
 
     /// <summary>Scale and offset that fit the canvas into a window of the given size.</summary>
     public (float scale, Vector2 offset) CanvasMapping(Vector2 window)
@@ -64,7 +67,8 @@ public sealed class RaylibRenderer : IRenderBackend
         var scene = game.Scene;
         var light = scene.FindComponent<SpotLight>();
 
-        foreach (var camera in scene.FindComponents<Camera>())
+        scene.FindComponents(_cameras);
+        foreach (var camera in _cameras)
         {
             if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
             RL.BeginTextureMode(PictureTexture(camera.TargetPicture));
@@ -105,8 +109,10 @@ public sealed class RaylibRenderer : IRenderBackend
         var go = node.GameObject;
         if (!go.ActiveSelf) return;
         var world = node.LocalToWorld;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (!c.Enabled) continue;
             switch (c)
             {
@@ -284,7 +290,8 @@ public sealed class RaylibRenderer : IRenderBackend
         _lit.SetFrame(ct.Position, light);
         var transparent = _transparent;
         transparent.Clear();
-        foreach (var r in scene.FindComponents<MeshRenderer>())
+        scene.FindComponents(_renderers);
+        foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
             var m = r.Transform.LocalToWorld;
@@ -455,9 +462,9 @@ sealed class LitShader : IDisposable
             float diff = max(dot(n, L), 0.0);
             vec3 V = normalize(viewPos - fragPosition);
             vec3 H = normalize(L + V);
-            float spec = pow(max(dot(n, H), 0.0), mix(8.0, 160.0, gloss)) * gloss;
+            float specular = pow(max(dot(n, H), 0.0), mix(8.0, 160.0, gloss)) * gloss;
             float k = lightIntensity / 8.0;
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * diff * spot * k) + lightColor * spec * spot * k + emission;
+            vec3 c = colDiffuse.rgb * (ambient + lightColor * diff * spot * k) + lightColor * specular * spot * k + emission;
             float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.25;
             finalColor = vec4(c + rim * colDiffuse.rgb, colDiffuse.a * opacity);
         }

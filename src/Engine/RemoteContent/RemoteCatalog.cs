@@ -38,13 +38,11 @@ public sealed class RemoteFaults
     public static RemoteFaults Parse(string text)
     {
         var f = new RemoteFaults();
-        foreach (var raw in text.Split(';', '\n'))
+        foreach (var (d, name, value, hasValue) in FaultDirectives.Parse(text))
         {
-            var d = raw.Trim();
-            if (d.Length == 0) continue;
-            if (d == "offline") f.Offline = true;
-            else if (d.StartsWith("fail=", StringComparison.Ordinal))
-                foreach (var s in d[5..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (name == "offline" && !hasValue) f.Offline = true;
+            else if (name == "fail" && hasValue)
+                foreach (var s in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     f.FailingStages.Add(s is "catalog" or "locations" or "download" or "load" ? s : throw new FormatException($"Remote fault stage '{s}' is not known."));
             else throw new FormatException($"Remote fault '{d}' is not understood.");
         }

@@ -15,15 +15,3 @@ public sealed class UITexturedMesh : Component
     public int[] Indices { get; set; } = Array.Empty<int>();
     public Color Tint { get; set; } = Color.white;
 }
-
-/// <summary>A slider control's value, 0 to 1.</summary>
-public sealed class UISlider : Component
-{
-    public float value { get; set; }
-}
-
-/// <summary>A dropdown list's selected index.</summary>
-public sealed class UIDropdown : Component
-{
-    public int value { get; set; }
-}

@@ -38,7 +38,7 @@ public static class ChamberBuilder
     /// </summary>
     public static readonly Quaternion WorldRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6f);
 
-    public static (GameObject chamber, Rigidbody body) Build(Scene scene, Material wallMaterial, Material backMaterial)
+    public static (GameObject chamber, Rigidbody body) Build(Scene scene, Material backMaterial)
     {
         var chamber = scene.CreateObject("BeadsContainer");
         chamber.Transform.LocalRotation = WorldRotation;
@@ -47,26 +47,16 @@ public static class ChamberBuilder
         float t = WallThickness;
         float cz = (InnerMinZ + InnerMaxZ) / 2f;
         float lz = InnerMaxZ - InnerMinZ;
-        void Wall(string name, Vector3 centre, Vector3 size, Material? look)
-        {
-            var shape = new TransformedShape(new BoxShape(size.X, size.Y, size.Z), new JVector(centre.X, centre.Y, centre.Z));
-            body.AddShape(shape);
-            if (look == null) return;
-            var wall = scene.CreateObject(name, chamber.Transform);
-            wall.Transform.LocalPosition = centre;
-            var r = wall.AddComponent<MeshRenderer>();
-            r.Mesh = MeshFactory.Box(name, size);
-            r.materials = new[] { look };
-        }
+        void Wall(Vector3 centre, Vector3 size) =>
+            body.AddShape(new TransformedShape(new BoxShape(size.X, size.Y, size.Z), new JVector(centre.X, centre.Y, centre.Z)));
         // Only the back plate is drawn, wider than the cell so the picture shows nothing behind it;
         // the side walls and the front glass collide but stay out of the picture, as in a real cell.
-        Wall("WallLeft", new(-InnerHalfX - t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t), null);
-        Wall("WallRight", new(InnerHalfX + t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t), null);
-        Wall("WallTop", new(0, 0, InnerMinZ - t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t), null);
-        Wall("WallBottom", new(0, 0, InnerMaxZ + t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t), null);
-        Wall("WallFront", new(0, InnerHalfY + t / 2, cz), new(2 * InnerHalfX, t, lz), null);
-        var plate = new TransformedShape(new BoxShape(2 * InnerHalfX, t, lz), new JVector(0, -InnerHalfY - t / 2, cz));
-        body.AddShape(plate);
+        Wall(new(-InnerHalfX - t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t));
+        Wall(new(InnerHalfX + t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t));
+        Wall(new(0, 0, InnerMinZ - t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t));
+        Wall(new(0, 0, InnerMaxZ + t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t));
+        Wall(new(0, InnerHalfY + t / 2, cz), new(2 * InnerHalfX, t, lz));
+        Wall(new(0, -InnerHalfY - t / 2, cz), new(2 * InnerHalfX, t, lz));
         var back = scene.CreateObject("WallBack", chamber.Transform);
         back.Transform.LocalPosition = new(0, -InnerHalfY - t / 2, cz);
         var backRenderer = back.AddComponent<MeshRenderer>();

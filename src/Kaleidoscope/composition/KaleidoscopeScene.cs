@@ -79,9 +79,8 @@ public static class KaleidoscopeScene
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
         var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0.05f };
-        var wall = new Material("ChamberWall") { color = new Color(0.55f, 0.6f, 0.75f), glossiness = 0.7f, transparency = 0.55f };
         // The chamber's back plate is the background the user picks.
-        var (chamber, chamberBody) = ChamberBuilder.Build(scene, wall, backgroundMaterial);
+        var (chamber, chamberBody) = ChamberBuilder.Build(scene, backgroundMaterial);
 
         var cameraObject = scene.CreateObject("ChamberCamera", chamber.Transform);
         cameraObject.Transform.LocalPosition = ChamberBuilder.CameraPosition;
