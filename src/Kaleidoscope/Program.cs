@@ -103,14 +103,21 @@ static class SystemBrowser
 {
     public static void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto")) return;
+        if (StartInfo(url) is not { } psi) return;
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
-            { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
             System.Diagnostics.Process.Start(psi)?.Dispose();
         }
         catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    /// <summary>The opener's command for a web or mail link; none for any other kind of link.</summary>
+    internal static System.Diagnostics.ProcessStartInfo? StartInfo(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto")) return null;
+        var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+        { UseShellExecute = false };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
     }
 }

@@ -1,0 +1,28 @@
+namespace Kaleidoscope.Tests.Startup;
+
+/// <summary>The desktop opener hands on web and mail links only, each as one argument.</summary>
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.org/app?id=1&x=2", "https://example.org/app?id=1&x=2")]
+    [InlineData("http://example.org/", "http://example.org/")]
+    [InlineData("mailto:support@example.org?subject=App%20Kaleidoscope", "mailto:support@example.org?subject=App%20Kaleidoscope")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("/usr/bin/xterm", null)]
+    [InlineData("notes.txt", null)]
+    [InlineData("--help", null)]
+    [InlineData("", null)]
+    public void Only_web_and_mail_links_reach_the_opener(string url, string? argument)
+    {
+        var psi = SystemBrowser.StartInfo(url);
+        if (argument == null)
+        {
+            Assert.Null(psi);
+            return;
+        }
+        Assert.NotNull(psi);
+        Assert.False(psi!.UseShellExecute);
+        Assert.Equal(new[] { argument }, psi.ArgumentList);
+    }
+}
