@@ -21,7 +21,7 @@ public class LightCycleTests
         var cycles = new List<int>();
         int run = 0;
         float last = spot.spotAngle;
-        const int wanted = 24;
+        const int wanted = 40;
         for (int frame = 0; frame < fps * 30 * (wanted + 2) && cycles.Count < wanted + 1; frame++)
         {
             t.Frames(1);
