@@ -21,7 +21,7 @@ public class LightCycleTests
         var cycles = new List<int>();
         int run = 0;
         float last = spot.spotAngle;
-        const int wanted = 40;
+        const int wanted = 60;
         for (int frame = 0; frame < fps * 30 * (wanted + 2) && cycles.Count < wanted + 1; frame++)
         {
             t.Frames(1);
@@ -35,8 +35,8 @@ public class LightCycleTests
 
         double shortest = 14.52 * fps - 1, longest = 28.04 * fps;
         Assert.All(cycles, n => Assert.InRange(n, shortest - 2, longest + 1));
-        double quarter = (longest - shortest) / 4;
-        Assert.True(cycles.Min() < shortest + quarter, $"shortest cycle {cycles.Min()} frames of {string.Join(",", cycles)}");
-        Assert.True(cycles.Max() > longest - quarter, $"longest cycle {cycles.Max()} frames of {string.Join(",", cycles)}");
+        double margin = (longest - shortest) * 0.15;
+        Assert.True(cycles.Min() < shortest + margin, $"shortest cycle {cycles.Min()} frames of {string.Join(",", cycles)}");
+        Assert.True(cycles.Max() > longest - margin, $"longest cycle {cycles.Max()} frames of {string.Join(",", cycles)}");
     }
 }
