@@ -20,7 +20,7 @@ public sealed class ContentCatalogOptions
     /// <summary>The options of a normal run: the game's content and data folders and the fault settings of the environment.</summary>
     public static ContentCatalogOptions ForGame(Game game)
     {
-        var faults = ContentFaults.FromEnvironment(game.Application.PersistentDataPath);
+        var faults = ContentFaults.FromEnvironment(game.Application.PersistentDataPath, game.Log);
         return new ContentCatalogOptions
         {
             ContentDirectory = game.Application.ContentPath,
