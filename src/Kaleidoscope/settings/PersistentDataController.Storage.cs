@@ -194,7 +194,12 @@ public sealed partial class PersistentDataController
         data._game_state_save = sized;
 
         // A level out of range (or not a number at all) would blank the view on every start; a repaired one is written back.
-        if (repair_levels(settings)) adapted = true;
+        var repaired = repair_levels(settings);
+        if (repaired.Count > 0)
+        {
+            log.Error(log_prefix + "load, levels out of range were repaired: " + string.Join(", ", repaired) + ".");
+            adapted = true;
+        }
 
         if (week._notification_time_for_week == null || week._notification_time_for_week.Count <= 6)
             settings._notifications = init_notification_week();
@@ -202,25 +207,26 @@ public sealed partial class PersistentDataController
         data._is_dirty = adapted;
     }
 
-    /// <summary>Clamps the loaded levels to 0..1; a non-finite level takes its default. True when any changed.</summary>
-    static bool repair_levels(SettingsData s)
+    /// <summary>Clamps the loaded levels to 0..1; a non-finite level takes its default. Names each change.</summary>
+    static List<string> repair_levels(SettingsData s)
     {
-        bool changed = false;
-        s._music_volume = repair_level(s._music_volume, _default_music_volume, ref changed);
-        s._audio_effects_volume = repair_level(s._audio_effects_volume, _default_audio_effects_volume, ref changed);
-        s._auto_rotate_value = repair_level(s._auto_rotate_value, _default_auto_rotate_value, ref changed);
-        s._auto_zoom_value = repair_level(s._auto_zoom_value, _default_auto_zoom_value, ref changed);
-        s._auto_move_value = repair_level(s._auto_move_value, _default_auto_move_value, ref changed);
-        s._auto_shuffle_value = repair_level(s._auto_shuffle_value, _default_auto_shuffle_value, ref changed);
-        s._capacity_value = repair_level(s._capacity_value, _default_capacity_value, ref changed);
-        return changed;
+        var changes = new List<string>();
+        s._music_volume = repair_level(nameof(s._music_volume), s._music_volume, _default_music_volume, changes);
+        s._audio_effects_volume = repair_level(nameof(s._audio_effects_volume), s._audio_effects_volume, _default_audio_effects_volume, changes);
+        s._auto_rotate_value = repair_level(nameof(s._auto_rotate_value), s._auto_rotate_value, _default_auto_rotate_value, changes);
+        s._auto_zoom_value = repair_level(nameof(s._auto_zoom_value), s._auto_zoom_value, _default_auto_zoom_value, changes);
+        s._auto_move_value = repair_level(nameof(s._auto_move_value), s._auto_move_value, _default_auto_move_value, changes);
+        s._auto_shuffle_value = repair_level(nameof(s._auto_shuffle_value), s._auto_shuffle_value, _default_auto_shuffle_value, changes);
+        s._capacity_value = repair_level(nameof(s._capacity_value), s._capacity_value, _default_capacity_value, changes);
+        return changes;
     }
 
-    static float repair_level(float value, float default_value, ref bool changed)
+    static float repair_level(string name, float value, float default_value, List<string> changes)
     {
         float repaired = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : Math.Clamp(default_value, 0f, 1f);
         if (repaired.Equals(value)) return value;
-        changed = true;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        changes.Add($"{name} {value.ToString(ci)} -> {repaired.ToString(ci)}");
         return repaired;
     }
 

@@ -48,6 +48,13 @@ public class SettingsHostileFileTests
         // What could be read is kept; a repaired file is written back so the next start reads it clean.
         Assert.True(s._auto_zoom_on);
         Assert.Equal(1, s._theme_song_index);
+        if (stored == 0.75f) Assert.Empty(rig.Errors());
+        else
+        {
+            var line = Assert.Single(rig.Errors());
+            Assert.StartsWith("PersistentDataController, load, levels out of range were repaired: _music_volume ", line);
+            Assert.Contains(", _capacity_value ", line);
+        }
         var written = decode_persistent_data(rig.FileBytes())!._settings!;
         Assert.Equal(s._auto_zoom_value, written._auto_zoom_value);
         Assert.Equal(s._capacity_value, written._capacity_value);
