@@ -47,6 +47,7 @@ public sealed class ContentCatalog : IDisposable
     readonly string _assetsRoot;
     readonly string _storeRoot;
     readonly string _cacheRoot;
+    bool _cacheFailureLogged;
     readonly double _bytesPerSecond;
     readonly Dictionary<string, Func<byte[], string, object>> _parsers = new(StringComparer.Ordinal);
     readonly Dictionary<string, Func<Component>> _components = new(StringComparer.Ordinal);
@@ -107,9 +108,11 @@ public sealed class ContentCatalog : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _game.Log.Error(File.Exists(_cacheRoot)
-                    ? $"Content cache: {_cacheRoot} is a file, not a folder; downloads cannot be kept."
-                    : $"Content cache: {_cacheRoot} cannot be prepared ({e.Message.TrimEnd('.')}); downloads cannot be kept.");
+                if (!_cacheFailureLogged)
+                    _game.Log.Error(File.Exists(_cacheRoot)
+                        ? $"Content cache: {_cacheRoot} is a file, not a folder; downloads cannot be kept."
+                        : $"Content cache: {_cacheRoot} cannot be prepared ({e.Message.TrimEnd('.')}); downloads cannot be kept.");
+                _cacheFailureLogged = true;
                 op.Fail(e.Message, false);
             }
         });

@@ -169,6 +169,7 @@ public sealed class ContentCatalogTests
         using var f = new CatalogFixture().Add("m", ContentKinds.Material, CatalogFixture.Material, remote: true).Start();
         File.WriteAllText(f.Cache, "in the way");
         Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.InitializeAsync()).Status);
+        Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.InitializeAsync()).Status); // said once, not at every try
         Assert.Equal($"Content cache: {f.Cache} is a file, not a folder; downloads cannot be kept.",
             Assert.Single(f.Game.Log.Lines, l => l.Level == LogLevel.Error).Text);
         Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.DownloadDependenciesAsync("m", false)).Status);
