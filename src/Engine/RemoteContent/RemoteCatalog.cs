@@ -210,8 +210,11 @@ public sealed class RemoteCatalog : IDisposable
         foreach (var f in entry.Files)
         {
             var cached = Inside(cacheRoot, f.File);
-            if (!(File.Exists(cached) && Matches(File.ReadAllBytes(cached), f)))
+            bool present = File.Exists(cached);
+            if (!(present && Matches(File.ReadAllBytes(cached), f)))
             {
+                if (present)
+                    _game.Log.Error($"Remote catalogue: the cached copy of '{f.File}' does not match its catalogue digest; it is downloaded again.");
                 var source = Inside(_catalogFolder!, f.File);
                 if (!source.StartsWith(_serverFolder! + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");
