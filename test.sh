@@ -14,16 +14,24 @@ if ! dotnet build Kaleidoscope.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
+# A test that stops making progress for the hang time-out ends its run, which then names it and counts as a failure.
 for proj in tests/*/*.Tests.csproj; do
   name=$(basename "$proj" .csproj)
   dotnet test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
-    2>&1 | tee "$results/$name.log" | grep -E "^(  Failed |Passed!|Failed!)" || true
+    --blame-hang-timeout 3m --blame-hang-dump-type none >"$results/$name.log" 2>&1
+  status=$?
+  grep -E "^(  Failed |Passed!|Failed!|Test Run Aborted)" "$results/$name.log" || true
   trx="$results/$name.trx"
   if [[ -f "$trx" ]]; then
     p=$(grep -o 'passed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
     f=$(grep -o 'failed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
     passed=$((passed + ${p:-0}))
     failed=$((failed + ${f:-0}))
+    if [[ $status -ne 0 && ${f:-0} -eq 0 ]]; then
+      running=$(sed -n '/The test running when the crash occurred/,/^$/p' "$results/$name.log" | tail -n +2 | grep -v '^$' | paste -sd ' ' -)
+      echo "$name: the test run was aborted (a hang or a crash)${running:+ while running: $running}"
+      failed=$((failed + 1))
+    fi
   else
     echo "$name: no results (the test run crashed)"
     failed=$((failed + 1))

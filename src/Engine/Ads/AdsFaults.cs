@@ -42,10 +42,11 @@ public sealed class AdsFaults
 
     static bool Matches(List<string> patterns, string key) => FaultDirectives.Matches(patterns, key);
 
-    public static AdsFaults FromEnvironment(string dataDirectory)
+    /// <summary>The environment variable, then the data directory's file; a malformed entry is one error line and is ignored.</summary>
+    public static AdsFaults FromEnvironment(string dataDirectory, Log? log = null)
     {
         var faults = new AdsFaults();
-        foreach (var text in FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName)) faults.Apply(text);
+        FaultDirectives.ApplyAll(FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName, log), faults.Apply, log);
         return faults;
     }
 
@@ -59,21 +60,25 @@ public sealed class AdsFaults
     /// <summary>Adds the directives of a text; a malformed one is an error, so a typo is not silently ignored.</summary>
     public void Apply(string text)
     {
-        foreach (var (d, name, value, hasValue) in FaultDirectives.Parse(text))
+        foreach (var d in FaultDirectives.Parse(text)) Apply(d);
+    }
+
+    /// <summary>Adds one directive; a malformed one is a FormatException and changes nothing.</summary>
+    public void Apply(FaultDirectives.Directive directive)
+    {
+        var (d, name, value, hasValue) = directive;
+        switch (name)
         {
-            switch (name)
-            {
-                case "unsupported" when !hasValue: Unsupported = true; break;
-                case "init-fail" when value == "all": InitFailures = int.MaxValue; break;
-                case "init-fail" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n): InitFailures = n; break;
-                case "init-seconds": InitSeconds = Seconds(d, value); break;
-                case "load-seconds": LoadSeconds = Seconds(d, value); break;
-                case "ad-seconds": AdSeconds = Seconds(d, value); break;
-                case "load-fail" when value.Length > 0: _loadFail.AddRange(List(value)); break;
-                case "show-fail" when value.Length > 0: _showFail.AddRange(List(value)); break;
-                case "skip" when value.Length > 0: _skip.AddRange(List(value)); break;
-                default: throw new FormatException($"Ads fault '{d}' is not understood.");
-            }
+            case "unsupported" when !hasValue: Unsupported = true; break;
+            case "init-fail" when value == "all": InitFailures = int.MaxValue; break;
+            case "init-fail" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n): InitFailures = n; break;
+            case "init-seconds": InitSeconds = Seconds(d, value); break;
+            case "load-seconds": LoadSeconds = Seconds(d, value); break;
+            case "ad-seconds": AdSeconds = Seconds(d, value); break;
+            case "load-fail" when FaultDirectives.Items(value) is { Count: > 0 } ids: _loadFail.AddRange(ids); break;
+            case "show-fail" when FaultDirectives.Items(value) is { Count: > 0 } ids: _showFail.AddRange(ids); break;
+            case "skip" when FaultDirectives.Items(value) is { Count: > 0 } ids: _skip.AddRange(ids); break;
+            default: throw new FormatException($"Ads fault '{d}' is not understood.");
         }
     }
 
@@ -81,13 +86,4 @@ public sealed class AdsFaults
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 3600
             ? s
             : throw new FormatException($"Ads fault '{directive}': expected seconds from 0 to 3600.");
-
-    static IEnumerable<string> List(string value)
-    {
-        foreach (var k in value.Split(','))
-        {
-            var t = k.Trim();
-            if (t.Length > 0) yield return t;
-        }
-    }
 }

@@ -20,7 +20,7 @@ public sealed class ContentCatalogOptions
     /// <summary>The options of a normal run: the game's content and data folders and the fault settings of the environment.</summary>
     public static ContentCatalogOptions ForGame(Game game)
     {
-        var faults = ContentFaults.FromEnvironment(game.Application.PersistentDataPath);
+        var faults = ContentFaults.FromEnvironment(game.Application.PersistentDataPath, game.Log);
         return new ContentCatalogOptions
         {
             ContentDirectory = game.Application.ContentPath,
@@ -47,6 +47,7 @@ public sealed class ContentCatalog : IDisposable
     readonly string _assetsRoot;
     readonly string _storeRoot;
     readonly string _cacheRoot;
+    bool _cacheFailureLogged;
     readonly double _bytesPerSecond;
     readonly Dictionary<string, Func<byte[], string, object>> _parsers = new(StringComparer.Ordinal);
     readonly Dictionary<string, Func<Component>> _components = new(StringComparer.Ordinal);
@@ -107,6 +108,11 @@ public sealed class ContentCatalog : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                if (!_cacheFailureLogged)
+                    _game.Log.Error(File.Exists(_cacheRoot)
+                        ? $"Content cache: {_cacheRoot} is a file, not a folder; downloads cannot be kept."
+                        : $"Content cache: {_cacheRoot} cannot be prepared ({e.Message.TrimEnd('.')}); downloads cannot be kept.");
+                _cacheFailureLogged = true;
                 op.Fail(e.Message, false);
             }
         });
@@ -271,6 +277,7 @@ public sealed class ContentCatalog : IDisposable
         try { path = SourcePath(e); }
         catch (InvalidDataException ex) { job.Finish(null, ex.Message); return; }
         var parser = job.Parser;
+        var log = _game.Log;
         _game.Workers.Run(() =>
         {
             object? result = null;
@@ -284,7 +291,11 @@ public sealed class ContentCatalog : IDisposable
                     if (!Matches(bytes, e))
                     {
                         error = $"'{e.Key}' does not match its catalogue digest.";
-                        if (e.Remote) File.Delete(path); // a damaged cache copy is fetched again next time
+                        if (e.Remote)
+                        {
+                            File.Delete(path); // a damaged cache copy is fetched again next time
+                            log.Error($"Content: the cached copy of '{e.Key}' does not match its catalogue digest; it was deleted and is downloaded again when next needed.");
+                        }
                     }
                     else result = parser(bytes, e.Key);
                 }
@@ -311,6 +322,7 @@ public sealed class ContentCatalog : IDisposable
         try { source = ContentPaths.Resolve(_storeRoot, e.File); target = CachePath(e); }
         catch (InvalidDataException ex) { job.Error = ex.Message; job.IoState = 2; return; }
         job.Transferring = true;
+        var log = _game.Log;
         _game.Workers.Run(() =>
         {
             string? error = null;
@@ -320,7 +332,11 @@ public sealed class ContentCatalog : IDisposable
                 else
                 {
                     var bytes = File.ReadAllBytes(source);
-                    if (!Matches(bytes, e)) error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
+                    if (!Matches(bytes, e))
+                    {
+                        error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
+                        log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
+                    }
                     else
                     {
                         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -333,6 +349,7 @@ public sealed class ContentCatalog : IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 error = $"Download of '{e.Key}' failed: {ex.Message}";
+                log.Error("Content: " + error);
             }
             job.Error = error;
             Volatile.Write(ref job.IoState, error == null ? 1 : 2);

@@ -44,11 +44,14 @@ public sealed class ContentFaults
 
     static bool Matches(List<string> patterns, string key) => FaultDirectives.Matches(patterns, key);
 
-    /// <summary>The settings of a run: the environment variable, then the data directory's file.</summary>
-    public static ContentFaults FromEnvironment(string dataDirectory)
+    /// <summary>
+    /// The settings of a run: the environment variable, then the data directory's file. A malformed entry
+    /// is one error line naming the setting and the entry, and is ignored.
+    /// </summary>
+    public static ContentFaults FromEnvironment(string dataDirectory, Log? log = null)
     {
         var faults = new ContentFaults();
-        foreach (var text in FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName)) faults.Apply(text);
+        FaultDirectives.ApplyAll(FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName, log), faults.Apply, log);
         return faults;
     }
 
@@ -62,43 +65,40 @@ public sealed class ContentFaults
     /// <summary>Adds the directives of a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
     public void Apply(string text)
     {
-        foreach (var (d, name, value, hasValue) in FaultDirectives.Parse(text))
-        {
-            switch (name)
-            {
-                case "offline" when !hasValue:
-                    Offline = true;
-                    break;
-                case "fail-download" when value.Length > 0:
-                    foreach (var k in List(value)) _failDownload.Add(k);
-                    break;
-                case "fail-load" when value.Length > 0:
-                    foreach (var k in List(value)) _failLoad.Add(k);
-                    break;
-                case "pack-bytes" when value.Length > 0:
-                    foreach (var item in List(value))
-                    {
-                        int colon = item.LastIndexOf(':');
-                        if (colon <= 0 || !long.TryParse(item.AsSpan(colon + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                            throw new FormatException($"Content fault '{d}': expected KEY:BYTES.");
-                        _packBytes.Add((item[..colon], n));
-                    }
-                    break;
-                case "rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0:
-                    BytesPerSecond = rate;
-                    break;
-                default:
-                    throw new FormatException($"Content fault '{d}' is not understood.");
-            }
-        }
+        foreach (var d in FaultDirectives.Parse(text)) Apply(d);
     }
 
-    static IEnumerable<string> List(string value)
+    /// <summary>Adds one directive, whole or not at all; a malformed one is a FormatException.</summary>
+    public void Apply(FaultDirectives.Directive directive)
     {
-        foreach (var k in value.Split(','))
+        var (d, name, value, hasValue) = directive;
+        switch (name)
         {
-            var t = k.Trim();
-            if (t.Length > 0) yield return t;
+            case "offline" when !hasValue:
+                Offline = true;
+                break;
+            case "fail-download" when FaultDirectives.Items(value) is { Count: > 0 } keys:
+                _failDownload.AddRange(keys);
+                break;
+            case "fail-load" when FaultDirectives.Items(value) is { Count: > 0 } keys:
+                _failLoad.AddRange(keys);
+                break;
+            case "pack-bytes" when FaultDirectives.Items(value) is { Count: > 0 } items:
+                var parsed = new List<(string, long)>();
+                foreach (var item in items)
+                {
+                    int colon = item.LastIndexOf(':');
+                    if (colon <= 0 || !long.TryParse(item.AsSpan(colon + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                        throw new FormatException($"Content fault '{d}': expected KEY:BYTES.");
+                    parsed.Add((item[..colon], n));
+                }
+                _packBytes.AddRange(parsed);
+                break;
+            case "rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0:
+                BytesPerSecond = rate;
+                break;
+            default:
+                throw new FormatException($"Content fault '{d}' is not understood.");
         }
     }
 }

@@ -61,16 +61,40 @@ public sealed class Game : IDisposable
     public bool HasQuit { get; private set; }
     public bool SceneStarted { get; private set; }
 
+    public const string LogFileName = "log.txt";
+
+    /// <summary>Makes the data directory; the reason when it cannot be made. A file in its place is an error of its own.</summary>
+    static string? PrepareDataDirectory(string directory)
+    {
+        if (File.Exists(directory)) throw new IOException($"The data directory '{directory}' is a file, not a folder.");
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the data directory {directory} cannot be made ({e.Message.TrimEnd('.')})";
+        }
+    }
+
     public Game(GameOptions options)
     {
-        Directory.CreateDirectory(options.DataDirectory);
+        string? unwritable = PrepareDataDirectory(options.DataDirectory);
         Application = new Application(options.DataDirectory);
         Time = new GameTime(options.Clock ?? TimeProvider.System);
         Random = new EngineRandom(options.RandomSeed);
         Renderer = options.Renderer ?? new NullRenderBackend();
         RethrowComponentExceptions = options.RethrowComponentExceptions;
         Log.ToConsole = options.LogToConsole;
-        if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataDirectory, "log.txt"));
+        if (options.LogToFile && unwritable == null)
+        {
+            var logPath = Path.Combine(options.DataDirectory, LogFileName);
+            try { Log.OpenFile(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { unwritable = $"{logPath} cannot be written ({e.Message.TrimEnd('.')})"; }
+        }
+        // A read-only data directory still runs: settings stay in memory and downloads fail, each saying so.
+        if (unwritable != null && options.LogToFile) Log.Error($"Log: {unwritable}; the log goes to the console only.");
         _hookAssemblies = options.HookAssemblies;
         Scene = new Scene(this);
         Routines = new RoutineRunner(this);

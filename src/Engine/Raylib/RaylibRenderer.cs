@@ -201,14 +201,29 @@ public sealed class RaylibRenderer : IRenderBackend
         var full = Path.GetFullPath(Path.Combine(ContentRoot, sprite.Path));
         Texture2D? loaded = null;
         // Sprite paths stay inside the content folder, or the data folder where downloaded pictures are cached.
-        if ((Inside(full, ContentRoot) || (DataRoot != null && Inside(full, DataRoot))) && File.Exists(full))
+        if ((Inside(full, ContentRoot) || (DataRoot != null && Inside(full, DataRoot))) && File.Exists(full)
+            && DecodePicture(full, Game.Current.Log) is Image image)
         {
-            var tex = RL.LoadTexture(full);
-            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-            loaded = tex;
+            var tex = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            if (RL.IsTextureValid(tex))
+            {
+                RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+                loaded = tex;
+            }
         }
         _sprites[sprite.Path] = loaded;
         return loaded;
+    }
+
+    /// <summary>A picture file's pixels; null, with one log line, when it does not decode: a picture that fails is no picture.</summary>
+    internal static Image? DecodePicture(string path, Log log)
+    {
+        var image = RL.LoadImage(path);
+        if (RL.IsImageValid(image)) return image;
+        RL.UnloadImage(image);
+        log.Error($"Picture {path} cannot be decoded; it is not shown.");
+        return null;
     }
 
     Font? _font;

@@ -33,20 +33,35 @@ public sealed class RemoteFaults
     public bool Offline { get; set; }
     public HashSet<string> FailingStages { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public static RemoteFaults FromEnvironment() => Parse(Environment.GetEnvironmentVariable(EnvironmentVariable) ?? "");
+    /// <summary>The environment variable's settings; a malformed entry is one error line and is ignored.</summary>
+    public static RemoteFaults FromEnvironment(Log? log = null)
+    {
+        var f = new RemoteFaults();
+        var text = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(text))
+            FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(EnvironmentVariable, text) }, f.Apply, log);
+        return f;
+    }
 
     public static RemoteFaults Parse(string text)
     {
         var f = new RemoteFaults();
-        foreach (var (d, name, value, hasValue) in FaultDirectives.Parse(text))
-        {
-            if (name == "offline" && !hasValue) f.Offline = true;
-            else if (name == "fail" && hasValue)
-                foreach (var s in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    f.FailingStages.Add(s is "catalog" or "locations" or "download" or "load" ? s : throw new FormatException($"Remote fault stage '{s}' is not known."));
-            else throw new FormatException($"Remote fault '{d}' is not understood.");
-        }
+        foreach (var d in FaultDirectives.Parse(text)) f.Apply(d);
         return f;
+    }
+
+    /// <summary>Adds one directive, whole or not at all; a malformed one is a FormatException.</summary>
+    public void Apply(FaultDirectives.Directive directive)
+    {
+        var (d, name, value, hasValue) = directive;
+        if (name == "offline" && !hasValue) Offline = true;
+        else if (name == "fail" && FaultDirectives.Items(value) is { Count: > 0 } stages)
+        {
+            foreach (var s in stages)
+                if (s is not ("catalog" or "locations" or "download" or "load")) throw new FormatException($"Remote fault stage '{s}' in '{d}' is not known.");
+            FailingStages.UnionWith(stages);
+        }
+        else throw new FormatException($"Remote fault '{d}' is not understood.");
     }
 }
 
@@ -195,8 +210,11 @@ public sealed class RemoteCatalog : IDisposable
         foreach (var f in entry.Files)
         {
             var cached = Inside(cacheRoot, f.File);
-            if (!(File.Exists(cached) && Matches(File.ReadAllBytes(cached), f)))
+            bool present = File.Exists(cached);
+            if (!(present && Matches(File.ReadAllBytes(cached), f)))
             {
+                if (present)
+                    _game.Log.Error($"Remote catalogue: the cached copy of '{f.File}' does not match its catalogue digest; it is downloaded again.");
                 var source = Inside(_catalogFolder!, f.File);
                 if (!source.StartsWith(_serverFolder! + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");

@@ -28,14 +28,45 @@ public static class FaultDirectives
         }
     }
 
+    /// <summary>One setting's text and the name it is known by (the environment variable or the file).</summary>
+    public readonly record struct Source(string Setting, string Text);
+
     /// <summary>The texts of a run's settings: the environment variable first, then the data directory's file.</summary>
-    public static IEnumerable<string> Sources(string environmentVariable, string dataDirectory, string fileName)
+    public static IEnumerable<Source> Sources(string environmentVariable, string dataDirectory, string fileName, Log? log = null)
     {
         var env = Environment.GetEnvironmentVariable(environmentVariable);
-        if (!string.IsNullOrWhiteSpace(env)) yield return env;
+        if (!string.IsNullOrWhiteSpace(env)) yield return new Source(environmentVariable, env);
         var file = Path.Combine(dataDirectory, fileName);
-        if (File.Exists(file)) yield return File.ReadAllText(file);
+        if (!File.Exists(file)) yield break;
+        string? text = null;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"{file}: cannot be read ({e.Message.TrimEnd('.')}); its settings are ignored.");
+        }
+        if (text != null) yield return new Source(file, text);
     }
+
+    /// <summary>
+    /// Hands each directive of each source to apply. A directive that apply refuses with a FormatException
+    /// is one error line naming the setting and the entry; it is ignored and the rest still apply.
+    /// </summary>
+    public static void ApplyAll(IEnumerable<Source> sources, Action<Directive> apply, Log? log)
+    {
+        foreach (var source in sources)
+            foreach (var d in Parse(source.Text))
+            {
+                try { apply(d); }
+                catch (FormatException e)
+                {
+                    log?.Error($"{source.Setting}: {e.Message.TrimEnd('.')}; the entry is ignored.");
+                }
+            }
+    }
+
+    /// <summary>The items of a comma-separated value, blanks dropped.</summary>
+    public static List<string> Items(string value) =>
+        value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
     public static bool Matches(string pattern, string key) =>
         pattern.EndsWith('*') ? key.StartsWith(pattern.AsSpan(0, pattern.Length - 1), StringComparison.Ordinal) : pattern == key;

@@ -17,13 +17,44 @@ public sealed class Log : IDisposable
 
     public IReadOnlyList<LogLine> Lines => _lines.ToArray();
 
+    /// <summary>Past this size the file is rolled over: it becomes the one previous file and a new one starts.</summary>
+    public long MaxFileBytes { get; set; } = 1024 * 1024;
+
+    string? _path;
+    long _fileBytes;
+
+    /// <summary>The previous log beside a log file: "log.txt" keeps "log.1.txt".</summary>
+    public static string PreviousFilePath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
     public void OpenFile(string path)
     {
         lock (_fileLock)
         {
             _file?.Dispose();
+            _file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _fileBytes = stream.Length;
+            _file = new StreamWriter(stream) { AutoFlush = true };
+            _path = path;
+        }
+    }
+
+    /// <summary>Under the file lock: the current file becomes the previous one and a new one is opened.</summary>
+    void RollOver()
+    {
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            File.Move(_path!, PreviousFilePath(_path!), overwrite: true);
+            _file = new StreamWriter(new FileStream(_path!, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _fileBytes = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (ToConsole) Console.Error.WriteLine($"ERROR Log: {_path} cannot be rolled over ({e.Message.TrimEnd('.')}); the log goes to the console only.");
         }
     }
 
@@ -40,7 +71,26 @@ public sealed class Log : IDisposable
             if (level == LogLevel.Error) Console.Error.WriteLine(line);
             else Console.WriteLine(line);
         }
-        lock (_fileLock) _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        lock (_fileLock)
+        {
+            if (_file == null) return;
+            var stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(stamped) + Environment.NewLine.Length;
+            if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes)
+            {
+                RollOver();
+                if (_file == null) return;
+            }
+            try
+            {
+                _file.WriteLine(stamped);
+                _fileBytes += bytes;
+            }
+            catch (IOException)
+            {
+                // A full disk: the console and the kept lines still have it.
+            }
+        }
     }
 
     public bool Contains(string text) => _lines.Any(l => l.Text == text);

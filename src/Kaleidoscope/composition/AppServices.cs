@@ -44,7 +44,7 @@ public static class AppServices
         // directory's ads-faults.txt set its readiness, failures and ad length.
         if (game.Services.TryGet<Engine.Ads.IAdsService>() == null)
             game.Services.Set<Engine.Ads.IAdsService>(new Engine.Ads.SimulatedAds(game,
-                Engine.Ads.AdsFaults.FromEnvironment(game.Application.PersistentDataPath)));
+                Engine.Ads.AdsFaults.FromEnvironment(game.Application.PersistentDataPath, game.Log)));
 
         // Remote promotions catalogue: the configured server is a folder of the content.
         if (game.Services.TryGet<Engine.RemoteContent.RemoteCatalog>() == null)

@@ -45,14 +45,13 @@ public sealed partial class PersistentDataController
     public void load(string persistent_data_path)
     {
         _persistent_data_path = persistent_data_path;
+        remove_stale_temporary(persistent_data_path);
         FileStream? file = null;
         try
         {
-            try
-            {
-                file = new FileStream(persistent_data_path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            // A missing, unreadable or non-regular file (a pipe would block the open) counts as no file.
+            file = SettingsFileWriter.open_for_reading(persistent_data_path);
+            if (file == null)
             {
                 blank_initialization();
                 save_if_dirty();
@@ -70,6 +69,25 @@ public sealed partial class PersistentDataController
         }
         save_if_dirty();
     }
+
+    /// <summary>A save killed midway leaves its new file beside the settings; nothing else ever reads it.</summary>
+    void remove_stale_temporary(string persistent_data_path)
+    {
+        try
+        {
+            var temporary = SettingsFileWriter.temporary_path(persistent_data_path);
+            if (!File.Exists(temporary)) return;
+            File.Delete(temporary);
+            log.Info(log_prefix + "load, removed the unfinished save " + temporary + ".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error(log_prefix + "load, could not remove the unfinished save: " + without_full_stop(e.Message) + ".");
+        }
+    }
+
+    /// <summary>A message as the end of a log line that adds its own full stop.</summary>
+    static string without_full_stop(string message) => message.TrimEnd().TrimEnd('.');
 
     void verify_and_load_if_longer_play_time(Stream persistent_data_stream)
     {
@@ -175,10 +193,41 @@ public sealed partial class PersistentDataController
         sized._game_modes_amount = (uint)types;
         data._game_state_save = sized;
 
+        // A level out of range (or not a number at all) would blank the view on every start; a repaired one is written back.
+        var repaired = repair_levels(settings);
+        if (repaired.Count > 0)
+        {
+            log.Error(log_prefix + "load, levels out of range were repaired: " + string.Join(", ", repaired) + ".");
+            adapted = true;
+        }
+
         if (week._notification_time_for_week == null || week._notification_time_for_week.Count <= 6)
             settings._notifications = init_notification_week();
 
         data._is_dirty = adapted;
+    }
+
+    /// <summary>Clamps the loaded levels to 0..1; a non-finite level takes its default. Names each change.</summary>
+    static List<string> repair_levels(SettingsData s)
+    {
+        var changes = new List<string>();
+        s._music_volume = repair_level(nameof(s._music_volume), s._music_volume, _default_music_volume, changes);
+        s._audio_effects_volume = repair_level(nameof(s._audio_effects_volume), s._audio_effects_volume, _default_audio_effects_volume, changes);
+        s._auto_rotate_value = repair_level(nameof(s._auto_rotate_value), s._auto_rotate_value, _default_auto_rotate_value, changes);
+        s._auto_zoom_value = repair_level(nameof(s._auto_zoom_value), s._auto_zoom_value, _default_auto_zoom_value, changes);
+        s._auto_move_value = repair_level(nameof(s._auto_move_value), s._auto_move_value, _default_auto_move_value, changes);
+        s._auto_shuffle_value = repair_level(nameof(s._auto_shuffle_value), s._auto_shuffle_value, _default_auto_shuffle_value, changes);
+        s._capacity_value = repair_level(nameof(s._capacity_value), s._capacity_value, _default_capacity_value, changes);
+        return changes;
+    }
+
+    static float repair_level(string name, float value, float default_value, List<string> changes)
+    {
+        float repaired = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : Math.Clamp(default_value, 0f, 1f);
+        if (repaired.Equals(value)) return value;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        changes.Add($"{name} {value.ToString(ci)} -> {repaired.ToString(ci)}");
+        return repaired;
     }
 
     static GameStateByGameModeSave stored_entry(GameStateSave state, int t)
@@ -217,7 +266,7 @@ public sealed partial class PersistentDataController
         }
         catch (Exception e)
         {
-            log.Error(log_prefix + "could not save_if_dirty file, ex: " + e.Message + ".");
+            log.Error(log_prefix + "could not save_if_dirty file, ex: " + without_full_stop(e.Message) + ".");
             return;
         }
         finally { record._save_date = previous_date; }
@@ -260,7 +309,7 @@ public sealed partial class PersistentDataController
         }
         catch (Exception e)
         {
-            game_log.Error(log_prefix + "could not save_if_dirty file, ex: " + e.Message + ".");
+            game_log.Error(log_prefix + "could not save_if_dirty file, ex: " + without_full_stop(e.Message) + ".");
             return false;
         }
     }

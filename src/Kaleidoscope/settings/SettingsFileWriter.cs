@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Kaleidoscope.Settings;
 
@@ -10,11 +11,45 @@ static class SettingsFileWriter
 {
     internal const string temporary_suffix = ".tmp";
 
+    public static string temporary_path(string path) => Path.GetFullPath(path) + temporary_suffix;
+
+    /// <summary>
+    /// Opens the file for reading; null when it is missing, unreadable or not a regular file. On Unix the
+    /// open does not block, so a pipe at the path cannot stall the caller; only a seekable file is read.
+    /// </summary>
+    public static FileStream? open_for_reading(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return null;
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+                return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            int fd = open(path, OperatingSystem.IsMacOS() ? o_nonblock_macos : o_nonblock_linux);
+            if (fd < 0) return null;
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            FileStream stream;
+            try { stream = new FileStream(handle, FileAccess.Read); }
+            catch { handle.Dispose(); throw; }
+            if (stream.CanSeek) return stream;
+            stream.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                   or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    // O_RDONLY is 0 on both; O_NONBLOCK differs.
+    const int o_nonblock_linux = 0x800;
+    const int o_nonblock_macos = 0x4;
+
     public static void write_replacing(string path, byte[] bytes)
     {
         string full = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(full) ?? ".";
-        string temporary = full + temporary_suffix;
+        string temporary = temporary_path(full);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -159,6 +159,21 @@ public sealed class ContentCatalogTests
         Assert.Equal(AsyncOperationStatus.Failed, op.Status);
         Assert.False(File.Exists(Path.Combine(f.Cache, "m.json")));
         Assert.True(f.Catalog.BytesLeft("m") > 0);
+        Assert.Equal("Content: downloaded 'm' does not match its catalogue digest; it is not kept and is downloaded again when next needed.",
+            Assert.Single(f.Game.Log.Lines, l => l.Level == LogLevel.Error).Text);
+    }
+
+    [Fact]
+    public void A_cache_folder_that_is_a_file_says_so_in_one_line_and_downloads_fail()
+    {
+        using var f = new CatalogFixture().Add("m", ContentKinds.Material, CatalogFixture.Material, remote: true).Start();
+        File.WriteAllText(f.Cache, "in the way");
+        Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.InitializeAsync()).Status);
+        Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.InitializeAsync()).Status); // said once, not at every try
+        Assert.Equal($"Content cache: {f.Cache} is a file, not a folder; downloads cannot be kept.",
+            Assert.Single(f.Game.Log.Lines, l => l.Level == LogLevel.Error).Text);
+        Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.DownloadDependenciesAsync("m", false)).Status);
+        Assert.Equal("in the way", File.ReadAllText(f.Cache));
     }
 
     [Fact]
@@ -173,6 +188,8 @@ public sealed class ContentCatalogTests
         Assert.Equal(0, f.Catalog.BytesLeft("m")); // same length: looks present until read
         Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.LoadAssetAsync<Material>("m")).Status);
         Assert.False(File.Exists(cached));
+        Assert.Equal("Content: the cached copy of 'm' does not match its catalogue digest; it was deleted and is downloaded again when next needed.",
+            Assert.Single(f.Game.Log.Lines, l => l.Level == LogLevel.Error).Text);
         Assert.Equal(AsyncOperationStatus.Succeeded, f.Wait(f.Catalog.LoadAssetAsync<Material>("m")).Status);
     }
 

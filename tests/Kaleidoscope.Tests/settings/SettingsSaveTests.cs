@@ -107,6 +107,7 @@ public class SettingsSaveTests
         Assert.Single(rig.Errors());
         Assert.StartsWith(SaveFailed, rig.Errors()[0]);
         Assert.EndsWith(".", rig.Errors()[0]);
+        Assert.False(rig.Errors()[0].EndsWith("..", StringComparison.Ordinal), rig.Errors()[0]);
         Assert.True(rig.Data._is_dirty);
         Assert.Equal(default, rig.Data._save_date);
         Assert.False(rig.Store.is_saving);

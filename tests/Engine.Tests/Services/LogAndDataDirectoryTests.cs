@@ -1,0 +1,75 @@
+using Engine;
+
+namespace Engine.Tests.Services;
+
+/// <summary>The log file's size cap, and a data directory that cannot be written or is not a folder.</summary>
+public sealed class LogAndDataDirectoryTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+
+    public LogAndDataDirectoryTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_log_file_rolls_over_at_one_mebibyte_keeping_one_previous_file()
+    {
+        var path = Path.Combine(_dir, "log.txt");
+        using (var log = new Log { ToConsole = false, MaxKeptLines = 10 })
+        {
+            log.OpenFile(path);
+            var text = new string('x', 200);
+            for (int i = 0; i < 16_000; i++) log.Error($"{i} {text}"); // about 3.5 MiB in all
+            log.Info("last line");
+        }
+        const long cap = 1024 * 1024;
+        Assert.Equal(new[] { "log.1.txt", "log.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order().ToArray());
+        Assert.InRange(new FileInfo(path).Length, 1, cap);
+        Assert.InRange(new FileInfo(Path.Combine(_dir, "log.1.txt")).Length, cap - 300, cap);
+        Assert.EndsWith(" last line", File.ReadLines(path).Last());
+        // The two files hold the latest lines without a gap.
+        var previous = File.ReadLines(Path.Combine(_dir, "log.1.txt")).Last();
+        var first = File.ReadLines(path).First();
+        int Number(string line) => int.Parse(line.Split(' ')[3]);
+        Assert.Equal(Number(previous) + 1, Number(first));
+    }
+
+    [Fact]
+    public void A_log_file_already_over_the_cap_rolls_over_at_the_first_line()
+    {
+        var path = Path.Combine(_dir, "log.txt");
+        File.WriteAllText(path, new string('y', 5000) + "\n");
+        using (var log = new Log { ToConsole = false, MaxFileBytes = 4096 })
+        {
+            log.OpenFile(path);
+            log.Info("fresh");
+        }
+        Assert.EndsWith(" fresh", File.ReadAllText(path).Trim());
+        Assert.StartsWith("yyyy", File.ReadAllText(Path.Combine(_dir, "log.1.txt")));
+    }
+
+    [Fact]
+    public void An_unwritable_log_file_leaves_the_log_on_the_console_with_one_line_why()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "log.txt")); // stands for a read-only data directory
+        using var game = new Game(new GameOptions { DataDirectory = _dir, LogToConsole = false });
+        var line = Assert.Single(game.Log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith("Log: " + Path.Combine(_dir, "log.txt") + " cannot be written (", line.Text);
+        Assert.EndsWith("; the log goes to the console only.", line.Text);
+        game.Log.Info("still kept");
+        Assert.True(game.Log.Contains("still kept"));
+    }
+
+    [Fact]
+    public void A_data_directory_that_is_a_file_is_named_as_such()
+    {
+        var file = Path.Combine(_dir, "data");
+        File.WriteAllText(file, "not a folder");
+        var e = Assert.Throws<IOException>(() => new Game(new GameOptions { DataDirectory = file, LogToConsole = false }));
+        Assert.Equal($"The data directory '{file}' is a file, not a folder.", e.Message);
+    }
+}
