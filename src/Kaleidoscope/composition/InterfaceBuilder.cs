@@ -62,10 +62,11 @@ public static class InterfaceBuilder
         ui._canvas_rect_transform = canvas;
         var root = interfaceObject.Transform;
 
-        // Catches presses beside an open slider or list and closes it.
+        // Catches new presses beside an open slider or list and closes it; a drag of the slider that
+        // strays onto it is no press.
         var blocker = b.Rect("BlockRaycast", root, Vector2.Zero, new Vector2(1920, 1080));
         b.Image(blocker, null, Color.clear);
-        b.OnTouchDown(blocker, ui.press_outside_slider);
+        blocker.AddComponent<PointerDownEvents>()._action_touch_down.AddListener(ui.press_outside_slider);
         blocker.SetActive(false);
         ui._ui_button_to_block_raycast = blocker;
 
@@ -219,7 +220,7 @@ public static class InterfaceBuilder
         ui._label_mute = b.Text(mute.Transform, "State", new Vector2(0, -24), "Playing", 15, DimTextColor);
         ui._image_mute_muted = Icon("muted");
         ui._image_mute_unmuted = Icon("unmuted");
-        var fullScreen = BarButton(b, center, "FullScreen", 300, "fullscreen", ui.full_screen_toggle, submitOnly: false);
+        var fullScreen = BarButton(b, center, "FullScreen", 300, "fullscreen", ui.full_screen_toggle);
         fullScreen.GameObject.SetActive(false);
         ui._full_screen_button_object = fullScreen.GameObject;
         ui._full_screen_button = fullScreen;

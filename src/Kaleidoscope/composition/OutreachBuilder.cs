@@ -122,6 +122,23 @@ public static class OutreachBuilder
             var button = star.AddComponent<UIButton>();
             button.onClick.AddListener(() => rating._ui_pressed_star(index));
         }
+        // Keys: the stars run left and right; down leads to the answer buttons and up from them back.
+        var starButtons = rating._stars_images_list.Select(i => i.GameObject.GetComponent<UIButton>()!).ToArray();
+        var answers = popup._ui_buttons_list;
+        for (int i = 0; i < starButtons.Length; i++)
+            starButtons[i].navigation = new Navigation
+            {
+                mode = NavigationMode.Explicit,
+                selectOnLeft = i > 0 ? starButtons[i - 1] : null,
+                selectOnRight = i + 1 < starButtons.Length ? starButtons[i + 1] : null,
+                selectOnDown = answers.Count > 0 ? answers[0]._button : null,
+            };
+        for (int i = 0; i < Math.Min(3, answers.Count) && starButtons.Length > 0; i++)
+        {
+            var nav = answers[i]._button.navigation;
+            nav.selectOnUp = starButtons[starButtons.Length / 2];
+            answers[i]._button.navigation = nav;
+        }
         popup.bind_actions(new Dictionary<string, Action>
         {
             ["rate"] = rating._ui_pressed_rate,
