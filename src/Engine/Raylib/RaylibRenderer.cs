@@ -27,10 +27,12 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly List<MeshRenderer> _renderers = new();
 
     /// <summary>Scale and offset that fit the canvas into a window of the given size.</summary>
-    public (float scale, Vector2 offset) CanvasMapping(Vector2 window)
+    public (float scale, Vector2 offset) CanvasMapping(Vector2 window) => Fit(CanvasSize, window);
+
+    public static (float scale, Vector2 offset) Fit(Vector2 canvas, Vector2 window)
     {
-        float scale = MathF.Min(window.X / CanvasSize.X, window.Y / CanvasSize.Y);
-        var size = CanvasSize * scale;
+        float scale = MathF.Min(window.X / canvas.X, window.Y / canvas.Y);
+        var size = canvas * scale;
         return (scale, (window - size) / 2f);
     }
 
