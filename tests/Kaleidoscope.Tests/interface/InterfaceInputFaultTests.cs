@@ -41,10 +41,27 @@ public sealed class InterfaceInputFaultTests : IDisposable
     [Fact]
     public void Hiding_asks_the_scene_to_save()
     {
-        int saves = 0;
-        Ui.set_callback_hide_ui(() => saves++);
+        // The start-up save has finished; only the hiding can write the change.
+        _app.T.Host.SettleWorkers = TimeSpan.FromSeconds(5);
+        _app.Idle(3);
+        _app.T.Settings.record_capacity_value(0.77f, false);
         _app.WaitUntilHidden();
-        Assert.Equal(1, saves);
+        _app.Idle(3);
+        using var again = new Kaleidoscope.Tests.TestSupport.TestApp(dataDirectory: _app.T.DataDirectory);
+        again.Frames(1);
+        Assert.Equal(0.77f, again.Settings.get_capacity_value());
+    }
+
+    [Fact]
+    public void The_sides_slide_out_and_switch_off_with_the_simulation_stopped()
+    {
+        _app.Game.Time.TimeScale = 0f;
+        _app.WaitUntilHidden();
+        _app.Idle(40);
+        Assert.False(Ui._left.ActiveSelf);
+        Assert.False(Ui._right.ActiveSelf);
+        Assert.Equal(-350f, Ui._left_rect_transform.AnchoredPosition.X, 3);
+        Assert.Equal(350f, Ui._right_rect_transform.AnchoredPosition.X, 3);
     }
 
     [Theory]
