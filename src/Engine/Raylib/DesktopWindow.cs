@@ -31,6 +31,8 @@ public interface IDesktopWindow
     int NextPressedKey();
     int MouseButtonCount { get; }
     bool IsMouseButtonDown(int button);
+    /// <summary>The next mouse button pressed since the last poll, or −1; catches clicks within one poll.</summary>
+    int NextPressedMouseButton();
     Vector2 MousePosition { get; }
     float MouseWheel { get; }
     /// <summary>Real touch points (id, window pixels).</summary>
@@ -44,10 +46,20 @@ public sealed class RaylibWindow : IDesktopWindow
 {
     static readonly int[] s_keyCodes = Enum.GetValues<KeyboardKey>().Select(k => (int)k).Where(k => k > 0).Distinct().ToArray();
 
+    readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
+
     public bool ShouldClose => RL.WindowShouldClose();
     public bool IsMinimized => RL.IsWindowMinimized();
     public double Time => RL.GetTime();
-    public void PollEvents() => RL.PollInputEvents();
+
+    public void PollEvents()
+    {
+        RL.PollInputEvents();
+        DrainRaw();
+    }
+
+    /// <summary>After a poll that the drawing made.</summary>
+    public void DrainRaw() => _raw?.Drain(RL.IsCursorOnScreen());
     public void Sleep(double seconds) { if (seconds > 0) RL.WaitTime(seconds); }
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
     public bool IsFullScreen => RL.IsWindowFullscreen();
@@ -68,7 +80,8 @@ public sealed class RaylibWindow : IDesktopWindow
     public bool IsKeyDown(int code) => RL.IsKeyDown((KeyboardKey)code);
     public int NextPressedKey() => RL.GetKeyPressed();
     public int MouseButtonCount => 7;
-    public bool IsMouseButtonDown(int button) => RL.IsMouseButtonDown((Raylib_cs.MouseButton)button);
+    public bool IsMouseButtonDown(int button) => RL.IsMouseButtonDown((Raylib_cs.MouseButton)button) || (_raw?.IsDown(button) ?? false);
+    public int NextPressedMouseButton() => _raw?.NextPressed() ?? -1;
     public Vector2 MousePosition => RL.GetMousePosition();
     public float MouseWheel => RL.GetMouseWheelMove();
 
@@ -88,6 +101,7 @@ public sealed class RaylibWindow : IDesktopWindow
 
     public void Close()
     {
+        _raw?.Dispose();
         if (RL.IsWindowReady()) RL.CloseWindow();
     }
 }

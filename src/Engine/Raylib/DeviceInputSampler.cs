@@ -51,6 +51,8 @@ public sealed class DeviceInputSampler
             if (down && !_mouseDown[b]) _mousePressed[b] = true;
             _mouseDown[b] = down;
         }
+        for (int b = window.NextPressedMouseButton(); b >= 0; b = window.NextPressedMouseButton())
+            if (b < buttons) _mousePressed[b] = true;
         MouseWheel += window.MouseWheel;
         MousePosition = window.MousePosition;
         _touches.Clear();

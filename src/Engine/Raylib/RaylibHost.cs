@@ -115,6 +115,7 @@ public sealed class RaylibHost : IDisposable
             _game.RunFrame(dt);
             if (_options.FrameStats && frames >= 30) times.Add(watch.Elapsed.TotalMilliseconds);
             // Drawing ended with a poll of the window's events.
+            (_window as RaylibWindow)?.DrainRaw();
             _sampler.Sample(_window);
             HandleScreenshots();
             frames++;

@@ -46,6 +46,8 @@ public sealed class ScriptedWindow : IDesktopWindow
             _script.Remove((at, change));
         }
         while (_pressQueue.Count > 0) _pressedSincePoll.Enqueue(_pressQueue.Dequeue());
+        _clicksSincePoll.Clear();
+        while (_clicks.Count > 0) _clicksSincePoll.Enqueue(_clicks.Dequeue());
     }
 
     readonly Queue<int> _pressedSincePoll = new();
@@ -67,6 +69,11 @@ public sealed class ScriptedWindow : IDesktopWindow
     public int NextPressedKey() => _pressedSincePoll.Count > 0 ? _pressedSincePoll.Dequeue() : 0;
     public int MouseButtonCount => 7;
     public bool IsMouseButtonDown(int button) => _buttons[button];
+    public int NextPressedMouseButton() => _clicksSincePoll.Count > 0 ? _clicksSincePoll.Dequeue() : -1;
+    readonly Queue<int> _clicksSincePoll = new();
+    readonly Queue<int> _clicks = new();
+    /// <summary>Down and up between two polls: only the press queue keeps it.</summary>
+    public void Click(int b) => _clicks.Enqueue(b);
     public Vector2 MousePosition => new(640, 360);
     public float MouseWheel => 0;
     public int TouchCount => 0;
@@ -129,6 +136,7 @@ public sealed class DesktopHostTests : IDisposable
         // Escape down and up within one frame, also within one poll (the press queue keeps it).
         { "escape between polls", w => w.Key(256, true), w => w.Key(256, false) },
         { "escape within a poll", w => w.KeyTap(256), _ => { } },
+        { "side button within a poll", w => w.Click(3), _ => { } },
         // Keys and buttons the engine has no name for still count: q, z, 1, a side mouse button.
         { "q", w => w.Key(81, true), w => w.Key(81, false) },
         { "z", w => w.Key(90, true), w => w.Key(90, false) },
