@@ -64,6 +64,7 @@ public sealed class RaylibRenderer : IRenderBackend
     public void Render(Game game)
     {
         EnsureReady();
+        TrimFonts();
         ContentRoot ??= game.Application.ContentPath;
         DataRoot ??= game.Application.PersistentDataPath;
         var scene = game.Scene;
@@ -83,6 +84,7 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var (scale, offset) = CanvasMapping(WindowSize);
+        _textPixelsPerUnit = scale;
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
@@ -213,7 +215,11 @@ public sealed class RaylibRenderer : IRenderBackend
         return loaded;
     }
 
-    Font? _font;
+    // One glyph atlas per pixel size the text is shown at: an atlas drawn much smaller than it was
+    // made loses glyph shapes ("Frost" reads "Fnost" in a small window).
+    readonly Dictionary<int, Font> _fonts = new();
+    float _textPixelsPerUnit = 1f;
+    const int MaxFontAtlases = 24;
 
     // Latin-1, general punctuation (dashes, quotes, bullets, ellipsis), euro, trade mark, arrows, stars and notes:
     // what the interface's texts and quotations use. Without a list only ASCII would be loaded.
@@ -224,25 +230,40 @@ public sealed class RaylibRenderer : IRenderBackend
         .Concat(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B })
         .ToArray();
 
-    Font UiFont()
+    Font UiFont(int pixels)
     {
-        if (_font is Font f) return f;
+        if (_fonts.TryGetValue(pixels, out var f)) return f;
         var path = ContentRoot == null ? null : Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
-        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, 72, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
+        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, pixels, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _font = font;
+        _fonts[pixels] = font;
         return font;
+    }
+
+    /// <summary>Drops the atlases when resizing has piled many up; only between frames, as batched glyphs use them.</summary>
+    void TrimFonts()
+    {
+        if (_fonts.Count <= MaxFontAtlases) return;
+        UnloadFonts();
+    }
+
+    void UnloadFonts()
+    {
+        foreach (var font in _fonts.Values)
+            if (font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+        _fonts.Clear();
     }
 
     void DrawText(Engine.UI.UIText label, Matrix4x4 world)
     {
         if (string.IsNullOrEmpty(label.text)) return;
-        var font = UiFont();
         // Labels keep alpha above 1; the display shows it as fully opaque.
         var c = label.color;
         var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
-        float size = label.fontSize;
-        var lines = Engine.UI.TextLayout.Wrap(label.text, label.wrapWidth, s => RL.MeasureTextEx(font, s, size, 1f).X);
+        float pixelsPerUnit = _textPixelsPerUnit;
+        Func<string, float, float> measure = (s, sz) => RL.MeasureTextEx(UiFont(AtlasPixels(sz, pixelsPerUnit)), s, sz, 1f).X;
+        var (size, lines) = Engine.UI.TextLayout.Fit(label.text, label.wrapWidth, label.maxHeight, label.fontSize, label.lineSpacing, measure);
+        var font = UiFont(AtlasPixels(size, pixelsPerUnit));
         float lineHeight = size * (1f + label.lineSpacing);
         float total = lineHeight * (lines.Count - 1) + size;
         var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
@@ -260,6 +281,8 @@ public sealed class RaylibRenderer : IRenderBackend
             y += lineHeight;
         }
     }
+
+    static int AtlasPixels(float size, float pixelsPerUnit) => Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 8, 160);
 
     void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)
     {
@@ -328,8 +351,11 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(Raylib_cs.Color.Black);
+        float windowScale = _textPixelsPerUnit;
+        _textPixelsPerUnit = 1f;
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
+        _textPixelsPerUnit = windowScale;
         // With KALEIDOSCOPE_SAVE_PICTURES=1 each camera picture is written beside the screenshot too.
         if (Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1")
             foreach (var picture in _pictures.Keys)
@@ -380,8 +406,7 @@ public sealed class RaylibRenderer : IRenderBackend
         foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
         _pictures.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
-        if (_font is Font font) RL.UnloadFont(font);
-        _font = null;
+        UnloadFonts();
         _sprites.Clear();
         if (_canvasReady) RL.UnloadRenderTexture(_canvas);
         _canvasReady = false;

@@ -63,8 +63,11 @@ public static class OutreachBuilder
         imageObject.AddComponent<UIRect>().Size = new Vector2(280, 280);
         board._promotional_image = imageObject.AddComponent<UIImage>();
         Clickable(imageObject, board.button_pressed_promotional_image);
-        var message = HitArea(scene, core.Transform, "PromotionMessageButton", new Vector2(0, -130), new Vector2(860, 60), board.button_pressed_promotional_message);
-        board._promotional_message = Label(scene, message.Transform, "PromotionMessage", Vector2.Zero, new Vector2(860, 60), 30f);
+        // The message (up to 200 characters) wraps and shrinks to fit between the picture and the links.
+        var message = HitArea(scene, core.Transform, "PromotionMessageButton", new Vector2(0, -162), new Vector2(860, 150), board.button_pressed_promotional_message);
+        board._promotional_message = Label(scene, message.Transform, "PromotionMessage", Vector2.Zero, new Vector2(860, 150), 30f);
+        board._promotional_message.wrapWidth = 840f;
+        board._promotional_message.maxHeight = 146f;
 
         var linkColour = new Color(0.8f, 0.85f, 1f, 0.8f);
         var rate = HitArea(scene, holder.Transform, "RateUsButton", new Vector2(-150, -270), new Vector2(260, 40), board.button_pressed_rate_us);
