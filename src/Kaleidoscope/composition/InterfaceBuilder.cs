@@ -77,7 +77,7 @@ public static class InterfaceBuilder
         var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
         b.Panel(listPlate, PanelColor).raycastTarget = true;
         // The top row sits under the top bar's lower edge.
-        var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 400), new Vector2(10, 10));
+        var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
         var fit = listObject.AddComponent<FitPlateToItems>();
         fit._plate = listPlate.GetComponent<UIRect>()!;
         fit._items = container.Transform;
