@@ -223,6 +223,21 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // Asking the monitor is a round trip to the display server: once a second is plenty.
+    float _dpi;
+    double _dpiReadAt = double.NegativeInfinity;
+
+    float CurrentMonitorDpi()
+    {
+        double now = _window.Time;
+        if (now - _dpiReadAt >= 1.0)
+        {
+            _dpi = MonitorDpi;
+            _dpiReadAt = now;
+        }
+        return _dpi;
+    }
+
     void ReadInput()
     {
         var input = _game.Input;
@@ -263,7 +278,7 @@ public sealed class RaylibHost : IDisposable
         }
         input.ScreenSize = canvas;
         // Gesture distances are in inches: the monitor's density, in canvas pixels.
-        input.Dpi = scale > 0 ? MonitorDpi / scale : 96f;
+        input.Dpi = scale > 0 ? CurrentMonitorDpi() / scale : 96f;
         input.PointerPosition = ToCanvas(sampler.MousePosition);
         input.MouseWheel = sampler.MouseWheel;
         input.SetMouseButton(EngineMouse.Left, sampler.MouseButton((int)Raylib_cs.MouseButton.Left));
