@@ -263,7 +263,10 @@ public sealed class RaylibRenderer : IRenderBackend
         float pixelsPerUnit = _textPixelsPerUnit;
         Func<string, float, float> measure = (s, sz) => RL.MeasureTextEx(UiFont(AtlasPixels(sz, pixelsPerUnit)), s, sz, 1f).X;
         var (size, lines) = Engine.UI.TextLayout.Fit(label.text, label.wrapWidth, label.maxHeight, label.fontSize, label.lineSpacing, measure);
-        var font = UiFont(AtlasPixels(size, pixelsPerUnit));
+        int pixels = AtlasPixels(size, pixelsPerUnit);
+        var font = UiFont(pixels);
+        // Glyphs drawn one atlas texel to one screen pixel, on whole pixels, keep their shapes.
+        size = pixels / pixelsPerUnit;
         float lineHeight = size * (1f + label.lineSpacing);
         float total = lineHeight * (lines.Count - 1) + size;
         var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
@@ -277,7 +280,8 @@ public sealed class RaylibRenderer : IRenderBackend
                 Engine.UI.TextAlign.Right => centre.X - w,
                 _ => centre.X - w / 2f,
             };
-            RL.DrawTextEx(font, line, new Vector2(x, y), size, 1f, col);
+            var at = new Vector2(MathF.Round(x * pixelsPerUnit), MathF.Round(y * pixelsPerUnit)) / pixelsPerUnit;
+            RL.DrawTextEx(font, line, at, size, 1f, col);
             y += lineHeight;
         }
     }
