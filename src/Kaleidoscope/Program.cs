@@ -76,7 +76,8 @@ public static class Program
         });
         using var host = new RaylibHost(app.Game, windowOptions, renderer);
         using var stop = StopSignals(host.RequestStop);
-        app.Game.Application.UrlOpened += SystemBrowser.Open;
+        var log = app.Game.Log;
+        app.Game.Application.UrlOpened += url => SystemBrowser.Open(url, log);
         host.Run();
         app.Shutdown();
         app.Game.Services.TryGet<Engine.Audio.AudioSystem>()?.Dispose();
@@ -101,14 +102,20 @@ public static class Program
 /// <summary>Hands a link to the desktop's opener; the link is passed as one argument, never through a shell.</summary>
 static class SystemBrowser
 {
-    public static void Open(string url)
+    public static void Open(string url, Engine.Log log)
     {
-        if (StartInfo(url) is not { } psi) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || StartInfo(url) is not { } psi)
+        {
+            log.Info($"Link not opened: {(uri == null ? "not a link" : Describe(uri))}");
+            return;
+        }
+        // Scheme and host only: a mail link's subject and body carry device details.
+        log.Info($"Opening link: {Describe(uri)}");
         try
         {
             System.Diagnostics.Process.Start(psi)?.Dispose();
         }
-        catch (System.ComponentModel.Win32Exception) { }
+        catch (System.ComponentModel.Win32Exception e) { log.Error($"Could not open link {Describe(uri)}: {e.Message}"); }
     }
 
     /// <summary>The opener's command for a web or mail link; none for any other kind of link.</summary>
@@ -120,4 +127,7 @@ static class SystemBrowser
         psi.ArgumentList.Add(uri.AbsoluteUri);
         return psi;
     }
+
+    /// <summary>What a log line shows of a link: its scheme and host.</summary>
+    internal static string Describe(Uri uri) => uri.Scheme == "mailto" ? $"mailto:{uri.Host}" : $"{uri.Scheme}://{uri.Host}";
 }

@@ -28,6 +28,8 @@ public sealed class InputState
     readonly bool[] _mouseDown = new bool[3];
     readonly bool[] _mousePressed = new bool[3];
     readonly bool[] _mouseReleased = new bool[3];
+    // Keys and buttons the engine has no name for: they still count as input.
+    readonly HashSet<int> _otherDown = new();
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -39,7 +41,7 @@ public sealed class InputState
     public float Dpi { get; set; } = 96f;
 
     /// <summary>Some key or mouse button is held this frame.</summary>
-    public bool AnyKey => _down.Count > 0 || _mouseDown.Any(b => b);
+    public bool AnyKey => _down.Count > 0 || _otherDown.Count > 0 || _mouseDown[0] || _mouseDown[1] || _mouseDown[2];
 
     public bool AnyKeyDown => _pressed.Count > 0 || _mousePressed.Any(b => b) || _touches.Any(t => t.Phase == TouchPhase.Began);
 
@@ -64,6 +66,15 @@ public sealed class InputState
 
     public void PressKey(Key k) { if (_down.Add(k)) _pressed.Add(k); }
     public void ReleaseKey(Key k) { if (_down.Remove(k)) _released.Add(k); }
+    /// <summary>Holds or lets go a key or button without an engine name, by the host's own code.</summary>
+    public void SetOther(int code, bool down)
+    {
+        if (down) _otherDown.Add(code);
+        else _otherDown.Remove(code);
+    }
+
+    public bool GetOther(int code) => _otherDown.Contains(code);
+
     public void SetAxis(string name, float value) => _axes[name] = value;
     public void AddTouch(Touch t) => _touches.Add(t);
 

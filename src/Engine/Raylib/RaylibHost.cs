@@ -22,21 +22,34 @@ public sealed class WindowOptions
 /// <summary>
 /// The desktop host: a resizable native window, frame pacing, device input read into the engine each
 /// frame, and a GL renderer. Escape does not close the window; the app treats it as the back key.
+/// Between frames it polls the devices every millisecond or so, so presses shorter than a frame count;
+/// while the window is minimised the game is paused, nothing is drawn and the loop wakes a few times a
+/// second.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     readonly Game _game;
     readonly WindowOptions _options;
-    readonly RaylibRenderer _renderer;
+    readonly RaylibRenderer? _renderer;
+    readonly IDesktopWindow _window;
+    readonly DeviceInputSampler _sampler = new();
     readonly MouseTouchEmulator _mouseTouches = new();
+    readonly TouchReader _touchReader = new();
     bool _minimized;
     volatile bool _stopRequested;
 
-    public RaylibHost(Game game, WindowOptions options, RaylibRenderer renderer)
+    /// <summary>Seconds between device polls while waiting for the next frame.</summary>
+    public const double PollSeconds = 0.001;
+    /// <summary>Seconds between wake-ups while minimised.</summary>
+    public const double MinimizedWakeSeconds = 0.25;
+    static readonly Vector2 s_canvas = new(1920, 1080);
+
+    public RaylibHost(Game game, WindowOptions options, RaylibRenderer? renderer, IDesktopWindow? window = null)
     {
         _game = game;
         _options = options;
         _renderer = renderer;
+        _window = window ?? new RaylibWindow();
     }
 
     /// <summary>Asks the loop to end after the current frame (signals, Ctrl+C).</summary>
@@ -46,12 +59,15 @@ public sealed class RaylibHost : IDisposable
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the picture is textured triangles, and software GL pays heavily for it.
-        var flags = ConfigFlags.ResizableWindow;
+        // Always-run: minimised, raylib would otherwise block inside its close check and the loop
+        // could neither pause the game nor answer a stop.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!options.FrameStats) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.FrameStats ? 0 : options.TargetFps);
+        // The host paces the frames itself, polling the devices while it waits.
+        RL.SetTargetFPS(0);
     }
 
     /// <summary>Runs frames until the window closes, the app quits, a stop is asked or the frame budget is spent.</summary>
@@ -60,62 +76,111 @@ public sealed class RaylibHost : IDisposable
         long frames = 0;
         var times = new List<double>();
         var watch = new System.Diagnostics.Stopwatch();
+        double period = 1.0 / _options.TargetFps;
+        double lastStart = double.NaN;
+        double nextStart = _window.Time;
+        _window.PollEvents();
+        _sampler.Sample(_window);
         while (true)
         {
-            if (RL.WindowShouldClose() || _stopRequested || _game.Application.QuitRequested) break;
+            if (_window.ShouldClose || _stopRequested || _game.Application.QuitRequested) break;
             if (_options.Frames is int max && frames >= max) break;
-            bool min = RL.IsWindowMinimized();
-            if (min != _minimized)
+            if (_window.IsMinimized)
             {
-                _minimized = min;
-                _game.SetPaused(min);
+                if (!_minimized)
+                {
+                    _minimized = true;
+                    // The scene's pause notification asks for the save.
+                    _game.SetPaused(true);
+                }
+                IdleMinimized();
+                continue;
+            }
+            if (_minimized)
+            {
+                _minimized = false;
+                _game.SetPaused(false);
+                lastStart = double.NaN;
+                nextStart = _window.Time;
             }
             ApplyFullScreen();
             ReadInput();
-            _renderer.WindowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-            float dt = RL.GetFrameTime();
-            if (frames == 0 || dt <= 0 || _options.FrameStats) dt = 1f / _options.TargetFps;
+            var windowSize = _window.Size;
+            if (_renderer != null) _renderer.WindowSize = windowSize;
+            double now = _window.Time;
+            float dt = double.IsNaN(lastStart) || _options.FrameStats ? (float)period : (float)(now - lastStart);
+            if (dt <= 0) dt = (float)period;
+            lastStart = now;
             watch.Restart();
             _game.RunFrame(dt);
             if (_options.FrameStats && frames >= 30) times.Add(watch.Elapsed.TotalMilliseconds);
+            // Drawing ended with a poll of the window's events.
+            (_window as RaylibWindow)?.DrainRaw();
+            _sampler.Sample(_window);
             HandleScreenshots();
             frames++;
+            if (!_options.FrameStats) WaitForNextFrame(ref nextStart, period);
         }
         if (_options.FrameStats && times.Count > 0)
         {
             times.Sort();
             Console.WriteLine($"frames {times.Count}: median {times[times.Count / 2]:F2} ms, p90 {times[(int)(times.Count * 0.9)]:F2} ms, max {times[^1]:F2} ms");
         }
-        if (_options.ScreenshotPath != null)
+        if (_options.ScreenshotPath != null && _renderer != null)
         {
             if (!_renderer.CaptureLastFrame(_options.ScreenshotPath))
                 _game.Log.Error($"Could not write the screenshot {_options.ScreenshotPath}");
         }
     }
 
+    void WaitForNextFrame(ref double nextStart, double period)
+    {
+        nextStart += period;
+        double now = _window.Time;
+        // Behind by more than a frame (a stall): start afresh rather than rushing to catch up.
+        if (nextStart < now - period) nextStart = now;
+        while (now < nextStart)
+        {
+            _window.Sleep(Math.Min(PollSeconds, nextStart - now));
+            _window.PollEvents();
+            _sampler.Sample(_window);
+            now = _window.Time;
+        }
+    }
+
+    void IdleMinimized()
+    {
+        _window.Sleep(MinimizedWakeSeconds);
+        _window.PollEvents();
+        _sampler.Sample(_window);
+        // Work posted to the main thread (a finished save) still lands.
+        _game.RunPosted();
+    }
+
     /// <summary>Follows the app's full-screen wish; while windowed the app sees the window's size.</summary>
     void ApplyFullScreen()
     {
         var app = _game.Application;
-        bool full = RL.IsWindowFullscreen();
+        bool full = _window.IsFullScreen;
         if (app.FullScreen != full)
         {
             if (app.FullScreen)
             {
-                int monitor = RL.GetCurrentMonitor();
-                RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
-                RL.ToggleFullscreen();
+                var monitor = _window.Monitor;
+                _window.SetSize(monitor.width, monitor.height);
+                _window.ToggleFullScreen();
             }
             else
             {
-                RL.ToggleFullscreen();
-                RL.SetWindowSize(Math.Max(320, app.ScreenWidth), Math.Max(240, app.ScreenHeight));
+                _window.ToggleFullScreen();
+                _window.SetSize(Math.Max(320, app.ScreenWidth), Math.Max(240, app.ScreenHeight));
             }
         }
         else if (!full)
         {
-            app.ScreenWidth = RL.GetScreenWidth();
-            app.ScreenHeight = RL.GetScreenHeight();
+            var size = _window.Size;
+            app.ScreenWidth = (int)size.X;
+            app.ScreenHeight = (int)size.Y;
         }
     }
 
@@ -127,7 +192,7 @@ public sealed class RaylibHost : IDisposable
         {
             // A bare name goes into the data directory, as a phone would put it in the app's storage.
             var path = Path.Combine(_game.Application.PersistentDataPath, Path.GetFileName(name));
-            _renderer.CaptureLastFrame(path);
+            _renderer?.CaptureLastFrame(path);
         }
         requests.Clear();
     }
@@ -141,79 +206,120 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.Tab, EngineKey.Tab), (KeyboardKey.F11, EngineKey.F11),
         (KeyboardKey.S, EngineKey.S), (KeyboardKey.M, EngineKey.M), (KeyboardKey.C, EngineKey.C), (KeyboardKey.H, EngineKey.H),
     };
+    static readonly HashSet<int> s_named = s_keys.Select(k => (int)k.rl).ToHashSet();
+    readonly HashSet<int> _otherHeld = new();
+    readonly List<int> _scratch = new();
+
+    /// <summary>Code under which a mouse button without an engine name is held in the input state.</summary>
+    public const int OtherMouseButtonCode = 1000;
+
+    /// <summary>Pixel density the monitor has, or the usual desktop density where it reports none.</summary>
+    public float MonitorDpi
+    {
+        get
+        {
+            float dpi = _window.Monitor.dpi;
+            return dpi > 0 && float.IsFinite(dpi) ? dpi : 96f;
+        }
+    }
+
+    // Asking the monitor is a round trip to the display server: once a second is plenty.
+    float _dpi;
+    double _dpiReadAt = double.NegativeInfinity;
+
+    float CurrentMonitorDpi()
+    {
+        double now = _window.Time;
+        if (now - _dpiReadAt >= 1.0)
+        {
+            _dpi = MonitorDpi;
+            _dpiReadAt = now;
+        }
+        return _dpi;
+    }
 
     void ReadInput()
     {
         var input = _game.Input;
         input.BeginFrame();
+        var sampler = _sampler;
         foreach (var (rl, key) in s_keys)
         {
-            if (RL.IsKeyDown(rl)) input.PressKey(key);
+            if (sampler.Key((int)rl)) input.PressKey(key);
             else input.ReleaseKey(key);
         }
-        float h = (RL.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
-        float v = (RL.IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.Down) ? 1 : 0);
+        // Every other key and button counts as input too.
+        _scratch.Clear();
+        foreach (var code in sampler.KeysForFrame)
+            if (!s_named.Contains(code)) _scratch.Add(code);
+        for (int b = 3; b < _window.MouseButtonCount; b++)
+            if (sampler.MouseButton(b)) _scratch.Add(OtherMouseButtonCode + b);
+        foreach (var code in _otherHeld)
+            if (!_scratch.Contains(code)) input.SetOther(code, false);
+        _otherHeld.Clear();
+        foreach (var code in _scratch)
+        {
+            input.SetOther(code, true);
+            _otherHeld.Add(code);
+        }
+        float h = (sampler.Key((int)KeyboardKey.Right) ? 1 : 0) - (sampler.Key((int)KeyboardKey.Left) ? 1 : 0);
+        float v = (sampler.Key((int)KeyboardKey.Up) ? 1 : 0) - (sampler.Key((int)KeyboardKey.Down) ? 1 : 0);
         input.SetAxis("Horizontal", h);
         input.SetAxis("Vertical", v);
 
         // Window pixels to the reference canvas (y up), the space every position is given in.
-        var canvas = _renderer.CanvasSize;
-        var window = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var (scale, offset) = _renderer.CanvasMapping(window);
+        var canvas = _renderer?.CanvasSize ?? s_canvas;
+        var window = _window.Size;
+        var (scale, offset) = RaylibRenderer.Fit(canvas, window);
         Vector2 ToCanvas(Vector2 p)
         {
             var c = (p - offset) / scale;
             return new Vector2(c.X, canvas.Y - c.Y);
         }
         input.ScreenSize = canvas;
-        input.PointerPosition = ToCanvas(RL.GetMousePosition());
-        input.MouseWheel = RL.GetMouseWheelMove();
-        input.SetMouseButton(EngineMouse.Left, ButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(EngineMouse.Right, ButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(EngineMouse.Middle, ButtonDown(Raylib_cs.MouseButton.Middle));
-        TouchReader.Read(input, ToCanvas);
-        _mouseTouches.Emulate(input, ToCanvas(window / 2), RL.GetTime());
+        // Gesture distances are in inches: the monitor's density, in canvas pixels.
+        input.Dpi = scale > 0 ? CurrentMonitorDpi() / scale : 96f;
+        input.PointerPosition = ToCanvas(sampler.MousePosition);
+        input.MouseWheel = sampler.MouseWheel;
+        input.SetMouseButton(EngineMouse.Left, sampler.MouseButton((int)Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(EngineMouse.Right, sampler.MouseButton((int)Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(EngineMouse.Middle, sampler.MouseButton((int)Raylib_cs.MouseButton.Middle));
+        _touchReader.Read(input, sampler.Touches, ToCanvas);
+        _mouseTouches.Emulate(input, ToCanvas(window / 2), _window.Time);
+        sampler.EndFrame();
     }
-
-    // A click shorter than a frame still counts: pressed now, released in the next frame.
-    static bool ButtonDown(Raylib_cs.MouseButton b) => RL.IsMouseButtonDown(b) || RL.IsMouseButtonPressed(b);
 
     public void Dispose()
     {
-        _renderer.Dispose();
-        if (RL.IsWindowReady()) RL.CloseWindow();
+        _renderer?.Dispose();
+        _window.Close();
     }
 }
 
 /// <summary>Real touch points, when the platform gives them, tracked across frames for their phases.</summary>
-static class TouchReader
+sealed class TouchReader
 {
-    static readonly Dictionary<int, Vector2> s_last = new();
-    static readonly HashSet<int> s_seen = new();
+    readonly Dictionary<int, Vector2> _last = new();
+    readonly HashSet<int> _seen = new();
 
-    public static void Read(InputState input, Func<Vector2, Vector2> toCanvas)
+    public void Read(InputState input, IReadOnlyList<(int id, Vector2 position)> points, Func<Vector2, Vector2> toCanvas)
     {
-        int count = RL.GetTouchPointCount();
-        // Without a touch screen the desktop build mirrors the mouse into touch point 0; the mouse
-        // emulation owns that, so a lone point sitting on the cursor is not read twice.
-        if (count == 1 && RL.GetTouchPosition(0) == RL.GetMousePosition()) count = 0;
-        s_seen.Clear();
-        for (int i = 0; i < count; i++)
+        _seen.Clear();
+        foreach (var (id, position) in points)
         {
-            int id = RL.GetTouchPointId(i);
-            var p = toCanvas(RL.GetTouchPosition(i));
-            s_seen.Add(id);
-            if (s_last.TryGetValue(id, out var prev))
+            var p = toCanvas(position);
+            _seen.Add(id);
+            if (_last.TryGetValue(id, out var prev))
                 input.AddTouch(new Touch(id, p == prev ? TouchPhase.Stationary : TouchPhase.Moved, p, p - prev));
             else
                 input.AddTouch(new Touch(id, TouchPhase.Began, p, Vector2.Zero));
-            s_last[id] = p;
+            _last[id] = p;
         }
-        foreach (var id in s_last.Keys.ToArray())
+        foreach (var id in _last.Keys.ToArray())
         {
-            if (s_seen.Contains(id)) continue;
-            input.AddTouch(new Touch(id, TouchPhase.Ended, s_last[id], Vector2.Zero));
-            s_last.Remove(id);
+            if (_seen.Contains(id)) continue;
+            input.AddTouch(new Touch(id, TouchPhase.Ended, _last[id], Vector2.Zero));
+            _last.Remove(id);
         }
     }
 }

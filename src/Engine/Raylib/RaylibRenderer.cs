@@ -27,10 +27,12 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly List<MeshRenderer> _renderers = new();
 
     /// <summary>Scale and offset that fit the canvas into a window of the given size.</summary>
-    public (float scale, Vector2 offset) CanvasMapping(Vector2 window)
+    public (float scale, Vector2 offset) CanvasMapping(Vector2 window) => Fit(CanvasSize, window);
+
+    public static (float scale, Vector2 offset) Fit(Vector2 canvas, Vector2 window)
     {
-        float scale = MathF.Min(window.X / CanvasSize.X, window.Y / CanvasSize.Y);
-        var size = CanvasSize * scale;
+        float scale = MathF.Min(window.X / canvas.X, window.Y / canvas.Y);
+        var size = canvas * scale;
         return (scale, (window - size) / 2f);
     }
 
@@ -62,6 +64,7 @@ public sealed class RaylibRenderer : IRenderBackend
     public void Render(Game game)
     {
         EnsureReady();
+        TrimFonts();
         ContentRoot ??= game.Application.ContentPath;
         DataRoot ??= game.Application.PersistentDataPath;
         var scene = game.Scene;
@@ -81,6 +84,7 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var (scale, offset) = CanvasMapping(WindowSize);
+        _textPixelsPerUnit = scale;
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
@@ -226,7 +230,11 @@ public sealed class RaylibRenderer : IRenderBackend
         return null;
     }
 
-    Font? _font;
+    // One glyph atlas per pixel size the text is shown at: an atlas drawn much smaller than it was
+    // made loses glyph shapes ("Frost" reads "Fnost" in a small window).
+    readonly Dictionary<int, Font> _fonts = new();
+    float _textPixelsPerUnit = 1f;
+    const int MaxFontAtlases = 24;
 
     // Latin-1, general punctuation (dashes, quotes, bullets, ellipsis), euro, trade mark, arrows, stars and notes:
     // what the interface's texts and quotations use. Without a list only ASCII would be loaded.
@@ -237,25 +245,43 @@ public sealed class RaylibRenderer : IRenderBackend
         .Concat(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B })
         .ToArray();
 
-    Font UiFont()
+    Font UiFont(int pixels)
     {
-        if (_font is Font f) return f;
+        if (_fonts.TryGetValue(pixels, out var f)) return f;
         var path = ContentRoot == null ? null : Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
-        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, 72, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
+        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, pixels, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _font = font;
+        _fonts[pixels] = font;
         return font;
+    }
+
+    /// <summary>Drops the atlases when resizing has piled many up; only between frames, as batched glyphs use them.</summary>
+    void TrimFonts()
+    {
+        if (_fonts.Count <= MaxFontAtlases) return;
+        UnloadFonts();
+    }
+
+    void UnloadFonts()
+    {
+        foreach (var font in _fonts.Values)
+            if (font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+        _fonts.Clear();
     }
 
     void DrawText(Engine.UI.UIText label, Matrix4x4 world)
     {
         if (string.IsNullOrEmpty(label.text)) return;
-        var font = UiFont();
         // Labels keep alpha above 1; the display shows it as fully opaque.
         var c = label.color;
         var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
-        float size = label.fontSize;
-        var lines = Engine.UI.TextLayout.Wrap(label.text, label.wrapWidth, s => RL.MeasureTextEx(font, s, size, 1f).X);
+        float pixelsPerUnit = _textPixelsPerUnit;
+        Func<string, float, float> measure = (s, sz) => RL.MeasureTextEx(UiFont(AtlasPixels(sz, pixelsPerUnit)), s, sz, 1f).X;
+        var (size, lines) = Engine.UI.TextLayout.Fit(label.text, label.wrapWidth, label.maxHeight, label.fontSize, label.lineSpacing, measure);
+        int pixels = AtlasPixels(size, pixelsPerUnit);
+        var font = UiFont(pixels);
+        // Glyphs drawn one atlas texel to one screen pixel, on whole pixels, keep their shapes.
+        size = pixels / pixelsPerUnit;
         float lineHeight = size * (1f + label.lineSpacing);
         float total = lineHeight * (lines.Count - 1) + size;
         var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
@@ -269,10 +295,13 @@ public sealed class RaylibRenderer : IRenderBackend
                 Engine.UI.TextAlign.Right => centre.X - w,
                 _ => centre.X - w / 2f,
             };
-            RL.DrawTextEx(font, line, new Vector2(x, y), size, 1f, col);
+            var at = new Vector2(MathF.Round(x * pixelsPerUnit), MathF.Round(y * pixelsPerUnit)) / pixelsPerUnit;
+            RL.DrawTextEx(font, line, at, size, 1f, col);
             y += lineHeight;
         }
     }
+
+    static int AtlasPixels(float size, float pixelsPerUnit) => Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 8, 160);
 
     void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)
     {
@@ -341,8 +370,11 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(Raylib_cs.Color.Black);
+        float windowScale = _textPixelsPerUnit;
+        _textPixelsPerUnit = 1f;
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
+        _textPixelsPerUnit = windowScale;
         // With KALEIDOSCOPE_SAVE_PICTURES=1 each camera picture is written beside the screenshot too.
         if (Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1")
             foreach (var picture in _pictures.Keys)
@@ -393,8 +425,7 @@ public sealed class RaylibRenderer : IRenderBackend
         foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
         _pictures.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
-        if (_font is Font font) RL.UnloadFont(font);
-        _font = null;
+        UnloadFonts();
         _sprites.Clear();
         if (_canvasReady) RL.UnloadRenderTexture(_canvas);
         _canvasReady = false;

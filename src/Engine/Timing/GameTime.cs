@@ -14,6 +14,8 @@ public sealed class GameTime
     /// <summary>Wall clock: local date and time, deadlines.</summary>
     public TimeProvider Clock { get; set; }
     public DateTime Now => Clock.GetLocalNow().DateTime;
+    /// <summary>Monotonic seconds for deadlines: neither clock changes nor daylight saving move it.</summary>
+    public double MonotonicSeconds => (double)Clock.GetTimestamp() / Clock.TimestampFrequency;
 
     public long FrameCount { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
@@ -65,8 +67,20 @@ public sealed class ManualClock : TimeProvider
         _zone = zone ?? TimeZoneInfo.Utc;
     }
 
+    long _elapsedTicks;
+
     public override DateTimeOffset GetUtcNow() => _now;
     public override TimeZoneInfo LocalTimeZone => _zone;
-    public void Advance(TimeSpan by) => _now += by;
+    // The monotonic timestamp runs with Advance only; setting the wall clock does not move it.
+    public override long GetTimestamp() => _elapsedTicks;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public void Advance(TimeSpan by)
+    {
+        _now += by;
+        if (by > TimeSpan.Zero) _elapsedTicks += by.Ticks;
+    }
+
+    /// <summary>Sets the wall clock, as a user or a time server would.</summary>
     public void Set(DateTimeOffset now) => _now = now;
 }

@@ -3,6 +3,25 @@ namespace Engine.UI;
 /// <summary>Word wrapping of a label's text to a width, given a way to measure a line.</summary>
 public static class TextLayout
 {
+    /// <summary>
+    /// The size at which the text, wrapped to the width, fits the height (from the given size down, in
+    /// steps, to a third of it), and its lines. A height of 0 keeps the size.
+    /// </summary>
+    public static (float size, List<string> lines) Fit(string text, float width, float maxHeight, float size, float lineSpacing,
+        Func<string, float, float> measure)
+    {
+        float floor = size / 3f;
+        while (true)
+        {
+            float s = size;
+            var lines = Wrap(text, width, line => measure(line, s));
+            float height = s * (1f + lineSpacing) * (lines.Count - 1) + s;
+            bool wide = width > 0f && lines.Any(l => measure(l, s) > width);
+            if (maxHeight <= 0f || (height <= maxHeight && !wide) || size * 0.9f < floor) return (s, lines);
+            size *= 0.9f;
+        }
+    }
+
     public static List<string> Wrap(string text, float width, Func<string, float> measure)
     {
         var lines = new List<string>();

@@ -39,6 +39,15 @@ public sealed class UIEventSystem : Component
     public GameObject? HitObject { get; private set; }
     /// <summary>Pointer position in canvas coordinates (origin at the centre, y up).</summary>
     public Vector2 PointerCanvasPosition { get; private set; }
+    /// <summary>The pointer is somewhere else than at the previous tick.</summary>
+    public bool PointerMoved { get; private set; }
+    /// <summary>
+    /// The press held now presses nothing more, not even by sliding onto a control, until it is let go
+    /// (a press that woke a hidden interface must not also press what appeared under it).
+    /// </summary>
+    public bool PressBlocked => _pressBlocked;
+    bool _pressBlocked;
+    bool _havePointer;
 
     public static UIEventSystem? For(Game game) => s_byGame.TryGetValue(game, out var es) ? es : null;
 
@@ -49,6 +58,16 @@ public sealed class UIEventSystem : Component
         _selected = go;
         old?.GetComponent<UIButton>()?.RefreshState(false);
         go?.GetComponent<UIButton>()?.RefreshState(false);
+    }
+
+    /// <summary>Sets <see cref="PressBlocked"/> until the pointer is next released; nothing when it is not held.</summary>
+    public void BlockPressUntilReleased()
+    {
+        var input = Game.Input;
+        bool held = input.GetMouseButton(MouseButton.Left);
+        for (int i = 0; i < input.TouchCount && !held; i++)
+            if (!MouseTouchEmulator.IsEmulated(input.Touches[i].FingerId) && input.Touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) held = true;
+        if (held) _pressBlocked = true;
     }
 
     /// <summary>Whether the pointer is over the object or one of its children.</summary>
@@ -112,7 +131,19 @@ public sealed class UIEventSystem : Component
         bool held = input.GetMouseButton(MouseButton.Left) || touchHeld;
         bool down = (input.GetMouseButtonDown(MouseButton.Left) || touchDown) && !_pointerWasDown;
         bool up = _pointerWasDown && (!held || touchUp);
-        PointerCanvasPosition = raw - input.ScreenSize / 2f;
+        var canvasPoint = raw - input.ScreenSize / 2f;
+        PointerMoved = _havePointer && canvasPoint != PointerCanvasPosition;
+        _havePointer = true;
+        PointerCanvasPosition = canvasPoint;
+        if (_pressBlocked && !held)
+        {
+            _pressBlocked = false;
+            // Let go: the blocked press ends here, without a click.
+            _pointerWasDown = false;
+            PressedObject = null;
+            up = false;
+        }
+        if (_pressBlocked) down = false;
 
         HitObject = Raycast(PointerCanvasPosition);
         UpdateHover(HitObject);

@@ -11,6 +11,8 @@ public sealed class UIText : Component
     public TextAlign alignment { get; set; } = TextAlign.Center;
     /// <summary>Width at which the text wraps onto further lines; 0 keeps one line.</summary>
     public float wrapWidth { get; set; }
+    /// <summary>Height the wrapped text must fit in; it is drawn smaller where it would not. 0: no limit.</summary>
+    public float maxHeight { get; set; }
     /// <summary>Extra space between wrapped lines, as a share of the font size.</summary>
     public float lineSpacing { get; set; } = 0.25f;
 }

@@ -46,6 +46,8 @@ public static class InterfaceBuilder
     /// <summary>Geometry of the slider: its foot and the graded band, in canvas units.</summary>
     internal const float SliderX = 560f;
     internal const float SliderFootY = -500f;
+    /// <summary>Lower edge of the top bar's plate.</summary>
+    internal const float TopBarBottom = 494f - 44f;
     const float SliderBandBottom = 103f;
     const float SliderBandHeight = 833f;
 
@@ -62,10 +64,11 @@ public static class InterfaceBuilder
         ui._canvas_rect_transform = canvas;
         var root = interfaceObject.Transform;
 
-        // Catches presses beside an open slider or list and closes it.
+        // Catches new presses beside an open slider or list and closes it; a drag of the slider that
+        // strays onto it is no press.
         var blocker = b.Rect("BlockRaycast", root, Vector2.Zero, new Vector2(1920, 1080));
         b.Image(blocker, null, Color.clear);
-        b.OnTouchDown(blocker, ui.press_outside_slider);
+        blocker.AddComponent<PointerDownEvents>()._action_touch_down.AddListener(ui.press_outside_slider);
         blocker.SetActive(false);
         ui._ui_button_to_block_raycast = blocker;
 
@@ -73,7 +76,14 @@ public static class InterfaceBuilder
         var listObject = b.Rect("ChoiceList", root, Vector2.Zero, new Vector2(1920, 1080));
         var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
         b.Panel(listPlate, PanelColor).raycastTarget = true;
-        var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 420), new Vector2(10, 10));
+        // The top row sits under the top bar's lower edge.
+        var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
+        var fit = listObject.AddComponent<FitPlateToItems>();
+        fit._plate = listPlate.GetComponent<UIRect>()!;
+        fit._items = container.Transform;
+        fit._margin = 10f;
+        fit._top = TopBarBottom - 4f;
+        fit._bottom = -536f;
         ui._left_choice_list_object = listObject;
         ui._left_choice_list_recttransform = container.GetComponent<UIRect>()!;
         ui._left_choice_button_prefab = ChoiceItemTemplate(b);
@@ -125,7 +135,9 @@ public static class InterfaceBuilder
         var slider = b.Rect("Slider", root, Vector2.Zero, new Vector2(1920, 1080));
         ui._slider = slider;
         ui._slider_rect_transform = slider.GetComponent<UIRect>()!;
-        b.Panel(b.Rect("Plate", slider.Transform, new Vector2(SliderX, -20), new Vector2(150, 1000)), PanelColor);
+        // Wide enough on the left for the level label beside the knob; tall enough that the knob at
+        // the top stays clear of the header icon.
+        b.Panel(b.Rect("Plate", slider.Transform, new Vector2(SliderX - 28, 0), new Vector2(206, 1060)), PanelColor);
         var foot = b.Rect("Foot", slider.Transform, new Vector2(SliderX, SliderFootY), new Vector2(10, 10));
         ui._button_to_select_transform = foot.GetComponent<UIRect>()!;
         float bandBottom = SliderFootY + SliderBandBottom, bandTop = bandBottom + SliderBandHeight;
@@ -141,10 +153,10 @@ public static class InterfaceBuilder
         ui._slider_label_x = zeroLabel;
         var knob = b.Rect("Knob", slider.Transform, new Vector2(SliderX, bandBottom), new Vector2(46, 46));
         b.Image(knob, Icon("knob"), Color.white).raycastTarget = false;
-        var knobLabel = b.Text(knob.Transform, "Level", new Vector2(-62, 0), "", 20, TextColor);
+        var knobLabel = b.Text(knob.Transform, "Level", new Vector2(-32, 0), "", 20, TextColor);
         knobLabel.alignment = TextAlign.Right;
         ui._slider_selector_object = knob;
-        var rightIndicator = b.Rect("PanelIndicator", slider.Transform, new Vector2(SliderX, 448), new Vector2(52, 52));
+        var rightIndicator = b.Rect("PanelIndicator", slider.Transform, new Vector2(SliderX, 494), new Vector2(52, 52));
         ui._right_selector_indicator = b.Image(rightIndicator, null, AccentColor.WithAlpha(0f));
         ui._right_selector_indicator.raycastTarget = false;
         ui._right_selector_indicator_sprite = new Sprite?[] { Icon("rotate"), Icon("zoom"), Icon("move"), Icon("shuffle"), Icon("capacity") };
@@ -206,7 +218,8 @@ public static class InterfaceBuilder
         // Centre group: the bar along the top.
         var center = b.Rect("Center", root, Vector2.Zero, new Vector2(1920, 1080));
         ui._center = center;
-        b.Panel(b.Rect("Plate", center.Transform, new Vector2(0, 494), new Vector2(760, 88)), PanelColor);
+        var barPlate = b.Rect("Plate", center.Transform, new Vector2(0, 494), new Vector2(760, 88));
+        b.Panel(barPlate, PanelColor);
         var welcomeButton = b.Button("Welcome", root, new Vector2(-300, 494), new Vector2(96, 72), ui.button_down_welcome);
         b.Image(b.Rect("Icon", welcomeButton.Transform, Vector2.Zero, new Vector2(44, 44)), Icon("welcome"), TextColor).raycastTarget = false;
         ui._welcome_button_object = welcomeButton;
@@ -219,12 +232,17 @@ public static class InterfaceBuilder
         ui._label_mute = b.Text(mute.Transform, "State", new Vector2(0, -24), "Playing", 15, DimTextColor);
         ui._image_mute_muted = Icon("muted");
         ui._image_mute_unmuted = Icon("unmuted");
-        var fullScreen = BarButton(b, center, "FullScreen", 300, "fullscreen", ui.full_screen_toggle, submitOnly: false);
+        var fullScreen = BarButton(b, center, "FullScreen", 300, "fullscreen", ui.full_screen_toggle);
         fullScreen.GameObject.SetActive(false);
         ui._full_screen_button_object = fullScreen.GameObject;
         ui._full_screen_button = fullScreen;
         ui._full_screen_neighbour_left = mute;
         ui._full_screen_neighbour_right = modeButtons[0];
+        // The bar centres the buttons it shows: the full-screen button only shows on desktop platforms.
+        var barLayout = center.AddComponent<CentredBar>();
+        barLayout._plate = barPlate.GetComponent<UIRect>()!;
+        barLayout._buttons = new List<GameObject> { welcomeButton, info.GameObject, centre.GameObject, restart.GameObject, mute.GameObject, fullScreen.GameObject };
+        barLayout.Layout();
         var welcomeUi = welcomeButton.GetComponent<UIButton>()!;
         buttons["Welcome"] = welcomeUi;
         buttons["Info"] = info;

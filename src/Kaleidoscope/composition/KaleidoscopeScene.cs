@@ -64,7 +64,14 @@ public static class KaleidoscopeScene
         var ui = uiObject.AddComponent<ui_controller>();
         var downloadingObject = scene.CreateObject("DownloadStatus", uiObject.Transform);
         downloadingObject.Transform.LocalPosition = new Vector3(0, -470, 0);
-        downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 60);
+        downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 64);
+        // A dark backing keeps the blinking text readable over the beads; it shows with the text.
+        var backing = downloadingObject.AddComponent<UIImage>();
+        backing.sprite = new Sprite("panel", "images/ui/panel.png");
+        backing.sliceBorder = 24f;
+        backing.sliceBorderOnCanvas = 18f;
+        backing.color = new Color(0.06f, 0.07f, 0.11f, 0.72f);
+        backing.raycastTarget = false;
         var downloadingLabel = downloadingObject.AddComponent<UIText>();
         downloadingLabel.fontSize = 40f;
         downloadingLabel.color = new Color(1f, 1f, 1f, 0.25f);

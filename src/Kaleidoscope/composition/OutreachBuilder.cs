@@ -63,8 +63,11 @@ public static class OutreachBuilder
         imageObject.AddComponent<UIRect>().Size = new Vector2(280, 280);
         board._promotional_image = imageObject.AddComponent<UIImage>();
         Clickable(imageObject, board.button_pressed_promotional_image);
-        var message = HitArea(scene, core.Transform, "PromotionMessageButton", new Vector2(0, -130), new Vector2(860, 60), board.button_pressed_promotional_message);
-        board._promotional_message = Label(scene, message.Transform, "PromotionMessage", Vector2.Zero, new Vector2(860, 60), 30f);
+        // The message (up to 200 characters) wraps and shrinks to fit between the picture and the links.
+        var message = HitArea(scene, core.Transform, "PromotionMessageButton", new Vector2(0, -162), new Vector2(860, 150), board.button_pressed_promotional_message);
+        board._promotional_message = Label(scene, message.Transform, "PromotionMessage", Vector2.Zero, new Vector2(860, 150), 30f);
+        board._promotional_message.wrapWidth = 840f;
+        board._promotional_message.maxHeight = 146f;
 
         var linkColour = new Color(0.8f, 0.85f, 1f, 0.8f);
         var rate = HitArea(scene, holder.Transform, "RateUsButton", new Vector2(-150, -270), new Vector2(260, 40), board.button_pressed_rate_us);
@@ -121,6 +124,23 @@ public static class OutreachBuilder
             int index = i;
             var button = star.AddComponent<UIButton>();
             button.onClick.AddListener(() => rating._ui_pressed_star(index));
+        }
+        // Keys: the stars run left and right; down leads to the answer buttons and up from them back.
+        var starButtons = rating._stars_images_list.Select(i => i.GameObject.GetComponent<UIButton>()!).ToArray();
+        var answers = popup._ui_buttons_list;
+        for (int i = 0; i < starButtons.Length; i++)
+            starButtons[i].navigation = new Navigation
+            {
+                mode = NavigationMode.Explicit,
+                selectOnLeft = i > 0 ? starButtons[i - 1] : null,
+                selectOnRight = i + 1 < starButtons.Length ? starButtons[i + 1] : null,
+                selectOnDown = answers.Count > 0 ? answers[0]._button : null,
+            };
+        for (int i = 0; i < Math.Min(3, answers.Count) && starButtons.Length > 0; i++)
+        {
+            var nav = answers[i]._button.navigation;
+            nav.selectOnUp = starButtons[starButtons.Length / 2];
+            answers[i]._button.navigation = nav;
         }
         popup.bind_actions(new Dictionary<string, Action>
         {

@@ -16,6 +16,7 @@ public sealed class BlinkingEffect : Component
     float _interval_range = 256f;
     bool _is_stop_effect_later;
     DateTime _stop_effect_time;
+    double _stop_effect_monotonic;
     bool _is_effect_active;
     Routine? _routine;
 
@@ -38,6 +39,7 @@ public sealed class BlinkingEffect : Component
     public void effect_start(string text_to_show, float time_in_seconds)
     {
         _stop_effect_time = Game.Time.Now.AddSeconds(time_in_seconds);
+        _stop_effect_monotonic = Game.Time.MonotonicSeconds + time_in_seconds;
         effect_start(text_to_show, true);
     }
 
@@ -75,7 +77,7 @@ public sealed class BlinkingEffect : Component
 
     void check_need_to_stop()
     {
-        if (_is_stop_effect_later && _stop_effect_time < Game.Time.Now)
+        if (_is_stop_effect_later && _stop_effect_monotonic < Game.Time.MonotonicSeconds)
         {
             _is_stop_effect_later = false;
             _is_effect_active = false;

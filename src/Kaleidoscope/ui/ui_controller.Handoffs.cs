@@ -39,6 +39,21 @@ public sealed partial class ui_controller
         }
     }
 
+    // Closes the board without touching the hide deadline: the action that displaces it sets its own.
+    void promotional_board_put_away()
+    {
+        if (!_is_promotional_active) return;
+        _promotional_board.show(false);
+        _is_promotional_active = false;
+    }
+
+    void welcome_window_put_away()
+    {
+        if (!_is_welcome_active) return;
+        _welcome_window.SetActive(false);
+        _is_welcome_active = false;
+    }
+
     void promotional_message_ui_maybe_need_to_show(bool is_to_show)
     {
         if (!is_to_show)

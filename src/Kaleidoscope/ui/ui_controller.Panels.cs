@@ -68,6 +68,7 @@ public sealed partial class ui_controller
 
     public void button_down_centralize()
     {
+        if (!main_buttons_work) return;
         AnalyticsManager.event_pushed_center();
         update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
         _callback_centralize!();
@@ -76,6 +77,7 @@ public sealed partial class ui_controller
 
     public void button_down_mute()
     {
+        if (!main_buttons_work) return;
         AnalyticsManager.event_pushed_mute_toggle();
         update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
         _callback_mute!();
@@ -84,6 +86,7 @@ public sealed partial class ui_controller
 
     public void button_down_restart()
     {
+        if (!main_buttons_work) return;
         AnalyticsManager.event_pushed_restart();
         update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
         _callback_restart!();
@@ -102,20 +105,27 @@ public sealed partial class ui_controller
 
     public void button_down_welcome()
     {
+        if (!main_buttons_work) return;
         AnalyticsManager.event_pushed_welcome();
         button_pressed_advance_state(state_panel.welcome);
     }
 
     public void button_down_promotional()
     {
+        if (!main_buttons_work) return;
         AnalyticsManager.event_pushed_info();
         button_pressed_advance_state(state_panel.promotional);
     }
 
     public void press_outside_slider() => button_pressed_advance_state(state_panel.nothing);
 
+    // The main buttons act only while the interface shows: not in the slide-out after hiding, where a
+    // press only wakes the interface, and not under the consent window.
+    bool main_buttons_work => _is_ui_showing && !_is_ui_overlaid_with_other_window;
+
     void open_with_menu(Action usage_event, state_panel panel)
     {
+        if (!main_buttons_work) return;
         usage_event();
         update_hide_time(_wait_on_ui_touched_with_new_menu_seconds);
         button_pressed_advance_state(panel);
@@ -188,9 +198,11 @@ public sealed partial class ui_controller
                     choice_list_select_first();
                     break;
                 case state_panel.welcome:
+                    if (!_is_welcome_active) promotional_board_put_away();
                     welcome_window_show(!_is_welcome_active);
                     break;
                 case state_panel.promotional:
+                    if (!_is_promotional_active) welcome_window_put_away();
                     promotional_message_show(!_is_promotional_active);
                     break;
             }
@@ -224,7 +236,10 @@ public sealed partial class ui_controller
             promotional_message_show(false);
         }
 
-        // Open the new one.
+        // Open the new one. One window at a time: a panel or the welcome window puts the board away,
+        // and the board puts the welcome window away.
+        if (last_pressed != state_panel.promotional && last_pressed != state_panel.nothing) promotional_board_put_away();
+        if (last_pressed == state_panel.promotional && _is_welcome_active && !_is_promotional_active) welcome_window_put_away();
         if (is_slider_panel(last_pressed))
         {
             int k = (int)last_pressed - (int)state_panel.auto_rotation;

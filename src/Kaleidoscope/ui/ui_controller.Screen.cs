@@ -30,6 +30,7 @@ public sealed partial class ui_controller
     bool _is_ui_showing;
     DateTime _last_touch_time;
     DateTime _release_ui_time;
+    double _release_ui_monotonic;
     bool _is_ui_overlaid_with_other_window;
     bool _is_welcome_active;
     string[] _welcome_message_reservoir = Array.Empty<string>();
@@ -38,6 +39,8 @@ public sealed partial class ui_controller
     const int _back_presses_to_exit = 2;
     bool _is_last_key_was_back;
     bool _ignore_back_until_released;
+    // The consent window was asked for while another window showed; it opens once that one closes.
+    bool _allow_downloads_waiting;
     readonly Vector3 _left_position_outside = new(-350, 0, 0);
     readonly Vector3 _left_position_inside = new(0, 0, 0);
     readonly Vector3 _right_position_outside = new(350, 0, 0);
@@ -79,6 +82,7 @@ public sealed partial class ui_controller
     internal bool is_welcome_active => _is_welcome_active;
     internal DateTime release_ui_time => _release_ui_time;
     internal int back_counter => _back_counter;
+    internal bool allow_downloads_waiting => _allow_downloads_waiting;
     internal string[] welcome_message_reservoir => _welcome_message_reservoir;
 
     // The engine delivers the scene-loaded notification after the enable step and before the start
@@ -109,6 +113,9 @@ public sealed partial class ui_controller
     {
         _last_touch_time = Game.Time.Now;
         _release_ui_time = _last_touch_time.AddSeconds(wait_seconds);
+        // The deadline itself runs on the monotonic clock: a daylight-saving or clock change must not
+        // keep the interface up for an hour or hide it at once.
+        _release_ui_monotonic = Game.Time.MonotonicSeconds + wait_seconds;
         _hide_time_armed_frame = Game.InFrame ? Game.Time.FrameCount : -1;
     }
 
@@ -135,12 +142,21 @@ public sealed partial class ui_controller
 
     protected override void Update()
     {
+        // The consent window waits for the rating prompt to close: one window at a time.
+        if (_allow_downloads_waiting && !_rating_manager.is_showing())
+        {
+            _allow_downloads_waiting = false;
+            window_allow_downloads_show(true);
+        }
         var input = Game.Input;
+        float back = axis_cancel(input);
+        // One press is one action: once the key is let go, its next press counts again.
+        if (back == 0f) _ignore_back_until_released = false;
         if (!input_present(input))
         {
             if (_is_ui_showing)
             {
-                if (Game.Time.Now >= _release_ui_time) hide_ui();
+                if (Game.Time.MonotonicSeconds >= _release_ui_monotonic) hide_ui();
             }
             else
             {
@@ -155,7 +171,6 @@ public sealed partial class ui_controller
             return;
         }
 
-        float back = axis_cancel(input);
         _is_last_key_was_back = false;
         if (back == 0f)
         {
@@ -185,9 +200,12 @@ public sealed partial class ui_controller
             else if (axis_from_keys(input, "Horizontal", Key.Right, Key.Left) > 0f) button_pressed_advance_state(state_panel.nothing);
         }
 
+        // A back key still held from a press that already acted does nothing more.
+        bool back_fresh = back != 0f && !_ignore_back_until_released;
+
         if (_left_choice_buttons_show || _is_showing_slider)
         {
-            if (back != 0f)
+            if (back_fresh)
             {
                 button_pressed_advance_state(state_panel.nothing);
                 _ignore_back_until_released = true;
@@ -197,7 +215,7 @@ public sealed partial class ui_controller
 
         if (_is_ui_showing)
         {
-            if (back != 0f)
+            if (back_fresh)
             {
                 _ignore_back_until_released = true;
                 hide_ui();
@@ -205,16 +223,20 @@ public sealed partial class ui_controller
         }
         else
         {
-            _is_last_key_was_back = back != 0f && !_ignore_back_until_released;
+            _is_last_key_was_back = back_fresh;
         }
     }
 
     /// <summary>Brings the interface back and gives the keyboard focus to its first button.</summary>
     void show_again()
     {
+        // Under the consent window the interface stays hidden; the next input after it closes shows it.
+        if (_is_ui_overlaid_with_other_window) return;
         ui_show(true);
         _is_ui_showing = true;
         _button_first_to_select.Select();
+        // The press that woke the interface only wakes it, even where a button now appears under it.
+        _event_system.BlockPressUntilReleased();
     }
 
     public void hide_ui()
@@ -296,6 +318,11 @@ public sealed partial class ui_controller
     {
         if (is_show)
         {
+            if (_rating_manager.is_showing())
+            {
+                _allow_downloads_waiting = true;
+                return;
+            }
             _window_allow_downloads.SetActive(true);
             _is_ui_showing = false;
             _is_ui_overlaid_with_other_window = true;
@@ -305,6 +332,7 @@ public sealed partial class ui_controller
         }
         else
         {
+            _allow_downloads_waiting = false;
             _window_allow_downloads.SetActive(false);
             AnalyticsManager.event_music_not_download();
             _is_ui_overlaid_with_other_window = false;

@@ -182,4 +182,21 @@ public sealed class ToolkitTests : IDisposable
         var lines = TextLayout.Wrap("one two three averyveryverylongword end", 10, s => s.Length);
         Assert.Equal(new[] { "one two", "three", "averyveryverylongword", "end" }, lines);
     }
+
+    [Theory]
+    [InlineData(200, 30f)]
+    [InlineData(60, 30f)]
+    [InlineData(600, 30f)]
+    public void Text_fitted_to_a_box_wraps_within_its_width_and_shrinks_to_its_height(int characters, float size)
+    {
+        // Each character half as wide as the size is tall.
+        static float Measure(string s, float sz) => s.Length * sz * 0.5f;
+        var words = string.Join(" ", Enumerable.Repeat("word", characters / 5 + 1))[..characters];
+        var (fitted, lines) = TextLayout.Fit(words, 840f, 146f, size, 0.25f, Measure);
+        float height = fitted * 1.25f * (lines.Count - 1) + fitted;
+        Assert.All(lines, l => Assert.True(Measure(l, fitted) <= 840f, l));
+        Assert.True(height <= 146f || fitted <= size / 3f + 0.01f, $"height {height} at {fitted}");
+        Assert.Equal(words.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+        if (characters <= 60) Assert.Equal(size, fitted);
+    }
 }

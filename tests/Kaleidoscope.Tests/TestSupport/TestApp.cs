@@ -12,11 +12,11 @@ public sealed class TestApp : IDisposable
     public string DataDirectory { get; }
     readonly bool _ownsDirectory;
 
-    public TestApp(int seed = 1, string? dataDirectory = null, Action<Game>? services = null, DateTimeOffset? start = null)
+    public TestApp(int seed = 1, string? dataDirectory = null, Action<Game>? services = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null)
     {
         _ownsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? NewDirectory();
-        Clock = new ManualClock(start ?? new DateTimeOffset(2026, 3, 5, 14, 7, 9, TimeSpan.Zero));
+        Clock = new ManualClock(start ?? new DateTimeOffset(2026, 3, 5, 14, 7, 9, TimeSpan.Zero), zone);
         App = KaleidoscopeApp.Create(new AppOptions
         {
             DataDirectory = DataDirectory,

@@ -33,6 +33,20 @@ public class BlinkingEffectTests
     }
 
     [Fact]
+    public void Timed_stop_ignores_the_wall_clock_being_set_back_or_forward()
+    {
+        var (t, fx) = Make();
+        using var _ = t;
+        fx.effect_start("Downloaded Gems", 5f);
+        t.Clock.Set(t.Clock.GetUtcNow().AddHours(2));
+        t.Frames(2);
+        Assert.True(fx.is_effect_active);
+        t.Clock.Set(t.Clock.GetUtcNow().AddHours(-3));
+        t.Frames(60 * 6);
+        Assert.False(fx.is_effect_active);
+    }
+
+    [Fact]
     public void Timed_stop_falls_due_on_the_wall_clock_even_with_time_frozen()
     {
         var (t, fx) = Make();

@@ -20,9 +20,9 @@ public sealed class InterfaceApp : IDisposable
     readonly Recorder _events = new();
     public TestApp T { get; }
 
-    public InterfaceApp()
+    public InterfaceApp(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
     {
-        T = new TestApp(services: g =>
+        T = new TestApp(start: start, zone: zone, services: g =>
         {
             g.Services.Set<IEngineAnalytics>(_events);
             g.Services.Set<IEventLogAnalytics>(_events);
@@ -73,6 +73,21 @@ public sealed class InterfaceApp : IDisposable
         input.SetMouseButton(MouseButton.Left, false);
         T.Frames(1);
     }
+
+    /// <summary>Puts the pointer at a canvas point (origin at the centre) with the left button held or not, for one frame.</summary>
+    public void Pointer(System.Numerics.Vector2 canvasPoint, bool held, int frames = 1)
+    {
+        var input = T.Game.Input;
+        for (int i = 0; i < frames; i++)
+        {
+            input.BeginFrame();
+            input.PointerPosition = canvasPoint + input.ScreenSize / 2f;
+            input.SetMouseButton(MouseButton.Left, held);
+            T.Frames(1);
+        }
+    }
+
+    public static System.Numerics.Vector2 At(GameObject go) => new(go.Transform.Position.X, go.Transform.Position.Y);
 
     public void Idle(int frames)
     {

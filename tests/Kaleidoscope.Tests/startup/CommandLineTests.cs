@@ -66,3 +66,25 @@ public class CommandLineTests
         Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
     }
 }
+
+public class LinkLogTests
+{
+    [Theory]
+    [InlineData("https://play.example.com/store/apps/details?id=a.b&hl=en", "https://play.example.com")]
+    [InlineData("mailto:support@example.org?subject=App%201.0&body=%3Ctable%3E...", "mailto:example.org")]
+    [InlineData("http://example.net:8080/path#frag", "http://example.net")]
+    public void A_link_is_logged_by_its_scheme_and_host_only(string url, string logged)
+    {
+        Assert.Equal(logged, SystemBrowser.Describe(new Uri(url)));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", "Link not opened: file://")]
+    [InlineData("not a link", "Link not opened: not a link")]
+    public void A_refused_link_is_logged_and_not_opened(string url, string line)
+    {
+        using var log = new Engine.Log { ToConsole = false };
+        SystemBrowser.Open(url, log);
+        Assert.Equal(new[] { line }, log.Lines.Select(l => l.Text));
+    }
+}

@@ -105,6 +105,8 @@ public sealed class UIPopupWindowControl : Component
         _ui_raycast_blocker.color = PopupWindowContent.is_set(d._color_raycast) ? d._color_raycast : new Color(0f, 0f, 0f, 0.7f);
 
         _ui_window_base.GameObject.SetActive(true);
+        // The window takes the keyboard focus like the interface's other windows.
+        if (count > 0 && _ui_buttons_list.Count > 0) _ui_buttons_list[0]._button.Select();
         if (d._is_use_animation_for_appearance)
             UIEffects.window_shake(_ui_window_base.Transform, UIEffects._window_shake_duration, UIEffects._window_shake_strength,
                 UIEffects._window_shake_vibrato, UIEffects._window_shake_randomness, UIEffects._window_shake_snapping);

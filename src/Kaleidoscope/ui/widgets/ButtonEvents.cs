@@ -17,6 +17,10 @@ public sealed class ButtonEvents : Component, IPointerDownHandler, IPointerEnter
     public void OnPointerEnter()
     {
         var input = Game.Input;
+        // Only a pointer that moves onto the object enters it: a control that appears or slides in
+        // under a resting pointer is not pressed, and neither is anything while the press is blocked.
+        var events = UIEventSystem.For(Game);
+        if (events != null && (events.PressBlocked || !events.PointerMoved)) return;
         // The touches the mouse emulates for its wheel and right-drag gestures are no finger on the
         // screen: hovering while scrolling must not press a button.
         int first = -1, fingers = 0;
@@ -31,6 +35,14 @@ public sealed class ButtonEvents : Component, IPointerDownHandler, IPointerEnter
         if (pressedNow) return;
         if (fingers > 0 || input.GetMouseButton(MouseButton.Left)) _action_touch_down.Invoke();
     }
+}
+
+/// <summary>Runs its action on a new press on its object only; a held pointer sliding onto it does nothing.</summary>
+public sealed class PointerDownEvents : Component, IPointerDownHandler
+{
+    public UIEvent _action_touch_down = new();
+
+    public void OnPointerDown() => _action_touch_down.Invoke();
 }
 
 /// <summary>Runs its action on a press and again on every frame the press stays held (dragging a slider).</summary>

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Raylib;
+
+namespace Engine.Tests.Hosting;
+
+/// <summary>
+/// A scripted window on a virtual clock: device changes happen at given times and show after the
+/// next poll, as a real window's do.
+/// </summary>
+public sealed class ScriptedWindow : IDesktopWindow
+{
+    readonly List<(double at, Action<ScriptedWindow> change)> _script = new();
+    readonly HashSet<int> _keys = new();
+    readonly Queue<int> _pressQueue = new();
+    readonly bool[] _buttons = new bool[7];
+    public double Now;
+    public int Polls, Sleeps;
+    public double MinimizedSleepSeconds;
+    public bool Minimized;
+    public (int width, int height, float dpi) MonitorValue = (1920, 1080, 96f);
+    public Vector2 WindowSize = new(1280, 720);
+
+    public ScriptedWindow At(double seconds, Action<ScriptedWindow> change)
+    {
+        _script.Add((seconds, change));
+        return this;
+    }
+
+    public void Key(int code, bool down) { if (down) { _keys.Add(code); _pressQueue.Enqueue(code); } else _keys.Remove(code); }
+    /// <summary>Down and up between two polls: only the press queue keeps it.</summary>
+    public void KeyTap(int code) => _pressQueue.Enqueue(code);
+    public void Button(int b, bool down) => _buttons[b] = down;
+
+    public bool ShouldClose => false;
+    public bool IsMinimized => Minimized;
+    public double Time => Now;
+
+    public void PollEvents()
+    {
+        Polls++;
+        _pressedSincePoll.Clear();
+        foreach (var (at, change) in _script.Where(s => s.at <= Now).ToList())
+        {
+            change(this);
+            _script.Remove((at, change));
+        }
+        while (_pressQueue.Count > 0) _pressedSincePoll.Enqueue(_pressQueue.Dequeue());
+        _clicksSincePoll.Clear();
+        while (_clicks.Count > 0) _clicksSincePoll.Enqueue(_clicks.Dequeue());
+    }
+
+    readonly Queue<int> _pressedSincePoll = new();
+
+    public void Sleep(double seconds)
+    {
+        Sleeps++;
+        if (Minimized) MinimizedSleepSeconds += seconds;
+        Now += seconds;
+    }
+
+    public Vector2 Size => WindowSize;
+    public bool IsFullScreen => false;
+    public (int width, int height, float dpi) Monitor => MonitorValue;
+    public void ToggleFullScreen() { }
+    public void SetSize(int width, int height) => WindowSize = new Vector2(width, height);
+    public IReadOnlyList<int> KeyCodes { get; } = Enumerable.Range(1, 350).ToArray();
+    public bool IsKeyDown(int code) => _keys.Contains(code);
+    public int NextPressedKey() => _pressedSincePoll.Count > 0 ? _pressedSincePoll.Dequeue() : 0;
+    public int MouseButtonCount => 7;
+    public bool IsMouseButtonDown(int button) => _buttons[button];
+    public int NextPressedMouseButton() => _clicksSincePoll.Count > 0 ? _clicksSincePoll.Dequeue() : -1;
+    readonly Queue<int> _clicksSincePoll = new();
+    readonly Queue<int> _clicks = new();
+    /// <summary>Down and up between two polls: only the press queue keeps it.</summary>
+    public void Click(int b) => _clicks.Enqueue(b);
+    public Vector2 MousePosition => new(640, 360);
+    public float MouseWheel => 0;
+    public int TouchCount => 0;
+    public (int id, Vector2 position) Touch(int index) => throw new IndexOutOfRangeException();
+    public void Close() { }
+}
+
+/// <summary>Notes, per frame, what the input state held, and the pause notifications.</summary>
+public sealed class InputProbe : Component
+{
+    public readonly List<(bool any, bool leftDown, bool leftUp, bool escape, float dpi)> Frames = new();
+    public readonly List<bool> Pauses = new();
+    public Action? OnFrame;
+
+    protected override void Update()
+    {
+        var i = Game.Input;
+        Frames.Add((i.AnyKey, i.GetMouseButtonDown(MouseButton.Left), i.GetMouseButtonUp(MouseButton.Left), i.GetKeyDown(Key.Escape), i.Dpi));
+        OnFrame?.Invoke();
+    }
+
+    protected override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+}
+
+public sealed class DesktopHostTests : IDisposable
+{
+    readonly TestGame _t;
+    readonly InputProbe _probe;
+    const double Frame = 1.0 / 60;
+
+    public DesktopHostTests()
+    {
+        InputProbe? probe = null;
+        _t = new TestGame(s => probe = s.CreateObject("Probe").AddComponent<InputProbe>());
+        _probe = probe!;
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    RaylibHost Host(ScriptedWindow window, int frames) =>
+        new(_t.Game, new WindowOptions { Frames = frames }, null, window);
+
+    [Fact]
+    public void A_click_inside_one_frame_reaches_the_next_frame_as_a_press_and_then_a_release()
+    {
+        // Both edges fall between the starts of frames 3 and 4 (at 3/60 s and 4/60 s), 5 ms apart.
+        var window = new ScriptedWindow()
+            .At(3 * Frame + 0.004, w => w.Button(0, true))
+            .At(3 * Frame + 0.009, w => w.Button(0, false));
+        Host(window, 8).Run();
+        var downs = _probe.Frames.Select((f, i) => (f, i)).Where(x => x.f.leftDown).Select(x => x.i).ToArray();
+        var ups = _probe.Frames.Select((f, i) => (f, i)).Where(x => x.f.leftUp).Select(x => x.i).ToArray();
+        Assert.Equal(new[] { 4 }, downs);
+        Assert.Equal(new[] { 5 }, ups);
+        Assert.True(window.Polls > 8 * 5, $"only {window.Polls} polls in 8 frames");
+    }
+
+    public static TheoryData<string, Action<ScriptedWindow>, Action<ScriptedWindow>> Taps => new()
+    {
+        // Escape down and up within one frame, also within one poll (the press queue keeps it).
+        { "escape between polls", w => w.Key(256, true), w => w.Key(256, false) },
+        { "escape within a poll", w => w.KeyTap(256), _ => { } },
+        { "side button within a poll", w => w.Click(3), _ => { } },
+        // Keys and buttons the engine has no name for still count: q, z, 1, a side mouse button.
+        { "q", w => w.Key(81, true), w => w.Key(81, false) },
+        { "z", w => w.Key(90, true), w => w.Key(90, false) },
+        { "1", w => w.Key(49, true), w => w.Key(49, false) },
+        { "side button", w => w.Button(3, true), w => w.Button(3, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Every_short_key_or_button_press_counts_as_input_for_one_frame(string what, Action<ScriptedWindow> down, Action<ScriptedWindow> up)
+    {
+        var window = new ScriptedWindow().At(3 * Frame + 0.004, down).At(3 * Frame + 0.009, up);
+        Host(window, 8).Run();
+        var any = _probe.Frames.Select((f, i) => (f, i)).Where(x => x.f.any).Select(x => x.i).ToArray();
+        Assert.True(new[] { 4 }.SequenceEqual(any), $"{what}: input in frames {string.Join(",", any)}");
+        if (what.StartsWith("escape")) Assert.True(_probe.Frames[4].escape);
+    }
+
+    [Fact]
+    public void Minimising_pauses_draws_nothing_and_wakes_a_few_times_a_second_and_restoring_resumes()
+    {
+        var window = new ScriptedWindow()
+            .At(5 * Frame, w => w.Minimized = true)
+            .At(5 * Frame + 2.0, w => w.Minimized = false);
+        int polls = 0;
+        _probe.OnFrame = () => { if (window.Minimized) polls = -1000; };
+        Host(window, 20).Run();
+        Assert.Equal(new[] { true, false }, _probe.Pauses);
+        Assert.Equal(20, _probe.Frames.Count);
+        Assert.True(polls >= 0, "a frame ran while minimised");
+        // Two seconds minimised: a handful of wake-ups, not a busy loop.
+        Assert.InRange(window.MinimizedSleepSeconds, 1.9, 2.3);
+        Assert.True(window.Sleeps < 20 * 40 + 12, $"{window.Sleeps} sleeps");
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 96f, 96f)]       // the window fills a 96 dpi monitor's canvas 1:1
+    [InlineData(960, 540, 96f, 192f)]        // half the size: each canvas pixel is half a window pixel
+    [InlineData(960, 540, 144f, 288f)]
+    [InlineData(960, 540, 0f, 192f)]         // no physical size reported: 96 dpi
+    public void Gesture_inches_follow_the_monitor_density_and_the_window_scale(int w, int h, float monitorDpi, float canvasDpi)
+    {
+        var window = new ScriptedWindow { WindowSize = new Vector2(w, h), MonitorValue = (1920, 1080, monitorDpi) };
+        Host(window, 2).Run();
+        Assert.Equal(canvasDpi, _probe.Frames[^1].dpi, 2);
+    }
+}
