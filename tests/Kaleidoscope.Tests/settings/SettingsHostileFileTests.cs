@@ -89,7 +89,10 @@ public class SettingsHostileFileTests
         using var rig = new SettingsRig();
         MakeFifo(rig.FilePath);
         var load = Task.Run(() => rig.LoadFresh());
+        // A bounded blocking wait on purpose: the open under test is what may block.
+#pragma warning disable xUnit1031
         bool ended = load.Wait(TimeSpan.FromSeconds(20));
+#pragma warning restore xUnit1031
         if (!ended)
         {
             // Let the blocked open go, so the test ends as a failure rather than a hang.
