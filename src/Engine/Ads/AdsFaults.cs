@@ -4,7 +4,7 @@ namespace Engine.Ads;
 
 /// <summary>
 /// How the simulated advertising service behaves, so every path can be tried by tests and by hand.
-/// Read from the environment variable <see cref="EnvironmentVariable"/> and then from the file
+/// Read from an environment variable the app names and then from the file
 /// <see cref="FileName"/> in the data directory; directives are separated by ';' or new lines, '#'
 /// starts a comment:
 ///   unsupported              the device does not support ads: nothing else is ever asked
@@ -18,7 +18,6 @@ namespace Engine.Ads;
 /// </summary>
 public sealed class AdsFaults
 {
-    public const string EnvironmentVariable = "KALEIDOSCOPE_ADS_FAULTS";
     public const string FileName = "ads-faults.txt";
 
     readonly List<string> _loadFail = new();
@@ -43,10 +42,10 @@ public sealed class AdsFaults
     static bool Matches(List<string> patterns, string key) => FaultDirectives.Matches(patterns, key);
 
     /// <summary>The environment variable, then the data directory's file; a malformed entry is one error line and is ignored.</summary>
-    public static AdsFaults FromEnvironment(string dataDirectory, Log? log = null)
+    public static AdsFaults FromEnvironment(string environmentVariable, string dataDirectory, Log? log = null)
     {
         var faults = new AdsFaults();
-        FaultDirectives.ApplyAll(FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName, log), faults.Apply, log);
+        FaultDirectives.ApplyAll(FaultDirectives.Sources(environmentVariable, dataDirectory, FileName, log), faults.Apply, log);
         return faults;
     }
 

@@ -17,10 +17,13 @@ public sealed class ContentCatalogOptions
 
     public const string CacheFolderName = "content_cache";
 
-    /// <summary>The options of a normal run: the game's content and data folders and the fault settings of the environment.</summary>
-    public static ContentCatalogOptions ForGame(Game game)
+    /// <summary>
+    /// The options of a normal run: the game's content and data folders and the fault settings of the
+    /// environment variable the app names and of the data directory's file.
+    /// </summary>
+    public static ContentCatalogOptions ForGame(Game game, string faultsVariable)
     {
-        var faults = ContentFaults.FromEnvironment(game.Application.PersistentDataPath, game.Log);
+        var faults = ContentFaults.FromEnvironment(faultsVariable, game.Application.PersistentDataPath, game.Log);
         return new ContentCatalogOptions
         {
             ContentDirectory = game.Application.ContentPath,

@@ -4,7 +4,7 @@ namespace Engine.Content;
 
 /// <summary>
 /// Failures to inject into the content catalogue, so failure paths can be tried by tests and by hand.
-/// Read from the environment variable <see cref="EnvironmentVariable"/> and from the file
+/// Read from an environment variable the app names and from the file
 /// <see cref="FileName"/> in the data directory; both use the same directives, separated by ';' or
 /// new lines, '#' starting a comment:
 ///   offline                     every download fails (shipped and cached content still loads)
@@ -16,7 +16,6 @@ namespace Engine.Content;
 /// </summary>
 public sealed class ContentFaults
 {
-    public const string EnvironmentVariable = "KALEIDOSCOPE_CONTENT_FAULTS";
     public const string FileName = "content-faults.txt";
 
     readonly List<string> _failDownload = new();
@@ -48,10 +47,10 @@ public sealed class ContentFaults
     /// The settings of a run: the environment variable, then the data directory's file. A malformed entry
     /// is one error line naming the setting and the entry, and is ignored.
     /// </summary>
-    public static ContentFaults FromEnvironment(string dataDirectory, Log? log = null)
+    public static ContentFaults FromEnvironment(string environmentVariable, string dataDirectory, Log? log = null)
     {
         var faults = new ContentFaults();
-        FaultDirectives.ApplyAll(FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName, log), faults.Apply, log);
+        FaultDirectives.ApplyAll(FaultDirectives.Sources(environmentVariable, dataDirectory, FileName, log), faults.Apply, log);
         return faults;
     }
 

@@ -23,23 +23,22 @@ public sealed class RemoteCatalogOptions
 }
 
 /// <summary>
-/// Failures to inject into the remote catalogue, from the environment variable
-/// <see cref="EnvironmentVariable"/>: "offline" (no server answers) and "fail=STAGE[,STAGE...]"
+/// Failures to inject into the remote catalogue, from an environment variable the app names:
+/// "offline" (no server answers) and "fail=STAGE[,STAGE...]"
 /// with the stages catalog, locations, download and load.
 /// </summary>
 public sealed class RemoteFaults
 {
-    public const string EnvironmentVariable = "KALEIDOSCOPE_REMOTE_FAULTS";
     public bool Offline { get; set; }
     public HashSet<string> FailingStages { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The environment variable's settings; a malformed entry is one error line and is ignored.</summary>
-    public static RemoteFaults FromEnvironment(Log? log = null)
+    public static RemoteFaults FromEnvironment(string environmentVariable, Log? log = null)
     {
         var f = new RemoteFaults();
-        var text = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var text = Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(text))
-            FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(EnvironmentVariable, text) }, f.Apply, log);
+            FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(environmentVariable, text) }, f.Apply, log);
         return f;
     }
 

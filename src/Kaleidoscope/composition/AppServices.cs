@@ -17,7 +17,7 @@ public static class AppServices
         var catalog = game.Services.TryGet<ContentCatalog>();
         if (catalog == null)
         {
-            catalog = new ContentCatalog(game, ContentCatalogOptions.ForGame(game));
+            catalog = new ContentCatalog(game, ContentCatalogOptions.ForGame(game, AppIdentity.ContentFaultsVariable));
             game.Services.Set(catalog);
         }
         game.Services.Set(catalog.AssetPacks);
@@ -40,20 +40,20 @@ public static class AppServices
                 Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EventLogAnalyticsFileSink.DefaultFileName),
                 game.Time.Clock, game.Log));
 
-        // Advertising service: a local simulation, never a network; KALEIDOSCOPE_ADS_FAULTS and the data
+        // Advertising service: a local simulation, never a network; the ads-faults variable and the data
         // directory's ads-faults.txt set its readiness, failures and ad length.
         if (game.Services.TryGet<Engine.Ads.IAdsService>() == null)
             game.Services.Set<Engine.Ads.IAdsService>(new Engine.Ads.SimulatedAds(game,
-                Engine.Ads.AdsFaults.FromEnvironment(game.Application.PersistentDataPath, game.Log)));
+                Engine.Ads.AdsFaults.FromEnvironment(AppIdentity.AdsFaultsVariable, game.Application.PersistentDataPath, game.Log)));
 
         // Remote promotions catalogue: the configured server is a folder of the content.
         if (game.Services.TryGet<Engine.RemoteContent.RemoteCatalog>() == null)
             game.Services.Set(Outreach.OutreachServices.CreateRemoteCatalog(game));
 
         // Installing-store report.
-        // KALEIDOSCOPE_INSTALL_STORE decides what it reports; unset, the store is never known.
+        // The install-store variable decides what it reports; unset, the store is never known.
         if (game.Services.TryGet<Engine.Store.IInstallingStoreReport>() == null)
             game.Services.Set<Engine.Store.IInstallingStoreReport>(
-                Engine.Store.ConfiguredStoreReport.FromEnvironment(() => game.Time.FrameCount, game.Log));
+                Engine.Store.ConfiguredStoreReport.FromEnvironment(AppIdentity.InstallStoreVariable, () => game.Time.FrameCount, game.Log));
     }
 }

@@ -271,7 +271,7 @@ public sealed class ContentCatalogTests
         try
         {
             File.WriteAllText(Path.Combine(dir, ContentFaults.FileName), "# try the failure paths\noffline\nfail-download = beads/*; fail-load=materials/a,materials/b\npack-bytes=beads/x:4096\nrate=512\n");
-            var faults = ContentFaults.FromEnvironment(dir);
+            var faults = ContentFaults.FromEnvironment("ENGINE_TESTS_UNSET_FAULTS", dir);
             Assert.True(faults.Offline);
             Assert.True(faults.IsDownloadFailing("beads/star"));
             Assert.False(faults.IsDownloadFailing("materials/a"));

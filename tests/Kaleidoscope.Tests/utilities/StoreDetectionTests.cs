@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Store;
+using Kaleidoscope.Composition;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;
 using StoreType = Kaleidoscope.Scenes.platforms_and_stores.StoreType;
@@ -115,8 +116,8 @@ public sealed class StoreDetectionTests
     [InlineData("bogus", StoreType.unknown, StoreType.unknown)]
     public void The_default_report_follows_the_environment_variable(string? value, StoreType afterThreeFrames, StoreType expected)
     {
-        var before = Environment.GetEnvironmentVariable(ConfiguredStoreReport.EnvironmentVariable);
-        Environment.SetEnvironmentVariable(ConfiguredStoreReport.EnvironmentVariable, value);
+        var before = Environment.GetEnvironmentVariable(AppIdentity.InstallStoreVariable);
+        Environment.SetEnvironmentVariable(AppIdentity.InstallStoreVariable, value);
         try
         {
             using var app = new TestApp();
@@ -130,7 +131,7 @@ public sealed class StoreDetectionTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable(ConfiguredStoreReport.EnvironmentVariable, before);
+            Environment.SetEnvironmentVariable(AppIdentity.InstallStoreVariable, before);
         }
     }
 }
