@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Audio;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Scenes;
 
 namespace Kaleidoscope.Music;

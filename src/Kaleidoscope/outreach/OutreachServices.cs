@@ -1,5 +1,5 @@
 using Engine;
-using Engine.RemoteContent;
+using Engine.Platform.RemoteContent;
 
 namespace Kaleidoscope.Outreach;
 

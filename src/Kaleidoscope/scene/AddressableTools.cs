@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 
 namespace Kaleidoscope.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Rendering;
 
 namespace Kaleidoscope.Scenes;

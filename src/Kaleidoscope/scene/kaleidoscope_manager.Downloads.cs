@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 
 namespace Kaleidoscope.Scenes;
 

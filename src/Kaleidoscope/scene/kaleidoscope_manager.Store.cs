@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine.Store;
+using Engine.Platform.Store;
 
 namespace Kaleidoscope.Scenes;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Store;
+using Engine.Platform.Store;
 
 namespace Kaleidoscope.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;

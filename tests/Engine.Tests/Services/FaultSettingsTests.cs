@@ -1,6 +1,6 @@
-using Engine.Ads;
-using Engine.Content;
-using Engine.RemoteContent;
+using Engine.Platform.Ads;
+using Engine.Platform.Content;
+using Engine.Platform.RemoteContent;
 
 namespace Engine.Tests.Services;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Rendering;
 using Kaleidoscope.Scenes;

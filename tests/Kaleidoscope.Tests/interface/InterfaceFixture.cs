@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Analytics;
+using Engine.Platform.Analytics;
 using Engine.Input;
 using Kaleidoscope.Composition;
 using Kaleidoscope.Tests.TestSupport;

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Audio;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Music;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Settings;

@@ -1,5 +1,5 @@
 using Engine.Audio;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Music;
 
 namespace Kaleidoscope.Tests.MusicPlayer;

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.MusicPlayer;

@@ -1,4 +1,4 @@
-using Engine.Ads;
+using Engine.Platform.Ads;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 
 namespace Kaleidoscope.Tests.outreach;

@@ -1,4 +1,4 @@
-using Engine.Ads;
+using Engine.Platform.Ads;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 using static Kaleidoscope.Outreach.AdvertisementsLogic;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Engine.RemoteContent;
+using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.UI;
 

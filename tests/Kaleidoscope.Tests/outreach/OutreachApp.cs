@@ -1,7 +1,7 @@
 using Engine;
-using Engine.Ads;
-using Engine.Analytics;
-using Engine.RemoteContent;
+using Engine.Platform.Ads;
+using Engine.Platform.Analytics;
+using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Tests.TestSupport;
 

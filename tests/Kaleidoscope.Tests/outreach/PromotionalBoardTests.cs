@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Engine.RemoteContent;
-using Engine.Store;
+using Engine.Platform.RemoteContent;
+using Engine.Platform.Store;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.UI;

@@ -1,4 +1,4 @@
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Tests.Chamber;
 using Kaleidoscope.Tests.TestSupport;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Store;
+using Engine.Platform.Store;
 using Kaleidoscope.Composition;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Ads;
+namespace Engine.Platform.Ads;
 
 /// <summary>
 /// How the simulated advertising service behaves, so every path can be tried by tests and by hand.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 public sealed class ContentCatalogOptions
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Store;
+namespace Engine.Platform.Store;
 
 /// <summary>The app store that installed the app, as the platform names it.</summary>
 public enum InstallingStore

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine.Content;
+using Engine.Platform.Content;
 
-namespace Engine.RemoteContent;
+namespace Engine.Platform.RemoteContent;
 
 public sealed class RemoteCatalogOptions
 {

@@ -1,4 +1,4 @@
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>
 /// Keys are data and never become paths: a key is looked up in the index, and only the index's own

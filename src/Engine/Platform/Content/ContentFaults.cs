@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>
 /// Failures to inject into the content catalogue, so failure paths can be tried by tests and by hand.

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>One asset of the catalogue: its key, kind, file, whether it must be downloaded, size and digest.</summary>
 public sealed class CatalogEntry
