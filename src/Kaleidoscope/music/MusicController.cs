@@ -3,6 +3,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Platform.Content;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Music;
 

@@ -6,6 +6,7 @@ using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
 using Engine.UI;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 using Promotions;
 using Promotions.Promotions;

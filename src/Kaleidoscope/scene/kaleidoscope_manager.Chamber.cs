@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Platform.Content;
 using Engine.Rendering;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Scenes;
 

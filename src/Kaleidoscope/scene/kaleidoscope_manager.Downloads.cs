@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Platform.Content;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Scenes;
 

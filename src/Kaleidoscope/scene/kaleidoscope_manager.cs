@@ -8,6 +8,7 @@ using Engine.UI;
 using Kaleidoscope.Music;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Settings;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Scenes;

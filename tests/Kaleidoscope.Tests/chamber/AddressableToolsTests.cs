@@ -3,6 +3,7 @@ using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Rendering;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Tests.Chamber;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.interface_tests;

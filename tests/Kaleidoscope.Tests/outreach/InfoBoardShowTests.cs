@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.outreach;

@@ -5,6 +5,7 @@ using Engine.Platform.RemoteContent;
 using Engine.Platform.Store;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.outreach;

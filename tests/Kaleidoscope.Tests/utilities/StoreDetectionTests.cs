@@ -2,8 +2,9 @@ using Engine;
 using Engine.Platform.Store;
 using Kaleidoscope.Composition;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 using Kaleidoscope.Tests.TestSupport;
-using StoreType = Kaleidoscope.Scenes.platforms_and_stores.StoreType;
+using StoreType = Kaleidoscope.Shared.platforms_and_stores.StoreType;
 
 namespace Kaleidoscope.Tests.utilities;
 

@@ -1,3 +1,4 @@
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.utilities;

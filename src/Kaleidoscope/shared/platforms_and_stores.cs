@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Platform.Store;
 
-namespace Kaleidoscope.Scenes;
+namespace Kaleidoscope.Shared;
 
 /// <summary>Platform type and app-store type of this run, in static state; no instance is used.</summary>
 public sealed class platforms_and_stores : Component
