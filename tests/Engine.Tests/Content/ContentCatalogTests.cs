@@ -26,7 +26,7 @@ sealed class CatalogFixture : IDisposable
          "material_slots":2,"secondary_mesh":{"type":"torus","radius":0.15,"tube_radius":0.02},"components":["marker"]}
         """;
 
-    public CatalogFixture Add(string key, string kind, string text, bool remote, string? file = null, string? storedText = null)
+    public CatalogFixture Add(string key, string kind, string text, bool remote, string? file = null, string? storedText = null, bool upperCaseDigest = false)
     {
         file ??= key + ".json";
         var bytes = Encoding.UTF8.GetBytes(text);
@@ -36,7 +36,7 @@ sealed class CatalogFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, storedText == null ? bytes : Encoding.UTF8.GetBytes(storedText));
         }
-        _entries.Add(new CatalogEntry { Key = key, Kind = kind, File = file, Remote = remote, Size = bytes.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) });
+        _entries.Add(new CatalogEntry { Key = key, Kind = kind, File = file, Remote = remote, Size = bytes.Length, Sha256 = upperCaseDigest ? Convert.ToHexString(SHA256.HashData(bytes)) : Convert.ToHexStringLower(SHA256.HashData(bytes)) });
         return this;
     }
 

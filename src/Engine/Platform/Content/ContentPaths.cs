@@ -14,23 +14,7 @@ public static class ContentPaths
         if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength) return false;
         foreach (char c in key)
             if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or '/')) return false;
-        return SegmentsArePlain(key);
-    }
-
-    static bool SegmentsArePlain(string s)
-    {
-        if (s[0] == '/' || s[^1] == '/') return false;
-        int start = 0;
-        for (int i = 0; i <= s.Length; i++)
-        {
-            if (i < s.Length && s[i] != '/') continue;
-            int len = i - start;
-            if (len == 0) return false;
-            if (len == 1 && s[start] == '.') return false;
-            if (len == 2 && s[start] == '.' && s[start + 1] == '.') return false;
-            start = i + 1;
-        }
-        return true;
+        return PathContainment.IsPlainRelative(key);
     }
 
     /// <summary>Joins a relative file name of the index to a root, or throws when it could leave the root.</summary>
@@ -38,11 +22,7 @@ public static class ContentPaths
     {
         if (!IsWellFormedKey(relativeFile))
             throw new InvalidDataException($"Content file name '{relativeFile}' is not a plain relative path.");
-        var rootFull = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(rootFull, relativeFile.Replace('/', Path.DirectorySeparatorChar)));
-        var prefix = rootFull.EndsWith(Path.DirectorySeparatorChar) ? rootFull : rootFull + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal))
-            throw new InvalidDataException($"Content file name '{relativeFile}' leaves its folder.");
-        return full;
+        return PathContainment.Resolve(root, relativeFile)
+            ?? throw new InvalidDataException($"Content file name '{relativeFile}' leaves its folder.");
     }
 }
