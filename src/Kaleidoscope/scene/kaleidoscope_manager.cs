@@ -209,5 +209,5 @@ public sealed partial class kaleidoscope_manager : Component
     internal static string screenshot_file_name(DateTime local) =>
         "Kaleidoscope_" + local.ToString("yyyy.MM.dd_HH.mm.ss", CultureInfo.InvariantCulture) + ".png";
 
-    void ui_screen_save_clicked() => Game.Application.CaptureScreenshot(screenshot_file_name(Game.Time.Now));
+    internal void ui_screen_save_clicked() => Game.Application.CaptureScreenshot(screenshot_file_name(Game.Time.Now));
 }

@@ -28,7 +28,7 @@ public sealed class platforms_and_stores : Component
     }
 
     static PlatformType _platform_type = PlatformType.unknown;
-    static StoreType _store_type = StoreType.unknown;
+    internal static StoreType _store_type = StoreType.unknown;
 
     // Several runs can share one process (tests, a restarted host): each starts from unknown.
     [RunBeforeSceneLoad]

@@ -5,7 +5,7 @@ using Kaleidoscope.Composition;
 using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 /// <summary>The app headless with its usage events recorded and helpers for key presses and waits.</summary>
 public sealed class InterfaceApp : IDisposable

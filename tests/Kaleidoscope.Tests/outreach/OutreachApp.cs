@@ -5,7 +5,7 @@ using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 /// <summary>Both analytics services in one recorder, for the events outreach sends.</summary>
 public sealed class EventRecorder : IEngineAnalytics, IEventLogAnalytics

@@ -6,7 +6,7 @@ using Kaleidoscope.Shared;
 using Kaleidoscope.Tests.TestSupport;
 using StoreType = Kaleidoscope.Shared.platforms_and_stores.StoreType;
 
-namespace Kaleidoscope.Tests.utilities;
+namespace Kaleidoscope.Tests.Utilities;
 
 [Collection("app")]
 public sealed class StoreDetectionTests

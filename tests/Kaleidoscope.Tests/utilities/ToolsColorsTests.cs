@@ -3,7 +3,7 @@ using Engine.UI;
 using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.utilities;
+namespace Kaleidoscope.Tests.Utilities;
 
 public class ToolsColorsTests
 {
