@@ -102,8 +102,8 @@ public sealed class ContentCatalog : IDisposable
             try
             {
                 Directory.CreateDirectory(_cacheRoot);
-                foreach (var part in Directory.EnumerateFiles(_cacheRoot, "*.part", SearchOption.AllDirectories))
-                    if (!_downloadList.Any(d => CachePath(d.Entry) + ".part" == part)) File.Delete(part);
+                foreach (var part in Directory.EnumerateFiles(_cacheRoot, "*" + CacheFile.PartSuffix, SearchOption.AllDirectories))
+                    if (!_downloadList.Any(d => CachePath(d.Entry) + CacheFile.PartSuffix == part)) File.Delete(part);
                 IsInitialized = true;
                 op.Succeed(true);
             }
@@ -337,13 +337,7 @@ public sealed class ContentCatalog : IDisposable
                         error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
                         log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
                     }
-                    else
-                    {
-                        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                        var part = target + ".part";
-                        File.WriteAllBytes(part, bytes);
-                        File.Move(part, target, overwrite: true);
-                    }
+                    else CacheFile.Write(target, bytes);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

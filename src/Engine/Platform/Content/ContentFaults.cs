@@ -14,7 +14,7 @@ namespace Engine.Platform.Content;
 ///   rate=N                      simulated download rate in bytes per second (0: no delay)
 /// A KEY ending in '*' matches every key starting with what precedes it ("*" alone matches all).
 /// </summary>
-public sealed class ContentFaults
+public sealed class ContentFaults : FaultDirectives.ISettings
 {
     public const string FileName = "content-faults.txt";
 
@@ -47,25 +47,11 @@ public sealed class ContentFaults
     /// The settings of a run: the environment variable, then the data directory's file. A malformed entry
     /// is one error line naming the setting and the entry, and is ignored.
     /// </summary>
-    public static ContentFaults FromEnvironment(string environmentVariable, string dataDirectory, Log? log = null)
-    {
-        var faults = new ContentFaults();
-        FaultDirectives.ApplyAll(FaultDirectives.Sources(environmentVariable, dataDirectory, FileName, log), faults.Apply, log);
-        return faults;
-    }
+    public static ContentFaults FromEnvironment(string environmentVariable, string dataDirectory, Log? log = null) =>
+        FaultDirectives.Load<ContentFaults>(environmentVariable, dataDirectory, FileName, log);
 
-    public static ContentFaults Parse(string text)
-    {
-        var faults = new ContentFaults();
-        faults.Apply(text);
-        return faults;
-    }
-
-    /// <summary>Adds the directives of a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
-    public void Apply(string text)
-    {
-        foreach (var d in FaultDirectives.Parse(text)) Apply(d);
-    }
+    /// <summary>The directives of a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
+    public static ContentFaults Parse(string text) => FaultDirectives.ParseAll<ContentFaults>(text);
 
     /// <summary>Adds one directive, whole or not at all; a malformed one is a FormatException.</summary>
     public void Apply(FaultDirectives.Directive directive)

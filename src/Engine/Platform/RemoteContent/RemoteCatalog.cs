@@ -26,7 +26,7 @@ public sealed class RemoteCatalogOptions
 /// "offline" (no server answers) and "fail=STAGE[,STAGE...]"
 /// with the stages catalog, locations, download and load.
 /// </summary>
-public sealed class RemoteFaults
+public sealed class RemoteFaults : FaultDirectives.ISettings
 {
     public bool Offline { get; set; }
     public HashSet<string> FailingStages { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -41,12 +41,7 @@ public sealed class RemoteFaults
         return f;
     }
 
-    public static RemoteFaults Parse(string text)
-    {
-        var f = new RemoteFaults();
-        foreach (var d in FaultDirectives.Parse(text)) f.Apply(d);
-        return f;
-    }
+    public static RemoteFaults Parse(string text) => FaultDirectives.ParseAll<RemoteFaults>(text);
 
     /// <summary>Adds one directive, whole or not at all; a malformed one is a FormatException.</summary>
     public void Apply(FaultDirectives.Directive directive)
@@ -218,10 +213,7 @@ public sealed class RemoteCatalog : IDisposable
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");
                 var bytes = ReadBounded(source, f.Size);
                 if (!Matches(bytes, f)) throw new InvalidDataException($"'{f.File}' does not match its catalogue digest.");
-                Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-                var part = cached + ".part";
-                File.WriteAllBytes(part, bytes);
-                File.Move(part, cached, true);
+                CacheFile.Write(cached, bytes);
             }
             result[f.File] = cached;
         }
