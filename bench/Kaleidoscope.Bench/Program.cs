@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;

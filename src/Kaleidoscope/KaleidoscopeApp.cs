@@ -60,6 +60,8 @@ public sealed class KaleidoscopeApp : IDisposable
             HookAssemblies = new[] { typeof(KaleidoscopeApp).Assembly },
         });
         game.Application.ContentPath = contentDir;
+        game.Application.ProductName = AppIdentity.ProductName;
+        game.Application.Identifier = AppIdentity.Identifier;
         options.ConfigureServices?.Invoke(game);
         AppServices.RegisterDefaults(game);
         KaleidoscopeSceneRefs? refs = null;

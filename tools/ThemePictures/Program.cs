@@ -13,7 +13,7 @@
 // heap comes to rest a little differently; the physics solves one bead's contacts in a varying order).
 using System.Numerics;
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Physics;
 using Engine.Raylib;
 using Engine.Rendering;

@@ -10,10 +10,11 @@ public sealed class Application
     /// <summary>Where shipped content lies (the content folder beside the program).</summary>
     public string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public string ProductName { get; set; } = "Kaleidoscope";
+    /// <summary>Set by the app's composition, like Identifier; the engine names no product of its own.</summary>
+    public string ProductName { get; set; } = "";
     public string Version { get; set; } = "1.0.0";
     public string EngineVersion { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString() ?? "1.0";
-    public string Identifier { get; set; } = "app.kaleidoscope.desktop";
+    public string Identifier { get; set; } = "";
     public string SystemLanguage { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.EnglishName;
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public string DeviceModel { get; set; } = Environment.MachineName;

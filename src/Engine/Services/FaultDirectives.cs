@@ -9,6 +9,28 @@ public static class FaultDirectives
 {
     public readonly record struct Directive(string Text, string Name, string Value, bool HasValue);
 
+    /// <summary>A service's fault settings: they take one directive at a time, refusing a malformed one with a FormatException.</summary>
+    public interface ISettings
+    {
+        void Apply(Directive directive);
+    }
+
+    /// <summary>Settings from a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
+    public static T ParseAll<T>(string text) where T : ISettings, new()
+    {
+        var settings = new T();
+        foreach (var d in Parse(text)) settings.Apply(d);
+        return settings;
+    }
+
+    /// <summary>The settings of a run: the environment variable, then the data directory's file; a malformed entry is one error line and is ignored.</summary>
+    public static T Load<T>(string environmentVariable, string dataDirectory, string fileName, Log? log) where T : ISettings, new()
+    {
+        var settings = new T();
+        ApplyAll(Sources(environmentVariable, dataDirectory, fileName, log), settings.Apply, log);
+        return settings;
+    }
+
     public static IEnumerable<Directive> Parse(string text)
     {
         foreach (var rawLine in text.Split('\n'))

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Scenes;
 
 namespace Kaleidoscope.Composition;
@@ -17,7 +17,7 @@ public static class AppServices
         var catalog = game.Services.TryGet<ContentCatalog>();
         if (catalog == null)
         {
-            catalog = new ContentCatalog(game, ContentCatalogOptions.ForGame(game));
+            catalog = new ContentCatalog(game, ContentCatalogOptions.ForGame(game, AppIdentity.ContentFaultsVariable));
             game.Services.Set(catalog);
         }
         game.Services.Set(catalog.AssetPacks);
@@ -31,29 +31,29 @@ public static class AppServices
 
         // Analytics sinks.
         // Kept as JSON lines in the data directory; nothing is sent anywhere.
-        if (game.Services.TryGet<Engine.Analytics.IEngineAnalytics>() == null)
-            game.Services.Set<Engine.Analytics.IEngineAnalytics>(new Engine.Analytics.EngineAnalyticsFileSink(
-                Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EngineAnalyticsFileSink.DefaultFileName),
+        if (game.Services.TryGet<Engine.Platform.Analytics.IEngineAnalytics>() == null)
+            game.Services.Set<Engine.Platform.Analytics.IEngineAnalytics>(new Engine.Platform.Analytics.EngineAnalyticsFileSink(
+                Path.Combine(game.Application.PersistentDataPath, Engine.Platform.Analytics.EngineAnalyticsFileSink.DefaultFileName),
                 game.Time.Clock, game.Log));
-        if (game.Services.TryGet<Engine.Analytics.IEventLogAnalytics>() == null)
-            game.Services.Set<Engine.Analytics.IEventLogAnalytics>(new Engine.Analytics.EventLogAnalyticsFileSink(
-                Path.Combine(game.Application.PersistentDataPath, Engine.Analytics.EventLogAnalyticsFileSink.DefaultFileName),
+        if (game.Services.TryGet<Engine.Platform.Analytics.IEventLogAnalytics>() == null)
+            game.Services.Set<Engine.Platform.Analytics.IEventLogAnalytics>(new Engine.Platform.Analytics.EventLogAnalyticsFileSink(
+                Path.Combine(game.Application.PersistentDataPath, Engine.Platform.Analytics.EventLogAnalyticsFileSink.DefaultFileName),
                 game.Time.Clock, game.Log));
 
-        // Advertising service: a local simulation, never a network; KALEIDOSCOPE_ADS_FAULTS and the data
+        // Advertising service: a local simulation, never a network; the ads-faults variable and the data
         // directory's ads-faults.txt set its readiness, failures and ad length.
-        if (game.Services.TryGet<Engine.Ads.IAdsService>() == null)
-            game.Services.Set<Engine.Ads.IAdsService>(new Engine.Ads.SimulatedAds(game,
-                Engine.Ads.AdsFaults.FromEnvironment(game.Application.PersistentDataPath, game.Log)));
+        if (game.Services.TryGet<Engine.Platform.Ads.IAdsService>() == null)
+            game.Services.Set<Engine.Platform.Ads.IAdsService>(new Engine.Platform.Ads.SimulatedAds(game,
+                Engine.Platform.Ads.AdsFaults.FromEnvironment(AppIdentity.AdsFaultsVariable, game.Application.PersistentDataPath, game.Log)));
 
         // Remote promotions catalogue: the configured server is a folder of the content.
-        if (game.Services.TryGet<Engine.RemoteContent.RemoteCatalog>() == null)
+        if (game.Services.TryGet<Engine.Platform.RemoteContent.RemoteCatalog>() == null)
             game.Services.Set(Outreach.OutreachServices.CreateRemoteCatalog(game));
 
         // Installing-store report.
-        // KALEIDOSCOPE_INSTALL_STORE decides what it reports; unset, the store is never known.
-        if (game.Services.TryGet<Engine.Store.IInstallingStoreReport>() == null)
-            game.Services.Set<Engine.Store.IInstallingStoreReport>(
-                Engine.Store.ConfiguredStoreReport.FromEnvironment(() => game.Time.FrameCount, game.Log));
+        // The install-store variable decides what it reports; unset, the store is never known.
+        if (game.Services.TryGet<Engine.Platform.Store.IInstallingStoreReport>() == null)
+            game.Services.Set<Engine.Platform.Store.IInstallingStoreReport>(
+                Engine.Platform.Store.ConfiguredStoreReport.FromEnvironment(AppIdentity.InstallStoreVariable, () => game.Time.FrameCount, game.Log));
     }
 }

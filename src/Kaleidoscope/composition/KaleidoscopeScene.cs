@@ -1,7 +1,7 @@
 using System.Numerics;
 using Beads.Themes;
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Input.Gestures;
 using Engine.Physics;
 using Engine.Rendering;

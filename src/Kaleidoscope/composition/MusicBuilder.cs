@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 using Engine.Audio;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Music;
 
 namespace Kaleidoscope.Composition;

@@ -1,8 +1,9 @@
 using System.Collections;
 using Engine;
 using Engine.Audio;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Music;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Ads;
+using Engine.Platform.Ads;
 using Engine.UI;
 
 namespace Kaleidoscope.Outreach;

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Analytics;
+using Engine.Platform.Analytics;
 
 namespace Kaleidoscope.Outreach;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.RemoteContent;
+using Engine.Platform.RemoteContent;
 
 namespace Kaleidoscope.Outreach;
 
@@ -14,7 +14,7 @@ public static class OutreachServices
         {
             Servers = new(StringComparer.OrdinalIgnoreCase) { [host] = Path.Combine(game.Application.ContentPath, config.PromotionsServerFolder) },
             CacheDirectory = Path.Combine(game.Application.PersistentDataPath, RemoteCatalogOptions.CacheFolderName),
-            Faults = faults ?? RemoteFaults.FromEnvironment(game.Log),
+            Faults = faults ?? RemoteFaults.FromEnvironment(Composition.AppIdentity.RemoteFaultsVariable, game.Log),
         });
         catalog.RegisterKind(PromotionsAsset.Kind, (bytes, context) => PromotionsAsset.Parse(bytes, context, game.Log));
         return catalog;

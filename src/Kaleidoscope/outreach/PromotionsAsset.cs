@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 using Engine.Rendering;
-using Engine.RemoteContent;
+using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
 
 namespace Promotions

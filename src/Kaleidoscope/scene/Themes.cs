@@ -1,4 +1,4 @@
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Rendering;
 
 namespace Beads.Themes;

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Rendering;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Engine.Store;
+using Engine.Platform.Store;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Scenes;
 

@@ -8,6 +8,7 @@ using Engine.UI;
 using Kaleidoscope.Music;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Settings;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Scenes;
@@ -208,5 +209,5 @@ public sealed partial class kaleidoscope_manager : Component
     internal static string screenshot_file_name(DateTime local) =>
         "Kaleidoscope_" + local.ToString("yyyy.MM.dd_HH.mm.ss", CultureInfo.InvariantCulture) + ".png";
 
-    void ui_screen_save_clicked() => Game.Application.CaptureScreenshot(screenshot_file_name(Game.Time.Now));
+    internal void ui_screen_save_clicked() => Game.Application.CaptureScreenshot(screenshot_file_name(Game.Time.Now));
 }

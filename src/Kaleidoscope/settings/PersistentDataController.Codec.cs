@@ -61,19 +61,9 @@ public sealed partial class PersistentDataController
     }
 
     /// <summary>Reads the stream whole, refusing one longer than any settings file can be.</summary>
-    internal static byte[] read_bounded(Stream stream)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > maximum_file_length)
-                throw new InvalidDataException($"The settings file is longer than {maximum_file_length} bytes.");
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
-    }
+    internal static byte[] read_bounded(Stream stream) =>
+        Engine.BoundedRead.ReadToEnd(stream, maximum_file_length)
+        ?? throw new InvalidDataException($"The settings file is longer than {maximum_file_length} bytes.");
 }
 
 /// <summary>Field readers and writers shared by the record formatters; strict about the forms they accept.</summary>

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.UI;
 

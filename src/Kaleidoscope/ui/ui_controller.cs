@@ -60,11 +60,18 @@ public sealed partial class ui_controller : Component
     public void set_callback_allow_downloads_closed(Action<bool> callback) => _callback_allow_downloads_closed = callback;
     public void set_callback_hide_ui(Action callback) => _callback_hide_ui = callback;
 
-    /// <summary>Read-only view of the slots for the scene composition's checks and for tests.</summary>
-    internal Delegate?[] handler_slots => new Delegate?[]
+    /// <summary>Read-only view of the handlers by the name of their setter (set_callback_NAME), for checks and tests.</summary>
+    internal IReadOnlyDictionary<string, Delegate?> handlers => new Dictionary<string, Delegate?>
     {
-        _callback_centralize, _callback_mute, _callback_auto_rotation, _callback_auto_zoom, _callback_auto_move,
-        _callback_shuffle, _callback_beads_amount, _callback_restart, _callback_shapes, _callback_color,
-        _callback_background, _callback_music, _callback_overlay_cancel, _callback_hide_ui, _callback_allow_downloads_closed,
+        ["centralize"] = _callback_centralize, ["mute"] = _callback_mute, ["auto_rotation"] = _callback_auto_rotation,
+        ["auto_zoom"] = _callback_auto_zoom, ["auto_move"] = _callback_auto_move, ["shuffle"] = _callback_shuffle,
+        ["beads_amount"] = _callback_beads_amount, ["restart"] = _callback_restart, ["shapes"] = _callback_shapes,
+        ["color"] = _callback_color, ["background"] = _callback_background, ["music"] = _callback_music,
+        ["overlay_cancel"] = _callback_overlay_cancel, ["hide_ui"] = _callback_hide_ui,
+        ["allow_downloads_closed"] = _callback_allow_downloads_closed,
     };
+
+    /// <summary>The handler set under a name, as its delegate type; throws when none is set.</summary>
+    internal T handler<T>(string name) where T : Delegate =>
+        (T)(handlers[name] ?? throw new InvalidOperationException($"No {name} handler is set."));
 }

@@ -1,4 +1,4 @@
-using Engine.Ads;
+using Engine.Platform.Ads;
 
 namespace Engine.Tests.Ads;
 

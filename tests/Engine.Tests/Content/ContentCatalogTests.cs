@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;
@@ -26,7 +26,7 @@ sealed class CatalogFixture : IDisposable
          "material_slots":2,"secondary_mesh":{"type":"torus","radius":0.15,"tube_radius":0.02},"components":["marker"]}
         """;
 
-    public CatalogFixture Add(string key, string kind, string text, bool remote, string? file = null, string? storedText = null)
+    public CatalogFixture Add(string key, string kind, string text, bool remote, string? file = null, string? storedText = null, bool upperCaseDigest = false)
     {
         file ??= key + ".json";
         var bytes = Encoding.UTF8.GetBytes(text);
@@ -36,7 +36,7 @@ sealed class CatalogFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, storedText == null ? bytes : Encoding.UTF8.GetBytes(storedText));
         }
-        _entries.Add(new CatalogEntry { Key = key, Kind = kind, File = file, Remote = remote, Size = bytes.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) });
+        _entries.Add(new CatalogEntry { Key = key, Kind = kind, File = file, Remote = remote, Size = bytes.Length, Sha256 = upperCaseDigest ? Convert.ToHexString(SHA256.HashData(bytes)) : Convert.ToHexStringLower(SHA256.HashData(bytes)) });
         return this;
     }
 
@@ -271,7 +271,7 @@ public sealed class ContentCatalogTests
         try
         {
             File.WriteAllText(Path.Combine(dir, ContentFaults.FileName), "# try the failure paths\noffline\nfail-download = beads/*; fail-load=materials/a,materials/b\npack-bytes=beads/x:4096\nrate=512\n");
-            var faults = ContentFaults.FromEnvironment(dir);
+            var faults = ContentFaults.FromEnvironment("ENGINE_TESTS_UNSET_FAULTS", dir);
             Assert.True(faults.Offline);
             Assert.True(faults.IsDownloadFailing("beads/star"));
             Assert.False(faults.IsDownloadFailing("materials/a"));

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine.Content;
-using Engine.RemoteContent;
+using Engine.Platform.Content;
+using Engine.Platform.RemoteContent;
 
 namespace Engine.Tests.Content;
 

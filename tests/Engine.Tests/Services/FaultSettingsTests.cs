@@ -1,6 +1,6 @@
-using Engine.Ads;
-using Engine.Content;
-using Engine.RemoteContent;
+using Engine.Platform.Ads;
+using Engine.Platform.Content;
+using Engine.Platform.RemoteContent;
 
 namespace Engine.Tests.Services;
 
@@ -8,6 +8,8 @@ namespace Engine.Tests.Services;
 public sealed class FaultSettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+    /// <summary>A variable no run sets, so only the data directory's file counts.</summary>
+    const string UnsetVariable = "ENGINE_TESTS_UNSET_FAULTS";
     readonly Log _log = new() { ToConsole = false };
 
     public FaultSettingsTests() => Directory.CreateDirectory(_dir);
@@ -29,7 +31,7 @@ public sealed class FaultSettingsTests : IDisposable
     {
         var file = Path.Combine(_dir, ContentFaults.FileName);
         File.WriteAllText(file, $"fail-load=materials/b\n{bad}\nrate=512\n");
-        var faults = ContentFaults.FromEnvironment(_dir, _log);
+        var faults = ContentFaults.FromEnvironment(UnsetVariable, _dir, _log);
         var line = Assert.Single(Errors());
         Assert.StartsWith(file + ": ", line);
         Assert.Contains(named, line);
@@ -48,7 +50,7 @@ public sealed class FaultSettingsTests : IDisposable
     {
         var file = Path.Combine(_dir, AdsFaults.FileName);
         File.WriteAllText(file, $"{bad}; ad-seconds=2");
-        var faults = AdsFaults.FromEnvironment(_dir, _log);
+        var faults = AdsFaults.FromEnvironment(UnsetVariable, _dir, _log);
         var line = Assert.Single(Errors());
         Assert.StartsWith(file + ": ", line);
         Assert.Contains($"'{bad}'", line);
@@ -59,11 +61,11 @@ public sealed class FaultSettingsTests : IDisposable
     public void A_setting_named_by_its_environment_variable_is_named_in_the_line()
     {
         var faults = new RemoteFaults();
-        FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(RemoteFaults.EnvironmentVariable, "fail=catalog,lod; offline; ofline") }, faults.Apply, _log);
+        FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source("APP_REMOTE_FAULTS", "fail=catalog,lod; offline; ofline") }, faults.Apply, _log);
         Assert.Equal(new[]
         {
-            "KALEIDOSCOPE_REMOTE_FAULTS: Remote fault stage 'lod' in 'fail=catalog,lod' is not known; the entry is ignored.",
-            "KALEIDOSCOPE_REMOTE_FAULTS: Remote fault 'ofline' is not understood; the entry is ignored.",
+            "APP_REMOTE_FAULTS: Remote fault stage 'lod' in 'fail=catalog,lod' is not known; the entry is ignored.",
+            "APP_REMOTE_FAULTS: Remote fault 'ofline' is not understood; the entry is ignored.",
         }, Errors());
         Assert.True(faults.Offline);
         Assert.Empty(faults.FailingStages);
@@ -73,7 +75,7 @@ public sealed class FaultSettingsTests : IDisposable
     public void A_folder_in_place_of_the_faults_file_is_ignored()
     {
         Directory.CreateDirectory(Path.Combine(_dir, ContentFaults.FileName));
-        Assert.False(ContentFaults.FromEnvironment(_dir, _log).Offline);
+        Assert.False(ContentFaults.FromEnvironment(UnsetVariable, _dir, _log).Offline);
         Assert.Empty(Errors());
     }
 }

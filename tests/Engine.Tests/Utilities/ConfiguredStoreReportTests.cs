@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Store;
+using Engine.Platform.Store;
 
 namespace Engine.Tests.Utilities;
 
@@ -36,16 +36,16 @@ public class ConfiguredStoreReportTests
         Assert.False(ConfiguredStoreReport.TryParse(text, out _, out _, out var error));
         Assert.NotNull(error);
         using var log = new Log { ToConsole = false };
-        var report = ConfiguredStoreReport.FromText(text, () => 1000, log);
+        var report = ConfiguredStoreReport.FromText(text, "APP_INSTALL_STORE", () => 1000, log);
         Assert.False(report.IsKnown);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("KALEIDOSCOPE_INSTALL_STORE"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("APP_INSTALL_STORE: "));
     }
 
     [Fact]
     public void Becomes_known_from_the_given_frame_on()
     {
         long frame = 0;
-        var report = ConfiguredStoreReport.FromText("amazon@3", () => frame);
+        var report = ConfiguredStoreReport.FromText("amazon@3", "APP_INSTALL_STORE", () => frame);
         for (; frame < 3; frame++)
         {
             Assert.False(report.IsKnown);

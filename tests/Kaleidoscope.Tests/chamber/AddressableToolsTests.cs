@@ -1,8 +1,9 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Rendering;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Tests.Chamber;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Physics;
 using Engine.Rendering;
 using Kaleidoscope.Scenes;

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Engine.Hosting;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Composition;
 
 namespace Kaleidoscope.Tests.Chamber;

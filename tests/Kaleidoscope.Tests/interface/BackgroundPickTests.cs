@@ -1,6 +1,6 @@
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 /// <summary>A background picked in the open list moves every mark of the interface, the scene's colour and the record.</summary>
 [Collection("app")]

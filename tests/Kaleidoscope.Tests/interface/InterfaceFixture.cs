@@ -1,11 +1,11 @@
 using Engine;
-using Engine.Analytics;
+using Engine.Platform.Analytics;
 using Engine.Input;
 using Kaleidoscope.Composition;
 using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 /// <summary>The app headless with its usage events recorded and helpers for key presses and waits.</summary>
 public sealed class InterfaceApp : IDisposable

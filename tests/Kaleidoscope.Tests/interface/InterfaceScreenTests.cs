@@ -1,7 +1,7 @@
 using Engine.Input;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 [Collection("app")]
 public sealed class InterfaceScreenTests : IDisposable

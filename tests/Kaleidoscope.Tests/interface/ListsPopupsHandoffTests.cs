@@ -1,9 +1,10 @@
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 [Collection("app")]
 public sealed class ListsPopupsHandoffTests : IDisposable
@@ -150,7 +151,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         var popup = _app.Refs.Popup;
         var d = new PopupWindowContent { _id_string = "plain", _color_base = new Color(0.2f, 0.4f, 0.8f, 1f), _body = "b" };
         popup._window_content_list.Add(d);
-        typeof(UIPopupWindowControl).GetMethod("init", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(popup, null);
+        popup.init();
         popup.show(true, "plain");
         var expected = ToolsColors.multiply_factor(d._color_base, 1f, 0.7f, 0.7f, 0.75f);
         Assert.Equal(expected, popup._ui_window_base.color);

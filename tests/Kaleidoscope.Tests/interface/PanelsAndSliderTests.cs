@@ -2,7 +2,7 @@ using Engine.Input;
 using Engine.UI;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 [Collection("app")]
 public sealed class PanelsAndSliderTests : IDisposable

@@ -1,8 +1,7 @@
-using System.Reflection;
 using Engine.UI;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 [Collection("app")]
 public sealed class PopupCloseTests : IDisposable
@@ -26,7 +25,7 @@ public sealed class PopupCloseTests : IDisposable
         window._button_content_list.Add(Button("keep", false));
         window._button_content_list.Add(Button("close", true));
         popup._window_content_list.Add(window);
-        typeof(UIPopupWindowControl).GetMethod("init", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(popup, null);
+        popup.init();
 
         popup.show(true, "choice");
         var buttons = popup._ui_buttons_list;

@@ -5,7 +5,7 @@ using Engine.Input;
 using Engine.UI;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 public sealed class WidgetTests : IDisposable
 {
@@ -108,8 +108,7 @@ public sealed class WidgetTests : IDisposable
         // Changed while disabled, then disabled a second time: nothing is re-remembered.
         picture.color = picture.color with { a = 0.5f };
         text.color = new Color(1f, 0f, 0f, 0.25f);
-        typeof(ButtonWithChildren).GetMethod("DoStateTransition", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .Invoke(button, new object[] { SelectionState.Disabled, true });
+        button.colors = button.colors; // a colour change re-runs the disabled transition
         Assert.Equal(0.5f, picture.color.a);
 
         button.interactable = true;

@@ -1,12 +1,12 @@
 using Engine;
 using Engine.Audio;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Music;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Settings;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.MusicPlayer;
+namespace Kaleidoscope.Tests.Music;
 
 /// <summary>
 /// The real app, headless, with the shipped songs: a catalogue downloading at a chosen rate (from a

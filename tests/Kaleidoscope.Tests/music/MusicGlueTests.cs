@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Kaleidoscope.Tests.MusicPlayer;
+namespace Kaleidoscope.Tests.Music;
 
 // The scene's music glue: picks that need consent, the consent answer, the timed question, song colours.
 [Collection("app")]

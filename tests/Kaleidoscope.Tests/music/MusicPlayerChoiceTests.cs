@@ -1,8 +1,8 @@
 using Engine.Audio;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Music;
 
-namespace Kaleidoscope.Tests.MusicPlayer;
+namespace Kaleidoscope.Tests.Music;
 
 // Random-choice and re-pick cases on small players built inside the running app's scene.
 [Collection("app")]

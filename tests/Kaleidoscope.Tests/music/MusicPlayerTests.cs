@@ -1,8 +1,8 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.MusicPlayer;
+namespace Kaleidoscope.Tests.Music;
 
 // Shipped songs: built-in resources 0..3 (Glass Garden, Prism Tide, Slow Mandala, Lantern Drift),
 // downloadable songs 0..3 (Mirror Lake, Opal Rain, Velvet Orbit, Crystal Bloom). R = 4.

@@ -1,7 +1,7 @@
-using Engine.Ads;
+using Engine.Platform.Ads;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 /// <summary>Show callbacks that do not belong to the show being run, and a show that never ends.</summary>
 [Collection("app")]

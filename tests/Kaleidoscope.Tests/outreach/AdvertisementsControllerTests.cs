@@ -1,7 +1,7 @@
-using Engine.Ads;
+using Engine.Platform.Ads;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]
 public sealed class AdvertisementsControllerTests

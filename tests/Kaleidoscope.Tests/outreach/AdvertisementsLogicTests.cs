@@ -1,8 +1,8 @@
-using Engine.Ads;
+using Engine.Platform.Ads;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 using static Kaleidoscope.Outreach.AdvertisementsLogic;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]
 public sealed class AdvertisementsLogicTests

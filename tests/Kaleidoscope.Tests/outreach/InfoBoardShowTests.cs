@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Engine.RemoteContent;
+using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 /// <summary>The board's show: its usage event in every state of loading, and the weighted pick over a served catalogue.</summary>
 [Collection("app")]

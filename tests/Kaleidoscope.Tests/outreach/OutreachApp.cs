@@ -1,11 +1,11 @@
 using Engine;
-using Engine.Ads;
-using Engine.Analytics;
-using Engine.RemoteContent;
+using Engine.Platform.Ads;
+using Engine.Platform.Analytics;
+using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 /// <summary>Both analytics services in one recorder, for the events outreach sends.</summary>
 public sealed class EventRecorder : IEngineAnalytics, IEventLogAnalytics

@@ -1,13 +1,13 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Engine.RemoteContent;
-using Engine.Store;
+using Engine.Platform.RemoteContent;
+using Engine.Platform.Store;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]
 public sealed class PromotionalBoardTests
@@ -272,7 +272,7 @@ public sealed class PromotionalBoardTests
         using var app = new OutreachApp();
         app.Frames(1);
         Assert.Equal("", app.Board._link_to_rate);
-        typeof(platforms_and_stores).GetField("_store_type", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, store);
+        platforms_and_stores._store_type = store;
         app.Board.promotional_message_update_after_store_detected();
         Assert.Equal(expected, app.Board._link_to_rate);
         app.Board.button_pressed_rate_us();

@@ -1,6 +1,6 @@
 using Kaleidoscope.Outreach;
 
-namespace Kaleidoscope.Tests.outreach;
+namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]
 public sealed class RatingManagerTests

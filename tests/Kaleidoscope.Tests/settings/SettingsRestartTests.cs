@@ -7,9 +7,6 @@ namespace Kaleidoscope.Tests.Settings;
 [Collection("app")]
 public class SettingsRestartTests
 {
-    // Handler slots of the interface, in its order.
-    const int SlotShuffle = 5, SlotBeadsAmount = 6;
-
     [Fact]
     public void Settings_set_through_the_interface_handlers_survive_a_restart()
     {
@@ -19,9 +16,8 @@ public class SettingsRestartTests
             using (var first = new TestApp(dataDirectory: directory))
             {
                 first.Frames(3);
-                var slots = first.Ui.handler_slots;
-                ((Action<float>)slots[SlotShuffle]!)(0.8f);
-                ((Action<float>)slots[SlotBeadsAmount]!)(0.2f);
+                first.Ui.handler<Action<float>>("shuffle")(0.8f);
+                first.Ui.handler<Action<float>>("beads_amount")(0.2f);
                 first.Frames(1);
                 Assert.True(first.Settings._persistent_data._is_dirty);
                 // Nothing asked for a save since the changes: quitting must write them.
@@ -57,7 +53,7 @@ public class SettingsRestartTests
             using (var first = new TestApp(dataDirectory: directory))
             {
                 first.Frames(2);
-                var beads = (Action<float>)first.Ui.handler_slots[SlotBeadsAmount]!;
+                var beads = first.Ui.handler<Action<float>>("beads_amount");
                 beads(0.3f);
                 first.Settings.save_if_dirty();
                 beads(0.6f); // after the snapshot of the running save

@@ -1,7 +1,7 @@
 using Engine;
-using Engine.Analytics;
-using Engine.Content;
-using Engine.RemoteContent;
+using Engine.Platform.Analytics;
+using Engine.Platform.Content;
+using Engine.Platform.RemoteContent;
 using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Startup;
@@ -60,13 +60,13 @@ public class BadSurroundingsTests
         try
         {
             File.WriteAllText(Path.Combine(dir, ContentFaults.FileName), "ofline\nfail-download=");
-            File.WriteAllText(Path.Combine(dir, Engine.Ads.AdsFaults.FileName), "ad-secs=2");
+            File.WriteAllText(Path.Combine(dir, Engine.Platform.Ads.AdsFaults.FileName), "ad-secs=2");
             using var t = new TestApp(dataDirectory: dir);
             t.Frames(120);
             var errors = Errors(t);
             Assert.Contains(Path.Combine(dir, ContentFaults.FileName) + ": Content fault 'ofline' is not understood; the entry is ignored.", errors);
             Assert.Contains(Path.Combine(dir, ContentFaults.FileName) + ": Content fault 'fail-download=' is not understood; the entry is ignored.", errors);
-            Assert.Contains(Path.Combine(dir, Engine.Ads.AdsFaults.FileName) + ": Ads fault 'ad-secs=2' is not understood; the entry is ignored.", errors);
+            Assert.Contains(Path.Combine(dir, Engine.Platform.Ads.AdsFaults.FileName) + ": Ads fault 'ad-secs=2' is not understood; the entry is ignored.", errors);
         }
         finally { Directory.Delete(dir, true); }
     }

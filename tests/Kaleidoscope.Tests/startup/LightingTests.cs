@@ -24,7 +24,7 @@ public class LightingTests
     {
         using var t = new TestApp();
         t.Frames(1);
-        var pick = (Action<int>)t.Ui.handler_slots[10]!;
+        var pick = t.Ui.handler<Action<int>>("background");
         t.Manager._backgrounds[2].color = new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f);
         pick(2);
         Assert.Equal(2, t.Manager.current_background);
@@ -46,10 +46,10 @@ public class LightingTests
         Assert.True(seen.Max() - seen.Min() > 5f, "the cone should drift");
 
         // Freeze time long enough for the running cycle to end and a new one to begin at step 0.
-        ((Action<float>)t.Ui.handler_slots[5]!)(0f);
+        t.Ui.handler<Action<float>>("shuffle")(0f);
         t.Frames(3000);
         float frozen = spot.spotAngle;
-        ((Action<float>)t.Ui.handler_slots[5]!)(0.5f);
+        t.Ui.handler<Action<float>>("shuffle")(0.5f);
         t.Frames(600);
         Assert.Equal(frozen, spot.spotAngle);
     }

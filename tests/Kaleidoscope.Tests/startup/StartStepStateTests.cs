@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.Hosting;
 using Kaleidoscope.Tests.TestSupport;
@@ -63,7 +62,7 @@ public class StartStepStateTests
         Assert.True(t.Host.RunUntil(() => !m.is_theme_switching_now, 600));
         Assert.Equal(2, m.map_theme_material_name_to_index[name]);
 
-        ((Action<int>)t.Ui.handler_slots[8]!)(1);
+        t.Ui.handler<Action<int>>("shapes")(1);
         Assert.True(t.Host.RunUntil(() => !m.is_theme_switching_now && !m.is_theme_downloading_now, 600));
         Assert.Equal((1, 2), (m.current_beads_prefabs_group, m.current_material_group));
     }
@@ -88,8 +87,7 @@ public class StartStepStateTests
         try
         {
             new HeadlessHost(app.Game).RunFrames(1);
-            var handler = typeof(Kaleidoscope.Scenes.kaleidoscope_manager).GetMethod("ui_screen_save_clicked", BindingFlags.NonPublic | BindingFlags.Instance)!;
-            using (app.Game.Enter()) handler.Invoke(app.Scene.Manager, null);
+            using (app.Game.Enter()) app.Scene.Manager.ui_screen_save_clicked();
             Assert.Equal(new[] { expected }, app.Game.Application.ScreenshotRequests);
         }
         finally

@@ -50,10 +50,10 @@ public class StartupTests
     {
         using var t = new TestApp();
         t.Frames(1);
-        var slots = t.Ui.handler_slots;
-        Assert.Equal(15, slots.Length);
-        Assert.Null(slots[12]); // overlay cancel
-        Assert.All(slots.Where((_, i) => i != 12), s => Assert.NotNull(s));
+        var handlers = t.Ui.handlers;
+        Assert.Equal(15, handlers.Count);
+        Assert.Null(handlers["overlay_cancel"]);
+        Assert.All(handlers.Where(h => h.Key != "overlay_cancel"), h => Assert.True(h.Value != null, h.Key));
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class StartupTests
     {
         using var t = new TestApp();
         t.Frames(1);
-        ((Action<float>)t.Ui.handler_slots[6]!)(level);
+        t.Ui.handler<Action<float>>("beads_amount")(level);
         Assert.Equal(beads, t.Manager.beads_desired_amount);
         Assert.Equal(level, t.Settings.get_capacity_value());
     }
@@ -75,7 +75,7 @@ public class StartupTests
     {
         using var t = new TestApp();
         t.Frames(1);
-        var shuffle = (Action<float>)t.Ui.handler_slots[5]!;
+        var shuffle = t.Ui.handler<Action<float>>("shuffle");
         shuffle(0.25f);
         Assert.Equal(0.5f, t.Game.Time.TimeScale);
         Assert.Equal(0.01f, t.Game.Time.FixedDeltaTime, 6);

@@ -1,4 +1,4 @@
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Tests.Chamber;
 
 namespace Kaleidoscope.Tests.Themes;
@@ -8,9 +8,10 @@ namespace Kaleidoscope.Tests.Themes;
 public class ThemePresenceTests
 {
     // Shape 1 Gems is shipped; colour 3 Neon is on the server only.
-    const int Shapes = 8, Colors = 9, Neon = 3;
+    const string Shapes = "shapes", Colors = "color";
+    const int Neon = 3;
 
-    static void Pick(ChamberApp t, int slot, int id) => ((Action<int>)t.Ui.handler_slots[slot]!)(id);
+    static void Pick(ChamberApp t, string list, int id) => t.Ui.handler<Action<int>>(list)(id);
 
     [Fact]
     public void Present_shape_with_a_missing_colour_applies_at_once_and_the_pair_lands_after_the_download()

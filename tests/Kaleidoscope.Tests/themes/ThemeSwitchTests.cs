@@ -1,4 +1,4 @@
-using Engine.Content;
+using Engine.Platform.Content;
 using Kaleidoscope.Tests.Chamber;
 using Kaleidoscope.Tests.TestSupport;
 
@@ -10,9 +10,9 @@ public class ThemeSwitchTests
 {
     // Shape themes: 0 Pearls, 1 Gems, 2 Cubes (shipped), 3 Stars, 4 Rings, 5 Shards (downloadable).
     // Colour themes: 0 Jewel, 1 Pastel, 2 Frost (shipped), 3 Neon, 4 Ocean, 5 Ember (downloadable).
-    const int Shapes = 8, Colors = 9;
+    const string Shapes = "shapes", Colors = "color";
 
-    static void Pick(ChamberApp t, int slot, int id) => ((Action<int>)t.Ui.handler_slots[slot]!)(id);
+    static void Pick(ChamberApp t, string list, int id) => t.Ui.handler<Action<int>>(list)(id);
 
     static List<string> TextsUntilIdle(ChamberApp t, int maxFrames = 3000)
     {

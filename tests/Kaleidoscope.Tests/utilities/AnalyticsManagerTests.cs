@@ -1,9 +1,9 @@
 using Engine;
-using Engine.Analytics;
+using Engine.Platform.Analytics;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.utilities;
+namespace Kaleidoscope.Tests.Utilities;
 
 [Collection("app")]
 public sealed class AnalyticsManagerTests : IDisposable

@@ -1,8 +1,9 @@
 using Engine;
+using Kaleidoscope.Shared;
 using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.utilities;
+namespace Kaleidoscope.Tests.Utilities;
 
 [Collection("app")]
 public sealed class RandomRangeTests : IDisposable

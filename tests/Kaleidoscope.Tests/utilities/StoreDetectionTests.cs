@@ -1,10 +1,12 @@
 using Engine;
-using Engine.Store;
+using Engine.Platform.Store;
+using Kaleidoscope.Composition;
 using Kaleidoscope.Scenes;
+using Kaleidoscope.Shared;
 using Kaleidoscope.Tests.TestSupport;
-using StoreType = Kaleidoscope.Scenes.platforms_and_stores.StoreType;
+using StoreType = Kaleidoscope.Shared.platforms_and_stores.StoreType;
 
-namespace Kaleidoscope.Tests.utilities;
+namespace Kaleidoscope.Tests.Utilities;
 
 [Collection("app")]
 public sealed class StoreDetectionTests
@@ -115,8 +117,8 @@ public sealed class StoreDetectionTests
     [InlineData("bogus", StoreType.unknown, StoreType.unknown)]
     public void The_default_report_follows_the_environment_variable(string? value, StoreType afterThreeFrames, StoreType expected)
     {
-        var before = Environment.GetEnvironmentVariable(ConfiguredStoreReport.EnvironmentVariable);
-        Environment.SetEnvironmentVariable(ConfiguredStoreReport.EnvironmentVariable, value);
+        var before = Environment.GetEnvironmentVariable(AppIdentity.InstallStoreVariable);
+        Environment.SetEnvironmentVariable(AppIdentity.InstallStoreVariable, value);
         try
         {
             using var app = new TestApp();
@@ -130,7 +132,7 @@ public sealed class StoreDetectionTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable(ConfiguredStoreReport.EnvironmentVariable, before);
+            Environment.SetEnvironmentVariable(AppIdentity.InstallStoreVariable, before);
         }
     }
 }

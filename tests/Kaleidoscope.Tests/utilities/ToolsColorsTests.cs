@@ -1,8 +1,9 @@
 using Engine;
 using Engine.UI;
+using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.utilities;
+namespace Kaleidoscope.Tests.Utilities;
 
 public class ToolsColorsTests
 {

@@ -1,17 +1,10 @@
 namespace Engine.Input.Gestures;
 
 /// <summary>Two-finger twist: reports the turn of the line between the fingers since its previous update.</summary>
-public sealed class RotateGestureRecognizer : GestureRecognizer
+public sealed class RotateGestureRecognizer : TwoFingerGestureRecognizer
 {
     float _startAngle;
     float _previousAngle;
-    bool _needsStart = true;
-
-    public RotateGestureRecognizer()
-    {
-        MaximumNumberOfTouchesToTrack = 2;
-        MinimumNumberOfTouchesToTrack = 2;
-    }
 
     /// <summary>Turn, radians, before the twist starts.</summary>
     public float AngleThreshold { get; set; } = 0.05f;
@@ -22,7 +15,7 @@ public sealed class RotateGestureRecognizer : GestureRecognizer
     /// <summary>Turn since the twist's start point, radians.</summary>
     public float RotationRadians { get; private set; }
 
-    float Angle()
+    protected override float Measure()
     {
         var t = CurrentTrackedTouches;
         var d = t[1].Position - t[0].Position;
@@ -36,62 +29,20 @@ public sealed class RotateGestureRecognizer : GestureRecognizer
         return a;
     }
 
-    protected override void TouchesBegan(IReadOnlyList<GestureTouch> touches)
-    {
-        if (TrackedTouchCount != 2) return;
-        StartAt(Angle());
-        CalculateFocus();
-    }
-
-    void StartAt(float angle)
+    protected override void StartAt(float angle)
     {
         _startAngle = _previousAngle = angle;
         RotationRadians = 0;
-        _needsStart = false;
     }
 
-    protected override void TouchesMoved()
-    {
-        if (TrackedTouchCount != 2) return;
-        float angle = Angle();
-        CalculateFocus();
-        if (_needsStart) { StartAt(angle); return; }
-        if (State == GestureRecognizerState.Possible)
-        {
-            if (MathF.Abs(Wrap(angle - _startAngle)) < AngleThreshold) return;
-            Report(angle);
-        }
-        else if (State is GestureRecognizerState.Began or GestureRecognizerState.Executing)
-        {
-            Report(angle);
-        }
-    }
+    protected override bool PassesThreshold(float angle) => !(MathF.Abs(Wrap(angle - _startAngle)) < AngleThreshold);
 
-    void Report(float angle)
+    protected override void Report(float angle)
     {
         RotationRadiansDelta = Wrap(angle - _previousAngle);
         RotationRadians = Wrap(angle - _startAngle);
         _previousAngle = angle;
-        SetState(GestureRecognizerState.Executing);
     }
 
-    protected override void TouchesEnded(IReadOnlyList<GestureTouch> touches)
-    {
-        if (State is GestureRecognizerState.Began or GestureRecognizerState.Executing)
-        {
-            CalculateFocus();
-            RotationRadiansDelta = 0;
-            SetState(GestureRecognizerState.Ended);
-        }
-        else if (TrackedTouchCount == 2)
-        {
-            SetState(GestureRecognizerState.Failed);
-        }
-    }
-
-    protected override void OnReset()
-    {
-        _needsStart = true;
-        RotationRadiansDelta = 0;
-    }
+    protected override void ClearChange() => RotationRadiansDelta = 0;
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.UI;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.UI;
 
@@ -27,7 +28,7 @@ public sealed class UIPopupWindowControl : Component
         _ui_raycast_blocker.GameObject.SetActive(false);
     }
 
-    void init()
+    internal void init()
     {
         foreach (var d in _window_content_list) _map_window_id_to_window_content[d._id_string] = d;
     }

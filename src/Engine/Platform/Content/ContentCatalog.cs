@@ -1,7 +1,6 @@
 using System.Numerics;
-using System.Security.Cryptography;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 public sealed class ContentCatalogOptions
 {
@@ -17,10 +16,13 @@ public sealed class ContentCatalogOptions
 
     public const string CacheFolderName = "content_cache";
 
-    /// <summary>The options of a normal run: the game's content and data folders and the fault settings of the environment.</summary>
-    public static ContentCatalogOptions ForGame(Game game)
+    /// <summary>
+    /// The options of a normal run: the game's content and data folders and the fault settings of the
+    /// environment variable the app names and of the data directory's file.
+    /// </summary>
+    public static ContentCatalogOptions ForGame(Game game, string faultsVariable)
     {
-        var faults = ContentFaults.FromEnvironment(game.Application.PersistentDataPath, game.Log);
+        var faults = ContentFaults.FromEnvironment(faultsVariable, game.Application.PersistentDataPath, game.Log);
         return new ContentCatalogOptions
         {
             ContentDirectory = game.Application.ContentPath,
@@ -81,7 +83,6 @@ public sealed class ContentCatalog : IDisposable
     public AssetPackBridge AssetPacks { get; }
     public bool IsInitialized { get; private set; }
     public int ActiveDownloads => _downloadList.Count;
-    public int ActiveLoads => _loadList.Count;
     public int LiveInstances => _instances.Count;
     /// <summary>Size, download, load and instantiate requests made so far (for checks that nothing was asked).</summary>
     public long RequestCount { get; private set; }
@@ -101,8 +102,8 @@ public sealed class ContentCatalog : IDisposable
             try
             {
                 Directory.CreateDirectory(_cacheRoot);
-                foreach (var part in Directory.EnumerateFiles(_cacheRoot, "*.part", SearchOption.AllDirectories))
-                    if (!_downloadList.Any(d => CachePath(d.Entry) + ".part" == part)) File.Delete(part);
+                foreach (var part in Directory.EnumerateFiles(_cacheRoot, "*" + CacheFile.PartSuffix, SearchOption.AllDirectories))
+                    if (!_downloadList.Any(d => CachePath(d.Entry) + CacheFile.PartSuffix == part)) File.Delete(part);
                 IsInitialized = true;
                 op.Succeed(true);
             }
@@ -306,13 +307,12 @@ public sealed class ContentCatalog : IDisposable
             }
             job.Result = result;
             job.Error = error;
-            Volatile.Write(ref job.IoState, result != null ? 1 : 2);
+            job.State = result != null ? JobState.Succeeded : JobState.Failed;
         }, _game.Log);
-        job.Reading = true;
     }
 
     static bool Matches(byte[] bytes, CatalogEntry e) =>
-        bytes.LongLength == e.Size && Convert.ToHexStringLower(SHA256.HashData(bytes)) == e.Sha256;
+        bytes.LongLength == e.Size && Sha256Digest.Matches(bytes, e.Sha256);
 
     void StartTransfer(DownloadJob job)
     {
@@ -320,7 +320,7 @@ public sealed class ContentCatalog : IDisposable
         bool failing = Faults.IsDownloadFailing(e.Key);
         string source, target;
         try { source = ContentPaths.Resolve(_storeRoot, e.File); target = CachePath(e); }
-        catch (InvalidDataException ex) { job.Error = ex.Message; job.IoState = 2; return; }
+        catch (InvalidDataException ex) { job.Error = ex.Message; job.State = JobState.Failed; return; }
         job.Transferring = true;
         var log = _game.Log;
         _game.Workers.Run(() =>
@@ -337,13 +337,7 @@ public sealed class ContentCatalog : IDisposable
                         error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
                         log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
                     }
-                    else
-                    {
-                        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                        var part = target + ".part";
-                        File.WriteAllBytes(part, bytes);
-                        File.Move(part, target, overwrite: true);
-                    }
+                    else CacheFile.Write(target, bytes);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -352,7 +346,7 @@ public sealed class ContentCatalog : IDisposable
                 log.Error("Content: " + error);
             }
             job.Error = error;
-            Volatile.Write(ref job.IoState, error == null ? 1 : 2);
+            job.State = error == null ? JobState.Succeeded : JobState.Failed;
         }, _game.Log);
     }
 
@@ -372,9 +366,9 @@ public sealed class ContentCatalog : IDisposable
         for (int i = 0; i < _downloadList.Count; i++)
         {
             var job = _downloadList[i];
-            if (!job.Transferring && job.IoState == 0)
+            if (!job.Transferring && job.State == JobState.Running)
             {
-                if (Faults.Offline) { job.Error = $"Download of '{job.Entry.Key}' failed: the catalogue is offline."; job.IoState = 2; }
+                if (Faults.Offline) { job.Error = $"Download of '{job.Entry.Key}' failed: the catalogue is offline."; job.State = JobState.Failed; }
                 else
                 {
                     if (_bytesPerSecond <= 0) job.Transferred = job.Entry.Size;
@@ -388,11 +382,11 @@ public sealed class ContentCatalog : IDisposable
                     if (job.Transferred >= job.Entry.Size) StartTransfer(job);
                 }
             }
-            int state = Volatile.Read(ref job.IoState);
-            if (state == 0) continue;
+            var state = job.State;
+            if (state == JobState.Running) continue;
             _downloadList.RemoveAt(i--);
             _downloads.Remove(job.Entry.Key);
-            bool ok = state == 1;
+            bool ok = state == JobState.Succeeded;
             foreach (var w in job.Waiters) w(ok, job.Error);
         }
     }
@@ -402,11 +396,11 @@ public sealed class ContentCatalog : IDisposable
         for (int i = 0; i < _loadList.Count; i++)
         {
             var job = _loadList[i];
-            int state = Volatile.Read(ref job.IoState);
-            if (state == 0) continue;
+            var state = job.State;
+            if (state == JobState.Running) continue;
             _loadList.RemoveAt(i--);
             _loads.Remove(job.Entry.Key);
-            var result = state == 1 ? job.Result : null;
+            var result = state == JobState.Succeeded ? job.Result : null;
             foreach (var w in job.Waiters) w(result, job.Error);
         }
     }
@@ -438,32 +432,48 @@ public sealed class ContentCatalog : IDisposable
         public Action Complete;
     }
 
-    sealed class LoadJob(CatalogEntry entry, Func<byte[], string, object> parser)
+    /// <summary>Where a job's file work stands; written by a worker, read by the main thread's poll.</summary>
+    enum JobState
+    {
+        Running,
+        /// <summary>A load has its asset; a download has its cached copy.</summary>
+        Succeeded,
+        Failed,
+    }
+
+    /// <summary>The state of one job, published across threads.</summary>
+    abstract class Job
+    {
+        int _state;
+        public JobState State
+        {
+            get => (JobState)Volatile.Read(ref _state);
+            set => Volatile.Write(ref _state, (int)value);
+        }
+        public string? Error;
+    }
+
+    sealed class LoadJob(CatalogEntry entry, Func<byte[], string, object> parser) : Job
     {
         public CatalogEntry Entry { get; } = entry;
         public Func<byte[], string, object> Parser { get; } = parser;
         public readonly List<Action<object?, string?>> Waiters = new();
-        public bool Reading;
-        public int IoState; // 0 running, 1 loaded, 2 failed
         public object? Result;
-        public string? Error;
 
         public void Finish(object? result, string error)
         {
             Result = result;
             Error = error;
-            Volatile.Write(ref IoState, result != null ? 1 : 2);
+            State = result != null ? JobState.Succeeded : JobState.Failed;
         }
     }
 
-    sealed class DownloadJob(CatalogEntry entry)
+    sealed class DownloadJob(CatalogEntry entry) : Job
     {
         public CatalogEntry Entry { get; } = entry;
         public readonly List<Action<bool, string?>> Waiters = new();
         public long Transferred;
         public double Carry;
         public bool Transferring;
-        public int IoState; // 0 running, 1 cached, 2 failed
-        public string? Error;
     }
 }

@@ -1,10 +1,10 @@
 using System.Globalization;
 
-namespace Engine.Ads;
+namespace Engine.Platform.Ads;
 
 /// <summary>
 /// How the simulated advertising service behaves, so every path can be tried by tests and by hand.
-/// Read from the environment variable <see cref="EnvironmentVariable"/> and then from the file
+/// Read from an environment variable the app names and then from the file
 /// <see cref="FileName"/> in the data directory; directives are separated by ';' or new lines, '#'
 /// starts a comment:
 ///   unsupported              the device does not support ads: nothing else is ever asked
@@ -16,9 +16,8 @@ namespace Engine.Ads;
 ///   skip=ID[,ID...]          shows of these placements end skipped instead of completed
 ///   ad-seconds=S             real seconds a show lasts (default 5)
 /// </summary>
-public sealed class AdsFaults
+public sealed class AdsFaults : FaultDirectives.ISettings
 {
-    public const string EnvironmentVariable = "KALEIDOSCOPE_ADS_FAULTS";
     public const string FileName = "ads-faults.txt";
 
     readonly List<string> _loadFail = new();
@@ -43,25 +42,11 @@ public sealed class AdsFaults
     static bool Matches(List<string> patterns, string key) => FaultDirectives.Matches(patterns, key);
 
     /// <summary>The environment variable, then the data directory's file; a malformed entry is one error line and is ignored.</summary>
-    public static AdsFaults FromEnvironment(string dataDirectory, Log? log = null)
-    {
-        var faults = new AdsFaults();
-        FaultDirectives.ApplyAll(FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName, log), faults.Apply, log);
-        return faults;
-    }
+    public static AdsFaults FromEnvironment(string environmentVariable, string dataDirectory, Log? log = null) =>
+        FaultDirectives.Load<AdsFaults>(environmentVariable, dataDirectory, FileName, log);
 
-    public static AdsFaults Parse(string text)
-    {
-        var faults = new AdsFaults();
-        faults.Apply(text);
-        return faults;
-    }
-
-    /// <summary>Adds the directives of a text; a malformed one is an error, so a typo is not silently ignored.</summary>
-    public void Apply(string text)
-    {
-        foreach (var d in FaultDirectives.Parse(text)) Apply(d);
-    }
+    /// <summary>The directives of a text; a malformed one is an error, so a typo is not silently ignored.</summary>
+    public static AdsFaults Parse(string text) => FaultDirectives.ParseAll<AdsFaults>(text);
 
     /// <summary>Adds one directive; a malformed one is a FormatException and changes nothing.</summary>
     public void Apply(FaultDirectives.Directive directive)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Store;
+namespace Engine.Platform.Store;
 
 /// <summary>The app store that installed the app, as the platform names it.</summary>
 public enum InstallingStore
@@ -30,8 +30,6 @@ public interface IInstallingStoreReport
 /// </summary>
 public sealed class ConfiguredStoreReport : IInstallingStoreReport
 {
-    public const string EnvironmentVariable = "KALEIDOSCOPE_INSTALL_STORE";
-
     readonly Func<long> _frame;
 
     public ConfiguredStoreReport(InstallingStore? store, long knownFromFrame, Func<long> frameCount)
@@ -91,14 +89,15 @@ public sealed class ConfiguredStoreReport : IInstallingStoreReport
         return false;
     }
 
-    /// <summary>The report the environment variable asks for; never known when it is unset or unreadable.</summary>
-    public static ConfiguredStoreReport FromText(string? text, Func<long> frameCount, Log? log = null)
+    /// <summary>The report a setting's text asks for; never known when it is empty or unreadable (one error line naming the setting).</summary>
+    public static ConfiguredStoreReport FromText(string? text, string settingName, Func<long> frameCount, Log? log = null)
     {
         if (TryParse(text, out var store, out var frame, out var error)) return new ConfiguredStoreReport(store, frame, frameCount);
-        log?.Error($"{EnvironmentVariable}: {error}; the installing store stays unknown.");
+        log?.Error($"{settingName}: {error}; the installing store stays unknown.");
         return Never(frameCount);
     }
 
-    public static ConfiguredStoreReport FromEnvironment(Func<long> frameCount, Log? log = null) =>
-        FromText(Environment.GetEnvironmentVariable(EnvironmentVariable), frameCount, log);
+    /// <summary>The report an environment variable the app names asks for.</summary>
+    public static ConfiguredStoreReport FromEnvironment(string environmentVariable, Func<long> frameCount, Log? log = null) =>
+        FromText(Environment.GetEnvironmentVariable(environmentVariable), environmentVariable, frameCount, log);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>
 /// A reference to one asset of the content catalogue, as stored in editor-made data. It can load its

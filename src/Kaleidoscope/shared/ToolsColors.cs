@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.Shared;
 
 /// <summary>Colour helpers over HSV: random colours, scaling, harmonies, greys, button states and hex text.</summary>
 public sealed class ToolsColors

@@ -1,7 +1,7 @@
 using Engine;
-using Engine.Store;
+using Engine.Platform.Store;
 
-namespace Kaleidoscope.Scenes;
+namespace Kaleidoscope.Shared;
 
 /// <summary>Platform type and app-store type of this run, in static state; no instance is used.</summary>
 public sealed class platforms_and_stores : Component
@@ -28,7 +28,7 @@ public sealed class platforms_and_stores : Component
     }
 
     static PlatformType _platform_type = PlatformType.unknown;
-    static StoreType _store_type = StoreType.unknown;
+    internal static StoreType _store_type = StoreType.unknown;
 
     // Several runs can share one process (tests, a restarted host): each starts from unknown.
     [RunBeforeSceneLoad]

@@ -1,4 +1,4 @@
-namespace Engine.Ads;
+namespace Engine.Platform.Ads;
 
 public enum AdsInitializationError { Unknown, InternalError, InvalidArgument }
 public enum AdsLoadError { Unknown, Initialize, InternalError, InvalidArgument, NoFill, Timeout }

@@ -1,4 +1,4 @@
-namespace Engine.Ads;
+namespace Engine.Platform.Ads;
 
 /// <summary>
 /// A local advertising service: it never contacts a network. Initialisation, loads and shows take

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.Shared;
 
 /// <summary>A float span with a weight for the weighted choice.</summary>
 public record struct FloatRange(float _min, float _max, float _weight)

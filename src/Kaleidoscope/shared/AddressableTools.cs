@@ -1,7 +1,7 @@
 using Engine;
-using Engine.Content;
+using Engine.Platform.Content;
 
-namespace Kaleidoscope.Scenes;
+namespace Kaleidoscope.Shared;
 
 /// <summary>
 /// Small step functions over the content catalogue and the asset-pack bridge, for routines to run.

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Engine.Analytics;
+namespace Engine.Platform.Analytics;
 
 /// <summary>
 /// Keeps analytics on this machine: each event is appended, with its wall-clock time, as one JSON line

@@ -1,4 +1,4 @@
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 public enum AsyncOperationStatus
 {

@@ -1,4 +1,4 @@
-namespace Engine.Analytics;
+namespace Engine.Platform.Analytics;
 
 /// <summary>The engine's analytics service: an event name with parameters by name.</summary>
 public interface IEngineAnalytics

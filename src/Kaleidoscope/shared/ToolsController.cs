@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.Shared;
 
 /// <summary>Date comparisons, small integer-array helpers and one shared generator; used only through static members.</summary>
 public sealed class ToolsController : Component

@@ -1,10 +1,10 @@
 using System.Globalization;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>
 /// Failures to inject into the content catalogue, so failure paths can be tried by tests and by hand.
-/// Read from the environment variable <see cref="EnvironmentVariable"/> and from the file
+/// Read from an environment variable the app names and from the file
 /// <see cref="FileName"/> in the data directory; both use the same directives, separated by ';' or
 /// new lines, '#' starting a comment:
 ///   offline                     every download fails (shipped and cached content still loads)
@@ -14,9 +14,8 @@ namespace Engine.Content;
 ///   rate=N                      simulated download rate in bytes per second (0: no delay)
 /// A KEY ending in '*' matches every key starting with what precedes it ("*" alone matches all).
 /// </summary>
-public sealed class ContentFaults
+public sealed class ContentFaults : FaultDirectives.ISettings
 {
-    public const string EnvironmentVariable = "KALEIDOSCOPE_CONTENT_FAULTS";
     public const string FileName = "content-faults.txt";
 
     readonly List<string> _failDownload = new();
@@ -48,25 +47,11 @@ public sealed class ContentFaults
     /// The settings of a run: the environment variable, then the data directory's file. A malformed entry
     /// is one error line naming the setting and the entry, and is ignored.
     /// </summary>
-    public static ContentFaults FromEnvironment(string dataDirectory, Log? log = null)
-    {
-        var faults = new ContentFaults();
-        FaultDirectives.ApplyAll(FaultDirectives.Sources(EnvironmentVariable, dataDirectory, FileName, log), faults.Apply, log);
-        return faults;
-    }
+    public static ContentFaults FromEnvironment(string environmentVariable, string dataDirectory, Log? log = null) =>
+        FaultDirectives.Load<ContentFaults>(environmentVariable, dataDirectory, FileName, log);
 
-    public static ContentFaults Parse(string text)
-    {
-        var faults = new ContentFaults();
-        faults.Apply(text);
-        return faults;
-    }
-
-    /// <summary>Adds the directives of a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
-    public void Apply(string text)
-    {
-        foreach (var d in FaultDirectives.Parse(text)) Apply(d);
-    }
+    /// <summary>The directives of a text; a malformed directive is an error, so a typo is not silently ignored.</summary>
+    public static ContentFaults Parse(string text) => FaultDirectives.ParseAll<ContentFaults>(text);
 
     /// <summary>Adds one directive, whole or not at all; a malformed one is a FormatException.</summary>
     public void Apply(FaultDirectives.Directive directive)

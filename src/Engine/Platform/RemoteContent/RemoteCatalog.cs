@@ -1,9 +1,8 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine.Content;
+using Engine.Platform.Content;
 
-namespace Engine.RemoteContent;
+namespace Engine.Platform.RemoteContent;
 
 public sealed class RemoteCatalogOptions
 {
@@ -23,32 +22,26 @@ public sealed class RemoteCatalogOptions
 }
 
 /// <summary>
-/// Failures to inject into the remote catalogue, from the environment variable
-/// <see cref="EnvironmentVariable"/>: "offline" (no server answers) and "fail=STAGE[,STAGE...]"
+/// Failures to inject into the remote catalogue, from an environment variable the app names:
+/// "offline" (no server answers) and "fail=STAGE[,STAGE...]"
 /// with the stages catalog, locations, download and load.
 /// </summary>
-public sealed class RemoteFaults
+public sealed class RemoteFaults : FaultDirectives.ISettings
 {
-    public const string EnvironmentVariable = "KALEIDOSCOPE_REMOTE_FAULTS";
     public bool Offline { get; set; }
     public HashSet<string> FailingStages { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The environment variable's settings; a malformed entry is one error line and is ignored.</summary>
-    public static RemoteFaults FromEnvironment(Log? log = null)
+    public static RemoteFaults FromEnvironment(string environmentVariable, Log? log = null)
     {
         var f = new RemoteFaults();
-        var text = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var text = Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(text))
-            FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(EnvironmentVariable, text) }, f.Apply, log);
+            FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(environmentVariable, text) }, f.Apply, log);
         return f;
     }
 
-    public static RemoteFaults Parse(string text)
-    {
-        var f = new RemoteFaults();
-        foreach (var d in FaultDirectives.Parse(text)) f.Apply(d);
-        return f;
-    }
+    public static RemoteFaults Parse(string text) => FaultDirectives.ParseAll<RemoteFaults>(text);
 
     /// <summary>Adds one directive, whole or not at all; a malformed one is a FormatException.</summary>
     public void Apply(FaultDirectives.Directive directive)
@@ -211,19 +204,16 @@ public sealed class RemoteCatalog : IDisposable
         {
             var cached = Inside(cacheRoot, f.File);
             bool present = File.Exists(cached);
-            if (!(present && Matches(File.ReadAllBytes(cached), f)))
+            if (!(present && BoundedRead.ReadFile(cached, f.Size) is { } copy && Matches(copy, f)))
             {
                 if (present)
                     _game.Log.Error($"Remote catalogue: the cached copy of '{f.File}' does not match its catalogue digest; it is downloaded again.");
                 var source = Inside(_catalogFolder!, f.File);
-                if (!source.StartsWith(_serverFolder! + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                if (!PathContainment.IsInside(source, _serverFolder!))
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");
                 var bytes = ReadBounded(source, f.Size);
                 if (!Matches(bytes, f)) throw new InvalidDataException($"'{f.File}' does not match its catalogue digest.");
-                Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-                var part = cached + ".part";
-                File.WriteAllBytes(part, bytes);
-                File.Move(part, cached, true);
+                CacheFile.Write(cached, bytes);
             }
             result[f.File] = cached;
         }
@@ -231,7 +221,7 @@ public sealed class RemoteCatalog : IDisposable
     }
 
     static bool Matches(byte[] bytes, RemoteFile f) =>
-        bytes.LongLength == f.Size && string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), f.Sha256, StringComparison.OrdinalIgnoreCase);
+        bytes.LongLength == f.Size && Sha256Digest.Matches(bytes, f.Sha256);
 
     (string host, string folder, string file) Resolve(string address)
     {
@@ -247,22 +237,15 @@ public sealed class RemoteCatalog : IDisposable
     /// <summary>A relative name under a root; names that leave it, or are rooted, are refused.</summary>
     static string Inside(string root, string relative)
     {
-        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Contains('\\') || relative.Contains('\0'))
-            throw new InvalidDataException($"'{relative}' is not a plain relative name.");
-        foreach (var part in relative.Split('/'))
-            if (part is "" or "." or "..") throw new InvalidDataException($"'{relative}' is not a plain relative name.");
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new InvalidDataException($"'{relative}' leaves its folder.");
-        return full;
+        if (!PathContainment.IsPlainRelative(relative)) throw new InvalidDataException($"'{relative}' is not a plain relative name.");
+        return PathContainment.Resolve(root, relative) ?? throw new InvalidDataException($"'{relative}' leaves its folder.");
     }
 
     static byte[] ReadBounded(string path, long max)
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException($"'{info.Name}' is not on the server.");
-        if (info.Length > max) throw new InvalidDataException($"'{info.Name}' is larger than {max} bytes.");
-        return File.ReadAllBytes(path);
+        return BoundedRead.ReadFile(path, max) ?? throw new InvalidDataException($"'{info.Name}' is larger than {max} bytes.");
     }
 
     sealed class IndexJson
@@ -301,7 +284,7 @@ public sealed class RemoteCatalog : IDisposable
             foreach (var f in e.Files)
             {
                 if (string.IsNullOrEmpty(f.File) || f.Size < 0 || f.Size > _options.MaxFileBytes ||
-                    f.Sha256 is not { Length: 64 } || !f.Sha256.All(Uri.IsHexDigit))
+                    !Sha256Digest.IsWellFormed(f.Sha256))
                     throw new InvalidDataException($"A file of '{e.Key}' has a bad name, size or digest.");
                 Inside(Path.GetTempPath(), f.File); // the name alone must be plain
                 files.Add(new RemoteFile(f.File, f.Size, f.Sha256));

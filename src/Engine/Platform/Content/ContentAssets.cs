@@ -7,7 +7,7 @@ using Engine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>The asset kinds the catalogue knows out of the box, and their JSON forms.</summary>
 public static class ContentKinds

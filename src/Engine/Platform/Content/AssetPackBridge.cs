@@ -1,4 +1,4 @@
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>
 /// The app store's asset-pack delivery, per key: a query that is waited on and then reports the bytes

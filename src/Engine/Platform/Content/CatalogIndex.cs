@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine.Content;
+namespace Engine.Platform.Content;
 
 /// <summary>One asset of the catalogue: its key, kind, file, whether it must be downloaded, size and digest.</summary>
 public sealed class CatalogEntry
@@ -13,7 +13,7 @@ public sealed class CatalogEntry
     /// <summary>True: lies in the remote store until downloaded into the cache. False: shipped with the app.</summary>
     [JsonPropertyName("remote")] public bool Remote { get; set; }
     [JsonPropertyName("size")] public long Size { get; set; }
-    /// <summary>SHA-256 of the file, lower-case hex; downloaded and cached bytes are used only when they match.</summary>
+    /// <summary>SHA-256 of the file in hex (either case); downloaded and cached bytes are used only when they match.</summary>
     [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
 }
 
@@ -63,7 +63,7 @@ public sealed class CatalogIndex
             if (!ContentPaths.IsWellFormedKey(e.Key)) throw new InvalidDataException($"{path}: key '{e.Key}' is not well formed.");
             if (!ContentPaths.IsWellFormedKey(e.File)) throw new InvalidDataException($"{path}: file '{e.File}' of '{e.Key}' is not a plain relative path.");
             if (e.Size < 0) throw new InvalidDataException($"{path}: '{e.Key}' has a negative size.");
-            if (e.Sha256.Length != 64 || !e.Sha256.All(char.IsAsciiHexDigitLower)) throw new InvalidDataException($"{path}: '{e.Key}' needs a lower-case SHA-256.");
+            if (!Sha256Digest.IsWellFormed(e.Sha256)) throw new InvalidDataException($"{path}: '{e.Key}' needs a SHA-256 of 64 hex digits.");
             if (!_byKey.TryAdd(e.Key, e)) throw new InvalidDataException($"{path}: key '{e.Key}' is listed twice.");
         }
     }

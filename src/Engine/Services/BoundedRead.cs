@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>
+/// Reads that stop at a limit: a file or stream from outside is never read whole into memory before its
+/// length is known to be sane, and one that grows while it is read still stops.
+/// </summary>
+public static class BoundedRead
+{
+    /// <summary>The stream to its end; null when it holds more than max bytes (it reads at most one chunk past max).</summary>
+    public static byte[]? ReadToEnd(Stream stream, long max)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > max) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>A whole file; null when it is longer than max bytes.</summary>
+    public static byte[]? ReadFile(string path, long max)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.CanSeek && stream.Length > max) return null;
+        return ReadToEnd(stream, max);
+    }
+}
