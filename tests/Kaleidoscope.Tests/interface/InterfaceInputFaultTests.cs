@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 /// <summary>Faults a user meets in the first minute: held keys, waking presses, drags, stacked windows.</summary>
 [Collection("app")]

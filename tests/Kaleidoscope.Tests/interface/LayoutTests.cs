@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.interface_tests;
+namespace Kaleidoscope.Tests.Interface;
 
 /// <summary>Where the interface puts things: plates fit what they hold and nothing covers what it should not.</summary>
 [Collection("app")]
