@@ -182,7 +182,7 @@ internal sealed class StreamedVoice : IAudioVoice
             if (_gain < target) _gain = Math.Min(target, _gain + step);
             else if (_gain > target) _gain = Math.Max(target, _gain - step);
             long left = _totalFrames - _frame;
-            float g = left < _fadeFrames ? _gain * Math.Max(0, left - 1) / _fadeFrames : _gain;
+            float g = left <= _fadeFrames ? _gain * Math.Max(0, left - 1) / _fadeFrames : _gain;
             var frame = block.Slice(f * Channels, Channels);
             for (int c = 0; c < frame.Length; c++) frame[c] *= g;
             _frame++;
