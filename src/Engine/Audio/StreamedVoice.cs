@@ -29,6 +29,9 @@ internal sealed class StreamedVoice : IAudioVoice
     float _gain;
     long _frame;
     bool _broken;
+    // Frames decoded but not yet heard when a pause's fade ended mid-block; they come first on resume.
+    float[] _carry = Array.Empty<float>();
+    int _carryFrames;
 
     public StreamedVoice(AudioClip clip)
     {
@@ -88,8 +91,7 @@ internal sealed class StreamedVoice : IAudioVoice
         lock (_lock)
         {
             if (!_playing || _ended) return;
-            _paused = true;
-            if (_running) FadeOutThen(() => _running = false);
+            _paused = true; // the render fades out and then holds
         }
     }
 
@@ -138,6 +140,7 @@ internal sealed class StreamedVoice : IAudioVoice
         _afterFade = null;
         _gain = 0;
         _frame = 0;
+        _carryFrames = 0;
         try { _decoder.Rewind(); }
         catch (Exception) { _broken = true; }
     }
@@ -153,9 +156,7 @@ internal sealed class StreamedVoice : IAudioVoice
             {
                 int want = frames - done;
                 var block = output.Slice(done * Channels, want * Channels);
-                int got;
-                try { got = _decoder.ReadFrames(block); }
-                catch (Exception) { got = 0; _broken = true; }
+                int got = ReadSource(block);
                 int used = ApplyGain(block, got, out bool faded);
                 done += used;
                 if (faded) continue; // stopped, paused, or restarted from the top
@@ -168,6 +169,21 @@ internal sealed class StreamedVoice : IAudioVoice
             }
             output[(done * Channels)..].Clear();
         }
+    }
+
+    int ReadSource(Span<float> block)
+    {
+        int fromCarry = Math.Min(_carryFrames, block.Length / Channels);
+        _carry.AsSpan(0, fromCarry * Channels).CopyTo(block);
+        _carry.AsSpan(fromCarry * Channels, (_carryFrames - fromCarry) * Channels).CopyTo(_carry);
+        _carryFrames -= fromCarry;
+        int got = 0;
+        if (fromCarry * Channels < block.Length)
+        {
+            try { got = _decoder.ReadFrames(block[(fromCarry * Channels)..]); }
+            catch (Exception) { _broken = true; }
+        }
+        return fromCarry + got;
     }
 
     /// <summary>Ramps each frame's gain towards its target; ends early at the frame where a fade-out completes.</summary>
@@ -192,7 +208,16 @@ internal sealed class StreamedVoice : IAudioVoice
                 _fadingOut = false;
                 _afterFade = null;
                 if (then != null) then();
-                else _running = false;
+                else
+                {
+                    // Paused: keep what was decoded past this frame for the resume.
+                    _running = false;
+                    int rest = frames - f - 1;
+                    if (_carry.Length < (_carryFrames + rest) * Channels) Array.Resize(ref _carry, (_carryFrames + rest) * Channels);
+                    _carry.AsSpan(0, _carryFrames * Channels).CopyTo(_carry.AsSpan(rest * Channels));
+                    block.Slice((f + 1) * Channels, rest * Channels).CopyTo(_carry);
+                    _carryFrames += rest;
+                }
                 faded = true;
                 // What was decoded past this frame is not heard: a restart decodes afresh from the top.
                 block[((f + 1) * Channels)..].Clear();

@@ -105,6 +105,29 @@ public sealed class StreamedVoiceTests
         Assert.Equal(held + 0.1, v.Position, 6);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(64)]
+    [InlineData(1000)]
+    public void After_pauses_the_clip_still_plays_to_its_last_frame_and_ends_faded(int block)
+    {
+        // Frame k holds k / 4096, so the frames heard last show where in the clip the end came.
+        var v = new StreamedVoice(Ramp("r", 3000));
+        v.Play();
+        var all = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            all.AddRange(Render(v, 300 + i * 37, block));
+            v.Pause();
+            all.AddRange(Render(v, 200, block));
+            v.Resume();
+        }
+        while (v.IsPlaying) all.AddRange(Render(v, 50, block));
+        int last = all.FindLastIndex(x => x != 0);
+        Assert.True(all[last] < 0.02f, $"the end is faded, not cut at {all[last]}");
+        Assert.Equal(2898 / 4096f, all[last - 100], 5);
+    }
+
     [Fact]
     public void Volume_changes_ramp_and_the_clip_goes_on_meanwhile()
     {
@@ -171,6 +194,10 @@ public sealed class StreamedVoiceTests
         Assert.Equal(2, d.ReadFrames(got));
         Assert.Equal(0, d.ReadFrames(got));
     }
+
+    /// <summary>A mono float WAV whose frame k holds k / 4096, so every frame's place in the clip shows.</summary>
+    static AudioClip Ramp(string name, int frames) =>
+        AudioClip.FromBytes(Wave(3, 32, 1, Enumerable.Range(0, frames).Select(k => k / 4096f).ToArray(), Rate), name);
 
     /// <summary>A mono 16-bit WAV holding one value throughout.</summary>
     internal static AudioClip Constant(string name, double seconds, float value)
