@@ -31,6 +31,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // The device search prints its failures itself (raylib's warning, the sound library's lines);
         // they are held back here and told in one log line by the caller.
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        // A sound server is asked for a deeper buffer than the device layer's default (about 30 ms),
+        // so a busy machine that keeps the mixing thread waiting does not run it dry. A value the
+        // user set wins.
+        if (OperatingSystem.IsLinux()) setenv("PULSE_LATENCY_MSEC", "120", 0);
         var quiet = AlsaErrors.Hold();
         try { RL.InitAudioDevice(); }
         finally { quiet.Dispose(); }
@@ -84,6 +88,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _retiring.Clear();
         RL.CloseAudioDevice();
     }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int setenv(string name, string value, int overwrite);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate void RenderCallback(void* buffer, uint frames);
