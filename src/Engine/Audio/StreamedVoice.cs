@@ -102,9 +102,7 @@ internal sealed class StreamedVoice : IAudioVoice
             if (!_paused) return;
             _paused = false;
             if (!_playing || _ended) return;
-            _fadingOut = false;
-            _afterFade = null;
-            _running = true;
+            _running = true; // from wherever the pause's fade-out had got to
         }
     }
 
