@@ -2,18 +2,20 @@
 # Records the real window app's sound from a private PulseAudio null sink while it is used (a song
 # picked from the list, mute and unmute, screenshots of the screen) and checks the recording with
 # tools/AudioCheck: no silence inside the music, no unfaded edge at a song change or mute.
-# Usage: scripts/audio-check.sh [SECONDS] [--load] [--keep DIR]
+# Usage: scripts/audio-check.sh [SECONDS] [--load] [--idle] [--keep DIR]
 #   SECONDS  length of the recording (default 20); the actions repeat every 20 s
 #   --load   keep every core busy meanwhile
+#   --idle   no input, only the screenshots: songs play and end by themselves
 #   --keep   leave the recording (rec.f32, 48 kHz stereo float) and logs in DIR
 # Exit code 0: clean; 1: faults found or the app failed; 3: skipped, no sound server could be had.
 # Needs the solution built (Release). KALEIDOSCOPE_DLL picks another build of the app.
 set -uo pipefail
 cd "$(dirname "$0")/.."
-seconds=20; load=0; keep=""
+seconds=20; load=0; idle=0; keep=""
 while [[ $# -gt 0 ]]; do
   case "$1" in
     --load) load=1 ;;
+    --idle) idle=1 ;;
     --keep) keep="$2"; shift ;;
     *) seconds="$1" ;;
   esac
@@ -82,7 +84,7 @@ for ((cycle = 0; cycle * 20 < seconds; cycle++)); do
     (( $(echo "$t >= $seconds" | bc) )) && break
     at "$t"
     kill -0 $app_pid 2>/dev/null || break 2
-    case $step in
+    [[ $idle -eq 1 ]] || case $step in
       2) [[ $cycle -eq 0 ]] && click 640 566 ;;            # "Let's go"
       3) click 103 510 ;;                                  # the song list
       4) if ((cycle % 2)); then click 287 215; else click 276 440; fi ;;  # a built-in song
