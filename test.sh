@@ -53,5 +53,14 @@ else
 fi
 if [[ -n "${SCREENSHOT_OUT:-}" && -f "$shot" ]]; then cp "$shot" "$SCREENSHOT_OUT"; fi
 
+# Sound: 20 s of the real window's music recorded from a private sound server while it is used;
+# no silence inside the music and no unfaded edge. Skipped, saying so, where no sound server can be had.
+timeout 240 bash scripts/audio-check.sh 20 >"$results/audio.log" 2>&1
+case $? in
+  0) echo "audio: recorded music has no gap and no unfaded edge"; passed=$((passed + 1)) ;;
+  3) grep "SKIPPED" "$results/audio.log" | tail -1 ;;
+  *) echo "audio: FAILED"; tail -30 "$results/audio.log"; failed=$((failed + 1)) ;;
+esac
+
 echo "$passed passed, $failed failed"
 [[ $failed -eq 0 ]]

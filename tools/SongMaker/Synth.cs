@@ -7,6 +7,11 @@ namespace SongMaker;
 /// </summary>
 public static class Synth
 {
+    /// <summary>Loudness every song is brought to, in dB of full scale (RMS of both channels).</summary>
+    public const double TargetRmsDb = -20;
+    /// <summary>No sample goes above this (about −1.5 dBFS).</summary>
+    public const float PeakCeiling = 0.84f;
+
     const int Rate = Program.Rate;
 
     public static (float[] Left, float[] Right) Render(SongRecipe s, out double seconds)
@@ -72,9 +77,19 @@ public static class Synth
             left[j] += dryL[i] * 0.75f + wetL[i] * 0.5f;
             right[j] += dryR[i] * 0.75f + wetR[i] * 0.5f;
         }
+        // Level-matched by loudness (RMS over both channels), not by peak, so no song stands out; the
+        // peak ceiling leaves room for the encoder's overshoot.
         float peak = 1e-6f;
-        for (int i = 0; i < n; i++) peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
-        float gain = 0.63f / peak; // about −4 dBFS
+        double sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
+            sum += (double)left[i] * left[i] + (double)right[i] * right[i];
+        }
+        double rms = Math.Sqrt(sum / (2.0 * n));
+        float gain = (float)Math.Min(Math.Pow(10, TargetRmsDb / 20) / rms, PeakCeiling / peak);
+        if (gain * peak >= PeakCeiling * 0.999f)
+            Console.Error.WriteLine($"{s.Id}: held by the peak ceiling, {20 * Math.Log10(gain * rms):0.0} dB RMS");
         for (int i = 0; i < n; i++) { left[i] *= gain; right[i] *= gain; }
         return (left, right);
     }

@@ -1,7 +1,7 @@
 namespace Engine.Audio;
 
 /// <summary>
-/// The run's audio service: its backend, streamed once per frame after the routines. Hosts and tests
+/// The run's audio service: its backend, looked after once per frame after the routines. Hosts and tests
 /// install the backend they want; without one a silent backend is installed on first use.
 /// </summary>
 public sealed class AudioSystem : IDisposable

@@ -1,13 +1,13 @@
 namespace Engine.Audio;
 
-/// <summary>The sound output of a run: makes voices for clips and streams them once per frame.</summary>
+/// <summary>The sound output of a run: makes voices for clips and looks after them once per frame.</summary>
 public interface IAudioBackend : IDisposable
 {
     string Name { get; }
     /// <summary>True when sound really comes out; false for the silent backend.</summary>
     bool IsAudible { get; }
     IAudioVoice CreateVoice(AudioClip clip);
-    /// <summary>Main thread, once per frame: feeds the streams and notices voices that reached their end.</summary>
+    /// <summary>Main thread, once per frame: advances or tidies up the voices (a device backend streams on its own thread).</summary>
     void Update(double realSeconds);
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Audio;
 using RL = Raylib_cs.Raylib;
@@ -5,12 +6,15 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Sound through raylib's music streams: each voice decodes its clip from memory while it plays,
-/// fed once per frame. Open with TryOpen; without an audio device the caller falls back to silence.
+/// Sound through raylib's audio device: each voice is a raylib stream that the device's mixing thread
+/// pulls from, decoding the clip from memory as it goes (StreamedVoice). Nothing is fed per frame, so
+/// a stalled frame cannot empty a stream. A voice let go while audible fades out first and is closed
+/// in a later frame. Open with TryOpen; without an audio device the caller falls back to silence.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     readonly List<Voice> _voices = new();
+    readonly List<Voice> _retiring = new();
     readonly Log _log;
     bool _closed;
 
@@ -20,18 +24,31 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public bool IsAudible => true;
 
     /// <summary>Opens the audio device; none when it cannot be opened.</summary>
-    public static RaylibAudioBackend? TryOpen(Log log)
+    public static RaylibAudioBackend? TryOpen(Log log) => TryOpen(log, out _);
+
+    static RaylibAudioBackend? TryOpen(Log log, out string? soundLibraryNote)
     {
-        RL.InitAudioDevice();
+        // The device search prints its failures itself (raylib's warning, the sound library's lines);
+        // they are held back here and told in one log line by the caller.
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        // A sound server is asked for a deeper buffer than the device layer's default (about 30 ms),
+        // so a busy machine that keeps the mixing thread waiting does not run it dry. A value the
+        // user set wins.
+        if (OperatingSystem.IsLinux()) setenv("PULSE_LATENCY_MSEC", "120", 0);
+        var quiet = AlsaErrors.Hold();
+        try { RL.InitAudioDevice(); }
+        finally { quiet.Dispose(); }
+        soundLibraryNote = quiet.Summary;
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning); // the host's level
         return RL.IsAudioDeviceReady() ? new RaylibAudioBackend(log) : null;
     }
 
     /// <summary>The raylib backend, or the silent one (with one log line) when no audio device opens.</summary>
     public static IAudioBackend OpenOrSilent(Log log)
     {
-        var backend = TryOpen(log);
+        var backend = TryOpen(log, out var note);
         if (backend != null) return backend;
-        log.Info("Audio, no audio device could be opened: music plays silently");
+        log.Info("Audio, no audio device could be opened" + (note != null ? $" ({note})" : "") + ": music plays silently");
         return new NullAudioBackend();
     }
 
@@ -43,109 +60,175 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return v;
     }
 
+    /// <summary>Closes the streams of let-go voices whose fade-out has ended.</summary>
     public void Update(double realSeconds)
     {
-        foreach (var v in _voices) v.Update();
+        for (int i = _retiring.Count - 1; i >= 0; i--)
+        {
+            if (!_retiring[i].IsSilent) continue;
+            _retiring[i].Close();
+            _retiring.RemoveAt(i);
+        }
     }
 
     public void Dispose()
     {
         if (_closed) return;
         _closed = true;
-        foreach (var v in _voices.ToArray()) v.Dispose();
+        var all = _voices.Concat(_retiring).ToArray();
+        // Quitting fades out too: the device keeps pulling until every voice is silent, and a little
+        // longer, since closing it drops what the sound server has not played yet.
+        bool audible = all.Any(v => !v.IsSilent);
+        foreach (var v in all) v.Stop();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (all.Any(v => !v.IsSilent) && wait.Elapsed.TotalSeconds < StreamedVoice.FadeSeconds * 4) Thread.Sleep(5);
+        if (audible) Thread.Sleep(200);
+        foreach (var v in all) v.Close();
+        _voices.Clear();
+        _retiring.Clear();
         RL.CloseAudioDevice();
     }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int setenv(string name, string value, int overwrite);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void RenderCallback(void* buffer, uint frames);
 
     sealed class Voice : IAudioVoice
     {
         readonly RaylibAudioBackend _owner;
-        readonly byte* _data;
-        Raylib_cs.Music _music;
+        readonly StreamedVoice? _core;
+        readonly RenderCallback? _callback; // kept alive for as long as the stream may call it
+        Raylib_cs.AudioStream _stream;
         readonly bool _valid;
-        bool _playing;
-        bool _disposed;
-        float _volume = 1f;
+        bool _released;
+        bool _closed;
 
         public Voice(RaylibAudioBackend owner, AudioClip clip)
         {
             _owner = owner;
             Clip = clip;
-            // The stream decodes from this memory for as long as it lives, so it must not move.
-            _data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, clip.Data.Length));
-            clip.Data.AsSpan().CopyTo(new Span<byte>(_data, clip.Data.Length));
-            var type = clip.Encoding == AudioEncoding.OggVorbis ? ".ogg\0"u8 : ".wav\0"u8;
-            fixed (byte* t = type)
-                _music = RL.LoadMusicStreamFromMemory((sbyte*)t, _data, clip.Data.Length);
-            _valid = RL.IsMusicValid(_music);
-            if (_valid) _music.Looping = false;
-            else owner._log.Error($"Audio, could not open a stream for '{clip.name}'");
+            try { _core = new StreamedVoice(clip); }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or NotSupportedException)
+            {
+                owner._log.Error($"Audio, could not decode '{clip.name}': {e.Message}");
+                return;
+            }
+            _stream = RL.LoadAudioStream((uint)_core.SampleRate, 32, (uint)_core.Channels);
+            if (!RL.IsAudioStreamValid(_stream))
+            {
+                owner._log.Error($"Audio, could not open a stream for '{clip.name}'");
+                _core.Dispose();
+                return;
+            }
+            var core = _core;
+            int channels = core.Channels;
+            _callback = (buffer, frames) =>
+            {
+                var span = new Span<float>(buffer, checked((int)frames * channels));
+                try { core.Render(span); }
+                catch (Exception) { span.Clear(); }
+            };
+            RL.SetAudioStreamCallback(_stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_callback));
+            // The stream runs for the voice's life; silence comes from the voice itself.
+            RL.PlayAudioStream(_stream);
+            _valid = true;
         }
 
         public AudioClip Clip { get; }
-        public bool IsPaused { get; private set; }
-        public bool IsPlaying => _playing && !IsPaused;
-        public double Position => _valid && _playing ? RL.GetMusicTimePlayed(_music) : 0;
+        public bool IsPaused => _valid && _core!.IsPaused;
+        public bool IsPlaying => _valid && _core!.IsPlaying;
+        public double Position => _valid ? _core!.Position : 0;
+        internal bool IsSilent => !_valid || _core!.IsSilent;
 
         public float Volume
         {
-            get => _volume;
-            set
+            get => _core?.Volume ?? 1f;
+            set { if (_core != null) _core.Volume = value; }
+        }
+
+        public void Play() { if (_valid) _core!.Play(); }
+        public void Pause() { if (_valid) _core!.Pause(); }
+        public void Resume() { if (_valid) _core!.Resume(); }
+        public void Stop() { if (_valid) _core!.Stop(); }
+
+        /// <summary>Lets go: the stream fades out and is closed once silent.</summary>
+        public void Dispose()
+        {
+            if (_released) return;
+            _released = true;
+            Stop();
+            _owner._voices.Remove(this);
+            if (IsSilent) Close();
+            else _owner._retiring.Add(this);
+        }
+
+        internal void Close()
+        {
+            if (_closed) return;
+            _closed = true;
+            if (_valid)
             {
-                _volume = value;
-                if (_valid) RL.SetMusicVolume(_music, value);
+                // After the unload the mixing thread no longer calls back.
+                RL.UnloadAudioStream(_stream);
+                _core!.Dispose();
             }
+            GC.KeepAlive(_callback);
+        }
+    }
+
+    /// <summary>
+    /// Holds the sound library's (ALSA's) error lines back while the device is searched for, counting
+    /// them, and puts its default printer back afterwards. Nothing happens where the library is absent.
+    /// </summary>
+    sealed class AlsaErrors : IDisposable
+    {
+        static int s_count;
+        static string? s_last;
+        static int s_errno;
+        readonly delegate* unmanaged[Cdecl]<void*, int> _setHandler;
+        readonly delegate* unmanaged[Cdecl]<int, sbyte*> _strerror;
+
+        AlsaErrors(delegate* unmanaged[Cdecl]<void*, int> setHandler, delegate* unmanaged[Cdecl]<int, sbyte*> strerror)
+        {
+            _setHandler = setHandler;
+            _strerror = strerror;
         }
 
-        public void Play()
+        public static AlsaErrors Hold()
         {
-            if (!_valid) return;
-            RL.StopMusicStream(_music); // rewinds the decoder
-            RL.SetMusicVolume(_music, _volume);
-            RL.PlayMusicStream(_music);
-            _playing = true;
-            IsPaused = false;
+            s_count = 0;
+            s_last = null;
+            s_errno = 0;
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)
+                || !NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)
+                || !NativeLibrary.TryGetExport(lib, "snd_strerror", out var str))
+                return new AlsaErrors(null, null);
+            var quiet = new AlsaErrors((delegate* unmanaged[Cdecl]<void*, int>)set, (delegate* unmanaged[Cdecl]<int, sbyte*>)str);
+            // The library stays loaded (this load is never given back), so the handler stays valid.
+            quiet._setHandler((delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>)&OnError);
+            return quiet;
         }
 
-        public void Pause()
-        {
-            if (!_valid || !_playing) return;
-            RL.PauseMusicStream(_music);
-            IsPaused = true;
-        }
+        /// <summary>What was held back, for the log line; none when nothing was.</summary>
+        public string? Summary =>
+            s_count == 0 ? null : $"the sound library reported {s_count} error{(s_count == 1 ? "" : "s")}, the last: {s_last}";
 
-        public void Resume()
+        // The library's printer takes a format and its arguments; the arguments are not read here.
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+        static void OnError(sbyte* file, int line, sbyte* function, int err, sbyte* fmt)
         {
-            if (!_valid || !IsPaused) return;
-            RL.ResumeMusicStream(_music);
-            IsPaused = false;
-        }
-
-        public void Stop()
-        {
-            if (_valid) RL.StopMusicStream(_music);
-            _playing = false;
-            IsPaused = false;
-        }
-
-        internal void Update()
-        {
-            if (!_valid || !IsPlaying) return;
-            RL.UpdateMusicStream(_music);
-            // Without looping the stream stops itself at the end of the clip.
-            if (!RL.IsMusicStreamPlaying(_music)) _playing = false;
+            s_count++;
+            s_last = function != null ? new string(function) : "?";
+            s_errno = err;
         }
 
         public void Dispose()
         {
-            if (_disposed) return;
-            _disposed = true;
-            if (_valid)
-            {
-                RL.StopMusicStream(_music);
-                RL.UnloadMusicStream(_music);
-            }
-            NativeMemory.Free(_data);
-            _owner._voices.Remove(this);
+            if (_setHandler == null) return;
+            if (s_count > 0 && _strerror != null && s_errno != 0) s_last += ": " + new string(_strerror(s_errno));
+            _setHandler(null);
         }
     }
 }

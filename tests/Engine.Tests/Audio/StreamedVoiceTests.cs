@@ -1,0 +1,291 @@
+using System.Buffers.Binary;
+using Engine.Audio;
+
+namespace Engine.Tests.Audio;
+
+public sealed class StreamedVoiceTests
+{
+    // 1000 frames a second keeps the numbers plain: a fade is 40 frames.
+    const int Rate = 1000;
+    const int Fade = 40;
+    const float Level = 0.5f;
+    const float Step = Level / Fade + 1e-6f;
+
+    static StreamedVoice Voice(double seconds = 1.0) => new(Constant("c", seconds, Level));
+
+    /// <summary>Renders the given number of frames in blocks of the given size, as a device would.</summary>
+    static float[] Render(StreamedVoice v, int frames, int block = 64)
+    {
+        var all = new float[frames * v.Channels];
+        for (int at = 0; at < frames; at += block)
+            v.Render(all.AsSpan(at * v.Channels, Math.Min(block, frames - at) * v.Channels));
+        return all;
+    }
+
+    static float MaxJump(float[] s, float before = 0)
+    {
+        float m = Math.Abs(s[0] - before);
+        for (int i = 1; i < s.Length; i++) m = Math.Max(m, Math.Abs(s[i] - s[i - 1]));
+        return m;
+    }
+
+    [Fact]
+    public void A_clip_fades_in_and_out_and_lasts_exactly_its_length()
+    {
+        var v = Voice(1.0);
+        v.Play();
+        var first = Render(v, 999, block: 50);
+        Assert.True(v.IsPlaying, "one frame of the clip is still to come");
+        Assert.Equal(0.999, v.Position, 6);
+        var rest = Render(v, 1001, block: 50);
+        Assert.False(v.IsPlaying);
+        Assert.Equal(0, v.Position);
+        Assert.True(v.IsSilent);
+
+        var s = first.Concat(rest).ToArray();
+        Assert.True(s[0] > 0 && s[0] <= Step);
+        Assert.Equal(Level, s[Fade], 5);
+        Assert.Equal(Level, s[500], 5);
+        Assert.True(s[998] <= Step, "the clip's last moment is faded");
+        Assert.All(s[999..], x => Assert.Equal(0f, x));
+        Assert.True(MaxJump(s) <= Step);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(1024)]
+    public void Output_does_not_depend_on_how_the_device_cuts_it_into_blocks(int block)
+    {
+        var a = Voice();
+        var b = Voice();
+        a.Play();
+        b.Play();
+        Assert.Equal(Render(a, 1200, 64), Render(b, 1200, block));
+    }
+
+    [Fact]
+    public void Stop_fades_out_then_rewinds_and_is_at_once_not_playing()
+    {
+        var v = Voice();
+        v.Play();
+        var before = Render(v, 300);
+        v.Stop();
+        Assert.False(v.IsPlaying);
+        Assert.Equal(0, v.Position);
+        Assert.False(v.IsSilent, "the fade-out is still to be heard");
+        var tail = Render(v, 100);
+        Assert.True(MaxJump(tail, before[^1]) <= Step);
+        Assert.Equal(0f, tail[Fade]);
+        Assert.True(v.IsSilent);
+        Assert.All(tail[Fade..], x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void Pause_fades_out_and_holds_the_place_resume_fades_in_from_it()
+    {
+        var v = Voice(2.0);
+        v.Play();
+        Render(v, 500);
+        v.Pause();
+        Assert.False(v.IsPlaying);
+        Assert.True(v.IsPaused);
+        var fade = Render(v, 200);
+        double held = v.Position;
+        Assert.InRange(held, 0.5, 0.5 + (Fade + 1) / (double)Rate);
+        Assert.All(fade[Fade..], x => Assert.Equal(0f, x));
+        Render(v, 300);
+        Assert.Equal(held, v.Position);
+
+        v.Resume();
+        Assert.True(v.IsPlaying);
+        var back = Render(v, 100);
+        Assert.True(MaxJump(back) <= Step);
+        Assert.Equal(Level, back[^1], 5);
+        Assert.Equal(held + 0.1, v.Position, 6);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(64)]
+    [InlineData(1000)]
+    public void After_pauses_the_clip_still_plays_to_its_last_frame_and_ends_faded(int block)
+    {
+        // Frame k holds k / 4096, so the frames heard last show where in the clip the end came.
+        var v = new StreamedVoice(Ramp("r", 3000));
+        v.Play();
+        var all = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            all.AddRange(Render(v, 300 + i * 37, block));
+            v.Pause();
+            all.AddRange(Render(v, 200, block));
+            v.Resume();
+        }
+        while (v.IsPlaying) all.AddRange(Render(v, 50, block));
+        int last = all.FindLastIndex(x => x != 0);
+        Assert.True(all[last] < 0.02f, $"the end is faded, not cut at {all[last]}");
+        Assert.Equal(2898 / 4096f, all[last - 100], 5);
+    }
+
+    [Fact]
+    public void Volume_changes_ramp_and_the_clip_goes_on_meanwhile()
+    {
+        var v = Voice();
+        v.Play();
+        var loud = Render(v, 100);
+        v.Volume = 0;
+        var quiet = Render(v, 100);
+        Assert.True(MaxJump(quiet, loud[^1]) <= Step);
+        Assert.Equal(0f, quiet[^1]);
+        Assert.True(v.IsPlaying);
+        Assert.Equal(0.2, v.Position, 6);
+        v.Volume = 0.5f;
+        var half = Render(v, 100);
+        Assert.Equal(Level * 0.5f, half[^1], 5);
+    }
+
+    [Fact]
+    public void Play_while_sounding_fades_out_then_starts_from_the_top()
+    {
+        var v = Voice();
+        v.Play();
+        var before = Render(v, 600);
+        v.Play();
+        var s = Render(v, 200);
+        Assert.True(MaxJump(s, before[^1]) <= Step);
+        Assert.True(v.IsPlaying);
+        // Out over one fade, in over the next: the clip's place is back near its start.
+        Assert.InRange(v.Position, 0.2 - 2.0 * (Fade + 1) / Rate, 0.2);
+    }
+
+    [Fact]
+    public void Without_play_or_after_the_end_it_renders_silence()
+    {
+        var v = Voice(0.1);
+        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        v.Play();
+        Render(v, 200);
+        Assert.False(v.IsPlaying);
+        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        v.Resume();
+        Assert.False(v.IsPlaying, "an ended clip does not resume");
+    }
+
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(1, 16)]
+    [InlineData(1, 24)]
+    [InlineData(1, 32)]
+    [InlineData(3, 32)]
+    [InlineData(3, 64)]
+    public void Wave_sample_formats_decode_to_the_same_values(int format, int bits)
+    {
+        var values = new[] { 0f, 0.5f, -0.5f, 0.25f, -1f };
+        var clip = AudioClip.FromBytes(Wave(format, bits, channels: 2, values), "w");
+        using var d = PcmDecoder.Open(clip);
+        Assert.Equal(2, d.Channels);
+        Assert.Equal(values.Length / 2, d.TotalFrames);
+        var got = new float[6];
+        Assert.Equal(2, d.ReadFrames(got));
+        float tolerance = bits == 8 ? 1f / 128 : 1e-4f;
+        for (int i = 0; i < 4; i++) Assert.Equal(values[i], got[i], tolerance);
+        d.Rewind();
+        Assert.Equal(2, d.ReadFrames(got));
+        Assert.Equal(0, d.ReadFrames(got));
+    }
+
+    /// <summary>A mono float WAV whose frame k holds k / 4096, so every frame's place in the clip shows.</summary>
+    static AudioClip Ramp(string name, int frames) =>
+        AudioClip.FromBytes(Wave(3, 32, 1, Enumerable.Range(0, frames).Select(k => k / 4096f).ToArray(), Rate), name);
+
+    /// <summary>A mono 16-bit WAV holding one value throughout.</summary>
+    internal static AudioClip Constant(string name, double seconds, float value)
+    {
+        int frames = (int)Math.Round(seconds * Rate);
+        return AudioClip.FromBytes(Wave(1, 16, 1, Enumerable.Repeat(value, frames).ToArray(), Rate), name);
+    }
+
+    static byte[] Wave(int format, int bits, int channels, float[] samples, int rate = 8000)
+    {
+        int bytes = bits / 8;
+        int data = samples.Length / channels * channels * bytes;
+        var b = new byte[44 + data];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), (short)format);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * channels * bytes);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), (short)(channels * bytes));
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), (short)bits);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), data);
+        for (int i = 0; i < data / bytes; i++)
+        {
+            var at = b.AsSpan(44 + i * bytes, bytes);
+            double x = samples[i];
+            switch (format, bits)
+            {
+                case (3, 32): BinaryPrimitives.WriteSingleLittleEndian(at, (float)x); break;
+                case (3, 64): BinaryPrimitives.WriteDoubleLittleEndian(at, x); break;
+                case (_, 8): at[0] = (byte)Math.Clamp(Math.Round(x * 128 + 128), 0, 255); break;
+                case (_, 16): BinaryPrimitives.WriteInt16LittleEndian(at, (short)Math.Clamp(Math.Round(x * 32768), -32768, 32767)); break;
+                case (_, 24):
+                    int v = (int)Math.Clamp(Math.Round(x * 8388608), -8388608, 8388607);
+                    at[0] = (byte)v; at[1] = (byte)(v >> 8); at[2] = (byte)(v >> 16);
+                    break;
+                default: BinaryPrimitives.WriteInt32LittleEndian(at, (int)Math.Clamp(Math.Round(x * 2147483648.0), int.MinValue, int.MaxValue)); break;
+            }
+        }
+        return b;
+    }
+}
+
+public sealed class ShippedSongTests
+{
+    static string Repository()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kaleidoscope.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
+
+    [Fact]
+    public void Songs_decode_to_their_length_match_in_loudness_and_stay_below_full_scale()
+    {
+        var content = Path.Combine(Repository(), "content");
+        var files = Directory.GetFiles(Path.Combine(content, "music"), "*.ogg")
+            .Concat(Directory.GetFiles(Path.Combine(content, "remote", "music"), "*.ogg")).ToArray();
+        Assert.True(files.Length >= 2);
+        var levels = new List<(string Name, double RmsDb, float Peak)>();
+        Parallel.ForEach(files, file =>
+        {
+            var clip = AudioClip.FromBytes(File.ReadAllBytes(file), Path.GetFileName(file));
+            using var d = PcmDecoder.Open(clip);
+            var buffer = new float[4096 * d.Channels];
+            long frames = 0;
+            double sum = 0;
+            float peak = 0;
+            int n;
+            while ((n = d.ReadFrames(buffer)) > 0)
+            {
+                for (int i = 0; i < n * d.Channels; i++)
+                {
+                    sum += (double)buffer[i] * buffer[i];
+                    peak = Math.Max(peak, Math.Abs(buffer[i]));
+                }
+                frames += n;
+            }
+            Assert.Equal(d.TotalFrames, frames);
+            Assert.Equal(clip.LengthSeconds, frames / (double)d.SampleRate, 3);
+            lock (levels) levels.Add((clip.name, 10 * Math.Log10(sum / (frames * d.Channels)), peak));
+        });
+        var loudest = levels.MaxBy(l => l.RmsDb);
+        var softest = levels.MinBy(l => l.RmsDb);
+        Assert.True(loudest.RmsDb - softest.RmsDb < 1.0, $"{loudest.Name} {loudest.RmsDb:0.0} dB against {softest.Name} {softest.RmsDb:0.0} dB");
+        Assert.All(levels, l => Assert.True(l.Peak < 0.95f, $"{l.Name} peaks at {l.Peak}"));
+    }
+}
