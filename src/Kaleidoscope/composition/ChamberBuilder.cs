@@ -46,15 +46,15 @@ public static class ChamberBuilder
     /// What the tiles show: a triangle of the tray pointing into the low side, where the beads gather.
     /// Measured on the plate from its centre: its apex lies ViewApex downhill, its base ViewHeight above that.
     /// </summary>
-    public const float ViewApex = 2.35f;
-    public const float ViewHeight = 1.5f;
+    public const float ViewApex = 2.45f;
+    public const float ViewHeight = 1.3f;
     /// <summary>The triangle's middle on the plate (its bounding box's centre), where the camera looks.</summary>
     public static Vector3 ViewCentre => PlateCentre + ViewDirection * (ViewApex - ViewHeight / 2f);
     /// <summary>
     /// Where the beads gather: not straight downhill, since the turning plate carries them up its rising
     /// side until they roll back; in steady turning the heap sits about this far round from the low point.
     /// </summary>
-    public const float HeapAngle = 50f;
+    public const float HeapAngle = 40f;
     public static Vector3 ViewDirection => Vector3.Transform(WorldDownhill, Quaternion.CreateFromAxisAngle(WorldAxis, HeapAngle * MathF.PI / 180f));
 
     /// <summary>The camera looks along the axis onto the plate from this far; up in its picture is downhill.</summary>

@@ -66,13 +66,13 @@ public class ChamberMotionTests
         float corner = ChamberBuilder.InnerApothem / MathF.Cos(MathF.PI / ChamberBuilder.Sides);
         var c = ChamberBuilder.CellCentre;
         Assert.True(corner <= 3f && c.Z - corner >= -1f && ChamberBuilder.InnerHalfY <= 3f, "beads at rest inside the cell would be put back");
-        // The spawn volume's corners lie inside the walls with room for a bead.
+        // The spawn volume's corners lie inside the walls with room for the longest bead (half-length 0.35).
         foreach (var (x, z) in new[] { (1.2f, 0.75f), (1.2f, 4.25f), (-1.2f, 0.75f), (-1.2f, 4.25f) })
             for (int k = 0; k < ChamberBuilder.Sides; k++)
             {
                 float a = (k + 0.5f) * MathF.Tau / ChamberBuilder.Sides;
                 float reach = (x - c.X) * MathF.Sin(a) + (z - c.Z) * MathF.Cos(a);
-                Assert.True(reach + 0.3f < ChamberBuilder.InnerApothem, $"spawn corner ({x}, {z}) too near wall {k}");
+                Assert.True(reach + 0.4f < ChamberBuilder.InnerApothem, $"spawn corner ({x}, {z}) too near wall {k}");
             }
     }
 
