@@ -44,7 +44,7 @@ public static class ChamberBuilder
 
     /// <summary>
     /// What the tiles show: a triangle of the tray pointing into the low side, where the beads gather.
-    /// Measured on the plate from its centre: its apex lies ViewApex downhill, its base ViewHeight above that.
+    /// Measured on the plate from its centre along ViewDirection: its apex lies ViewApex out, its base ViewHeight nearer.
     /// </summary>
     public const float ViewApex = 2.45f;
     public const float ViewHeight = 1.3f;
@@ -57,7 +57,7 @@ public static class ChamberBuilder
     public const float HeapAngle = 40f;
     public static Vector3 ViewDirection => Vector3.Transform(WorldDownhill, Quaternion.CreateFromAxisAngle(WorldAxis, HeapAngle * MathF.PI / 180f));
 
-    /// <summary>The camera looks along the axis onto the plate from this far; up in its picture is downhill.</summary>
+    /// <summary>The camera looks along the axis onto the plate from this far; up in its picture points along ViewDirection.</summary>
     public const float CameraDistance = 5.2f;
     /// <summary>Vertical field of view: the picture's height spans the triangle in the layer of beads on the plate.</summary>
     public static float CameraFieldOfView => 2f * MathF.Atan(ViewHeight / 2f / (CameraDistance - BeadLayer)) * 180f / MathF.PI;
@@ -65,7 +65,10 @@ public static class ChamberBuilder
     public static Vector3 CameraPosition => ViewCentre + WorldAxis * CameraDistance;
     public static Quaternion CameraRotation => LookAlong(-WorldAxis, ViewDirection);
 
-    /// <summary>The spotlight hangs over the cell's centre on the axis and shines down it.</summary>
+    /// <summary>
+    /// The spotlight hangs over the cell's centre on the axis and shines down it: at the narrowest cone
+    /// (35°) the triangle's apex lies in the soft edge, so the light's breathing shows there gently.
+    /// </summary>
     public const float LightDistance = 9.5f;
     public static Vector3 LightPosition => PlateCentre + WorldAxis * LightDistance;
     public static Quaternion LightRotation => LookAlong(-WorldAxis, -WorldDownhill);
