@@ -108,7 +108,9 @@ public static class ChamberBuilder
         var cell = scene.CreateObject("ChamberCell");
         cell.Transform.LocalPosition = WorldCentre;
         cell.Transform.LocalRotation = WorldRotation;
-        var body = new Rigidbody { IsKinematic = true, Friction = 0.5f, Restitution = 0.15f };
+        // Glass is slippery: the pair's friction is the larger of the two, so flat beads (friction 0.15)
+        // slide down the 30° tray instead of riding round with it; round beads roll on their own friction.
+        var body = new Rigidbody { IsKinematic = true, Friction = 0.1f, Restitution = 0.15f };
         foreach (var (centre, size, rotation) in Walls())
             body.AddShape(new TransformedShape(new BoxShape(size.X, size.Y, size.Z),
                 new JVector(centre.X, centre.Y, centre.Z), JMatrix.CreateFromQuaternion(PhysicsWorld.ToJ(rotation))));
