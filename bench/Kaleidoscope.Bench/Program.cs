@@ -176,15 +176,8 @@ sealed class RawWorld : IDisposable
     void BuildChamber(RigidBody source)
     {
         var shapes = new List<RigidBodyShape>();
-        float t = ChamberBuilder.WallThickness, hx = ChamberBuilder.InnerHalfX, hy = ChamberBuilder.InnerHalfY;
-        float cz = (ChamberBuilder.InnerMinZ + ChamberBuilder.InnerMaxZ) / 2f, lz = ChamberBuilder.InnerMaxZ - ChamberBuilder.InnerMinZ;
-        void Wall(Vector3 c, Vector3 s) => shapes.Add(new TransformedShape(new BoxShape(s.X, s.Y, s.Z), PhysicsWorld.ToJ(c)));
-        Wall(new(-hx - t / 2, 0, cz), new(t, 2 * hy + 2 * t, lz + 2 * t));
-        Wall(new(hx + t / 2, 0, cz), new(t, 2 * hy + 2 * t, lz + 2 * t));
-        Wall(new(0, 0, ChamberBuilder.InnerMinZ - t / 2), new(2 * hx, 2 * hy + 2 * t, t));
-        Wall(new(0, 0, ChamberBuilder.InnerMaxZ + t / 2), new(2 * hx, 2 * hy + 2 * t, t));
-        Wall(new(0, -hy - t / 2, cz), new(2 * hx, t, lz));
-        Wall(new(0, hy + t / 2, cz), new(2 * hx, t, lz));
+        foreach (var (c, size, r) in ChamberBuilder.Walls())
+            shapes.Add(new TransformedShape(new BoxShape(size.X, size.Y, size.Z), PhysicsWorld.ToJ(c), JMatrix.CreateFromQuaternion(PhysicsWorld.ToJ(r))));
         _chamber.AddShapes(shapes);
         _chamber.Position = source.Position;
         _chamber.Orientation = source.Orientation;

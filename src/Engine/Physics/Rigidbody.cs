@@ -21,6 +21,14 @@ public sealed class Rigidbody : Component, IDestroyable
     float _friction = 0.4f;
     float _restitution = 0.1f;
     (float linear, float angular) _damping = (0.02f, 0.02f);
+    float _dampingStep = DampingReferenceStep;
+
+    /// <summary>
+    /// Damping is given as the share of velocity lost per step of this length; a step of another length
+    /// loses what that rate gives over its own length, so motion over equal simulated time does not
+    /// depend on the step length.
+    /// </summary>
+    public const float DampingReferenceStep = 0.02f;
 
     public RigidBody? Body => _body;
 
@@ -40,7 +48,17 @@ public sealed class Rigidbody : Component, IDestroyable
     public float Mass { get => _mass; set { _mass = value; if (_body != null && !_isKinematic && _shapes.Count > 0) _body.SetMassInertia(value); } }
     public float Friction { get => _friction; set { _friction = value; if (_body != null) _body.Friction = value; } }
     public float Restitution { get => _restitution; set { _restitution = value; if (_body != null) _body.Restitution = value; } }
-    public (float linear, float angular) Damping { get => _damping; set { _damping = value; if (_body != null) _body.Damping = value; } }
+    public (float linear, float angular) Damping { get => _damping; set { _damping = value; if (_body != null) _body.Damping = DampingFor(_dampingStep); } }
+
+    /// <summary>The physics engine's per-step factors for a step of the given length.</summary>
+    public (float linear, float angular) DampingFor(float step) => (PerStep(_damping.linear, step), PerStep(_damping.angular, step));
+
+    static float PerStep(float perReference, float step)
+    {
+        if (perReference <= 0f || step <= 0f) return 0f;
+        if (perReference >= 1f) return 1f;
+        return (float)(1.0 - Math.Pow(1.0 - perReference, step / (double)DampingReferenceStep));
+    }
 
     protected override void Awake() => EnsureBody();
 
@@ -54,7 +72,7 @@ public sealed class Rigidbody : Component, IDestroyable
         _body.Orientation = PhysicsWorld.ToJ(Transform.Rotation);
         _body.Friction = _friction;
         _body.Restitution = _restitution;
-        _body.Damping = _damping;
+        _body.Damping = DampingFor(_dampingStep);
         if (_isKinematic) _body.MotionType = MotionType.Kinematic;
         else if (_shapes.Count > 0) _body.SetMassInertia(_mass);
         physics.Register(this);
@@ -100,7 +118,13 @@ public sealed class Rigidbody : Component, IDestroyable
 
     internal void BeforeStep(float dt)
     {
-        if (_body == null || !_isKinematic) return;
+        if (_body == null) return;
+        if (dt != _dampingStep && dt > 0f)
+        {
+            _dampingStep = dt;
+            _body.Damping = DampingFor(dt);
+        }
+        if (!_isKinematic) return;
         if (_targetRotation is Quaternion target)
         {
             var current = PhysicsWorld.FromJ(_body.Orientation);

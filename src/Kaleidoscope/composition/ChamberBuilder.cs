@@ -8,61 +8,125 @@ using Jitter2.LinearMath;
 namespace Kaleidoscope.Composition;
 
 /// <summary>
-/// The bead chamber: a closed box, the object cell, that turns about its own Y axis (which points at
-/// the camera). In its own coordinates the inside spans x and y within ±InnerHalfX/±InnerHalfY and z
-/// from InnerMinZ to InnerMaxZ, so the spawn volume (x, y within ±1.2, z 0.75..4.25) lies inside and
-/// the containment bounds (|x|, |y| ≤ 3, z ≥ −1) hold every bead that stays in.
-/// The camera rides with the cell, as the eye does with a real kaleidoscope's tube: the long, narrow
-/// cell stands still in the picture while the beads slide and tumble from end to end as it turns.
+/// The bead chamber: a flat octagonal cell, closed by a back plate and a front glass, that turns about
+/// the axis through its centre normal to the plate, as a kaleidoscope's object cell turns in front of
+/// its mirrors. The kinematic body sits at that centre; the beads' parent (the chamber's own
+/// coordinates) is offset from it so that the spawn volume (x, y within ±1.2, z 0.75..4.25) is centred
+/// on the axis and the whole cell lies inside the containment bounds (|x|, |y| ≤ 3, z ≥ −1).
+/// The axis stands 30° off the vertical, so the plate is a tilted tray: the beads lie on it in one layer
+/// and gather at its low side, where the camera and the spotlight stay while the cell turns under them.
 /// </summary>
 public static class ChamberBuilder
 {
-    public const float InnerHalfX = 1.45f;
-    public const float InnerHalfY = 1.35f;
-    public const float InnerMinZ = 0.4f;
-    public const float InnerMaxZ = 4.6f;
+    /// <summary>The cell's centre in the chamber's own coordinates: on the turning axis (local Y).</summary>
+    public static readonly Vector3 CellCentre = new(0f, 0f, 2.5f);
+    /// <summary>Half the cell's depth from the back plate to the glass.</summary>
+    public const float InnerHalfY = 1.6f;
+    /// <summary>Distance from the centre to each of the eight side walls.</summary>
+    public const float InnerApothem = 2.55f;
+    public const int Sides = 8;
     public const float WallThickness = 0.3f;
-
-    /// <summary>The spotlight hangs 11 units above the tray's centre along its normal and shines down it.</summary>
-    public static Vector3 LightPosition => Vector3.Transform(new Vector3(0, -InnerHalfY + 11f, (InnerMinZ + InnerMaxZ) / 2f), WorldRotation);
-    public static Quaternion LightRotation => WorldRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-
-    /// <summary>Where the riding camera sits in the cell's coordinates, in front of the glass.</summary>
-    public static readonly Vector3 CameraPosition = new(0f, InnerHalfY + 6.2f, (InnerMinZ + InnerMaxZ) / 2f);
-    /// <summary>The camera looks along the cell's −Y with its up toward the cell's −z (up, when the cell is at rest).</summary>
-    public static readonly Quaternion CameraRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
 
     /// <summary>
     /// The chamber's pose in the world: its turning axis (local Y) stands 30° off the vertical, so the
     /// back plate is a tilted tray. Beads lie on it in one layer and roll downhill while it turns.
     /// </summary>
     public static readonly Quaternion WorldRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6f);
+    /// <summary>Where the cell's centre is in the world: the chamber turns about the axis through it.</summary>
+    public static readonly Vector3 WorldCentre = Vector3.Zero;
 
+    /// <summary>The turning axis in the world, pointing from the back plate toward the glass.</summary>
+    public static Vector3 WorldAxis => Vector3.Transform(Vector3.UnitY, WorldRotation);
+    /// <summary>Downhill along the tray in the world (the cell's local +z before it has turned).</summary>
+    public static Vector3 WorldDownhill => Vector3.Transform(Vector3.UnitZ, WorldRotation);
+    /// <summary>The centre of the back plate's inner face, where the spotlight points.</summary>
+    public static Vector3 PlateCentre => WorldCentre - WorldAxis * InnerHalfY;
+
+    /// <summary>
+    /// What the tiles show: a triangle of the tray pointing into the low side, where the beads gather.
+    /// Measured on the plate from its centre along ViewDirection: its apex lies ViewApex out, its base ViewHeight nearer.
+    /// </summary>
+    public const float ViewApex = 2.45f;
+    public const float ViewHeight = 1.3f;
+    /// <summary>The triangle's middle on the plate (its bounding box's centre), where the camera looks.</summary>
+    public static Vector3 ViewCentre => PlateCentre + ViewDirection * (ViewApex - ViewHeight / 2f);
+    /// <summary>
+    /// Where the beads gather: not straight downhill, since the turning plate carries them up its rising
+    /// side until they roll back; in steady turning the heap sits about this far round from the low point.
+    /// </summary>
+    public const float HeapAngle = 40f;
+    public static Vector3 ViewDirection => Vector3.Transform(WorldDownhill, Quaternion.CreateFromAxisAngle(WorldAxis, HeapAngle * MathF.PI / 180f));
+
+    /// <summary>The camera looks along the axis onto the plate from this far; up in its picture points along ViewDirection.</summary>
+    public const float CameraDistance = 5.2f;
+    /// <summary>Vertical field of view: the picture's height spans the triangle in the layer of beads on the plate.</summary>
+    public static float CameraFieldOfView => 2f * MathF.Atan(ViewHeight / 2f / (CameraDistance - BeadLayer)) * 180f / MathF.PI;
+    const float BeadLayer = 0.3f;
+    public static Vector3 CameraPosition => ViewCentre + WorldAxis * CameraDistance;
+    public static Quaternion CameraRotation => LookAlong(-WorldAxis, ViewDirection);
+
+    /// <summary>
+    /// The spotlight hangs over the cell's centre on the axis and shines down it: at the narrowest cone
+    /// (35°) the triangle's apex lies in the soft edge, so the light's breathing shows there gently.
+    /// </summary>
+    public const float LightDistance = 9.5f;
+    public static Vector3 LightPosition => PlateCentre + WorldAxis * LightDistance;
+    public static Quaternion LightRotation => LookAlong(-WorldAxis, -WorldDownhill);
+
+    /// <summary>The rotation whose forward (−Z) is the given direction and whose up (Y) is the given one.</summary>
+    static Quaternion LookAlong(Vector3 forward, Vector3 up)
+    {
+        var z = Vector3.Normalize(-forward);
+        var x = Vector3.Normalize(Vector3.Cross(up, z));
+        var y = Vector3.Cross(z, x);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The walls as boxes (centre, size) in the body's coordinates, whose origin is the cell's centre.</summary>
+    public static IEnumerable<(Vector3 centre, Vector3 size, Quaternion rotation)> Walls()
+    {
+        float t = WallThickness;
+        float reach = InnerApothem + t;
+        // Each side wall spans its edge of the octagon and reaches past the corners so no gap opens there.
+        float side = 2f * reach * MathF.Tan(MathF.PI / Sides);
+        for (int k = 0; k < Sides; k++)
+        {
+            float a = (k + 0.5f) * MathF.Tau / Sides;
+            var normal = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            yield return (normal * (InnerApothem + t / 2f), new Vector3(side, 2 * InnerHalfY + 2 * t, t),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+        }
+        float plate = 2f * reach / MathF.Cos(MathF.PI / Sides);
+        yield return (new Vector3(0, -InnerHalfY - t / 2f, 0), new Vector3(plate, t, plate), Quaternion.Identity);
+        yield return (new Vector3(0, InnerHalfY + t / 2f, 0), new Vector3(plate, t, plate), Quaternion.Identity);
+    }
+
+    /// <summary>Makes the cell (body, colliders, back plate) and the beads' parent; returns the parent and the body.</summary>
     public static (GameObject chamber, Rigidbody body) Build(Scene scene, Material backMaterial)
     {
-        var chamber = scene.CreateObject("BeadsContainer");
-        chamber.Transform.LocalRotation = WorldRotation;
-        var body = new Rigidbody { IsKinematic = true, Friction = 0.5f, Restitution = 0.15f };
+        var cell = scene.CreateObject("ChamberCell");
+        cell.Transform.LocalPosition = WorldCentre;
+        cell.Transform.LocalRotation = WorldRotation;
+        // Glass is slippery: the pair's friction is the larger of the two, so flat beads (friction 0.15)
+        // slide down the 30° tray instead of riding round with it; round beads roll on their own friction.
+        var body = new Rigidbody { IsKinematic = true, Friction = 0.1f, Restitution = 0.15f };
+        foreach (var (centre, size, rotation) in Walls())
+            body.AddShape(new TransformedShape(new BoxShape(size.X, size.Y, size.Z),
+                new JVector(centre.X, centre.Y, centre.Z), JMatrix.CreateFromQuaternion(PhysicsWorld.ToJ(rotation))));
+        cell.AddComponent(body);
 
-        float t = WallThickness;
-        float cz = (InnerMinZ + InnerMaxZ) / 2f;
-        float lz = InnerMaxZ - InnerMinZ;
-        void Wall(Vector3 centre, Vector3 size) =>
-            body.AddShape(new TransformedShape(new BoxShape(size.X, size.Y, size.Z), new JVector(centre.X, centre.Y, centre.Z)));
-        // Only the back plate is drawn, wider than the cell so the picture shows nothing behind it;
-        // the side walls and the front glass collide but stay out of the picture, as in a real cell.
-        Wall(new(-InnerHalfX - t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t));
-        Wall(new(InnerHalfX + t / 2, 0, cz), new(t, 2 * InnerHalfY + 2 * t, lz + 2 * t));
-        Wall(new(0, 0, InnerMinZ - t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t));
-        Wall(new(0, 0, InnerMaxZ + t / 2), new(2 * InnerHalfX, 2 * InnerHalfY + 2 * t, t));
-        Wall(new(0, InnerHalfY + t / 2, cz), new(2 * InnerHalfX, t, lz));
-        Wall(new(0, -InnerHalfY - t / 2, cz), new(2 * InnerHalfX, t, lz));
-        var back = scene.CreateObject("WallBack", chamber.Transform);
-        back.Transform.LocalPosition = new(0, -InnerHalfY - t / 2, cz);
+        // Only the back plate is drawn, round the whole cell; the walls and the glass collide but stay
+        // out of the picture, as in a real cell.
+        var back = scene.CreateObject("WallBack", cell.Transform);
+        back.Transform.LocalPosition = new(0, -InnerHalfY - WallThickness / 2f, 0);
         var backRenderer = back.AddComponent<MeshRenderer>();
-        backRenderer.Mesh = MeshFactory.Box("WallBack", new(2 * InnerHalfX + 6f, t, lz + 6f));
+        float plate = 2f * (InnerApothem + 1f);
+        backRenderer.Mesh = MeshFactory.Box("WallBack", new(plate, WallThickness, plate));
         backRenderer.materials = new[] { backMaterial };
-        chamber.AddComponent(body);
+
+        var chamber = scene.CreateObject("BeadsContainer", cell.Transform);
+        chamber.Transform.LocalPosition = -CellCentre;
         return (chamber, body);
     }
 }

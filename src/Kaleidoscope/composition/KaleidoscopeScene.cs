@@ -57,7 +57,7 @@ public static class KaleidoscopeScene
         var viewMove = scene.CreateObject("Move", viewScale.Transform).AddComponent<UIRect>();
         var viewObjects = scene.CreateObject("Tiles", viewMove.Transform).AddComponent<UIRect>();
         foreach (var r in new[] { view, viewRotation, viewScale, viewMove, viewObjects }) r.Size = ReferenceCanvas;
-        var chamberPicture = new RenderPicture("ChamberPicture", 1024, 1024);
+        var chamberPicture = new RenderPicture("ChamberPicture", ViewTileTemplate.PictureWidth, ViewTileTemplate.PictureHeight);
         var tileTemplate = ViewTileTemplate.Create(chamberPicture);
 
         var uiObject = scene.CreateObject("Interface", canvas.Transform);
@@ -89,15 +89,16 @@ public static class KaleidoscopeScene
         // The chamber's back plate is the background the user picks.
         var (chamber, chamberBody) = ChamberBuilder.Build(scene, backgroundMaterial);
 
-        var cameraObject = scene.CreateObject("ChamberCamera", chamber.Transform);
+        // The camera and the spotlight stay still while the cell turns under them, as the eye does at a
+        // real kaleidoscope: the camera over the tray's low side, where the beads gather, the light over the centre.
+        var cameraObject = scene.CreateObject("ChamberCamera");
         cameraObject.Transform.LocalPosition = ChamberBuilder.CameraPosition;
         cameraObject.Transform.LocalRotation = ChamberBuilder.CameraRotation;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 34f;
+        camera.FieldOfView = ChamberBuilder.CameraFieldOfView;
         camera.TargetPicture = chamberPicture;
 
         var lightObject = scene.CreateObject("Spotlight");
-        // Above the tray along its normal, shining down onto it.
         lightObject.Transform.LocalPosition = ChamberBuilder.LightPosition;
         lightObject.Transform.LocalRotation = ChamberBuilder.LightRotation;
         var spot = lightObject.AddComponent<SpotLight>();

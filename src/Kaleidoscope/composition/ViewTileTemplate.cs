@@ -15,20 +15,15 @@ public static class ViewTileTemplate
     public const float Side = 624f;
     public const float Height = 540f;
 
-    /// <summary>The triangle of the picture that every tile shows: centred, pointing up, in picture UVs.</summary>
-    public static readonly Vector2[] PictureTriangle = MakePictureTriangle(0.5f, 0.56f, 0.44f);
+    /// <summary>
+    /// The chamber picture is just the bounding box of one tile triangle (side 624, height 540 on the
+    /// canvas at zoom 1), so the triangle it shows fills it: apex at the top middle, base along the bottom.
+    /// </summary>
+    public const int PictureWidth = 624;
+    public const int PictureHeight = 540;
 
-    static Vector2[] MakePictureTriangle(float cx, float cy, float radius)
-    {
-        var t = new Vector2[3];
-        for (int k = 0; k < 3; k++)
-        {
-            float a = MathF.PI / 2f + k * 2f * MathF.PI / 3f;
-            // UV v grows downward.
-            t[k] = new Vector2(cx + radius * MathF.Cos(a), cy - radius * MathF.Sin(a));
-        }
-        return t;
-    }
+    /// <summary>The triangle of the picture that every tile shows, in picture UVs (v grows downward).</summary>
+    public static readonly Vector2[] PictureTriangle = { new(0.5f, 0f), new(0f, 1f), new(1f, 1f) };
 
     public static ObjectTemplate Create(RenderPicture picture) => new("ViewTile", go =>
     {

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Jitter2.Collision.Shapes;
+using Kaleidoscope.Composition;
+using Kaleidoscope.Tests.TestSupport;
+
+namespace Kaleidoscope.Tests.Chamber;
+
+public class ChamberMotionTests
+{
+    static float DistanceToRay(Vector3 point, Vector3 origin, Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        var v = point - origin;
+        return (v - Vector3.Dot(v, d) * d).Length();
+    }
+
+    [Fact]
+    public void Through_a_whole_turn_the_cell_centre_stays_on_the_axis_under_the_camera_and_the_spotlight()
+    {
+        using var t = new TestApp();
+        t.Frames(2);
+        // Level 1: the chamber turns 30° per second of scaled time, and scaled time runs twice as fast.
+        t.Manager.ui_callback_shuffle(1f);
+        var refs = t.App.Scene;
+        var container = refs.Chamber.Transform;
+        var camera = refs.Camera.Transform;
+        var light = refs.Spotlight.Transform;
+        var start = refs.ChamberBody.Rotation;
+        float turned = 0f;
+        var previous = start;
+        while (turned < 360f)
+        {
+            t.Frames(5);
+            var now = refs.ChamberBody.Rotation;
+            turned += 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(previous, now)), 0f, 1f)) * 180f / MathF.PI;
+            previous = now;
+
+            var centre = container.TransformPoint(ChamberBuilder.CellCentre);
+            var axis = Vector3.Transform(Vector3.UnitY, now);
+            Assert.True(Vector3.Distance(centre, ChamberBuilder.WorldCentre) < 1e-3f, $"centre drifted to {centre} after {turned:F0}°");
+            Assert.True(Vector3.Dot(axis, ChamberBuilder.WorldAxis) > 0.99999f, $"axis moved to {axis}");
+
+            var lightForward = Vector3.Transform(-Vector3.UnitZ, light.Rotation);
+            Assert.True(DistanceToRay(centre, light.Position, lightForward) < 1e-3f, "the spotlight misses the cell's centre");
+            Assert.True(Vector3.Dot(centre - light.Position, lightForward) > 0f, "the spotlight points away from the cell");
+
+            // The camera looks along the axis onto the tray's low side, at a place that stays inside the cell.
+            var cameraForward = Vector3.Transform(-Vector3.UnitZ, camera.Rotation);
+            Assert.True(Vector3.Dot(cameraForward, -axis) > 0.99999f, "the camera no longer looks along the axis");
+            var offAxis = DistanceToRay(camera.Position, centre, axis);
+            Assert.True(MathF.Abs(offAxis - (ChamberBuilder.ViewApex - ChamberBuilder.ViewHeight / 2f)) < 1e-3f, $"camera off the view by {offAxis}");
+        }
+        Assert.True(turned >= 360f);
+    }
+
+    [Fact]
+    public void The_view_triangle_lies_inside_the_cell_and_the_cell_inside_the_containment_bounds()
+    {
+        // The triangle's corners on the plate, measured from the cell's centre.
+        float apex = ChamberBuilder.ViewApex, base0 = apex - ChamberBuilder.ViewHeight;
+        float halfBase = ChamberBuilder.ViewHeight / MathF.Sqrt(3f);
+        float farthest = MathF.Max(apex, MathF.Sqrt(base0 * base0 + halfBase * halfBase));
+        Assert.True(farthest < ChamberBuilder.InnerApothem, "part of the triangle would show the space beyond the walls");
+        float corner = ChamberBuilder.InnerApothem / MathF.Cos(MathF.PI / ChamberBuilder.Sides);
+        var c = ChamberBuilder.CellCentre;
+        Assert.True(corner <= 3f && c.Z - corner >= -1f && ChamberBuilder.InnerHalfY <= 3f, "beads at rest inside the cell would be put back");
+        // The spawn volume's corners lie inside the walls with room for the longest bead (half-length 0.35).
+        foreach (var (x, z) in new[] { (1.2f, 0.75f), (1.2f, 4.25f), (-1.2f, 0.75f), (-1.2f, 4.25f) })
+            for (int k = 0; k < ChamberBuilder.Sides; k++)
+            {
+                float a = (k + 0.5f) * MathF.Tau / ChamberBuilder.Sides;
+                float reach = (x - c.X) * MathF.Sin(a) + (z - c.Z) * MathF.Cos(a);
+                Assert.True(reach + 0.4f < ChamberBuilder.InnerApothem, $"spawn corner ({x}, {z}) too near wall {k}");
+            }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.25f)]
+    [InlineData(1f / 55f)]
+    public void Bodies_move_alike_over_equal_scaled_time_at_every_shuffle_level(float level)
+    {
+        Assert.Equal(Reference.Value.fall, FallAndSpin(level).fall, 0.03f * Reference.Value.fall);
+        Assert.Equal(Reference.Value.spin, FallAndSpin(level).spin, 0.03f * Reference.Value.spin);
+    }
+
+    static readonly Lazy<(float fall, float spin)> Reference = new(() => FallAndSpin(0.5f));
+
+    /// <summary>A free body far from the chamber, spun and let fall for one second of scaled time at a shuffle level.</summary>
+    static (float fall, float spin) FallAndSpin(float level)
+    {
+        using var t = new TestApp();
+        t.Frames(2);
+        t.Manager.ui_callback_shuffle(level);
+        var probe = t.Game.Scene.CreateObject("Probe");
+        probe.Transform.Position = new Vector3(100f, 500f, 0f);
+        var body = new Rigidbody { Mass = 1f };
+        body.AddShape(new SphereShape(0.2f));
+        probe.AddComponent(body);
+        t.Frames(1);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = new Vector3(0f, 0f, 10f);
+        long first = t.Game.Physics.StepCount;
+        float step = t.Game.Time.FixedDeltaTime;
+        int steps = (int)MathF.Round(1f / step);
+        while (t.Game.Physics.StepCount - first < steps) t.Frames(1);
+        Assert.Equal(steps, t.Game.Physics.StepCount - first);
+        return (-body.Velocity.Y, body.AngularVelocity.Z);
+    }
+}
