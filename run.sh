@@ -3,5 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/system-packages.sh
-dotnet build src/Kaleidoscope -c Release -nologo -v q >/dev/null
-exec dotnet src/Kaleidoscope/bin/Release/net10.0/Kaleidoscope.dll "$@"
+dotnet build src/Kaleidoscope.Desktop -c Release -nologo -v q >/dev/null
+exec dotnet src/Kaleidoscope.Desktop/bin/Release/net10.0/Kaleidoscope.Desktop.dll "$@"

@@ -42,7 +42,7 @@ done
 shot="$results/smoke.png"
 smoke_data=$(mktemp -d)
 if timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-     dotnet src/Kaleidoscope/bin/Release/net10.0/Kaleidoscope.dll --frames 240 --screenshot "$shot" --data-dir "$smoke_data" \
+     dotnet src/Kaleidoscope.Desktop/bin/Release/net10.0/Kaleidoscope.Desktop.dll --frames 240 --screenshot "$shot" --data-dir "$smoke_data" \
      >"$results/smoke.log" 2>&1 \
    && dotnet tools/PngCheck/bin/Release/net10.0/PngCheck.dll "$shot"; then
   echo "smoke: window screenshot shows a picture"

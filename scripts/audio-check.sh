@@ -21,7 +21,7 @@ while [[ $# -gt 0 ]]; do
   esac
   shift
 done
-app="${KALEIDOSCOPE_DLL:-src/Kaleidoscope/bin/Release/net10.0/Kaleidoscope.dll}"
+app="${KALEIDOSCOPE_DLL:-src/Kaleidoscope.Desktop/bin/Release/net10.0/Kaleidoscope.Desktop.dll}"
 check=tools/AudioCheck/bin/Release/net10.0/AudioCheck.dll
 
 skip() { echo "audio check: SKIPPED: $*"; exit 3; }

@@ -41,8 +41,8 @@ public sealed class RaylibRenderer : IRenderBackend
     /// <summary>The data folder: downloaded pictures are cached there and may be drawn too.</summary>
     public string? DataRoot { get; set; }
 
-    static bool Inside(string full, string root) =>
-        full.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    /// <summary>With a screenshot, each camera's picture is written beside it too.</summary>
+    public bool SavePictures { get; set; }
 
     void EnsureReady()
     {
@@ -205,7 +205,7 @@ public sealed class RaylibRenderer : IRenderBackend
         var full = Path.GetFullPath(Path.Combine(ContentRoot, sprite.Path));
         Texture2D? loaded = null;
         // Sprite paths stay inside the content folder, or the data folder where downloaded pictures are cached.
-        if ((Inside(full, ContentRoot) || (DataRoot != null && Inside(full, DataRoot))) && File.Exists(full)
+        if ((PathContainment.IsInside(full, ContentRoot) || (DataRoot != null && PathContainment.IsInside(full, DataRoot))) && File.Exists(full)
             && DecodePicture(full, Game.Current.Log) is Image image)
         {
             var tex = RL.LoadTextureFromImage(image);
@@ -375,8 +375,7 @@ public sealed class RaylibRenderer : IRenderBackend
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
         _textPixelsPerUnit = windowScale;
-        // With KALEIDOSCOPE_SAVE_PICTURES=1 each camera picture is written beside the screenshot too.
-        if (Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1")
+        if (SavePictures)
             foreach (var picture in _pictures.Keys)
                 ExportPicture(picture, path + "." + picture.Name + ".png");
         var image = RL.LoadImageFromTexture(_canvas.Texture);

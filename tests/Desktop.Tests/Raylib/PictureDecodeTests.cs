@@ -1,7 +1,8 @@
+using Engine;
 using Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
-namespace Engine.Tests.Rendering;
+namespace Desktop.Tests.Raylib;
 
 /// <summary>Picture files are decoded before they become textures; one that does not decode is no picture.</summary>
 public sealed class PictureDecodeTests : IDisposable

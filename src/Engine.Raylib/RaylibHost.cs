@@ -11,7 +11,7 @@ public sealed class WindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Kaleidoscope";
+    public string Title { get; init; } = "";
     public int TargetFps { get; init; } = 60;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }

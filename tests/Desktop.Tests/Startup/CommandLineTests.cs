@@ -1,9 +1,17 @@
 using Engine.Raylib;
+using Kaleidoscope.Desktop;
 
-namespace Kaleidoscope.Tests.Startup;
+namespace Desktop.Tests.Startup;
 
 public class CommandLineTests
 {
+    static string NewDirectory()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
     [Fact]
     public void Options_scripts_rely_on_are_parsed()
     {
@@ -55,7 +63,7 @@ public class CommandLineTests
     [Fact]
     public void Headless_run_of_a_few_frames_exits_cleanly_and_writes_its_log()
     {
-        var dir = Kaleidoscope.Tests.TestSupport.TestApp.NewDirectory();
+        var dir = NewDirectory();
         var exe = typeof(CommandLine).Assembly.Location;
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { exe, "--headless", "--frames", "30", "--data-dir", dir }) psi.ArgumentList.Add(a);

@@ -1,4 +1,6 @@
-namespace Kaleidoscope.Tests.Startup;
+using Kaleidoscope.Desktop;
+
+namespace Desktop.Tests.Startup;
 
 /// <summary>The desktop opener hands on web and mail links only, each as one argument.</summary>
 public class UrlOpenerTests

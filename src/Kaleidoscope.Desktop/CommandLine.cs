@@ -1,4 +1,4 @@
-namespace Kaleidoscope;
+namespace Kaleidoscope.Desktop;
 
 /// <summary>The command-line options scripts rely on: --data-dir, --headless, --frames, --screenshot.</summary>
 public sealed record CommandLine(string? DataDir, bool Headless, int? Frames, string? Screenshot, bool ShowHelp)

@@ -3,8 +3,9 @@ using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Rendering;
+using Kaleidoscope.Composition;
 
-namespace Kaleidoscope;
+namespace Kaleidoscope.Desktop;
 
 public static class Program
 {
@@ -64,10 +65,11 @@ public static class Program
         {
             Frames = cli.Frames,
             ScreenshotPath = cli.Screenshot,
+            Title = AppIdentity.ProductName,
             FrameStats = Environment.GetEnvironmentVariable("KALEIDOSCOPE_FRAME_STATS") == "1",
         };
         RaylibHost.OpenWindow(windowOptions);
-        var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer { SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1" };
         using var app = KaleidoscopeApp.Create(new AppOptions
         {
             DataDirectory = dataDir,

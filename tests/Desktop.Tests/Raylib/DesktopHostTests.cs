@@ -1,8 +1,10 @@
+using Engine;
+using Engine.Tests;
 using System.Numerics;
 using Engine.Input;
 using Engine.Raylib;
 
-namespace Engine.Tests.Hosting;
+namespace Desktop.Tests.Raylib;
 
 /// <summary>
 /// A scripted window on a virtual clock: device changes happen at given times and show after the

@@ -1,0 +1,64 @@
+using System.Reflection;
+using System.Xml.Linq;
+
+namespace Kaleidoscope.Tests.Architecture;
+
+/// <summary>
+/// The layering the compiler is asked to keep: the engine names no app and no native backend, the app
+/// names no backend, and only the desktop program takes the Raylib backend.
+/// </summary>
+public class DependencyRulesTests
+{
+    static readonly string Root = FindRoot();
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kaleidoscope.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the solution folder is not above the test's folder");
+    }
+
+    /// <summary>Project and package names a project file references directly.</summary>
+    static HashSet<string> References(string project)
+    {
+        var doc = XDocument.Load(Path.Combine(Root, project));
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var e in doc.Descendants("ProjectReference"))
+            names.Add(Path.GetFileNameWithoutExtension(e.Attribute("Include")!.Value.Replace('\\', '/')));
+        foreach (var e in doc.Descendants("PackageReference"))
+            names.Add(e.Attribute("Include")!.Value);
+        return names;
+    }
+
+    [Theory]
+    [InlineData("src/Engine/Engine.csproj", new[] { "Kaleidoscope", "Kaleidoscope.Desktop", "Engine.Raylib", "Raylib-cs", "CommunityToolkit.Mvvm" })]
+    [InlineData("src/Engine.Raylib/Engine.Raylib.csproj", new[] { "Kaleidoscope", "Kaleidoscope.Desktop" })]
+    [InlineData("src/Kaleidoscope/Kaleidoscope.csproj", new[] { "Kaleidoscope.Desktop", "Engine.Raylib", "Raylib-cs" })]
+    [InlineData("tests/Engine.Tests/Engine.Tests.csproj", new[] { "Kaleidoscope", "Engine.Raylib", "Raylib-cs" })]
+    [InlineData("tests/Kaleidoscope.Tests/Kaleidoscope.Tests.csproj", new[] { "Kaleidoscope.Desktop", "Engine.Raylib", "Raylib-cs" })]
+    [InlineData("bench/Kaleidoscope.Bench/Kaleidoscope.Bench.csproj", new[] { "Kaleidoscope.Desktop", "Engine.Raylib", "Raylib-cs" })]
+    public void A_project_does_not_reference_what_lies_above_it(string project, string[] forbidden)
+    {
+        var refs = References(project);
+        Assert.Empty(forbidden.Where(refs.Contains));
+    }
+
+    [Fact]
+    public void Of_the_programs_only_the_desktop_one_takes_the_Raylib_backend()
+    {
+        var takers = Directory.GetFiles(Path.Combine(Root, "src"), "*.csproj", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(Root, p).Replace('\\', '/'))
+            .Where(p => References(p).Contains("Engine.Raylib"))
+            .ToArray();
+        Assert.Equal(new[] { "src/Kaleidoscope.Desktop/Kaleidoscope.Desktop.csproj" }, takers);
+    }
+
+    [Theory]
+    [InlineData(typeof(Engine.Game), new[] { "Kaleidoscope", "Engine.Raylib", "Raylib-cs", "CommunityToolkit.Mvvm" })]
+    [InlineData(typeof(KaleidoscopeApp), new[] { "Kaleidoscope.Desktop", "Engine.Raylib", "Raylib-cs" })]
+    public void The_built_assemblies_keep_the_same_rules(Type sample, string[] forbidden)
+    {
+        var refs = sample.Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        Assert.Empty(forbidden.Where(refs.Contains));
+    }
+}
