@@ -14,7 +14,10 @@ public sealed class AppOptions
     public IRenderBackend? Renderer { get; init; }
     public bool LogToConsole { get; init; } = true;
     public bool RethrowComponentExceptions { get; init; }
-    /// <summary>Runs after the scene is built and before it loads: tests and hosts add services here.</summary>
+    /// <summary>
+    /// Runs once the game exists, before the default platform services are registered and before the scene
+    /// is built: a service set here (a host's audio backend, a test's catalogue) replaces the default one.
+    /// </summary>
     public Action<Game>? ConfigureServices { get; init; }
 
     public static string DefaultDataDirectory()

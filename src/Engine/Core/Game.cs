@@ -50,9 +50,13 @@ public sealed class Game : IDisposable
     public bool RethrowComponentExceptions { get; }
     readonly Assembly[] _hookAssemblies;
 
-    /// <summary>Things ticked once per frame after routines: tweens, gesture dispatch, audio streaming.</summary>
+    /// <summary>Ticked once per frame after the routines and tweens, before drawing (today: the audio system).</summary>
     public event Action? LateFrame;
-    /// <summary>Ticked at the start of each frame, before the physics and frame steps.</summary>
+    /// <summary>
+    /// Ticked at the start of each frame, after posted callbacks and before start, physics and frame steps,
+    /// in the order of subscription (in the app: content catalogue, ads service, remote catalogue, gesture
+    /// dispatcher, UI event system).
+    /// </summary>
     public event Action? EarlyFrame;
 
     public bool IsPaused { get; private set; }
