@@ -109,9 +109,13 @@ sealed record PopupTexts
     {
         public override bool HandleNull => true;
 
-        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            reader.TokenType == JsonTokenType.Null ? Color.clear
-            : SceneContent.ParseHex(reader.GetString() ?? throw new JsonException("A colour is a string \"#RRGGBB\" or \"#RRGGBBAA\"."));
+        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return Color.clear;
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException("A colour is a string \"#RRGGBB\" or \"#RRGGBBAA\".");
+            try { return SceneContent.ParseHex(reader.GetString()!); }
+            catch (FormatException e) { throw new JsonException(e.Message, e); }
+        }
 
         public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
