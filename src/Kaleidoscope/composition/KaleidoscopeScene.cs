@@ -26,7 +26,8 @@ public sealed record KaleidoscopeSceneRefs(
     Rigidbody ChamberBody,
     Camera Camera,
     SpotLight Spotlight,
-    UIRect Canvas);
+    UIRect Canvas,
+    InterfaceRefs InterfaceParts);
 
 /// <summary>
 /// Plays the editor's role: makes the scene's objects and components, sets their references and
@@ -164,6 +165,6 @@ public static class KaleidoscopeScene
         var input = scene.Game.Input;
         GestureDispatcher.For(scene.Game).TouchBlocked = p => eventSystem.Raycast(p - input.ScreenSize / 2f) != null;
 
-        return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect);
+        return new KaleidoscopeSceneRefs(manager, settings, ui, music, ads, board, chamber, chamberBody, camera, spot, canvasRect, interfaceRefs);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -116,5 +117,35 @@ public sealed partial class ui_controller
         float lower = _slider_with_zero ? 0f : _slider_quota;
         if (lower <= x && x <= 1f)
             ui_slider_update_from_input(x < _slider_quota ? 0f : x);
+    }
+
+    /// <summary>
+    /// What the animator state "Slider" draws: the knob, the filled part of the track and the level label.
+    /// The graded band starts <see cref="BandBottom"/> above the foot, the pointer's reference point, so a
+    /// level drawn sits where a press picks it.
+    /// </summary>
+    public sealed class SliderPicture(UIRect foot, GameObject zeroMark, GameObject knob, UIImage fill, UIText levelLabel)
+    {
+        public const float BandBottom = _slider_y_minimum;
+        public const float BandHeight = _slider_y_slider_effective_range;
+
+        readonly UIRect _fillRect = fill.GameObject.GetComponent<UIRect>()!;
+
+        public void Draw(float level)
+        {
+            // 56 pictures: level 0 at the zero mark, then 55 equal steps up the band.
+            int frame = Math.Clamp((int)MathF.Round(level * _slider_total_frame_amount), 0, (int)_slider_total_frame_amount);
+            var footAt = foot.Transform.LocalPosition;
+            float bandBottom = footAt.Y + BandBottom;
+            float y = frame == 0 ? zeroMark.Transform.LocalPosition.Y : bandBottom + (frame - 1) / _slider_sliding_animation_frames_amount * BandHeight;
+            knob.Transform.LocalPosition = new Vector3(footAt.X, y, 0);
+            // The fill's ends are round: it reaches half its width past both ends of the filled part.
+            float width = _fillRect.Size.X;
+            float top = frame == 0 ? bandBottom : y;
+            _fillRect.Size = new Vector2(width, top - bandBottom + width);
+            fill.Transform.LocalPosition = new Vector3(footAt.X, (bandBottom + top) / 2f, 0);
+            fill.Enabled = frame > 0;
+            levelLabel.text = frame == 0 ? "" : $"{(int)MathF.Round(level * 100f)}%";
+        }
     }
 }

@@ -32,7 +32,7 @@ public sealed class InterfaceApp : IDisposable
 
     public ui_controller Ui => T.Ui;
     public Game Game => T.Game;
-    public InterfaceRefs Refs => InterfaceBuilder.RefsOf(T.Game.Scene)!;
+    public InterfaceRefs Refs => T.App.Scene.InterfaceParts;
     public IReadOnlyList<string> Events => _events.Names;
     public DateTime Now => T.Game.Time.Now;
 

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>Small factory for canvas objects in the interface's style.</summary>
+sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
+{
+    public InterfaceStyle Style { get; } = style;
+
+    public GameObject Rect(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        go.AddComponent<UIRect>().Size = size;
+        return go;
+    }
+
+    public UIImage Image(GameObject go, Sprite? sprite, Color color)
+    {
+        var image = go.AddComponent<UIImage>();
+        image.sprite = sprite;
+        image.color = color;
+        return image;
+    }
+
+    /// <summary>A nine-slice plate; <paramref name="border"/> is its border's width on the canvas (a plate's by default).</summary>
+    public UIImage Panel(GameObject go, Color color, float? border = null, Sprite? sprite = null)
+    {
+        var image = Image(go, sprite ?? Style.PanelSprite, color);
+        image.sliceBorder = Style.SliceBorder;
+        image.sliceBorderOnCanvas = border ?? Style.PanelSlice;
+        return image;
+    }
+
+    /// <summary>A picture that shows only: presses go through it.</summary>
+    public UIImage Picture(GameObject go, Sprite? sprite, Color color)
+    {
+        var image = Image(go, sprite, color);
+        image.raycastTarget = false;
+        return image;
+    }
+
+    public UIText Text(Transform parent, string name, Vector2 position, string text, float size, Color color)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        go.AddComponent<UIRect>().Size = new Vector2(400, size * 1.4f);
+        var label = go.AddComponent<UIText>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        return label;
+    }
+
+    public void StateColours(UIButton button) => button.colors = Style.ButtonColours;
+
+    /// <summary>A rounded button; main buttons act on press-down, others on click.</summary>
+    public GameObject Button(string name, Transform parent, Vector2 position, Vector2 size, Action? action, bool submitOnly = true, bool touchDown = true)
+    {
+        var go = Rect(name, parent, position, size);
+        var image = Panel(go, Style.Button, Style.ButtonSlice);
+        var button = go.AddComponent<UIButton>();
+        button.targetGraphic = image;
+        StateColours(button);
+        if (action != null)
+        {
+            if (touchDown)
+            {
+                OnTouchDown(go, action);
+                button.clickOnSubmitOnly = submitOnly;
+            }
+            button.onClick.AddListener(action);
+        }
+        return go;
+    }
+
+    /// <summary>A window's main answer: an accent button that acts on click, with a white label.</summary>
+    public UIButton AccentButton(string name, Transform parent, Vector2 position, Vector2 size, Action action, string label, float fontSize)
+    {
+        var go = Button(name, parent, position, size, action, submitOnly: false, touchDown: false);
+        var button = go.GetComponent<UIButton>()!;
+        button.colors = Style.AccentButtonColours;
+        go.GetComponent<UIImage>()!.color = Style.Accent;
+        Text(go.Transform, "Label", Vector2.Zero, label, fontSize, Color.white);
+        return button;
+    }
+
+    public void OnTouchDown(GameObject go, Action action) => go.AddComponent<ButtonEvents>()._action_touch_down.AddListener(action);
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>
+/// The left side: the shared choice list that slides in from the left with its indicator, and the group
+/// of the four list openers (shapes, colours, background, music).
+/// </summary>
+static class LeftGroupBuilder
+{
+    static readonly string[] s_captions = { "Shapes", "Colours", "Background", "Music" };
+    static readonly float[] s_openerY = { 330, 145, -40, -225 };
+
+    /// <summary>Builds the left side; returns the openers top to bottom and files them in <paramref name="buttons"/> by caption.</summary>
+    public static UIButton[] Build(CanvasBuilder b, Transform root, ui_controller ui, IReadOnlyList<SceneContent.BackgroundEntry> backgrounds,
+        Dictionary<string, UIButton> buttons)
+    {
+        BuildChoiceList(b, root, ui);
+        var openers = BuildOpeners(b, root, ui, buttons);
+        ui._backgrounds_sprite = backgrounds.Select(bg => (Sprite?)new Sprite(bg.Name) { Fill = bg.Color }).ToList();
+        ui._backgrounds_id_to_name = backgrounds.Select(bg => bg.Name).ToList();
+        return openers;
+    }
+
+    /// <summary>The shared choice list and its indicator; the list stays hidden until its items are made.</summary>
+    static void BuildChoiceList(CanvasBuilder b, Transform root, ui_controller ui)
+    {
+        var s = b.Style;
+        var listObject = b.Rect("ChoiceList", root, Vector2.Zero, s.FullCanvas);
+        var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
+        b.Panel(listPlate, s.Panel).raycastTarget = true;
+        // The top row sits under the top bar's lower edge.
+        var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
+        var fit = listObject.AddComponent<FitPlateToItems>();
+        fit._plate = listPlate.GetComponent<UIRect>()!;
+        fit._items = container.Transform;
+        fit._margin = 10f;
+        fit._top = s.TopBarBottom - 4f;
+        fit._bottom = -536f;
+        ui._left_choice_list_object = listObject;
+        ui._left_choice_list_recttransform = container.GetComponent<UIRect>()!;
+        ui._left_choice_button_prefab = ChoiceItemTemplate(b);
+        // Hidden until the list builder has made its items, so its plate neither shows nor takes touches.
+        listObject.SetActive(false);
+        var leftIndicator = b.Rect("ListIndicator", root, new Vector2(-620, 490), new Vector2(46, 46));
+        ui._left_selector_indicator = b.Picture(leftIndicator, null, s.Accent.WithAlpha(0f));
+        ui._left_selector_indicator_sprite = new Sprite?[] { s.Icon("shapes"), s.Icon("colors"), s.Icon("background"), s.Icon("music") };
+    }
+
+    static UIButton[] BuildOpeners(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons)
+    {
+        var s = b.Style;
+        var left = b.Rect("Left", root, Vector2.Zero, s.FullCanvas);
+        ui._left = left;
+        ui._left_rect_transform = left.GetComponent<UIRect>()!;
+        b.Panel(b.Rect("Plate", left.Transform, new Vector2(-805, 45), new Vector2(290, 760)), s.Panel);
+        var openers = new UIButton[4];
+        var openerImages = new UIImage[4];
+        var openerLabels = new UIText[4];
+        Action[] openerActions = { ui.button_down_shape, ui.button_down_color, ui.button_down_background, ui.button_down_music };
+        for (int i = 0; i < 4; i++)
+        {
+            var o = b.Button($"Chosen{s_captions[i]}", left.Transform, new Vector2(-805, s_openerY[i]), new Vector2(250, 165), openerActions[i]);
+            openers[i] = o.GetComponent<UIButton>()!;
+            openerImages[i] = b.Picture(b.Rect("Picture", o.Transform, new Vector2(0, 18), new Vector2(200, 100)), null, Color.white);
+            b.Text(o.Transform, "Caption", new Vector2(0, -48), s_captions[i], s.CaptionFont, s.DimText);
+            openerLabels[i] = b.Text(o.Transform, "Label", new Vector2(0, -72), "", s.LabelFont, s.Text);
+            buttons[s_captions[i]] = openers[i];
+        }
+        ui._chosen_shape_button = openers[0];
+        ui._chosen_color_button = openers[1];
+        ui._chosen_background_button = openers[2];
+        ui._chosen_music_button = openers[3];
+        ui._chosen_shape_image = openerImages[0];
+        ui._chosen_color_image = openerImages[1];
+        ui._chosen_background_image = openerImages[2];
+        ui._chosen_music_image = openerImages[3];
+        openerImages[3].sprite = s.Icon("music");
+        ui._label_chosen_shape = openerLabels[0];
+        ui._label_chosen_color = openerLabels[1];
+        ui._label_chosen_background = openerLabels[2];
+        ui._label_chosen_music = openerLabels[3];
+        ui._animator_left = left.AddComponent<UIAnimator>();
+        return openers;
+    }
+
+    /// <summary>
+    /// One list item: child 0 a plate, child 1 the picture with its button, child 2 the label group
+    /// (label on its first grandchild), children 3 and 4 decoration, child 5 the selected mark.
+    /// </summary>
+    static ObjectTemplate ChoiceItemTemplate(CanvasBuilder b) => new("ChoiceItem", go =>
+    {
+        var s = b.Style;
+        go.AddComponent<UIRect>().Size = new Vector2(176, 150);
+        var plate = b.Rect("Plate", go.Transform, Vector2.Zero, new Vector2(176, 150));
+        b.Panel(plate, s.Button).raycastTarget = false;
+        var picture = b.Rect("Picture", go.Transform, new Vector2(0, 14), new Vector2(156, 100));
+        var image = b.Image(picture, null, Color.white);
+        var button = picture.AddComponent<UIButton>();
+        button.targetGraphic = image;
+        b.StateColours(button);
+        var labelGroup = b.Rect("LabelGroup", go.Transform, new Vector2(0, -56), new Vector2(170, 30));
+        var labelHolder = b.Rect("Holder", labelGroup.Transform, Vector2.Zero, new Vector2(170, 30));
+        b.Text(labelHolder.Transform, "Label", Vector2.Zero, "", s.ItemFont, s.Text);
+        b.Rect("Shine", go.Transform, Vector2.Zero, new Vector2(1, 1));
+        b.Rect("Frame", go.Transform, Vector2.Zero, new Vector2(1, 1));
+        var mark = b.Rect("Selected", go.Transform, new Vector2(66, 52), new Vector2(34, 34));
+        b.Picture(mark, s.Icon("check"), s.Accent);
+    });
+}

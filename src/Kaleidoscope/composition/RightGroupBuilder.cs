@@ -1,0 +1,104 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>
+/// The right side: the slider panel that slides in from the right, and the group of the five slider
+/// panels' buttons (rotate, zoom, move, shuffle, capacity) with the four modes' status lights.
+/// </summary>
+static class RightGroupBuilder
+{
+    // The slider's foot, the reference point of presses on it, in canvas units.
+    const float SliderX = 560f;
+    const float SliderFootY = -500f;
+    // The zero mark and its label sit this far above the foot.
+    const float ZeroMarkHeight = 48f;
+
+    static readonly string[] s_modeNames = { "Rotate", "Zoom", "Move", "Shuffle", "Capacity" };
+    static readonly string[] s_modeIcons = { "rotate", "zoom", "move", "shuffle", "capacity" };
+
+    /// <summary>The slider panel, hidden and slid out; returns the area whose presses set the level.</summary>
+    public static GameObject BuildSlider(CanvasBuilder b, Transform root, ui_controller ui)
+    {
+        var s = b.Style;
+        var slider = b.Rect("Slider", root, Vector2.Zero, s.FullCanvas);
+        ui._slider = slider;
+        ui._slider_rect_transform = slider.GetComponent<UIRect>()!;
+        // Wide enough on the left for the level label beside the knob; tall enough that the knob at
+        // the top stays clear of the header icon.
+        b.Panel(b.Rect("Plate", slider.Transform, new Vector2(SliderX - 28, 0), new Vector2(206, 1060)), s.Panel);
+        var foot = b.Rect("Foot", slider.Transform, new Vector2(SliderX, SliderFootY), new Vector2(10, 10));
+        ui._button_to_select_transform = foot.GetComponent<UIRect>()!;
+        float bandBottom = SliderFootY + ui_controller.SliderPicture.BandBottom;
+        float bandHeight = ui_controller.SliderPicture.BandHeight;
+        float bandTop = bandBottom + bandHeight;
+        float barWidth = 14f;
+        var track = b.Rect("Track", slider.Transform, new Vector2(SliderX, (bandBottom + bandTop) / 2f), new Vector2(barWidth, bandHeight + barWidth));
+        b.Panel(track, s.SliderTrack, s.BarSlice);
+        var fill = b.Rect("Fill", slider.Transform, new Vector2(SliderX, bandBottom), new Vector2(barWidth, barWidth));
+        var fillImage = b.Panel(fill, s.Accent, s.BarSlice);
+        var zeroMark = b.Rect("ZeroMark", slider.Transform, new Vector2(SliderX, SliderFootY + ZeroMarkHeight), new Vector2(40, 40));
+        b.Picture(zeroMark, s.Icon("status_off"), s.DimText);
+        ui._slider_bottom = zeroMark;
+        var zeroLabel = b.Rect("ZeroLabel", slider.Transform, new Vector2(SliderX + 48, SliderFootY + ZeroMarkHeight), new Vector2(60, 30));
+        b.Text(zeroLabel.Transform, "Text", Vector2.Zero, "Off", s.CaptionFont, s.DimText);
+        ui._slider_label_x = zeroLabel;
+        var knob = b.Rect("Knob", slider.Transform, new Vector2(SliderX, bandBottom), new Vector2(46, 46));
+        b.Picture(knob, s.Icon("knob"), Color.white);
+        var knobLabel = b.Text(knob.Transform, "Level", new Vector2(-32, 0), "", s.ItemFont, s.Text);
+        knobLabel.alignment = TextAlign.Right;
+        ui._slider_selector_object = knob;
+        var rightIndicator = b.Rect("PanelIndicator", slider.Transform, new Vector2(SliderX, s.BarY), new Vector2(52, 52));
+        ui._right_selector_indicator = b.Picture(rightIndicator, null, s.Accent.WithAlpha(0f));
+        ui._right_selector_indicator_sprite = new Sprite?[] { s.Icon("rotate"), s.Icon("zoom"), s.Icon("move"), s.Icon("shuffle"), s.Icon("capacity") };
+        var touchArea = b.Rect("TouchArea", slider.Transform, new Vector2(SliderX, -20), new Vector2(150, 1000));
+        b.Image(touchArea, null, Color.clear);
+        touchArea.AddComponent<PointerHeldEvents>()._action_held.AddListener(ui.ui_slider_touched);
+        var animatorRight = slider.AddComponent<UIAnimator>();
+        var picture = new ui_controller.SliderPicture(ui._button_to_select_transform, zeroMark, knob, fillImage, knobLabel);
+        animatorRight.AddState("Slider", picture.Draw);
+        ui._animator_right = animatorRight;
+        slider.Transform.LocalPosition = new Vector3(650, 0, 0);
+        slider.SetActive(false);
+        return touchArea;
+    }
+
+    /// <summary>The group of the slider panels' buttons; returns them top to bottom and files them in <paramref name="buttons"/> by name.</summary>
+    public static UIButton[] BuildModeButtons(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons)
+    {
+        var s = b.Style;
+        var right = b.Rect("Right", root, Vector2.Zero, s.FullCanvas);
+        ui._right = right;
+        ui._right_rect_transform = right.GetComponent<UIRect>()!;
+        b.Panel(b.Rect("Plate", right.Transform, new Vector2(820, 25), new Vector2(230, 840)), s.Panel);
+        Action[] modeActions = { ui.button_down_auto_rotation, ui.button_down_auto_zoom, ui.button_down_auto_move, ui.button_down_shuffle, ui.button_down_beads_amount };
+        var modeButtons = new UIButton[5];
+        var statuses = new UIImage[4];
+        for (int i = 0; i < 5; i++)
+        {
+            var m = b.Button(s_modeNames[i], right.Transform, new Vector2(820, 355 - i * 160f), new Vector2(190, 140), modeActions[i]);
+            modeButtons[i] = m.GetComponent<UIButton>()!;
+            b.Picture(b.Rect("Icon", m.Transform, new Vector2(0, 16), new Vector2(68, 68)), s.Icon(s_modeIcons[i]), s.Text);
+            b.Text(m.Transform, "Label", new Vector2(0, -46), s_modeNames[i], s.LabelFont, s.Text);
+            if (i < 4)
+                statuses[i] = b.Picture(b.Rect("Status", m.Transform, new Vector2(72, 50), new Vector2(22, 22)), s.Icon("status_off"), s.Accent);
+            buttons[s_modeNames[i]] = modeButtons[i];
+        }
+        ui._button_auto_rotate = modeButtons[0];
+        ui._button_auto_zoom = modeButtons[1];
+        ui._button_auto_move = modeButtons[2];
+        ui._button_auto_shuffle = modeButtons[3];
+        ui._button_beads_amount = modeButtons[4];
+        ui._auto_status_rotation = statuses[0];
+        ui._auto_status_zoom = statuses[1];
+        ui._auto_status_move = statuses[2];
+        ui._auto_status_shuffle = statuses[3];
+        ui._auto_status_on = s.Icon("status_on");
+        ui._auto_status_off = s.Icon("status_off");
+        return modeButtons;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>
+/// The bar along the top (welcome, info, centre, restart, mute and, on desktop platforms, full screen)
+/// and the keyboard links between the bar and the two side columns.
+/// </summary>
+static class TopBarBuilder
+{
+    /// <summary>Builds the bar and links the keys; files its buttons in <paramref name="buttons"/> by name.</summary>
+    public static void Build(CanvasBuilder b, Transform root, ui_controller ui, UIButton[] openers, UIButton[] modeButtons,
+        Dictionary<string, UIButton> buttons)
+    {
+        var s = b.Style;
+        var center = b.Rect("Center", root, Vector2.Zero, s.FullCanvas);
+        ui._center = center;
+        var barPlate = b.Rect("Plate", center.Transform, new Vector2(0, s.BarY), new Vector2(760, s.BarHeight));
+        b.Panel(barPlate, s.Panel);
+        // The welcome button is an object of its own beside the centre group; the interface shows and hides it apart.
+        var welcomeButton = b.Button("Welcome", root, new Vector2(-300, s.BarY), s.BarButtonSize, ui.button_down_welcome);
+        b.Picture(b.Rect("Icon", welcomeButton.Transform, Vector2.Zero, s.BarIconSize), s.Icon("welcome"), s.Text);
+        ui._welcome_button_object = welcomeButton;
+        var info = BarButton(b, center, "Info", -180, "info", ui.button_down_promotional);
+        var centre = BarButton(b, center, "Centre", -60, "center", ui.button_down_centralize);
+        var restart = BarButton(b, center, "Restart", 60, "restart", ui.button_down_restart);
+        var mute = BarButton(b, center, "Mute", 180, "unmuted", ui.button_down_mute);
+        ui._mute_image = mute.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIImage>()!;
+        mute.GameObject.Transform.GetChild(0).LocalPosition = new Vector3(0, 8, 0);
+        ui._label_mute = b.Text(mute.Transform, "State", new Vector2(0, -24), "Playing", s.StateFont, s.DimText);
+        ui._image_mute_muted = s.Icon("muted");
+        ui._image_mute_unmuted = s.Icon("unmuted");
+        var fullScreen = BarButton(b, center, "FullScreen", 300, "fullscreen", ui.full_screen_toggle);
+        fullScreen.GameObject.SetActive(false);
+        ui._full_screen_button_object = fullScreen.GameObject;
+        ui._full_screen_button = fullScreen;
+        ui._full_screen_neighbour_left = mute;
+        ui._full_screen_neighbour_right = modeButtons[0];
+        // The bar centres the buttons it shows: the full-screen button only shows on desktop platforms.
+        var barLayout = center.AddComponent<CentredBar>();
+        barLayout._plate = barPlate.GetComponent<UIRect>()!;
+        barLayout._buttons = new List<GameObject> { welcomeButton, info.GameObject, centre.GameObject, restart.GameObject, mute.GameObject, fullScreen.GameObject };
+        barLayout.Layout();
+        var welcome = welcomeButton.GetComponent<UIButton>()!;
+        buttons["Welcome"] = welcome;
+        buttons["Info"] = info;
+        buttons["Centre"] = centre;
+        buttons["Restart"] = restart;
+        buttons["Mute"] = mute;
+        buttons["FullScreen"] = fullScreen;
+
+        LinkKeys(new[] { welcome, info, centre, restart, mute }, fullScreen, openers, modeButtons);
+    }
+
+    /// <summary>Keyboard links: the bar runs left and right, each column up and down.</summary>
+    static void LinkKeys(UIButton[] bar, UIButton fullScreen, UIButton[] openers, UIButton[] modeButtons)
+    {
+        var mute = bar[^1];
+        for (int i = 0; i < bar.Length; i++)
+            bar[i].navigation = new Navigation
+            {
+                mode = NavigationMode.Explicit,
+                selectOnLeft = i > 0 ? bar[i - 1] : null,
+                selectOnRight = i + 1 < bar.Length ? bar[i + 1] : null,
+                selectOnDown = i < 2 ? openers[0] : modeButtons[0],
+            };
+        fullScreen.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnLeft = mute, selectOnRight = modeButtons[0], selectOnDown = modeButtons[0] };
+        for (int i = 0; i < openers.Length; i++)
+            openers[i].navigation = new Navigation
+            {
+                mode = NavigationMode.Explicit,
+                selectOnUp = i > 0 ? openers[i - 1] : bar[0],
+                selectOnDown = i + 1 < openers.Length ? openers[i + 1] : null,
+            };
+        for (int i = 0; i < modeButtons.Length; i++)
+            modeButtons[i].navigation = new Navigation
+            {
+                mode = NavigationMode.Explicit,
+                selectOnUp = i > 0 ? modeButtons[i - 1] : mute,
+                selectOnDown = i + 1 < modeButtons.Length ? modeButtons[i + 1] : null,
+            };
+    }
+
+    static UIButton BarButton(CanvasBuilder b, GameObject parent, string name, float x, string icon, Action action)
+    {
+        var s = b.Style;
+        var go = b.Button(name, parent.Transform, new Vector2(x, s.BarY), s.BarButtonSize, action);
+        b.Picture(b.Rect("Icon", go.Transform, Vector2.Zero, s.BarIconSize), s.Icon(icon), s.Text);
+        return go.GetComponent<UIButton>()!;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Beads.Themes;
+using Engine;
+using Engine.Rendering;
+using Kaleidoscope.UI;
+
+namespace Kaleidoscope.Composition;
+
+/// <summary>
+/// The welcome window: a title, two decorative pictures, a quotation, up to six shape themes to begin
+/// with and the button that closes it.
+/// </summary>
+static class WelcomeWindowBuilder
+{
+    const int MaxThemes = 6;
+
+    /// <summary>Builds the window hidden; returns the theme buttons, left to right.</summary>
+    public static GameObject[] Build(CanvasBuilder b, Transform root, ui_controller ui, ThemeShapes[] shapes, ThemeMaterials[] materials, string[] quotes)
+    {
+        var s = b.Style;
+        var window = b.Rect("WelcomeWindow", root, new Vector2(0, -20), new Vector2(1060, 700));
+        b.Panel(window, s.Panel);
+        b.Text(window.Transform, "Title", new Vector2(0, 300), "Welcome to Kaleidoscope", 44, s.Text);
+
+        // Decorative pictures, drawn at random from the colour themes' pictures, in two groups.
+        var pool = materials.Select(m => m._promotional_image).Where(p => p != null).ToArray();
+        if (pool.Length == 0) pool = new Sprite?[] { null };
+        int slots = Math.Min(2, pool.Length);
+        int perGroup = pool.Length / slots;
+        ui._welcome_sprites_in_group = perGroup;
+        ui._welcome_sprite = pool.Take(slots * perGroup).ToArray();
+        ui._welcome_image = Enumerable.Range(0, slots)
+            .Select(i => b.Picture(b.Rect($"Picture{i}", window.Transform, new Vector2(slots == 1 ? 0 : -150 + 300 * i, 170), new Vector2(260, 130)), null, Color.white))
+            .ToArray();
+
+        var quote = b.Text(window.Transform, "Quote", new Vector2(0, 35), "", 28, s.Text);
+        quote.wrapWidth = 900;
+        ui._welcome_message_text = quote;
+        ui.set_welcome_messages(quotes);
+
+        b.Text(window.Transform, "Pick", new Vector2(0, -88), "Pick a theme to begin", s.LabelFont, s.DimText);
+        int themes = Math.Min(shapes.Length, MaxThemes);
+        var themeButtons = new GameObject[themes];
+        float spacing = 150f, start = -(themes - 1) * spacing / 2f;
+        for (int i = 0; i < themes; i++)
+        {
+            int id = i;
+            var t = b.Button($"Theme{i}", window.Transform, new Vector2(start + i * spacing, -170), new Vector2(136, 110), () => ui.theme_change_from_welcome_screen(id), submitOnly: false, touchDown: false);
+            b.Picture(b.Rect("Picture", t.Transform, new Vector2(0, 10), new Vector2(120, 72)), shapes[i]._promotional_image, Color.white);
+            b.Text(t.Transform, "Name", new Vector2(0, -40), shapes[i]._name, 17, s.Text);
+            themeButtons[i] = t;
+        }
+        ui._welcome_default_button = b.AccentButton("Start", window.Transform, new Vector2(0, -290), new Vector2(240, 66), ui.button_down_welcome, "Let's go", 26);
+        ui._welcome_window = window;
+        window.SetActive(false);
+        return themeButtons;
+    }
+}

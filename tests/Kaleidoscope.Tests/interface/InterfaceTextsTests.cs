@@ -1,0 +1,74 @@
+using Engine;
+using Kaleidoscope.Composition;
+using Kaleidoscope.Tests.TestSupport;
+
+namespace Kaleidoscope.Tests.Interface;
+
+/// <summary>The welcome window's quotations and the popup texts as the interface reads them.</summary>
+public sealed class InterfaceTextsTests : IDisposable
+{
+    readonly string _dir = TestApp.NewDirectory();
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    string Write(string name, string json)
+    {
+        File.WriteAllText(Path.Combine(_dir, name), json);
+        return _dir;
+    }
+
+    [Fact]
+    public void Unset_values_keep_their_defaults_so_the_window_derives_them()
+    {
+        var texts = PopupTexts.Load(Write(PopupTexts.FileName, """
+            { "windows": [ { "id": "w", "color_base": "#5B7CFAFF", "color_text": null,
+                             "buttons": [ { "text": null, "color_background": "2E3448", "close": true } ] },
+                           { "title": "no id" } ] }
+            """));
+
+        var w = texts.Find("w")!;
+        Assert.Equal(new Color(0x5B / 255f, 0x7C / 255f, 0xFA / 255f, 1f), w.Base);
+        Assert.Equal(Color.clear, w.Text);
+        Assert.Equal(Color.clear, w.Background);
+        Assert.False(w.Blocker);
+        var content = w.ToContent();
+        Assert.Null(content._logo);
+        var button = Assert.Single(content._button_content_list);
+        Assert.Equal("", button._text);
+        Assert.Equal(new Color(0x2E / 255f, 0x34 / 255f, 0x48 / 255f, 1f), button._color_background);
+        Assert.True(button._is_close_window);
+        Assert.False(button._is_auto_squash);
+        Assert.Equal("", texts.Windows[1].Id);
+        Assert.Null(texts.Find("allow_music_downloads"));
+    }
+
+    [Fact]
+    public void Missing_files_mean_no_texts_and_empty_quotations_are_left_out()
+    {
+        Assert.Empty(PopupTexts.Load(_dir).Windows);
+        Assert.Empty(Quotes.Load(_dir));
+        Assert.Equal(new[] { "One.", "Two." }, Quotes.Load(Write(Quotes.FileName, """{ "quotes": [ "One.", "", null, "Two." ] }""")));
+    }
+
+    [Theory]
+    [InlineData("""{ "windows": [ { "id": "w", "color_base": "#12345" } ] }""")]
+    [InlineData("""{ "windows": [ { "id": "w", "color_base": 5 } ] }""")]
+    [InlineData("""{ "windows": [ { "id": "w", "shake": "yes" } ] }""")]
+    [InlineData("""{ "windows": [ """)]
+    public void A_broken_popup_file_is_refused(string json)
+    {
+        var dir = Write(PopupTexts.FileName, json);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => PopupTexts.Load(dir));
+    }
+
+    [Fact]
+    public void The_shipped_texts_name_both_windows_the_interface_opens()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var texts = PopupTexts.Load(content);
+        Assert.NotNull(texts.Find("rating_question"));
+        var consent = texts.Find(ConsentWindowBuilder.TextsId)!;
+        Assert.Equal(2, consent.Buttons.Count);
+        Assert.NotEmpty(Quotes.Load(content));
+    }
+}
