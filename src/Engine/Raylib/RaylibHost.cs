@@ -58,7 +58,8 @@ public sealed class RaylibHost : IDisposable
     public void Run()
     {
         long frames = 0;
-        var times = new List<double>();
+        var stats = _options.FrameStats ? new FrameStats() : null;
+        _renderer.Stats = stats;
         var watch = new System.Diagnostics.Stopwatch();
         while (true)
         {
@@ -76,16 +77,13 @@ public sealed class RaylibHost : IDisposable
             float dt = RL.GetFrameTime();
             if (frames == 0 || dt <= 0 || _options.FrameStats) dt = 1f / _options.TargetFps;
             watch.Restart();
+            stats?.BeginFrame();
             _game.RunFrame(dt);
-            if (_options.FrameStats && frames >= 30) times.Add(watch.Elapsed.TotalMilliseconds);
+            stats?.EndFrame(watch.Elapsed.TotalMilliseconds, RL.GetScreenWidth(), RL.GetScreenHeight());
             HandleScreenshots();
             frames++;
         }
-        if (_options.FrameStats && times.Count > 0)
-        {
-            times.Sort();
-            Console.WriteLine($"frames {times.Count}: median {times[times.Count / 2]:F2} ms, p90 {times[(int)(times.Count * 0.9)]:F2} ms, max {times[^1]:F2} ms");
-        }
+        if (stats != null) Console.Write(stats.Report());
         if (_options.ScreenshotPath != null)
         {
             if (!_renderer.CaptureLastFrame(_options.ScreenshotPath))

@@ -26,6 +26,10 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
 
+    /// <summary>When set, each frame's passes are timed (with a GL wait after each) and its drawing's allocations counted.</summary>
+    public FrameStats? Stats { get; set; }
+    FramePass _canvasPass;
+
     /// <summary>Scale and offset that fit the canvas into a window of the given size.</summary>
     public (float scale, Vector2 offset) CanvasMapping(Vector2 window)
     {
@@ -61,21 +65,16 @@ public sealed class RaylibRenderer : IRenderBackend
 
     public void Render(Game game)
     {
+        Stats?.BeginDrawing();
+        // Only a detailed frame waits for GL between passes.
+        var stats = Stats is { Detailed: true } ? Stats : null;
+        stats?.Mark(FramePass.Simulation);
         EnsureReady();
         ContentRoot ??= game.Application.ContentPath;
         DataRoot ??= game.Application.PersistentDataPath;
         var scene = game.Scene;
-        var light = scene.FindComponent<SpotLight>();
-
-        scene.FindComponents(_cameras);
-        foreach (var camera in _cameras)
-        {
-            if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
-            RL.BeginTextureMode(PictureTexture(camera.TargetPicture));
-            RL.ClearBackground(ToRl(camera.BackgroundColor));
-            DrawWorld(scene, camera, light);
-            RL.EndTextureMode();
-        }
+        DrawPictures(scene);
+        if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.ChamberPicture); }
 
         // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();
@@ -84,13 +83,79 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
+        _canvasPass = FramePass.Interface;
         DrawCanvas(scene);
         Rlgl.PopMatrix();
+        if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
         RL.EndDrawing();
         _lastScene = scene;
+        Stats?.EndDrawing();
+        if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.Present); }
     }
 
+    /// <summary>With stats on, what was drawn so far is charged to its pass when the canvas switches between tiles and interface.</summary>
+    void CanvasPass(FramePass pass)
+    {
+        var stats = Stats;
+        if (stats is not { Detailed: true }) return;
+        if (pass == _canvasPass) return;
+        Rlgl.DrawRenderBatchActive();
+        stats.WaitForGl();
+        stats.Mark(_canvasPass);
+        _canvasPass = pass;
+    }
+
+    /// <summary>Every active camera draws its world into its picture.</summary>
+    void DrawPictures(Scene scene)
+    {
+        var light = scene.FindComponent<SpotLight>();
+
+        scene.FindComponents(_cameras);
+        foreach (var camera in _cameras)
+        {
+            if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
+            var picture = camera.TargetPicture;
+            RL.BeginTextureMode(PictureTexture(picture));
+            RL.ClearBackground(ToRl(camera.BackgroundColor));
+            // Only what the canvas shows of the picture is drawn: the lit shader's cost is per pixel.
+            bool clipped = ClipToShown && _shown.Update(scene, picture);
+            if (clipped)
+            {
+                RL.BeginScissorMode(_shown.X0, _shown.Y0, _shown.X1 - _shown.X0, _shown.Y1 - _shown.Y0);
+                MaskOutsideShown(picture);
+            }
+            DrawWorld(scene, camera, light);
+            if (clipped) RL.EndScissorMode();
+            RL.EndTextureMode();
+        }
+    }
+
+    /// <summary>Cameras draw only what the canvas shows of their pictures (off: whole pictures, for comparison).</summary>
+    public bool ClipToShown { get; set; } = true;
+
     Scene? _lastScene;
+    readonly ShownRegion _shown = new();
+    readonly List<Vector2> _maskCorners = new();
+
+    /// <summary>
+    /// Fills the depth buffer at the near plane outside the shown hull (no colour written), so the world's
+    /// fragments there fail the depth test before they are shaded.
+    /// </summary>
+    void MaskOutsideShown(RenderPicture picture)
+    {
+        _shown.OutsideQuads(_maskCorners, picture.Width + picture.Height);
+        if (_maskCorners.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Quads);
+        // The picture's 2D projection puts z 0 at the near plane; the world is always behind it.
+        for (int i = 0; i < _maskCorners.Count; i++) Rlgl.Vertex3f(_maskCorners[i].X, _maskCorners[i].Y, -0.001f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+    }
 
     void DrawCanvas(Scene scene)
     {
@@ -117,12 +182,17 @@ public sealed class RaylibRenderer : IRenderBackend
             switch (c)
             {
                 case Engine.UI.UIImage image:
+                    CanvasPass(FramePass.Interface);
                     DrawImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
                     break;
                 case Engine.UI.UITexturedMesh mesh:
+                    CanvasPass(FramePass.Tiles);
                     DrawTexturedMesh(mesh, world);
                     break;
                 case Engine.UI.UIText text:
+                    CanvasPass(FramePass.Interface);
+                    // The interface counts as shown while a label is on screen (the background is always drawn).
+                    if (Stats != null && !string.IsNullOrEmpty(text.text)) Stats.InterfaceDrawn = true;
                     DrawText(text, world);
                     break;
             }
