@@ -160,8 +160,10 @@ public sealed class RaylibRenderer : IRenderBackend
     void DrawCanvas(Scene scene)
     {
         Rlgl.DisableBackfaceCulling();
-        foreach (var root in scene.Roots)
-            if (root.ActiveSelf && root.GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(root.Transform);
+        // Indexed: a foreach over the read-only list would box its enumerator.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(roots[i].Transform);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -216,10 +218,10 @@ public sealed class RaylibRenderer : IRenderBackend
             float bc = image.sliceBorderOnCanvas > 0f ? image.sliceBorderOnCanvas : image.sliceBorder;
             bc = MathF.Min(bc, MathF.Min(h.X, h.Y));
             float bu = image.sliceBorder / t.Width, bv = image.sliceBorder / t.Height;
-            float[] xs = { -h.X, -h.X + bc, h.X - bc, h.X };
-            float[] ys = { h.Y, h.Y - bc, -h.Y + bc, -h.Y };
-            float[] us = { 0, bu, 1 - bu, 1 };
-            float[] vs = { 0, bv, 1 - bv, 1 };
+            Span<float> xs = stackalloc float[] { -h.X, -h.X + bc, h.X - bc, h.X };
+            Span<float> ys = stackalloc float[] { h.Y, h.Y - bc, -h.Y + bc, -h.Y };
+            Span<float> us = stackalloc float[] { 0, bu, 1 - bu, 1 };
+            Span<float> vs = stackalloc float[] { 0, bv, 1 - bv, 1 };
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(t.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
@@ -310,21 +312,21 @@ public sealed class RaylibRenderer : IRenderBackend
         var c = label.color;
         var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
         float size = label.fontSize;
-        var lines = Engine.UI.TextLayout.Wrap(label.text, label.wrapWidth, s => RL.MeasureTextEx(font, s, size, 1f).X);
+        var lines = WrappedText.Of(label, font);
         float lineHeight = size * (1f + label.lineSpacing);
         float total = lineHeight * (lines.Count - 1) + size;
         var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
         float y = centre.Y - total / 2f;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = RL.MeasureTextEx(font, line, size, 1f).X;
+            float w = lines.Width(i);
             float x = label.alignment switch
             {
                 Engine.UI.TextAlign.Left => centre.X,
                 Engine.UI.TextAlign.Right => centre.X - w,
                 _ => centre.X - w / 2f,
             };
-            RL.DrawTextEx(font, line, new Vector2(x, y), size, 1f, col);
+            lines.Draw(i, font, new Vector2(x, y), size, col);
             y += lineHeight;
         }
     }
