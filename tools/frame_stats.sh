@@ -4,7 +4,8 @@
 #
 # usage: tools/frame_stats.sh [--size WxH] [--frames N] [--rounds R] [--scene hidden|list] [DLL ...]
 #   --scene hidden  the interface shows its welcome window, then hides by itself (both are reported)
-#   --scene list    "Let's go", then the shape list is opened and kept open by a nudge every few seconds
+#   --scene list    "Let's go", then the shape list is opened and kept open by a key press (Down, Up)
+#                   every few seconds; the welcome window's first seconds count as shown too
 #   DLL             Kaleidoscope.dll of each build to compare (default: this tree's Release build)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -59,8 +60,10 @@ run_one() {
     click 154 211   # the shape list
     while kill -0 $app 2>/dev/null; do
       sleep 3
-      xdotool mousemove $(point 960 540) 2>/dev/null || true
-      xdotool mousemove $(point 964 544) 2>/dev/null || true
+      xdotool keydown Down; sleep 0.1; xdotool keyup Down; sleep 0.1
+      xdotool keydown Up; sleep 0.1; xdotool keyup Up
+      # SHOT=file.png keeps a look at the window, to check the list is really open.
+      if [[ -n ${SHOT:-} && ! -f $SHOT ]]; then sleep 2; import -window root "$SHOT" 2>/dev/null || true; fi
     done
   fi
   wait $app || true

@@ -84,6 +84,8 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
         _canvasPass = FramePass.Interface;
+        _canvasTarget = (scale, offset);
+        _targetSize = WindowSize;
         DrawCanvas(scene);
         Rlgl.PopMatrix();
         if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
@@ -157,8 +159,14 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.DisableDepthTest();
     }
 
+    bool _canvasDrawn;
+    // How canvas pixels map onto the target being drawn (the window, or the capture's canvas texture).
+    (float scale, Vector2 offset) _canvasTarget;
+    Vector2 _targetSize;
+
     void DrawCanvas(Scene scene)
     {
+        _canvasDrawn = false;
         Rlgl.DisableBackfaceCulling();
         // Indexed: a foreach over the read-only list would box its enumerator.
         var roots = scene.Roots;
@@ -189,10 +197,12 @@ public sealed class RaylibRenderer : IRenderBackend
                     break;
                 case Engine.UI.UITexturedMesh mesh:
                     CanvasPass(FramePass.Tiles);
+                    _canvasDrawn = true;
                     DrawTexturedMesh(mesh, world);
                     break;
                 case Engine.UI.UIText text:
                     CanvasPass(FramePass.Interface);
+                    _canvasDrawn = true;
                     // The interface counts as shown while a label is on screen (the background is always drawn).
                     if (Stats != null && !string.IsNullOrEmpty(text.text)) Stats.InterfaceDrawn = true;
                     DrawText(text, world);
@@ -212,6 +222,18 @@ public sealed class RaylibRenderer : IRenderBackend
         if (image.sprite?.Path != null && tex == null) return;
         var col = ToRl(color);
         var h = rect.Size / 2f;
+        // A flat opaque backdrop under everything that covers the whole canvas is a clear of the canvas's
+        // part of the target: the same pixels without a full-window blend.
+        if (tex == null && !_canvasDrawn && col.A == 255 && CoversCanvas(world, h))
+        {
+            _canvasDrawn = true;
+            var (x0, y0, x1, y1) = TargetPixels(world, h);
+            RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            RL.ClearBackground(col);
+            RL.EndScissorMode();
+            return;
+        }
+        _canvasDrawn = true;
         if (tex is Texture2D t && image.sliceBorder > 0f)
         {
             // Nine patches: corners keep their size, edges and middle stretch.
@@ -252,6 +274,25 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    bool CoversCanvas(Matrix4x4 world, Vector2 half)
+    {
+        if (MathF.Abs(world.M12) > 1e-6f || MathF.Abs(world.M21) > 1e-6f) return false;
+        var a = ToPixels(Vector3.Transform(new Vector3(-half.X, half.Y, 0), world));
+        var c = ToPixels(Vector3.Transform(new Vector3(half.X, -half.Y, 0), world));
+        return MathF.Min(a.X, c.X) <= 0.5f && MathF.Min(a.Y, c.Y) <= 0.5f
+            && MathF.Max(a.X, c.X) >= CanvasSize.X - 0.5f && MathF.Max(a.Y, c.Y) >= CanvasSize.Y - 0.5f;
+    }
+
+    /// <summary>The target pixels an axis-aligned rectangle fills: those whose centres lie inside it.</summary>
+    (int x0, int y0, int x1, int y1) TargetPixels(Matrix4x4 world, Vector2 half)
+    {
+        var (scale, offset) = _canvasTarget;
+        var a = ToPixels(Vector3.Transform(new Vector3(-half.X, half.Y, 0), world)) * scale + offset;
+        var c = ToPixels(Vector3.Transform(new Vector3(half.X, -half.Y, 0), world)) * scale + offset;
+        static int Edge(float v) => (int)MathF.Ceiling(v - 0.5f);
+        return (Edge(MathF.Min(a.X, c.X)), Edge(MathF.Min(a.Y, c.Y)), Edge(MathF.Max(a.X, c.X)), Edge(MathF.Max(a.Y, c.Y)));
     }
 
     void Quad(Matrix4x4 world, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
@@ -334,6 +375,7 @@ public sealed class RaylibRenderer : IRenderBackend
     void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)
     {
         if (mesh.Source == null || mesh.Indices.Length == 0) return;
+        if (!InTarget(mesh.Positions, world)) return;
         var tex = PictureTexture(mesh.Source).Texture;
         var col = ToRl(mesh.Tint);
         Rlgl.Begin(DrawMode.Triangles);
@@ -350,6 +392,23 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Whether any of the points, on the canvas, may land inside the target; tiles wholly outside are not drawn.</summary>
+    bool InTarget(Vector2[] positions, Matrix4x4 world)
+    {
+        var (scale, offset) = _canvasTarget;
+        // The target's edges in canvas pixels: the window can show more than the canvas (letterbox bars).
+        var min = -offset / scale;
+        var max = (_targetSize - offset) / scale;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = ToPixels(Vector3.Transform(new Vector3(positions[i], 0), world));
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return x1 >= min.X && x0 <= max.X && y1 >= min.Y && y0 <= max.Y;
     }
 
     void DrawWorld(Scene scene, Camera camera, SpotLight? light)
@@ -398,6 +457,7 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         RL.BeginTextureMode(_canvas);
         RL.ClearBackground(Raylib_cs.Color.Black);
+        _canvasTarget = (1f, Vector2.Zero); _targetSize = CanvasSize;
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
         // With KALEIDOSCOPE_SAVE_PICTURES=1 each camera picture is written beside the screenshot too.
