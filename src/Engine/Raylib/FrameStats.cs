@@ -72,8 +72,12 @@ public sealed class FrameStats
     public void BeginDrawing() => _allocationStart = GC.GetAllocatedBytesForCurrentThread();
     public void EndDrawing() => DrawingBytes = GC.GetAllocatedBytesForCurrentThread() - _allocationStart;
 
+    /// <summary>Milliseconds from the process's start to the end of the first frame (drawn and shown).</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
     public void EndFrame(double wholeMilliseconds, int windowWidth, int windowHeight)
     {
+        FirstFrameMilliseconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (Frames++ < WarmUpFrames) return;
         var key = new Key(windowWidth, windowHeight, InterfaceDrawn);
         if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new Group();
@@ -92,6 +96,7 @@ public sealed class FrameStats
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
+        if (FirstFrameMilliseconds is double first) sb.Append(inv, $"start to first drawn frame: {first:F0} ms\n");
         foreach (var (key, g) in _groups.OrderBy(p => p.Key.Width).ThenBy(p => p.Key.Height).ThenBy(p => p.Key.Interface))
         {
             if (g.Whole.Count == 0 || g.WholeWithWaits.Count == 0) continue;

@@ -53,6 +53,27 @@ public sealed class RaylibRenderer : IRenderBackend
         _ready = true;
     }
 
+    /// <summary>
+    /// Loads what every frame needs (the lit shader, the interface font) and draws once with the shader
+    /// off screen, so software GL has built its code before the first real frame. Needs the window.
+    /// </summary>
+    public void Prepare()
+    {
+        EnsureReady();
+        if (ContentRoot != null) UiFont();
+        var target = RL.LoadRenderTexture(16, 16);
+        var cube = RL.GenMeshCube(1f, 1f, 1f);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        _lit.SetFrame(new Vector3(0, 0, 3), null);
+        RL.DrawMesh(cube, _lit.Material, Matrix4x4.Identity);
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        RL.UnloadMesh(cube);
+        RL.UnloadRenderTexture(target);
+    }
+
     RenderTexture2D PictureTexture(RenderPicture p)
     {
         if (_pictures.TryGetValue(p, out var rt)) return rt;
@@ -74,6 +95,7 @@ public sealed class RaylibRenderer : IRenderBackend
         DataRoot ??= game.Application.PersistentDataPath;
         var scene = game.Scene;
         DrawPictures(scene);
+        _meshes.EndFrame();
         if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.ChamberPicture); }
 
         // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
@@ -519,15 +541,37 @@ public sealed class RaylibRenderer : IRenderBackend
     }
 }
 
-/// <summary>GPU copies of engine meshes, made on first draw.</summary>
+/// <summary>
+/// GPU copies of engine meshes, made on first draw. A copy not drawn for a while is let go: beads of a
+/// theme that was left come back as new meshes, and the old ones would otherwise be kept for good.
+/// </summary>
 sealed class MeshCache : IDisposable
 {
-    readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh gpu, int version)> _cache = new(ReferenceEqualityComparer.Instance);
+    sealed class Entry
+    {
+        public Raylib_cs.Mesh Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+
+    /// <summary>Frames a copy may go undrawn before it is unloaded; sweeps run as often.</summary>
+    public const int KeepFrames = 600;
+
+    readonly Dictionary<Engine.Rendering.Mesh, Entry> _cache = new(ReferenceEqualityComparer.Instance);
+    readonly List<Engine.Rendering.Mesh> _stale = new();
+    long _frame;
+
+    public int Count => _cache.Count;
 
     public unsafe Raylib_cs.Mesh Get(Engine.Rendering.Mesh mesh)
     {
-        if (_cache.TryGetValue(mesh, out var hit) && hit.version == mesh.Version) return hit.gpu;
-        if (_cache.TryGetValue(mesh, out var stale)) RL.UnloadMesh(stale.gpu);
+        if (_cache.TryGetValue(mesh, out var hit))
+        {
+            hit.LastUsed = _frame;
+            if (hit.Version == mesh.Version) return hit.Gpu;
+            RL.UnloadMesh(hit.Gpu);
+            _cache.Remove(mesh);
+        }
         var gpu = new Raylib_cs.Mesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
@@ -538,13 +582,29 @@ sealed class MeshCache : IDisposable
         for (int i = 0; i < mesh.Vertices.Length; i++) { v[i] = mesh.Vertices[i]; n[i] = mesh.Normals[i]; }
         for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = (ushort)mesh.Indices[i];
         RL.UploadMesh(ref gpu, false);
-        _cache[mesh] = (gpu, mesh.Version);
+        _cache[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, LastUsed = _frame };
         return gpu;
+    }
+
+    /// <summary>Ends a frame; now and then unloads the copies no frame has drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % KeepFrames != 0) return;
+        _stale.Clear();
+        foreach (var (mesh, entry) in _cache)
+            if (_frame - entry.LastUsed > KeepFrames) _stale.Add(mesh);
+        foreach (var mesh in _stale)
+        {
+            RL.UnloadMesh(_cache[mesh].Gpu);
+            _cache.Remove(mesh);
+        }
+        _stale.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _cache.Values) RL.UnloadMesh(gpu);
+        foreach (var entry in _cache.Values) RL.UnloadMesh(entry.Gpu);
         _cache.Clear();
     }
 }
