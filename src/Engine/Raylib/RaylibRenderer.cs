@@ -22,6 +22,8 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly Dictionary<RenderPicture, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D?> _sprites = new();
     readonly List<(MeshRenderer r, Matrix4x4 m)> _transparent = new();
+    readonly List<(float distance, MeshRenderer r, Matrix4x4 m)> _opaque = new();
+    static readonly Comparison<(float distance, MeshRenderer r, Matrix4x4 m)> s_nearestFirst = (a, b) => a.distance.CompareTo(b.distance);
     // Reused each frame so drawing allocates nothing.
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
@@ -443,14 +445,18 @@ public sealed class RaylibRenderer : IRenderBackend
         _lit.SetFrame(ct.Position, light);
         var transparent = _transparent;
         transparent.Clear();
+        _opaque.Clear();
         scene.FindComponents(_renderers);
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
             var m = r.Transform.LocalToWorld;
             if (r.materials[0].transparency > 0) { transparent.Add((r, m)); continue; }
-            Draw(r, m);
+            _opaque.Add((Vector3.DistanceSquared(m.Translation, ct.Position), r, m));
         }
+        // Nearest first: what lies behind a bead (the back plate) then fails the depth test instead of being shaded.
+        _opaque.Sort(s_nearestFirst);
+        foreach (var (_, r, m) in _opaque) Draw(r, m);
         foreach (var (r, m) in transparent) Draw(r, m);
         RL.EndMode3D();
     }
