@@ -44,6 +44,7 @@ public sealed class RaylibHost : IDisposable
 
     public static void OpenWindow(WindowOptions options)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the picture is textured triangles, and software GL pays heavily for it.
         var flags = ConfigFlags.ResizableWindow;
