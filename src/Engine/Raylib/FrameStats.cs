@@ -78,6 +78,7 @@ public sealed class FrameStats
     public void EndFrame(double wholeMilliseconds, int windowWidth, int windowHeight)
     {
         FirstFrameMilliseconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (Frames == WarmUpFrames) _memoryAtWarmUp = Memory();
         if (Frames++ < WarmUpFrames) return;
         var key = new Key(windowWidth, windowHeight, InterfaceDrawn);
         if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new Group();
@@ -92,11 +93,28 @@ public sealed class FrameStats
 
     static readonly string[] PassNames = { "simulation", "chamber picture", "tiles", "interface", "present" };
 
+    (double managed, double committed, double resident)? _memoryAtWarmUp;
+
+    /// <summary>Managed heap after a full collection, the memory the collector holds, and the resident set, in MB.</summary>
+    static (double managed, double committed, double resident) Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        const double mb = 1048576.0;
+        return (GC.GetTotalMemory(false) / mb, GC.GetGCMemoryInfo().TotalCommittedBytes / mb, Environment.WorkingSet / mb);
+    }
+
     public string Report()
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         if (FirstFrameMilliseconds is double first) sb.Append(inv, $"start to first drawn frame: {first:F0} ms\n");
+        if (_memoryAtWarmUp is var (managed, committed, resident))
+        {
+            var (managedNow, committedNow, residentNow) = Memory();
+            sb.Append(inv, $"memory after frame {WarmUpFrames} -> at exit: managed heap {managed:F1} -> {managedNow:F1} MB, held by the collector {committed:F1} -> {committedNow:F1} MB, resident {resident:F1} -> {residentNow:F1} MB\n");
+        }
         foreach (var (key, g) in _groups.OrderBy(p => p.Key.Width).ThenBy(p => p.Key.Height).ThenBy(p => p.Key.Interface))
         {
             if (g.Whole.Count == 0 || g.WholeWithWaits.Count == 0) continue;

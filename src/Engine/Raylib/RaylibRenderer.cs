@@ -567,8 +567,6 @@ sealed class MeshCache : IDisposable
     readonly List<Engine.Rendering.Mesh> _stale = new();
     long _frame;
 
-    public int Count => _cache.Count;
-
     public unsafe Raylib_cs.Mesh Get(Engine.Rendering.Mesh mesh)
     {
         if (_cache.TryGetValue(mesh, out var hit))
