@@ -57,6 +57,7 @@ public sealed class RaylibHost : IDisposable
 
     public static void OpenWindow(WindowOptions options)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the picture is textured triangles, and software GL pays heavily for it.
         // Always-run: minimised, raylib would otherwise block inside its close check and the loop
@@ -74,7 +75,8 @@ public sealed class RaylibHost : IDisposable
     public void Run()
     {
         long frames = 0;
-        var times = new List<double>();
+        var stats = _options.FrameStats ? new FrameStats() : null;
+        if (_renderer != null) _renderer.Stats = stats;
         var watch = new System.Diagnostics.Stopwatch();
         double period = 1.0 / _options.TargetFps;
         double lastStart = double.NaN;
@@ -112,8 +114,9 @@ public sealed class RaylibHost : IDisposable
             if (dt <= 0) dt = (float)period;
             lastStart = now;
             watch.Restart();
+            stats?.BeginFrame();
             _game.RunFrame(dt);
-            if (_options.FrameStats && frames >= 30) times.Add(watch.Elapsed.TotalMilliseconds);
+            stats?.EndFrame(watch.Elapsed.TotalMilliseconds, (int)windowSize.X, (int)windowSize.Y);
             // Drawing ended with a poll of the window's events.
             (_window as RaylibWindow)?.DrainRaw();
             _sampler.Sample(_window);
@@ -121,11 +124,7 @@ public sealed class RaylibHost : IDisposable
             frames++;
             if (!_options.FrameStats) WaitForNextFrame(ref nextStart, period);
         }
-        if (_options.FrameStats && times.Count > 0)
-        {
-            times.Sort();
-            Console.WriteLine($"frames {times.Count}: median {times[times.Count / 2]:F2} ms, p90 {times[(int)(times.Count * 0.9)]:F2} ms, max {times[^1]:F2} ms");
-        }
+        if (stats != null) Console.Write(stats.Report());
         if (_options.ScreenshotPath != null && _renderer != null)
         {
             if (!_renderer.CaptureLastFrame(_options.ScreenshotPath))

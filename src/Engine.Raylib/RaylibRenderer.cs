@@ -22,9 +22,15 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly Dictionary<RenderPicture, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D?> _sprites = new();
     readonly List<(MeshRenderer r, Matrix4x4 m)> _transparent = new();
+    readonly List<(float distance, MeshRenderer r, Matrix4x4 m)> _opaque = new();
+    static readonly Comparison<(float distance, MeshRenderer r, Matrix4x4 m)> s_nearestFirst = (a, b) => a.distance.CompareTo(b.distance);
     // Reused each frame so drawing allocates nothing.
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
+
+    /// <summary>When set, each frame's passes are timed (with a GL wait after each) and its drawing's allocations counted.</summary>
+    public FrameStats? Stats { get; set; }
+    FramePass _canvasPass;
 
     /// <summary>Scale and offset that fit the canvas into a window of the given size.</summary>
     public (float scale, Vector2 offset) CanvasMapping(Vector2 window) => Fit(CanvasSize, window);
@@ -51,6 +57,32 @@ public sealed class RaylibRenderer : IRenderBackend
         _ready = true;
     }
 
+    /// <summary>
+    /// Loads what every frame needs (the lit shader, the interface font) and draws once with the shader
+    /// off screen, so software GL has built its code before the first real frame. Needs the window.
+    /// </summary>
+    public void Prepare()
+    {
+        EnsureReady();
+        // The interface's usual sizes at the window's scale, so the first frame does not build them.
+        if (ContentRoot != null)
+        {
+            float scale = CanvasMapping(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight())).scale;
+            foreach (var size in s_usualTextSizes) UiFont(AtlasPixels(size, scale));
+        }
+        var target = RL.LoadRenderTexture(16, 16);
+        var cube = RL.GenMeshCube(1f, 1f, 1f);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        _lit.SetFrame(new Vector3(0, 0, 3), null);
+        RL.DrawMesh(cube, _lit.Material, Matrix4x4.Identity);
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        RL.UnloadMesh(cube);
+        RL.UnloadRenderTexture(target);
+    }
+
     RenderTexture2D PictureTexture(RenderPicture p)
     {
         if (_pictures.TryGetValue(p, out var rt)) return rt;
@@ -63,22 +95,18 @@ public sealed class RaylibRenderer : IRenderBackend
 
     public void Render(Game game)
     {
+        Stats?.BeginDrawing();
+        // Only a detailed frame waits for GL between passes.
+        var stats = Stats is { Detailed: true } ? Stats : null;
+        stats?.Mark(FramePass.Simulation);
         EnsureReady();
         TrimFonts();
         ContentRoot ??= game.Application.ContentPath;
         DataRoot ??= game.Application.PersistentDataPath;
         var scene = game.Scene;
-        var light = scene.FindComponent<SpotLight>();
-
-        scene.FindComponents(_cameras);
-        foreach (var camera in _cameras)
-        {
-            if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
-            RL.BeginTextureMode(PictureTexture(camera.TargetPicture));
-            RL.ClearBackground(ToRl(camera.BackgroundColor));
-            DrawWorld(scene, camera, light);
-            RL.EndTextureMode();
-        }
+        DrawPictures(scene);
+        _meshes.EndFrame();
+        if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.ChamberPicture); }
 
         // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();
@@ -88,19 +116,95 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
+        _canvasPass = FramePass.Interface;
+        _canvasTarget = (scale, offset);
+        _targetSize = WindowSize;
         DrawCanvas(scene);
         Rlgl.PopMatrix();
+        if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
         RL.EndDrawing();
         _lastScene = scene;
+        Stats?.EndDrawing();
+        if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.Present); }
     }
 
+    /// <summary>With stats on, what was drawn so far is charged to its pass when the canvas switches between tiles and interface.</summary>
+    void CanvasPass(FramePass pass)
+    {
+        var stats = Stats;
+        if (stats is not { Detailed: true }) return;
+        if (pass == _canvasPass) return;
+        Rlgl.DrawRenderBatchActive();
+        stats.WaitForGl();
+        stats.Mark(_canvasPass);
+        _canvasPass = pass;
+    }
+
+    /// <summary>Every active camera draws its world into its picture.</summary>
+    void DrawPictures(Scene scene)
+    {
+        var light = scene.FindComponent<SpotLight>();
+
+        scene.FindComponents(_cameras);
+        foreach (var camera in _cameras)
+        {
+            if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
+            var picture = camera.TargetPicture;
+            RL.BeginTextureMode(PictureTexture(picture));
+            RL.ClearBackground(ToRl(camera.BackgroundColor));
+            // Only what the canvas shows of the picture is drawn: the lit shader's cost is per pixel.
+            bool clipped = ClipToShown && _shown.Update(scene, picture);
+            if (clipped)
+            {
+                RL.BeginScissorMode(_shown.X0, _shown.Y0, _shown.X1 - _shown.X0, _shown.Y1 - _shown.Y0);
+                MaskOutsideShown(picture);
+            }
+            DrawWorld(scene, camera, light);
+            if (clipped) RL.EndScissorMode();
+            RL.EndTextureMode();
+        }
+    }
+
+    /// <summary>Cameras draw only what the canvas shows of their pictures (off: whole pictures, for comparison).</summary>
+    public bool ClipToShown { get; set; } = true;
+
     Scene? _lastScene;
+    readonly ShownRegion _shown = new();
+    readonly List<Vector2> _maskCorners = new();
+
+    /// <summary>
+    /// Fills the depth buffer at the near plane outside the shown hull (no colour written), so the world's
+    /// fragments there fail the depth test before they are shaded.
+    /// </summary>
+    void MaskOutsideShown(RenderPicture picture)
+    {
+        _shown.OutsideQuads(_maskCorners, picture.Width + picture.Height);
+        if (_maskCorners.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Quads);
+        // The picture's 2D projection puts z 0 at the near plane; the world is always behind it.
+        for (int i = 0; i < _maskCorners.Count; i++) Rlgl.Vertex3f(_maskCorners[i].X, _maskCorners[i].Y, -0.001f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+    }
+
+    bool _canvasDrawn;
+    // How canvas pixels map onto the target being drawn (the window, or the capture's canvas texture).
+    (float scale, Vector2 offset) _canvasTarget;
+    Vector2 _targetSize;
 
     void DrawCanvas(Scene scene)
     {
+        _canvasDrawn = false;
         Rlgl.DisableBackfaceCulling();
-        foreach (var root in scene.Roots)
-            if (root.ActiveSelf && root.GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(root.Transform);
+        // Indexed: a foreach over the read-only list would box its enumerator.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(roots[i].Transform);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -121,12 +225,19 @@ public sealed class RaylibRenderer : IRenderBackend
             switch (c)
             {
                 case Engine.UI.UIImage image:
+                    CanvasPass(FramePass.Interface);
                     DrawImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
                     break;
                 case Engine.UI.UITexturedMesh mesh:
+                    CanvasPass(FramePass.Tiles);
+                    _canvasDrawn = true;
                     DrawTexturedMesh(mesh, world);
                     break;
                 case Engine.UI.UIText text:
+                    CanvasPass(FramePass.Interface);
+                    _canvasDrawn = true;
+                    // The interface counts as shown while a label is on screen (the background is always drawn).
+                    if (Stats != null && !string.IsNullOrEmpty(text.text)) Stats.InterfaceDrawn = true;
                     DrawText(text, world);
                     break;
             }
@@ -144,16 +255,28 @@ public sealed class RaylibRenderer : IRenderBackend
         if (image.sprite?.Path != null && tex == null) return;
         var col = ToRl(color);
         var h = rect.Size / 2f;
+        // A flat opaque backdrop under everything that covers the whole canvas is a clear of the canvas's
+        // part of the target: the same pixels without a full-window blend.
+        if (tex == null && !_canvasDrawn && col.A == 255 && CoversCanvas(world, h))
+        {
+            _canvasDrawn = true;
+            var (x0, y0, x1, y1) = TargetPixels(world, h);
+            RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            RL.ClearBackground(col);
+            RL.EndScissorMode();
+            return;
+        }
+        _canvasDrawn = true;
         if (tex is Texture2D t && image.sliceBorder > 0f)
         {
             // Nine patches: corners keep their size, edges and middle stretch.
             float bc = image.sliceBorderOnCanvas > 0f ? image.sliceBorderOnCanvas : image.sliceBorder;
             bc = MathF.Min(bc, MathF.Min(h.X, h.Y));
             float bu = image.sliceBorder / t.Width, bv = image.sliceBorder / t.Height;
-            float[] xs = { -h.X, -h.X + bc, h.X - bc, h.X };
-            float[] ys = { h.Y, h.Y - bc, -h.Y + bc, -h.Y };
-            float[] us = { 0, bu, 1 - bu, 1 };
-            float[] vs = { 0, bv, 1 - bv, 1 };
+            Span<float> xs = stackalloc float[] { -h.X, -h.X + bc, h.X - bc, h.X };
+            Span<float> ys = stackalloc float[] { h.Y, h.Y - bc, -h.Y + bc, -h.Y };
+            Span<float> us = stackalloc float[] { 0, bu, 1 - bu, 1 };
+            Span<float> vs = stackalloc float[] { 0, bv, 1 - bv, 1 };
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(t.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
@@ -184,6 +307,25 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    bool CoversCanvas(Matrix4x4 world, Vector2 half)
+    {
+        if (MathF.Abs(world.M12) > 1e-6f || MathF.Abs(world.M21) > 1e-6f) return false;
+        var a = ToPixels(Vector3.Transform(new Vector3(-half.X, half.Y, 0), world));
+        var c = ToPixels(Vector3.Transform(new Vector3(half.X, -half.Y, 0), world));
+        return MathF.Min(a.X, c.X) <= 0.5f && MathF.Min(a.Y, c.Y) <= 0.5f
+            && MathF.Max(a.X, c.X) >= CanvasSize.X - 0.5f && MathF.Max(a.Y, c.Y) >= CanvasSize.Y - 0.5f;
+    }
+
+    /// <summary>The target pixels an axis-aligned rectangle fills: those whose centres lie inside it.</summary>
+    (int x0, int y0, int x1, int y1) TargetPixels(Matrix4x4 world, Vector2 half)
+    {
+        var (scale, offset) = _canvasTarget;
+        var a = ToPixels(Vector3.Transform(new Vector3(-half.X, half.Y, 0), world)) * scale + offset;
+        var c = ToPixels(Vector3.Transform(new Vector3(half.X, -half.Y, 0), world)) * scale + offset;
+        static int Edge(float v) => (int)MathF.Ceiling(v - 0.5f);
+        return (Edge(MathF.Min(a.X, c.X)), Edge(MathF.Min(a.Y, c.Y)), Edge(MathF.Max(a.X, c.X)), Edge(MathF.Max(a.Y, c.Y)));
     }
 
     void Quad(Matrix4x4 world, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
@@ -245,6 +387,11 @@ public sealed class RaylibRenderer : IRenderBackend
         .Concat(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B })
         .ToArray();
 
+    static readonly float[] s_usualTextSizes = { 15f, 18f, 20f, 22f };
+    readonly Func<int, Font> _fontAt;
+
+    public RaylibRenderer() => _fontAt = UiFont;
+
     Font UiFont(int pixels)
     {
         if (_fonts.TryGetValue(pixels, out var f)) return f;
@@ -276,36 +423,35 @@ public sealed class RaylibRenderer : IRenderBackend
         var c = label.color;
         var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
         float pixelsPerUnit = _textPixelsPerUnit;
-        Func<string, float, float> measure = (s, sz) => RL.MeasureTextEx(UiFont(AtlasPixels(sz, pixelsPerUnit)), s, sz, 1f).X;
-        var (size, lines) = Engine.UI.TextLayout.Fit(label.text, label.wrapWidth, label.maxHeight, label.fontSize, label.lineSpacing, measure);
-        int pixels = AtlasPixels(size, pixelsPerUnit);
-        var font = UiFont(pixels);
-        // Glyphs drawn one atlas texel to one screen pixel, on whole pixels, keep their shapes.
-        size = pixels / pixelsPerUnit;
+        var lines = WrappedText.Of(label, pixelsPerUnit, _fontAt);
+        var font = lines.Font;
+        float size = lines.Size;
         float lineHeight = size * (1f + label.lineSpacing);
         float total = lineHeight * (lines.Count - 1) + size;
         var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
         float y = centre.Y - total / 2f;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = RL.MeasureTextEx(font, line, size, 1f).X;
+            float w = lines.Width(i);
             float x = label.alignment switch
             {
                 Engine.UI.TextAlign.Left => centre.X,
                 Engine.UI.TextAlign.Right => centre.X - w,
                 _ => centre.X - w / 2f,
             };
+            // Glyphs drawn one atlas texel to one screen pixel, on whole pixels, keep their shapes.
             var at = new Vector2(MathF.Round(x * pixelsPerUnit), MathF.Round(y * pixelsPerUnit)) / pixelsPerUnit;
-            RL.DrawTextEx(font, line, at, size, 1f, col);
+            lines.Draw(i, font, at, size, col);
             y += lineHeight;
         }
     }
 
-    static int AtlasPixels(float size, float pixelsPerUnit) => Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 8, 160);
+    internal static int AtlasPixels(float size, float pixelsPerUnit) => Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 8, 160);
 
     void DrawTexturedMesh(Engine.UI.UITexturedMesh mesh, Matrix4x4 world)
     {
         if (mesh.Source == null || mesh.Indices.Length == 0) return;
+        if (!InTarget(mesh.Positions, world)) return;
         var tex = PictureTexture(mesh.Source).Texture;
         var col = ToRl(mesh.Tint);
         Rlgl.Begin(DrawMode.Triangles);
@@ -324,6 +470,23 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Whether any of the points, on the canvas, may land inside the target; tiles wholly outside are not drawn.</summary>
+    bool InTarget(Vector2[] positions, Matrix4x4 world)
+    {
+        var (scale, offset) = _canvasTarget;
+        // The target's edges in canvas pixels: the window can show more than the canvas (letterbox bars).
+        var min = -offset / scale;
+        var max = (_targetSize - offset) / scale;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = ToPixels(Vector3.Transform(new Vector3(positions[i], 0), world));
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return x1 >= min.X && x0 <= max.X && y1 >= min.Y && y0 <= max.Y;
+    }
+
     void DrawWorld(Scene scene, Camera camera, SpotLight? light)
     {
         var ct = camera.Transform;
@@ -334,14 +497,18 @@ public sealed class RaylibRenderer : IRenderBackend
         _lit.SetFrame(ct.Position, light);
         var transparent = _transparent;
         transparent.Clear();
+        _opaque.Clear();
         scene.FindComponents(_renderers);
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
             var m = r.Transform.LocalToWorld;
             if (r.materials[0].transparency > 0) { transparent.Add((r, m)); continue; }
-            Draw(r, m);
+            _opaque.Add((Vector3.DistanceSquared(m.Translation, ct.Position), r, m));
         }
+        // Nearest first: what lies behind a bead (the back plate) then fails the depth test instead of being shaded.
+        _opaque.Sort(s_nearestFirst);
+        foreach (var (_, r, m) in _opaque) Draw(r, m);
         foreach (var (r, m) in transparent) Draw(r, m);
         RL.EndMode3D();
     }
@@ -372,6 +539,7 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.ClearBackground(Raylib_cs.Color.Black);
         float windowScale = _textPixelsPerUnit;
         _textPixelsPerUnit = 1f;
+        _canvasTarget = (1f, Vector2.Zero); _targetSize = CanvasSize;
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
         _textPixelsPerUnit = windowScale;
@@ -432,15 +600,35 @@ public sealed class RaylibRenderer : IRenderBackend
     }
 }
 
-/// <summary>GPU copies of engine meshes, made on first draw.</summary>
+/// <summary>
+/// GPU copies of engine meshes, made on first draw. A copy not drawn for a while is let go: beads of a
+/// theme that was left come back as new meshes, and the old ones would otherwise be kept for good.
+/// </summary>
 sealed class MeshCache : IDisposable
 {
-    readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh gpu, int version)> _cache = new(ReferenceEqualityComparer.Instance);
+    sealed class Entry
+    {
+        public Raylib_cs.Mesh Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+
+    /// <summary>Frames a copy may go undrawn before it is unloaded; sweeps run as often.</summary>
+    public const int KeepFrames = 600;
+
+    readonly Dictionary<Engine.Rendering.Mesh, Entry> _cache = new(ReferenceEqualityComparer.Instance);
+    readonly List<Engine.Rendering.Mesh> _stale = new();
+    long _frame;
 
     public unsafe Raylib_cs.Mesh Get(Engine.Rendering.Mesh mesh)
     {
-        if (_cache.TryGetValue(mesh, out var hit) && hit.version == mesh.Version) return hit.gpu;
-        if (_cache.TryGetValue(mesh, out var stale)) RL.UnloadMesh(stale.gpu);
+        if (_cache.TryGetValue(mesh, out var hit))
+        {
+            hit.LastUsed = _frame;
+            if (hit.Version == mesh.Version) return hit.Gpu;
+            RL.UnloadMesh(hit.Gpu);
+            _cache.Remove(mesh);
+        }
         var gpu = new Raylib_cs.Mesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
@@ -451,13 +639,29 @@ sealed class MeshCache : IDisposable
         for (int i = 0; i < mesh.Vertices.Length; i++) { v[i] = mesh.Vertices[i]; n[i] = mesh.Normals[i]; }
         for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = (ushort)mesh.Indices[i];
         RL.UploadMesh(ref gpu, false);
-        _cache[mesh] = (gpu, mesh.Version);
+        _cache[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, LastUsed = _frame };
         return gpu;
+    }
+
+    /// <summary>Ends a frame; now and then unloads the copies no frame has drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % KeepFrames != 0) return;
+        _stale.Clear();
+        foreach (var (mesh, entry) in _cache)
+            if (_frame - entry.LastUsed > KeepFrames) _stale.Add(mesh);
+        foreach (var mesh in _stale)
+        {
+            RL.UnloadMesh(_cache[mesh].Gpu);
+            _cache.Remove(mesh);
+        }
+        _stale.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _cache.Values) RL.UnloadMesh(gpu);
+        foreach (var entry in _cache.Values) RL.UnloadMesh(entry.Gpu);
         _cache.Clear();
     }
 }

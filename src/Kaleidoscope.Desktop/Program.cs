@@ -68,14 +68,18 @@ public static class Program
             Title = AppIdentity.ProductName,
             FrameStats = Environment.GetEnvironmentVariable("KALEIDOSCOPE_FRAME_STATS") == "1",
         };
-        RaylibHost.OpenWindow(windowOptions);
         var renderer = new RaylibRenderer { SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1" };
-        using var app = KaleidoscopeApp.Create(new AppOptions
+        // The scene is built while the window and GL start up: neither needs the other until the first frame.
+        var creating = Task.Run(() => KaleidoscopeApp.Create(new AppOptions
         {
             DataDirectory = dataDir,
             Renderer = renderer,
             ConfigureServices = game => Engine.Audio.AudioSystem.Install(game, RaylibAudioBackend.OpenOrSilent(game.Log)),
-        });
+        }));
+        RaylibHost.OpenWindow(windowOptions);
+        renderer.ContentRoot = AppOptions.DefaultContentDirectory();
+        renderer.Prepare();
+        using var app = creating.GetAwaiter().GetResult();
         using var host = new RaylibHost(app.Game, windowOptions, renderer);
         using var stop = StopSignals(host.RequestStop);
         var log = app.Game.Log;

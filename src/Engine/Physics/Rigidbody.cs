@@ -142,14 +142,28 @@ public sealed class Rigidbody : Component, IDestroyable
         if (_targetRotation != null || _targetPosition != null) _body.SetActivationState(true);
     }
 
+    /// <summary>How far off (metres, radians) a kinematic body may end a step before it is put on its target.</summary>
+    internal const float LandingDistance = 1e-4f, LandingAngle = 1e-4f;
+
+    static bool RotationMissed(Quaternion actual, Quaternion target)
+    {
+        // The vector part of the difference is sin(angle / 2): precise for small angles, unlike the dot product.
+        var d = target * Quaternion.Conjugate(actual);
+        return new Vector3(d.X, d.Y, d.Z).LengthSquared() > LandingAngle * LandingAngle * 0.25f;
+    }
+
     internal void AfterStep(PhysicsWorld.ParentFrame frame)
     {
         if (_body == null) return;
         if (_isKinematic)
         {
-            // Land exactly on the target so many steps don't accumulate integration error.
-            if (_targetRotation is Quaternion r) _body.Orientation = PhysicsWorld.ToJ(r);
-            if (_targetPosition is Vector3 p) _body.Position = PhysicsWorld.ToJ(p);
+            // Land on the target when the step missed it by more than a hair, so error cannot build up.
+            // Only then: placing a body by hand makes the world re-check everything touching it, which
+            // for the chamber is every bead, every step.
+            if (_targetRotation is Quaternion r && RotationMissed(PhysicsWorld.FromJ(_body.Orientation), r))
+                _body.Orientation = PhysicsWorld.ToJ(r);
+            if (_targetPosition is Vector3 p && Vector3.DistanceSquared(PhysicsWorld.FromJ(_body.Position), p) > LandingDistance * LandingDistance)
+                _body.Position = PhysicsWorld.ToJ(p);
             _targetRotation = null;
             _targetPosition = null;
         }

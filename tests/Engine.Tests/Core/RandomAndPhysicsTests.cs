@@ -55,4 +55,26 @@ public class RandomAndPhysicsTests
         float angle = MathF.Atan2(-pos.Z, pos.X) * 180f / MathF.PI;
         Assert.InRange(angle, 20f, 60f);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(30f)]
+    [InlineData(120f)]
+    public void Kinematic_move_rotation_ends_the_step_on_the_target_however_far_it_turns(float degrees)
+    {
+        Rigidbody? plate = null;
+        using var t = new TestGame(s =>
+        {
+            plate = new Rigidbody { IsKinematic = true };
+            plate.AddShape(new BoxShape(6, 0.2f, 6));
+            s.CreateObject("plate").AddComponent(plate);
+        });
+        t.Host.RunFrames(2);
+        var target = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), degrees * MathF.PI / 180f) * plate!.Rotation;
+        plate.MoveRotation(target);
+        t.Game.Physics.Step(0.02f);
+        // Within a hair: a big turn is not integrated exactly, so the body is put on its target.
+        float angle = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(target), plate.Rotation))));
+        Assert.InRange(angle, 0f, 2e-3f);
+    }
 }

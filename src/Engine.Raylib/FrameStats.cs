@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Raylib;
+
+/// <summary>The passes of one window frame, in the order the frame runs them.</summary>
+public enum FramePass { Simulation, ChamberPicture, Tiles, Interface, Present }
+
+/// <summary>
+/// Timing of each window frame by pass, and the bytes the drawing allocates, grouped by window size and
+/// by whether the interface showed. Every other frame is broken down by pass, each pass waiting for GL to
+/// finish so its time is its own; the frames between run without waits and give the whole-frame figure.
+/// </summary>
+public sealed class FrameStats
+{
+    static readonly int PassCount = Enum.GetValues<FramePass>().Length;
+
+    readonly record struct Key(int Width, int Height, bool Interface);
+
+    sealed class Group
+    {
+        public readonly List<double>[] Passes = Enumerable.Range(0, PassCount).Select(_ => new List<double>()).ToArray();
+        public readonly List<double> Whole = new();
+        public readonly List<double> WholeWithWaits = new();
+        public readonly List<long> Bytes = new();
+    }
+
+    readonly Dictionary<Key, Group> _groups = new();
+    readonly double[] _current = new double[PassCount];
+    readonly Stopwatch _watch = new();
+    bool _canFinish = true;
+    long _allocationStart;
+
+    public long Frames { get; private set; }
+    /// <summary>This frame is broken down by pass (with GL waits between passes).</summary>
+    public bool Detailed { get; private set; }
+    /// <summary>Frames at the start that are not counted (start-up, first loads).</summary>
+    public int WarmUpFrames { get; init; } = 30;
+    /// <summary>Set by the renderer during a frame: something of the interface (an image or a text) was drawn.</summary>
+    public bool InterfaceDrawn { get; set; }
+    /// <summary>Bytes allocated on this thread by the last frame's drawing.</summary>
+    public long DrawingBytes { get; private set; }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinishNative();
+
+    /// <summary>Waits until GL has drawn everything asked so far (software GL draws on its own threads).</summary>
+    public void WaitForGl()
+    {
+        if (!_canFinish) return;
+        try { GlFinishNative(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canFinish = false; }
+    }
+
+    public void BeginFrame()
+    {
+        Array.Clear(_current);
+        InterfaceDrawn = false;
+        Detailed = (Frames & 1) == 0;
+        _watch.Restart();
+    }
+
+    /// <summary>Charges the time since the last mark to a pass.</summary>
+    public void Mark(FramePass pass)
+    {
+        _current[(int)pass] += _watch.Elapsed.TotalMilliseconds;
+        _watch.Restart();
+    }
+
+    public void BeginDrawing() => _allocationStart = GC.GetAllocatedBytesForCurrentThread();
+    public void EndDrawing() => DrawingBytes = GC.GetAllocatedBytesForCurrentThread() - _allocationStart;
+
+    /// <summary>Milliseconds from the process's start to the end of the first frame (drawn and shown).</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
+    public void EndFrame(double wholeMilliseconds, int windowWidth, int windowHeight)
+    {
+        FirstFrameMilliseconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (Frames == WarmUpFrames) _memoryAtWarmUp = Memory();
+        if (Frames++ < WarmUpFrames) return;
+        var key = new Key(windowWidth, windowHeight, InterfaceDrawn);
+        if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new Group();
+        if (Detailed)
+        {
+            for (int i = 0; i < PassCount; i++) group.Passes[i].Add(_current[i]);
+            group.WholeWithWaits.Add(wholeMilliseconds);
+        }
+        else group.Whole.Add(wholeMilliseconds);
+        group.Bytes.Add(DrawingBytes);
+    }
+
+    static readonly string[] PassNames = { "simulation", "chamber picture", "tiles", "interface", "present" };
+
+    (double managed, double committed, double resident)? _memoryAtWarmUp;
+
+    /// <summary>Managed heap after a full collection, the memory the collector holds, and the resident set, in MB.</summary>
+    static (double managed, double committed, double resident) Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        const double mb = 1048576.0;
+        return (GC.GetTotalMemory(false) / mb, GC.GetGCMemoryInfo().TotalCommittedBytes / mb, Environment.WorkingSet / mb);
+    }
+
+    public string Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        if (FirstFrameMilliseconds is double first) sb.Append(inv, $"start to first drawn frame: {first:F0} ms\n");
+        if (_memoryAtWarmUp is var (managed, committed, resident))
+        {
+            var (managedNow, committedNow, residentNow) = Memory();
+            sb.Append(inv, $"memory after frame {WarmUpFrames} -> at exit: managed heap {managed:F1} -> {managedNow:F1} MB, held by the collector {committed:F1} -> {committedNow:F1} MB, resident {resident:F1} -> {residentNow:F1} MB\n");
+        }
+        foreach (var (key, g) in _groups.OrderBy(p => p.Key.Width).ThenBy(p => p.Key.Height).ThenBy(p => p.Key.Interface))
+        {
+            if (g.Whole.Count == 0 || g.WholeWithWaits.Count == 0) continue;
+            sb.Append(inv, $"window {key.Width}x{key.Height}, interface {(key.Interface ? "shown" : "hidden")}: {g.Whole.Count + g.WholeWithWaits.Count} frames\n");
+            sb.Append("  pass              median      p90      p99      max  (ms)\n");
+            for (int i = 0; i < PassCount; i++) Row(sb, PassNames[i], g.Passes[i]);
+            Row(sb, "sum, with waits", g.WholeWithWaits);
+            Row(sb, "whole frame", g.Whole);
+            var bytes = g.Bytes.OrderBy(b => b).ToList();
+            sb.Append(inv, $"  drawing allocates median {bytes[bytes.Count / 2]} B/frame, max {bytes[^1]} B, frames with any {bytes.Count(b => b > 0)}\n");
+        }
+        return sb.ToString();
+    }
+
+    static void Row(StringBuilder sb, string name, List<double> values)
+    {
+        var s = values.OrderBy(v => v).ToList();
+        double At(double q) => s[Math.Min(s.Count - 1, (int)(s.Count * q))];
+        sb.Append(CultureInfo.InvariantCulture, $"  {name,-17} {At(0.5),7:F2}  {At(0.9),7:F2}  {At(0.99),7:F2}  {s[^1],7:F2}\n");
+    }
+}

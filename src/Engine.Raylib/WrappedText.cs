@@ -1,0 +1,89 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// A label's text laid out for drawing: fitted to its box, wrapped into lines kept as zero-terminated UTF-8
+/// with their measured widths, with the glyph atlas and size it is drawn at. Laid out again only when the
+/// label's text, box, size or spacing, the window's scale or the atlas changes, so drawing a label that did
+/// not change allocates nothing.
+/// </summary>
+sealed class WrappedText
+{
+    string? _text;
+    float _wrapWidth = float.NaN, _maxHeight = float.NaN, _fontSize = float.NaN, _lineSpacing = float.NaN, _pixelsPerUnit = float.NaN;
+    int _pixels;
+    uint _fontId;
+    byte[][] _lines = Array.Empty<byte[]>();
+    float[] _widths = Array.Empty<float>();
+
+    public int Count => _lines.Length;
+    public float Width(int i) => _widths[i];
+    /// <summary>The atlas the lines are drawn with.</summary>
+    public Font Font { get; private set; }
+    /// <summary>The size the lines are drawn at: the fitted size on whole atlas pixels.</summary>
+    public float Size { get; private set; }
+
+    static readonly ConditionalWeakTable<UIText, WrappedText> s_cache = new();
+
+    /// <summary>The label's lines; fontAt gives the atlas made for a pixel size.</summary>
+    public static WrappedText Of(UIText label, float pixelsPerUnit, Func<int, Font> fontAt)
+    {
+        var wrapped = s_cache.GetValue(label, static _ => new WrappedText());
+        var text = label.text;
+        if (!string.Equals(text, wrapped._text, StringComparison.Ordinal) || wrapped._wrapWidth != label.wrapWidth
+            || wrapped._maxHeight != label.maxHeight || wrapped._fontSize != label.fontSize
+            || wrapped._lineSpacing != label.lineSpacing || wrapped._pixelsPerUnit != pixelsPerUnit
+            // The atlases are dropped now and then; a new one of the same size has another texture.
+            || fontAt(wrapped._pixels).Texture.Id != wrapped._fontId)
+            wrapped.Rebuild(label, text, pixelsPerUnit, fontAt);
+        return wrapped;
+    }
+
+    void Rebuild(UIText label, string text, float pixelsPerUnit, Func<int, Font> fontAt)
+    {
+        var (fitted, lines) = TextLayout.Fit(text, label.wrapWidth, label.maxHeight, label.fontSize, label.lineSpacing,
+            (s, size) => Measure(fontAt(RaylibRenderer.AtlasPixels(size, pixelsPerUnit)), Utf8(s), size));
+        int pixels = RaylibRenderer.AtlasPixels(fitted, pixelsPerUnit);
+        var font = fontAt(pixels);
+        float drawn = pixels / pixelsPerUnit;
+        _lines = new byte[lines.Count][];
+        _widths = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            _lines[i] = Utf8(lines[i]);
+            _widths[i] = Measure(font, _lines[i], drawn);
+        }
+        _text = text;
+        _wrapWidth = label.wrapWidth;
+        _maxHeight = label.maxHeight;
+        _fontSize = label.fontSize;
+        _lineSpacing = label.lineSpacing;
+        _pixelsPerUnit = pixelsPerUnit;
+        _pixels = pixels;
+        _fontId = font.Texture.Id;
+        Font = font;
+        Size = drawn;
+    }
+
+    static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    static unsafe float Measure(Font font, byte[] utf8, float size)
+    {
+        fixed (byte* p = utf8) return RL.MeasureTextEx(font, (sbyte*)p, size, 1f).X;
+    }
+
+    public unsafe void Draw(int i, Font font, System.Numerics.Vector2 at, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = _lines[i]) RL.DrawTextEx(font, (sbyte*)p, at, size, 1f, color);
+    }
+}
