@@ -58,17 +58,17 @@ public sealed class RaylibRenderer : IRenderBackend
     }
 
     /// <summary>
-    /// Loads what every frame needs (the lit shader, the interface font) and draws once with the shader
-    /// off screen, so software GL has built its code before the first real frame. Needs the window.
+    /// Loads what every frame needs (the lit shader, the glyph atlases of the given text sizes at the
+    /// window's scale) and draws once with the shader off screen, so software GL has built its code before
+    /// the first real frame. Needs the window.
     /// </summary>
-    public void Prepare()
+    public void Prepare(IReadOnlyCollection<float>? textSizes = null)
     {
         EnsureReady();
-        // The interface's usual sizes at the window's scale, so the first frame does not build them.
-        if (ContentRoot != null)
+        if (ContentRoot != null && textSizes != null)
         {
             float scale = CanvasMapping(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight())).scale;
-            foreach (var size in s_usualTextSizes) UiFont(AtlasPixels(size, scale));
+            foreach (var size in textSizes) UiFont(AtlasPixels(size, scale));
         }
         var target = RL.LoadRenderTexture(16, 16);
         var cube = RL.GenMeshCube(1f, 1f, 1f);
@@ -387,7 +387,6 @@ public sealed class RaylibRenderer : IRenderBackend
         .Concat(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x266B })
         .ToArray();
 
-    static readonly float[] s_usualTextSizes = { 15f, 18f, 20f, 22f };
     readonly Func<int, Font> _fontAt;
 
     public RaylibRenderer() => _fontAt = UiFont;
@@ -548,6 +547,8 @@ public sealed class RaylibRenderer : IRenderBackend
                 ExportPicture(picture, path + "." + picture.Name + ".png");
         var image = RL.LoadImageFromTexture(_canvas.Texture);
         RL.ImageFlipVertical(ref image);
+        // See-through panels leave alpha below 1 in the canvas; the window shows it opaque, and so does the file.
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         bool ok = RL.ExportImage(image, path);
