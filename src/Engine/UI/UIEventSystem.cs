@@ -93,18 +93,25 @@ public sealed class UIEventSystem : Component
         GameObject? hit = null;
         var roots = GameObject.Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf && roots[i].GetComponent<UIRect>() != null) RaycastNode(roots[i].Transform, canvasPoint, ref hit);
+            if (roots[i].ActiveSelf && roots[i].GetComponent<UIRect>() != null)
+                RaycastNode(roots[i].Transform, roots[i].Transform.LocalToWorld, canvasPoint, ref hit);
         return hit;
     }
 
-    static void RaycastNode(Transform node, Vector2 p, ref GameObject? hit)
+    // Each node's world matrix is its parent's, passed down, times its own: the same product the
+    // transform would build, without walking up the parents again at every node of every frame.
+    static void RaycastNode(Transform node, Matrix4x4 world, Vector2 p, ref GameObject? hit)
     {
         var go = node.GameObject;
         if (!go.ActiveSelf) return;
         var image = go.GetComponent<UIImage>();
-        if (image is { Enabled: true, raycastTarget: true } && go.GetComponent<UIRect>() is { } rect && rect.Contains(p))
+        if (image is { Enabled: true, raycastTarget: true } && go.GetComponent<UIRect>() is { } rect && rect.Contains(p, world))
             hit = go;
-        for (int i = 0; i < node.ChildCount; i++) RaycastNode(node.GetChild(i), p, ref hit);
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.GameObject.ActiveSelf) RaycastNode(child, child.LocalMatrix * world, p, ref hit);
+        }
     }
 
     void Tick()
