@@ -94,24 +94,39 @@ public sealed class UIEventSystem : Component
         var roots = GameObject.Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf && roots[i].GetComponent<UIRect>() != null)
-                RaycastNode(roots[i].Transform, roots[i].Transform.LocalToWorld, canvasPoint, ref hit);
+                RaycastNode(roots[i].Transform, Matrix4x4.Identity, true, canvasPoint, ref hit);
         return hit;
     }
 
-    // Each node's world matrix is its parent's, passed down, times its own: the same product the
+    // Each node's world matrix is its own times its parent's, passed down: the same product the
     // transform would build, without walking up the parents again at every node of every frame.
-    static void RaycastNode(Transform node, Matrix4x4 world, Vector2 p, ref GameObject? hit)
+    // A leaf that takes no hits needs none.
+    static void RaycastNode(Transform node, in Matrix4x4 parentWorld, bool root, Vector2 p, ref GameObject? hit)
     {
         var go = node.GameObject;
         if (!go.ActiveSelf) return;
-        var image = go.GetComponent<UIImage>();
-        if (image is { Enabled: true, raycastTarget: true } && go.GetComponent<UIRect>() is { } rect && rect.Contains(p, world))
-            hit = go;
-        for (int i = 0; i < node.ChildCount; i++)
+        var rect = HitRect(go);
+        int children = node.ChildCount;
+        if (rect == null && children == 0) return;
+        // A root's world matrix is its local one.
+        var world = root ? node.LocalMatrix : node.LocalMatrix * parentWorld;
+        if (rect != null && rect.Contains(p, world)) hit = go;
+        for (int i = 0; i < children; i++) RaycastNode(node.GetChild(i), world, false, p, ref hit);
+    }
+
+    /// <summary>The rectangle of an object whose first image takes hits; found by exact type, as the walk visits every node each frame.</summary>
+    static UIRect? HitRect(GameObject go)
+    {
+        UIImage? image = null;
+        UIRect? rect = null;
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count && (image == null || rect == null); i++)
         {
-            var child = node.GetChild(i);
-            if (child.GameObject.ActiveSelf) RaycastNode(child, child.LocalMatrix * world, p, ref hit);
+            var c = components[i];
+            if (c is UIImage im) image ??= im;
+            else if (c is UIRect r) rect ??= r;
         }
+        return image is { Enabled: true, raycastTarget: true } ? rect : null;
     }
 
     void Tick()
