@@ -64,8 +64,13 @@ public sealed class DeviceInputSampler
 
     public bool MouseButton(int button) => button < _mouseDown.Length && (_mouseDown[button] || _mousePressed[button]);
 
-    /// <summary>Codes held or pressed since the last frame.</summary>
-    public IEnumerable<int> KeysForFrame => _keyDown.Concat(_keyPressed).Distinct();
+    /// <summary>Adds the codes held or pressed since the last frame, each once; a list of the caller's, so a frame allocates nothing.</summary>
+    public void KeysForFrame(List<int> into)
+    {
+        foreach (var code in _keyDown) into.Add(code);
+        foreach (var code in _keyPressed)
+            if (!_keyDown.Contains(code)) into.Add(code);
+    }
 
     /// <summary>A frame has taken the state: edges and the wheel start again.</summary>
     public void EndFrame()

@@ -25,6 +25,7 @@ public sealed class FrameStats
         public readonly List<double> Whole = new();
         public readonly List<double> WholeWithWaits = new();
         public readonly List<long> Bytes = new();
+        public readonly List<long> LoopBytes = new();
     }
 
     readonly Dictionary<Key, Group> _groups = new();
@@ -32,6 +33,7 @@ public sealed class FrameStats
     readonly Stopwatch _watch = new();
     bool _canFinish = true;
     long _allocationStart;
+    long _loopStart = -1;
 
     public long Frames { get; private set; }
     /// <summary>This frame is broken down by pass (with GL waits between passes).</summary>
@@ -42,6 +44,8 @@ public sealed class FrameStats
     public bool InterfaceDrawn { get; set; }
     /// <summary>Bytes allocated on this thread by the last frame's drawing.</summary>
     public long DrawingBytes { get; private set; }
+    /// <summary>Bytes allocated on this thread by the whole last loop round: input, frame, drawing, waiting.</summary>
+    public long LoopBytes { get; private set; }
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinishNative();
@@ -56,6 +60,9 @@ public sealed class FrameStats
 
     public void BeginFrame()
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        LoopBytes = _loopStart < 0 ? 0 : allocated - _loopStart;
+        _loopStart = allocated;
         Array.Clear(_current);
         InterfaceDrawn = false;
         Detailed = (Frames & 1) == 0;
@@ -89,11 +96,14 @@ public sealed class FrameStats
         }
         else group.Whole.Add(wholeMilliseconds);
         group.Bytes.Add(DrawingBytes);
+        // The round before the first counted frame ran the warm-up's collection.
+        if (Frames > WarmUpFrames + 1) group.LoopBytes.Add(LoopBytes);
     }
 
     static readonly string[] PassNames = { "simulation", "chamber picture", "tiles", "interface", "present" };
 
     (double managed, double committed, double resident)? _memoryAtWarmUp;
+    (int gen0, int gen1, int gen2) _collectionsAtExit;
 
     /// <summary>Managed heap after a full collection, the memory the collector holds, and the resident set, in MB.</summary>
     static (double managed, double committed, double resident) Memory()
@@ -112,8 +122,10 @@ public sealed class FrameStats
         if (FirstFrameMilliseconds is double first) sb.Append(inv, $"start to first drawn frame: {first:F0} ms\n");
         if (_memoryAtWarmUp is var (managed, committed, resident))
         {
+            _collectionsAtExit = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var (managedNow, committedNow, residentNow) = Memory();
             sb.Append(inv, $"memory after frame {WarmUpFrames} -> at exit: managed heap {managed:F1} -> {managedNow:F1} MB, held by the collector {committed:F1} -> {committedNow:F1} MB, resident {resident:F1} -> {residentNow:F1} MB\n");
+            sb.Append(inv, $"collections before the exit's: gen0 {_collectionsAtExit.gen0}, gen1 {_collectionsAtExit.gen1}, gen2 {_collectionsAtExit.gen2} (the warm-up's two full ones included)\n");
         }
         foreach (var (key, g) in _groups.OrderBy(p => p.Key.Width).ThenBy(p => p.Key.Height).ThenBy(p => p.Key.Interface))
         {
@@ -125,6 +137,11 @@ public sealed class FrameStats
             Row(sb, "whole frame", g.Whole);
             var bytes = g.Bytes.OrderBy(b => b).ToList();
             sb.Append(inv, $"  drawing allocates median {bytes[bytes.Count / 2]} B/frame, max {bytes[^1]} B, frames with any {bytes.Count(b => b > 0)}\n");
+            if (g.LoopBytes.Count > 0)
+            {
+                var loop = g.LoopBytes.OrderBy(b => b).ToList();
+                sb.Append(inv, $"  whole loop allocates median {loop[loop.Count / 2]} B/frame, mean {loop.Average():F0} B, max {loop[^1]} B, frames with any {loop.Count(b => b > 0)}\n");
+            }
         }
         return sb.ToString();
     }

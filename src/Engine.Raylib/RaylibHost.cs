@@ -50,6 +50,7 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         _renderer = renderer;
         _window = window ?? new RaylibWindow();
+        _toCanvas = ToCanvas;
     }
 
     /// <summary>Asks the loop to end after the current frame (signals, Ctrl+C).</summary>
@@ -208,6 +209,19 @@ public sealed class RaylibHost : IDisposable
     static readonly HashSet<int> s_named = s_keys.Select(k => (int)k.rl).ToHashSet();
     readonly HashSet<int> _otherHeld = new();
     readonly List<int> _scratch = new();
+    readonly List<int> _keys = new();
+
+    // The window-to-canvas mapping of the frame being read, and one delegate over it, so reading input allocates nothing.
+    Vector2 _canvasSize, _canvasOffset;
+    float _canvasScale = 1f;
+    readonly Func<Vector2, Vector2> _toCanvas;
+
+    /// <summary>Window pixels to the reference canvas (y up), the space every position is given in.</summary>
+    Vector2 ToCanvas(Vector2 p)
+    {
+        var c = (p - _canvasOffset) / _canvasScale;
+        return new Vector2(c.X, _canvasSize.Y - c.Y);
+    }
 
     /// <summary>Code under which a mouse button without an engine name is held in the input state.</summary>
     public const int OtherMouseButtonCode = 1000;
@@ -249,7 +263,9 @@ public sealed class RaylibHost : IDisposable
         }
         // Every other key and button counts as input too.
         _scratch.Clear();
-        foreach (var code in sampler.KeysForFrame)
+        _keys.Clear();
+        sampler.KeysForFrame(_keys);
+        foreach (var code in _keys)
             if (!s_named.Contains(code)) _scratch.Add(code);
         for (int b = 3; b < _window.MouseButtonCount; b++)
             if (sampler.MouseButton(b)) _scratch.Add(OtherMouseButtonCode + b);
@@ -266,15 +282,12 @@ public sealed class RaylibHost : IDisposable
         input.SetAxis("Horizontal", h);
         input.SetAxis("Vertical", v);
 
-        // Window pixels to the reference canvas (y up), the space every position is given in.
         var canvas = _renderer?.CanvasSize ?? s_canvas;
         var window = _window.Size;
         var (scale, offset) = RaylibRenderer.Fit(canvas, window);
-        Vector2 ToCanvas(Vector2 p)
-        {
-            var c = (p - offset) / scale;
-            return new Vector2(c.X, canvas.Y - c.Y);
-        }
+        _canvasSize = canvas;
+        _canvasScale = scale;
+        _canvasOffset = offset;
         input.ScreenSize = canvas;
         // Gesture distances are in inches: the monitor's density, in canvas pixels.
         input.Dpi = scale > 0 ? CurrentMonitorDpi() / scale : 96f;
@@ -283,7 +296,7 @@ public sealed class RaylibHost : IDisposable
         input.SetMouseButton(EngineMouse.Left, sampler.MouseButton((int)Raylib_cs.MouseButton.Left));
         input.SetMouseButton(EngineMouse.Right, sampler.MouseButton((int)Raylib_cs.MouseButton.Right));
         input.SetMouseButton(EngineMouse.Middle, sampler.MouseButton((int)Raylib_cs.MouseButton.Middle));
-        _touchReader.Read(input, sampler.Touches, ToCanvas);
+        _touchReader.Read(input, sampler.Touches, _toCanvas);
         _mouseTouches.Emulate(input, ToCanvas(window / 2), _window.Time);
         sampler.EndFrame();
     }
@@ -300,12 +313,14 @@ sealed class TouchReader
 {
     readonly Dictionary<int, Vector2> _last = new();
     readonly HashSet<int> _seen = new();
+    readonly List<int> _gone = new();
 
     public void Read(InputState input, IReadOnlyList<(int id, Vector2 position)> points, Func<Vector2, Vector2> toCanvas)
     {
         _seen.Clear();
-        foreach (var (id, position) in points)
+        for (int i = 0; i < points.Count; i++)
         {
+            var (id, position) = points[i];
             var p = toCanvas(position);
             _seen.Add(id);
             if (_last.TryGetValue(id, out var prev))
@@ -314,9 +329,12 @@ sealed class TouchReader
                 input.AddTouch(new Touch(id, TouchPhase.Began, p, Vector2.Zero));
             _last[id] = p;
         }
-        foreach (var id in _last.Keys.ToArray())
+        if (_last.Count == _seen.Count) return;
+        _gone.Clear();
+        foreach (var id in _last.Keys)
+            if (!_seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
-            if (_seen.Contains(id)) continue;
             input.AddTouch(new Touch(id, TouchPhase.Ended, _last[id], Vector2.Zero));
             _last.Remove(id);
         }

@@ -377,6 +377,11 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly Dictionary<int, Font> _fonts = new();
     float _textPixelsPerUnit = 1f;
     const int MaxFontAtlases = 24;
+    /// <summary>Frames an atlas may go unasked before it is unloaded; sweeps run as often.</summary>
+    const int FontKeepFrames = 600;
+    readonly Dictionary<int, long> _fontUsed = new();
+    readonly List<int> _staleFonts = new();
+    long _fontFrame;
 
     // Latin-1, general punctuation (dashes, quotes, bullets, ellipsis), euro, trade mark, arrows, stars and notes:
     // what the interface's texts and quotations use. Without a list only ASCII would be loaded.
@@ -393,6 +398,7 @@ public sealed class RaylibRenderer : IRenderBackend
 
     Font UiFont(int pixels)
     {
+        _fontUsed[pixels] = _fontFrame;
         if (_fonts.TryGetValue(pixels, out var f)) return f;
         var path = ContentRoot == null ? null : Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
         var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, pixels, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
@@ -404,8 +410,30 @@ public sealed class RaylibRenderer : IRenderBackend
     /// <summary>Drops the atlases when resizing has piled many up; only between frames, as batched glyphs use them.</summary>
     void TrimFonts()
     {
-        if (_fonts.Count <= MaxFontAtlases) return;
-        UnloadFonts();
+        _fontFrame++;
+        if (_fonts.Count > MaxFontAtlases)
+        {
+            UnloadFonts();
+            return;
+        }
+        if (_fontFrame % FontKeepFrames != 0) return;
+        // Sizes tried while fitting a label, or left by an earlier window size, are let go after a while;
+        // the usual sizes at the present scale stay, so the interface shows again without loading.
+        _staleFonts.Clear();
+        foreach (var (pixels, used) in _fontUsed)
+            if (_fontFrame - used > FontKeepFrames && !IsUsualSize(pixels)) _staleFonts.Add(pixels);
+        foreach (var pixels in _staleFonts)
+        {
+            if (_fonts.Remove(pixels, out var font) && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+            _fontUsed.Remove(pixels);
+        }
+    }
+
+    bool IsUsualSize(int pixels)
+    {
+        foreach (var size in s_usualTextSizes)
+            if (AtlasPixels(size, _textPixelsPerUnit) == pixels) return true;
+        return false;
     }
 
     void UnloadFonts()
@@ -413,6 +441,7 @@ public sealed class RaylibRenderer : IRenderBackend
         foreach (var font in _fonts.Values)
             if (font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
         _fonts.Clear();
+        _fontUsed.Clear();
     }
 
     void DrawText(Engine.UI.UIText label, Matrix4x4 world)
@@ -423,7 +452,9 @@ public sealed class RaylibRenderer : IRenderBackend
         var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
         float pixelsPerUnit = _textPixelsPerUnit;
         var lines = WrappedText.Of(label, pixelsPerUnit, _fontAt);
-        var font = lines.Font;
+        // The atlas as it is now: one unloaded and made again may come back under the same texture id,
+        // with its glyph tables elsewhere.
+        var font = _fontAt(lines.Pixels);
         float size = lines.Size;
         float lineHeight = size * (1f + label.lineSpacing);
         float total = lineHeight * (lines.Count - 1) + size;

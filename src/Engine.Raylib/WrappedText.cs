@@ -23,8 +23,8 @@ sealed class WrappedText
 
     public int Count => _lines.Length;
     public float Width(int i) => _widths[i];
-    /// <summary>The atlas the lines are drawn with.</summary>
-    public Font Font { get; private set; }
+    /// <summary>The atlas size the lines are laid out and drawn at.</summary>
+    public int Pixels => _pixels;
     /// <summary>The size the lines are drawn at: the fitted size on whole atlas pixels.</summary>
     public float Size { get; private set; }
 
@@ -66,7 +66,6 @@ sealed class WrappedText
         _pixelsPerUnit = pixelsPerUnit;
         _pixels = pixels;
         _fontId = font.Texture.Id;
-        Font = font;
         Size = drawn;
     }
 

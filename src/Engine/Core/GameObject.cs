@@ -12,6 +12,8 @@ public sealed class GameObject
     public Transform Transform { get; }
     public Scene Scene { get; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The list itself, for walks that run every frame (no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
 
     internal GameObject(Scene scene, string name)
     {

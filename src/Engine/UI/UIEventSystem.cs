@@ -93,18 +93,40 @@ public sealed class UIEventSystem : Component
         GameObject? hit = null;
         var roots = GameObject.Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf && roots[i].GetComponent<UIRect>() != null) RaycastNode(roots[i].Transform, canvasPoint, ref hit);
+            if (roots[i].ActiveSelf && roots[i].GetComponent<UIRect>() != null)
+                RaycastNode(roots[i].Transform, Matrix4x4.Identity, true, canvasPoint, ref hit);
         return hit;
     }
 
-    static void RaycastNode(Transform node, Vector2 p, ref GameObject? hit)
+    // Each node's world matrix is its own times its parent's, passed down: the same product the
+    // transform would build, without walking up the parents again at every node of every frame.
+    // A leaf that takes no hits needs none.
+    static void RaycastNode(Transform node, in Matrix4x4 parentWorld, bool root, Vector2 p, ref GameObject? hit)
     {
         var go = node.GameObject;
         if (!go.ActiveSelf) return;
-        var image = go.GetComponent<UIImage>();
-        if (image is { Enabled: true, raycastTarget: true } && go.GetComponent<UIRect>() is { } rect && rect.Contains(p))
-            hit = go;
-        for (int i = 0; i < node.ChildCount; i++) RaycastNode(node.GetChild(i), p, ref hit);
+        var rect = HitRect(go);
+        int children = node.ChildCount;
+        if (rect == null && children == 0) return;
+        // A root's world matrix is its local one.
+        var world = root ? node.LocalMatrix : node.LocalMatrix * parentWorld;
+        if (rect != null && rect.Contains(p, world)) hit = go;
+        for (int i = 0; i < children; i++) RaycastNode(node.GetChild(i), world, false, p, ref hit);
+    }
+
+    /// <summary>The rectangle of an object whose first image takes hits; found by exact type, as the walk visits every node each frame.</summary>
+    static UIRect? HitRect(GameObject go)
+    {
+        UIImage? image = null;
+        UIRect? rect = null;
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count && (image == null || rect == null); i++)
+        {
+            var c = components[i];
+            if (c is UIImage im) image ??= im;
+            else if (c is UIRect r) rect ??= r;
+        }
+        return image is { Enabled: true, raycastTarget: true } ? rect : null;
     }
 
     void Tick()

@@ -14,9 +14,13 @@ public sealed class UIRect : Component
     }
 
     /// <summary>Whether a canvas point (origin at the canvas centre, y up) lies inside the rectangle as drawn.</summary>
-    public bool Contains(Vector2 canvasPoint)
+    public bool Contains(Vector2 canvasPoint) => Contains(canvasPoint, Transform.LocalToWorld);
+
+    /// <summary>The same, with the rectangle's world matrix already at hand.</summary>
+    internal bool Contains(Vector2 canvasPoint, in Matrix4x4 localToWorld)
     {
-        var local = Transform.InverseTransformPoint(new Vector3(canvasPoint, 0f));
+        Matrix4x4.Invert(localToWorld, out var inverse);
+        var local = Vector3.Transform(new Vector3(canvasPoint, 0f), inverse);
         var h = Size / 2f;
         return MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y;
     }
