@@ -65,10 +65,11 @@ public sealed class RaylibRenderer : IRenderBackend
     public void Prepare(IReadOnlyCollection<float>? textSizes = null)
     {
         EnsureReady();
-        if (ContentRoot != null && textSizes != null)
+        if (textSizes != null) _usualTextSizes = textSizes.ToArray();
+        if (ContentRoot != null)
         {
             float scale = CanvasMapping(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight())).scale;
-            foreach (var size in textSizes) UiFont(AtlasPixels(size, scale));
+            foreach (var size in _usualTextSizes) UiFont(AtlasPixels(size, scale));
         }
         var target = RL.LoadRenderTexture(16, 16);
         var cube = RL.GenMeshCube(1f, 1f, 1f);
@@ -393,6 +394,8 @@ public sealed class RaylibRenderer : IRenderBackend
         .ToArray();
 
     readonly Func<int, Font> _fontAt;
+    // Text sizes whose atlases are kept however long they go unused: the app's common ones, from Prepare.
+    float[] _usualTextSizes = Array.Empty<float>();
 
     public RaylibRenderer() => _fontAt = UiFont;
 
@@ -431,7 +434,7 @@ public sealed class RaylibRenderer : IRenderBackend
 
     bool IsUsualSize(int pixels)
     {
-        foreach (var size in s_usualTextSizes)
+        foreach (var size in _usualTextSizes)
             if (AtlasPixels(size, _textPixelsPerUnit) == pixels) return true;
         return false;
     }

@@ -78,7 +78,7 @@ public static class Program
         }));
         RaylibHost.OpenWindow(windowOptions);
         renderer.ContentRoot = AppOptions.DefaultContentDirectory();
-        renderer.Prepare(InterfaceStyle.StartTextSizes);
+        renderer.Prepare(InterfaceStyle.CommonTextSizes);
         using var app = creating.GetAwaiter().GetResult();
         using var host = new RaylibHost(app.Game, windowOptions, renderer);
         using var stop = StopSignals(host.RequestStop);

@@ -32,8 +32,8 @@ sealed record InterfaceStyle
     public Sprite PanelSprite { get; init; } = new("panel", "images/ui/panel.png");
     public Sprite PanelOutline { get; init; } = new("panel_outline", "images/ui/panel_outline.png");
 
-    /// <summary>The text sizes on screen at start (welcome window, groups, top bar): a renderer may prepare them.</summary>
-    public static readonly float[] StartTextSizes = { 15f, 17f, 18f, 22f, 28f, 44f };
+    /// <summary>The text sizes the interface shows most (welcome window, groups, lists, top bar): a renderer may prepare and keep them.</summary>
+    public static readonly float[] CommonTextSizes = { 15f, 17f, 18f, 20f, 22f, 28f, 44f };
 
     // Font sizes used across regions; each window keeps its own title and body sizes.
     public float CaptionFont { get; init; } = 18f;
