@@ -15,6 +15,8 @@ public interface IDesktopWindow
     /// <summary>Monotonic seconds.</summary>
     double Time { get; }
     void PollEvents();
+    /// <summary>Presenting a frame polled the window's events too: take in what that poll read.</summary>
+    void AfterPresent();
     void Sleep(double seconds);
 
     Vector2 Size { get; }
@@ -55,11 +57,10 @@ public sealed class RaylibWindow : IDesktopWindow
     public void PollEvents()
     {
         RL.PollInputEvents();
-        DrainRaw();
+        AfterPresent();
     }
 
-    /// <summary>After a poll that the drawing made.</summary>
-    public void DrainRaw() => _raw?.Drain(RL.IsCursorOnScreen());
+    public void AfterPresent() => _raw?.Drain(RL.IsCursorOnScreen());
     public void Sleep(double seconds) { if (seconds > 0) RL.WaitTime(seconds); }
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
     public bool IsFullScreen => RL.IsWindowFullscreen();

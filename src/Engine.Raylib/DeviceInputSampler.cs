@@ -19,13 +19,10 @@ public sealed class DeviceInputSampler
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
     public IReadOnlyList<(int id, Vector2 position)> Touches => _touches;
-    /// <summary>Polls read since the last frame.</summary>
-    public int Polls { get; private set; }
 
     /// <summary>Reads what the last poll of the window left.</summary>
     public void Sample(IDesktopWindow window)
     {
-        Polls++;
         var codes = window.KeyCodes;
         for (int i = 0; i < codes.Count; i++)
         {
@@ -78,6 +75,5 @@ public sealed class DeviceInputSampler
         _keyPressed.Clear();
         Array.Clear(_mousePressed);
         MouseWheel = 0;
-        Polls = 0;
     }
 }

@@ -24,8 +24,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public bool IsAudible => true;
 
     /// <summary>Opens the audio device; none when it cannot be opened.</summary>
-    public static RaylibAudioBackend? TryOpen(Log log) => TryOpen(log, out _);
-
     static RaylibAudioBackend? TryOpen(Log log, out string? soundLibraryNote)
     {
         // The device search prints its failures itself (raylib's warning, the sound library's lines);

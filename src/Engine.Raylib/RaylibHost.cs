@@ -118,8 +118,7 @@ public sealed class RaylibHost : IDisposable
             stats?.BeginFrame();
             _game.RunFrame(dt);
             stats?.EndFrame(watch.Elapsed.TotalMilliseconds, (int)windowSize.X, (int)windowSize.Y);
-            // Drawing ended with a poll of the window's events.
-            (_window as RaylibWindow)?.DrainRaw();
+            _window.AfterPresent();
             _sampler.Sample(_window);
             HandleScreenshots();
             frames++;

@@ -6,8 +6,8 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws a frame with GL: every camera's 3D view into its picture, then the 2D canvas at the
-/// reference size, then the canvas letterboxed into the window.
+/// Draws a frame with GL: every camera's 3D view into its picture (only the part the canvas shows), then
+/// the 2D canvas straight into the window, scaled from the reference size and letterboxed.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend
 {
@@ -474,7 +474,7 @@ public sealed class RaylibRenderer : IRenderBackend
             };
             // Glyphs drawn one atlas texel to one screen pixel, on whole pixels, keep their shapes.
             var at = new Vector2(MathF.Round(x * pixelsPerUnit), MathF.Round(y * pixelsPerUnit)) / pixelsPerUnit;
-            lines.Draw(i, font, at, size, col);
+            lines.Draw(i, font, at, col);
             y += lineHeight;
         }
     }

@@ -8,16 +8,15 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// A label's text laid out for drawing: fitted to its box, wrapped into lines kept as zero-terminated UTF-8
-/// with their measured widths, with the glyph atlas and size it is drawn at. Laid out again only when the
-/// label's text, box, size or spacing, the window's scale or the atlas changes, so drawing a label that did
-/// not change allocates nothing.
+/// with their measured widths, with the atlas size it is drawn at. Laid out again only when the label's text,
+/// box, size or spacing or the window's scale changes, so drawing a label that did not change allocates
+/// nothing. An atlas made again at the same size measures the same, so a reload needs no new layout.
 /// </summary>
 sealed class WrappedText
 {
     string? _text;
     float _wrapWidth = float.NaN, _maxHeight = float.NaN, _fontSize = float.NaN, _lineSpacing = float.NaN, _pixelsPerUnit = float.NaN;
     int _pixels;
-    uint _fontId;
     byte[][] _lines = Array.Empty<byte[]>();
     float[] _widths = Array.Empty<float>();
 
@@ -26,7 +25,7 @@ sealed class WrappedText
     /// <summary>The atlas size the lines are laid out and drawn at.</summary>
     public int Pixels => _pixels;
     /// <summary>The size the lines are drawn at: the fitted size on whole atlas pixels.</summary>
-    public float Size { get; private set; }
+    public float Size => _pixels / _pixelsPerUnit;
 
     static readonly ConditionalWeakTable<UIText, WrappedText> s_cache = new();
 
@@ -37,9 +36,7 @@ sealed class WrappedText
         var text = label.text;
         if (!string.Equals(text, wrapped._text, StringComparison.Ordinal) || wrapped._wrapWidth != label.wrapWidth
             || wrapped._maxHeight != label.maxHeight || wrapped._fontSize != label.fontSize
-            || wrapped._lineSpacing != label.lineSpacing || wrapped._pixelsPerUnit != pixelsPerUnit
-            // The atlases are dropped now and then; a new one of the same size has another texture.
-            || fontAt(wrapped._pixels).Texture.Id != wrapped._fontId)
+            || wrapped._lineSpacing != label.lineSpacing || wrapped._pixelsPerUnit != pixelsPerUnit)
             wrapped.Rebuild(label, text, pixelsPerUnit, fontAt);
         return wrapped;
     }
@@ -65,8 +62,6 @@ sealed class WrappedText
         _lineSpacing = label.lineSpacing;
         _pixelsPerUnit = pixelsPerUnit;
         _pixels = pixels;
-        _fontId = font.Texture.Id;
-        Size = drawn;
     }
 
     static byte[] Utf8(string s)
@@ -81,8 +76,8 @@ sealed class WrappedText
         fixed (byte* p = utf8) return RL.MeasureTextEx(font, (sbyte*)p, size, 1f).X;
     }
 
-    public unsafe void Draw(int i, Font font, System.Numerics.Vector2 at, float size, Raylib_cs.Color color)
+    public unsafe void Draw(int i, Font font, System.Numerics.Vector2 at, Raylib_cs.Color color)
     {
-        fixed (byte* p = _lines[i]) RL.DrawTextEx(font, (sbyte*)p, at, size, 1f, color);
+        fixed (byte* p = _lines[i]) RL.DrawTextEx(font, (sbyte*)p, at, Size, 1f, color);
     }
 }

@@ -70,13 +70,21 @@ public static class Program
         };
         var renderer = new RaylibRenderer { SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1" };
         // The scene is built while the window and GL start up: neither needs the other until the first frame.
+        // The audio device waits for the window, as both set the library's process-wide log level and
+        // environment while they open.
+        using var windowOpen = new ManualResetEventSlim();
         var creating = Task.Run(() => KaleidoscopeApp.Create(new AppOptions
         {
             DataDirectory = dataDir,
             Renderer = renderer,
-            ConfigureServices = game => Engine.Audio.AudioSystem.Install(game, RaylibAudioBackend.OpenOrSilent(game.Log)),
+            ConfigureServices = game =>
+            {
+                windowOpen.Wait();
+                Engine.Audio.AudioSystem.Install(game, RaylibAudioBackend.OpenOrSilent(game.Log));
+            },
         }));
-        RaylibHost.OpenWindow(windowOptions);
+        try { RaylibHost.OpenWindow(windowOptions); }
+        finally { windowOpen.Set(); }
         renderer.ContentRoot = AppOptions.DefaultContentDirectory();
         renderer.Prepare(InterfaceStyle.CommonTextSizes);
         using var app = creating.GetAwaiter().GetResult();

@@ -23,7 +23,6 @@ internal sealed class StreamedVoice : IAudioVoice
 
     // Render state.
     bool _running;         // frames advance
-    bool _fadingOut;       // towards silence, then _afterFade
     Action? _afterFade;
     bool _ended;           // reached the clip's end by itself
     float _gain;
@@ -120,7 +119,6 @@ internal sealed class StreamedVoice : IAudioVoice
 
     void FadeOutThen(Action then)
     {
-        _fadingOut = true;
         _afterFade = then;
     }
 
@@ -134,7 +132,6 @@ internal sealed class StreamedVoice : IAudioVoice
     void Rewind()
     {
         _running = false;
-        _fadingOut = false;
         _afterFade = null;
         _gain = 0;
         _frame = 0;
@@ -191,7 +188,7 @@ internal sealed class StreamedVoice : IAudioVoice
         float step = 1f / _fadeFrames;
         for (int f = 0; f < frames; f++)
         {
-            bool silencing = _fadingOut || _paused || !_playing;
+            bool silencing = _afterFade != null || _paused || !_playing; // a pending action fades out first
             float target = silencing ? 0f : _volume;
             if (_gain < target) _gain = Math.Min(target, _gain + step);
             else if (_gain > target) _gain = Math.Max(target, _gain - step);
@@ -203,7 +200,6 @@ internal sealed class StreamedVoice : IAudioVoice
             if (silencing && _gain == 0)
             {
                 var then = _afterFade;
-                _fadingOut = false;
                 _afterFade = null;
                 if (then != null) then();
                 else

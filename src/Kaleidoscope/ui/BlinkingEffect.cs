@@ -15,7 +15,6 @@ public sealed class BlinkingEffect : Component
     float _minimum_value = 64f;
     float _interval_range = 256f;
     bool _is_stop_effect_later;
-    DateTime _stop_effect_time;
     double _stop_effect_monotonic;
     bool _is_effect_active;
     Routine? _routine;
@@ -38,7 +37,6 @@ public sealed class BlinkingEffect : Component
 
     public void effect_start(string text_to_show, float time_in_seconds)
     {
-        _stop_effect_time = Game.Time.Now.AddSeconds(time_in_seconds);
         _stop_effect_monotonic = Game.Time.MonotonicSeconds + time_in_seconds;
         effect_start(text_to_show, true);
     }

@@ -183,9 +183,12 @@ public sealed partial class ui_controller
             back_key_step();
         }
 
+        // A back key still held from a press that already acted does nothing more.
+        bool back_fresh = back != 0f && !_ignore_back_until_released;
+
         if (_is_ui_overlaid_with_other_window)
         {
-            if (back != 0f)
+            if (back_fresh)
             {
                 _ignore_back_until_released = true;
                 _callback_overlay_cancel?.Invoke();
@@ -199,9 +202,6 @@ public sealed partial class ui_controller
             if (vertical != 0f) slider_key_step(vertical);
             else if (axis_from_keys(input, "Horizontal", Key.Right, Key.Left) > 0f) button_pressed_advance_state(state_panel.nothing);
         }
-
-        // A back key still held from a press that already acted does nothing more.
-        bool back_fresh = back != 0f && !_ignore_back_until_released;
 
         if (_left_choice_buttons_show || _is_showing_slider)
         {

@@ -128,6 +128,8 @@ public sealed partial class ui_controller
     {
         public const float BandBottom = _slider_y_minimum;
         public const float BandHeight = _slider_y_slider_effective_range;
+        // Made once: the label is set on every frame of a drag.
+        static readonly string[] s_percentLabels = Enumerable.Range(0, 101).Select(p => $"{p}%").ToArray();
 
         readonly UIRect _fillRect = fill.GameObject.GetComponent<UIRect>()!;
 
@@ -145,7 +147,7 @@ public sealed partial class ui_controller
             _fillRect.Size = new Vector2(width, top - bandBottom + width);
             fill.Transform.LocalPosition = new Vector3(footAt.X, (bandBottom + top) / 2f, 0);
             fill.Enabled = frame > 0;
-            levelLabel.text = frame == 0 ? "" : $"{(int)MathF.Round(level * 100f)}%";
+            levelLabel.text = frame == 0 ? "" : s_percentLabels[(int)MathF.Round(Math.Clamp(level, 0f, 1f) * 100f)];
         }
     }
 }

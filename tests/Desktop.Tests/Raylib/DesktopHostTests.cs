@@ -38,6 +38,8 @@ public sealed class ScriptedWindow : IDesktopWindow
     public bool IsMinimized => Minimized;
     public double Time => Now;
 
+    public void AfterPresent() { }
+
     public void PollEvents()
     {
         Polls++;

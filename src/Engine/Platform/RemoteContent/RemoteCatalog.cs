@@ -286,7 +286,7 @@ public sealed class RemoteCatalog : IDisposable
                 if (string.IsNullOrEmpty(f.File) || f.Size < 0 || f.Size > _options.MaxFileBytes ||
                     !Sha256Digest.IsWellFormed(f.Sha256))
                     throw new InvalidDataException($"A file of '{e.Key}' has a bad name, size or digest.");
-                Inside(Path.GetTempPath(), f.File); // the name alone must be plain
+                if (!PathContainment.IsPlainRelative(f.File)) throw new InvalidDataException($"'{f.File}' is not a plain relative name.");
                 files.Add(new RemoteFile(f.File, f.Size, f.Sha256));
             }
             result[e.Key] = new RemoteLocation(e.Key, e.Kind, files);
