@@ -166,24 +166,27 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.False(Ui.is_ui_showing);
     }
 
-    [Fact]
-    public void Info_while_the_welcome_window_shows_puts_the_welcome_window_away()
+    // What a press lands on (the middle of the canvas unless told): the window drawn on top there.
+    string OnTop(Vector2? at = null)
     {
-        Assert.True(Ui.is_welcome_active);
-        Ui.button_down_promotional();
-        Assert.True(Ui.is_promotional_active);
-        Assert.False(Ui.is_welcome_active);
-        Assert.False(Ui._welcome_window.ActiveSelf);
-        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
-
-        // And the welcome button puts the board away.
-        Ui.button_down_welcome();
-        Assert.True(Ui.is_welcome_active);
-        Assert.False(Ui.is_promotional_active);
+        var hit = _app.Refs.EventSystem.Raycast(at ?? new Vector2(0, 40));
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (t.GameObject == Ui._welcome_window) return "welcome";
+            else if (t.GameObject == Ui._promotional_board.GameObject) return "board";
+            else if (t.GameObject == Ui._left_choice_list_object) return "list";
+        return hit?.Name ?? "none";
     }
 
-    [Fact]
-    public void Opening_a_list_puts_away_the_board_that_opened_with_the_fifth_showing()
+    static IEnumerable<Engine.Transform> Descendants(Engine.Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            yield return t.GetChild(i);
+            foreach (var d in Descendants(t.GetChild(i))) yield return d;
+        }
+    }
+
+    void OpenBoardOnTheFifthShowing()
     {
         _app.WaitForLists();
         for (int i = 0; i < 4; i++)
@@ -192,9 +195,91 @@ public sealed class InterfaceInputFaultTests : IDisposable
             _app.Tap(Key.H);
         }
         Assert.True(Ui.is_promotional_active);
-        Ui.button_down_shape();
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+    }
+
+    [Fact]
+    public void Info_over_the_start_up_welcome_window_only_toggles_the_board_and_leaves_the_window_as_it_was()
+    {
+        Assert.True(Ui.is_welcome_active);
+        string quote = Ui._welcome_message_text.text;
+        Ui.button_down_promotional();
+        Assert.True(Ui.is_promotional_active);
+        Assert.True(Ui.is_welcome_active);
+        Assert.Equal("board", OnTop());
+        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
+
+        Ui.button_down_promotional();
         Assert.False(Ui.is_promotional_active);
+        Assert.True(Ui.is_welcome_active);
+        Assert.Equal(quote, Ui._welcome_message_text.text);
+        Assert.Equal("welcome", OnTop());
+    }
+
+    [Fact]
+    public void Welcome_while_the_info_panel_is_open_closes_the_board_and_toggles_the_welcome_window()
+    {
+        Ui.button_down_promotional();
+        Ui.button_down_welcome(); // the start-up window shows: the toggle closes it
+        Assert.False(Ui.is_promotional_active);
+        Assert.False(Ui.is_welcome_active);
+        Assert.Equal(ui_controller.state_panel.welcome, Ui.current_panel);
+
+        Ui.button_down_promotional();
+        Ui.button_down_welcome(); // now it opens
+        Assert.False(Ui.is_promotional_active);
+        Assert.True(Ui.is_welcome_active);
+    }
+
+    [Fact]
+    public void A_board_that_came_up_on_its_own_stays_under_the_welcome_window_and_shows_again_when_it_closes()
+    {
+        OpenBoardOnTheFifthShowing();
+        Ui.button_down_welcome();
+        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui.is_promotional_active);
+        Assert.Equal("welcome", OnTop());
+        Assert.Equal(_app.Now.AddSeconds(15), Ui.release_ui_time);
+
+        Ui.button_down_welcome();
+        Assert.False(Ui.is_welcome_active);
+        Assert.True(Ui.is_promotional_active);
+        Assert.True(Ui._promotional_board._promotional_board_holder.ActiveSelf);
+        Assert.Equal("board", OnTop());
+    }
+
+    public static TheoryData<string> Panels => new() { "list", "slider" };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Opening_a_list_or_slider_keeps_the_board_and_draws_over_it(string panel)
+    {
+        OpenBoardOnTheFifthShowing();
+        if (panel == "list") Ui.button_down_background();
+        else Ui.button_down_auto_rotation();
+        Assert.True(Ui.is_promotional_active);
         Assert.Equal(_app.Now.AddSeconds(9), Ui.release_ui_time);
+        var root = Ui._promotional_board.Transform.Parent!;
+        var opened = panel == "list" ? Ui._left_choice_list_object : Ui._slider;
+        Assert.Same(root, opened.Transform.Parent);
+        Assert.True(opened.Transform.GetSiblingIndex() > Ui._promotional_board.Transform.GetSiblingIndex());
+        _app.Idle(90); // slid in
+        if (panel == "list")
+        {
+            // An item that lies on the board takes the press.
+            var board = Ui._promotional_board._promotional_board_holder.Transform.Position;
+            var item = Descendants(Ui._left_choice_list_object.Transform)
+                .Where(t => t.GameObject.ActiveInHierarchy && t.GameObject.GetComponent<Engine.UI.UIButton>() != null)
+                .Select(t => InterfaceApp.At(t.GameObject))
+                .First(p => MathF.Abs(p.X - board.X) < 400 && MathF.Abs(p.Y - board.Y) < 250);
+            Assert.Equal("list", OnTop(item));
+        }
+
+        // Closing the panel leaves the board up; hiding the interface takes it down.
+        Ui.press_outside_slider();
+        Assert.True(Ui.is_promotional_active);
+        _app.WaitUntilHidden();
+        Assert.False(Ui.is_promotional_active);
     }
 
     [Fact]
