@@ -282,6 +282,53 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.False(Ui.is_promotional_active);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_pointer_presses_a_main_button_only_by_moving_onto_it(bool pointerMoves)
+    {
+        Ui.button_down_welcome(); // the start-up welcome window closes
+        _app.Idle(60); // the sides have slid in
+        var zoom = _app.Refs.Buttons["Zoom"].GameObject;
+        var rest = new Vector2(300, -300); // on the view, clear of every control
+        var panel = Ui.current_panel;
+        _app.Pointer(rest, held: true, frames: 3);
+        if (pointerMoves) _app.Pointer(InterfaceApp.At(zoom), held: true);
+        else
+        {
+            // The button comes to lie under the resting pointer, as a control sliding in would.
+            zoom.Transform.Position = new Vector3(rest, 0);
+            _app.Pointer(rest, held: true);
+        }
+        Assert.Equal(pointerMoves ? ui_controller.state_panel.auto_zoom : panel, Ui.current_panel);
+    }
+
+    [Fact]
+    public void A_rating_answer_leaves_the_interface_hidden_while_another_window_overlays_it()
+    {
+        var rating = Ui._rating_manager;
+        _app.T.Host.FrameSeconds = 0.25;
+        _app.Game.Time.TimeScale = 1f;
+        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
+        _app.T.Settings.record_rating_later_times(1, false);
+        _app.T.Host.FrameSeconds = 1.0 / 60;
+        _app.WaitUntilHidden();
+        _app.Tap(Key.H);
+        Assert.True(rating.is_showing());
+
+        Ui.overlay_with_other_windows(true);
+        // The later button: its action runs the completion, the show-again step; its description closes the window.
+        rating._ui_pressed_later();
+        _app.Refs.Popup.show(false, "");
+        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui._center.ActiveSelf);
+
+        // Once the other window is gone, the next input shows the interface.
+        Ui.overlay_with_other_windows(false);
+        _app.Tap(Key.H);
+        Assert.True(Ui.is_ui_showing);
+    }
+
     [Fact]
     public void The_rating_prompt_takes_the_keyboard_focus_and_the_keys_work_it()
     {
