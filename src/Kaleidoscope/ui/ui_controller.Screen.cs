@@ -334,12 +334,14 @@ public sealed partial class ui_controller
             button_pressed_advance_state(state_panel.nothing);
             ui_show(false);
             _allow_downloads_button_yes.Select();
+            _event_system.SetWindowFocus(_window_allow_downloads, _allow_downloads_button_yes.GameObject);
             AllowDownloadsWindowOpened?.Invoke();
         }
         else
         {
             _allow_downloads_waiting = false;
             _window_allow_downloads.SetActive(false);
+            _event_system.ClearWindowFocus(_window_allow_downloads);
             AnalyticsManager.event_music_not_download();
             _is_ui_overlaid_with_other_window = false;
             _button_first_to_select.Select();

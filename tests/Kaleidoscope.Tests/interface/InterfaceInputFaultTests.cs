@@ -329,6 +329,66 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.True(Ui.is_ui_showing);
     }
 
+    public static TheoryData<string, bool> WindowsAndClicks()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var window in new[] { "consent", "rating", "popup:rating_question", "popup:allow_music_downloads" })
+            foreach (bool onWindow in new[] { true, false })
+                data.Add(window, onWindow);
+        return data;
+    }
+
+    // Opens a window as the app does; returns the window's object and the button it focuses.
+    (Engine.GameObject window, Engine.GameObject focus) OpenWindow(string which)
+    {
+        var popup = _app.Refs.Popup;
+        if (which == "consent")
+        {
+            Ui.window_allow_downloads_show(true);
+            return (Ui._window_allow_downloads, Ui._allow_downloads_button_yes.GameObject);
+        }
+        if (which == "rating")
+        {
+            var rating = Ui._rating_manager;
+            _app.T.Host.FrameSeconds = 0.25;
+            _app.Game.Time.TimeScale = 1f;
+            Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
+            _app.T.Settings.record_rating_later_times(1, false);
+            _app.T.Host.FrameSeconds = 1.0 / 60;
+            _app.WaitUntilHidden();
+            _app.Tap(Key.H);
+            Assert.True(rating.is_showing());
+        }
+        else popup.show(true, which["popup:".Length..]);
+        return (popup._ui_window_base.GameObject, popup._ui_buttons_list[0]._button.GameObject);
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowsAndClicks))]
+    public void After_a_click_beside_a_windows_buttons_an_arrow_key_brings_the_focus_back_and_enter_presses(string which, bool onWindow)
+    {
+        _app.WaitForLists();
+        var (window, focus) = OpenWindow(which);
+        var events = _app.Refs.EventSystem;
+        Assert.Equal(focus, events.currentSelectedGameObject);
+
+        var rect = window.GetComponent<Engine.UI.UIRect>()!;
+        var corner = InterfaceApp.At(window) + new Vector2(-rect.Size.X / 2 + 30, rect.Size.Y / 2 - 30);
+        var point = onWindow ? corner : new Vector2(-930, -510);
+        _app.Pointer(point, held: true);
+        _app.Pointer(point, held: false);
+        Assert.Null(events.currentSelectedGameObject);
+
+        int clicks = 0;
+        focus.GetComponent<Engine.UI.UIButton>()!.onClick.AddListener(() => clicks++);
+        int logged = _app.Events.Count;
+        _app.Tap(Key.Down);
+        Assert.Equal(focus, events.currentSelectedGameObject);
+        Assert.Equal(logged, _app.Events.Count); // it only focused
+        _app.Tap(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void The_rating_prompt_takes_the_keyboard_focus_and_the_keys_work_it()
     {
