@@ -389,6 +389,32 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData("Mute")]
+    [InlineData("Centre")]
+    [InlineData("Background")]
+    [InlineData("Shuffle")]
+    public void A_button_lit_by_the_pointer_when_the_interface_hid_is_not_lit_when_it_returns_elsewhere(string name)
+    {
+        _app.WaitForLists();
+        Ui.button_down_welcome(); // the start-up welcome window closes
+        _app.Idle(60);
+        var button = _app.Refs.Buttons[name];
+        var image = button.GameObject.GetComponent<Engine.UI.UIImage>()!;
+        var normal = image.stateTint;
+        _app.Pointer(InterfaceApp.At(button.GameObject), held: false, frames: 2);
+        Assert.NotEqual(normal, image.stateTint);
+
+        _app.WaitUntilHidden();
+        _app.Idle(60); // slid out and switched off
+        _app.Pointer(new Vector2(300, -300), held: false, frames: 2);
+        _app.Tap(Key.H);
+        _app.Idle(60);
+        Assert.True(Ui.is_ui_showing);
+        Assert.NotEqual(button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(normal, image.stateTint);
+    }
+
     [Fact]
     public void The_rating_prompt_takes_the_keyboard_focus_and_the_keys_work_it()
     {
