@@ -217,6 +217,22 @@ public sealed class InterfaceInputFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_list_opened_over_the_start_up_welcome_window_draws_over_it()
+    {
+        _app.WaitForLists();
+        Assert.True(Ui.is_welcome_active);
+        Ui.button_down_music();
+        _app.Idle(90); // slid in
+        Assert.True(Ui.is_welcome_active);
+        var welcome = Ui._welcome_window.Transform.Position;
+        var item = Descendants(Ui._left_choice_list_object.Transform)
+            .Where(t => t.GameObject.ActiveInHierarchy && t.GameObject.GetComponent<Engine.UI.UIButton>() != null)
+            .Select(t => InterfaceApp.At(t.GameObject))
+            .First(p => MathF.Abs(p.X - welcome.X) < 480 && MathF.Abs(p.Y - welcome.Y) < 300);
+        Assert.Equal("list", OnTop(item));
+    }
+
+    [Fact]
     public void Welcome_while_the_info_panel_is_open_closes_the_board_and_toggles_the_welcome_window()
     {
         Ui.button_down_promotional();
