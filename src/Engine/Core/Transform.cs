@@ -73,6 +73,18 @@ public sealed class Transform
         if (wasActive != isActive) GameObject.Scene.OnHierarchyActiveChanged(GameObject, isActive);
     }
 
+    /// <summary>Position among the parent's children, which draw and take hits in that order; -1 at the root.</summary>
+    public int GetSiblingIndex() => Parent == null ? -1 : Parent._children.IndexOf(this);
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its parent's children (clamped); nothing at the root.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var siblings = Parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 }

@@ -130,8 +130,11 @@ public class UIButton : Component, IPointerClickHandler
     protected override void OnDisable()
     {
         ActiveIn(GameObject.Scene).Remove(this);
-        // Leaving the screen drops hover and press, as the pointer can no longer be over it.
+        // Leaving the screen drops hover and press, as the pointer can no longer be over it. The tint it
+        // shows is left as it is: the state is worked out and shown afresh when it comes back, from where
+        // the pointer is then.
         _state = _interactable ? SelectionState.Normal : SelectionState.Disabled;
+        _stateKnown = false;
     }
 
     void IPointerClickHandler.OnPointerClick()

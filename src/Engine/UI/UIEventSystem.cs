@@ -49,6 +49,28 @@ public sealed class UIEventSystem : Component
     bool _pressBlocked;
     bool _havePointer;
 
+    GameObject? _window;
+    GameObject? _windowFocus;
+
+    /// <summary>
+    /// A window has opened with <paramref name="focus"/> focused. While it shows and nothing has the focus
+    /// (a click beside its buttons clears it), the first arrow, Enter or Space key only brings the focus back
+    /// to that button, instead of reaching controls under the window.
+    /// </summary>
+    public void SetWindowFocus(GameObject window, GameObject focus)
+    {
+        _window = window;
+        _windowFocus = focus;
+    }
+
+    /// <summary>The window has closed; nothing when another window has taken its place.</summary>
+    public void ClearWindowFocus(GameObject window)
+    {
+        if (_window != window) return;
+        _window = null;
+        _windowFocus = null;
+    }
+
     public static UIEventSystem? For(Game game) => s_byGame.TryGetValue(game, out var es) ? es : null;
 
     public void SetSelectedGameObject(GameObject? go)
@@ -276,6 +298,14 @@ public sealed class UIEventSystem : Component
             }
         }
 
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        if ((move != null || submit) && currentSelectedGameObject is not { ActiveInHierarchy: true }
+            && _window is { ActiveInHierarchy: true } && _windowFocus is { ActiveInHierarchy: true } windowFocus)
+        {
+            SetSelectedGameObject(windowFocus);
+            return;
+        }
+
         if (move is { } dir)
         {
             var current = currentSelectedGameObject;
@@ -291,7 +321,6 @@ public sealed class UIEventSystem : Component
             }
         }
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-            currentSelectedGameObject?.GetComponent<UIButton>()?.Submit();
+        if (submit) currentSelectedGameObject?.GetComponent<UIButton>()?.Submit();
     }
 }

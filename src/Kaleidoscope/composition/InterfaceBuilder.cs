@@ -54,6 +54,9 @@ public static class InterfaceBuilder
         eventSystem.firstSelectedGameObject = openers[0].GameObject;
 
         var welcomeThemes = WelcomeWindowBuilder.Build(b, root, ui, themesShapes, themesMaterials, quotes);
+        // The welcome window lies, like the info board, under an open list or slider (which stay usable
+        // over it) and under the blocker beside them; over the board unless the board opened last.
+        ui._welcome_window.Transform.SetSiblingIndex(blocker.Transform.GetSiblingIndex());
         ConsentWindowBuilder.Build(b, root, ui, texts.Find(ConsentWindowBuilder.TextsId));
         var popup = PopupWindowBuilder.Build(b, canvas.Transform, texts);
         // The rating prompt is made with the outreach objects, which hand it to the interface.

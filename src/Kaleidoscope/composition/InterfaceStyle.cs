@@ -14,6 +14,8 @@ sealed record InterfaceStyle
     public static readonly InterfaceStyle Default = new();
 
     public Color Panel { get; init; } = new(0.06f, 0.07f, 0.11f, 0.80f);
+    /// <summary>The plate of a window that another window can lie under or over: opaque, so neither shows through.</summary>
+    public Color WindowPanel { get; init; } = new(0.06f, 0.07f, 0.11f, 1f);
     public Color Button { get; init; } = new(0.15f, 0.17f, 0.25f, 0.92f);
     public Color Accent { get; init; } = new(0.36f, 0.55f, 1f, 1f);
     public Color Text { get; init; } = new(0.94f, 0.95f, 0.98f, 1f);

@@ -84,7 +84,9 @@ public static class KaleidoscopeScene
         var music = scene.CreateObject("Music").AddComponent<MusicController>();
         MusicBuilder.Build(music, scene.Game.Application.ContentPath);
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
-        var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
+        // The board sits in the interface under its other controls: an open list or slider draws over it,
+        // and the interface lifts it over the welcome window when it opens while that one shows.
+        var board = scene.CreateObject("InfoBoard", uiObject.Transform).AddComponent<PromotionalBoardController>();
 
         var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0.05f };
         // The chamber's back plate is the background the user picks.

@@ -48,7 +48,8 @@ public static class OutreachBuilder
         var holder = scene.CreateObject("InfoBoardHolder", board.Transform);
         holder.Transform.LocalPosition = new Vector3(0, 40, 0);
         holder.AddComponent<UIRect>().Size = new Vector2(900, 620);
-        holder.AddComponent<UIImage>().color = new Color(0.06f, 0.07f, 0.12f, 0.88f);
+        // Opaque: the board and the welcome window can lie on each other.
+        holder.AddComponent<UIImage>().color = new Color(0.06f, 0.07f, 0.12f, 1f);
         board._promotional_board_holder = holder;
         board._promotional_board_holder_rect_transform = holder.GetComponent<UIRect>();
 

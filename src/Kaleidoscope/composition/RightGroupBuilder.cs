@@ -15,8 +15,10 @@ static class RightGroupBuilder
     // The slider's foot, the reference point of presses on it, in canvas units.
     const float SliderX = 560f;
     const float SliderFootY = -500f;
-    // The zero mark and its label sit this far above the foot.
+    // The zero mark and its label sit this far above the foot, in the middle of the heights that give 0.
     const float ZeroMarkHeight = 48f;
+    // Presses count from here up to the top of the heights that give level 1.
+    const float TouchBottom = 2 * ZeroMarkHeight - ui_controller.SliderPicture.ZeroThreshold;
 
     static readonly string[] s_modeNames = { "Rotate", "Zoom", "Move", "Shuffle", "Capacity" };
     static readonly string[] s_modeIcons = { "rotate", "zoom", "move", "shuffle", "capacity" };
@@ -33,13 +35,13 @@ static class RightGroupBuilder
         b.Panel(b.Rect("Plate", slider.Transform, new Vector2(SliderX - 28, 0), new Vector2(206, 1060)), s.Panel);
         var foot = b.Rect("Foot", slider.Transform, new Vector2(SliderX, SliderFootY), new Vector2(10, 10));
         ui._button_to_select_transform = foot.GetComponent<UIRect>()!;
-        float bandBottom = SliderFootY + ui_controller.SliderPicture.BandBottom;
-        float bandHeight = ui_controller.SliderPicture.BandHeight;
-        float bandTop = bandBottom + bandHeight;
+        // The track runs from the first step's knob to the last one's.
+        float trackBottom = SliderFootY + ui_controller.SliderPicture.StepCentre(1);
+        float trackTop = SliderFootY + ui_controller.SliderPicture.StepCentre(55);
         float barWidth = 14f;
-        var track = b.Rect("Track", slider.Transform, new Vector2(SliderX, (bandBottom + bandTop) / 2f), new Vector2(barWidth, bandHeight + barWidth));
+        var track = b.Rect("Track", slider.Transform, new Vector2(SliderX, (trackBottom + trackTop) / 2f), new Vector2(barWidth, trackTop - trackBottom + barWidth));
         b.Panel(track, s.SliderTrack, s.BarSlice);
-        var fill = b.Rect("Fill", slider.Transform, new Vector2(SliderX, bandBottom), new Vector2(barWidth, barWidth));
+        var fill = b.Rect("Fill", slider.Transform, new Vector2(SliderX, trackBottom), new Vector2(barWidth, barWidth));
         var fillImage = b.Panel(fill, s.Accent, s.BarSlice);
         var zeroMark = b.Rect("ZeroMark", slider.Transform, new Vector2(SliderX, SliderFootY + ZeroMarkHeight), new Vector2(40, 40));
         b.Picture(zeroMark, s.Icon("status_off"), s.DimText);
@@ -47,7 +49,7 @@ static class RightGroupBuilder
         var zeroLabel = b.Rect("ZeroLabel", slider.Transform, new Vector2(SliderX + 48, SliderFootY + ZeroMarkHeight), new Vector2(60, 30));
         b.Text(zeroLabel.Transform, "Text", Vector2.Zero, "Off", s.CaptionFont, s.DimText);
         ui._slider_label_x = zeroLabel;
-        var knob = b.Rect("Knob", slider.Transform, new Vector2(SliderX, bandBottom), new Vector2(46, 46));
+        var knob = b.Rect("Knob", slider.Transform, new Vector2(SliderX, trackBottom), new Vector2(46, 46));
         b.Picture(knob, s.Icon("knob"), Color.white);
         var knobLabel = b.Text(knob.Transform, "Level", new Vector2(-32, 0), "", s.ItemFont, s.Text);
         knobLabel.alignment = TextAlign.Right;
@@ -55,7 +57,8 @@ static class RightGroupBuilder
         var rightIndicator = b.Rect("PanelIndicator", slider.Transform, new Vector2(SliderX, s.BarY), new Vector2(52, 52));
         ui._right_selector_indicator = b.Picture(rightIndicator, null, s.Accent.WithAlpha(0f));
         ui._right_selector_indicator_sprite = new Sprite?[] { s.Icon("rotate"), s.Icon("zoom"), s.Icon("move"), s.Icon("shuffle"), s.Icon("capacity") };
-        var touchArea = b.Rect("TouchArea", slider.Transform, new Vector2(SliderX, -20), new Vector2(150, 1000));
+        float touchTop = ui_controller.SliderPicture.TopBandTop;
+        var touchArea = b.Rect("TouchArea", slider.Transform, new Vector2(SliderX, SliderFootY + (TouchBottom + touchTop) / 2f), new Vector2(150, touchTop - TouchBottom));
         b.Image(touchArea, null, Color.clear);
         touchArea.AddComponent<PointerHeldEvents>()._action_held.AddListener(ui.ui_slider_touched);
         var animatorRight = slider.AddComponent<UIAnimator>();

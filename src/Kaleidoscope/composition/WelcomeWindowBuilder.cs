@@ -19,7 +19,7 @@ static class WelcomeWindowBuilder
     {
         var s = b.Style;
         var window = b.Rect("WelcomeWindow", root, new Vector2(0, -20), new Vector2(1060, 700));
-        b.Panel(window, s.Panel);
+        b.Panel(window, s.WindowPanel);
         b.Text(window.Transform, "Title", new Vector2(0, 300), "Welcome to Kaleidoscope", 44, s.Text);
 
         // Decorative pictures, drawn at random from the colour themes' pictures, in two groups.

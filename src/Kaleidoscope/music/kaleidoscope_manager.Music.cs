@@ -89,9 +89,13 @@ public sealed partial class kaleidoscope_manager
     void ask_regarding_music_download()
     {
         if (_persistent_data_controller.get_allow_music_download()) return;
+        // Recorded when the window really opens (AllowDownloadsWindowOpened): it waits while the rating
+        // prompt shows, and a run that ends in the wait has not asked.
         _ui_controller.window_allow_downloads_show(true);
-        _persistent_data_controller.record_is_asked_regarding_music_download(true, _persistent_data_is_force_save);
     }
+
+    void allow_downloads_window_opened() =>
+        _persistent_data_controller.record_is_asked_regarding_music_download(true, _persistent_data_is_force_save);
 
     void check_if_need_to_ask_regarding_music_download()
     {

@@ -118,6 +118,7 @@ public sealed partial class kaleidoscope_manager : Component
         ui.set_callback_beads_amount(ui_callback_beads_amount);
         ui.set_callback_hide_ui(ui_callback_hide_ui);
         ui.set_callback_allow_downloads_closed(ui_callback_allow_downloads_closed);
+        ui.AllowDownloadsWindowOpened = allow_downloads_window_opened;
 
         var store = _persistent_data_controller;
         ui._state_background_id = saved_index(store.get_theme_background_index(), _backgrounds.Length);

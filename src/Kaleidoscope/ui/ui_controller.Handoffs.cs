@@ -12,6 +12,7 @@ public sealed partial class ui_controller
     bool _is_promotional_active;
     int _promotional_ui_show_counter;
     readonly int _show_promotional_every_times = 5;
+    int _promotional_board_home_index;
 
     internal bool is_promotional_active => _is_promotional_active;
     internal int promotional_ui_show_counter => _promotional_ui_show_counter;
@@ -23,6 +24,7 @@ public sealed partial class ui_controller
             if (!_is_promotional_active)
             {
                 _promotional_ui_show_counter = 0;
+                promotional_board_draw_over_welcome(_is_welcome_active);
                 _promotional_board.show(true);
                 _is_promotional_active = true;
             }
@@ -39,19 +41,21 @@ public sealed partial class ui_controller
         }
     }
 
-    // Closes the board without touching the hide deadline: the action that displaces it sets its own.
-    void promotional_board_put_away()
+    // The board and the welcome window are too large to sit side by side: the one opened last draws
+    // over the other, and the board otherwise lies under the open list or slider.
+    void promotional_board_draw_over_welcome(bool is_over)
     {
-        if (!_is_promotional_active) return;
-        _promotional_board.show(false);
-        _is_promotional_active = false;
-    }
-
-    void welcome_window_put_away()
-    {
-        if (!_is_welcome_active) return;
-        _welcome_window.SetActive(false);
-        _is_welcome_active = false;
+        var board = _promotional_board.Transform;
+        var welcome = _welcome_window.Transform;
+        if (board.Parent == null || board.Parent != welcome.Parent) return;
+        bool over = board.GetSiblingIndex() > welcome.GetSiblingIndex();
+        if (is_over == over) return;
+        if (is_over)
+        {
+            _promotional_board_home_index = board.GetSiblingIndex();
+            board.SetSiblingIndex(welcome.GetSiblingIndex());
+        }
+        else board.SetSiblingIndex(_promotional_board_home_index);
     }
 
     void promotional_message_ui_maybe_need_to_show(bool is_to_show)

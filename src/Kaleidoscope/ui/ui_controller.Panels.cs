@@ -198,11 +198,9 @@ public sealed partial class ui_controller
                     choice_list_select_first();
                     break;
                 case state_panel.welcome:
-                    if (!_is_welcome_active) promotional_board_put_away();
                     welcome_window_show(!_is_welcome_active);
                     break;
                 case state_panel.promotional:
-                    if (!_is_promotional_active) welcome_window_put_away();
                     promotional_message_show(!_is_promotional_active);
                     break;
             }
@@ -236,10 +234,7 @@ public sealed partial class ui_controller
             promotional_message_show(false);
         }
 
-        // Open the new one. One window at a time: a panel or the welcome window puts the board away,
-        // and the board puts the welcome window away.
-        if (last_pressed != state_panel.promotional && last_pressed != state_panel.nothing) promotional_board_put_away();
-        if (last_pressed == state_panel.promotional && _is_welcome_active && !_is_promotional_active) welcome_window_put_away();
+        // Open the new one. The welcome window and the board may both show; the one opened last draws on top.
         if (is_slider_panel(last_pressed))
         {
             int k = (int)last_pressed - (int)state_panel.auto_rotation;

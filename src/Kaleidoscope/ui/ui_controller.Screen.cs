@@ -41,6 +41,9 @@ public sealed partial class ui_controller
     bool _ignore_back_until_released;
     // The consent window was asked for while another window showed; it opens once that one closes.
     bool _allow_downloads_waiting;
+
+    /// <summary>The consent window has opened (at once, or once the window it waited for closed): the music glue records the question as asked.</summary>
+    public Action? AllowDownloadsWindowOpened { get; set; }
     readonly Vector3 _left_position_outside = new(-350, 0, 0);
     readonly Vector3 _left_position_inside = new(0, 0, 0);
     readonly Vector3 _right_position_outside = new(350, 0, 0);
@@ -289,6 +292,7 @@ public sealed partial class ui_controller
                     _welcome_image[i].sprite = _welcome_sprite[i * n + random.Range(0, n)];
                 if (_welcome_message_reservoir.Length > 0)
                     _welcome_message_text.text = _welcome_message_reservoir[random.Range(0, _welcome_message_reservoir.Length)];
+                promotional_board_draw_over_welcome(false);
                 _welcome_window.SetActive(true);
                 _is_welcome_active = true;
                 _welcome_default_button.Select();
@@ -301,6 +305,7 @@ public sealed partial class ui_controller
             {
                 _welcome_window.SetActive(false);
                 _is_welcome_active = false;
+                promotional_board_draw_over_welcome(false);
             }
             update_hide_time(_wait_on_ui_without_touches_seconds);
         }
@@ -329,11 +334,14 @@ public sealed partial class ui_controller
             button_pressed_advance_state(state_panel.nothing);
             ui_show(false);
             _allow_downloads_button_yes.Select();
+            _event_system.SetWindowFocus(_window_allow_downloads, _allow_downloads_button_yes.GameObject);
+            AllowDownloadsWindowOpened?.Invoke();
         }
         else
         {
             _allow_downloads_waiting = false;
             _window_allow_downloads.SetActive(false);
+            _event_system.ClearWindowFocus(_window_allow_downloads);
             AnalyticsManager.event_music_not_download();
             _is_ui_overlaid_with_other_window = false;
             _button_first_to_select.Select();

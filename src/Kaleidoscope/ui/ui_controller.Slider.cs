@@ -121,29 +121,48 @@ public sealed partial class ui_controller
 
     /// <summary>
     /// What the animator state "Slider" draws: the knob, the filled part of the track and the level label.
-    /// The graded band starts <see cref="BandBottom"/> above the foot, the pointer's reference point, so a
-    /// level drawn sits where a press picks it.
+    /// Heights are canvas units above the foot, the pointer's reference point. The knob of a level sits at
+    /// the middle of the heights whose press picks that level, so it lands where the pointer is.
     /// </summary>
     public sealed class SliderPicture(UIRect foot, GameObject zeroMark, GameObject knob, UIImage fill, UIText levelLabel)
     {
         public const float BandBottom = _slider_y_minimum;
         public const float BandHeight = _slider_y_slider_effective_range;
+        public const float BandTop = _slider_y_maximum;
+        public const float ZeroThreshold = _slider_y_threshold_for_zero;
+        /// <summary>One step of the graded band.</summary>
+        public const float Step = BandHeight / _slider_sliding_animation_frames_amount;
+        /// <summary>The top of the heights that give level 1: one step above the graded band.</summary>
+        public const float TopBandTop = BandTop + Step;
         // Made once: the label is set on every frame of a drag.
         static readonly string[] s_percentLabels = Enumerable.Range(0, 101).Select(p => $"{p}%").ToArray();
 
         readonly UIRect _fillRect = fill.GameObject.GetComponent<UIRect>()!;
 
+        /// <summary>
+        /// The middle of the heights that pick step <paramref name="n"/> (1 to 55): the nearest step of the
+        /// graded band, the first also from the zero threshold up, the last band from its top up.
+        /// </summary>
+        public static float StepCentre(int n)
+        {
+            if (n >= (int)_slider_total_frame_amount) return (BandTop + TopBandTop) / 2f;
+            float low = n <= 1 ? ZeroThreshold : BandBottom + (n - 0.5f) * Step;
+            float high = MathF.Min(BandTop, BandBottom + (n + 0.5f) * Step);
+            return (low + high) / 2f;
+        }
+
         public void Draw(float level)
         {
-            // 56 pictures: level 0 at the zero mark, then 55 equal steps up the band.
+            // 56 pictures: level 0 at the zero mark, then the 55 steps.
             int frame = Math.Clamp((int)MathF.Round(level * _slider_total_frame_amount), 0, (int)_slider_total_frame_amount);
             var footAt = foot.Transform.LocalPosition;
-            float bandBottom = footAt.Y + BandBottom;
-            float y = frame == 0 ? zeroMark.Transform.LocalPosition.Y : bandBottom + (frame - 1) / _slider_sliding_animation_frames_amount * BandHeight;
+            // The fill starts where the track does, at the first step.
+            float bandBottom = footAt.Y + StepCentre(1);
+            float y = frame == 0 ? zeroMark.Transform.LocalPosition.Y : footAt.Y + StepCentre(frame);
             knob.Transform.LocalPosition = new Vector3(footAt.X, y, 0);
             // The fill's ends are round: it reaches half its width past both ends of the filled part.
             float width = _fillRect.Size.X;
-            float top = frame == 0 ? bandBottom : y;
+            float top = frame == 0 ? bandBottom : MathF.Max(y, bandBottom);
             _fillRect.Size = new Vector2(width, top - bandBottom + width);
             fill.Transform.LocalPosition = new Vector3(footAt.X, (bandBottom + top) / 2f, 0);
             fill.Enabled = frame > 0;

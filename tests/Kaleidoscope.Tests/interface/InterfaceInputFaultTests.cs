@@ -166,24 +166,27 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.False(Ui.is_ui_showing);
     }
 
-    [Fact]
-    public void Info_while_the_welcome_window_shows_puts_the_welcome_window_away()
+    // What a press lands on (the middle of the canvas unless told): the window drawn on top there.
+    string OnTop(Vector2? at = null)
     {
-        Assert.True(Ui.is_welcome_active);
-        Ui.button_down_promotional();
-        Assert.True(Ui.is_promotional_active);
-        Assert.False(Ui.is_welcome_active);
-        Assert.False(Ui._welcome_window.ActiveSelf);
-        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
-
-        // And the welcome button puts the board away.
-        Ui.button_down_welcome();
-        Assert.True(Ui.is_welcome_active);
-        Assert.False(Ui.is_promotional_active);
+        var hit = _app.Refs.EventSystem.Raycast(at ?? new Vector2(0, 40));
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (t.GameObject == Ui._welcome_window) return "welcome";
+            else if (t.GameObject == Ui._promotional_board.GameObject) return "board";
+            else if (t.GameObject == Ui._left_choice_list_object) return "list";
+        return hit?.Name ?? "none";
     }
 
-    [Fact]
-    public void Opening_a_list_puts_away_the_board_that_opened_with_the_fifth_showing()
+    static IEnumerable<Engine.Transform> Descendants(Engine.Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            yield return t.GetChild(i);
+            foreach (var d in Descendants(t.GetChild(i))) yield return d;
+        }
+    }
+
+    void OpenBoardOnTheFifthShowing()
     {
         _app.WaitForLists();
         for (int i = 0; i < 4; i++)
@@ -192,9 +195,240 @@ public sealed class InterfaceInputFaultTests : IDisposable
             _app.Tap(Key.H);
         }
         Assert.True(Ui.is_promotional_active);
-        Ui.button_down_shape();
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+    }
+
+    [Fact]
+    public void Info_over_the_start_up_welcome_window_only_toggles_the_board_and_leaves_the_window_as_it_was()
+    {
+        Assert.True(Ui.is_welcome_active);
+        string quote = Ui._welcome_message_text.text;
+        Ui.button_down_promotional();
+        Assert.True(Ui.is_promotional_active);
+        Assert.True(Ui.is_welcome_active);
+        Assert.Equal("board", OnTop());
+        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
+
+        Ui.button_down_promotional();
         Assert.False(Ui.is_promotional_active);
+        Assert.True(Ui.is_welcome_active);
+        Assert.Equal(quote, Ui._welcome_message_text.text);
+        Assert.Equal("welcome", OnTop());
+    }
+
+    [Fact]
+    public void A_list_opened_over_the_start_up_welcome_window_draws_over_it()
+    {
+        _app.WaitForLists();
+        Assert.True(Ui.is_welcome_active);
+        Ui.button_down_music();
+        _app.Idle(90); // slid in
+        Assert.True(Ui.is_welcome_active);
+        var welcome = Ui._welcome_window.Transform.Position;
+        var item = Descendants(Ui._left_choice_list_object.Transform)
+            .Where(t => t.GameObject.ActiveInHierarchy && t.GameObject.GetComponent<Engine.UI.UIButton>() != null)
+            .Select(t => InterfaceApp.At(t.GameObject))
+            .First(p => MathF.Abs(p.X - welcome.X) < 480 && MathF.Abs(p.Y - welcome.Y) < 300);
+        Assert.Equal("list", OnTop(item));
+    }
+
+    [Fact]
+    public void Welcome_while_the_info_panel_is_open_closes_the_board_and_toggles_the_welcome_window()
+    {
+        Ui.button_down_promotional();
+        Ui.button_down_welcome(); // the start-up window shows: the toggle closes it
+        Assert.False(Ui.is_promotional_active);
+        Assert.False(Ui.is_welcome_active);
+        Assert.Equal(ui_controller.state_panel.welcome, Ui.current_panel);
+
+        Ui.button_down_promotional();
+        Ui.button_down_welcome(); // now it opens
+        Assert.False(Ui.is_promotional_active);
+        Assert.True(Ui.is_welcome_active);
+    }
+
+    [Fact]
+    public void A_board_that_came_up_on_its_own_stays_under_the_welcome_window_and_shows_again_when_it_closes()
+    {
+        OpenBoardOnTheFifthShowing();
+        Ui.button_down_welcome();
+        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui.is_promotional_active);
+        Assert.Equal("welcome", OnTop());
+        Assert.Equal(_app.Now.AddSeconds(15), Ui.release_ui_time);
+
+        Ui.button_down_welcome();
+        Assert.False(Ui.is_welcome_active);
+        Assert.True(Ui.is_promotional_active);
+        Assert.True(Ui._promotional_board._promotional_board_holder.ActiveSelf);
+        Assert.Equal("board", OnTop());
+    }
+
+    public static TheoryData<string> Panels => new() { "list", "slider" };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Opening_a_list_or_slider_keeps_the_board_and_draws_over_it(string panel)
+    {
+        OpenBoardOnTheFifthShowing();
+        if (panel == "list") Ui.button_down_background();
+        else Ui.button_down_auto_rotation();
+        Assert.True(Ui.is_promotional_active);
         Assert.Equal(_app.Now.AddSeconds(9), Ui.release_ui_time);
+        var root = Ui._promotional_board.Transform.Parent!;
+        var opened = panel == "list" ? Ui._left_choice_list_object : Ui._slider;
+        Assert.Same(root, opened.Transform.Parent);
+        Assert.True(opened.Transform.GetSiblingIndex() > Ui._promotional_board.Transform.GetSiblingIndex());
+        _app.Idle(90); // slid in
+        if (panel == "list")
+        {
+            // An item that lies on the board takes the press.
+            var board = Ui._promotional_board._promotional_board_holder.Transform.Position;
+            var item = Descendants(Ui._left_choice_list_object.Transform)
+                .Where(t => t.GameObject.ActiveInHierarchy && t.GameObject.GetComponent<Engine.UI.UIButton>() != null)
+                .Select(t => InterfaceApp.At(t.GameObject))
+                .First(p => MathF.Abs(p.X - board.X) < 400 && MathF.Abs(p.Y - board.Y) < 250);
+            Assert.Equal("list", OnTop(item));
+        }
+
+        // Closing the panel leaves the board up; hiding the interface takes it down.
+        Ui.press_outside_slider();
+        Assert.True(Ui.is_promotional_active);
+        _app.WaitUntilHidden();
+        Assert.False(Ui.is_promotional_active);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_pointer_presses_a_main_button_only_by_moving_onto_it(bool pointerMoves)
+    {
+        Ui.button_down_welcome(); // the start-up welcome window closes
+        _app.Idle(60); // the sides have slid in
+        var zoom = _app.Refs.Buttons["Zoom"].GameObject;
+        var rest = new Vector2(300, -300); // on the view, clear of every control
+        var panel = Ui.current_panel;
+        _app.Pointer(rest, held: true, frames: 3);
+        if (pointerMoves) _app.Pointer(InterfaceApp.At(zoom), held: true);
+        else
+        {
+            // The button comes to lie under the resting pointer, as a control sliding in would.
+            zoom.Transform.Position = new Vector3(rest, 0);
+            _app.Pointer(rest, held: true);
+        }
+        Assert.Equal(pointerMoves ? ui_controller.state_panel.auto_zoom : panel, Ui.current_panel);
+    }
+
+    [Fact]
+    public void A_rating_answer_leaves_the_interface_hidden_while_another_window_overlays_it()
+    {
+        var rating = Ui._rating_manager;
+        _app.T.Host.FrameSeconds = 0.25;
+        _app.Game.Time.TimeScale = 1f;
+        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
+        _app.T.Settings.record_rating_later_times(1, false);
+        _app.T.Host.FrameSeconds = 1.0 / 60;
+        _app.WaitUntilHidden();
+        _app.Tap(Key.H);
+        Assert.True(rating.is_showing());
+
+        Ui.overlay_with_other_windows(true);
+        // The later button: its action runs the completion, the show-again step; its description closes the window.
+        rating._ui_pressed_later();
+        _app.Refs.Popup.show(false, "");
+        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui._center.ActiveSelf);
+
+        // Once the other window is gone, the next input shows the interface.
+        Ui.overlay_with_other_windows(false);
+        _app.Tap(Key.H);
+        Assert.True(Ui.is_ui_showing);
+    }
+
+    public static TheoryData<string, bool> WindowsAndClicks()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var window in new[] { "consent", "rating", "popup:rating_question", "popup:allow_music_downloads" })
+            foreach (bool onWindow in new[] { true, false })
+                data.Add(window, onWindow);
+        return data;
+    }
+
+    // Opens a window as the app does; returns the window's object and the button it focuses.
+    (Engine.GameObject window, Engine.GameObject focus) OpenWindow(string which)
+    {
+        var popup = _app.Refs.Popup;
+        if (which == "consent")
+        {
+            Ui.window_allow_downloads_show(true);
+            return (Ui._window_allow_downloads, Ui._allow_downloads_button_yes.GameObject);
+        }
+        if (which == "rating")
+        {
+            var rating = Ui._rating_manager;
+            _app.T.Host.FrameSeconds = 0.25;
+            _app.Game.Time.TimeScale = 1f;
+            Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
+            _app.T.Settings.record_rating_later_times(1, false);
+            _app.T.Host.FrameSeconds = 1.0 / 60;
+            _app.WaitUntilHidden();
+            _app.Tap(Key.H);
+            Assert.True(rating.is_showing());
+        }
+        else popup.show(true, which["popup:".Length..]);
+        return (popup._ui_window_base.GameObject, popup._ui_buttons_list[0]._button.GameObject);
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowsAndClicks))]
+    public void After_a_click_beside_a_windows_buttons_an_arrow_key_brings_the_focus_back_and_enter_presses(string which, bool onWindow)
+    {
+        _app.WaitForLists();
+        var (window, focus) = OpenWindow(which);
+        var events = _app.Refs.EventSystem;
+        Assert.Equal(focus, events.currentSelectedGameObject);
+
+        var rect = window.GetComponent<Engine.UI.UIRect>()!;
+        var corner = InterfaceApp.At(window) + new Vector2(-rect.Size.X / 2 + 30, rect.Size.Y / 2 - 30);
+        var point = onWindow ? corner : new Vector2(-930, -510);
+        _app.Pointer(point, held: true);
+        _app.Pointer(point, held: false);
+        Assert.Null(events.currentSelectedGameObject);
+
+        int clicks = 0;
+        focus.GetComponent<Engine.UI.UIButton>()!.onClick.AddListener(() => clicks++);
+        int logged = _app.Events.Count;
+        _app.Tap(Key.Down);
+        Assert.Equal(focus, events.currentSelectedGameObject);
+        Assert.Equal(logged, _app.Events.Count); // it only focused
+        _app.Tap(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData("Mute")]
+    [InlineData("Centre")]
+    [InlineData("Background")]
+    [InlineData("Shuffle")]
+    public void A_button_lit_by_the_pointer_when_the_interface_hid_is_not_lit_when_it_returns_elsewhere(string name)
+    {
+        _app.WaitForLists();
+        Ui.button_down_welcome(); // the start-up welcome window closes
+        _app.Idle(60);
+        var button = _app.Refs.Buttons[name];
+        var image = button.GameObject.GetComponent<Engine.UI.UIImage>()!;
+        var normal = image.stateTint;
+        _app.Pointer(InterfaceApp.At(button.GameObject), held: false, frames: 2);
+        Assert.NotEqual(normal, image.stateTint);
+
+        _app.WaitUntilHidden();
+        _app.Idle(60); // slid out and switched off
+        _app.Pointer(new Vector2(300, -300), held: false, frames: 2);
+        _app.Tap(Key.H);
+        _app.Idle(60);
+        Assert.True(Ui.is_ui_showing);
+        Assert.NotEqual(button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(normal, image.stateTint);
     }
 
     [Fact]

@@ -211,6 +211,49 @@ public sealed class PanelsAndSliderTests : IDisposable
         _app.T.Frames(1);
     }
 
+    // Window size, the pointer's row in window pixels from the top (or, with a negative row, a height in
+    // canvas units above the slider's foot, put on the nearest row), and the steps of the level it gives.
+    public static TheoryData<int, int, float, int> WindowRows()
+    {
+        var data = new TheoryData<int, int, float, int>
+        {
+            // The rows a new user tried at 1280 × 720.
+            { 1280, 720, 70, 54 }, { 1280, 720, 346, 27 }, { 1280, 720, 600, 2 },
+        };
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (3840, 2160) })
+            foreach (var (height, steps) in new[] { (40f, 0), (100f, 1), (520f, 27), (931f, 54), (945f, 55) })
+                data.Add(w, h, -height, steps);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowRows))]
+    public void The_knob_is_drawn_in_the_middle_of_the_heights_that_pick_its_level(int windowWidth, int windowHeight, float row, int steps)
+    {
+        Ui._state_auto_rotation_is_on = true;
+        Ui.button_down_auto_rotation();
+        _app.Idle(70);
+        // The canvas is letterboxed into the window.
+        float scale = MathF.Min(windowWidth / 1920f, windowHeight / 1080f);
+        float top = (windowHeight - 1080f * scale) / 2f;
+        float foot = Ui._button_to_select_transform.Transform.Position.Y;
+        if (row < 0) row = MathF.Round(top + (540f - (foot - row)) * scale);
+        float canvasY = 540f - (row + 0.5f - top) / scale;
+        PressSliderAt(canvasY);
+
+        Assert.Equal(steps == 55 ? 1f : steps * Quota, Ui.slider_last_value);
+        // The heights that give this level, found by the pointer mapping itself.
+        float low = float.NaN, high = float.NaN;
+        for (float h = -1f; h <= ui_controller.SliderPicture.TopBandTop; h += 0.01f)
+            if (ui_controller.slider_level_at_height(h, true, Quota) == Ui.slider_last_value)
+            {
+                if (float.IsNaN(low)) low = h;
+                high = h;
+            }
+        float knob = Ui._slider_selector_object.Transform.Position.Y - foot;
+        Assert.InRange(MathF.Abs(knob - (low + high) / 2f) * scale, 0f, 2f);
+    }
+
     [Fact]
     public void Without_a_slider_panel_applying_a_level_changes_nothing()
     {

@@ -40,6 +40,26 @@ public sealed class MusicGlueTests
     }
 
     [Fact]
+    public void A_question_that_waits_for_the_rating_prompt_counts_as_asked_only_when_its_window_opens()
+    {
+        using var app = new MusicApp();
+        app.RunUntilStarted(1);
+        var ui = app.Test.Ui;
+        var popup = app.Test.App.Scene.InterfaceParts.Popup;
+        popup.show(true, "rating_question");
+        app.Manager.ui_callback_music(5);
+        Assert.True(ui.allow_downloads_waiting);
+        Assert.False(ui._window_allow_downloads.ActiveSelf);
+        // A run that ended now would not have shown the question: it is not recorded.
+        Assert.False(app.Settings.get_is_asked_regarding_music_download());
+
+        popup.show(false, "");
+        app.RunSeconds(0.2);
+        Assert.True(ui._window_allow_downloads.ActiveSelf);
+        Assert.True(app.Settings.get_is_asked_regarding_music_download());
+    }
+
+    [Fact]
     public void Answering_yes_stores_the_consent_starts_downloads_and_plays_the_remembered_song_once_it_is_in()
     {
         using var app = new MusicApp(bytesPerSecond: 0);

@@ -76,7 +76,10 @@ public sealed class PromotionalBoardTests
         using var app = new OutreachApp();
         Assert.True(Loaded(app));
         app.Board._link_to_rate = "https://example.org/rate";
-        app.Board.show(true);
+        // Opened by the info button, over the start-up welcome window.
+        Assert.True(app.App.Ui.is_welcome_active);
+        app.App.Ui.button_down_promotional();
+        Assert.True(app.App.Ui.is_promotional_active);
         string promoted = app.Board._link_to_promotional_app;
         foreach (var (button, eventName, link) in new[]
         {

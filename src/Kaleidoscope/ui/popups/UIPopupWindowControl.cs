@@ -60,6 +60,7 @@ public sealed class UIPopupWindowControl : Component
         {
             _ui_window_base.GameObject.SetActive(false);
             _ui_raycast_blocker.GameObject.SetActive(false);
+            UIEventSystem.For(Game)?.ClearWindowFocus(_ui_window_base.GameObject);
             return;
         }
         if (!_map_window_id_to_window_content.TryGetValue(window_id_string, out var d)) return;
@@ -107,7 +108,12 @@ public sealed class UIPopupWindowControl : Component
 
         _ui_window_base.GameObject.SetActive(true);
         // The window takes the keyboard focus like the interface's other windows.
-        if (count > 0 && _ui_buttons_list.Count > 0) _ui_buttons_list[0]._button.Select();
+        if (count > 0 && _ui_buttons_list.Count > 0)
+        {
+            var first = _ui_buttons_list[0]._button;
+            first.Select();
+            UIEventSystem.For(Game)?.SetWindowFocus(_ui_window_base.GameObject, first.GameObject);
+        }
         if (d._is_use_animation_for_appearance)
             UIEffects.window_shake(_ui_window_base.Transform, UIEffects._window_shake_duration, UIEffects._window_shake_strength,
                 UIEffects._window_shake_vibrato, UIEffects._window_shake_randomness, UIEffects._window_shake_snapping);
