@@ -12,7 +12,20 @@ public static class CacheFile
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var part = path + PartSuffix;
+        ClearEmptyFolder(part);
+        ClearEmptyFolder(path);
         File.WriteAllBytes(part, bytes);
         File.Move(part, path, overwrite: true);
     }
+
+    /// <summary>A folder where a file of the cache belongs: an empty one is removed, one with files in it is left alone.</summary>
+    static void ClearEmptyFolder(string path)
+    {
+        if (FileKinds.Of(path) != FileKind.Directory) return;
+        if (Directory.EnumerateFileSystemEntries(path).Any()) throw new BlockedException($"{path} is a folder with files in it");
+        Directory.Delete(path, recursive: false);
+    }
+
+    /// <summary>The place of a cached file is taken by a folder the cache may not empty.</summary>
+    public sealed class BlockedException(string message) : IOException(message);
 }
