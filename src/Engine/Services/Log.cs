@@ -38,7 +38,17 @@ public sealed class Log : IDisposable
             if (kind is not (FileKind.Missing or FileKind.Regular))
                 throw new IOException($"it is {FileKinds.Describe(kind)}, not a regular file");
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _fileBytes = stream.Length;
+            OpenStream(stream, path);
+        }
+    }
+
+    /// <summary>Logs to an open stream as if it were the file at path (tests hand in one that fails).</summary>
+    internal void OpenStream(Stream stream, string path)
+    {
+        lock (_fileLock)
+        {
+            DropFile();
+            _fileBytes = stream.CanSeek ? stream.Length : 0;
             _file = new StreamWriter(stream) { AutoFlush = true };
             _path = path;
         }
