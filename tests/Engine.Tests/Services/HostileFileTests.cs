@@ -112,16 +112,24 @@ public sealed class HostileFileTests : IDisposable
         Assert.Contains("not a regular file", line);
     }
 
-    /// <summary>A file on a disk with no room left: every write and flush fails.</summary>
+    /// <summary>A buffered file on a disk with no room left: writes are kept, and every flush of them fails, the last one too.</summary>
     sealed class FullDiskStream : Stream
     {
+        long _pending;
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
         public override long Length => throw new NotSupportedException();
         public override long Position { get => 0; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+        public override void Flush()
+        {
+            if (_pending > 0) throw new IOException("No space left on device");
+        }
+        public override void Write(byte[] buffer, int offset, int count) => _pending += count;
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) Flush();
+        }
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
