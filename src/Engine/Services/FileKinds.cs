@@ -30,7 +30,10 @@ public static class FileKinds
     /// True when path is a regular file below root reached through real folders only: no segment between
     /// root and the file is a link. What a delete in the data directory must check first.
     /// </summary>
-    public static bool IsRegularWithoutLinks(string root, string path)
+    public static bool IsRegularWithoutLinks(string root, string path) => IsWithoutLinks(root, path, FileKind.Regular);
+
+    /// <summary>True when path is of the given kind below root, reached through real folders only.</summary>
+    public static bool IsWithoutLinks(string root, string path, FileKind kind)
     {
         var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         var full = Path.GetFullPath(path);
@@ -42,7 +45,7 @@ public static class FileKinds
             at = Path.Combine(at, rest[i]);
             if (Of(at) != FileKind.Directory) return false;
         }
-        return Of(full) == FileKind.Regular;
+        return Of(full) == kind;
     }
 
     /// <summary>How a log line names a kind: "a pipe", "a folder", "a link"...</summary>

@@ -9,12 +9,15 @@ public static class PrivateFolder
     /// "&lt;temp&gt;/&lt;prefix&gt;-&lt;user id&gt;", made with mode 700. The temp folder is shared, so one found
     /// there already must be a real folder (not a link) of this user that no one else may enter.
     /// </summary>
-    public static string InTemp(string prefix)
+    public static string InTemp(string prefix) => Under(Path.GetTempPath(), prefix);
+
+    /// <summary>"&lt;parent&gt;/&lt;prefix&gt;-&lt;user id&gt;", made and checked as for <see cref="InTemp"/>.</summary>
+    public static string Under(string parent, string prefix)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
-            return Path.Combine(Path.GetTempPath(), prefix);
+            return Path.Combine(parent, prefix);
         uint uid = geteuid();
-        var path = Path.Combine(Path.GetTempPath(), $"{prefix}-{uid}");
+        var path = Path.Combine(parent, $"{prefix}-{uid}");
         const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
         if (FileKinds.Of(path) == FileKind.Missing) Directory.CreateDirectory(path, owner);
         var status = FileKinds.Status(path);

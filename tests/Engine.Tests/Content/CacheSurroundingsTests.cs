@@ -46,6 +46,25 @@ public sealed class CacheSurroundingsTests
     }
 
     [Fact]
+    public void Through_a_linked_cache_folder_neither_a_damaged_copy_nor_an_empty_folder_is_removed()
+    {
+        using var f = new CatalogFixture().Add("m", ContentKinds.Material, CatalogFixture.Material, remote: true, file: "d/m.json").Start();
+        var outside = Path.Combine(f.Root, "elsewhere");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(f.Cache);
+        File.CreateSymbolicLink(Path.Combine(f.Cache, "d"), outside);
+        var theirs = Path.Combine(outside, "m.json");
+        File.WriteAllText(theirs, CatalogFixture.Material.Replace("3366CC", "FFFFFF")); // same length, other bytes
+        Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.LoadAssetAsync<Material>("m")).Status);
+        Assert.True(File.Exists(theirs));
+
+        File.Delete(theirs);
+        Directory.CreateDirectory(theirs);
+        Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.DownloadDependenciesAsync("m", false)).Status);
+        Assert.True(Directory.Exists(theirs));
+    }
+
+    [Fact]
     public void An_empty_folder_where_a_cached_file_belongs_is_removed_and_the_download_kept()
     {
         using var f = new CatalogFixture().Add("m", ContentKinds.Material, CatalogFixture.Material, remote: true).Start();

@@ -315,7 +315,8 @@ public sealed class ContentCatalog : IDisposable
                         error = $"'{e.Key}' does not match its catalogue digest.";
                         if (e.Remote)
                         {
-                            File.Delete(path); // a damaged cache copy is fetched again next time
+                            // A damaged cache copy is fetched again next time; never deleted through a link.
+                            if (FileKinds.IsRegularWithoutLinks(_cacheRoot, path)) File.Delete(path);
                             log.Error($"Content: the cached copy of '{e.Key}' does not match its catalogue digest; it was deleted and is downloaded again when next needed.");
                         }
                         else log.Error($"Content: the shipped '{e.Key}' does not match its catalogue digest; it is not loaded.");
@@ -359,7 +360,7 @@ public sealed class ContentCatalog : IDisposable
                         error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
                         log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
                     }
-                    else CacheFile.Write(target, bytes);
+                    else CacheFile.Write(target, bytes, _cacheRoot);
                 }
             }
             catch (CacheFile.BlockedException ex)

@@ -213,7 +213,7 @@ public sealed class RemoteCatalog : IDisposable
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");
                 var bytes = ReadBounded(source, f.Size);
                 if (!Matches(bytes, f)) throw new InvalidDataException($"'{f.File}' does not match its catalogue digest.");
-                CacheFile.Write(cached, bytes);
+                CacheFile.Write(cached, bytes, cacheRoot);
             }
             result[f.File] = cached;
         }
