@@ -13,6 +13,8 @@ public static class CacheFile
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var part = path + PartSuffix;
+        // A pipe or link at the part name would block the write or lead it elsewhere; the name alone goes.
+        if (FileKinds.Of(part) is not (FileKind.Missing or FileKind.Regular or FileKind.Directory)) File.Delete(part);
         ClearEmptyFolder(root, part);
         ClearEmptyFolder(root, path);
         File.WriteAllBytes(part, bytes);

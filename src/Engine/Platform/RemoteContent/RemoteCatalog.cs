@@ -203,7 +203,8 @@ public sealed class RemoteCatalog : IDisposable
         foreach (var f in entry.Files)
         {
             var cached = Inside(cacheRoot, f.File);
-            bool present = File.Exists(cached);
+            // Only a regular file counts as a copy: a pipe or a link there is replaced, never read or written through.
+            bool present = FileKinds.IsRegular(cached, followLinks: false);
             if (!(present && BoundedRead.ReadFile(cached, f.Size) is { } copy && Matches(copy, f)))
             {
                 if (present)
