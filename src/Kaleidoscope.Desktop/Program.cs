@@ -30,10 +30,14 @@ public static class Program
             return 3;
         }
 
-        var dataDir = Path.GetFullPath(cli.DataDir ?? AppOptions.DefaultDataDirectory());
+        // Signals count from the start: one that comes while the app is still being made ends it right after.
+        using var stop = new StopSignals();
         try
         {
-            return cli.Headless ? RunHeadless(cli, dataDir) : RunWindow(cli, dataDir);
+            string? note = null;
+            var dataDir = Path.GetFullPath(cli.DataDir ?? AppOptions.DefaultDataDirectory(out note));
+            if (note != null) Console.Error.WriteLine($"kaleidoscope: {note}");
+            return cli.Headless ? RunHeadless(cli, dataDir, stop) : RunWindow(cli, dataDir, stop);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -42,11 +46,11 @@ public static class Program
         }
     }
 
-    static int RunHeadless(CommandLine cli, string dataDir)
+    static int RunHeadless(CommandLine cli, string dataDir, StopSignals stop)
     {
         using var app = KaleidoscopeApp.Create(new AppOptions { DataDirectory = dataDir, Renderer = new NullRenderBackend() });
         var host = new HeadlessHost(app.Game);
-        using var stop = StopSignals(() => app.Game.Application.Quit());
+        stop.Then(() => app.Game.Application.Quit());
         long frames = 0;
         while (!app.Game.Application.QuitRequested && (cli.Frames is not int max || frames < max))
         {
@@ -59,7 +63,7 @@ public static class Program
         return cli.Screenshot != null ? 4 : 0;
     }
 
-    static int RunWindow(CommandLine cli, string dataDir)
+    static int RunWindow(CommandLine cli, string dataDir, StopSignals stop)
     {
         var windowOptions = new WindowOptions
         {
@@ -89,7 +93,13 @@ public static class Program
         renderer.Prepare(InterfaceStyle.CommonTextSizes);
         using var app = creating.GetAwaiter().GetResult();
         using var host = new RaylibHost(app.Game, windowOptions, renderer);
-        using var stop = StopSignals(host.RequestStop);
+        stop.Then(host.RequestStop);
+        // Xlib ends the process when the display goes away: the last save comes first.
+        DisplayLoss.OnLost(() =>
+        {
+            app.Shutdown(TimeSpan.FromSeconds(3));
+            Console.Error.WriteLine("kaleidoscope: the display went away; the settings were saved");
+        });
         var log = app.Game.Log;
         app.Game.Application.UrlOpened += url => SystemBrowser.Open(url, log);
         host.Run();
@@ -98,18 +108,49 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Ctrl+C and SIGTERM end the loop so the quit notification and the last save still run.</summary>
-    static IDisposable StopSignals(Action stop)
+    /// <summary>
+    /// Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the loop so the quit notification and the last
+    /// save still run. A second signal while the first is still being honoured ends the process at once.
+    /// </summary>
+    sealed class StopSignals : IDisposable
     {
-        var regs = new List<PosixSignalRegistration>();
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-            regs.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stop(); }));
-        return new Disposer(() => regs.ForEach(r => r.Dispose()));
-    }
+        readonly List<PosixSignalRegistration> _registrations = new();
+        readonly object _lock = new();
+        Action? _stop;
+        bool _requested;
 
-    sealed class Disposer(Action a) : IDisposable
-    {
-        public void Dispose() => a();
+        public StopSignals()
+        {
+            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+                _registrations.Add(PosixSignalRegistration.Create(sig, Handle));
+        }
+
+        void Handle(PosixSignalContext ctx)
+        {
+            Action? stop;
+            lock (_lock)
+            {
+                if (_requested) return; // not cancelled: the signal's own action ends the process
+                _requested = true;
+                stop = _stop;
+            }
+            ctx.Cancel = true;
+            stop?.Invoke();
+        }
+
+        /// <summary>What a signal does from now on; a signal that already came does it at once.</summary>
+        public void Then(Action stop)
+        {
+            bool already;
+            lock (_lock)
+            {
+                _stop = stop;
+                already = _requested;
+            }
+            if (already) stop();
+        }
+
+        public void Dispose() => _registrations.ForEach(r => r.Dispose());
     }
 }
 

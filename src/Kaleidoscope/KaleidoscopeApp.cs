@@ -20,15 +20,25 @@ public sealed class AppOptions
     /// </summary>
     public Action<Game>? ConfigureServices { get; init; }
 
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory() => DefaultDataDirectory(out _);
+
+    /// <summary>
+    /// The data directory of the user's data folder. Without a home folder (none set, or one that does not
+    /// exist) it is a private folder in the temp folder, and note says so; else note is null.
+    /// </summary>
+    public static string DefaultDataDirectory(out string? note)
     {
+        note = null;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : OperatingSystem.IsLinux()
-                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(root, "kaleidoscope");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "kaleidoscope");
+        var home = OperatingSystem.IsLinux()
+            ? Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home))
+            return OperatingSystem.IsLinux() ? Path.Combine(home, ".local", "share", "kaleidoscope") : Path.Combine(home, "kaleidoscope");
+        var fallback = PrivateFolder.InTemp("kaleidoscope");
+        note = $"no home folder ({(string.IsNullOrEmpty(home) ? "none is set" : home + " does not exist")}); the data directory is {fallback}";
+        return fallback;
     }
 
     public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "content");

@@ -20,9 +20,12 @@ public static class BoundedRead
         return buffer.ToArray();
     }
 
-    /// <summary>A whole file; null when it is longer than max bytes.</summary>
+    /// <summary>A whole file; null when it is longer than max bytes. Only a regular file is opened: a pipe would block.</summary>
     public static byte[]? ReadFile(string path, long max)
     {
+        var kind = FileKinds.Of(path, followLinks: true);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+            throw new IOException($"{path} is {FileKinds.Describe(kind)}, not a regular file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (stream.CanSeek && stream.Length > max) return null;
         return ReadToEnd(stream, max);

@@ -7,6 +7,7 @@ namespace Engine;
 /// </summary>
 public static class FaultDirectives
 {
+    /// <summary>One directive; Text is what messages show of it, cut short when long.</summary>
     public readonly record struct Directive(string Text, string Name, string Value, bool HasValue);
 
     /// <summary>A service's fault settings: they take one directive at a time, refusing a malformed one with a FormatException.</summary>
@@ -45,7 +46,7 @@ public static class FaultDirectives
                 int eq = d.IndexOf('=');
                 var name = (eq < 0 ? d : d[..eq]).Trim().ToLowerInvariant();
                 var value = eq < 0 ? "" : d[(eq + 1)..].Trim();
-                yield return new Directive(d, name, value, eq >= 0);
+                yield return new Directive(Shown(d), name, value, eq >= 0);
             }
         }
     }
@@ -59,15 +60,42 @@ public static class FaultDirectives
         var env = Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) yield return new Source(environmentVariable, env);
         var file = Path.Combine(dataDirectory, fileName);
-        if (!File.Exists(file)) yield break;
-        string? text = null;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Error($"{file}: cannot be read ({e.Message.TrimEnd('.')}); its settings are ignored.");
-        }
+        var text = ReadFile(file, log);
         if (text != null) yield return new Source(file, text);
     }
+
+    /// <summary>The most a fault settings file may hold; a longer one is not a list of directives.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>The most of an entry a log line repeats.</summary>
+    public const int MaxShownEntry = 200;
+
+    /// <summary>A settings file's text: only a regular file (a pipe would block, a device never end) of sane size.</summary>
+    static string? ReadFile(string file, Log? log)
+    {
+        var kind = FileKinds.Of(file, followLinks: true);
+        if (kind == FileKind.Missing && FileKinds.Of(file) == FileKind.Missing) return null;
+        string? problem = null;
+        if (kind != FileKind.Regular) problem = kind == FileKind.Missing ? "a link to nothing" : $"{FileKinds.Describe(kind)}, not a regular file";
+        else
+        {
+            try
+            {
+                var bytes = BoundedRead.ReadFile(file, MaxFileBytes);
+                if (bytes != null) return new System.Text.UTF8Encoding(false).GetString(bytes);
+                problem = $"longer than {MaxFileBytes / 1024} KiB";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"cannot be read: {e.Message.TrimEnd('.')}";
+            }
+        }
+        log?.Error($"{file}: {problem}; its settings are ignored.");
+        return null;
+    }
+
+    /// <summary>An entry as a log line shows it: cut short past <see cref="MaxShownEntry"/> characters.</summary>
+    public static string Shown(string entry) => entry.Length <= MaxShownEntry ? entry : entry[..MaxShownEntry] + "…";
 
     /// <summary>
     /// Hands each directive of each source to apply. A directive that apply refuses with a FormatException

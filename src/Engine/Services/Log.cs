@@ -31,11 +31,24 @@ public sealed class Log : IDisposable
     {
         lock (_fileLock)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Opening a pipe for writing blocks until someone reads it; a link could lead anywhere.
+            var kind = FileKinds.Of(path);
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+                throw new IOException($"it is {FileKinds.Describe(kind)}, not a regular file");
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _fileBytes = stream.Length;
+            OpenStream(stream, path);
+        }
+    }
+
+    /// <summary>Logs to an open stream as if it were the file at path (tests hand in one that fails).</summary>
+    internal void OpenStream(Stream stream, string path)
+    {
+        lock (_fileLock)
+        {
+            DropFile();
+            _fileBytes = stream.CanSeek ? stream.Length : 0;
             _file = new StreamWriter(stream) { AutoFlush = true };
             _path = path;
         }
@@ -44,8 +57,7 @@ public sealed class Log : IDisposable
     /// <summary>Under the file lock: the current file becomes the previous one and a new one is opened.</summary>
     void RollOver()
     {
-        _file?.Dispose();
-        _file = null;
+        DropFile();
         try
         {
             File.Move(_path!, PreviousFilePath(_path!), overwrite: true);
@@ -86,17 +98,33 @@ public sealed class Log : IDisposable
                 _file.WriteLine(stamped);
                 _fileBytes += bytes;
             }
-            catch (IOException)
+            catch (IOException e)
             {
-                // A full disk: the console and the kept lines still have it.
+                // A full disk: the console and the kept lines still have it. The writer still holds the
+                // line, so it is dropped rather than tried again at every line and at the end.
+                DropFile();
+                if (ToConsole) Console.Error.WriteLine($"ERROR Log: {_path} cannot be written ({e.Message.TrimEnd('.')}); the log goes to the console only.");
             }
         }
     }
 
     public bool Contains(string text) => _lines.Any(l => l.Text == text);
 
+    /// <summary>Closes the file without letting a last flush that fails (a full disk) escape.</summary>
+    void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (IOException)
+        {
+            // The unwritten bytes stay behind; the stream still closes its handle when collected.
+        }
+    }
+
     public void Dispose()
     {
-        lock (_fileLock) { _file?.Dispose(); _file = null; }
+        lock (_fileLock) DropFile();
     }
 }

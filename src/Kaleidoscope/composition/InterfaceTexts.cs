@@ -18,8 +18,7 @@ sealed record Quotes
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return Array.Empty<string>();
-        using var stream = File.OpenRead(path);
-        var quotes = JsonSerializer.Deserialize<Quotes>(stream) ?? throw new InvalidDataException($"{path} holds no quotations.");
+        var quotes = ShippedJson.Read<Quotes>(path) ?? throw new InvalidDataException($"{path} holds no quotations.");
         return quotes.Items.Where(q => !string.IsNullOrEmpty(q)).Select(q => q!).ToArray();
     }
 }
@@ -97,8 +96,7 @@ sealed record PopupTexts
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return new PopupTexts();
-        using var stream = File.OpenRead(path);
-        return JsonSerializer.Deserialize<PopupTexts>(stream) ?? throw new InvalidDataException($"{path} holds no popup windows.");
+        return ShippedJson.Read<PopupTexts>(path) ?? throw new InvalidDataException($"{path} holds no popup windows.");
     }
 
     /// <summary>The window's texts by id, or null when the file has none.</summary>

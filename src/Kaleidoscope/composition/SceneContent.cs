@@ -42,8 +42,7 @@ public sealed class SceneContent
     public static SceneContent Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, "scene.json");
-        using var stream = File.OpenRead(path);
-        var content = JsonSerializer.Deserialize<SceneContent>(stream)
+        var content = ShippedJson.Read<SceneContent>(path)
             ?? throw new InvalidDataException($"{path} holds no scene.");
         content.Validate(path);
         return content;

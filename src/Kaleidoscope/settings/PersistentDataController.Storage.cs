@@ -75,10 +75,11 @@ public sealed partial class PersistentDataController
     {
         try
         {
-            var temporary = SettingsFileWriter.temporary_path(persistent_data_path);
-            if (!File.Exists(temporary)) return;
-            File.Delete(temporary);
-            log.Info(log_prefix + "load, removed the unfinished save " + temporary + ".");
+            foreach (var temporary in SettingsFileWriter.stale_temporaries(persistent_data_path).ToList())
+            {
+                File.Delete(temporary);
+                log.Info(log_prefix + "load, removed the unfinished save " + temporary + ".");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Kaleidoscope.Settings;
@@ -11,7 +12,49 @@ static class SettingsFileWriter
 {
     internal const string temporary_suffix = ".tmp";
 
-    public static string temporary_path(string path) => Path.GetFullPath(path) + temporary_suffix;
+    /// <summary>
+    /// This process's new file beside the settings: a name nothing else uses, so whatever another run left
+    /// at a temporary name (even a folder) cannot block the saves.
+    /// </summary>
+    public static string temporary_path(string path) => temporary_path(path, Environment.ProcessId);
+
+    public static string temporary_path(string path, int process_id) =>
+        Path.GetFullPath(path) + "." + process_id.ToString(System.Globalization.CultureInfo.InvariantCulture) + temporary_suffix;
+
+    /// <summary>
+    /// Unfinished saves beside the settings that no running process is writing: the bare temporary name of
+    /// earlier versions and those of processes that have ended. Only regular files, never through a link.
+    /// </summary>
+    public static IEnumerable<string> stale_temporaries(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string directory = Path.GetDirectoryName(full) ?? ".";
+        string name = Path.GetFileName(full);
+        if (!Directory.Exists(directory)) yield break;
+        foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*" + temporary_suffix, SearchOption.TopDirectoryOnly))
+        {
+            var middle = Path.GetFileName(candidate)[(name.Length + 1)..^temporary_suffix.Length];
+            if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+                || is_running(id)) continue;
+            if (FileKinds.IsRegular(candidate, followLinks: false)) yield return candidate;
+        }
+        var bare = full + temporary_suffix;
+        if (FileKinds.IsRegular(bare, followLinks: false)) yield return bare;
+    }
+
+    static bool is_running(int process_id)
+    {
+        if (process_id == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(process_id);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 
     /// <summary>
     /// Opens the file for reading; null when it is missing, unreadable or not a regular file. On Unix the

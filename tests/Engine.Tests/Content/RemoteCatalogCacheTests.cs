@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
+using Engine.Tests.Support;
 
 namespace Engine.Tests.Content;
 
@@ -73,5 +74,21 @@ public sealed class RemoteCatalogCacheTests : IDisposable
         Assert.Equal(Content, File.ReadAllBytes(Cached));
         Assert.Equal("Remote catalogue: the cached copy of 'pic.bin' does not match its catalogue digest; it is downloaded again.",
             Assert.Single(_t.Game.Log.Lines).Text);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostilePath.All), MemberType = typeof(HostilePath))]
+    public void Something_else_at_a_cached_copy_or_its_part_name_is_replaced_without_blocking(Hostile kind)
+    {
+        var catalog = Serve(upperCaseDigest: false);
+        if (kind == Hostile.Folder) HostilePath.Make(Cached, kind); // an empty folder in the way
+        else
+        {
+            HostilePath.Make(Cached, kind);
+            HostilePath.Make(Cached + CacheFile.PartSuffix, kind);
+        }
+        HostilePath.Bounded(() => { Run(catalog.DownloadDependenciesAsync("k", true)); return 0; });
+        Assert.Equal(FileKind.Regular, FileKinds.Of(Cached));
+        Assert.Equal(Content, File.ReadAllBytes(Cached));
     }
 }

@@ -27,6 +27,10 @@ public sealed class FaultSettingsTests : IDisposable
     [InlineData("fail-download=", "'fail-download='")]
     [InlineData("pack-bytes=beads/a:1,beads/x", "'pack-bytes=beads/a:1,beads/x'")]
     [InlineData("rate=fast", "'rate=fast'")]
+    [InlineData("rate=Infinity", "'rate=Infinity'")]
+    [InlineData("rate=NaN", "'rate=NaN'")]
+    [InlineData("rate=-1", "'rate=-1'")]
+    [InlineData("pack-bytes=beads/a:-5", "'pack-bytes=beads/a:-5'")]
     public void Content_faults_file_with_a_bad_entry_logs_it_and_keeps_the_rest(string bad, string named)
     {
         var file = Path.Combine(_dir, ContentFaults.FileName);
@@ -76,6 +80,6 @@ public sealed class FaultSettingsTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_dir, ContentFaults.FileName));
         Assert.False(ContentFaults.FromEnvironment(UnsetVariable, _dir, _log).Offline);
-        Assert.Empty(Errors());
+        Assert.EndsWith(": a folder, not a regular file; its settings are ignored.", Assert.Single(Errors()));
     }
 }

@@ -58,7 +58,9 @@ public sealed class InterfaceTextsTests : IDisposable
     public void A_broken_popup_file_is_refused(string json)
     {
         var dir = Write(PopupTexts.FileName, json);
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => PopupTexts.Load(dir));
+        var e = Assert.Throws<InvalidDataException>(() => PopupTexts.Load(dir));
+        Assert.IsAssignableFrom<System.Text.Json.JsonException>(e.InnerException);
+        Assert.StartsWith(Path.Combine(dir, PopupTexts.FileName) + " is broken at line 1, position ", e.Message);
     }
 
     [Fact]

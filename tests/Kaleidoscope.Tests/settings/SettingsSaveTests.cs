@@ -128,8 +128,9 @@ public class SettingsSaveTests
         using var rig = LoadedRig();
         var previous = rig.FileBytes();
         var date = rig.Data._save_date;
-        // The new content cannot be made beside the file: its temporary name is taken by a folder.
-        Directory.CreateDirectory(rig.FilePath + ".tmp");
+        // The new content cannot be made beside the file: this process's temporary name is taken by a folder.
+        var temporary = SettingsFileWriter.temporary_path(rig.FilePath);
+        Directory.CreateDirectory(temporary);
         rig.Store.record_capacity_value(0.125f, false);
         rig.Store.save_if_dirty();
         rig.Settle();
@@ -138,12 +139,64 @@ public class SettingsSaveTests
         Assert.Equal(date, rig.Data._save_date);
         Assert.StartsWith(SaveFailed, Assert.Single(rig.Errors()));
 
-        Directory.Delete(rig.FilePath + ".tmp");
-        File.WriteAllBytes(rig.FilePath + ".tmp", new byte[] { 1, 2, 3 }); // a stale leftover is simply replaced
+        Directory.Delete(temporary);
+        File.WriteAllBytes(temporary, new byte[] { 1, 2, 3 }); // a stale leftover is simply replaced
         rig.Store.save_if_dirty();
         rig.Settle();
         Assert.Equal(0.125f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
-        Assert.False(File.Exists(rig.FilePath + ".tmp"));
+        Assert.False(File.Exists(temporary));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_left_at_the_bare_temporary_name_does_not_block_saves(bool withFiles)
+    {
+        using var rig = new SettingsRig();
+        var blocking = rig.FilePath + ".tmp";
+        Directory.CreateDirectory(blocking);
+        if (withFiles) File.WriteAllText(Path.Combine(blocking, "keep"), "x");
+        rig.LoadFresh();
+        rig.Settle();
+        rig.Store.record_capacity_value(0.375f, false);
+        rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.Empty(rig.Errors());
+        Assert.False(rig.Data._is_dirty);
+        Assert.Equal(0.375f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.True(Directory.Exists(blocking)); // not ours to remove
+        Assert.False(File.Exists(SettingsFileWriter.temporary_path(rig.FilePath)));
+    }
+
+    [Fact]
+    public void Unfinished_saves_of_ended_processes_are_removed_at_load_and_only_those()
+    {
+        using var rig = new SettingsRig();
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        ended.WaitForExit();
+        int endedId = ended.Id;
+        var stale = SettingsFileWriter.temporary_path(rig.FilePath, endedId);
+        var running = SettingsFileWriter.temporary_path(rig.FilePath, Environment.ProcessId == 1 ? 2 : 1); // process 1 always runs
+        var outside = Path.Combine(Path.GetDirectoryName(rig.FilePath)!, "outside-" + Guid.NewGuid().ToString("N"));
+        var linked = SettingsFileWriter.temporary_path(rig.FilePath, endedId + 1);
+        File.WriteAllBytes(stale, new byte[] { 1 });
+        File.WriteAllBytes(running, new byte[] { 2 });
+        File.WriteAllBytes(outside, new byte[] { 3 });
+        File.CreateSymbolicLink(linked, outside);
+        try
+        {
+            rig.LoadFresh();
+            rig.Settle();
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(running));
+            Assert.True(File.Exists(outside));
+        }
+        finally
+        {
+            File.Delete(running);
+            File.Delete(outside);
+            File.Delete(linked);
+        }
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class BadSurroundingsTests
             InTheWay(Path.Combine(dir, RemoteCatalogOptions.CacheFolderName), asFolder: false);
             InTheWay(Path.Combine(dir, EngineAnalyticsFileSink.DefaultFileName), asFolder: true);
             InTheWay(Path.Combine(dir, EventLogAnalyticsFileSink.DefaultFileName), asFolder: true);
-            InTheWay(Path.Combine(dir, "b50ab2be3875eee7.tmp"), asFolder: true);
+            InTheWay(Path.Combine(dir, $"b50ab2be3875eee7.{Environment.ProcessId}.tmp"), asFolder: true);
 
             using var t = new TestApp(dataDirectory: dir);
             t.Frames(600);

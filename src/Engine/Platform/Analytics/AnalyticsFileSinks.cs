@@ -43,6 +43,10 @@ public abstract class AnalyticsFileSink
             {
                 var dir = Path.GetDirectoryName(FilePath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // A pipe would block the append until someone reads it; a link could lead anywhere.
+                var kind = FileKinds.Of(FilePath);
+                if (kind is not (FileKind.Missing or FileKind.Regular))
+                    throw new IOException($"it is {FileKinds.Describe(kind)}, not a regular file; its events are skipped");
                 using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 buffer.Position = 0;
                 buffer.CopyTo(file);

@@ -38,9 +38,7 @@ public sealed class CatalogIndex
     public static CatalogIndex Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, FileName);
-        CatalogIndex? index;
-        using (var stream = System.IO.File.OpenRead(path))
-            index = JsonSerializer.Deserialize<CatalogIndex>(stream);
+        var index = ShippedJson.Read<CatalogIndex>(path);
         if (index == null) throw new InvalidDataException($"{path} holds no catalogue.");
         index.Prepare(path);
         return index;

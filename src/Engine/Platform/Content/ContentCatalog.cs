@@ -60,6 +60,12 @@ public sealed class ContentCatalog : IDisposable
     readonly List<DownloadJob> _downloadList = new();
     readonly List<Delayed> _delayed = new();
     readonly Dictionary<GameObject, Instance> _instances = new();
+    readonly Dictionary<string, RetryWait> _retryWaits = new(StringComparer.Ordinal);
+    readonly HashSet<string> _blockedLogged = new(StringComparer.Ordinal);
+
+    /// <summary>After a failed transfer a key is not fetched again for this long; each further failure doubles it.</summary>
+    public static readonly TimeSpan FirstRetryWait = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan LongestRetryWait = TimeSpan.FromMinutes(2);
 
     public ContentCatalog(Game game, ContentCatalogOptions options)
     {
@@ -102,8 +108,7 @@ public sealed class ContentCatalog : IDisposable
             try
             {
                 Directory.CreateDirectory(_cacheRoot);
-                foreach (var part in Directory.EnumerateFiles(_cacheRoot, "*" + CacheFile.PartSuffix, SearchOption.AllDirectories))
-                    if (!_downloadList.Any(d => CachePath(d.Entry) + CacheFile.PartSuffix == part)) File.Delete(part);
+                RemoveUnfinishedTransfers();
                 IsInitialized = true;
                 op.Succeed(true);
             }
@@ -118,6 +123,22 @@ public sealed class ContentCatalog : IDisposable
             }
         });
         return op;
+    }
+
+    /// <summary>
+    /// Deletes only what the catalogue itself writes: each remote entry's part file, when it is a regular file
+    /// reached without a link. The cache is never walked, so links in it lead nowhere.
+    /// </summary>
+    void RemoveUnfinishedTransfers()
+    {
+        foreach (var e in Index.Entries)
+        {
+            if (!e.Remote || _downloads.ContainsKey(e.Key)) continue;
+            string part;
+            try { part = CachePath(e) + CacheFile.PartSuffix; }
+            catch (InvalidDataException) { continue; }
+            if (FileKinds.IsRegularWithoutLinks(_cacheRoot, part)) File.Delete(part);
+        }
     }
 
     /// <summary>Bytes still to download for a key: 0 when shipped or cached; −1 for a key the index does not list.</summary>
@@ -294,9 +315,11 @@ public sealed class ContentCatalog : IDisposable
                         error = $"'{e.Key}' does not match its catalogue digest.";
                         if (e.Remote)
                         {
-                            File.Delete(path); // a damaged cache copy is fetched again next time
+                            // A damaged cache copy is fetched again next time; never deleted through a link.
+                            if (FileKinds.IsRegularWithoutLinks(_cacheRoot, path)) File.Delete(path);
                             log.Error($"Content: the cached copy of '{e.Key}' does not match its catalogue digest; it was deleted and is downloaded again when next needed.");
                         }
+                        else log.Error($"Content: the shipped '{e.Key}' does not match its catalogue digest; it is not loaded.");
                     }
                     else result = parser(bytes, e.Key);
                 }
@@ -337,8 +360,15 @@ public sealed class ContentCatalog : IDisposable
                         error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
                         log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
                     }
-                    else CacheFile.Write(target, bytes);
+                    else CacheFile.Write(target, bytes, _cacheRoot);
                 }
+            }
+            catch (CacheFile.BlockedException ex)
+            {
+                error = $"Download of '{e.Key}' failed: {ex.Message}";
+                bool first;
+                lock (_blockedLogged) first = _blockedLogged.Add(e.Key);
+                if (first) log.Error($"Content: {ex.Message}; '{e.Key}' cannot be kept until it is removed.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -366,7 +396,7 @@ public sealed class ContentCatalog : IDisposable
         for (int i = 0; i < _downloadList.Count; i++)
         {
             var job = _downloadList[i];
-            if (!job.Transferring && job.State == JobState.Running)
+            if (!job.Transferring && job.State == JobState.Running && !IsWaitingToRetry(job.Entry.Key))
             {
                 if (Faults.Offline) { job.Error = $"Download of '{job.Entry.Key}' failed: the catalogue is offline."; job.State = JobState.Failed; }
                 else
@@ -387,9 +417,29 @@ public sealed class ContentCatalog : IDisposable
             _downloadList.RemoveAt(i--);
             _downloads.Remove(job.Entry.Key);
             bool ok = state == JobState.Succeeded;
+            if (ok) _retryWaits.Remove(job.Entry.Key);
+            else if (job.Transferring) WaitBeforeRetry(job.Entry.Key);
             foreach (var w in job.Waiters) w(ok, job.Error);
         }
     }
+
+    bool IsWaitingToRetry(string key) =>
+        _retryWaits.TryGetValue(key, out var wait) && _game.Time.RealTimeDouble < wait.Until;
+
+    /// <summary>
+    /// A failed write or transfer is not tried again at once: a full disk or a blocked path fails the same
+    /// way at every poll, and every try is a log line.
+    /// </summary>
+    void WaitBeforeRetry(string key)
+    {
+        double seconds = _retryWaits.TryGetValue(key, out var last)
+            ? Math.Min(last.Seconds * 2, LongestRetryWait.TotalSeconds)
+            : FirstRetryWait.TotalSeconds;
+        _retryWaits[key] = new RetryWait(seconds, _game.Time.RealTimeDouble + seconds);
+    }
+
+    /// <summary>How long a key waits after its last failure, and the real time at which it may be fetched again.</summary>
+    readonly record struct RetryWait(double Seconds, double Until);
 
     void PollLoads()
     {

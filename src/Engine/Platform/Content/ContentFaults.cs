@@ -73,13 +73,13 @@ public sealed class ContentFaults : FaultDirectives.ISettings
                 foreach (var item in items)
                 {
                     int colon = item.LastIndexOf(':');
-                    if (colon <= 0 || !long.TryParse(item.AsSpan(colon + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    if (colon <= 0 || !long.TryParse(item.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
                         throw new FormatException($"Content fault '{d}': expected KEY:BYTES.");
                     parsed.Add((item[..colon], n));
                 }
                 _packBytes.AddRange(parsed);
                 break;
-            case "rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0:
+            case "rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && double.IsFinite(rate) && rate >= 0:
                 BytesPerSecond = rate;
                 break;
             default:

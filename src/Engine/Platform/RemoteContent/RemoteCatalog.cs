@@ -203,7 +203,8 @@ public sealed class RemoteCatalog : IDisposable
         foreach (var f in entry.Files)
         {
             var cached = Inside(cacheRoot, f.File);
-            bool present = File.Exists(cached);
+            // Only a regular file counts as a copy: a pipe or a link there is replaced, never read or written through.
+            bool present = FileKinds.IsRegular(cached, followLinks: false);
             if (!(present && BoundedRead.ReadFile(cached, f.Size) is { } copy && Matches(copy, f)))
             {
                 if (present)
@@ -213,7 +214,7 @@ public sealed class RemoteCatalog : IDisposable
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");
                 var bytes = ReadBounded(source, f.Size);
                 if (!Matches(bytes, f)) throw new InvalidDataException($"'{f.File}' does not match its catalogue digest.");
-                CacheFile.Write(cached, bytes);
+                CacheFile.Write(cached, bytes, cacheRoot);
             }
             result[f.File] = cached;
         }

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kaleidoscope.Desktop;
+
+namespace Desktop.Tests.Startup;
+
+/// <summary>The real program against broken installs, signals, a missing home folder and a display that goes away.</summary>
+public class SurroundingsRunTests
+{
+    static string NewDirectory()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static ProcessStartInfo Program(string programFolder, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(programFolder, Path.GetFileName(typeof(CommandLine).Assembly.Location)));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    static string ProgramFolder => Path.GetDirectoryName(typeof(CommandLine).Assembly.Location)!;
+
+    /// <summary>Standard output, read as it comes, with a wait for a line.</summary>
+    sealed class Output
+    {
+        readonly List<string> _lines = new();
+        public Output(Process p)
+        {
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+            p.BeginOutputReadLine();
+        }
+
+        public bool WaitFor(string start, TimeSpan limit)
+        {
+            var deadline = DateTime.UtcNow + limit;
+            while (DateTime.UtcNow < deadline)
+            {
+                lock (_lines) if (_lines.Any(l => l.StartsWith(start, StringComparison.Ordinal))) return true;
+                Thread.Sleep(20);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>A line the app prints once its frame loop runs.</summary>
+    const string Running = "LoadAssetAsync, is_current_init_failed";
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    [Fact]
+    public void A_broken_shipped_file_is_one_line_and_status_1_and_the_settings_are_not_written()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var copy = NewDirectory();
+        var data = NewDirectory();
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(ProgramFolder)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+            var content = Path.Combine(copy, "content");
+            Directory.CreateDirectory(content);
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(ProgramFolder, "content"))) File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
+            foreach (var folder in Directory.EnumerateDirectories(Path.Combine(ProgramFolder, "content")))
+                Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(folder)), folder);
+            var broken = Path.Combine(content, "songs.json");
+            File.WriteAllText(broken, "{ \"built_in\": [ }");
+
+            using var p = System.Diagnostics.Process.Start(Program(copy, "--headless", "--frames", "5", "--data-dir", data))!;
+            p.StandardOutput.ReadToEndAsync();
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(1, p.ExitCode);
+            var line = Assert.Single(err.Trim().Split('\n'));
+            Assert.StartsWith($"kaleidoscope: {broken} is broken at line 1, position 17: ", line);
+            Assert.False(File.Exists(Path.Combine(data, "b50ab2be3875eee7")));
+        }
+        finally
+        {
+            Directory.Delete(copy, true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]  // SIGHUP: the terminal closed
+    [InlineData(15)] // SIGTERM
+    public void A_hang_up_or_terminate_signal_quits_cleanly(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = NewDirectory();
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(Program(ProgramFolder, "--headless", "--data-dir", data))!;
+            var output = new Output(p);
+            p.StandardError.ReadToEndAsync();
+            Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, kill(p.Id, signal));
+            Assert.True(p.WaitForExit(30_000));
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Without_a_home_folder_the_data_goes_to_a_private_temp_folder_with_one_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var temp = NewDirectory();
+        var work = NewDirectory();
+        try
+        {
+            var psi = Program(ProgramFolder, "--headless", "--frames", "5");
+            psi.Environment["HOME"] = Path.Combine(temp, "no-such-home");
+            psi.Environment.Remove("XDG_DATA_HOME");
+            psi.Environment["TMPDIR"] = temp;
+            psi.WorkingDirectory = work;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.StandardOutput.ReadToEndAsync();
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(0, p.ExitCode);
+            var folder = Directory.GetDirectories(temp, "kaleidoscope-*").Single();
+            Assert.Matches(@"^kaleidoscope-\d+$", Path.GetFileName(folder));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.True(File.Exists(Path.Combine(folder, "b50ab2be3875eee7")));
+            Assert.Empty(Directory.EnumerateFileSystemEntries(work));
+            Assert.Equal($"kaleidoscope: no home folder ({psi.Environment["HOME"]} does not exist); the data directory is {folder}",
+                Assert.Single(err.Trim().Split('\n')));
+        }
+        finally
+        {
+            Directory.Delete(temp, true);
+            Directory.Delete(work, true);
+        }
+    }
+
+    [Fact]
+    public void When_the_display_goes_away_the_settings_are_saved_before_the_app_ends()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        var data = NewDirectory();
+        var xvfb = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(xvfb)!;
+        try
+        {
+            server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync();
+            Assert.True(number.Wait(TimeSpan.FromSeconds(20)), "Xvfb did not start");
+            var psi = Program(ProgramFolder, "--data-dir", data);
+            psi.Environment["DISPLAY"] = ":" + number.Result!.Trim();
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = new Output(p);
+            var err = p.StandardError.ReadToEndAsync();
+            Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)));
+            server.Kill();
+            Assert.True(p.WaitForExit(30_000));
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("kaleidoscope: the display went away; the settings were saved", err.Result);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            Directory.Delete(data, true);
+        }
+    }
+}
