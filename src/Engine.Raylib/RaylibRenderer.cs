@@ -466,7 +466,7 @@ public sealed class RaylibRenderer : IRenderBackend
 
     // Latin-1, general punctuation (dashes, quotes, bullets, ellipsis), euro, trade mark, arrows, stars and notes:
     // what the interface's texts and quotations use. Without a list only ASCII would be loaded.
-    static readonly int[] FontCodepoints = Enumerable.Range(32, 95)
+    internal static readonly int[] FontCodepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(0xA0, 0x60))
         .Concat(Enumerable.Range(0x2010, 0x18))
         .Concat(Enumerable.Range(0x2030, 0x0B))
@@ -946,13 +946,15 @@ sealed class LitShader : IDisposable
 /// </summary>
 sealed unsafe class RasterisedAtlas
 {
-    const int Padding = 4;
+    internal const int Padding = 4;
     readonly GlyphInfo* _glyphs;
     readonly Raylib_cs.Rectangle* _recs;
     readonly int _count;
     Image _atlas;
 
     public int Pixels { get; }
+    internal GlyphInfo* Glyphs => _glyphs;
+    internal Raylib_cs.Rectangle* Recs => _recs;
 
     RasterisedAtlas(int pixels, GlyphInfo* glyphs, Raylib_cs.Rectangle* recs, int count, Image atlas)
     {
