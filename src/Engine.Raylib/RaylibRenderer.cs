@@ -498,8 +498,10 @@ public sealed class RaylibRenderer : IRenderBackend
         _rasterising = Task.Run(() =>
         {
             var made = new List<RasterisedAtlas>();
-            if (!File.Exists(path)) return ((byte[]?)null, made);
-            var ttf = File.ReadAllBytes(path);
+            byte[] ttf;
+            // Without the file, or unreadable, labels fall back to loading (and reporting) on first use.
+            try { ttf = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ((byte[]?)null, made); }
             float scale = CanvasMapping(windowSize).scale;
             foreach (var pixels in textSizes.Select(size => AtlasPixels(size, scale)).Distinct())
                 if (RasterisedAtlas.Make(ttf, pixels, FontCodepoints) is { } atlas) made.Add(atlas);
