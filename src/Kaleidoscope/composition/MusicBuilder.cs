@@ -33,7 +33,7 @@ public sealed class SongList
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return new SongList();
         using var stream = File.OpenRead(path);
-        var list = JsonSerializer.Deserialize<SongList>(stream, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+        var list = JsonSerializer.Deserialize(stream, SongListJson.Default.SongList)
             ?? throw new InvalidDataException($"{path} holds no song list.");
         foreach (var s in list.BuiltIn)
             if (!ContentPaths.IsWellFormedKey(s.Resource)) throw new InvalidDataException($"{path}: resource '{s.Resource}' is not a plain relative path.");

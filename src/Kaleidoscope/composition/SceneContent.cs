@@ -43,7 +43,7 @@ public sealed class SceneContent
     {
         var path = Path.Combine(contentDirectory, "scene.json");
         using var stream = File.OpenRead(path);
-        var content = JsonSerializer.Deserialize<SceneContent>(stream)
+        var content = JsonSerializer.Deserialize(stream, ContentJson.Default.SceneContent)
             ?? throw new InvalidDataException($"{path} holds no scene.");
         content.Validate(path);
         return content;

@@ -28,7 +28,7 @@ public sealed class OutreachConfig
     {
         var path = Path.Combine(contentDirectory, FileName);
         using var stream = File.OpenRead(path);
-        var config = JsonSerializer.Deserialize<OutreachConfig>(stream) ?? throw new InvalidDataException($"{path} holds no outreach values.");
+        var config = JsonSerializer.Deserialize(stream, Composition.ContentJson.Default.OutreachConfig) ?? throw new InvalidDataException($"{path} holds no outreach values.");
         config.Validate(path);
         return config;
     }

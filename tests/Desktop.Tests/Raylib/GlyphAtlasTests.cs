@@ -21,7 +21,7 @@ public sealed unsafe class GlyphAtlasTests
         try
         {
             Assert.Equal(codepoints.Length, loaded.GlyphCount);
-            Assert.Equal(loaded.GlyphPadding, RasterisedAtlas.Padding);
+            Assert.Equal(RasterisedAtlas.Padding, loaded.GlyphPadding);
             for (int i = 0; i < codepoints.Length; i++)
             {
                 var (g, l) = (ahead.Glyphs[i], loaded.Glyphs[i]);

@@ -40,7 +40,7 @@ public sealed class CatalogIndex
         var path = Path.Combine(contentDirectory, FileName);
         CatalogIndex? index;
         using (var stream = System.IO.File.OpenRead(path))
-            index = JsonSerializer.Deserialize<CatalogIndex>(stream);
+            index = JsonSerializer.Deserialize(stream, CatalogJson.Default.CatalogIndex);
         if (index == null) throw new InvalidDataException($"{path} holds no catalogue.");
         index.Prepare(path);
         return index;
@@ -68,3 +68,7 @@ public sealed class CatalogIndex
         }
     }
 }
+
+// The index's reader made at build time: no reflection over its types at start-up.
+[JsonSerializable(typeof(CatalogIndex))]
+sealed partial class CatalogJson : JsonSerializerContext;
