@@ -65,7 +65,8 @@ public sealed class FrameStats
         _loopStart = allocated;
         Array.Clear(_current);
         InterfaceDrawn = false;
-        Detailed = (Frames & 1) == 0;
+        // Warm-up frames are not counted, so they do not wait for GL either: the first frame comes as soon as without stats.
+        Detailed = Frames >= WarmUpFrames && (Frames & 1) == 0;
         _watch.Restart();
     }
 

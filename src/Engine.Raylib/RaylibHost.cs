@@ -53,13 +53,25 @@ public sealed class RaylibHost : IDisposable
         _toCanvas = ToCanvas;
     }
 
+    /// <summary>Runs once the first frame has been shown: start-up work that the first frame need not wait for.</summary>
+    public Action? AfterFirstFrame { get; init; }
+
     /// <summary>Asks the loop to end after the current frame (signals, Ctrl+C).</summary>
     public void RequestStop() => _stopRequested = true;
 
-    public static void OpenWindow(WindowOptions options)
+    /// <summary>
+    /// Process-wide settings of the native library, before anything uses it: work done ahead on workers
+    /// (glyphs, pictures) must not print the library's progress lines either.
+    /// </summary>
+    public static void PrepareProcess()
     {
         NativeHeap.KeepLargeBlocksMapped();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    public static void OpenWindow(WindowOptions options)
+    {
+        PrepareProcess();
         // No multisampling: the picture is textured triangles, and software GL pays heavily for it.
         // Always-run: minimised, raylib would otherwise block inside its close check and the loop
         // could neither pause the game nor answer a stop.
@@ -121,7 +133,7 @@ public sealed class RaylibHost : IDisposable
             _window.AfterPresent();
             _sampler.Sample(_window);
             HandleScreenshots();
-            frames++;
+            if (frames++ == 0) AfterFirstFrame?.Invoke();
             if (!_options.FrameStats) WaitForNextFrame(ref nextStart, period);
         }
         if (stats != null) Console.Write(stats.Report());

@@ -66,10 +66,13 @@ public sealed class RaylibRenderer : IRenderBackend
     {
         EnsureReady();
         if (textSizes != null) _usualTextSizes = textSizes.ToArray();
+        TakeRasterisedAtlases();
         if (ContentRoot != null)
         {
+            // Sizes not drawn ahead (the window came up at another size) are made now, while the scene is built.
             float scale = CanvasMapping(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight())).scale;
-            foreach (var size in _usualTextSizes) UiFont(AtlasPixels(size, scale));
+            foreach (var size in _usualTextSizes)
+                if (!_rasterised.ContainsKey(AtlasPixels(size, scale))) UiFont(AtlasPixels(size, scale));
         }
         var target = RL.LoadRenderTexture(16, 16);
         var cube = RL.GenMeshCube(1f, 1f, 1f);
@@ -101,6 +104,13 @@ public sealed class RaylibRenderer : IRenderBackend
         var stats = Stats is { Detailed: true } ? Stats : null;
         stats?.Mark(FramePass.Simulation);
         EnsureReady();
+        TakeRasterisedAtlases();
+        if (_rasterisedForScene.Count > 0)
+        {
+            foreach (var atlas in _rasterisedForScene)
+                if (_fonts.ContainsKey(atlas.Pixels) || !_rasterised.TryAdd(atlas.Pixels, atlas)) atlas.Free();
+            _rasterisedForScene.Clear();
+        }
         TrimFonts();
         ContentRoot ??= game.Application.ContentPath;
         DataRoot ??= game.Application.PersistentDataPath;
@@ -125,6 +135,7 @@ public sealed class RaylibRenderer : IRenderBackend
         if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
         RL.EndDrawing();
         _lastScene = scene;
+        DropDecodedAhead();
         Stats?.EndDrawing();
         if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.Present); }
     }
@@ -341,15 +352,84 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(b.X, b.Y);
     }
 
+    /// <summary>The file a sprite path names, when it stays inside the content folder or the data folder (where downloaded pictures are cached).</summary>
+    static string? SpriteFile(string path, string contentRoot, string? dataRoot)
+    {
+        var full = Path.GetFullPath(Path.Combine(contentRoot, path));
+        return (PathContainment.IsInside(full, contentRoot) || (dataRoot != null && PathContainment.IsInside(full, dataRoot))) && File.Exists(full)
+            ? full : null;
+    }
+
+    // Pictures of the first frame, decoded on a worker while the window opened; uploaded as they are drawn.
+    readonly Dictionary<string, Image> _decodedAhead = new();
+
+    /// <summary>
+    /// Decodes the pictures the scene's shown images use, and draws the glyph atlases of its shown labels'
+    /// sizes that are not drawn ahead already, on the calling thread and its helpers, so the first frame only
+    /// uploads them. Call before the first frame, while nothing draws the scene.
+    /// </summary>
+    public void PrepareSceneAhead(Scene scene, string dataRoot)
+    {
+        if (ContentRoot == null) return;
+        DataRoot ??= dataRoot;
+        var paths = new HashSet<string>();
+        var textSizes = new HashSet<float>();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<Engine.UI.UIRect>() != null) CollectShown(roots[i].Transform, paths, textSizes);
+        var files = paths.Select(p => (p, file: SpriteFile(p, ContentRoot, DataRoot))).Where(f => f.file != null).ToArray();
+        var images = new Image?[files.Length];
+        var ttf = _rasterising?.GetAwaiter().GetResult().ttf;
+        float scale = CanvasMapping(_aheadWindowSize).scale;
+        var drawnAhead = _rasterising?.GetAwaiter().GetResult().atlases.Select(a => a.Pixels).ToHashSet() ?? new HashSet<int>();
+        var atlasPixels = ttf == null ? Array.Empty<int>()
+            : textSizes.Select(size => AtlasPixels(size, scale)).Distinct().Where(px => !drawnAhead.Contains(px)).ToArray();
+        var atlases = new RasterisedAtlas?[atlasPixels.Length];
+        Parallel.For(0, files.Length + atlasPixels.Length, i =>
+        {
+            if (i >= files.Length)
+            {
+                atlases[i - files.Length] = RasterisedAtlas.Make(ttf!, atlasPixels[i - files.Length], FontCodepoints);
+                return;
+            }
+            var image = RL.LoadImage(files[i].file!);
+            if (RL.IsImageValid(image)) images[i] = image;
+            else RL.UnloadImage(image); // drawing decodes it again and says why it fails
+        });
+        for (int i = 0; i < files.Length; i++)
+            if (images[i] is Image image) _decodedAhead[files[i].p] = image;
+        foreach (var atlas in atlases)
+            if (atlas != null) _rasterisedForScene.Add(atlas);
+    }
+
+    static void CollectShown(Transform node, HashSet<string> paths, HashSet<float> textSizes)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveSelf) return;
+        foreach (var c in go.Components)
+        {
+            if (!c.Enabled) continue;
+            if (c is Engine.UI.UIImage { sprite.Path: string path }) paths.Add(path);
+            else if (c is Engine.UI.UIText text && !string.IsNullOrEmpty(text.text)) textSizes.Add(text.fontSize);
+        }
+        for (int i = 0; i < node.ChildCount; i++) CollectShown(node.GetChild(i), paths, textSizes);
+    }
+
+    /// <summary>Pictures decoded ahead that the first frame did not draw are let go; they load when first drawn.</summary>
+    void DropDecodedAhead()
+    {
+        if (_decodedAhead.Count == 0) return;
+        foreach (var image in _decodedAhead.Values) RL.UnloadImage(image);
+        _decodedAhead.Clear();
+    }
+
     Texture2D? Sprite(Engine.Rendering.Sprite sprite)
     {
         if (sprite.Path == null || ContentRoot == null) return null;
         if (_sprites.TryGetValue(sprite.Path, out var t)) return t;
-        var full = Path.GetFullPath(Path.Combine(ContentRoot, sprite.Path));
         Texture2D? loaded = null;
-        // Sprite paths stay inside the content folder, or the data folder where downloaded pictures are cached.
-        if ((PathContainment.IsInside(full, ContentRoot) || (DataRoot != null && PathContainment.IsInside(full, DataRoot))) && File.Exists(full)
-            && DecodePicture(full, Game.Current.Log) is Image image)
+        if ((_decodedAhead.Remove(sprite.Path, out var ahead) ? ahead
+                : SpriteFile(sprite.Path, ContentRoot, DataRoot) is string full ? DecodePicture(full, Game.Current.Log) : null) is Image image)
         {
             var tex = RL.LoadTextureFromImage(image);
             RL.UnloadImage(image);
@@ -386,7 +466,7 @@ public sealed class RaylibRenderer : IRenderBackend
 
     // Latin-1, general punctuation (dashes, quotes, bullets, ellipsis), euro, trade mark, arrows, stars and notes:
     // what the interface's texts and quotations use. Without a list only ASCII would be loaded.
-    static readonly int[] FontCodepoints = Enumerable.Range(32, 95)
+    internal static readonly int[] FontCodepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(0xA0, 0x60))
         .Concat(Enumerable.Range(0x2010, 0x18))
         .Concat(Enumerable.Range(0x2030, 0x0B))
@@ -399,12 +479,63 @@ public sealed class RaylibRenderer : IRenderBackend
 
     public RaylibRenderer() => _fontAt = UiFont;
 
+    // Glyph atlases drawn ahead on workers, uploaded when a label first asks for their size.
+    Task<(byte[]? ttf, List<RasterisedAtlas> atlases)>? _rasterising;
+    readonly List<RasterisedAtlas> _rasterisedForScene = new();
+    readonly Dictionary<int, RasterisedAtlas> _rasterised = new();
+    Vector2 _aheadWindowSize;
+    bool _rasterisedTaken;
+
+    /// <summary>
+    /// Starts drawing the glyph atlases of the given text sizes, for a window of the given size, on a worker:
+    /// glyphs are drawn without GL, so this may run while the window opens. Call once, before Prepare.
+    /// </summary>
+    public void BeginRasterisingAtlases(IReadOnlyCollection<float> textSizes, Vector2 windowSize)
+    {
+        if (_rasterising != null || ContentRoot == null) return;
+        var path = FontPath(ContentRoot);
+        _aheadWindowSize = windowSize;
+        _rasterising = Task.Run(() =>
+        {
+            var made = new List<RasterisedAtlas>();
+            byte[] ttf;
+            // Without the file, or unreadable, labels fall back to loading (and reporting) on first use.
+            try { ttf = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ((byte[]?)null, made); }
+            float scale = CanvasMapping(windowSize).scale;
+            foreach (var pixels in textSizes.Select(size => AtlasPixels(size, scale)).Distinct())
+                if (RasterisedAtlas.Make(ttf, pixels, FontCodepoints) is { } atlas) made.Add(atlas);
+            return ((byte[]?)ttf, made);
+        });
+    }
+
+    /// <summary>Main thread: the atlases drawn ahead, waiting for their first use.</summary>
+    void TakeRasterisedAtlases()
+    {
+        // The task stays set: the scene's preparation on a worker reads its font file too.
+        if (_rasterising == null || _rasterisedTaken) return;
+        _rasterisedTaken = true;
+        foreach (var atlas in _rasterising.GetAwaiter().GetResult().atlases) _rasterised.TryAdd(atlas.Pixels, atlas);
+    }
+
+    /// <summary>Atlases drawn ahead that the first frames did not ask for are let go; they are drawn again when asked.</summary>
+    void DropRasterisedAtlases()
+    {
+        foreach (var atlas in _rasterised.Values) atlas.Free();
+        _rasterised.Clear();
+        foreach (var atlas in _rasterisedForScene) atlas.Free();
+        _rasterisedForScene.Clear();
+    }
+
+    static string FontPath(string contentRoot) => Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf");
+
     Font UiFont(int pixels)
     {
         _fontUsed[pixels] = _fontFrame;
         if (_fonts.TryGetValue(pixels, out var f)) return f;
-        var path = ContentRoot == null ? null : Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
-        var font = path != null && File.Exists(path) ? RL.LoadFontEx(path, pixels, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
+        var path = ContentRoot == null ? null : FontPath(ContentRoot);
+        var font = _rasterised.Remove(pixels, out var ahead) ? ahead.Upload()
+            : path != null && File.Exists(path) ? RL.LoadFontEx(path, pixels, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[pixels] = font;
         return font;
@@ -420,6 +551,7 @@ public sealed class RaylibRenderer : IRenderBackend
             return;
         }
         if (_fontFrame % FontKeepFrames != 0) return;
+        DropRasterisedAtlases();
         // Sizes tried while fitting a label, or left by an earlier window size, are let go after a while;
         // the usual sizes at the present scale stay, so the interface shows again without loading.
         _staleFonts.Clear();
@@ -628,6 +760,9 @@ public sealed class RaylibRenderer : IRenderBackend
         _pictures.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
         UnloadFonts();
+        TakeRasterisedAtlases();
+        DropRasterisedAtlases();
+        DropDecodedAhead();
         _sprites.Clear();
         if (_canvasReady) RL.UnloadRenderTexture(_canvas);
         _canvasReady = false;
@@ -805,4 +940,76 @@ sealed class LitShader : IDisposable
     }
 
     public void Dispose() => RL.UnloadShader(_shader);
+}
+
+/// <summary>
+/// One glyph atlas drawn on the processor (what the library's font loading does before its upload), so it
+/// can be made away from the GL thread; <see cref="Upload"/> makes it a font on the GL thread.
+/// </summary>
+sealed unsafe class RasterisedAtlas
+{
+    internal const int Padding = 4;
+    readonly GlyphInfo* _glyphs;
+    readonly Raylib_cs.Rectangle* _recs;
+    readonly int _count;
+    Image _atlas;
+
+    public int Pixels { get; }
+    internal GlyphInfo* Glyphs => _glyphs;
+    internal Raylib_cs.Rectangle* Recs => _recs;
+
+    RasterisedAtlas(int pixels, GlyphInfo* glyphs, Raylib_cs.Rectangle* recs, int count, Image atlas)
+    {
+        Pixels = pixels;
+        _glyphs = glyphs;
+        _recs = recs;
+        _count = count;
+        _atlas = atlas;
+    }
+
+    /// <summary>The atlas of one pixel size; none when the font file gives no glyphs.</summary>
+    public static RasterisedAtlas? Make(byte[] ttf, int pixels, int[] codepoints)
+    {
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = RL.LoadFontData(data, ttf.Length, pixels, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Raylib_cs.Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixels, Padding, 0);
+            // Each glyph's own picture is cut from the atlas, as the library's loading leaves it.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            }
+            return new RasterisedAtlas(pixels, glyphs, recs, codepoints.Length, atlas);
+        }
+    }
+
+    /// <summary>GL thread, once: the font, owning the glyph tables (unloaded with it).</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = Pixels,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Texture = RL.LoadTextureFromImage(_atlas),
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        RL.UnloadImage(_atlas);
+        _atlas = default;
+        return font;
+    }
+
+    /// <summary>Lets go of an atlas never uploaded.</summary>
+    public void Free()
+    {
+        RL.UnloadImage(_atlas);
+        _atlas = default;
+        RL.UnloadFontData(_glyphs, _count);
+        RL.MemFree(_recs);
+    }
 }

@@ -72,27 +72,45 @@ public static class Program
             Title = AppIdentity.ProductName,
             FrameStats = Environment.GetEnvironmentVariable("KALEIDOSCOPE_FRAME_STATS") == "1",
         };
-        var renderer = new RaylibRenderer { SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1" };
-        // The scene is built while the window and GL start up: neither needs the other until the first frame.
-        // The audio device waits for the window, as both set the library's process-wide log level and
+        // The window and GL take most of the start-up: this thread opens them at once, while workers make the
+        // renderer, draw the glyph atlases, read the content and build the scene (neither side needs the
+        // other until the first frame), then decode the pictures the first frame shows.
+        // The sound device opens after the first frame; until then songs keep time silently. It opens on
+        // this thread, as the window and the device both set the library's process-wide log level and
         // environment while they open.
-        using var windowOpen = new ManualResetEventSlim();
-        var creating = Task.Run(() => KaleidoscopeApp.Create(new AppOptions
+        RaylibHost.PrepareProcess();
+        var audio = new Engine.Audio.DeferredAudioBackend();
+        var making = Task.Run(() =>
         {
-            DataDirectory = dataDir,
-            Renderer = renderer,
-            ConfigureServices = game =>
+            var made = new RaylibRenderer
             {
-                windowOpen.Wait();
-                Engine.Audio.AudioSystem.Install(game, RaylibAudioBackend.OpenOrSilent(game.Log));
-            },
-        }));
-        try { RaylibHost.OpenWindow(windowOptions); }
-        finally { windowOpen.Set(); }
-        renderer.ContentRoot = AppOptions.DefaultContentDirectory();
+                SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1",
+                ContentRoot = AppOptions.DefaultContentDirectory(),
+            };
+            made.BeginRasterisingAtlases(InterfaceStyle.CommonTextSizes, new System.Numerics.Vector2(windowOptions.Width, windowOptions.Height));
+            return made;
+        });
+        var creating = Task.Run(() =>
+        {
+            var renderer = making.GetAwaiter().GetResult();
+            var made = KaleidoscopeApp.Create(new AppOptions
+            {
+                DataDirectory = dataDir,
+                Renderer = renderer,
+                ConfigureServices = game => Engine.Audio.AudioSystem.Install(game, audio),
+            });
+            renderer.PrepareSceneAhead(made.Game.Scene, made.Game.Application.PersistentDataPath);
+            return made;
+        });
+        RaylibHost.OpenWindow(windowOptions);
+        var renderer = making.GetAwaiter().GetResult();
         renderer.Prepare(InterfaceStyle.CommonTextSizes);
         using var app = creating.GetAwaiter().GetResult();
-        using var host = new RaylibHost(app.Game, windowOptions, renderer);
+        var log = app.Game.Log;
+        using var host = new RaylibHost(app.Game, windowOptions, renderer)
+        {
+            AfterFirstFrame = () => audio.Attach(RaylibAudioBackend.OpenOrSilent(log)),
+        };
         stop.Then(host.RequestStop);
         // Xlib ends the process when the display goes away: the last save comes first.
         DisplayLoss.OnLost(() =>
@@ -100,7 +118,6 @@ public static class Program
             app.Shutdown(TimeSpan.FromSeconds(3));
             Console.Error.WriteLine("kaleidoscope: the display went away; the settings were saved");
         });
-        var log = app.Game.Log;
         app.Game.Application.UrlOpened += url => SystemBrowser.Open(url, log);
         host.Run();
         app.Shutdown();

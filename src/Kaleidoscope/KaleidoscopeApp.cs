@@ -61,7 +61,10 @@ public sealed class KaleidoscopeApp : IDisposable
     public static KaleidoscopeApp Create(AppOptions options)
     {
         var contentDir = options.ContentDirectory ?? AppOptions.DefaultContentDirectory();
-        var content = SceneContent.Load(contentDir);
+        // The first read of each kind of file (the content's JSON, the settings codec) mostly warms up its
+        // library: these run beside the game's making, which needs neither.
+        var loadingContent = Task.Run(() => SceneContent.Load(contentDir));
+        var preparingCodec = Task.Run(Settings.PersistentDataController.SerializerInitialize);
         var game = new Game(new GameOptions
         {
             DataDirectory = options.DataDirectory,
@@ -75,8 +78,19 @@ public sealed class KaleidoscopeApp : IDisposable
         game.Application.ContentPath = contentDir;
         game.Application.ProductName = AppIdentity.ProductName;
         game.Application.Identifier = AppIdentity.Identifier;
-        options.ConfigureServices?.Invoke(game);
-        AppServices.RegisterDefaults(game);
+        SceneContent content;
+        try
+        {
+            options.ConfigureServices?.Invoke(game);
+            AppServices.RegisterDefaults(game);
+            content = loadingContent.GetAwaiter().GetResult();
+            preparingCodec.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         KaleidoscopeSceneRefs? refs = null;
         game.LoadScene(scene => refs = KaleidoscopeScene.Build(scene, content));
         return new KaleidoscopeApp(game, refs!, content);

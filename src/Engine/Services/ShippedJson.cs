@@ -15,6 +15,14 @@ public static class ShippedJson
         catch (JsonException e) { throw new InvalidDataException(Describe(path, e), e); }
     }
 
+    /// <summary>The same, with a reader made at build time (no reflection at start-up).</summary>
+    public static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> typeInfo)
+    {
+        using var stream = File.OpenRead(path);
+        try { return JsonSerializer.Deserialize(stream, typeInfo); }
+        catch (JsonException e) { throw new InvalidDataException(Describe(path, e), e); }
+    }
+
     /// <summary>"path is broken at line 3, position 7: what the reader expected."</summary>
     public static string Describe(string path, JsonException e)
     {

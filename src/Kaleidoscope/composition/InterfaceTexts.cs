@@ -18,7 +18,7 @@ sealed record Quotes
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return Array.Empty<string>();
-        var quotes = ShippedJson.Read<Quotes>(path) ?? throw new InvalidDataException($"{path} holds no quotations.");
+        var quotes = ShippedJson.Read(path, ContentJson.Default.Quotes) ?? throw new InvalidDataException($"{path} holds no quotations.");
         return quotes.Items.Where(q => !string.IsNullOrEmpty(q)).Select(q => q!).ToArray();
     }
 }
@@ -96,14 +96,14 @@ sealed record PopupTexts
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return new PopupTexts();
-        return ShippedJson.Read<PopupTexts>(path) ?? throw new InvalidDataException($"{path} holds no popup windows.");
+        return ShippedJson.Read(path, ContentJson.Default.PopupTexts) ?? throw new InvalidDataException($"{path} holds no popup windows.");
     }
 
     /// <summary>The window's texts by id, or null when the file has none.</summary>
     public Window? Find(string id) => Windows.FirstOrDefault(w => w.Id == id);
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA"; null stays unset.</summary>
-    sealed class HexColour : JsonConverter<Color>
+    internal sealed class HexColour : JsonConverter<Color>
     {
         public override bool HandleNull => true;
 

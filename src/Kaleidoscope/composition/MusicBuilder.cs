@@ -32,7 +32,7 @@ public sealed class SongList
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return new SongList();
-        var list = ShippedJson.Read<SongList>(path, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+        var list = ShippedJson.Read(path, SongListJson.Default.SongList)
             ?? throw new InvalidDataException($"{path} holds no song list.");
         foreach (var s in list.BuiltIn)
             if (!ContentPaths.IsWellFormedKey(s.Resource)) throw new InvalidDataException($"{path}: resource '{s.Resource}' is not a plain relative path.");

@@ -42,7 +42,7 @@ public sealed class SceneContent
     public static SceneContent Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, "scene.json");
-        var content = ShippedJson.Read<SceneContent>(path)
+        var content = ShippedJson.Read(path, ContentJson.Default.SceneContent)
             ?? throw new InvalidDataException($"{path} holds no scene.");
         content.Validate(path);
         return content;

@@ -176,6 +176,16 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(window.Sleeps < 20 * 40 + 12, $"{window.Sleeps} sleeps");
     }
 
+    [Fact]
+    public void Work_put_off_until_the_first_frame_is_shown_runs_once_before_the_second_frame()
+    {
+        var ranAfterFrames = new List<int>();
+        var window = new ScriptedWindow();
+        new RaylibHost(_t.Game, new WindowOptions { Frames = 4 }, null, window) { AfterFirstFrame = () => ranAfterFrames.Add(_probe.Frames.Count) }.Run();
+        Assert.Equal(new[] { 1 }, ranAfterFrames);
+        Assert.Equal(4, _probe.Frames.Count);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 96f, 96f)]       // the window fills a 96 dpi monitor's canvas 1:1
     [InlineData(960, 540, 96f, 192f)]        // half the size: each canvas pixel is half a window pixel

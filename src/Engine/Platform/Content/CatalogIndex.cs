@@ -38,7 +38,7 @@ public sealed class CatalogIndex
     public static CatalogIndex Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, FileName);
-        var index = ShippedJson.Read<CatalogIndex>(path);
+        var index = ShippedJson.Read(path, CatalogJson.Default.CatalogIndex);
         if (index == null) throw new InvalidDataException($"{path} holds no catalogue.");
         index.Prepare(path);
         return index;
@@ -66,3 +66,7 @@ public sealed class CatalogIndex
         }
     }
 }
+
+// The index's reader made at build time: no reflection over its types at start-up.
+[JsonSerializable(typeof(CatalogIndex))]
+sealed partial class CatalogJson : JsonSerializerContext;
