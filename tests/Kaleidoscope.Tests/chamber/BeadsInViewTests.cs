@@ -21,6 +21,20 @@ public class BeadsInViewTests(ITestOutputHelper output)
         return (counts, widths);
     }
 
+    // The picture spans −1..1 both ways; the triangle's apex is at (0, 1), its base along y = −1.
+    [Theory]
+    [InlineData(-0.1f, -0.1f, 0.1f, 0.1f, true)]      // inside
+    [InlineData(-3f, -3f, 3f, 3f, true)]              // round the whole triangle
+    [InlineData(0.9f, -1.2f, 1.1f, -0.9f, true)]      // over the base's right corner
+    [InlineData(-0.1f, 0.95f, 0.1f, 1.2f, true)]      // over the apex
+    [InlineData(0.7f, 0.7f, 0.95f, 0.95f, false)]     // in the picture's corner beside the slanted edge
+    [InlineData(-0.95f, 0.5f, -0.7f, 0.9f, false)]    // the same on the left
+    [InlineData(-0.5f, -1.4f, 0.5f, -1.05f, false)]   // below the base
+    [InlineData(1.05f, -0.5f, 1.3f, 0.5f, false)]     // right of the picture
+    [InlineData(0.45f, -0.2f, 0.6f, 0.1f, true)]      // across the right edge
+    public void A_bead_counts_when_its_projected_bounds_overlap_the_triangle(float x0, float y0, float x1, float y1, bool counts) =>
+        Assert.Equal(counts, BeadsInView.OverlapsTriangle(x0, y0, x1, y1));
+
     static T Median<T>(List<T> values) => values.Order().ElementAt(values.Count / 2);
 
     [Theory]
@@ -29,6 +43,8 @@ public class BeadsInViewTests(ITestOutputHelper output)
     public void A_first_run_shows_many_small_beads_in_the_triangle(float? capacity, int median, int least)
     {
         using var t = new TestApp();
+        // Loads finish within their frame, as they do at a window's pace, not late on the fast headless clock.
+        t.Host.SettleWorkers = TimeSpan.FromSeconds(5);
         var census = (BeadsInView)t.Game.FrameCensus!;
         if (capacity is float c)
         {
