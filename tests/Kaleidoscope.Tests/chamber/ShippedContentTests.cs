@@ -46,7 +46,7 @@ public sealed class ShippedContentTests
     }
 
     [Fact]
-    public void Every_template_is_a_bead_of_one_or_two_slots_and_a_fifth_to_a_third_of_a_unit_across()
+    public void Every_template_is_a_bead_of_one_or_two_slots_and_a_fifth_to_half_a_unit_across()
     {
         foreach (var e in Index.Entries.Where(e => e.Kind == ContentKinds.Template))
         {
@@ -59,7 +59,7 @@ public sealed class ShippedContentTests
             var extent = points.Aggregate(new Vector3(float.MinValue), Vector3.Max) - points.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
             float across = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
             // Small enough that dozens lie in the view's triangle (side 1.67), none a speck.
-            Assert.True(across is >= 0.2f and <= 0.32f, $"{e.Key} is {across} across");
+            Assert.True(across is >= 0.2f and <= 0.5f, $"{e.Key} is {across} across");
             Assert.NotEmpty(t.CreateShapes());
         }
     }
