@@ -17,15 +17,15 @@ using Kaleidoscope.Scenes;
 
 // One simulated frame of the app (physics and every routine), headless, against raw Jitter2 stepping the
 // same bodies in the same chamber, and the bytes the app allocates per frame in steady state.
-// usage: dotnet run -c Release --project bench/Kaleidoscope.Bench -- [--frames N] [--beads 45,300]
+// usage: dotnet run -c Release --project bench/Kaleidoscope.Bench -- [--frames N] [--beads 88,132]
 int frames = 3000;
-int[] counts = { 45, 300 };
+int[] counts = { 88, 132 }; // the scene's default and maximum
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--beads" && i + 1 < args.Length) counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
     else if (args[i] is "--bench") { }
-    else { Console.Error.WriteLine("usage: Kaleidoscope.Bench [--frames N] [--beads 45,300]"); return 2; }
+    else { Console.Error.WriteLine("usage: Kaleidoscope.Bench [--frames N] [--beads 88,132]"); return 2; }
 }
 
 Console.WriteLine($"frames per block {frames}; 5 blocks each, app and raw alternating, median; frame = 1/60 s; physics step 0.02 s");

@@ -26,6 +26,8 @@ public sealed class FrameStats
         public readonly List<double> WholeWithWaits = new();
         public readonly List<long> Bytes = new();
         public readonly List<long> LoopBytes = new();
+        public readonly List<int> CensusCounts = new();
+        public readonly List<float> CensusWidths = new();
     }
 
     readonly Dictionary<Key, Group> _groups = new();
@@ -83,7 +85,10 @@ public sealed class FrameStats
     /// <summary>Milliseconds from the process's start to the end of the first frame (drawn and shown).</summary>
     public double? FirstFrameMilliseconds { get; private set; }
 
-    public void EndFrame(double wholeMilliseconds, int windowWidth, int windowHeight)
+    string? _censusLabel;
+
+    /// <summary>Ends a frame; the census, taken after the frame's time was read, is recorded beside it.</summary>
+    public void EndFrame(double wholeMilliseconds, int windowWidth, int windowHeight, Engine.Rendering.IFrameCensus? census = null)
     {
         FirstFrameMilliseconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (Frames == WarmUpFrames) _memoryAtWarmUp = Memory();
@@ -99,6 +104,12 @@ public sealed class FrameStats
         group.Bytes.Add(DrawingBytes);
         // The round before the first counted frame ran the warm-up's collection.
         if (Frames > WarmUpFrames + 1) group.LoopBytes.Add(LoopBytes);
+        if (census != null && census.Take(out int count, out float width))
+        {
+            _censusLabel = census.Label;
+            group.CensusCounts.Add(count);
+            group.CensusWidths.Add(width);
+        }
     }
 
     static readonly string[] PassNames = { "simulation", "chamber picture", "tiles", "interface", "present" };
@@ -142,6 +153,12 @@ public sealed class FrameStats
             {
                 var loop = g.LoopBytes.OrderBy(b => b).ToList();
                 sb.Append(inv, $"  whole loop allocates median {loop[loop.Count / 2]} B/frame, mean {loop.Average():F0} B, max {loop[^1]} B, frames with any {loop.Count(b => b > 0)}\n");
+            }
+            if (g.CensusCounts.Count > 0 && !key.Interface)
+            {
+                var counts = g.CensusCounts.OrderBy(c => c).ToList();
+                var widths = g.CensusWidths.OrderBy(w => w).ToList();
+                sb.Append(inv, $"  {_censusLabel} median={counts[counts.Count / 2]} min={counts[0]} width={widths[widths.Count / 2]:F2}\n");
             }
         }
         return sb.ToString();

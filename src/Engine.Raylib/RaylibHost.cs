@@ -129,7 +129,7 @@ public sealed class RaylibHost : IDisposable
             watch.Restart();
             stats?.BeginFrame();
             _game.RunFrame(dt);
-            stats?.EndFrame(watch.Elapsed.TotalMilliseconds, (int)windowSize.X, (int)windowSize.Y);
+            stats?.EndFrame(watch.Elapsed.TotalMilliseconds, (int)windowSize.X, (int)windowSize.Y, _game.FrameCensus);
             _window.AfterPresent();
             _sampler.Sample(_window);
             HandleScreenshots();

@@ -216,7 +216,7 @@ public sealed class RaylibRenderer : IRenderBackend
         // Indexed: a foreach over the read-only list would box its enumerator.
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(roots[i].Transform);
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(roots[i].Transform, Matrix4x4.Identity, true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -224,11 +224,14 @@ public sealed class RaylibRenderer : IRenderBackend
     /// <summary>Canvas coordinates (origin centre, y up) to canvas texture pixels (origin top-left, y down).</summary>
     Vector2 ToPixels(Vector3 p) => new(p.X + CanvasSize.X / 2f, CanvasSize.Y / 2f - p.Y);
 
-    void DrawCanvasNode(Transform node)
+    // Each node's world matrix is passed down rather than rebuilt from its parents: the view's patch has
+    // hundreds of tiles. A tile wholly outside the target is passed over.
+    void DrawCanvasNode(Transform node, in Matrix4x4 parentWorld, bool root)
     {
         var go = node.GameObject;
         if (!go.ActiveSelf) return;
-        var world = node.LocalToWorld;
+        var world = root ? node.LocalMatrix : node.LocalMatrix * parentWorld;
+        if (node.ChildCount == 0 && OffTarget(go, world)) return;
         var components = go.Components;
         for (int ci = 0; ci < components.Count; ci++)
         {
@@ -254,7 +257,7 @@ public sealed class RaylibRenderer : IRenderBackend
                     break;
             }
         }
-        for (int i = 0; i < node.ChildCount; i++) DrawCanvasNode(node.GetChild(i));
+        for (int i = 0; i < node.ChildCount; i++) DrawCanvasNode(node.GetChild(i), world, false);
     }
 
     void DrawImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, Matrix4x4 world)
@@ -633,6 +636,24 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Whether a leaf's textured mesh lies wholly outside the target, judged by the circle round its points: nothing of it can show.</summary>
+    bool OffTarget(GameObject go, in Matrix4x4 world)
+    {
+        var mesh = go.GetComponent<Engine.UI.UITexturedMesh>();
+        if (mesh == null) return false;
+        var positions = mesh.Positions;
+        float reach = 0f;
+        for (int i = 0; i < positions.Length; i++) reach = MathF.Max(reach, positions[i].LengthSquared());
+        // The node's largest axis scale bounds the circle whatever its turn.
+        float axis = MathF.Max(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
+        float r = MathF.Sqrt(reach) * axis;
+        var (scale, offset) = _canvasTarget;
+        var min = -offset / scale;
+        var max = (_targetSize - offset) / scale;
+        var c = ToPixels(world.Translation);
+        return c.X + r < min.X || c.X - r > max.X || c.Y + r < min.Y || c.Y - r > max.Y;
     }
 
     /// <summary>Whether any of the points, on the canvas, may land inside the target; tiles wholly outside are not drawn.</summary>

@@ -15,6 +15,8 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    /// <summary>In the scene's list of start steps to run; cleared to take it out without searching the list.</summary>
+    internal bool StartQueued;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;

@@ -47,6 +47,8 @@ public sealed class Game : IDisposable
     public IRenderBackend Renderer { get; set; }
     public ServiceRegistry Services { get; } = new();
     public Tweens.TweenEngine Tweens { get; } = new();
+    /// <summary>What the window's frame statistics count in the scene each frame, when the app names something.</summary>
+    public Rendering.IFrameCensus? FrameCensus { get; set; }
     public bool RethrowComponentExceptions { get; }
     readonly Assembly[] _hookAssemblies;
 

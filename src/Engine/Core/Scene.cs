@@ -56,7 +56,7 @@ public sealed class Scene
                 _components.Remove(c);
                 _updaters.Remove(c);
                 _fixedUpdaters.Remove(c);
-                _pendingStart.Remove(c);
+                c.StartQueued = false;
             }
         if (go.Transform.Parent != null) go.Transform.SetParent(null);
         _roots.Remove(go);
@@ -111,7 +111,7 @@ public sealed class Scene
             c.EnabledCalled = true;
             SafeCall(c.CallOnEnable, c);
         }
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
     }
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
@@ -128,7 +128,7 @@ public sealed class Scene
                 else
                 {
                     // An object hidden before its start step starts when it is shown again (Awaken re-queues it).
-                    if (!c.Started) _pendingStart.Remove(c);
+                    if (!c.Started) c.StartQueued = false;
                     if (c.EnabledCalled)
                     {
                         c.EnabledCalled = false;
@@ -165,19 +165,22 @@ public sealed class Scene
     /// <summary>
     /// Start steps of components that are now active; inactive ones wait for a later frame. Starts may
     /// add components, which are reached in the same pass. Nothing is allocated when nothing starts.
+    /// The list is compacted in one pass (taking entries out one by one costs the square of a scene
+    /// with a thousand new tiles); an entry taken out elsewhere only has its flag cleared and is dropped here.
     /// </summary>
     internal void RunPendingStarts()
     {
-        int i = 0;
-        while (i < _pendingStart.Count)
+        int kept = 0;
+        for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.Started) { _pendingStart.RemoveAt(i); continue; }
-            if (!c.IsActiveAndEnabled) { i++; continue; }
-            _pendingStart.RemoveAt(i);
+            if (c.Started || !c.StartQueued) continue;
+            if (!c.IsActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
+            c.StartQueued = false;
             c.Started = true;
             SafeCall(c.CallStart, c);
         }
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
     internal void RunUpdate()

@@ -43,13 +43,14 @@ public static class ChamberBuilder
     public static Vector3 PlateCentre => WorldCentre - WorldAxis * InnerHalfY;
 
     /// <summary>
-    /// What the tiles show: a triangle of the tray pointing into the low side, where the beads gather.
-    /// Measured on the plate from its centre along ViewDirection: its apex lies ViewApex out, its base ViewHeight nearer.
+    /// What the tiles show: a triangle of the tray standing on the low side, where the beads gather, its
+    /// base along the wall where the heap is deepest and its apex toward the centre where it thins out.
+    /// Measured on the plate from its centre along ViewDirection: its base lies ViewReach out, its apex ViewHeight nearer.
     /// </summary>
-    public const float ViewApex = 2.45f;
-    public const float ViewHeight = 1.3f;
+    public const float ViewReach = 2.35f;
+    public const float ViewHeight = 1.45f;
     /// <summary>The triangle's middle on the plate (its bounding box's centre), where the camera looks.</summary>
-    public static Vector3 ViewCentre => PlateCentre + ViewDirection * (ViewApex - ViewHeight / 2f);
+    public static Vector3 ViewCentre => PlateCentre + ViewDirection * (ViewReach - ViewHeight / 2f);
     /// <summary>
     /// Where the beads gather: not straight downhill, since the turning plate carries them up its rising
     /// side until they roll back; in steady turning the heap sits about this far round from the low point.
@@ -57,13 +58,13 @@ public static class ChamberBuilder
     public const float HeapAngle = 40f;
     public static Vector3 ViewDirection => Vector3.Transform(WorldDownhill, Quaternion.CreateFromAxisAngle(WorldAxis, HeapAngle * MathF.PI / 180f));
 
-    /// <summary>The camera looks along the axis onto the plate from this far; up in its picture points along ViewDirection.</summary>
+    /// <summary>The camera looks along the axis onto the plate from this far; up in its picture points back toward the centre.</summary>
     public const float CameraDistance = 5.2f;
     /// <summary>Vertical field of view: the picture's height spans the triangle in the layer of beads on the plate.</summary>
     public static float CameraFieldOfView => 2f * MathF.Atan(ViewHeight / 2f / (CameraDistance - BeadLayer)) * 180f / MathF.PI;
     const float BeadLayer = 0.3f;
     public static Vector3 CameraPosition => ViewCentre + WorldAxis * CameraDistance;
-    public static Quaternion CameraRotation => LookAlong(-WorldAxis, ViewDirection);
+    public static Quaternion CameraRotation => LookAlong(-WorldAxis, -ViewDirection);
 
     /// <summary>
     /// The spotlight hangs over the cell's centre on the axis and shines down it: at the narrowest cone

@@ -150,6 +150,7 @@ public static class KaleidoscopeScene
         manager._rotation_speed = content.RotationSpeed;
         manager._beads_initial_amount = content.BeadsInitialAmount;
         manager._beads_maximum_amount = content.BeadsMaximumAmount;
+        scene.Game.FrameCensus = new BeadsInView(manager, camera, (float)ViewTileTemplate.PictureWidth / ViewTileTemplate.PictureHeight);
 
         var interfaceRefs = InterfaceBuilder.Build(scene, canvasRect, uiObject, ui, board, manager._themes_shapes, manager._themes_materials, content.Backgrounds);
 

@@ -25,13 +25,18 @@ public static class ViewTileTemplate
     /// <summary>The triangle of the picture that every tile shows, in picture UVs (v grows downward).</summary>
     public static readonly Vector2[] PictureTriangle = { new(0.5f, 0f), new(0f, 1f), new(1f, 1f) };
 
-    public static ObjectTemplate Create(RenderPicture picture) => new("ViewTile", go =>
+    public static ObjectTemplate Create(RenderPicture picture)
     {
-        go.AddComponent<UIRect>().Size = new Vector2(2 * Side, 2 * Height);
-        var mesh = go.AddComponent<UITexturedMesh>();
-        mesh.Source = picture;
-        (mesh.Positions, mesh.UVs, mesh.Indices) = Geometry();
-    });
+        // One geometry for the whole patch (a thousand tiles and more): nothing changes it after it is made.
+        var (positions, uvs, indices) = Geometry();
+        return new("ViewTile", go =>
+        {
+            go.AddComponent<UIRect>().Size = new Vector2(2 * Side, 2 * Height);
+            var mesh = go.AddComponent<UITexturedMesh>();
+            mesh.Source = picture;
+            (mesh.Positions, mesh.UVs, mesh.Indices) = (positions, uvs, indices);
+        });
+    }
 
     /// <summary>Six triangles around the centre; vertices are not shared so each carries its own UVs.</summary>
     public static (Vector2[] positions, Vector2[] uvs, int[] indices) Geometry()

@@ -9,14 +9,15 @@ namespace Kaleidoscope.Tests.Chamber;
 [Collection("app")]
 public sealed class BeadChamberTests
 {
+    // The capacity cases below are worked out for a chamber of at most 45 beads; the shipped scene holds more.
     const int Maximum = 45;
 
     [Fact]
     public void Default_capacity_fills_the_chamber_with_beads_that_stay_inside_and_tumble()
     {
         using var t = new ChamberApp();
-        Assert.Equal(Maximum, t.App.Content.BeadsMaximumAmount);
-        int expected = (int)(t.Ui._state_beads_amount_normalized * Maximum);
+        int expected = (int)(t.Ui._state_beads_amount_normalized * t.App.Content.BeadsMaximumAmount);
+        Assert.Equal(t.App.Content.BeadsInitialAmount, expected);
         t.RunUntilBeads(expected);
         var beads = t.Manager.beads_generated.Select(b => b._shape_game_object!).ToList();
         var start = beads.Select(b => b.Transform.LocalPosition).ToList();
@@ -37,7 +38,7 @@ public sealed class BeadChamberTests
     [Fact]
     public void Every_bead_is_a_dynamic_body_under_the_chamber_wearing_its_material_in_every_slot()
     {
-        using var t = new ChamberApp();
+        using var t = new ChamberApp(maximum: Maximum);
         t.Ui._state_beads_amount_normalized = 1f;
         t.Manager.ui_callback_restart();
         t.RunUntilBeads(Maximum, 6000);
@@ -66,7 +67,7 @@ public sealed class BeadChamberTests
     [InlineData(0.02f, 0)]
     public void Capacity_level_gives_the_truncated_bead_count_both_by_growing_and_by_refill(float level, int beads)
     {
-        using var t = new ChamberApp();
+        using var t = new ChamberApp(maximum: Maximum);
         t.RunUntilBeads((int)(t.Ui._state_beads_amount_normalized * Maximum));
         t.Manager.ui_callback_beads_amount(level);
         Assert.Equal(beads, t.Manager.beads_desired_amount);
@@ -83,7 +84,7 @@ public sealed class BeadChamberTests
     [Fact]
     public void Capacity_zero_removes_one_bead_per_frame_and_gives_every_asset_back()
     {
-        using var t = new ChamberApp();
+        using var t = new ChamberApp(maximum: Maximum);
         int start = (int)(t.Ui._state_beads_amount_normalized * Maximum);
         t.RunUntilBeads(start);
         t.Manager.ui_callback_beads_amount(0f);
@@ -114,7 +115,7 @@ public sealed class BeadChamberTests
     [InlineData(0.2f, 9)]
     public void Capacity_changed_during_a_refill_first_finishes_the_refill_then_grows_or_shrinks(float newLevel, int final)
     {
-        using var t = new ChamberApp();
+        using var t = new ChamberApp(maximum: Maximum);
         t.RunUntilBeads((int)(t.Ui._state_beads_amount_normalized * Maximum));
         t.Ui._state_beads_amount_normalized = 0.4f; // refill of 18
         t.Manager.ui_callback_beads_amount(0.4f);
@@ -142,7 +143,7 @@ public sealed class BeadChamberTests
     [Fact]
     public void Restart_while_filling_empties_before_the_next_bead_and_fills_again()
     {
-        using var t = new ChamberApp();
+        using var t = new ChamberApp(maximum: Maximum);
         t.Ui._state_beads_amount_normalized = 0.4f;
         t.Manager.ui_callback_beads_amount(0.4f);
         t.Manager.ui_callback_restart();
@@ -164,7 +165,7 @@ public sealed class BeadChamberTests
     [Fact]
     public void A_material_that_cannot_load_makes_no_bead_and_the_others_fill_the_chamber()
     {
-        using var t = new ChamberApp(new ContentFaults().FailLoad("materials/jewel/ruby"));
+        using var t = new ChamberApp(maximum: Maximum, faults: new ContentFaults().FailLoad("materials/jewel/ruby"));
         t.Ui._state_beads_amount_normalized = 0.5f;
         t.Manager.ui_callback_beads_amount(0.5f);
         t.Manager.ui_callback_restart();
@@ -176,7 +177,7 @@ public sealed class BeadChamberTests
     [Fact]
     public void With_no_material_loading_the_routine_keeps_trying_without_beads_or_errors()
     {
-        using var t = new ChamberApp(new ContentFaults().FailLoad("materials/*"));
+        using var t = new ChamberApp(maximum: Maximum, faults: new ContentFaults().FailLoad("materials/*"));
         t.Host.RunFrames(300);
         Assert.Equal(0, t.Manager.beads_count);
         Assert.Equal(0, t.Catalog.LiveInstances);
@@ -186,7 +187,7 @@ public sealed class BeadChamberTests
     [Fact]
     public void Containment_checks_on_the_101st_physics_step_of_a_beads_life()
     {
-        using var t = new ChamberApp();
+        using var t = new ChamberApp(maximum: Maximum);
         t.Host.FrameSeconds = 0.02; // one physics step per frame at the start time scale
         int before = t.Manager.beads_count;
         long stepsAtStart = 0;
@@ -226,7 +227,7 @@ public sealed class BeadChamberTests
     {
         // The put-back spot must be clear of the other beads, or a collision changes the velocity;
         // which spots are clear depends on the run's random draws.
-        using var t = new ChamberApp(seed: 2);
+        using var t = new ChamberApp(seed: 2, maximum: Maximum);
         t.Host.FrameSeconds = 0.02;
         t.RunUntilBeads(1);
         var bead = t.Manager.beads_generated[0]._shape_game_object!;

@@ -11,7 +11,8 @@ sealed class ChamberApp : IDisposable
 {
     readonly TestApp _app;
 
-    public ChamberApp(ContentFaults? faults = null, double bytesPerSecond = 0, int seed = 1)
+    /// <param name="maximum">The chamber's largest bead count in place of the scene's, set before the start step.</param>
+    public ChamberApp(ContentFaults? faults = null, double bytesPerSecond = 0, int seed = 1, int? maximum = null)
     {
         _app = new TestApp(seed, services: game => game.Services.Set(new ContentCatalog(game, new ContentCatalogOptions
         {
@@ -21,6 +22,7 @@ sealed class ChamberApp : IDisposable
             Faults = faults ?? new ContentFaults(),
         })));
         _app.Host.SettleWorkers = TimeSpan.FromSeconds(5);
+        if (maximum is int m) _app.Manager._beads_maximum_amount = m;
         _app.Host.RunFrame(); // start steps: the interface now holds the saved state
         // The start step queues a switch to the saved themes; once applied it restarts the chamber.
         Assert.True(_app.Host.RunUntil(() => !Manager.is_theme_switching_now && !Manager.beads_restart_requested, 600));

@@ -50,7 +50,7 @@ public class ChamberMotionTests
             var cameraForward = Vector3.Transform(-Vector3.UnitZ, camera.Rotation);
             Assert.True(Vector3.Dot(cameraForward, -axis) > 0.99999f, "the camera no longer looks along the axis");
             var offAxis = DistanceToRay(camera.Position, centre, axis);
-            Assert.True(MathF.Abs(offAxis - (ChamberBuilder.ViewApex - ChamberBuilder.ViewHeight / 2f)) < 1e-3f, $"camera off the view by {offAxis}");
+            Assert.True(MathF.Abs(offAxis - (ChamberBuilder.ViewReach - ChamberBuilder.ViewHeight / 2f)) < 1e-3f, $"camera off the view by {offAxis}");
         }
         Assert.True(turned >= 360f);
     }
@@ -59,9 +59,9 @@ public class ChamberMotionTests
     public void The_view_triangle_lies_inside_the_cell_and_the_cell_inside_the_containment_bounds()
     {
         // The triangle's corners on the plate, measured from the cell's centre.
-        float apex = ChamberBuilder.ViewApex, base0 = apex - ChamberBuilder.ViewHeight;
+        float baseReach = ChamberBuilder.ViewReach;
         float halfBase = ChamberBuilder.ViewHeight / MathF.Sqrt(3f);
-        float farthest = MathF.Max(apex, MathF.Sqrt(base0 * base0 + halfBase * halfBase));
+        float farthest = MathF.Sqrt(baseReach * baseReach + halfBase * halfBase);
         Assert.True(farthest < ChamberBuilder.InnerApothem, "part of the triangle would show the space beyond the walls");
         float corner = ChamberBuilder.InnerApothem / MathF.Cos(MathF.PI / ChamberBuilder.Sides);
         var c = ChamberBuilder.CellCentre;

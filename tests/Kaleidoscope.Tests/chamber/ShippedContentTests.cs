@@ -46,7 +46,7 @@ public sealed class ShippedContentTests
     }
 
     [Fact]
-    public void Every_template_is_a_bead_of_one_or_two_slots_and_a_third_to_seven_tenths_of_a_unit_across()
+    public void Every_template_is_a_bead_of_one_or_two_slots_and_a_fifth_to_half_a_unit_across()
     {
         foreach (var e in Index.Entries.Where(e => e.Kind == ContentKinds.Template))
         {
@@ -58,8 +58,8 @@ public sealed class ShippedContentTests
             var points = t.Mesh.Vertices.Concat(t.SecondaryMesh?.Vertices ?? Array.Empty<Vector3>()).ToArray();
             var extent = points.Aggregate(new Vector3(float.MinValue), Vector3.Max) - points.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
             float across = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
-            // No longer than 0.7, so a bead made anywhere in the spawn volume clears the cell's walls.
-            Assert.True(across is >= 0.33f and <= 0.7f, $"{e.Key} is {across} across");
+            // Small enough that dozens lie in the view's triangle (side 1.67), none a speck.
+            Assert.True(across is >= 0.2f and <= 0.5f, $"{e.Key} is {across} across");
             Assert.NotEmpty(t.CreateShapes());
         }
     }

@@ -43,7 +43,7 @@ public class StartStepStateTests
     public void Saved_capacity_truncates_the_bead_count_at_start(float level, int beads)
     {
         using var t = new TestApp();
-        Assert.Equal(45, t.Manager._beads_maximum_amount);
+        t.Manager._beads_maximum_amount = 45;
         t.Settings.record_capacity_value(level, false);
         t.Frames(1);
         Assert.Equal(level, t.Ui._state_beads_amount_normalized);

@@ -25,7 +25,7 @@ public class StartupTests
         Assert.Equal(0.3f, s.get_move_value());
         Assert.True(s.get_shuffle_on());
         Assert.Equal(0.5f, s.get_shuffle_value());
-        Assert.Equal(30f / 45f, s.get_capacity_value());
+        Assert.Equal(88f / 132f, s.get_capacity_value());
         Assert.False(s.get_allow_music_download());
         Assert.False(s.get_is_asked_regarding_music_download());
         Assert.False(s.get_rating_is_rated());
@@ -38,8 +38,8 @@ public class StartupTests
         Assert.True(ui._state_auto_rotation_is_on);
         Assert.Equal(0.25f, ui._state_auto_rotation_normalized);
         Assert.Equal(0.5f, ui._state_auto_shuffle_normalized);
-        Assert.Equal(30f / 45f, ui._state_beads_amount_normalized);
-        Assert.Equal(30, t.Manager.beads_desired_amount);
+        Assert.Equal(88f / 132f, ui._state_beads_amount_normalized);
+        Assert.Equal(88, t.Manager.beads_desired_amount);
         Assert.Equal(Path.Combine(t.DataDirectory, "b50ab2be3875eee7"), t.Manager.persistent_data_path);
         Assert.Equal(Application.SleepTimeoutNever, t.Game.Application.SleepTimeout);
         Assert.True(t.Game.Tweens.DefaultIgnoreTimeScale);
@@ -65,6 +65,7 @@ public class StartupTests
     {
         using var t = new TestApp();
         t.Frames(1);
+        t.Manager._beads_maximum_amount = 45;
         t.Ui.handler<Action<float>>("beads_amount")(level);
         Assert.Equal(beads, t.Manager.beads_desired_amount);
         Assert.Equal(level, t.Settings.get_capacity_value());

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Kaleidoscope.Composition;
+
+namespace Kaleidoscope.Scenes;
+
+/// <summary>
+/// How many beads the chamber camera's triangle holds: a bead counts when its bounds, as the camera
+/// projects them, overlap the triangle, covered by another bead or not. Geometric, so it is the same
+/// headless and in a window; the window's frame statistics print it.
+/// </summary>
+public sealed class BeadsInView : IFrameCensus
+{
+    readonly kaleidoscope_manager _manager;
+    readonly Camera _camera;
+    readonly float _aspect;
+    readonly Dictionary<Mesh, (Vector3[] points, int version)> _outlines = new();
+    float[] _widths = new float[64];
+
+    public BeadsInView(kaleidoscope_manager manager, Camera camera, float pictureAspect)
+    {
+        _manager = manager;
+        _camera = camera;
+        _aspect = pictureAspect;
+    }
+
+    public string Label => "beads in view";
+
+    public bool Take(out int count, out float width)
+    {
+        count = Count(out width);
+        return _manager.beads_count > 0;
+    }
+
+    /// <summary>The beads whose projected bounds overlap the triangle, and the median one's projected width over the triangle's side.</summary>
+    public int Count(out float medianWidth)
+    {
+        var ct = _camera.Transform;
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(ct.Rotation), out var toCamera);
+        var eye = ct.Position;
+        float tanY = MathF.Tan(_camera.FieldOfView * MathF.PI / 360f);
+        float tanX = tanY * _aspect;
+        var beads = _manager.beads_generated;
+        if (_widths.Length < beads.Count) _widths = new float[Math.Max(beads.Count, 2 * _widths.Length)];
+        int n = 0;
+        for (int b = 0; b < beads.Count; b++)
+        {
+            var go = beads[b]._shape_game_object;
+            var renderer = go?.GetComponent<MeshRenderer>();
+            if (go == null || renderer?.Mesh is not Mesh mesh) continue;
+            var points = Outline(mesh);
+            var world = go.Transform.LocalToWorld;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            bool behind = false;
+            for (int k = 0; k < points.Length; k++)
+            {
+                var v = Vector3.Transform(Vector3.Transform(points[k], world) - eye, toCamera);
+                float depth = -v.Z;
+                if (depth <= 1e-4f) { behind = true; break; }
+                float x = v.X / (depth * tanX), y = v.Y / (depth * tanY);
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+                y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            }
+            if (behind || !OverlapsTriangle(x0, y0, x1, y1)) continue;
+            // The triangle's base spans the picture's width: 2 in these units.
+            _widths[n++] = (x1 - x0) / 2f;
+        }
+        if (n == 0) { medianWidth = 0f; return 0; }
+        Array.Sort(_widths, 0, n);
+        medianWidth = _widths[n / 2];
+        return n;
+    }
+
+    /// <summary>
+    /// Whether a rectangle of the picture (−1..1 both ways, y up) overlaps the triangle it shows: apex at
+    /// the top middle, base along the bottom. Separating axes: the rectangle's two and the triangle's two slanted edges.
+    /// </summary>
+    public static bool OverlapsTriangle(float x0, float y0, float x1, float y1)
+    {
+        if (x1 < -1f || x0 > 1f || y1 < -1f || y0 > 1f) return false;
+        // Left edge from (−1, −1) to (0, 1): inside where 2x − y + 1 ≥ 0; right edge: −2x − y + 1 ≥ 0.
+        if (2f * x1 - y0 + 1f < 0f) return false;
+        if (-2f * x0 - y0 + 1f < 0f) return false;
+        return true;
+    }
+
+    /// <summary>The mesh's distinct points: their projection's bounds are the bead's outline as the camera sees it.</summary>
+    Vector3[] Outline(Mesh mesh)
+    {
+        if (_outlines.TryGetValue(mesh, out var o) && o.version == mesh.Version) return o.points;
+        var points = mesh.Vertices.Distinct().ToArray();
+        _outlines[mesh] = (points, mesh.Version);
+        return points;
+    }
+}

@@ -1,0 +1,64 @@
+using Kaleidoscope.Scenes;
+using Kaleidoscope.Tests.TestSupport;
+using Xunit.Abstractions;
+
+namespace Kaleidoscope.Tests.Chamber;
+
+public class BeadsInViewTests(ITestOutputHelper output)
+{
+    /// <summary>The counts of every sampled frame from five seconds after start, over a minute.</summary>
+    static (List<int> counts, List<float> widths) Sample(TestApp t, BeadsInView census, double seconds, int every = 6)
+    {
+        var counts = new List<int>();
+        var widths = new List<float>();
+        int frames = (int)(seconds * 60);
+        for (int f = 0; f < frames; f += every)
+        {
+            t.Frames(every);
+            counts.Add(census.Count(out float w));
+            widths.Add(w);
+        }
+        return (counts, widths);
+    }
+
+    // The picture spans −1..1 both ways; the triangle's apex is at (0, 1), its base along y = −1.
+    [Theory]
+    [InlineData(-0.1f, -0.1f, 0.1f, 0.1f, true)]      // inside
+    [InlineData(-3f, -3f, 3f, 3f, true)]              // round the whole triangle
+    [InlineData(0.9f, -1.2f, 1.1f, -0.9f, true)]      // over the base's right corner
+    [InlineData(-0.1f, 0.95f, 0.1f, 1.2f, true)]      // over the apex
+    [InlineData(0.7f, 0.7f, 0.95f, 0.95f, false)]     // in the picture's corner beside the slanted edge
+    [InlineData(-0.95f, 0.5f, -0.7f, 0.9f, false)]    // the same on the left
+    [InlineData(-0.5f, -1.4f, 0.5f, -1.05f, false)]   // below the base
+    [InlineData(1.05f, -0.5f, 1.3f, 0.5f, false)]     // right of the picture
+    [InlineData(0.45f, -0.2f, 0.6f, 0.1f, true)]      // across the right edge
+    public void A_bead_counts_when_its_projected_bounds_overlap_the_triangle(float x0, float y0, float x1, float y1, bool counts) =>
+        Assert.Equal(counts, BeadsInView.OverlapsTriangle(x0, y0, x1, y1));
+
+    static T Median<T>(List<T> values) => values.Order().ElementAt(values.Count / 2);
+
+    [Theory]
+    [InlineData(null, 25, 12)]
+    [InlineData(1f, 40, 12)]
+    public void A_first_run_shows_many_small_beads_in_the_triangle(float? capacity, int median, int least)
+    {
+        using var t = new TestApp();
+        // Loads finish within their frame, as they do at a window's pace, not late on the fast headless clock.
+        t.Host.SettleWorkers = TimeSpan.FromSeconds(5);
+        var census = (BeadsInView)t.Game.FrameCensus!;
+        if (capacity is float c)
+        {
+            t.Frames(2);
+            t.Ui._state_beads_amount_normalized = c;
+            t.Manager.ui_callback_beads_amount(c);
+            t.Manager.ui_callback_restart();
+        }
+        t.Frames(5 * 60);
+        var (counts, widths) = Sample(t, census, 60);
+        output.WriteLine($"beads {t.Manager.beads_count}: median={Median(counts)} min={counts.Min()} width={Median(widths):F3}");
+        output.WriteLine("series: " + string.Join(" ", counts.Where((_, i) => i % 10 == 0)));
+        Assert.True(Median(counts) >= median, $"median {Median(counts)} beads in view");
+        Assert.True(counts.Min() >= least, $"as few as {counts.Min()} beads in view");
+        Assert.True(Median(widths) <= 0.2f, $"the median bead is {Median(widths):F2} of the triangle's side");
+    }
+}
