@@ -46,8 +46,8 @@ public sealed class MusicPlayerTests
     {
         using var app = new MusicApp(frameSeconds: 0.25);
         app.RunUntilStarted(1);
-        // Songs last 42..54 s; a poll every 2 s notices the end.
-        app.RunUntilStarted(6, maxSeconds: 6 * 60);
+        // Songs last about 2.5 to 3 minutes; a poll every 2 s notices the end.
+        app.RunUntilStarted(6, maxSeconds: 6 * 200);
         for (int i = 1; i < app.Started.Count; i++) Assert.NotEqual(app.Started[i - 1], app.Started[i]);
         Assert.All(app.Started, id => Assert.InRange(id, 0, 3));
         Assert.True(app.Started.Distinct().Count() >= 3, string.Join(",", app.Started));
@@ -61,7 +61,7 @@ public sealed class MusicPlayerTests
         app.RunUntilStarted(1);
         double length = app.Source.clip!.LengthSeconds;
         double start = app.Game.Time.RealTimeDouble;
-        app.RunUntilStarted(2, maxSeconds: 120);
+        app.RunUntilStarted(2, maxSeconds: 240);
         double took = app.Game.Time.RealTimeDouble - start;
         Assert.InRange(took, length, length + 2.0 + 0.3);
     }
@@ -204,7 +204,7 @@ public sealed class MusicPlayerTests
     public void A_picked_missing_song_moves_to_the_front_a_random_song_plays_and_the_pick_follows_its_download()
     {
         // Each download takes several seconds, longer than a poll.
-        using var app = new MusicApp(bytesPerSecond: 50_000, frameSeconds: 0.05);
+        using var app = new MusicApp(bytesPerSecond: 500_000, frameSeconds: 0.05);
         app.RunUntilInitialized();
         var extra = new ExtraPlayer(app, false, 0, is_allow_downloads: true, is_player_paused: false);
         Assert.True(app.RunUntil(() => extra.Started.Count == 1, 3));
@@ -259,7 +259,7 @@ public sealed class MusicPlayerTests
     [Fact]
     public void Withdrawn_consent_stops_the_downloader_after_the_download_under_way()
     {
-        using var app = new MusicApp(bytesPerSecond: 200_000, frameSeconds: 0.05);
+        using var app = new MusicApp(bytesPerSecond: 1_000_000, frameSeconds: 0.05);
         app.RunUntilInitialized();
         var extra = new ExtraPlayer(app, false, 0, is_allow_downloads: true, is_player_paused: false);
         Assert.True(app.RunUntil(() => extra.Music.is_songs_downloading_running, 2));
