@@ -67,6 +67,36 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
+    public void The_first_song_tail_setting_starts_only_the_first_song_that_long_before_its_end()
+    {
+        using var app = new MusicApp(frameSeconds: 0.05);
+        app.Music._first_song_tail_seconds = 4;
+        app.RunUntilStarted(1);
+        double length = app.Source.clip!.LengthSeconds;
+        Assert.InRange(app.Source.time, length - 4 - 0.1, length - 4 + 0.1);
+        double start = app.Game.Time.RealTimeDouble;
+        app.RunUntilStarted(2, maxSeconds: 10);
+        Assert.InRange(app.Game.Time.RealTimeDouble - start, 4 - 0.1, 4 + 2.0 + 0.3);
+        Assert.InRange(app.Source.time, 0, 0.5); // the next song plays from its start
+    }
+
+    [Theory]
+    [InlineData(null, 0f, false)]
+    [InlineData("", 0f, false)]
+    [InlineData("6", 6f, false)]
+    [InlineData(" 2.5 ", 2.5f, false)]
+    [InlineData("0", 0f, true)]
+    [InlineData("-3", 0f, true)]
+    [InlineData("soon", 0f, true)]
+    [InlineData("NaN", 0f, true)]
+    public void The_first_song_tail_setting_takes_positive_seconds_and_logs_anything_else(string? value, float seconds, bool logged)
+    {
+        using var log = new Log { ToConsole = false };
+        Assert.Equal(seconds, Kaleidoscope.Composition.MusicBuilder.FirstSongTail(value, log));
+        Assert.Equal(logged, log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("KALEIDOSCOPE_FIRST_SONG_TAIL") && l.Text.Contains($"'{value}'")));
+    }
+
+    [Fact]
     public void A_pick_while_playing_is_served_at_the_next_poll_and_reported_with_its_external_id()
     {
         using var app = new MusicApp();
