@@ -76,7 +76,7 @@ public sealed class Composer
         var themeA = MakeTheme(_r.ThemeA, 1, endOnTonic: true);
         var themeB = MakeTheme(_r.ThemeB, 3, endOnTonic: false);
 
-        var plan = new List<Section> { new(Kind.Intro, new[] { _r.ThemeA[0], _r.ThemeA[1], _r.ThemeA[0], _r.ThemeA[3] }, 0.35) };
+        var plan = new List<Section> { new(Kind.Intro, new[] { _r.ThemeA[0], _r.ThemeA[1], _r.ThemeA[0], _r.ThemeA[3] }, 0.6) };
         var order = new[] { Kind.A, Kind.A2, Kind.B, Kind.A3, Kind.B2, Kind.A4, Kind.B3, Kind.A5 }.Take(_r.Sections).ToList();
         if (IsB(order[^1])) order[^1] = Kind.A4;
         foreach (var k in order)
@@ -99,7 +99,7 @@ public sealed class Composer
         _controls.Add(new Control(0, Drums, 91, _r.Reverb));
 
         int bar = 0;
-        double previousLevel = 0.35;
+        double previousLevel = 0.55;
         foreach (var s in plan)
         {
             int start = bar * _r.BarTicks;
@@ -360,10 +360,10 @@ public sealed class Composer
         for (int i = 0; i < s.Chords.Length; i++)
         {
             int at = start + i * _r.BarTicks;
-            double v = 0.45 + 0.08 * i;
+            double v = 0.6 + 0.06 * i;
             AccompanimentBar(s.Chords[i], at, i == 0 ? 2 : 0, v);
-            PadBar(s.Chords[i], at, _r.BarTicks, 0.4 + 0.05 * i);
-            if (i >= 2) BassBar(s.Chords[i], at, v, walk: false);
+            PadBar(s.Chords[i], at, _r.BarTicks, 0.5 + 0.05 * i);
+            if (i >= 1) BassBar(s.Chords[i], at, v, walk: false);
         }
     }
 
