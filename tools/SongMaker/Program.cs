@@ -103,13 +103,24 @@ public static class Program
     /// <summary>The songs' tempo, metre, key and accompaniment, one line each.</summary>
     static void PrintTable()
     {
-        Console.WriteLine("song            tempo  metre  key           accompaniment  melody/second/accompaniment/bass/pad (GM)");
+        Console.WriteLine("song            tempo  metre  key           accompaniment  melody / second / accompaniment / bass / pad");
         foreach (var s in Songs)
         {
             string key = new[] { "C", "C#", "D", "Eb", "E", "F", "F#", "G", "Ab", "A", "Bb", "B" }[s.Tonic % 12] + " " + s.ModeName;
-            Console.WriteLine($"{s.Id,-15} {s.Bpm,5}  {s.Metre,-5}  {key,-12}  {s.Pattern,-13}  {s.Band.Melody}/{s.Band.Second}/{s.Band.Accompaniment}/{s.Band.Bass}/{s.Band.Pad}");
+            var b = s.Band;
+            Console.WriteLine($"{s.Id,-15} {s.Bpm,5}  {s.Metre,-5}  {key,-12}  {s.Pattern,-13}  {string.Join(" / ", new[] { b.Melody, b.Second, b.Accompaniment, b.Bass, b.Pad }.Select(Instrument))}");
         }
     }
+
+    static string Instrument(int program) => program switch
+    {
+        0 => "piano", 4 => "electric piano", 5 => "FM electric piano", 8 => "celesta", 11 => "vibraphone", 12 => "marimba",
+        24 => "nylon guitar", 25 => "steel guitar", 32 => "acoustic bass", 33 => "fingered bass", 35 => "fretless bass",
+        40 => "violin", 42 => "cello", 43 => "contrabass", 45 => "pizzicato strings", 46 => "harp", 48 => "strings",
+        49 => "slow strings", 52 => "choir", 60 => "horn", 65 => "alto sax", 68 => "oboe", 69 => "English horn",
+        71 => "clarinet", 73 => "flute", 75 => "pan flute", 88 => "new age pad", 89 => "warm pad", 91 => "choir pad",
+        94 => "halo pad", _ => $"GM {program}",
+    };
 
     static (float[] Left, float[] Right) Render(byte[] midi, string id)
     {
