@@ -92,8 +92,8 @@ for ((cycle = 0; cycle * 20 < seconds; cycle++)); do
       2) [[ $cycle -eq 0 ]] && click 640 566 ;;            # "Let's go"
       3) click 103 510 ;;                                  # the song list
       4) if ((cycle % 2)); then click 287 215; else click 276 440; fi ;;  # a built-in song
-      7) click 759 30 ;;                                   # mute
-      10) click 759 30 ;;                                  # unmute
+      7) click 800 30 ;;                                   # mute
+      10) click 800 30 ;;                                  # unmute
     esac
     if command -v import >/dev/null; then import -window root "$work/shot.png" 2>/dev/null && shots=$((shots + 1)); fi
   done

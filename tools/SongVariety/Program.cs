@@ -7,7 +7,7 @@ using SongMaker;
 // 8-bar window's log-magnitude mel spectrogram (46 ms frames, 64 bands from 40 Hz to 16 kHz, each
 // band's song-wide mean taken away) with the window 8 bars later, at every bar; the highest is shown.
 // Usage: SongVariety --shipped ROOT          the songs SongMaker makes, with their bar lengths
-//        SongVariety FILE@BAR_SECONDS ...    any OGG Vorbis files
+//        SongVariety FILE@BAR_SECONDS ...    any OGG Vorbis files, or WAV (16-bit or float) cut from a recording
 // Exit code 0: measured; 2: bad usage or unreadable file.
 var inv = CultureInfo.InvariantCulture;
 CultureInfo.DefaultThreadCurrentCulture = inv;
@@ -65,6 +65,7 @@ return 0;
 
 static (float[] L, float[] R, int Rate) Decode(string file)
 {
+    if (file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return DecodeWave(file);
     using var reader = new VorbisReader(file);
     int ch = reader.Channels;
     var all = new List<float>();
@@ -76,6 +77,45 @@ static (float[] L, float[] R, int Rate) Decode(string file)
     var r = new float[frames];
     for (int i = 0; i < frames; i++) { l[i] = all[i * ch]; r[i] = all[i * ch + (ch > 1 ? 1 : 0)]; }
     return (l, r, reader.SampleRate);
+}
+
+// A recording cut out as WAV (16-bit PCM or 32-bit float, one or two channels).
+static (float[] L, float[] R, int Rate) DecodeWave(string file)
+{
+    var b = File.ReadAllBytes(file);
+    if (b.Length < 12 || System.Text.Encoding.ASCII.GetString(b, 0, 4) != "RIFF") throw new InvalidDataException("not a WAV file");
+    int pos = 12, format = 0, channels = 0, rate = 0, bits = 0;
+    while (pos + 8 <= b.Length)
+    {
+        string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+        int size = BitConverter.ToInt32(b, pos + 4);
+        int body = pos + 8;
+        if (id == "fmt ")
+        {
+            format = BitConverter.ToUInt16(b, body);
+            channels = BitConverter.ToUInt16(b, body + 2);
+            rate = BitConverter.ToInt32(b, body + 4);
+            bits = BitConverter.ToUInt16(b, body + 14);
+            if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(b, body + 24);
+        }
+        else if (id == "data")
+        {
+            if (channels is < 1 or > 2 || !(format == 1 && bits == 16 || format == 3 && bits == 32)) throw new InvalidDataException("WAV must be 16-bit PCM or 32-bit float");
+            int bytes = bits / 8, frames = Math.Min(size, b.Length - body) / (bytes * channels);
+            var l = new float[frames];
+            var r = new float[frames];
+            for (int f = 0; f < frames; f++)
+                for (int c = 0; c < 2; c++)
+                {
+                    int at = body + (f * channels + Math.Min(c, channels - 1)) * bytes;
+                    float v = format == 3 ? BitConverter.ToSingle(b, at) : BitConverter.ToInt16(b, at) / 32768f;
+                    if (c == 0) l[f] = v; else r[f] = v;
+                }
+            return (l, r, rate);
+        }
+        pos = body + size + (size & 1);
+    }
+    throw new InvalidDataException("WAV file holds no data");
 }
 
 static (double Max, double Median) SelfSimilarity(float[] l, float[] r, int rate, double barSeconds, string measure)
