@@ -409,7 +409,7 @@ public sealed class Composer
         {
             int at = start + i * _r.BarTicks;
             AccompanimentBar(chords[i], at, variant, s.Level);
-            BassBar(chords[i], at, s.Level, walk: s.Kind is Kind.A3 or Kind.B or Kind.A5 && i + 1 < chords.Length ? true : false, next: i + 1 < chords.Length ? chords[i + 1] : chords[0]);
+            BassBar(chords[i], at, s.Level, walk: s.Kind is Kind.A3 or Kind.B or Kind.A5 && i + 1 < chords.Length, next: i + 1 < chords.Length ? chords[i + 1] : chords[0]);
             if (pad) PadBar(chords[i], at, _r.BarTicks, s.Level * 0.8);
             if (_r.Percussion && s.Kind is not Kind.A4) DrumBar(at, s.Level);
         }

@@ -29,7 +29,7 @@ public static class Loudness
     static double[] KWeighted(float[] x, int rate)
     {
         // High shelf (+4 dB above about 1.5 kHz), then a high pass at 38 Hz.
-        double a = Math.Pow(10, 4.0 / 40), w = 2 * Math.PI * 1500 / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 / Math.Sqrt(2)) ;
+        double a = Math.Pow(10, 4.0 / 40), w = 2 * Math.PI * 1500 / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 / Math.Sqrt(2));
         double sa = 2 * Math.Sqrt(a) * alpha;
         var shelf = Normalise(
             a * ((a + 1) + (a - 1) * cos + sa), -2 * a * ((a - 1) + (a + 1) * cos), a * ((a + 1) + (a - 1) * cos - sa),
