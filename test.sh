@@ -62,5 +62,14 @@ case $? in
   *) echo "audio: FAILED"; tail -30 "$results/audio.log"; failed=$((failed + 1)) ;;
 esac
 
+# A natural song change: the first song starts 8 s before its end; its ending must ring out, the
+# quiet after it stay under 3 s and the next song swell in.
+timeout 240 bash scripts/audio-check.sh 20 --song-change >"$results/audio-change.log" 2>&1
+case $? in
+  0) echo "audio: a natural song change rings out and the next song swells in"; passed=$((passed + 1)) ;;
+  3) grep "SKIPPED" "$results/audio-change.log" | tail -1 ;;
+  *) echo "audio: song change FAILED"; tail -30 "$results/audio-change.log"; failed=$((failed + 1)) ;;
+esac
+
 echo "$passed passed, $failed failed"
 [[ $failed -eq 0 ]]

@@ -2,20 +2,23 @@
 # Records the real window app's sound from a private PulseAudio null sink while it is used (a song
 # picked from the list, mute and unmute, screenshots of the screen) and checks the recording with
 # tools/AudioCheck: no silence inside the music, no unfaded edge at a song change or mute.
-# Usage: scripts/audio-check.sh [SECONDS] [--load] [--idle] [--keep DIR]
-#   SECONDS  length of the recording (default 20); the actions repeat every 20 s
-#   --load   keep every core busy meanwhile
-#   --idle   no input, only the screenshots: songs play and end by themselves
-#   --keep   leave the recording (rec.f32, 48 kHz stereo float) and logs in DIR
+# Usage: scripts/audio-check.sh [SECONDS] [--load] [--idle] [--song-change [TAIL]] [--keep DIR]
+#   SECONDS        length of the recording (default 20); the actions repeat every 20 s
+#   --load         keep every core busy meanwhile
+#   --idle         no input, only the screenshots: songs play and end by themselves
+#   --song-change  no input; the first song starts TAIL seconds (default 8) before its end, so the
+#                  recording holds a natural song change, which must ring out, stay short and swell in
+#   --keep         leave the recording (rec.f32, 48 kHz stereo float) and logs in DIR
 # Exit code 0: clean; 1: faults found or the app failed; 3: skipped, no sound server could be had.
 # Needs the solution built (Release). KALEIDOSCOPE_DLL picks another build of the app.
 set -uo pipefail
 cd "$(dirname "$0")/.."
-seconds=20; load=0; idle=0; keep=""
+seconds=20; load=0; idle=0; keep=""; change=0; tail=8
 while [[ $# -gt 0 ]]; do
   case "$1" in
     --load) load=1 ;;
     --idle) idle=1 ;;
+    --song-change) change=1; idle=1; if [[ "${2:-}" =~ ^[0-9]+([.][0-9]+)?$ && $# -gt 2 ]]; then tail="$2"; shift; fi ;;
     --keep) keep="$2"; shift ;;
     *) seconds="$1" ;;
   esac
@@ -67,6 +70,7 @@ if [[ $load -eq 1 ]]; then
   for _ in $(seq "$(nproc)"); do (while :; do :; done) & pids+=($!); done
 fi
 data=$(mktemp -d -p "$work")
+if [[ $change -eq 1 ]]; then export KALEIDOSCOPE_FIRST_SONG_TAIL="$tail"; fi
 dotnet "$app" --data-dir "$data" >"$work/app.log" 2>&1 &
 app_pid=$!
 pids+=($app_pid)
@@ -88,8 +92,8 @@ for ((cycle = 0; cycle * 20 < seconds; cycle++)); do
       2) [[ $cycle -eq 0 ]] && click 640 566 ;;            # "Let's go"
       3) click 103 510 ;;                                  # the song list
       4) if ((cycle % 2)); then click 287 215; else click 276 440; fi ;;  # a built-in song
-      7) click 759 30 ;;                                   # mute
-      10) click 759 30 ;;                                  # unmute
+      7) click 800 30 ;;                                   # mute
+      10) click 800 30 ;;                                  # unmute
     esac
     if command -v import >/dev/null; then import -window root "$work/shot.png" 2>/dev/null && shots=$((shots + 1)); fi
   done
@@ -101,4 +105,4 @@ sleep 0.3
 echo "audio check: ${seconds} s recorded, $shots screenshots$([[ $load -eq 1 ]] && echo ', cores busy')"
 if [[ $alive -eq 0 ]]; then echo "audio check: FAILED: the app ended early"; tail -20 "$work/app.log"; exit 1; fi
 if grep -q "no audio device could be opened" "$work/app.log"; then echo "audio check: FAILED: the app found no audio device"; exit 1; fi
-dotnet "$check" "$work/rec.f32" --rate 48000 --channels 2 --min-sound $((seconds / 4))
+dotnet "$check" "$work/rec.f32" --rate 48000 --channels 2 --min-sound $((seconds / 4)) $([[ $change -eq 1 ]] && echo --song-change)

@@ -150,6 +150,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Pause() { if (_valid) _core!.Pause(); }
         public void Resume() { if (_valid) _core!.Resume(); }
         public void Stop() { if (_valid) _core!.Stop(); }
+        public void Seek(double seconds) { if (_valid) _core!.Seek(seconds); }
 
         /// <summary>Lets go: the stream fades out and is closed once silent.</summary>
         public void Dispose()

@@ -1,16 +1,21 @@
 // Reads a recording of the app's sound output (raw 32-bit float, interleaved) and looks for the two
 // faults a listener hears as clicks: runs of exact silence inside the music (the output ran dry) and
-// hard edges where the music stops or starts (a song change or mute without a fade).
-// Usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS]
+// hard edges where the music stops or starts (a song change or mute without a fade). With
+// --song-change it also wants at least one natural song change: the ending rings down rather than
+// being cut, the quiet between the songs is short, and the next song swells in.
+// Usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change]
 // Exit code 0: clean; 1: faults found; 2: bad usage or unreadable file.
 using System.Globalization;
 
 var inv = CultureInfo.InvariantCulture;
-if (args.Length < 1) { Console.Error.WriteLine("usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS]"); return 2; }
+if (args.Length < 1) { Console.Error.WriteLine("usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change]"); return 2; }
 int rate = 48000, channels = 2;
 double minSound = 5;
-for (int i = 1; i + 1 < args.Length; i += 2)
+bool songChange = args.Contains("--song-change");
+args = args.Where(a => a != "--song-change").ToArray();
+for (int i = 1; i < args.Length; i += 2)
 {
+    if (i + 1 >= args.Length) { Console.Error.WriteLine($"AudioCheck: {args[i]} needs a value"); return 2; }
     switch (args[i])
     {
         case "--rate": rate = int.Parse(args[i + 1], inv); break;
@@ -32,7 +37,14 @@ for (int f = 0; f < frames; f++)
 }
 var report = Recording.Analyse(peak, rate);
 Console.WriteLine(report.Describe(minSound));
-return report.Passes(minSound) ? 0 : 1;
+bool passes = report.Passes(minSound);
+if (songChange)
+{
+    var changes = SongChange.Find(peak, rate);
+    Console.WriteLine(SongChange.Describe(changes));
+    passes &= changes.Count > 0 && changes.All(c => c.Passes);
+}
+return passes ? 0 : 1;
 
 /// <summary>The silences of a recording and how the music meets them.</summary>
 sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Silences, double RmsDb)
@@ -97,3 +109,64 @@ sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Sil
 }
 
 sealed record Silence(double At, double Seconds, float Before, float After, bool AtStart, bool AtEnd);
+
+/// <summary>
+/// A song change heard in a recording: a stretch of at least 0.3 s below −50 dBFS (10 ms peaks)
+/// between music. The ending before it must ring down (from −30 to −50 dBFS over at least 0.2 s; a
+/// cut or the player's 40 ms fade is far quicker), the quiet must stay under 3 s (the ending's last
+/// half second plus the player's 2 s poll), and the next song must swell in (from −50 to −30 dBFS over
+/// at least 80 ms).
+/// </summary>
+sealed record SongChange(double At, double Decay, double Quiet, double Rise)
+{
+    public const double QuietDb = -50, LoudDb = -30, MinQuiet = 0.3;
+    public const double MinDecay = 0.2, MaxQuiet = 3.0, MinRise = 0.08;
+
+    public bool Cut => Decay < MinDecay;
+    public bool HardStart => Rise < MinRise;
+    public bool TooLong => Quiet > MaxQuiet;
+    public bool Passes => !Cut && !HardStart && !TooLong;
+
+    public static List<SongChange> Find(float[] peak, int rate)
+    {
+        int hop = rate / 100;
+        int n = peak.Length / hop;
+        var env = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            float m = 0;
+            for (int k = i * hop; k < (i + 1) * hop; k++) m = Math.Max(m, peak[k]);
+            env[i] = m > 0 ? 20 * Math.Log10(m) : -200;
+        }
+        var found = new List<SongChange>();
+        int firstLoud = Array.FindIndex(env, e => e >= LoudDb);
+        if (firstLoud < 0) return found;
+        for (int i = firstLoud; i < n;)
+        {
+            if (env[i] >= QuietDb) { i++; continue; }
+            int start = i;
+            while (i < n && env[i] < QuietDb) i++;
+            if (i == n || (i - start) * 0.01 < MinQuiet) continue;
+            int loudBefore = start - 1;
+            while (loudBefore > 0 && env[loudBefore] < LoudDb) loudBefore--;
+            int loudAfter = i;
+            while (loudAfter < n && env[loudAfter] < LoudDb) loudAfter++;
+            if (loudAfter == n) continue; // the recording ended before the next song got going
+            found.Add(new SongChange(start * 0.01, (start - loudBefore - 1) * 0.01, (i - start) * 0.01, (loudAfter - i) * 0.01));
+        }
+        return found;
+    }
+
+    public static string Describe(List<SongChange> changes)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var w = new System.Text.StringBuilder();
+        foreach (var c in changes)
+            w.AppendLine(string.Create(inv, $"song change at {c.At:0.00} s: ending rang down from {LoudDb} to {QuietDb} dBFS over {c.Decay:0.00} s, quiet {c.Quiet:0.00} s, next song rose over {c.Rise:0.00} s")
+                + (c.Cut ? "  CUT" : "") + (c.TooLong ? "  GAP TOO LONG" : "") + (c.HardStart ? "  HARD START" : ""));
+        if (changes.Count == 0) w.AppendLine("FAIL: no song change was heard");
+        else if (changes.All(c => c.Passes)) w.AppendLine("ok: every song change rings out, stays short and swells in");
+        else w.AppendLine(string.Create(inv, $"FAIL: a song change was cut (under {MinDecay} s), left over {MaxQuiet} s quiet or started hard (under {MinRise} s)"));
+        return w.ToString().TrimEnd();
+    }
+}

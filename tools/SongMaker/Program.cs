@@ -1,97 +1,184 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-// Synthesises the app's calm ambient songs (pads, arpeggios, soft bells) and writes them as OGG Vorbis
-// through oggenc, which is needed only here, at generation time. Built-in songs go to content/music/,
-// downloadable ones to the catalogue's remote store (content/remote/music/) with their catalogue entries.
-// Usage: dotnet run --project tools/SongMaker -- <repository root>
+// Composes the app's songs, writes each as MIDI, renders it with FluidSynth and the FluidR3 General
+// MIDI SoundFont, masters it (loudness matched, true peak under −1 dBFS, a swell in and a faded tail)
+// and encodes it as OGG Vorbis at 48 kHz through oggenc. These programs are needed only here, at
+// generation time. Built-in songs go to content/music/, downloadable ones to the catalogue's remote
+// store (content/remote/music/) with their catalogue entries. The same notes come out on every run.
+// Usage: dotnet run -c Release --project tools/SongMaker -- <repository root> [--midi DIR] [--table]
 namespace SongMaker;
-
-public sealed record SongRecipe(string Id, string Name, bool BuiltIn, int RootMidi, int[] Mode, double Bpm,
-    int[] Progression, int ArpDivision, int Seed);
 
 public static class Program
 {
-    public const int Rate = 32000;
-    static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
-    static readonly int[] Lydian = { 0, 2, 4, 6, 7, 9, 11 };
-    static readonly int[] Mixolydian = { 0, 2, 4, 5, 7, 9, 10 };
-    static readonly int[] Dorian = { 0, 2, 3, 5, 7, 9, 10 };
+    public const int Rate = 48000;
+    /// <summary>Integrated loudness every song is brought to.</summary>
+    public const double TargetLufs = -18.0;
+    /// <summary>Highest true peak allowed before encoding; the encoder adds a little.</summary>
+    public const double PeakCeilingDb = -2.0;
+    public const string SoundFont = "/usr/share/sounds/sf2/FluidR3_GM.sf2";
 
+    static Band B(int melody, int second, int accompaniment, int bass, int pad) => new(melody, second, accompaniment, bass, pad);
+
+    // General MIDI programs: 0 piano, 4/5 electric pianos, 8 celesta, 11 vibraphone, 12 marimba,
+    // 24/25 nylon/steel guitar, 32/33/35 basses, 40 violin, 42 cello, 43 contrabass, 45 pizzicato,
+    // 46 harp, 48/49 strings, 52 choir, 60 horn, 65 alto sax, 68 oboe, 69 English horn, 71 clarinet,
+    // 73 flute, 75 pan flute, 88/89/91/94 pads.
     public static readonly SongRecipe[] Songs =
     {
-        new("glass_garden", "Glass Garden", true, 62, Major, 72, new[] { 0, 5, 3, 4 }, 2, 11),
-        new("prism_tide", "Prism Tide", true, 57, Lydian, 64, new[] { 0, 1, 5, 4 }, 2, 23),
-        new("slow_mandala", "Slow Mandala", true, 53, Major, 56, new[] { 0, 3, 5, 3 }, 4, 37),
-        new("lantern_drift", "Lantern Drift", true, 64, Dorian, 68, new[] { 0, 3, 6, 4 }, 2, 41),
-        new("mirror_lake", "Mirror Lake", false, 60, Major, 60, new[] { 0, 4, 5, 3 }, 2, 53),
-        new("opal_rain", "Opal Rain", false, 55, Mixolydian, 76, new[] { 0, 6, 3, 0 }, 4, 67),
-        new("velvet_orbit", "Velvet Orbit", false, 58, Major, 52, new[] { 0, 2, 3, 4 }, 2, 71),
-        new("crystal_bloom", "Crystal Bloom", false, 63, Lydian, 70, new[] { 0, 1, 3, 5 }, 4, 83),
+        new("glass_garden", "Glass Garden", true, 62, "major", 4, 480, 4, 2, 76, Accompaniment.Alberti, B(73, 71, 0, 32, 49), false,
+            new[] { 0, 5, 3, 4, 0, 3, 4, 0 }, new[] { 3, 4, 2, 5, 3, 1, 4, 4 }, 5, 0, 50, 11),
+        new("prism_tide", "Prism Tide", true, 69, "lydian", 2, 720, 6, 3, 54, Accompaniment.Barcarolle, B(68, 40, 46, 42, 89), false,
+            new[] { 0, 1, 0, 4, 0, 1, 4, 0 }, new[] { 5, 1, 3, 4, 5, 3, 1, 4 }, 8, 0, 64, 23),
+        new("slow_mandala", "Slow Mandala", true, 65, "major", 3, 480, 3, 2, 84, Accompaniment.Waltz, B(11, 60, 24, 45, 52), false,
+            new[] { 0, 3, 4, 0, 5, 1, 4, 0 }, new[] { 3, 0, 5, 4, 3, 0, 1, 4 }, 8, 0, 56, 37),
+        new("lantern_drift", "Lantern Drift", true, 64, "dorian", 4, 480, 4, 2, 92, Accompaniment.Bossa, B(65, 73, 4, 35, 88), true,
+            new[] { 0, 3, 1, 6, 0, 3, 6, 0 }, new[] { 2, 3, 6, 0, 2, 3, 1, 3 }, 6, 1, 44, 41),
+        new("mirror_lake", "Mirror Lake", false, 60, "major", 4, 480, 4, 2, 66, Accompaniment.Chorale, B(0, 42, 48, 43, 94), false,
+            new[] { 0, 2, 5, 4, 3, 0, 4, 0 }, new[] { 5, 2, 3, 0, 5, 1, 3, 4 }, 4, -1, 60, 53),
+        new("opal_rain", "Opal Rain", false, 67, "mixolydian", 5, 480, 5, 2, 100, Accompaniment.Ostinato, B(75, 8, 12, 33, 88), true,
+            new[] { 0, 6, 3, 6, 0, 6, 3, 0 }, new[] { 3, 5, 6, 0, 3, 5, 1, 6 }, 5, 1, 52, 67),
+        new("velvet_orbit", "Velvet Orbit", false, 70, "major", 4, 480, 4, 2, 58, Accompaniment.Travis, B(69, 71, 25, 32, 91), false,
+            new[] { 0, 3, 0, 4, 5, 3, 4, 0 }, new[] { 3, 4, 5, 2, 3, 4, 1, 4 }, 4, 0, 58, 71),
+        new("crystal_bloom", "Crystal Bloom", false, 69, "minor", 4, 480, 4, 2, 84, Accompaniment.Arpeggio, B(40, 8, 5, 43, 89), false,
+            new[] { 0, 5, 3, 4, 0, 5, 4, 0 }, new[] { 2, 6, 5, 3, 2, 6, 3, 4 }, 6, 1, 62, 83),
     };
 
     public static int Main(string[] args)
     {
-        var root = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
+        var root = Path.GetFullPath(args.Length > 0 && !args[0].StartsWith("--") ? args[0] : ".");
+        string? midiDir = null;
+        for (int i = 0; i < args.Length; i++) if (args[i] == "--midi" && i + 1 < args.Length) midiDir = args[i + 1];
+        if (args.Contains("--table")) { PrintTable(); return 0; }
         var content = Path.Combine(root, "content");
         if (!File.Exists(Path.Combine(content, "catalog.json")))
         {
             Console.Error.WriteLine($"songmaker: {content} holds no catalog.json");
             return 2;
         }
+        if (!File.Exists(SoundFont))
+        {
+            Console.Error.WriteLine($"songmaker: {SoundFont} is missing (Debian: apt-get install fluidsynth fluid-soundfont-gm vorbis-tools)");
+            return 2;
+        }
         Directory.CreateDirectory(Path.Combine(content, "music"));
         Directory.CreateDirectory(Path.Combine(content, "remote", "music"));
+        if (midiDir != null) Directory.CreateDirectory(midiDir);
 
-        var done = new (SongRecipe Song, string File, double Seconds)[Songs.Length];
-        Parallel.For(0, Songs.Length, i =>
+        var done = new (SongRecipe Song, string File)[Songs.Length];
+        var failures = new List<string>();
+        Parallel.For(0, Songs.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
             var s = Songs[i];
-            var (left, right) = Synth.Render(s, out double seconds);
-            var rel = s.BuiltIn ? Path.Combine("music", s.Id + ".ogg") : Path.Combine("remote", "music", s.Id + ".ogg");
-            var target = Path.Combine(content, rel);
-            Encode(left, right, target, s);
-            done[i] = (s, target, seconds);
-            Console.WriteLine($"{s.Id}: {seconds:0.0} s, {new FileInfo(target).Length / 1024} KiB");
+            try
+            {
+                var score = Composer.Compose(s);
+                var midi = Midi.Write(score.Notes, score.Controls, score.Tempos, (s.Numerator, s.DenominatorPower), score.EndTick);
+                if (midiDir != null) File.WriteAllBytes(Path.Combine(midiDir, s.Id + ".mid"), midi);
+                var (left, right) = Render(midi, s.Id);
+                var report = Master.Apply(ref left, ref right, Rate, TargetLufs, PeakCeilingDb);
+                var rel = s.BuiltIn ? Path.Combine("music", s.Id + ".ogg") : Path.Combine("remote", "music", s.Id + ".ogg");
+                var target = Path.Combine(content, rel);
+                Encode(left, right, target, s);
+                done[i] = (s, target);
+                lock (done)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{s.Id}: {score.Bars} bars, {left.Length / (double)Rate:0.0} s, {report}, {new FileInfo(target).Length / 1024} KiB"));
+            }
+            catch (Exception e) { lock (failures) failures.Add($"{s.Id}: {e.Message}"); }
         });
-
+        if (failures.Count > 0)
+        {
+            foreach (var f in failures) Console.Error.WriteLine($"songmaker: {f}");
+            return 1;
+        }
         WriteSongList(content, done.Select(d => d.Song).ToArray());
         UpdateCatalog(content, done.Where(d => !d.Song.BuiltIn).Select(d => (d.Song, d.File)).ToArray());
         return 0;
     }
 
+    /// <summary>The songs' tempo, metre, key and accompaniment, one line each.</summary>
+    static void PrintTable()
+    {
+        Console.WriteLine("song            tempo  metre  key           accompaniment  melody / second / accompaniment / bass / pad");
+        foreach (var s in Songs)
+        {
+            string key = new[] { "C", "C#", "D", "Eb", "E", "F", "F#", "G", "Ab", "A", "Bb", "B" }[s.Tonic % 12] + " " + s.ModeName;
+            var b = s.Band;
+            Console.WriteLine($"{s.Id,-15} {s.Bpm,5}  {s.Metre,-5}  {key,-12}  {s.Pattern,-13}  {string.Join(" / ", new[] { b.Melody, b.Second, b.Accompaniment, b.Bass, b.Pad }.Select(Instrument))}");
+        }
+    }
+
+    static string Instrument(int program) => program switch
+    {
+        0 => "piano", 4 => "electric piano", 5 => "FM electric piano", 8 => "celesta", 11 => "vibraphone", 12 => "marimba",
+        24 => "nylon guitar", 25 => "steel guitar", 32 => "acoustic bass", 33 => "fingered bass", 35 => "fretless bass",
+        40 => "violin", 42 => "cello", 43 => "contrabass", 45 => "pizzicato strings", 46 => "harp", 48 => "strings",
+        49 => "slow strings", 52 => "choir", 60 => "horn", 65 => "alto sax", 68 => "oboe", 69 => "English horn",
+        71 => "clarinet", 73 => "flute", 75 => "pan flute", 88 => "new age pad", 89 => "warm pad", 91 => "choir pad",
+        94 => "halo pad", _ => $"GM {program}",
+    };
+
+    static (float[] Left, float[] Right) Render(byte[] midi, string id)
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), $"songmaker-{id}-{Environment.ProcessId}");
+        var mid = tmp + ".mid";
+        var raw = tmp + ".f32";
+        File.WriteAllBytes(mid, midi);
+        try
+        {
+            Run("fluidsynth", "-n", "-i", "-q", "-R", "1", "-C", "0", "-g", "0.5", "-r", Rate.ToString(CultureInfo.InvariantCulture),
+                "-o", "synth.reverb.room-size=0.7", "-o", "synth.reverb.damp=0.4", "-o", "synth.reverb.width=0.9",
+                "-T", "raw", "-O", "float", "-E", "little", "-F", raw, SoundFont, mid);
+            var bytes = File.ReadAllBytes(raw);
+            int frames = bytes.Length / 8;
+            var l = new float[frames];
+            var r = new float[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                l[i] = BitConverter.ToSingle(bytes, i * 8);
+                r[i] = BitConverter.ToSingle(bytes, i * 8 + 4);
+            }
+            return (l, r);
+        }
+        finally { File.Delete(mid); File.Delete(raw); }
+    }
+
+    static void Run(string program, params string[] arguments)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start");
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        outTask.Wait();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed: {err.Trim()}");
+    }
+
     static void Encode(float[] left, float[] right, string target, SongRecipe s)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"songmaker-{s.Id}-{Environment.ProcessId}.wav");
-        WriteWav(wav, left, right);
-        try
-        {
-            // A fixed stream serial keeps the output identical from run to run.
-            var psi = new ProcessStartInfo("oggenc") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-Q", "-q", "3", "-s", (1000 + s.Seed).ToString(), "-t", s.Name, "-o", target, wav })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("oggenc did not start");
-            p.StandardOutput.ReadToEnd();
-            var err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"oggenc failed for {s.Id}: {err}");
-        }
+        WriteWav(wav, left, right, s.Seed);
+        // A fixed stream serial keeps the output identical from run to run.
+        try { Run("oggenc", "-Q", "-q", "3", "-s", (1000 + s.Seed).ToString(CultureInfo.InvariantCulture), "-t", s.Name, "-o", target, wav); }
         finally { File.Delete(wav); }
     }
 
-    static void WriteWav(string path, float[] l, float[] r)
+    /// <summary>16-bit PCM with triangular dither from a seeded generator.</summary>
+    static void WriteWav(string path, float[] l, float[] r, int seed)
     {
+        var rng = new Random(seed);
         using var w = new BinaryWriter(File.Create(path));
         int n = l.Length;
         w.Write("RIFF"u8); w.Write(36 + n * 4); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(Rate); w.Write(Rate * 4); w.Write((short)4); w.Write((short)16);
         w.Write("data"u8); w.Write(n * 4);
-        for (int i = 0; i < n; i++)
-        {
-            w.Write((short)Math.Clamp(Math.Round(l[i] * 32767), -32768, 32767));
-            w.Write((short)Math.Clamp(Math.Round(r[i] * 32767), -32768, 32767));
-        }
+        short Q(float v) => (short)Math.Clamp(Math.Round(v * 32767 + rng.NextDouble() - rng.NextDouble()), -32768, 32767);
+        for (int i = 0; i < n; i++) { w.Write(Q(l[i])); w.Write(Q(r[i])); }
     }
 
     static void WriteSongList(string content, SongRecipe[] songs)

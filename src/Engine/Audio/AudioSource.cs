@@ -46,8 +46,12 @@ public sealed class AudioSource : Component, IDestroyable
     /// <summary>Playing and not paused; false again once the clip has played to its end.</summary>
     public bool isPlaying => _voice?.IsPlaying ?? false;
 
-    /// <summary>Seconds into the clip.</summary>
-    public float time => (float)(_voice?.Position ?? 0);
+    /// <summary>Seconds into the clip; setting it moves a playing or paused clip there.</summary>
+    public float time
+    {
+        get => (float)(_voice?.Position ?? 0);
+        set => _voice?.Seek(float.IsNaN(value) ? 0 : value);
+    }
 
     /// <summary>Plays the clip from its start.</summary>
     public void Play()

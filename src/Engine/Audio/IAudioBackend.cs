@@ -21,6 +21,8 @@ public interface IAudioVoice : IDisposable
     void Resume();
     /// <summary>Stops and rewinds.</summary>
     void Stop();
+    /// <summary>Moves a playing or paused voice to a place in its clip (clamped to it); a stopped voice ignores it.</summary>
+    void Seek(double seconds);
     float Volume { get; set; }
     /// <summary>Playing and not paused.</summary>
     bool IsPlaying { get; }

@@ -60,6 +60,11 @@ public sealed class NullAudioBackend : IAudioBackend
             Position = 0;
         }
 
+        public void Seek(double seconds)
+        {
+            if (_playing) Position = Math.Clamp(seconds, 0, Clip.LengthSeconds);
+        }
+
         internal void Advance(double seconds)
         {
             if (!IsPlaying) return;

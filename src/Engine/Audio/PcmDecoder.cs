@@ -12,6 +12,8 @@ internal interface IPcmDecoder : IDisposable
     /// <summary>Fills whole frames; fewer than asked only at the end of the clip.</summary>
     int ReadFrames(Span<float> interleaved);
     void Rewind();
+    /// <summary>The next frame read is this one (within the clip).</summary>
+    void Seek(long frame);
 }
 
 internal static class PcmDecoder
@@ -49,6 +51,8 @@ internal static class PcmDecoder
         }
 
         public void Rewind() => _reader.SeekTo(0);
+
+        public void Seek(long frame) => _reader.SeekTo(Math.Clamp(frame, 0, TotalFrames));
 
         public void Dispose() => _reader.Dispose();
     }
@@ -130,6 +134,8 @@ internal static class PcmDecoder
         };
 
         public void Rewind() => _frame = 0;
+
+        public void Seek(long frame) => _frame = (int)Math.Clamp(frame, 0, _frames);
 
         public void Dispose() { }
     }

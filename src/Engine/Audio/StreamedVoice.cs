@@ -117,6 +117,30 @@ internal sealed class StreamedVoice : IAudioVoice
         }
     }
 
+    /// <summary>A jump while audible fades out first and comes back in at the new place.</summary>
+    public void Seek(double seconds)
+    {
+        lock (_lock)
+        {
+            if (!_playing || _ended || _broken) return;
+            long frame = Math.Clamp((long)(seconds * SampleRate), 0, Math.Max(0, _totalFrames - 1));
+            if (_running && _gain > 0) FadeOutThen(() => MoveTo(frame));
+            else MoveTo(frame);
+        }
+    }
+
+    void MoveTo(long frame)
+    {
+        _carryFrames = 0;
+        try
+        {
+            _decoder.Seek(frame);
+            _frame = frame;
+        }
+        catch (Exception) { _broken = true; }
+        _running = !_paused && !_broken;
+    }
+
     void FadeOutThen(Action then)
     {
         _afterFade = then;

@@ -53,5 +53,17 @@ public static class MusicBuilder
         music._audioclip_resource_song_name = songs.BuiltIn.Select(s => s.Name).ToArray();
         music._addressable_songs_names = songs.Downloadable.Select(s => s.Name).ToArray();
         music._addressable_songs_reference = songs.Downloadable.Select(s => (AssetReference?)new AssetReference(s.Key)).ToArray();
+        music._first_song_tail_seconds = FirstSongTail(Environment.GetEnvironmentVariable(AppIdentity.FirstSongTailVariable), music.Game.Log);
+    }
+
+    /// <summary>The test-only start of the first song near its end: seconds before the end, 0 when unset or malformed.</summary>
+    public static float FirstSongTail(string? value, Log log)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return 0;
+        if (float.TryParse(value.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float seconds)
+            && seconds > 0 && float.IsFinite(seconds))
+            return seconds;
+        log.Error($"{AppIdentity.FirstSongTailVariable}: '{value}' is not a positive number of seconds; ignored.");
+        return 0;
     }
 }

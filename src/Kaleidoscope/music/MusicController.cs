@@ -22,6 +22,8 @@ public sealed class MusicController : Component
     public string[] _audioclip_resource_song_name = Array.Empty<string>();
     public string[] _addressable_songs_names = Array.Empty<string>();
     public AssetReference?[] _addressable_songs_reference = Array.Empty<AssetReference?>();
+    /// <summary>Test-only: above 0, the first song to play starts this many seconds before its end.</summary>
+    public float _first_song_tail_seconds;
 
     readonly List<int> _songs_can_play_list = new();
     Action<int>? _callback_song_started;
@@ -313,6 +315,11 @@ public sealed class MusicController : Component
         audio.mute = false;
         audio.volume = _audio_volume;
         audio.Play();
+        if (_first_song_tail_seconds > 0)
+        {
+            audio.time = (float)Math.Max(0, clip.LengthSeconds - _first_song_tail_seconds);
+            _first_song_tail_seconds = 0;
+        }
         audio.UnPause();
         _callback_song_started?.Invoke(internal_to_external_song_id(song_internal_index));
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Audio;
+using SongMaker;
 
 namespace Engine.Tests.Audio;
 
@@ -160,6 +161,42 @@ public sealed class StreamedVoiceTests
     }
 
     [Fact]
+    public void Seek_while_sounding_fades_out_and_comes_back_in_at_the_new_place()
+    {
+        var v = new StreamedVoice(Ramp("r", 2000));
+        v.Play();
+        var before = Render(v, 100);
+        v.Seek(1.5);
+        var s = Render(v, 200);
+        Assert.True(MaxJump(s, before[^1]) <= Step, "the jump is faded");
+        // Out over one fade at the old place, then the new place from 1.5 s on.
+        Assert.InRange(v.Position, 1.7 - 2.0 * (Fade + 1) / Rate, 1.7 - (double)Fade / Rate);
+        Assert.Equal((float)((v.Position * Rate - 1) / 4096), s[^1], 5);
+    }
+
+    [Fact]
+    public void Seek_moves_a_paused_voice_for_its_resume_and_leaves_a_stopped_one_alone()
+    {
+        var v = new StreamedVoice(Ramp("r", 2000));
+        v.Play();
+        Render(v, 100);
+        v.Pause();
+        Render(v, 100);
+        v.Seek(1.0);
+        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        v.Resume();
+        var s = Render(v, 100);
+        Assert.Equal(1000f / 4096, s[0] * Fade, 2); // fading in from frame 1000
+        Assert.Equal((float)((v.Position * Rate - 1) / 4096), s[^1], 5);
+
+        v.Stop();
+        Render(v, 100);
+        v.Seek(1.0);
+        Assert.False(v.IsPlaying);
+        Assert.Equal(0, v.Position);
+    }
+
+    [Fact]
     public void Without_play_or_after_the_end_it_renders_silence()
     {
         var v = Voice(0.1);
@@ -254,38 +291,46 @@ public sealed class ShippedSongTests
     }
 
     [Fact]
-    public void Songs_decode_to_their_length_match_in_loudness_and_stay_below_full_scale()
+    public void Songs_are_48_kHz_pieces_of_two_to_four_minutes_matched_in_loudness_that_swell_in_and_ring_out()
     {
         var content = Path.Combine(Repository(), "content");
         var files = Directory.GetFiles(Path.Combine(content, "music"), "*.ogg")
             .Concat(Directory.GetFiles(Path.Combine(content, "remote", "music"), "*.ogg")).ToArray();
         Assert.True(files.Length >= 2);
-        var levels = new List<(string Name, double RmsDb, float Peak)>();
+        var levels = new List<(string Name, double Lufs)>();
         Parallel.ForEach(files, file =>
         {
-            var clip = AudioClip.FromBytes(File.ReadAllBytes(file), Path.GetFileName(file));
+            var bytes = File.ReadAllBytes(file);
+            var clip = AudioClip.FromBytes(bytes, Path.GetFileName(file));
             using var d = PcmDecoder.Open(clip);
             var buffer = new float[4096 * d.Channels];
-            long frames = 0;
-            double sum = 0;
-            float peak = 0;
+            var left = new List<float>();
+            var right = new List<float>();
             int n;
             while ((n = d.ReadFrames(buffer)) > 0)
-            {
-                for (int i = 0; i < n * d.Channels; i++)
+                for (int f = 0; f < n; f++)
                 {
-                    sum += (double)buffer[i] * buffer[i];
-                    peak = Math.Max(peak, Math.Abs(buffer[i]));
+                    left.Add(buffer[f * d.Channels]);
+                    right.Add(buffer[f * d.Channels + d.Channels - 1]);
                 }
-                frames += n;
-            }
-            Assert.Equal(d.TotalFrames, frames);
-            Assert.Equal(clip.LengthSeconds, frames / (double)d.SampleRate, 3);
-            lock (levels) levels.Add((clip.name, 10 * Math.Log10(sum / (frames * d.Channels)), peak));
+            Assert.Equal(d.TotalFrames, left.Count);
+            Assert.Equal(clip.LengthSeconds, left.Count / (double)d.SampleRate, 3);
+            // The device plays 48 kHz; another rate would be resampled on the way.
+            Assert.Equal(48000, d.SampleRate);
+            Assert.InRange(clip.LengthSeconds, 120, 240);
+            Assert.True(bytes.Length <= 3 * 1024 * 1024, $"{clip.name} is {bytes.Length} bytes");
+            float[] l = left.ToArray(), r = right.ToArray();
+            double truePeak = Loudness.Db(Math.Max(Loudness.TruePeak(l), Loudness.TruePeak(r)));
+            Assert.True(truePeak <= -1, $"{clip.name} peaks at {truePeak:0.0} dBFS");
+            double PeakDb(int from, int to) => Loudness.Db(Math.Max(Loudness.Peak(l, from, to), Loudness.Peak(r, from, to)));
+            int rate = d.SampleRate;
+            Assert.True(PeakDb(0, rate / 20) < -40, $"{clip.name} starts at full level");
+            Assert.True(PeakDb(rate / 2, rate) > -40, $"{clip.name} is still silent after half a second");
+            Assert.True(PeakDb(l.Length - rate / 10, l.Length) < -50, $"{clip.name} ends above -50 dBFS");
+            lock (levels) levels.Add((clip.name, Loudness.IntegratedLufs(l, r, rate)));
         });
-        var loudest = levels.MaxBy(l => l.RmsDb);
-        var softest = levels.MinBy(l => l.RmsDb);
-        Assert.True(loudest.RmsDb - softest.RmsDb < 1.0, $"{loudest.Name} {loudest.RmsDb:0.0} dB against {softest.Name} {softest.RmsDb:0.0} dB");
-        Assert.All(levels, l => Assert.True(l.Peak < 0.95f, $"{l.Name} peaks at {l.Peak}"));
+        var loudest = levels.MaxBy(l => l.Lufs);
+        var softest = levels.MinBy(l => l.Lufs);
+        Assert.True(loudest.Lufs - softest.Lufs < 1.0, $"{loudest.Name} {loudest.Lufs:0.0} LUFS against {softest.Name} {softest.Lufs:0.0} LUFS");
     }
 }

@@ -75,6 +75,33 @@ public sealed class MusicGlueTests
     }
 
     [Fact]
+    public void After_yes_the_queue_head_downloads_at_once_and_the_pick_is_the_next_download_after_it()
+    {
+        // A download takes a few seconds, longer than a poll, so the pick meets the first one under way.
+        using var app = new MusicApp(bytesPerSecond: 500_000, frameSeconds: 0.05);
+        app.RunUntilStarted(1);
+        app.Manager.ui_callback_music(6); // Velvet Orbit, downloadable song 2
+        app.Manager.ui_callback_allow_downloads_closed(true);
+        var arrived = new List<int>();
+        bool Arrivals(int count)
+        {
+            foreach (var id in app.Music.songs_can_play_list)
+                if (id >= 0 && !arrived.Contains(id)) arrived.Add(id);
+            return arrived.Count >= count;
+        }
+        // The answer starts the queue's head, Mirror Lake, at once.
+        Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.SequenceEqual(new[] { 1, 2, 3 }), 0.2));
+        // The next poll serves the pick: it goes to the front, behind the download under way, and another song plays.
+        Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.FirstOrDefault() == 2, 2.1));
+        Assert.Empty(app.Music.songs_can_play_list.Where(id => id >= 0));
+        Assert.True(app.RunUntil(() => app.Started.Count == 2, 0.5));
+        Assert.InRange(app.Started[1], 0, 3);
+        Assert.True(app.RunUntil(() => Arrivals(4), 40), string.Join(",", arrived));
+        Assert.Equal(new[] { 0, 2, 1, 3 }, arrived);
+        Assert.Contains(6, app.Started);
+    }
+
+    [Fact]
     public void With_consent_stored_a_pick_of_a_missing_song_goes_straight_to_the_player()
     {
         using var app = new MusicApp(bytesPerSecond: 10_000);

@@ -43,7 +43,7 @@ public sealed class MusicPlayerChoiceTests
         using var app = new MusicApp(frameSeconds: 0.25);
         app.RunUntilInitialized();
         var (music, started) = SmallPlayer(app, new[] { "music/glass_garden" }, Array.Empty<string>(), true, 0);
-        Assert.True(app.RunUntil(() => started.Count >= 2, 120), string.Join(",", started));
+        Assert.True(app.RunUntil(() => started.Count >= 2, 240), string.Join(",", started));
         Assert.Equal(new[] { 0, 0 }, started.Take(2));
         Assert.Equal(-1, music.last_playing_internal_index);
     }

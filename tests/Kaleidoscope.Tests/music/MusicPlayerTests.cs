@@ -46,8 +46,8 @@ public sealed class MusicPlayerTests
     {
         using var app = new MusicApp(frameSeconds: 0.25);
         app.RunUntilStarted(1);
-        // Songs last 42..54 s; a poll every 2 s notices the end.
-        app.RunUntilStarted(6, maxSeconds: 6 * 60);
+        // Songs last about 2.5 to 3 minutes; a poll every 2 s notices the end.
+        app.RunUntilStarted(6, maxSeconds: 6 * 200);
         for (int i = 1; i < app.Started.Count; i++) Assert.NotEqual(app.Started[i - 1], app.Started[i]);
         Assert.All(app.Started, id => Assert.InRange(id, 0, 3));
         Assert.True(app.Started.Distinct().Count() >= 3, string.Join(",", app.Started));
@@ -61,9 +61,39 @@ public sealed class MusicPlayerTests
         app.RunUntilStarted(1);
         double length = app.Source.clip!.LengthSeconds;
         double start = app.Game.Time.RealTimeDouble;
-        app.RunUntilStarted(2, maxSeconds: 120);
+        app.RunUntilStarted(2, maxSeconds: 240);
         double took = app.Game.Time.RealTimeDouble - start;
         Assert.InRange(took, length, length + 2.0 + 0.3);
+    }
+
+    [Fact]
+    public void The_first_song_tail_setting_starts_only_the_first_song_that_long_before_its_end()
+    {
+        using var app = new MusicApp(frameSeconds: 0.05);
+        app.Music._first_song_tail_seconds = 4;
+        app.RunUntilStarted(1);
+        double length = app.Source.clip!.LengthSeconds;
+        Assert.InRange(app.Source.time, length - 4 - 0.1, length - 4 + 0.1);
+        double start = app.Game.Time.RealTimeDouble;
+        app.RunUntilStarted(2, maxSeconds: 10);
+        Assert.InRange(app.Game.Time.RealTimeDouble - start, 4 - 0.1, 4 + 2.0 + 0.3);
+        Assert.InRange(app.Source.time, 0, 0.5); // the next song plays from its start
+    }
+
+    [Theory]
+    [InlineData(null, 0f, false)]
+    [InlineData("", 0f, false)]
+    [InlineData("6", 6f, false)]
+    [InlineData(" 2.5 ", 2.5f, false)]
+    [InlineData("0", 0f, true)]
+    [InlineData("-3", 0f, true)]
+    [InlineData("soon", 0f, true)]
+    [InlineData("NaN", 0f, true)]
+    public void The_first_song_tail_setting_takes_positive_seconds_and_logs_anything_else(string? value, float seconds, bool logged)
+    {
+        using var log = new Log { ToConsole = false };
+        Assert.Equal(seconds, Kaleidoscope.Composition.MusicBuilder.FirstSongTail(value, log));
+        Assert.Equal(logged, log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("KALEIDOSCOPE_FIRST_SONG_TAIL") && l.Text.Contains($"'{value}'")));
     }
 
     [Fact]
@@ -204,7 +234,7 @@ public sealed class MusicPlayerTests
     public void A_picked_missing_song_moves_to_the_front_a_random_song_plays_and_the_pick_follows_its_download()
     {
         // Each download takes several seconds, longer than a poll.
-        using var app = new MusicApp(bytesPerSecond: 50_000, frameSeconds: 0.05);
+        using var app = new MusicApp(bytesPerSecond: 500_000, frameSeconds: 0.05);
         app.RunUntilInitialized();
         var extra = new ExtraPlayer(app, false, 0, is_allow_downloads: true, is_player_paused: false);
         Assert.True(app.RunUntil(() => extra.Started.Count == 1, 3));
@@ -259,7 +289,7 @@ public sealed class MusicPlayerTests
     [Fact]
     public void Withdrawn_consent_stops_the_downloader_after_the_download_under_way()
     {
-        using var app = new MusicApp(bytesPerSecond: 200_000, frameSeconds: 0.05);
+        using var app = new MusicApp(bytesPerSecond: 1_000_000, frameSeconds: 0.05);
         app.RunUntilInitialized();
         var extra = new ExtraPlayer(app, false, 0, is_allow_downloads: true, is_player_paused: false);
         Assert.True(app.RunUntil(() => extra.Music.is_songs_downloading_running, 2));
