@@ -3,7 +3,7 @@ namespace Engine.Audio;
 /// <summary>
 /// Sound output whose device is opened later than the game is made (a window's host opens it after the
 /// first frame, off the start-up's path). Until then, and for good if none is attached, voices keep time
-/// silently; voices made before the device came move onto it, playing from their start.
+/// silently; voices made before the device came move onto it at the place their silent time reached.
 /// </summary>
 public sealed class DeferredAudioBackend : IAudioBackend
 {
@@ -56,6 +56,7 @@ public sealed class DeferredAudioBackend : IAudioBackend
         public void Pause() => _inner.Pause();
         public void Resume() => _inner.Resume();
         public void Stop() => _inner.Stop();
+        public void Seek(double seconds) => _inner.Seek(seconds);
 
         internal void MoveTo(IAudioBackend device)
         {
@@ -65,6 +66,8 @@ public sealed class DeferredAudioBackend : IAudioBackend
             if (old.IsPlaying || old.IsPaused)
             {
                 moved.Play();
+                // Song time went on silently: the device takes it up where it stands.
+                if (old.Position > 0) moved.Seek(old.Position);
                 if (old.IsPaused) moved.Pause();
             }
             old.Dispose();

@@ -35,6 +35,7 @@ public sealed class DeferredAudioBackendTests
         var released = audio.CreateVoice(Song);
         released.Play();
         released.Dispose();
+        audio.Update(0.3);
 
         audio.Attach(device);
 
@@ -45,8 +46,9 @@ public sealed class DeferredAudioBackendTests
         Assert.True(paused.IsPaused);
         Assert.False(idle.IsPlaying || idle.IsPaused);
         // The moved voices are the device's: its time moves them, and they steer its voices.
+        Assert.Equal(0.3, playing.Position, 6);
         audio.Update(0.5);
-        Assert.Equal(0.5, playing.Position, 6);
+        Assert.Equal(0.8, playing.Position, 6);
         playing.Stop();
         Assert.DoesNotContain(device.Voices, v => v.IsPlaying);
         var later = audio.CreateVoice(Song);
