@@ -20,10 +20,14 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly LitShader _lit = new();
     readonly MeshCache _meshes = new();
     readonly Dictionary<RenderPicture, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderPicture, PictureResolution> _resolutions = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D?> _sprites = new();
-    readonly List<(MeshRenderer r, Matrix4x4 m)> _transparent = new();
+    readonly List<(float distance, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     readonly List<(float distance, MeshRenderer r, Matrix4x4 m)> _opaque = new();
     static readonly Comparison<(float distance, MeshRenderer r, Matrix4x4 m)> s_nearestFirst = (a, b) => a.distance.CompareTo(b.distance);
+    static readonly Comparison<(float distance, MeshRenderer r, Matrix4x4 m)> s_farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+    // This frame's workload, for the stats.
+    int _tilesDrawn, _meshesDrawn, _trianglesDrawn, _pictureWidth, _pictureHeight;
     // Reused each frame so drawing allocates nothing.
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
@@ -84,10 +88,34 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.UnloadRenderTexture(target);
     }
 
+    /// <summary>Whether each camera picture's texture follows the size the screen shows it at (off: the picture's own size).</summary>
+    public bool FollowShownSize { get; set; } = true;
+
+    PictureResolution Resolution(RenderPicture p)
+    {
+        if (!_resolutions.TryGetValue(p, out var r)) _resolutions[p] = r = new PictureResolution(p.Width, p.Height);
+        return r;
+    }
+
+    (int width, int height) TextureSize(RenderPicture p)
+    {
+        if (!FollowShownSize) return (p.Width, p.Height);
+        var r = Resolution(p);
+        return r.Level == null ? (p.Width, p.Height) : (r.Width, r.Height);
+    }
+
+    /// <summary>Makes the picture's texture again at its new size; the old one is let go at once, so memory stays flat.</summary>
+    void ResizePicture(RenderPicture p)
+    {
+        if (_pictures.Remove(p, out var old)) RL.UnloadRenderTexture(old);
+        PictureTexture(p);
+    }
+
     RenderTexture2D PictureTexture(RenderPicture p)
     {
         if (_pictures.TryGetValue(p, out var rt)) return rt;
-        rt = RL.LoadRenderTexture(p.Width, p.Height);
+        var (w, h) = TextureSize(p);
+        rt = RL.LoadRenderTexture(w, h);
         RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         _pictures[p] = rt;
@@ -97,6 +125,7 @@ public sealed class RaylibRenderer : IRenderBackend
     public void Render(Game game)
     {
         Stats?.BeginDrawing();
+        _tilesDrawn = _meshesDrawn = _trianglesDrawn = 0;
         // Only a detailed frame waits for GL between passes.
         var stats = Stats is { Detailed: true } ? Stats : null;
         stats?.Mark(FramePass.Simulation);
@@ -125,6 +154,7 @@ public sealed class RaylibRenderer : IRenderBackend
         if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
         RL.EndDrawing();
         _lastScene = scene;
+        Stats?.SetWorkload(_tilesDrawn, _meshesDrawn, _trianglesDrawn, _pictureWidth, _pictureHeight, 1);
         Stats?.EndDrawing();
         if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.Present); }
     }
@@ -151,16 +181,32 @@ public sealed class RaylibRenderer : IRenderBackend
         {
             if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
             var picture = camera.TargetPicture;
+            var (tw, th) = TextureSize(picture);
+            bool shown = _shown.Update(scene, picture, tw, th);
+            // The texture follows the size the tiles show the picture at, in window pixels.
+            if (FollowShownSize && shown && Resolution(picture).Update(_shown.Magnification * CanvasMapping(WindowSize).scale))
+            {
+                ResizePicture(picture);
+                (tw, th) = TextureSize(picture);
+                shown = _shown.Update(scene, picture, tw, th);
+            }
+            _pictureWidth = tw; _pictureHeight = th;
             RL.BeginTextureMode(PictureTexture(picture));
-            RL.ClearBackground(ToRl(camera.BackgroundColor));
+            // Opaque: the tiles show the picture as it is, whatever lies behind them.
+            RL.ClearBackground(ToRl(camera.BackgroundColor with { a = 1f }));
             // Only what the canvas shows of the picture is drawn: the lit shader's cost is per pixel.
-            bool clipped = ClipToShown && _shown.Update(scene, picture);
+            bool clipped = ClipToShown && shown;
             if (clipped)
             {
                 RL.BeginScissorMode(_shown.X0, _shown.Y0, _shown.X1 - _shown.X0, _shown.Y1 - _shown.Y0);
                 MaskOutsideShown(picture);
             }
+            // Beads are composed over what lies behind them in colour only: the picture's alpha stays 1.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, false);
             DrawWorld(scene, camera, light);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
             if (clipped) RL.EndScissorMode();
             RL.EndTextureMode();
         }
@@ -179,7 +225,8 @@ public sealed class RaylibRenderer : IRenderBackend
     /// </summary>
     void MaskOutsideShown(RenderPicture picture)
     {
-        _shown.OutsideQuads(_maskCorners, picture.Width + picture.Height);
+        var (w, h) = TextureSize(picture);
+        _shown.OutsideQuads(_maskCorners, w + h);
         if (_maskCorners.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -485,6 +532,7 @@ public sealed class RaylibRenderer : IRenderBackend
     {
         if (mesh.Source == null || mesh.Indices.Length == 0) return;
         if (!InTarget(mesh.Positions, world)) return;
+        _tilesDrawn++;
         var tex = PictureTexture(mesh.Source).Texture;
         var col = ToRl(mesh.Tint);
         Rlgl.Begin(DrawMode.Triangles);
@@ -528,21 +576,23 @@ public sealed class RaylibRenderer : IRenderBackend
         var cam = new Camera3D(ct.Position, ct.Position + forward, up, camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
         _lit.SetFrame(ct.Position, light);
-        var transparent = _transparent;
-        transparent.Clear();
+        _transparent.Clear();
         _opaque.Clear();
         scene.FindComponents(_renderers);
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
             var m = r.Transform.LocalToWorld;
-            if (r.materials[0].transparency > 0) { transparent.Add((r, m)); continue; }
-            _opaque.Add((Vector3.DistanceSquared(m.Translation, ct.Position), r, m));
+            float distance = Vector3.DistanceSquared(m.Translation, ct.Position);
+            if (r.materials[0].transparency > 0) _transparent.Add((distance, r, m));
+            else _opaque.Add((distance, r, m));
         }
         // Nearest first: what lies behind a bead (the back plate) then fails the depth test instead of being shaded.
         _opaque.Sort(s_nearestFirst);
         foreach (var (_, r, m) in _opaque) Draw(r, m);
-        foreach (var (r, m) in transparent) Draw(r, m);
+        // See-through beads last, farthest first, each blended over what is already there.
+        _transparent.Sort(s_farthestFirst);
+        foreach (var (_, r, m) in _transparent) Draw(r, m);
         RL.EndMode3D();
     }
 
@@ -551,11 +601,15 @@ public sealed class RaylibRenderer : IRenderBackend
         var m = Matrix4x4.Transpose(model);
         _lit.SetMaterial(r.materials[0]);
         RL.DrawMesh(_meshes.Get(r.Mesh!), _lit.Material, m);
+        _meshesDrawn++;
+        _trianglesDrawn += r.Mesh!.Indices.Length / 3;
         // A second slot colours the second part of a two-part bead.
         if (r.SecondaryMesh != null)
         {
             _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
             RL.DrawMesh(_meshes.Get(r.SecondaryMesh), _lit.Material, m);
+            _meshesDrawn++;
+            _trianglesDrawn += r.SecondaryMesh.Indices.Length / 3;
         }
     }
 
@@ -626,6 +680,7 @@ public sealed class RaylibRenderer : IRenderBackend
         _lit.Dispose();
         foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
         _pictures.Clear();
+        _resolutions.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
         UnloadFonts();
         _sprites.Clear();
@@ -701,7 +756,10 @@ sealed class MeshCache : IDisposable
     }
 }
 
-/// <summary>A lit surface shader: one spot light with a soft cone, ambient, highlights and emission.</summary>
+/// <summary>
+/// A lit surface shader: one spot light with a soft cone, ambient, highlights, light passing through glass
+/// and emission, tone-mapped rather than clipped, and dithered as it is written to the 8-bit picture.
+/// </summary>
 sealed class LitShader : IDisposable
 {
     const string Vs = """
@@ -737,20 +795,46 @@ sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         out vec4 finalColor;
+
+        // Linear up to the knee, then a soft shoulder towards 1: highlights keep their hue instead of clipping to white.
+        vec3 toneMap(vec3 c) {
+            const float knee = 0.75;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+
         void main() {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toLight = lightPos - fragPosition;
-            vec3 L = normalize(toLight);
+            vec3 L = normalize(lightPos - fragPosition);
             float spot = smoothstep(lightCosOuter, lightCosInner, dot(-L, normalize(lightDir)));
+            // Full light shows a matte surface at its own colour: the background reads as its swatch.
+            float light = spot * sqrt(max(lightIntensity, 0.0) / 8.0);
             float diff = max(dot(n, L), 0.0);
             vec3 V = normalize(viewPos - fragPosition);
             vec3 H = normalize(L + V);
-            float specular = pow(max(dot(n, H), 0.0), mix(8.0, 160.0, gloss)) * gloss;
-            float k = lightIntensity / 8.0;
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * diff * spot * k) + lightColor * specular * spot * k + emission;
-            float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.25;
-            finalColor = vec4(c + rim * colDiffuse.rgb, colDiffuse.a * opacity);
+            float nh = max(dot(n, H), 0.0);
+            // A tight glint on glossy facets and a broad sheen around it.
+            float glint = pow(nh, mix(16.0, 400.0, gloss)) * gloss * 1.6;
+            float sheen = pow(nh, mix(4.0, 40.0, gloss)) * gloss * 0.18;
+            float specular = (glint + sheen) * light;
+            float clarity = 1.0 - opacity;
+            vec3 albedo = colDiffuse.rgb;
+            // Glass scatters less of the light off its surface than a solid bead...
+            vec3 c = albedo * (ambient + (1.0 - ambient.r) * diff * light * (1.0 - 0.4 * clarity));
+            // ...and glows where the light passes through it: brightest in the core it is seen through.
+            float facing = max(dot(n, V), 0.0);
+            c += albedo * clarity * light * (0.15 + 0.85 * facing * facing);
+            float fresnel = pow(1.0 - facing, 3.0);
+            c += fresnel * (0.25 * albedo + 0.15 * gloss * lightColor * light);
+            c += lightColor * specular + emission;
+            c = toneMap(c);
+            // Glints and the bright rim reflect off the surface: as opaque there as on solid beads.
+            float a = clamp(opacity + clarity * clamp(glint * light + fresnel * 0.5, 0.0, 1.0), 0.0, 1.0);
+            // Dither by half a step of 8 bits: the light's falloff comes out without bands.
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            c += (noise - 0.5) / 255.0;
+            finalColor = vec4(c, colDiffuse.a * a);
         }
         """;
 

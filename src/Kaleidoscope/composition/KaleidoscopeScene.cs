@@ -86,7 +86,7 @@ public static class KaleidoscopeScene
         var ads = scene.CreateObject("Advertisements").AddComponent<AdvertisementsLogic>();
         var board = scene.CreateObject("InfoBoard", canvas.Transform).AddComponent<PromotionalBoardController>();
 
-        var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0.05f };
+        var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0f };
         // The chamber's back plate is the background the user picks.
         var (chamber, chamberBody) = ChamberBuilder.Build(scene, backgroundMaterial);
 
