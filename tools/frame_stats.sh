@@ -68,7 +68,7 @@ run_one() {
   fi
   wait $app || true
   echo "== $dll"
-  grep -A9 '^window' "$data/out.txt" || cat "$data/out.txt"
+  grep -A10 '^window' "$data/out.txt" || cat "$data/out.txt"
   rm -rf "$data"
 }
 

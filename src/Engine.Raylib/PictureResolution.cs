@@ -2,19 +2,19 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The texture size a camera picture is drawn at: as large as the screen shows it, times a supersampling
-/// factor, so its outlines come out smooth when the tiles sample it down. Sizes come in steps of √2 of the
+/// factor, so its outlines come out smooth when the tiles sample it down. Sizes come in steps of 2^¼ of the
 /// picture's own size; a step up is taken at once, a step down only once the wanted size lies well under
 /// the step below, so the automatic zoom does not reallocate the texture every frame.
 /// </summary>
 public sealed class PictureResolution
 {
     /// <summary>Texels per screen pixel along each axis.</summary>
-    public const float Supersample = 2f;
+    public const float Supersample = 1.75f;
     /// <summary>The longest side a picture is drawn at.</summary>
     public const int MaxLongSide = 2048;
     /// <summary>The smallest step: half the picture's own size.</summary>
-    public const int MinLevel = -2;
-    const float Step = 1.41421356f;
+    public const int MinLevel = -4;
+    static readonly float Step = MathF.Pow(2f, 0.25f);
     // A step down waits until the wanted scale is this much below the next lower step.
     const float Hysteresis = 1.15f;
 

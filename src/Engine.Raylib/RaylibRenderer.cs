@@ -791,50 +791,46 @@ sealed class LitShader : IDisposable
         uniform vec3 lightDir;
         uniform float lightCosOuter;
         uniform float lightCosInner;
-        uniform float lightIntensity;
+        uniform float lightScale;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         out vec4 finalColor;
 
         // Linear up to the knee, then a soft shoulder towards 1: highlights keep their hue instead of clipping to white.
         vec3 toneMap(vec3 c) {
-            const float knee = 0.75;
-            vec3 over = max(c - knee, 0.0);
-            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+            vec3 over = max(c - 0.75, 0.0);
+            return min(c, vec3(0.75)) + over / (1.0 + 4.0 * over);
         }
 
         void main() {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 L = normalize(lightPos - fragPosition);
-            float spot = smoothstep(lightCosOuter, lightCosInner, dot(-L, normalize(lightDir)));
-            // Full light shows a matte surface at its own colour: the background reads as its swatch.
-            float light = spot * sqrt(max(lightIntensity, 0.0) / 8.0);
+            // lightScale: full light shows a matte surface at its own colour, so the background reads as its swatch.
+            float light = smoothstep(lightCosOuter, lightCosInner, dot(-L, lightDir)) * lightScale;
             float diff = max(dot(n, L), 0.0);
             vec3 V = normalize(viewPos - fragPosition);
-            vec3 H = normalize(L + V);
-            float nh = max(dot(n, H), 0.0);
-            // A tight glint on glossy facets and a broad sheen around it.
-            float glint = pow(nh, mix(16.0, 400.0, gloss)) * gloss * 1.6;
-            float sheen = pow(nh, mix(4.0, 40.0, gloss)) * gloss * 0.18;
-            float specular = (glint + sheen) * light;
+            float nh = max(dot(n, normalize(L + V)), 0.0);
+            // A broad sheen and, three times as tight, a glint on glossy facets.
+            float sheen = pow(nh, mix(4.0, 40.0, gloss));
+            float glint = sheen * sheen * sheen * gloss * 1.3;
+            float specular = (glint + sheen * gloss * 0.18) * light;
             float clarity = 1.0 - opacity;
             vec3 albedo = colDiffuse.rgb;
             // Glass scatters less of the light off its surface than a solid bead...
-            vec3 c = albedo * (ambient + (1.0 - ambient.r) * diff * light * (1.0 - 0.4 * clarity));
+            vec3 c = albedo * (ambient + (1.0 - ambient.r) * diff * light * (1.0 - 0.5 * clarity));
             // ...and glows where the light passes through it: brightest in the core it is seen through.
             float facing = max(dot(n, V), 0.0);
-            c += albedo * clarity * light * (0.15 + 0.85 * facing * facing);
-            float fresnel = pow(1.0 - facing, 3.0);
-            c += fresnel * (0.25 * albedo + 0.15 * gloss * lightColor * light);
-            c += lightColor * specular + emission;
+            c += albedo * clarity * light * (0.1 + 0.4 * facing * facing);
+            // A soft rim, wide enough not to draw a hairline round every bead.
+            float fresnel = (1.0 - facing) * (1.0 - facing);
+            c += fresnel * 0.2 * albedo + lightColor * specular + emission;
             c = toneMap(c);
-            // Glints and the bright rim reflect off the surface: as opaque there as on solid beads.
-            float a = clamp(opacity + clarity * clamp(glint * light + fresnel * 0.5, 0.0, 1.0), 0.0, 1.0);
+            // Glints and the rim reflect off the surface: as opaque there as on solid beads.
+            float a = clamp(opacity + clarity * clamp(glint * light + fresnel * 0.3, 0.0, 1.0), 0.0, 1.0);
             // Dither by half a step of 8 bits: the light's falloff comes out without bands.
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            c += (noise - 0.5) / 255.0;
-            finalColor = vec4(c, colDiffuse.a * a);
+            finalColor = vec4(c + (noise - 0.5) / 255.0, colDiffuse.a * a);
         }
         """;
 
@@ -853,7 +849,7 @@ sealed class LitShader : IDisposable
         _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
         _locCosOuter = RL.GetShaderLocation(_shader, "lightCosOuter");
         _locCosInner = RL.GetShaderLocation(_shader, "lightCosInner");
-        _locIntensity = RL.GetShaderLocation(_shader, "lightIntensity");
+        _locIntensity = RL.GetShaderLocation(_shader, "lightScale");
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
         _locAmbient = RL.GetShaderLocation(_shader, "ambient");
         Material = RL.LoadMaterialDefault();
@@ -864,13 +860,14 @@ sealed class LitShader : IDisposable
     {
         RL.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
         var pos = light?.Transform.Position ?? new Vector3(0, 5, 10);
-        var dir = light == null ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, light.Transform.Rotation);
+        var dir = Vector3.Normalize(light == null ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, light.Transform.Rotation));
         float half = (light?.spotAngle ?? 60f) * 0.5f * MathF.PI / 180f;
         RL.SetShaderValue(_shader, _locLightPos, pos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locCosOuter, MathF.Cos(half), ShaderUniformDataType.Float);
         RL.SetShaderValue(_shader, _locCosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locIntensity, light?.intensity ?? 8f, ShaderUniformDataType.Float);
+        // Intensity 8 is full light; brighter themes get a little more, without blowing out.
+        RL.SetShaderValue(_shader, _locIntensity, MathF.Sqrt(MathF.Max(0f, light?.intensity ?? 8f) / 8f), ShaderUniformDataType.Float);
         var lc = light?.color ?? Engine.Color.white;
         RL.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locAmbient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
