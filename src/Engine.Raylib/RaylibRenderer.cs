@@ -82,6 +82,7 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         _lit.SetFrame(new Vector3(0, 0, 3), null);
         RL.DrawMesh(cube, _lit.Material, Matrix4x4.Identity);
+        RL.DrawMesh(cube, _lit.MatteMaterial, Matrix4x4.Identity);
         RL.EndMode3D();
         RL.EndTextureMode();
         RL.UnloadMesh(cube);
@@ -140,8 +141,11 @@ public sealed class RaylibRenderer : IRenderBackend
 
         // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
         var (scale, offset) = CanvasMapping(WindowSize);
+        // A window the canvas fills is cleared once, by the canvas's own backdrop when it has one (software GL
+        // pays for every full-window clear); letterbox bars are black.
+        _clearPending = offset.X < 0.5f && offset.Y < 0.5f;
+        if (!_clearPending) RL.ClearBackground(Raylib_cs.Color.Black);
         _textPixelsPerUnit = scale;
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
@@ -150,6 +154,7 @@ public sealed class RaylibRenderer : IRenderBackend
         _canvasTarget = (scale, offset);
         _targetSize = WindowSize;
         DrawCanvas(scene);
+        ClearIfPending();
         Rlgl.PopMatrix();
         if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
         RL.EndDrawing();
@@ -241,6 +246,15 @@ public sealed class RaylibRenderer : IRenderBackend
     }
 
     bool _canvasDrawn;
+    // The window is still to be cleared: nothing of this frame's canvas is drawn yet.
+    bool _clearPending;
+
+    void ClearIfPending()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        RL.ClearBackground(Raylib_cs.Color.Black);
+    }
     // How canvas pixels map onto the target being drawn (the window, or the capture's canvas texture).
     (float scale, Vector2 offset) _canvasTarget;
     Vector2 _targetSize;
@@ -277,11 +291,13 @@ public sealed class RaylibRenderer : IRenderBackend
                     DrawImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
                     break;
                 case Engine.UI.UITexturedMesh mesh:
+                    ClearIfPending();
                     CanvasPass(FramePass.Tiles);
                     _canvasDrawn = true;
                     DrawTexturedMesh(mesh, world);
                     break;
                 case Engine.UI.UIText text:
+                    ClearIfPending();
                     CanvasPass(FramePass.Interface);
                     _canvasDrawn = true;
                     // The interface counts as shown while a label is on screen (the background is always drawn).
@@ -309,11 +325,20 @@ public sealed class RaylibRenderer : IRenderBackend
         {
             _canvasDrawn = true;
             var (x0, y0, x1, y1) = TargetPixels(world, h);
+            if (x0 <= 0 && y0 <= 0 && x1 >= (int)_targetSize.X && y1 >= (int)_targetSize.Y)
+            {
+                // The whole target: a plain clear, the cheapest.
+                _clearPending = false;
+                RL.ClearBackground(col);
+                return;
+            }
+            ClearIfPending();
             RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             RL.ClearBackground(col);
             RL.EndScissorMode();
             return;
         }
+        ClearIfPending();
         _canvasDrawn = true;
         if (tex is Texture2D t && image.sliceBorder > 0f)
         {
@@ -599,15 +624,15 @@ public sealed class RaylibRenderer : IRenderBackend
     void Draw(MeshRenderer r, Matrix4x4 model)
     {
         var m = Matrix4x4.Transpose(model);
-        _lit.SetMaterial(r.materials[0]);
-        RL.DrawMesh(_meshes.Get(r.Mesh!), _lit.Material, m);
+        var material = _lit.SetMaterial(r.materials[0]);
+        RL.DrawMesh(_meshes.Get(r.Mesh!), material, m);
         _meshesDrawn++;
         _trianglesDrawn += r.Mesh!.Indices.Length / 3;
         // A second slot colours the second part of a two-part bead.
         if (r.SecondaryMesh != null)
         {
-            _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
-            RL.DrawMesh(_meshes.Get(r.SecondaryMesh), _lit.Material, m);
+            material = _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
+            RL.DrawMesh(_meshes.Get(r.SecondaryMesh), material, m);
             _meshesDrawn++;
             _trianglesDrawn += r.SecondaryMesh.Indices.Length / 3;
         }
@@ -627,6 +652,7 @@ public sealed class RaylibRenderer : IRenderBackend
         float windowScale = _textPixelsPerUnit;
         _textPixelsPerUnit = 1f;
         _canvasTarget = (1f, Vector2.Zero); _targetSize = CanvasSize;
+        _clearPending = false;
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
         _textPixelsPerUnit = windowScale;
@@ -809,6 +835,12 @@ sealed class LitShader : IDisposable
             // lightScale: full light shows a matte surface at its own colour, so the background reads as its swatch.
             float light = smoothstep(lightCosOuter, lightCosInner, dot(-L, lightDir)) * lightScale;
             float diff = max(dot(n, L), 0.0);
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+        #ifdef MATTE
+            // Matte and opaque (the back plate): diffuse light only, the cheapest path for the most pixels.
+            vec3 m = toneMap(colDiffuse.rgb * (ambient + (1.0 - ambient.r) * diff * light) + emission);
+            finalColor = vec4(m + (noise - 0.5) / 255.0, 1.0);
+        #else
             vec3 V = normalize(viewPos - fragPosition);
             float nh = max(dot(n, normalize(L + V)), 0.0);
             // A broad sheen and, three times as tight, a glint on glossy facets.
@@ -829,61 +861,89 @@ sealed class LitShader : IDisposable
             // Glints and the rim reflect off the surface: as opaque there as on solid beads.
             float a = clamp(opacity + clarity * clamp(glint * light + fresnel * 0.3, 0.0, 1.0), 0.0, 1.0);
             // Dither by half a step of 8 bits: the light's falloff comes out without bands.
-            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             finalColor = vec4(c + (noise - 0.5) / 255.0, colDiffuse.a * a);
+        #endif
         }
         """;
 
-    Shader _shader;
-    public Raylib_cs.Material Material;
-    int _locEmission, _locGloss, _locOpacity, _locViewPos, _locLightPos, _locLightDir, _locCosOuter, _locCosInner, _locIntensity, _locLightColor, _locAmbient;
-
-    public unsafe void Load()
+    sealed class Program
     {
-        _shader = RL.LoadShaderFromMemory(Vs, Fs);
-        _locEmission = RL.GetShaderLocation(_shader, "emission");
-        _locGloss = RL.GetShaderLocation(_shader, "gloss");
-        _locOpacity = RL.GetShaderLocation(_shader, "opacity");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locLightPos = RL.GetShaderLocation(_shader, "lightPos");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locCosOuter = RL.GetShaderLocation(_shader, "lightCosOuter");
-        _locCosInner = RL.GetShaderLocation(_shader, "lightCosInner");
-        _locIntensity = RL.GetShaderLocation(_shader, "lightScale");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        Material = RL.LoadMaterialDefault();
-        Material.Shader = _shader;
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int Emission, Gloss, Opacity, ViewPos, LightPos, LightDir, CosOuter, CosInner, Scale, LightColor, Ambient;
+    }
+
+    // The full surface, and a cheaper one for matte opaque materials such as the back plate.
+    readonly Program _full = new(), _matte = new();
+    public Raylib_cs.Material Material => _full.Material;
+    public Raylib_cs.Material MatteMaterial => _matte.Material;
+
+    public void Load()
+    {
+        Load(_full, Fs);
+        Load(_matte, Fs.Replace("#version 330", "#version 330\n#define MATTE"));
+    }
+
+    static void Load(Program p, string fs)
+    {
+        p.Shader = RL.LoadShaderFromMemory(Vs, fs);
+        p.Emission = RL.GetShaderLocation(p.Shader, "emission");
+        p.Gloss = RL.GetShaderLocation(p.Shader, "gloss");
+        p.Opacity = RL.GetShaderLocation(p.Shader, "opacity");
+        p.ViewPos = RL.GetShaderLocation(p.Shader, "viewPos");
+        p.LightPos = RL.GetShaderLocation(p.Shader, "lightPos");
+        p.LightDir = RL.GetShaderLocation(p.Shader, "lightDir");
+        p.CosOuter = RL.GetShaderLocation(p.Shader, "lightCosOuter");
+        p.CosInner = RL.GetShaderLocation(p.Shader, "lightCosInner");
+        p.Scale = RL.GetShaderLocation(p.Shader, "lightScale");
+        p.LightColor = RL.GetShaderLocation(p.Shader, "lightColor");
+        p.Ambient = RL.GetShaderLocation(p.Shader, "ambient");
+        p.Material = RL.LoadMaterialDefault();
+        p.Material.Shader = p.Shader;
     }
 
     public void SetFrame(Vector3 viewPos, SpotLight? light)
     {
-        RL.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        SetFrame(_full, viewPos, light);
+        SetFrame(_matte, viewPos, light);
+    }
+
+    static void SetFrame(Program p, Vector3 viewPos, SpotLight? light)
+    {
+        var shader = p.Shader;
+        RL.SetShaderValue(shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
         var pos = light?.Transform.Position ?? new Vector3(0, 5, 10);
         var dir = Vector3.Normalize(light == null ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, light.Transform.Rotation));
         float half = (light?.spotAngle ?? 60f) * 0.5f * MathF.PI / 180f;
-        RL.SetShaderValue(_shader, _locLightPos, pos, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locCosOuter, MathF.Cos(half), ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locCosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, p.LightPos, pos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.LightDir, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.CosOuter, MathF.Cos(half), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, p.CosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
         // Intensity 8 is full light; brighter themes get a little more, without blowing out.
-        RL.SetShaderValue(_shader, _locIntensity, MathF.Sqrt(MathF.Max(0f, light?.intensity ?? 8f) / 8f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, p.Scale, MathF.Sqrt(MathF.Max(0f, light?.intensity ?? 8f) / 8f), ShaderUniformDataType.Float);
         var lc = light?.color ?? Engine.Color.white;
-        RL.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locAmbient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.LightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.Ambient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
     }
 
-    public unsafe void SetMaterial(Engine.Rendering.Material m)
+    /// <summary>Sets up the surface for a material; returns the GL material to draw with.</summary>
+    public unsafe Raylib_cs.Material SetMaterial(Engine.Rendering.Material m)
     {
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
+        var p = m.glossiness <= 0f && m.transparency <= 0f ? _matte : _full;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
         // With the emission keyword on, a material without an emission colour glows in its own colour.
         var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.emission == Engine.Color.black
             ? m.color * 0.6f
             : m.emission;
-        RL.SetShaderValue(_shader, _locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locGloss, m.glossiness, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locOpacity, 1f - m.transparency, ShaderUniformDataType.Float);
+        RL.SetShaderValue(p.Shader, p.Emission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.Gloss, m.glossiness, ShaderUniformDataType.Float);
+        RL.SetShaderValue(p.Shader, p.Opacity, 1f - m.transparency, ShaderUniformDataType.Float);
+        return p.Material;
     }
 
-    public void Dispose() => RL.UnloadShader(_shader);
+    public void Dispose()
+    {
+        RL.UnloadShader(_full.Shader);
+        RL.UnloadShader(_matte.Shader);
+    }
 }
