@@ -28,6 +28,30 @@ public sealed class FrameStats
         public readonly List<long> LoopBytes = new();
         public readonly List<int> CensusCounts = new();
         public readonly List<float> CensusWidths = new();
+        public readonly List<Workload> Workloads = new();
+    }
+
+    /// <summary>What one frame drew: view tiles, meshes and their triangles in the picture, the picture's texture size and samples.</summary>
+    public readonly record struct Workload(int Tiles, int Meshes, int Triangles, int PictureWidth, int PictureHeight, int Samples);
+
+    Workload _workload;
+
+    /// <summary>Set by the renderer at the end of its drawing.</summary>
+    public void SetWorkload(int tiles, int meshes, int triangles, int pictureWidth, int pictureHeight, int samples) =>
+        _workload = new Workload(tiles, meshes, triangles, pictureWidth, pictureHeight, samples);
+
+    /// <summary>
+    /// "workload tiles=7 meshes=30 triangles=19200 picture=624x540 samples=1": medians of the counts, the
+    /// most frequent picture size and sample count.
+    /// </summary>
+    public static string WorkloadLine(IReadOnlyList<Workload> frames)
+    {
+        if (frames.Count == 0) return "workload tiles=0 meshes=0 triangles=0 picture=0x0 samples=1";
+        static int Median(IEnumerable<int> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
+        var picture = frames.GroupBy(f => (f.PictureWidth, f.PictureHeight)).OrderByDescending(g => g.Count()).ThenByDescending(g => g.Key.PictureWidth).First().Key;
+        int samples = frames.GroupBy(f => f.Samples).OrderByDescending(g => g.Count()).First().Key;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"workload tiles={Median(frames.Select(f => f.Tiles))} meshes={Median(frames.Select(f => f.Meshes))} triangles={Median(frames.Select(f => f.Triangles))} picture={picture.PictureWidth}x{picture.PictureHeight} samples={samples}");
     }
 
     readonly Dictionary<Key, Group> _groups = new();
@@ -67,6 +91,7 @@ public sealed class FrameStats
         _loopStart = allocated;
         Array.Clear(_current);
         InterfaceDrawn = false;
+        _workload = default;
         // Warm-up frames are not counted, so they do not wait for GL either: the first frame comes as soon as without stats.
         Detailed = Frames >= WarmUpFrames && (Frames & 1) == 0;
         _watch.Restart();
@@ -102,6 +127,7 @@ public sealed class FrameStats
         }
         else group.Whole.Add(wholeMilliseconds);
         group.Bytes.Add(DrawingBytes);
+        group.Workloads.Add(_workload);
         // The round before the first counted frame ran the warm-up's collection.
         if (Frames > WarmUpFrames + 1) group.LoopBytes.Add(LoopBytes);
         if (census != null && census.Take(out int count, out float width))
@@ -147,6 +173,7 @@ public sealed class FrameStats
             for (int i = 0; i < PassCount; i++) Row(sb, PassNames[i], g.Passes[i]);
             Row(sb, "sum, with waits", g.WholeWithWaits);
             Row(sb, "whole frame", g.Whole);
+            sb.Append("  ").Append(WorkloadLine(g.Workloads)).Append('\n');
             var bytes = g.Bytes.OrderBy(b => b).ToList();
             sb.Append(inv, $"  drawing allocates median {bytes[bytes.Count / 2]} B/frame, max {bytes[^1]} B, frames with any {bytes.Count(b => b > 0)}\n");
             if (g.LoopBytes.Count > 0)

@@ -20,10 +20,14 @@ public sealed class RaylibRenderer : IRenderBackend
     readonly LitShader _lit = new();
     readonly MeshCache _meshes = new();
     readonly Dictionary<RenderPicture, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderPicture, PictureResolution> _resolutions = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D?> _sprites = new();
-    readonly List<(MeshRenderer r, Matrix4x4 m)> _transparent = new();
+    readonly List<(float distance, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     readonly List<(float distance, MeshRenderer r, Matrix4x4 m)> _opaque = new();
     static readonly Comparison<(float distance, MeshRenderer r, Matrix4x4 m)> s_nearestFirst = (a, b) => a.distance.CompareTo(b.distance);
+    static readonly Comparison<(float distance, MeshRenderer r, Matrix4x4 m)> s_farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+    // This frame's workload, for the stats.
+    int _tilesDrawn, _meshesDrawn, _trianglesDrawn, _pictureWidth, _pictureHeight;
     // Reused each frame so drawing allocates nothing.
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
@@ -81,16 +85,41 @@ public sealed class RaylibRenderer : IRenderBackend
         RL.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         _lit.SetFrame(new Vector3(0, 0, 3), null);
         RL.DrawMesh(cube, _lit.Material, Matrix4x4.Identity);
+        RL.DrawMesh(cube, _lit.MatteMaterial, Matrix4x4.Identity);
         RL.EndMode3D();
         RL.EndTextureMode();
         RL.UnloadMesh(cube);
         RL.UnloadRenderTexture(target);
     }
 
+    /// <summary>Whether each camera picture's texture follows the size the screen shows it at (off: the picture's own size).</summary>
+    public bool FollowShownSize { get; set; } = true;
+
+    PictureResolution Resolution(RenderPicture p)
+    {
+        if (!_resolutions.TryGetValue(p, out var r)) _resolutions[p] = r = new PictureResolution(p.Width, p.Height);
+        return r;
+    }
+
+    (int width, int height) TextureSize(RenderPicture p)
+    {
+        if (!FollowShownSize) return (p.Width, p.Height);
+        var r = Resolution(p);
+        return r.Level == null ? (p.Width, p.Height) : (r.Width, r.Height);
+    }
+
+    /// <summary>Makes the picture's texture again at its new size; the old one is let go at once, so memory stays flat.</summary>
+    void ResizePicture(RenderPicture p)
+    {
+        if (_pictures.Remove(p, out var old)) RL.UnloadRenderTexture(old);
+        PictureTexture(p);
+    }
+
     RenderTexture2D PictureTexture(RenderPicture p)
     {
         if (_pictures.TryGetValue(p, out var rt)) return rt;
-        rt = RL.LoadRenderTexture(p.Width, p.Height);
+        var (w, h) = TextureSize(p);
+        rt = RL.LoadRenderTexture(w, h);
         RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         _pictures[p] = rt;
@@ -100,6 +129,7 @@ public sealed class RaylibRenderer : IRenderBackend
     public void Render(Game game)
     {
         Stats?.BeginDrawing();
+        _tilesDrawn = _meshesDrawn = _trianglesDrawn = 0;
         // Only a detailed frame waits for GL between passes.
         var stats = Stats is { Detailed: true } ? Stats : null;
         stats?.Mark(FramePass.Simulation);
@@ -121,8 +151,11 @@ public sealed class RaylibRenderer : IRenderBackend
 
         // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
         var (scale, offset) = CanvasMapping(WindowSize);
+        // A window the canvas fills is cleared once, by the canvas's own backdrop when it has one (software GL
+        // pays for every full-window clear); letterbox bars are black.
+        _clearPending = offset.X < 0.5f && offset.Y < 0.5f;
+        if (!_clearPending) RL.ClearBackground(Raylib_cs.Color.Black);
         _textPixelsPerUnit = scale;
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
@@ -131,11 +164,13 @@ public sealed class RaylibRenderer : IRenderBackend
         _canvasTarget = (scale, offset);
         _targetSize = WindowSize;
         DrawCanvas(scene);
+        ClearIfPending();
         Rlgl.PopMatrix();
         if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
         RL.EndDrawing();
         _lastScene = scene;
         DropDecodedAhead();
+        Stats?.SetWorkload(_tilesDrawn, _meshesDrawn, _trianglesDrawn, _pictureWidth, _pictureHeight, 1);
         Stats?.EndDrawing();
         if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.Present); }
     }
@@ -162,16 +197,32 @@ public sealed class RaylibRenderer : IRenderBackend
         {
             if (!camera.IsActiveAndEnabled || camera.TargetPicture == null) continue;
             var picture = camera.TargetPicture;
+            var (tw, th) = TextureSize(picture);
+            bool shown = _shown.Update(scene, picture, tw, th);
+            // The texture follows the size the tiles show the picture at, in window pixels.
+            if (FollowShownSize && shown && Resolution(picture).Update(_shown.Magnification * CanvasMapping(WindowSize).scale))
+            {
+                ResizePicture(picture);
+                (tw, th) = TextureSize(picture);
+                shown = _shown.Update(scene, picture, tw, th);
+            }
+            _pictureWidth = tw; _pictureHeight = th;
             RL.BeginTextureMode(PictureTexture(picture));
-            RL.ClearBackground(ToRl(camera.BackgroundColor));
+            // Opaque: the tiles show the picture as it is, whatever lies behind them.
+            RL.ClearBackground(ToRl(camera.BackgroundColor with { a = 1f }));
             // Only what the canvas shows of the picture is drawn: the lit shader's cost is per pixel.
-            bool clipped = ClipToShown && _shown.Update(scene, picture);
+            bool clipped = ClipToShown && shown;
             if (clipped)
             {
                 RL.BeginScissorMode(_shown.X0, _shown.Y0, _shown.X1 - _shown.X0, _shown.Y1 - _shown.Y0);
                 MaskOutsideShown(picture);
             }
+            // Beads are composed over what lies behind them in colour only: the picture's alpha stays 1.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, false);
             DrawWorld(scene, camera, light);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
             if (clipped) RL.EndScissorMode();
             RL.EndTextureMode();
         }
@@ -190,7 +241,8 @@ public sealed class RaylibRenderer : IRenderBackend
     /// </summary>
     void MaskOutsideShown(RenderPicture picture)
     {
-        _shown.OutsideQuads(_maskCorners, picture.Width + picture.Height);
+        var (w, h) = TextureSize(picture);
+        _shown.OutsideQuads(_maskCorners, w + h);
         if (_maskCorners.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -205,6 +257,15 @@ public sealed class RaylibRenderer : IRenderBackend
     }
 
     bool _canvasDrawn;
+    // The window is still to be cleared: nothing of this frame's canvas is drawn yet.
+    bool _clearPending;
+
+    void ClearIfPending()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        RL.ClearBackground(Raylib_cs.Color.Black);
+    }
     // How canvas pixels map onto the target being drawn (the window, or the capture's canvas texture).
     (float scale, Vector2 offset) _canvasTarget;
     Vector2 _targetSize;
@@ -244,11 +305,13 @@ public sealed class RaylibRenderer : IRenderBackend
                     DrawImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
                     break;
                 case Engine.UI.UITexturedMesh mesh:
+                    ClearIfPending();
                     CanvasPass(FramePass.Tiles);
                     _canvasDrawn = true;
                     DrawTexturedMesh(mesh, world);
                     break;
                 case Engine.UI.UIText text:
+                    ClearIfPending();
                     CanvasPass(FramePass.Interface);
                     _canvasDrawn = true;
                     // The interface counts as shown while a label is on screen (the background is always drawn).
@@ -276,11 +339,20 @@ public sealed class RaylibRenderer : IRenderBackend
         {
             _canvasDrawn = true;
             var (x0, y0, x1, y1) = TargetPixels(world, h);
+            if (x0 <= 0 && y0 <= 0 && x1 >= (int)_targetSize.X && y1 >= (int)_targetSize.Y)
+            {
+                // The whole target: a plain clear, the cheapest.
+                _clearPending = false;
+                RL.ClearBackground(col);
+                return;
+            }
+            ClearIfPending();
             RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             RL.ClearBackground(col);
             RL.EndScissorMode();
             return;
         }
+        ClearIfPending();
         _canvasDrawn = true;
         if (tex is Texture2D t && image.sliceBorder > 0f)
         {
@@ -620,6 +692,7 @@ public sealed class RaylibRenderer : IRenderBackend
     {
         if (mesh.Source == null || mesh.Indices.Length == 0) return;
         if (!InTarget(mesh.Positions, world)) return;
+        _tilesDrawn++;
         var tex = PictureTexture(mesh.Source).Texture;
         var col = ToRl(mesh.Tint);
         Rlgl.Begin(DrawMode.Triangles);
@@ -681,34 +754,40 @@ public sealed class RaylibRenderer : IRenderBackend
         var cam = new Camera3D(ct.Position, ct.Position + forward, up, camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(cam);
         _lit.SetFrame(ct.Position, light);
-        var transparent = _transparent;
-        transparent.Clear();
+        _transparent.Clear();
         _opaque.Clear();
         scene.FindComponents(_renderers);
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
             var m = r.Transform.LocalToWorld;
-            if (r.materials[0].transparency > 0) { transparent.Add((r, m)); continue; }
-            _opaque.Add((Vector3.DistanceSquared(m.Translation, ct.Position), r, m));
+            float distance = Vector3.DistanceSquared(m.Translation, ct.Position);
+            if (r.materials[0].transparency > 0) _transparent.Add((distance, r, m));
+            else _opaque.Add((distance, r, m));
         }
         // Nearest first: what lies behind a bead (the back plate) then fails the depth test instead of being shaded.
         _opaque.Sort(s_nearestFirst);
         foreach (var (_, r, m) in _opaque) Draw(r, m);
-        foreach (var (r, m) in transparent) Draw(r, m);
+        // See-through beads last, farthest first, each blended over what is already there.
+        _transparent.Sort(s_farthestFirst);
+        foreach (var (_, r, m) in _transparent) Draw(r, m);
         RL.EndMode3D();
     }
 
     void Draw(MeshRenderer r, Matrix4x4 model)
     {
         var m = Matrix4x4.Transpose(model);
-        _lit.SetMaterial(r.materials[0]);
-        RL.DrawMesh(_meshes.Get(r.Mesh!), _lit.Material, m);
+        var material = _lit.SetMaterial(r.materials[0]);
+        RL.DrawMesh(_meshes.Get(r.Mesh!), material, m);
+        _meshesDrawn++;
+        _trianglesDrawn += r.Mesh!.Indices.Length / 3;
         // A second slot colours the second part of a two-part bead.
         if (r.SecondaryMesh != null)
         {
-            _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
-            RL.DrawMesh(_meshes.Get(r.SecondaryMesh), _lit.Material, m);
+            material = _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
+            RL.DrawMesh(_meshes.Get(r.SecondaryMesh), material, m);
+            _meshesDrawn++;
+            _trianglesDrawn += r.SecondaryMesh.Indices.Length / 3;
         }
     }
 
@@ -726,6 +805,7 @@ public sealed class RaylibRenderer : IRenderBackend
         float windowScale = _textPixelsPerUnit;
         _textPixelsPerUnit = 1f;
         _canvasTarget = (1f, Vector2.Zero); _targetSize = CanvasSize;
+        _clearPending = false;
         DrawCanvas(_lastScene);
         RL.EndTextureMode();
         _textPixelsPerUnit = windowScale;
@@ -779,6 +859,7 @@ public sealed class RaylibRenderer : IRenderBackend
         _lit.Dispose();
         foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
         _pictures.Clear();
+        _resolutions.Clear();
         foreach (var t in _sprites.Values) if (t is Texture2D tex) RL.UnloadTexture(tex);
         UnloadFonts();
         TakeRasterisedAtlases();
@@ -857,7 +938,10 @@ sealed class MeshCache : IDisposable
     }
 }
 
-/// <summary>A lit surface shader: one spot light with a soft cone, ambient, highlights and emission.</summary>
+/// <summary>
+/// A lit surface shader: one spot light with a soft cone, ambient, highlights, light passing through glass
+/// and emission, tone-mapped rather than clipped, and dithered as it is written to the 8-bit picture.
+/// </summary>
 sealed class LitShader : IDisposable
 {
     const string Vs = """
@@ -889,78 +973,135 @@ sealed class LitShader : IDisposable
         uniform vec3 lightDir;
         uniform float lightCosOuter;
         uniform float lightCosInner;
-        uniform float lightIntensity;
+        uniform float lightScale;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         out vec4 finalColor;
+
+        // Linear up to the knee, then a soft shoulder towards 1: highlights keep their hue instead of clipping to white.
+        vec3 toneMap(vec3 c) {
+            vec3 over = max(c - 0.75, 0.0);
+            return min(c, vec3(0.75)) + over / (1.0 + 4.0 * over);
+        }
+
         void main() {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toLight = lightPos - fragPosition;
-            vec3 L = normalize(toLight);
-            float spot = smoothstep(lightCosOuter, lightCosInner, dot(-L, normalize(lightDir)));
+            vec3 L = normalize(lightPos - fragPosition);
+            // lightScale: full light shows a matte surface at its own colour, so the background reads as its swatch.
+            float light = smoothstep(lightCosOuter, lightCosInner, dot(-L, lightDir)) * lightScale;
             float diff = max(dot(n, L), 0.0);
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+        #ifdef MATTE
+            // Matte and opaque (the back plate): diffuse light only, the cheapest path for the most pixels.
+            vec3 m = toneMap(colDiffuse.rgb * (ambient + (1.0 - ambient.r) * diff * light) + emission);
+            finalColor = vec4(m + (noise - 0.5) / 255.0, 1.0);
+        #else
             vec3 V = normalize(viewPos - fragPosition);
-            vec3 H = normalize(L + V);
-            float specular = pow(max(dot(n, H), 0.0), mix(8.0, 160.0, gloss)) * gloss;
-            float k = lightIntensity / 8.0;
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * diff * spot * k) + lightColor * specular * spot * k + emission;
-            float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.25;
-            finalColor = vec4(c + rim * colDiffuse.rgb, colDiffuse.a * opacity);
+            float nh = max(dot(n, normalize(L + V)), 0.0);
+            // A broad sheen and, three times as tight, a glint on glossy facets.
+            float sheen = pow(nh, mix(4.0, 40.0, gloss));
+            float glint = sheen * sheen * sheen * gloss * 1.3;
+            float specular = (glint + sheen * gloss * 0.18) * light;
+            float clarity = 1.0 - opacity;
+            vec3 albedo = colDiffuse.rgb;
+            // Glass scatters less of the light off its surface than a solid bead...
+            vec3 c = albedo * (ambient + (1.0 - ambient.r) * diff * light * (1.0 - 0.5 * clarity));
+            // ...and glows where the light passes through it: brightest in the core it is seen through.
+            float facing = max(dot(n, V), 0.0);
+            c += albedo * clarity * light * (0.1 + 0.4 * facing * facing);
+            // A soft rim, wide enough not to draw a hairline round every bead.
+            float fresnel = (1.0 - facing) * (1.0 - facing);
+            c += fresnel * 0.2 * albedo + lightColor * specular + emission;
+            c = toneMap(c);
+            // Glints and the rim reflect off the surface: as opaque there as on solid beads.
+            float a = clamp(opacity + clarity * clamp(glint * light + fresnel * 0.3, 0.0, 1.0), 0.0, 1.0);
+            // Dither by half a step of 8 bits: the light's falloff comes out without bands.
+            finalColor = vec4(c + (noise - 0.5) / 255.0, colDiffuse.a * a);
+        #endif
         }
         """;
 
-    Shader _shader;
-    public Raylib_cs.Material Material;
-    int _locEmission, _locGloss, _locOpacity, _locViewPos, _locLightPos, _locLightDir, _locCosOuter, _locCosInner, _locIntensity, _locLightColor, _locAmbient;
-
-    public unsafe void Load()
+    sealed class Program
     {
-        _shader = RL.LoadShaderFromMemory(Vs, Fs);
-        _locEmission = RL.GetShaderLocation(_shader, "emission");
-        _locGloss = RL.GetShaderLocation(_shader, "gloss");
-        _locOpacity = RL.GetShaderLocation(_shader, "opacity");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locLightPos = RL.GetShaderLocation(_shader, "lightPos");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locCosOuter = RL.GetShaderLocation(_shader, "lightCosOuter");
-        _locCosInner = RL.GetShaderLocation(_shader, "lightCosInner");
-        _locIntensity = RL.GetShaderLocation(_shader, "lightIntensity");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        Material = RL.LoadMaterialDefault();
-        Material.Shader = _shader;
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int Emission, Gloss, Opacity, ViewPos, LightPos, LightDir, CosOuter, CosInner, Scale, LightColor, Ambient;
+    }
+
+    // The full surface, and a cheaper one for matte opaque materials such as the back plate.
+    readonly Program _full = new(), _matte = new();
+    public Raylib_cs.Material Material => _full.Material;
+    public Raylib_cs.Material MatteMaterial => _matte.Material;
+
+    public void Load()
+    {
+        Load(_full, Fs);
+        Load(_matte, Fs.Replace("#version 330", "#version 330\n#define MATTE"));
+    }
+
+    static void Load(Program p, string fs)
+    {
+        p.Shader = RL.LoadShaderFromMemory(Vs, fs);
+        p.Emission = RL.GetShaderLocation(p.Shader, "emission");
+        p.Gloss = RL.GetShaderLocation(p.Shader, "gloss");
+        p.Opacity = RL.GetShaderLocation(p.Shader, "opacity");
+        p.ViewPos = RL.GetShaderLocation(p.Shader, "viewPos");
+        p.LightPos = RL.GetShaderLocation(p.Shader, "lightPos");
+        p.LightDir = RL.GetShaderLocation(p.Shader, "lightDir");
+        p.CosOuter = RL.GetShaderLocation(p.Shader, "lightCosOuter");
+        p.CosInner = RL.GetShaderLocation(p.Shader, "lightCosInner");
+        p.Scale = RL.GetShaderLocation(p.Shader, "lightScale");
+        p.LightColor = RL.GetShaderLocation(p.Shader, "lightColor");
+        p.Ambient = RL.GetShaderLocation(p.Shader, "ambient");
+        p.Material = RL.LoadMaterialDefault();
+        p.Material.Shader = p.Shader;
     }
 
     public void SetFrame(Vector3 viewPos, SpotLight? light)
     {
-        RL.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        var pos = light?.Transform.Position ?? new Vector3(0, 5, 10);
-        var dir = light == null ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, light.Transform.Rotation);
-        float half = (light?.spotAngle ?? 60f) * 0.5f * MathF.PI / 180f;
-        RL.SetShaderValue(_shader, _locLightPos, pos, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locCosOuter, MathF.Cos(half), ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locCosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locIntensity, light?.intensity ?? 8f, ShaderUniformDataType.Float);
-        var lc = light?.color ?? Engine.Color.white;
-        RL.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locAmbient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
+        SetFrame(_full, viewPos, light);
+        SetFrame(_matte, viewPos, light);
     }
 
-    public unsafe void SetMaterial(Engine.Rendering.Material m)
+    static void SetFrame(Program p, Vector3 viewPos, SpotLight? light)
     {
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
+        var shader = p.Shader;
+        RL.SetShaderValue(shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        var pos = light?.Transform.Position ?? new Vector3(0, 5, 10);
+        var dir = Vector3.Normalize(light == null ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, light.Transform.Rotation));
+        float half = (light?.spotAngle ?? 60f) * 0.5f * MathF.PI / 180f;
+        RL.SetShaderValue(shader, p.LightPos, pos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.LightDir, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.CosOuter, MathF.Cos(half), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, p.CosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
+        // Intensity 8 is full light; brighter themes get a little more, without blowing out.
+        RL.SetShaderValue(shader, p.Scale, MathF.Sqrt(MathF.Max(0f, light?.intensity ?? 8f) / 8f), ShaderUniformDataType.Float);
+        var lc = light?.color ?? Engine.Color.white;
+        RL.SetShaderValue(shader, p.LightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.Ambient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Sets up the surface for a material; returns the GL material to draw with.</summary>
+    public unsafe Raylib_cs.Material SetMaterial(Engine.Rendering.Material m)
+    {
+        var p = m.glossiness <= 0f && m.transparency <= 0f ? _matte : _full;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
         // With the emission keyword on, a material without an emission colour glows in its own colour.
         var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.emission == Engine.Color.black
             ? m.color * 0.6f
             : m.emission;
-        RL.SetShaderValue(_shader, _locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locGloss, m.glossiness, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locOpacity, 1f - m.transparency, ShaderUniformDataType.Float);
+        RL.SetShaderValue(p.Shader, p.Emission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.Gloss, m.glossiness, ShaderUniformDataType.Float);
+        RL.SetShaderValue(p.Shader, p.Opacity, 1f - m.transparency, ShaderUniformDataType.Float);
+        return p.Material;
     }
 
-    public void Dispose() => RL.UnloadShader(_shader);
+    public void Dispose()
+    {
+        RL.UnloadShader(_full.Shader);
+        RL.UnloadShader(_matte.Shader);
+    }
 }
 
 /// <summary>

@@ -26,11 +26,21 @@ sealed class ShownRegion
     public int X1 { get; private set; }
     public int Y1 { get; private set; }
 
+    /// <summary>
+    /// Canvas units one pixel of the picture's own size covers where it is shown largest (the tiles' zoom);
+    /// 0 when nothing shows it.
+    /// </summary>
+    public float Magnification { get; private set; }
+
     /// <summary>Works out what of the picture the scene's active textured meshes show; false when nothing shows it.</summary>
-    public bool Update(Scene scene, RenderPicture picture)
+    public bool Update(Scene scene, RenderPicture picture) => Update(scene, picture, picture.Width, picture.Height);
+
+    /// <summary>As <see cref="Update(Scene, RenderPicture)"/>, in the pixels of a texture of the given size that holds the picture.</summary>
+    public bool Update(Scene scene, RenderPicture picture, int width, int height)
     {
         _points.Clear();
         _hull.Clear();
+        Magnification = 0f;
         scene.FindComponents(_meshes);
         for (int m = 0; m < _meshes.Count; m++)
         {
@@ -38,10 +48,11 @@ sealed class ShownRegion
             if (!ReferenceEquals(mesh.Source, picture) || !mesh.IsActiveAndEnabled) continue;
             var uvs = mesh.UVs;
             var idx = mesh.Indices;
+            Magnification = MathF.Max(Magnification, MeshMagnification(mesh, picture));
             // The tiles share a handful of corners; keep each corner once.
             for (int i = 0; i < idx.Length; i++)
             {
-                var p = new Vector2(uvs[idx[i]].X * picture.Width, uvs[idx[i]].Y * picture.Height);
+                var p = new Vector2(uvs[idx[i]].X * width, uvs[idx[i]].Y * height);
                 if (!_points.Contains(p)) _points.Add(p);
             }
         }
@@ -54,11 +65,31 @@ sealed class ShownRegion
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
-        X0 = Math.Clamp((int)MathF.Floor(x0 - Margin), 0, picture.Width);
-        Y0 = Math.Clamp((int)MathF.Floor(y0 - Margin), 0, picture.Height);
-        X1 = Math.Clamp((int)MathF.Ceiling(x1 + Margin), 0, picture.Width);
-        Y1 = Math.Clamp((int)MathF.Ceiling(y1 + Margin), 0, picture.Height);
+        X0 = Math.Clamp((int)MathF.Floor(x0 - Margin), 0, width);
+        Y0 = Math.Clamp((int)MathF.Floor(y0 - Margin), 0, height);
+        X1 = Math.Clamp((int)MathF.Ceiling(x1 + Margin), 0, width);
+        Y1 = Math.Clamp((int)MathF.Ceiling(y1 + Margin), 0, height);
         return X1 > X0 && Y1 > Y0;
+    }
+
+    /// <summary>From the mesh's first triangle of any size: the square root of its area on the canvas over its area in picture pixels.</summary>
+    static float MeshMagnification(UITexturedMesh mesh, RenderPicture picture)
+    {
+        var idx = mesh.Indices;
+        var world = mesh.Transform.LocalToWorld;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if (a >= mesh.UVs.Length || b >= mesh.UVs.Length || c >= mesh.UVs.Length || c >= mesh.Positions.Length
+                || a >= mesh.Positions.Length || b >= mesh.Positions.Length) continue;
+            var size = new Vector2(picture.Width, picture.Height);
+            float uvArea = MathF.Abs(Cross(mesh.UVs[a] * size, mesh.UVs[b] * size, mesh.UVs[c] * size));
+            if (uvArea < 1e-3f) continue;
+            static Vector2 At(Vector2 p, System.Numerics.Matrix4x4 m) { var v = Vector3.Transform(new Vector3(p, 0), m); return new Vector2(v.X, v.Y); }
+            float canvasArea = MathF.Abs(Cross(At(mesh.Positions[a], world), At(mesh.Positions[b], world), At(mesh.Positions[c], world)));
+            return MathF.Sqrt(canvasArea / uvArea);
+        }
+        return 0f;
     }
 
     // Monotone chain; collinear points are dropped.

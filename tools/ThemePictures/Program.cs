@@ -8,7 +8,8 @@
 //   dotnet build tools/ThemePictures -c Release
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet tools/ThemePictures/bin/Release/net10.0/ThemePictures.dll
 // Options: --content DIR (default ./content), --out DIR (default <content>/images), --width/--height PIXELS
-// (default 256×144: the interface shows the pictures in frames from 2:1 to about 3:2).
+// (default 256×144: the interface shows the pictures in frames from 2:1 to about 3:2), --pairings DIR (instead:
+// every shape theme with every colour theme, DIR/<shapes>_<colours>.png, to look at side by side).
 // Every picture has its own fixed seed, so a rerun gives the same pictures (now and then one bead of a
 // heap comes to rest a little differently; the physics solves one bead's contacts in a varying order).
 using System.Numerics;
@@ -38,7 +39,7 @@ static class Program
     static int Main(string[] args)
     {
         string content = "content";
-        string? output = null;
+        string? output = null, pairings = null;
         int width = 256, height = 144;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -46,6 +47,7 @@ static class Program
             {
                 case "--content": content = args[i + 1]; break;
                 case "--out": output = args[i + 1]; break;
+                case "--pairings": pairings = Path.GetFullPath(args[i + 1]); break;
                 case "--width": width = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--height": height = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -67,6 +69,14 @@ static class Program
             RL.InitWindow(width, height, "Theme pictures");
             using var studio = new Studio(content, data.FullName, width, height);
             var colours = themes.ThemesMaterials.ToDictionary(t => t.Name);
+            if (pairings != null)
+            {
+                foreach (var shapes in themes.ThemesShapes)
+                    foreach (var colour in themes.ThemesMaterials)
+                        studio.Render(Path.Combine(pairings, $"{shapes.Name}_{colour.Name}.png"), Path.Combine(pairings, $"{shapes.Name}_{colour.Name}.png"),
+                            shapes.Shapes, colour.Materials, colour.LightIntensity, Seed(shapes.Name + colour.Name));
+                return studio.Failures == 0 ? 0 : 1;
+            }
             foreach (var theme in themes.ThemesShapes)
             {
                 if (theme.Image == null) continue;

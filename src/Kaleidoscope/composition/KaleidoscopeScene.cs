@@ -88,7 +88,7 @@ public static class KaleidoscopeScene
         // and the interface lifts it over the welcome window when it opens while that one shows.
         var board = scene.CreateObject("InfoBoard", uiObject.Transform).AddComponent<PromotionalBoardController>();
 
-        var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0.05f };
+        var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0f };
         // The chamber's back plate is the background the user picks.
         var (chamber, chamberBody) = ChamberBuilder.Build(scene, backgroundMaterial);
 

@@ -89,4 +89,22 @@ public sealed class ShownRegionTests : IDisposable
         Assert.True(region.Update(_t.Game.Scene, _picture));
         Assert.Equal((0, 0, 1000, 800), (region.X0, region.Y0, region.X1, region.Y1));
     }
+
+    [Fact]
+    public void The_region_is_given_in_the_texture_s_pixels_and_the_magnification_follows_the_tiles_zoom()
+    {
+        // The picture's triangle shown at half its size on the canvas, turned and mirrored, under a node scaled twice.
+        var mesh = Mesh(_picture, new(0, 0), new(1, 0), new(0, 1));
+        mesh.Positions = new[] { new Vector2(0, 0), new Vector2(0, 250), new Vector2(-200, 0) };
+        mesh.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 1f);
+        var region = new ShownRegion();
+        Assert.True(region.Update(_t.Game.Scene, _picture, 2000, 1600));
+        Assert.Equal(0.5f, region.Magnification, 3);
+        // The same triangle, in a texture twice the picture's size.
+        Assert.Equal((0, 0, 2000, 1600), (region.X0, region.Y0, region.X1, region.Y1));
+        var corners = new List<Vector2>();
+        region.OutsideQuads(corners, 5000f);
+        Assert.False(Masked(corners, new Vector2(600, 400)));
+        Assert.True(Masked(corners, new Vector2(1900, 1500)));
+    }
 }
