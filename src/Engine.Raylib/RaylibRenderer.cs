@@ -69,7 +69,7 @@ public sealed class RaylibRenderer : IRenderBackend
         if (ContentRoot != null)
         {
             float scale = CanvasMapping(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight())).scale;
-            foreach (var size in _usualTextSizes) UiFont(AtlasPixels(size, scale));
+            foreach (var size in _usualTextSizes) UiFont(ShownPixels(size, scale));
         }
         var target = RL.LoadRenderTexture(16, 16);
         var cube = RL.GenMeshCube(1f, 1f, 1f);
@@ -435,7 +435,7 @@ public sealed class RaylibRenderer : IRenderBackend
     bool IsUsualSize(int pixels)
     {
         foreach (var size in _usualTextSizes)
-            if (AtlasPixels(size, _textPixelsPerUnit) == pixels) return true;
+            if (ShownPixels(size, _textPixelsPerUnit) == pixels) return true;
         return false;
     }
 
@@ -478,6 +478,10 @@ public sealed class RaylibRenderer : IRenderBackend
             y += lineHeight;
         }
     }
+
+    /// <summary>The atlas a text of this size is drawn from, with the smallest size shown on screen.</summary>
+    static int ShownPixels(float size, float pixelsPerUnit) =>
+        AtlasPixels(pixelsPerUnit > 0f ? MathF.Max(size, Engine.UI.UIText.MinimumScreenSize / pixelsPerUnit) : size, pixelsPerUnit);
 
     internal static int AtlasPixels(float size, float pixelsPerUnit) => Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 8, 160);
 

@@ -17,7 +17,7 @@ static class PopupWindowBuilder
     {
         var s = b.Style;
         var host = b.Rect("Popup", canvas, Vector2.Zero, s.FullCanvas);
-        var blocker = b.Rect("Blocker", host.Transform, Vector2.Zero, s.FullCanvas);
+        var blocker = b.ScreenCover("Blocker", host.Transform);
         var blockerImage = b.Image(blocker, null, s.Shade);
         var window = b.Rect("Window", host.Transform, Vector2.Zero, new Vector2(900, 560));
         var windowImage = b.Panel(window, s.Panel);
