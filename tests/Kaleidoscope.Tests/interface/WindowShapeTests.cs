@@ -67,6 +67,28 @@ public sealed class WindowShapeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_slider_takes_presses_where_it_is_drawn(int width, int height)
+    {
+        ShowWindow(width, height);
+        var ui = _app.Ui;
+        ui.button_down_welcome();
+        _app.Idle(60);
+        ui.button_down_auto_rotation();
+        _app.Idle(70); // slid in
+        var area = _app.Refs.SliderTouchArea;
+        var (min, max) = Bounds(area);
+        // Near the top of the presses' area: the full level; near the bottom: off.
+        foreach (var (y, level) in new[] { (max.Y - 4f, 1f), (min.Y + 4f, 0f) })
+        {
+            _app.Pointer(new Vector2((min.X + max.X) / 2f, y), held: true);
+            _app.Pointer(new Vector2((min.X + max.X) / 2f, y), held: false);
+            Assert.True(ui._slider.ActiveInHierarchy, $"the slider closed on a press at {y} in {width}x{height}");
+            Assert.Equal(level, ui._state_auto_rotation_is_on ? ui._state_auto_rotation_normalized : 0f, 3);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void Every_text_is_readable_and_fits_its_plate(int width, int height)
     {
         var font = FontMetrics.Load(Path.Combine(_app.Game.Application.ContentPath, "fonts", "DejaVuSans.ttf"));
