@@ -59,6 +59,8 @@ static class PopupWindowBuilder
         var control = v.AddComponent<UIButtonControl>();
         control._button = v.GetComponent<UIButton>()!;
         control._text = b.Text(v.Transform, "Label", Vector2.Zero, "", fontSize, Color.white);
+        // In a small window, where texts show larger than their canvas size, a long answer takes two lines.
+        control._text.wrapWidth = size.X - 20f;
         control._animation_squash_when_enabled = v.AddComponent<AnimationSquashWhenEnabled>();
         control._animation_squash_when_enabled.Enabled = false;
         return control;

@@ -101,6 +101,8 @@ public sealed class WindowShapeTests : IDisposable
             ("shapes list", ui.button_down_shape),
             ("music list", ui.button_down_music),
             ("rotate slider", ui.button_down_auto_rotation),
+            ("download question", () => { ui.press_outside_slider(); ui.window_allow_downloads_show(true); }),
+            ("rating prompt", () => { ui.window_allow_downloads_show(false); _app.Refs.Popup.show(true, "rating_question"); }),
         };
         int checkedTexts = 0;
         foreach (var (name, open) in scenes)
