@@ -295,11 +295,13 @@ public sealed class RaylibHost : IDisposable
 
         var canvas = _renderer?.CanvasSize ?? s_canvas;
         var window = _window.Size;
-        var (scale, offset) = RaylibRenderer.Fit(canvas, window);
-        _canvasSize = canvas;
-        _canvasScale = scale;
-        _canvasOffset = offset;
-        input.ScreenSize = canvas;
+        // The reference canvas fits the window and grows along the window's longer side: the screen the
+        // interface lays out on is the whole window in canvas units, centred where the reference is.
+        var (scale, shown) = Engine.UI.ScreenCanvas.Fit(canvas, window);
+        _canvasSize = shown;
+        _canvasScale = scale > 0 ? scale : 1f;
+        _canvasOffset = Vector2.Zero;
+        input.ScreenSize = shown;
         // Gesture distances are in inches: the monitor's density, in canvas pixels.
         input.Dpi = scale > 0 ? CurrentMonitorDpi() / scale : 96f;
         input.PointerPosition = ToCanvas(sampler.MousePosition);

@@ -76,7 +76,7 @@ public sealed class RaylibRenderer : IRenderBackend
             // Sizes not drawn ahead (the window came up at another size) are made now, while the scene is built.
             float scale = CanvasMapping(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight())).scale;
             foreach (var size in _usualTextSizes)
-                if (!_rasterised.ContainsKey(AtlasPixels(size, scale))) UiFont(AtlasPixels(size, scale));
+                if (!_rasterised.ContainsKey(ShownPixels(size, scale))) UiFont(ShownPixels(size, scale));
         }
         var target = RL.LoadRenderTexture(16, 16);
         var cube = RL.GenMeshCube(1f, 1f, 1f);
@@ -458,7 +458,7 @@ public sealed class RaylibRenderer : IRenderBackend
         float scale = CanvasMapping(_aheadWindowSize).scale;
         var drawnAhead = _rasterising?.GetAwaiter().GetResult().atlases.Select(a => a.Pixels).ToHashSet() ?? new HashSet<int>();
         var atlasPixels = ttf == null ? Array.Empty<int>()
-            : textSizes.Select(size => AtlasPixels(size, scale)).Distinct().Where(px => !drawnAhead.Contains(px)).ToArray();
+            : textSizes.Select(size => ShownPixels(size, scale)).Distinct().Where(px => !drawnAhead.Contains(px)).ToArray();
         var atlases = new RasterisedAtlas?[atlasPixels.Length];
         Parallel.For(0, files.Length + atlasPixels.Length, i =>
         {
@@ -578,7 +578,7 @@ public sealed class RaylibRenderer : IRenderBackend
             try { ttf = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ((byte[]?)null, made); }
             float scale = CanvasMapping(windowSize).scale;
-            foreach (var pixels in textSizes.Select(size => AtlasPixels(size, scale)).Distinct())
+            foreach (var pixels in textSizes.Select(size => ShownPixels(size, scale)).Distinct())
                 if (RasterisedAtlas.Make(ttf, pixels, FontCodepoints) is { } atlas) made.Add(atlas);
             return ((byte[]?)ttf, made);
         });
@@ -642,7 +642,7 @@ public sealed class RaylibRenderer : IRenderBackend
     bool IsUsualSize(int pixels)
     {
         foreach (var size in _usualTextSizes)
-            if (AtlasPixels(size, _textPixelsPerUnit) == pixels) return true;
+            if (ShownPixels(size, _textPixelsPerUnit) == pixels) return true;
         return false;
     }
 
@@ -685,6 +685,10 @@ public sealed class RaylibRenderer : IRenderBackend
             y += lineHeight;
         }
     }
+
+    /// <summary>The atlas a text of this size is drawn from, with the smallest size shown on screen.</summary>
+    static int ShownPixels(float size, float pixelsPerUnit) =>
+        AtlasPixels(pixelsPerUnit > 0f ? MathF.Max(size, Engine.UI.UIText.MinimumScreenSize / pixelsPerUnit) : size, pixelsPerUnit);
 
     internal static int AtlasPixels(float size, float pixelsPerUnit) => Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 8, 160);
 

@@ -43,8 +43,9 @@ sealed class WrappedText
 
     void Rebuild(UIText label, string text, float pixelsPerUnit, Func<int, Font> fontAt)
     {
-        var (fitted, lines) = TextLayout.Fit(text, label.wrapWidth, label.maxHeight, label.fontSize, label.lineSpacing,
-            (s, size) => Measure(fontAt(RaylibRenderer.AtlasPixels(size, pixelsPerUnit)), Utf8(s), size));
+        var (fitted, lines) = TextLayout.Fit(text, label.wrapWidth, label.maxHeight, label.ShownSize(pixelsPerUnit), label.lineSpacing,
+            (s, size) => Measure(fontAt(RaylibRenderer.AtlasPixels(size, pixelsPerUnit)), Utf8(s), size),
+            pixelsPerUnit > 0f ? UIText.MinimumScreenSize / pixelsPerUnit : 0f);
         int pixels = RaylibRenderer.AtlasPixels(fitted, pixelsPerUnit);
         var font = fontAt(pixels);
         float drawn = pixels / pixelsPerUnit;

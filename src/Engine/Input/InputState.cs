@@ -35,7 +35,10 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public Vector2 PointerPosition { get; set; }
     public float MouseWheel { get; set; }
-    /// <summary>The canvas size in pixels that positions refer to.</summary>
+    /// <summary>
+    /// The screen in canvas pixels that positions refer to: the whole window, centred where the reference
+    /// canvas is and larger than it along a side where the window's shape differs.
+    /// </summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
     /// <summary>Dots per inch of the screen, for device-independent distances.</summary>
     public float Dpi { get; set; } = 96f;

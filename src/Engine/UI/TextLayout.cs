@@ -5,12 +5,12 @@ public static class TextLayout
 {
     /// <summary>
     /// The size at which the text, wrapped to the width, fits the height (from the given size down, in
-    /// steps, to a third of it), and its lines. A height of 0 keeps the size.
+    /// steps, to a third of it but never below the given minimum), and its lines. A height of 0 keeps the size.
     /// </summary>
     public static (float size, List<string> lines) Fit(string text, float width, float maxHeight, float size, float lineSpacing,
-        Func<string, float, float> measure)
+        Func<string, float, float> measure, float minimum = 0f)
     {
-        float floor = size / 3f;
+        float floor = MathF.Max(size / 3f, minimum);
         while (true)
         {
             float s = size;

@@ -15,4 +15,14 @@ public sealed class UIText : Component
     public float maxHeight { get; set; }
     /// <summary>Extra space between wrapped lines, as a share of the font size.</summary>
     public float lineSpacing { get; set; } = 0.25f;
+
+    /// <summary>
+    /// The smallest font size, in screen pixels, a text is shown at: in a small window a text takes a larger
+    /// share of its plate rather than becoming unreadable.
+    /// </summary>
+    public const float MinimumScreenSize = 11f;
+
+    /// <summary>The font size on the canvas the text is shown at where one canvas unit is that many screen pixels.</summary>
+    public float ShownSize(float pixelsPerUnit) =>
+        pixelsPerUnit > 0f ? MathF.Max(fontSize, MinimumScreenSize / pixelsPerUnit) : fontSize;
 }

@@ -19,6 +19,30 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         return go;
     }
 
+    /// <summary>
+    /// A node that holds what is put under it to the screen's edges given per axis (-1 left or lower, 1 right
+    /// or upper, 0 centred) when the window is shaped otherwise than the reference canvas.
+    /// </summary>
+    public Transform Edge(string name, Transform parent, Vector2 edge)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.AddComponent<UIRect>().Size = Style.FullCanvas;
+        var anchor = go.AddComponent<ScreenEdgeAnchor>();
+        anchor._edge = edge;
+        anchor._reference = Style.FullCanvas;
+        return go.Transform;
+    }
+
+    /// <summary>A rectangle that covers the whole screen, whatever the window's shape.</summary>
+    public GameObject ScreenCover(string name, Transform parent)
+    {
+        var go = Rect(name, parent, Vector2.Zero, Style.FullCanvas);
+        var anchor = go.AddComponent<ScreenEdgeAnchor>();
+        anchor._reference = Style.FullCanvas;
+        anchor._stretch = true;
+        return go;
+    }
+
     public UIImage Image(GameObject go, Sprite? sprite, Color color)
     {
         var image = go.AddComponent<UIImage>();

@@ -40,7 +40,7 @@ public static class InterfaceBuilder
 
         // Catches new presses beside an open slider or list and closes it; a drag of the slider that
         // strays onto it is no press.
-        var blocker = b.Rect("BlockRaycast", root, Vector2.Zero, b.Style.FullCanvas);
+        var blocker = b.ScreenCover("BlockRaycast", root);
         b.Image(blocker, null, Color.clear);
         blocker.AddComponent<PointerDownEvents>()._action_touch_down.AddListener(ui.press_outside_slider);
         blocker.SetActive(false);

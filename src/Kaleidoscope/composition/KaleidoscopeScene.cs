@@ -47,6 +47,7 @@ public static class KaleidoscopeScene
         canvasRect.Size = ReferenceCanvas;
         var canvasBackgroundObject = scene.CreateObject("CanvasBackground", canvas.Transform);
         canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas;
+        canvasBackgroundObject.AddComponent<ScreenEdgeAnchor>()._stretch = true;
         var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
         canvasBackground.color = Color.black;
         // The backdrop of the view; presses on it belong to the view's gestures.
@@ -63,7 +64,11 @@ public static class KaleidoscopeScene
 
         var uiObject = scene.CreateObject("Interface", canvas.Transform);
         var ui = uiObject.AddComponent<ui_controller>();
-        var downloadingObject = scene.CreateObject("DownloadStatus", uiObject.Transform);
+        // The download status keeps to the lower edge.
+        var downloadingEdge = scene.CreateObject("DownloadStatusEdge", uiObject.Transform);
+        downloadingEdge.AddComponent<UIRect>().Size = ReferenceCanvas;
+        downloadingEdge.AddComponent<ScreenEdgeAnchor>()._edge = new Vector2(0, -1);
+        var downloadingObject = scene.CreateObject("DownloadStatus", downloadingEdge.Transform);
         downloadingObject.Transform.LocalPosition = new Vector3(0, -470, 0);
         downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 64);
         // A dark backing keeps the blinking text readable over the beads; it shows with the text.

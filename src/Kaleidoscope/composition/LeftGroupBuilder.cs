@@ -30,7 +30,9 @@ static class LeftGroupBuilder
     static void BuildChoiceList(CanvasBuilder b, Transform root, ui_controller ui)
     {
         var s = b.Style;
-        var listObject = b.Rect("ChoiceList", root, Vector2.Zero, s.FullCanvas);
+        // The list hangs from the top bar and slides in from the left edge.
+        var edge = b.Edge("ChoiceListEdge", root, new Vector2(-1, 1));
+        var listObject = b.Rect("ChoiceList", edge, Vector2.Zero, s.FullCanvas);
         var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
         b.Panel(listPlate, s.Panel).raycastTarget = true;
         // The top row sits under the top bar's lower edge.
@@ -46,7 +48,7 @@ static class LeftGroupBuilder
         ui._left_choice_button_prefab = ChoiceItemTemplate(b);
         // Hidden until the list builder has made its items, so its plate neither shows nor takes touches.
         listObject.SetActive(false);
-        var leftIndicator = b.Rect("ListIndicator", root, new Vector2(-620, 490), new Vector2(46, 46));
+        var leftIndicator = b.Rect("ListIndicator", edge, new Vector2(-620, 490), new Vector2(46, 46));
         ui._left_selector_indicator = b.Picture(leftIndicator, null, s.Accent.WithAlpha(0f));
         ui._left_selector_indicator_sprite = new Sprite?[] { s.Icon("shapes"), s.Icon("colors"), s.Icon("background"), s.Icon("music") };
     }
@@ -54,7 +56,7 @@ static class LeftGroupBuilder
     static UIButton[] BuildOpeners(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons)
     {
         var s = b.Style;
-        var left = b.Rect("Left", root, Vector2.Zero, s.FullCanvas);
+        var left = b.Rect("Left", b.Edge("LeftEdge", root, new Vector2(-1, 0)), Vector2.Zero, s.FullCanvas);
         ui._left = left;
         ui._left_rect_transform = left.GetComponent<UIRect>()!;
         b.Panel(b.Rect("Plate", left.Transform, new Vector2(-805, 45), new Vector2(290, 760)), s.Panel);
@@ -68,7 +70,7 @@ static class LeftGroupBuilder
             openers[i] = o.GetComponent<UIButton>()!;
             openerImages[i] = b.Picture(b.Rect("Picture", o.Transform, new Vector2(0, 18), new Vector2(200, 100)), null, Color.white);
             b.Text(o.Transform, "Caption", new Vector2(0, -48), s_captions[i], s.CaptionFont, s.DimText);
-            openerLabels[i] = b.Text(o.Transform, "Label", new Vector2(0, -72), "", s.LabelFont, s.Text);
+            openerLabels[i] = b.Text(o.Transform, "Label", new Vector2(0, -70), "", s.LabelFont, s.Text);
             buttons[s_captions[i]] = openers[i];
         }
         ui._chosen_shape_button = openers[0];

@@ -160,6 +160,7 @@ public static class OutreachBuilder
         var card = cardRoot.AddComponent<AdvertisementCard>();
         var face = scene.CreateObject("AdvertisementFace", cardRoot.Transform);
         face.AddComponent<UIRect>().Size = KaleidoscopeScene.ReferenceCanvas;
+        face.AddComponent<ScreenEdgeAnchor>()._stretch = true;
         face.AddComponent<UIImage>().color = new Color(0.04f, 0.05f, 0.1f, 1f);
         var picture = scene.CreateObject("AdvertisementPicture", face.Transform);
         picture.Transform.LocalPosition = new Vector3(0, 120, 0);

@@ -17,7 +17,7 @@ static class PopupWindowBuilder
     {
         var s = b.Style;
         var host = b.Rect("Popup", canvas, Vector2.Zero, s.FullCanvas);
-        var blocker = b.Rect("Blocker", host.Transform, Vector2.Zero, s.FullCanvas);
+        var blocker = b.ScreenCover("Blocker", host.Transform);
         var blockerImage = b.Image(blocker, null, s.Shade);
         var window = b.Rect("Window", host.Transform, Vector2.Zero, new Vector2(900, 560));
         var windowImage = b.Panel(window, s.Panel);
@@ -59,6 +59,8 @@ static class PopupWindowBuilder
         var control = v.AddComponent<UIButtonControl>();
         control._button = v.GetComponent<UIButton>()!;
         control._text = b.Text(v.Transform, "Label", Vector2.Zero, "", fontSize, Color.white);
+        // In a small window, where texts show larger than their canvas size, a long answer takes two lines.
+        control._text.wrapWidth = size.X - 20f;
         control._animation_squash_when_enabled = v.AddComponent<AnimationSquashWhenEnabled>();
         control._animation_squash_when_enabled.Enabled = false;
         return control;

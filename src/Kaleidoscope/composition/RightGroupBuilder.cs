@@ -27,7 +27,8 @@ static class RightGroupBuilder
     public static GameObject BuildSlider(CanvasBuilder b, Transform root, ui_controller ui)
     {
         var s = b.Style;
-        var slider = b.Rect("Slider", root, Vector2.Zero, s.FullCanvas);
+        // Its header sits in the top bar's row, beside the right edge.
+        var slider = b.Rect("Slider", b.Edge("SliderEdge", root, new Vector2(1, 1)), Vector2.Zero, s.FullCanvas);
         ui._slider = slider;
         ui._slider_rect_transform = slider.GetComponent<UIRect>()!;
         // Wide enough on the left for the level label beside the knob; tall enough that the knob at
@@ -74,7 +75,7 @@ static class RightGroupBuilder
     public static UIButton[] BuildModeButtons(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons)
     {
         var s = b.Style;
-        var right = b.Rect("Right", root, Vector2.Zero, s.FullCanvas);
+        var right = b.Rect("Right", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
         ui._right = right;
         ui._right_rect_transform = right.GetComponent<UIRect>()!;
         b.Panel(b.Rect("Plate", right.Transform, new Vector2(820, 25), new Vector2(230, 840)), s.Panel);

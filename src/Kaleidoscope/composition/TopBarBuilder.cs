@@ -16,12 +16,13 @@ static class TopBarBuilder
         Dictionary<string, UIButton> buttons)
     {
         var s = b.Style;
-        var center = b.Rect("Center", root, Vector2.Zero, s.FullCanvas);
+        var top = b.Edge("TopEdge", root, new Vector2(0, 1));
+        var center = b.Rect("Center", top, Vector2.Zero, s.FullCanvas);
         ui._center = center;
         var barPlate = b.Rect("Plate", center.Transform, new Vector2(0, s.BarY), new Vector2(760, s.BarHeight));
         b.Panel(barPlate, s.Panel);
         // The welcome button is an object of its own beside the centre group; the interface shows and hides it apart.
-        var welcomeButton = b.Button("Welcome", root, new Vector2(-300, s.BarY), s.BarButtonSize, ui.button_down_welcome);
+        var welcomeButton = b.Button("Welcome", top, new Vector2(-300, s.BarY), s.BarButtonSize, ui.button_down_welcome);
         b.Picture(b.Rect("Icon", welcomeButton.Transform, Vector2.Zero, s.BarIconSize), s.Icon("welcome"), s.Text);
         ui._welcome_button_object = welcomeButton;
         var info = BarButton(b, center, "Info", -180, "info", ui.button_down_promotional);
@@ -29,8 +30,11 @@ static class TopBarBuilder
         var restart = BarButton(b, center, "Restart", 60, "restart", ui.button_down_restart);
         var mute = BarButton(b, center, "Mute", 180, "unmuted", ui.button_down_mute);
         ui._mute_image = mute.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIImage>()!;
-        mute.GameObject.Transform.GetChild(0).LocalPosition = new Vector3(0, 8, 0);
-        ui._label_mute = b.Text(mute.Transform, "State", new Vector2(0, -24), "Playing", s.StateFont, s.DimText);
+        // A little wider and its label a little higher than the others: in a small window the label is
+        // shown larger than its size on the canvas (never under the smallest readable size) and still fits.
+        mute.GameObject.GetComponent<UIRect>()!.Size = new Vector2(s.BarButtonSize.X + 8f, s.BarButtonSize.Y);
+        mute.GameObject.Transform.GetChild(0).LocalPosition = new Vector3(0, 10, 0);
+        ui._label_mute = b.Text(mute.Transform, "State", new Vector2(0, -22), "Playing", s.StateFont, s.DimText);
         ui._image_mute_muted = s.Icon("muted");
         ui._image_mute_unmuted = s.Icon("unmuted");
         var fullScreen = BarButton(b, center, "FullScreen", 300, "fullscreen", ui.full_screen_toggle);

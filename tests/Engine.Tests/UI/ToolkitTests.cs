@@ -199,4 +199,30 @@ public sealed class ToolkitTests : IDisposable
         Assert.Equal(words.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
         if (characters <= 60) Assert.Equal(size, fitted);
     }
+
+    [Theory]
+    [InlineData(0f, 4f, 11f)]
+    [InlineData(11f, 11f, 12f)]
+    [InlineData(30f, 30f, 30f)]
+    public void Text_that_would_not_fit_its_height_shrinks_no_further_than_the_smallest_size_shown(float minimum, float least, float most)
+    {
+        static float Measure(string s, float sz) => s.Length * sz * 0.5f;
+        var words = string.Join(" ", Enumerable.Repeat("word", 600));
+        var (fitted, lines) = TextLayout.Fit(words, 840f, 146f, 30f, 0.25f, Measure, minimum);
+        Assert.InRange(fitted, least, most);
+        Assert.All(lines, l => Assert.True(Measure(l, fitted) <= 840f, l));
+    }
+
+    [Theory]
+    [InlineData(15f, 11f / 15f, 15f)]
+    [InlineData(15f, 0.5f, 22f)]
+    [InlineData(26f, 0.4f, 27.5f)]
+    [InlineData(44f, 0.4f, 44f)]
+    [InlineData(15f, 0f, 15f)]
+    public void A_text_is_shown_at_least_at_the_smallest_readable_screen_size(float fontSize, float pixelsPerUnit, float shown)
+    {
+        var text = G.Scene.CreateObject("t").AddComponent<UIText>();
+        text.fontSize = fontSize;
+        Assert.Equal(shown, text.ShownSize(pixelsPerUnit), 3);
+    }
 }

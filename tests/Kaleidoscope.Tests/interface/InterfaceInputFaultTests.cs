@@ -277,8 +277,11 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.Equal(_app.Now.AddSeconds(9), Ui.release_ui_time);
         var root = Ui._promotional_board.Transform.Parent!;
         var opened = panel == "list" ? Ui._left_choice_list_object : Ui._slider;
-        Assert.Same(root, opened.Transform.Parent);
-        Assert.True(opened.Transform.GetSiblingIndex() > Ui._promotional_board.Transform.GetSiblingIndex());
+        // The panel lies in the interface (under the node that holds it to the window's edges), after the board.
+        var holder = opened.Transform;
+        while (holder.Parent != null && holder.Parent != root) holder = holder.Parent;
+        Assert.Same(root, holder.Parent);
+        Assert.True(holder.GetSiblingIndex() > Ui._promotional_board.Transform.GetSiblingIndex());
         _app.Idle(90); // slid in
         if (panel == "list")
         {

@@ -73,3 +73,35 @@ public sealed class CentredBar : Component
         _plate.Size = new Vector2((n - 1) * _spacing + width + _padding * 2f, _plate.Size.Y);
     }
 }
+
+/// <summary>
+/// Holds a region to the screen's edges where the window's shape differs from the reference canvas: it
+/// moves by half the extra width or height towards the edges it is held to, and a stretched rectangle
+/// covers the whole screen, so catchers and shades reach the window's edges.
+/// </summary>
+public sealed class ScreenEdgeAnchor : Component
+{
+    /// <summary>Per axis: -1 the left or lower edge, 1 the right or upper edge, 0 stays centred.</summary>
+    public Vector2 _edge;
+    /// <summary>The canvas size the region was laid out for.</summary>
+    public Vector2 _reference = new(1920, 1080);
+    /// <summary>Whether the rectangle's size follows the screen.</summary>
+    public bool _stretch;
+
+    Vector2 _laidOutFor = new(float.NaN);
+
+    protected override void OnEnable() => Layout();
+
+    protected override void Update() => Layout();
+
+    public void Layout()
+    {
+        var screen = Game.Input.ScreenSize;
+        if (screen == _laidOutFor) return;
+        _laidOutFor = screen;
+        var extra = Vector2.Max(screen - _reference, Vector2.Zero) / 2f;
+        var t = Transform;
+        t.LocalPosition = new Vector3(_edge * extra, t.LocalPosition.Z);
+        if (_stretch && GameObject.GetComponent<UIRect>() is { } rect) rect.Size = Vector2.Max(screen, _reference);
+    }
+}

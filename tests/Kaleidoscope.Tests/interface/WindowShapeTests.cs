@@ -1,0 +1,230 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Kaleidoscope.Tests.Interface;
+
+/// <summary>
+/// The interface in windows of other sizes and shapes: regions keep to the window's edges, every text is
+/// readable on screen and still fits its plate.
+/// </summary>
+[Collection("app")]
+public sealed class WindowShapeTests : IDisposable
+{
+    static readonly Vector2 Reference = new(1920, 1080);
+    readonly InterfaceApp _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    static (Vector2 min, Vector2 max) Bounds(GameObject go)
+    {
+        var rect = go.GetComponent<UIRect>()!;
+        var p = go.Transform.Position;
+        var c = new Vector2(p.X, p.Y);
+        return (c - rect.Size / 2f, c + rect.Size / 2f);
+    }
+
+    float ShowWindow(int width, int height)
+    {
+        var (scale, screen) = ScreenCanvas.Fit(Reference, new Vector2(width, height));
+        _app.Game.Input.ScreenSize = screen;
+        _app.Idle(3);
+        return scale;
+    }
+
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1080, 1920 }, { 3840, 2160 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_bars_and_side_groups_keep_to_the_window_edges(int width, int height)
+    {
+        ShowWindow(width, height);
+        var half = _app.Game.Input.ScreenSize / 2f;
+        var ui = _app.Ui;
+        // The same gaps as in the reference canvas: the bar 2 units under the top, the groups 10 and 25 from the sides.
+        var (_, barMax) = Bounds(ui._center.Transform.GetChild(0).GameObject);
+        Assert.Equal(2f, half.Y - barMax.Y, 1);
+        Assert.Equal(barMax.Y - 44f, _app.Refs.Buttons["Welcome"].Transform.Position.Y, 1);
+        var (leftMin, _) = Bounds(ui._left.Transform.GetChild(0).GameObject);
+        Assert.Equal(10f, leftMin.X + half.X, 1);
+        var (_, rightMax) = Bounds(ui._right.Transform.GetChild(0).GameObject);
+        Assert.Equal(25f, half.X - rightMax.X, 1);
+
+        // Beside an open list, the catcher that closes it covers the whole window.
+        _app.WaitForLists();
+        ui.button_down_shape();
+        _app.Idle(70);
+        var (blockMin, blockMax) = Bounds(ui._ui_button_to_block_raycast);
+        Assert.True(blockMin.X <= -half.X && blockMin.Y <= -half.Y && blockMax.X >= half.X && blockMax.Y >= half.Y,
+            $"catcher {blockMin}..{blockMax} inside a screen of {half * 2}");
+        var (_, listMax) = Bounds(ui._left_choice_list_object.Transform.GetChild(0).GameObject);
+        Assert.True(listMax.Y <= barMax.Y - 88f, $"list plate top {listMax.Y} runs under the top bar");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_slider_takes_presses_where_it_is_drawn(int width, int height)
+    {
+        ShowWindow(width, height);
+        var ui = _app.Ui;
+        ui.button_down_welcome();
+        _app.Idle(60);
+        ui.button_down_auto_rotation();
+        _app.Idle(70); // slid in
+        var area = _app.Refs.SliderTouchArea;
+        var (min, max) = Bounds(area);
+        // Near the top of the presses' area: the full level; near the bottom: off.
+        foreach (var (y, level) in new[] { (max.Y - 4f, 1f), (min.Y + 4f, 0f) })
+        {
+            _app.Pointer(new Vector2((min.X + max.X) / 2f, y), held: true);
+            _app.Pointer(new Vector2((min.X + max.X) / 2f, y), held: false);
+            Assert.True(ui._slider.ActiveInHierarchy, $"the slider closed on a press at {y} in {width}x{height}");
+            Assert.Equal(level, ui._state_auto_rotation_is_on ? ui._state_auto_rotation_normalized : 0f, 3);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_text_is_readable_and_fits_its_plate(int width, int height)
+    {
+        var font = FontMetrics.Load(Path.Combine(_app.Game.Application.ContentPath, "fonts", "DejaVuSans.ttf"));
+        float scale = ShowWindow(width, height);
+        _app.WaitForLists();
+        var ui = _app.Ui;
+        var scenes = new (string name, Action? open)[]
+        {
+            ("welcome", null),
+            ("shapes list", ui.button_down_shape),
+            ("music list", ui.button_down_music),
+            ("rotate slider", ui.button_down_auto_rotation),
+            ("download question", () => { ui.press_outside_slider(); ui.window_allow_downloads_show(true); }),
+            ("rating prompt", () => { ui.window_allow_downloads_show(false); _app.Refs.Popup.show(true, "rating_question"); }),
+        };
+        int checkedTexts = 0;
+        foreach (var (name, open) in scenes)
+        {
+            open?.Invoke();
+            _app.Idle(70);
+            foreach (var label in _app.Game.Scene.FindComponents<UIText>())
+            {
+                if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.text) || label.alignment != TextAlign.Center) continue;
+                var plate = PlateOf(label);
+                if (plate == null) continue;
+                var (size, lines) = Shown(label, scale, font);
+                Assert.True(size * scale >= UIText.MinimumScreenSize - 0.01f,
+                    $"{name}: \"{label.text}\" shows at {size * scale:0.0} px in {width}x{height}");
+                // The inked part of the lines: each line's box is the font size tall, its glyphs inside it.
+                float w = lines.Max(l => font.Width(l, size));
+                float h = size * (1f + label.lineSpacing) * (lines.Count - 1) + size;
+                var p = label.Transform.Position;
+                float boxTop = p.Y + h / 2f;
+                var (firstTop, _) = font.Ink(lines[0], size);
+                var (_, lastBottom) = font.Ink(lines[^1], size);
+                float inkTop = boxTop - firstTop, inkBottom = boxTop - (h - size) - lastBottom;
+                var (min, max) = Bounds(plate);
+                Assert.True(p.X - w / 2f >= min.X - 0.5f && p.X + w / 2f <= max.X + 0.5f && inkBottom >= min.Y - 0.5f && inkTop <= max.Y + 0.5f,
+                    $"{name}: \"{label.text}\" ({w:0} wide, ink {inkBottom:0}..{inkTop:0} at {p.X:0},{p.Y:0}) leaves its plate {plate.Name} {min}..{max} in {width}x{height}");
+                checkedTexts++;
+            }
+        }
+        Assert.True(checkedTexts > 20, $"only {checkedTexts} texts checked");
+    }
+
+    /// <summary>The nearest plate the text lies on: itself or an ancestor drawn as a panel.</summary>
+    static GameObject? PlateOf(UIText label)
+    {
+        for (var t = label.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UIImage>() is { sprite.Name: "panel" or "panel_outline" }) return t.GameObject;
+        return null;
+    }
+
+    /// <summary>The size a text is drawn at and its lines, as the window's renderer lays it out (whole atlas pixels).</summary>
+    static (float size, List<string> lines) Shown(UIText label, float scale, FontMetrics font)
+    {
+        var (fitted, lines) = TextLayout.Fit(label.text, label.wrapWidth, label.maxHeight, label.ShownSize(scale), label.lineSpacing,
+            font.Width, UIText.MinimumScreenSize / scale);
+        return (MathF.Round(fitted * scale) / scale, lines);
+    }
+
+    /// <summary>Advance widths from the shipped font's tables, to measure a line as the renderer does (1 unit between glyphs).</summary>
+    sealed class FontMetrics
+    {
+        readonly Dictionary<int, int> _advance = new();
+        readonly Dictionary<int, (int yMin, int yMax)> _extent = new();
+        int _unitsPerEm, _ascent, _descent;
+
+        /// <summary>Where a line's glyphs begin and end below the top of its box (as the renderer scales the font: ascent to descent is the size).</summary>
+        public (float top, float bottom) Ink(string line, float size)
+        {
+            int yMax = int.MinValue, yMin = int.MaxValue;
+            foreach (var rune in line.EnumerateRunes())
+                if (_extent.TryGetValue(rune.Value, out var e) && e.yMax > e.yMin)
+                {
+                    yMax = Math.Max(yMax, e.yMax);
+                    yMin = Math.Min(yMin, e.yMin);
+                }
+            if (yMax == int.MinValue) return (0f, 0f);
+            float k = size / (_ascent - _descent);
+            return ((_ascent - yMax) * k, (_ascent - yMin) * k);
+        }
+
+        public float Width(string line, float size)
+        {
+            if (line.Length == 0) return 0f;
+            float w = 0f;
+            foreach (var rune in line.EnumerateRunes())
+                w += (_advance.TryGetValue(rune.Value, out var a) ? a : _unitsPerEm / 2) * size / _unitsPerEm;
+            return w + (line.Length - 1) * 1f;
+        }
+
+        public static FontMetrics Load(string path)
+        {
+            var f = File.ReadAllBytes(path);
+            ushort U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(at));
+            int U32(int at) => (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(at));
+            var tables = new Dictionary<string, int>();
+            for (int i = 0; i < U16(4); i++)
+            {
+                int e = 12 + i * 16;
+                tables[System.Text.Encoding.ASCII.GetString(f, e, 4)] = U32(e + 8);
+            }
+            short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(f.AsSpan(at));
+            var m = new FontMetrics { _unitsPerEm = U16(tables["head"] + 18), _ascent = S16(tables["hhea"] + 4), _descent = S16(tables["hhea"] + 6) };
+            bool longOffsets = S16(tables["head"] + 50) == 1;
+            int loca = tables["loca"], glyf = tables["glyf"];
+            int GlyphAt(int glyph) => longOffsets ? U32(loca + 4 * glyph) : 2 * U16(loca + 2 * glyph);
+            (int, int) Extent(int glyph)
+            {
+                int at = GlyphAt(glyph);
+                if (GlyphAt(glyph + 1) == at) return (0, 0);
+                return (S16(glyf + at + 4), S16(glyf + at + 8));
+            }
+            int metrics = U16(tables["hhea"] + 34), hmtx = tables["hmtx"];
+            int Advance(int glyph) => U16(hmtx + 4 * Math.Min(glyph, metrics - 1));
+            int cmap = tables["cmap"], sub = -1;
+            for (int i = 0; i < U16(cmap + 2); i++)
+            {
+                int e = cmap + 4 + i * 8;
+                if (U16(e) == 3 && U16(e + 2) == 1) sub = cmap + U32(e + 4);
+            }
+            int segments = U16(sub + 6) / 2;
+            int ends = sub + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
+            for (int s = 0; s < segments; s++)
+            {
+                int end = U16(ends + 2 * s), start = U16(starts + 2 * s), delta = U16(deltas + 2 * s), offset = U16(offsets + 2 * s);
+                for (int c = start; c <= end && c < 0x2700; c++)
+                {
+                    int glyph = offset == 0 ? (c + delta) & 0xFFFF : U16(offsets + 2 * s + offset + 2 * (c - start));
+                    if (glyph != 0 && offset != 0) glyph = (glyph + delta) & 0xFFFF;
+                    m._advance[c] = Advance(glyph);
+                    m._extent[c] = Extent(glyph);
+                }
+            }
+            return m;
+        }
+    }
+}
