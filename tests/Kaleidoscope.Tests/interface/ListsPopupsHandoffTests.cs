@@ -244,6 +244,28 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     }
 
     [Fact]
+    public void Due_rating_prompt_does_not_open_over_the_download_question_and_opens_after_it()
+    {
+        var rating = Ui._rating_manager;
+        _app.T.Host.FrameSeconds = 0.25;
+        _app.Game.Time.TimeScale = 1f;
+        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
+        _app.T.Settings.record_rating_later_times(1, false);
+        _app.T.Host.FrameSeconds = 1.0 / 60;
+        _app.WaitUntilHidden();
+
+        Ui.window_allow_downloads_show(true);
+        _app.Tap(Key.H);
+        _app.Tap(Key.Down);
+        Assert.False(rating.is_showing());
+        Assert.True(Ui._window_allow_downloads.ActiveSelf);
+
+        Ui.window_allow_downloads_button(false);
+        _app.Tap(Key.H);
+        Assert.True(rating.is_showing());
+    }
+
+    [Fact]
     public void Board_deadline_of_the_fifth_showing_goes_back_to_five_seconds_on_the_next_input()
     {
         for (int i = 0; i < 3; i++)
