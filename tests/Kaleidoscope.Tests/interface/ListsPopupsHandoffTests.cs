@@ -93,6 +93,42 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         Assert.Equal("marker", Ui.choice_list_labels[0].text);
     }
 
+    // With the list open, the mark moves to any stored id: the ends of the items built and of the names.
+    [Theory]
+    [InlineData("shapes")]
+    [InlineData("colors")]
+    [InlineData("backgrounds")]
+    [InlineData("music")]
+    public void An_open_list_takes_ids_at_and_past_its_ends_and_marks_no_shown_item_for_them(string list)
+    {
+        _app.WaitForLists();
+        (Action open, Action<int> change, Func<string> label) = list switch
+        {
+            "shapes" => ((Action)Ui.button_down_shape, (Action<int>)Ui.change_selected_shape_theme, (Func<string>)(() => Ui._label_chosen_shape.text)),
+            "colors" => (Ui.button_down_color, Ui.change_selected_color_theme, () => Ui._label_chosen_color.text),
+            "backgrounds" => (Ui.button_down_background, Ui.change_selected_background_theme, () => Ui._label_chosen_background.text),
+            _ => (Ui.button_down_music, Ui.change_selected_music, () => Ui._label_chosen_music.text),
+        };
+        open();
+        var marks = Ui.choice_list_selected_images;
+        int built = marks.Count, n = Ui.choice_list_current_size;
+        Assert.True(n >= 2 && n <= built);
+        var names = Ui.choice_list_labels.Take(n).Select(l => l.text).ToArray();
+
+        change(n - 1);
+        Assert.Equal(1f, marks[n - 1].color.a);
+        Assert.Equal(names[n - 1], label());
+        foreach (int id in new[] { -1, n, built, built + 1 })
+        {
+            change(id);
+            Assert.All(marks.Take(n), m => Assert.Equal(0f, m.color.a)); // no shown item is marked
+            Assert.Equal(list == "music" ? names[n - 1] : "", label()); // the song label keeps the last song it had
+        }
+        change(0);
+        Assert.Equal(1f, marks[0].color.a);
+        Assert.Equal(names[0], label());
+    }
+
     [Fact]
     public void Song_mark_beyond_the_song_count_only_tints_the_picture()
     {
