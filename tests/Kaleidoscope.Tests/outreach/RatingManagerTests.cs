@@ -25,6 +25,8 @@ public sealed class RatingManagerTests
         app.Game.Time.TimeScale = 1f;
         app.RunFor(55);
         Assert.False(app.Rating.initial_delay_is_passed);
+        app.App.Host.RunFrame(10); // a stalled frame (a hitch, a debugger) is not ten seconds of play
+        Assert.False(app.Rating.initial_delay_is_passed);
         int calls = 0;
         app.Rating.request_rate_if_needed(() => calls++);
         Assert.Equal(1, calls);
