@@ -125,6 +125,40 @@ public sealed class ToolkitTests : IDisposable
         Assert.Null(es.currentSelectedGameObject);
     }
 
+    [Theory]
+    [InlineData("on")]
+    [InlineData("image disabled")]
+    [InlineData("not a raycast target")]
+    [InlineData("object inactive")]
+    public void A_switched_off_image_on_top_lets_the_press_through_to_the_button_under_it(string over_state)
+    {
+        var canvas = G.Scene.CreateObject("Canvas");
+        canvas.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        var es = G.Scene.CreateObject("es").AddComponent<UIEventSystem>();
+        var (_, under) = MakeButton("under", new Vector2(0, 0), canvas.Transform);
+        var (_, over) = MakeButton("over", new Vector2(20, 0), canvas.Transform);
+        var image = over.GameObject.GetComponent<UIImage>()!;
+        switch (over_state)
+        {
+            case "image disabled": image.Enabled = false; break;
+            case "not a raycast target": image.raycastTarget = false; break;
+            case "object inactive": over.GameObject.SetActive(false); break;
+        }
+        int underClicks = 0, overClicks = 0;
+        under.onClick.AddListener(() => underClicks++);
+        over.onClick.AddListener(() => overClicks++);
+        _t.Host.RunFrames(1);
+        foreach (bool down in new[] { true, false })
+        {
+            G.Input.BeginFrame();
+            G.Input.PointerPosition = new Vector2(30, 0) + G.Input.ScreenSize / 2f;
+            G.Input.SetMouseButton(MouseButton.Left, down);
+            _t.Host.RunFrames(1);
+        }
+        Assert.Equal(over_state == "on" ? (0, 1) : (1, 0), (underClicks, overClicks));
+        Assert.Equal(over_state == "on" ? over.GameObject : under.GameObject, es.Raycast(new Vector2(30, 0)));
+    }
+
     [Fact]
     public void Arrow_keys_follow_explicit_links_and_skip_hidden_targets()
     {
