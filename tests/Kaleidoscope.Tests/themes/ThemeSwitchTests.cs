@@ -74,6 +74,13 @@ public class ThemeSwitchTests
         Assert.Equal((3, 3), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
         Assert.Contains(3, t.Manager.loaded_theme_shapes);
         Assert.Contains(3, t.Manager.loaded_theme_materials);
+        // The success text goes away 5 s of wall clock later, as the failure text does.
+        var fx = t.Manager._downloading_effect;
+        Assert.True(fx.is_effect_active);
+        t.Host.RunFrames(4 * 60);
+        Assert.True(fx.is_effect_active);
+        t.Host.RunFrames(2 * 60);
+        Assert.False(fx.is_effect_active);
         Assert.True(t.Host.RunUntil(() => !t.Manager.beads_restart_requested, 100));
         t.RunUntilBeads(t.Manager.beads_desired_amount, 6000);
         var stars = t.Manager._themes_shapes[3]._shapes.Select(r => r.RuntimeKey).ToHashSet();
