@@ -94,7 +94,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.True(Ui.is_ui_showing);
         if (dragged)
         {
-            _app.Pointer((at + Vector2.Zero) / 2f, held: true);
+            _app.Pointer(at / 2f, held: true); // half way there
             _app.Pointer(at, held: true, frames: 2);
         }
         Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);

@@ -71,7 +71,7 @@ public sealed class PanelsAndSliderTests : IDisposable
         Assert.Equal(new[] { 0.4f, 0f }, mode.Reports);
         Assert.Same(Ui._auto_status_off, mode.Status.sprite);
 
-        foreach (var (other, m) in modes.Where(kv => kv.Key != name))
+        foreach (var m in modes.Where(kv => kv.Key != name).Select(kv => kv.Value))
         {
             Assert.Equal((false, 0.3f), m.Get());
             Assert.Empty(m.Reports);
