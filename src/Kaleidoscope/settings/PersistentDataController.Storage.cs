@@ -26,6 +26,7 @@ public sealed partial class PersistentDataController
         public required byte[] bytes;
         public required TimeSpan total_play_time;
         public required string? path;
+        public required Action<string, byte[]> write;
         public volatile bool succeeded;
         public bool completed;
         public readonly ManualResetEventSlim finished = new(false);
@@ -281,6 +282,7 @@ public sealed partial class PersistentDataController
             bytes = bytes,
             total_play_time = record.get_total_play_time(),
             path = _persistent_data_path,
+            write = write_file,
         };
         _current_job = job;
         var main_thread = Game.MainThread;
@@ -303,7 +305,7 @@ public sealed partial class PersistentDataController
         try
         {
             if (job.path == null) throw new InvalidOperationException("No settings file path was loaded.");
-            SettingsFileWriter.write_replacing(job.path, job.bytes);
+            job.write(job.path, job.bytes);
             Interlocked.Increment(ref _files_written);
             WeakReferenceMessenger.Default.Send(new EventPersistantDataSaving(job.total_play_time, job.bytes));
             return true;
@@ -355,6 +357,9 @@ public sealed partial class PersistentDataController
         async_save_done(job);
         return true;
     }
+
+    /// <summary>Writes the settings file; a test swaps in one that fails, as a disk that refuses every write does.</summary>
+    internal Action<string, byte[]> write_file = SettingsFileWriter.write_replacing;
 
     /// <summary>How many saves were started and how many files were written, for tests.</summary>
     internal int save_requests;

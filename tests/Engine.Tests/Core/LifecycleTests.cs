@@ -17,6 +17,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Callbacks_posted_from_a_worker_run_on_the_main_thread_in_posting_order_before_the_frame_steps()
+    {
+        Probe? p = null;
+        using var t = new TestGame(s => p = s.CreateObject("a").AddComponent<Probe>());
+        t.Host.RunFrame();
+        p!.Calls.Clear();
+        int main = Environment.CurrentManagedThreadId;
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                int n = i;
+                t.Game.MainThread.Post(() => p.Calls.Add($"posted {n} on main: {Environment.CurrentManagedThreadId == main}"));
+            }
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)));
+        Assert.Empty(p.Calls);
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "posted 0 on main: True", "posted 1 on main: True", "posted 2 on main: True", "posted 3 on main: True" },
+            p.Calls.Where(c => c.StartsWith("posted")));
+        Assert.Equal("update", p.Calls.SkipWhile(c => c.StartsWith("posted")).Last());
+        Assert.All(p.Calls.Take(4), c => Assert.StartsWith("posted", c));
+    }
+
+    [Fact]
     public void Inactive_object_wakes_when_activated_and_its_enable_step_runs_at_once()
     {
         GameObject? go = null;

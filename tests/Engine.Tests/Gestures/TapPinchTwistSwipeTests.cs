@@ -26,6 +26,8 @@ public class TapGestureTests
     public static TheoryData<string, Action<TouchScript>> NotADoubleTap => new()
     {
         { "second tap too late", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Idle(30); t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },
+        { "second tap after one long frame", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.FrameOf(0.5, Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },
+        { "held through one long frame", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Frame(Down(1, 100, 100)); t.FrameOf(0.5, Up(1, 100, 100)); } },
         { "second tap too far", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Frame(Down(1, 300, 100)); t.Frame(Up(1, 300, 100)); } },
         { "finger wandered", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Frame(Down(1, 100, 100)); t.Frame(Move(1, 160, 100)); t.Frame(Up(1, 160, 100)); } },
         { "finger held", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Frame(Down(1, 100, 100)); t.Idle(0); for (int i = 0; i < 40; i++) t.Frame(Hold(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },

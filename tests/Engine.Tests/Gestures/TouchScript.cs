@@ -24,11 +24,14 @@ public sealed class TouchScript : IDisposable
         return recognizer;
     }
 
-    public void Frame(params Touch[] touches)
+    public void Frame(params Touch[] touches) => FrameOf(_test.Host.FrameSeconds, touches);
+
+    /// <summary>One frame of the given length, as after a hitch: its touches arrive with it.</summary>
+    public void FrameOf(double seconds, params Touch[] touches)
     {
         Game.Input.BeginFrame();
         foreach (var t in touches) Game.Input.AddTouch(t);
-        _test.Host.RunFrame();
+        _test.Host.RunFrame(seconds);
     }
 
     public void Idle(int frames)

@@ -52,6 +52,25 @@ public sealed class LogAndDataDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void A_file_filled_to_exactly_the_cap_rolls_over_only_at_the_next_line()
+    {
+        var path = Path.Combine(_dir, "log.txt");
+        var text = new string('z', 100);
+        int lineBytes = "2026-01-01 00:00:00.000 ".Length + text.Length + Environment.NewLine.Length;
+        var previous = Path.Combine(_dir, "log.1.txt");
+        using (var log = new Log { ToConsole = false, MaxFileBytes = 2 * lineBytes })
+        {
+            log.OpenFile(path);
+            log.Info(text);
+            log.Info(text);
+            Assert.False(File.Exists(previous));
+            log.Info("x");
+        }
+        Assert.Equal(2 * lineBytes, new FileInfo(previous).Length);
+        Assert.EndsWith(" x", File.ReadAllText(path).Trim());
+    }
+
+    [Fact]
     public void An_unwritable_log_file_leaves_the_log_on_the_console_with_one_line_why()
     {
         Directory.CreateDirectory(Path.Combine(_dir, "log.txt")); // stands for a read-only data directory

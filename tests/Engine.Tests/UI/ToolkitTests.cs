@@ -125,6 +125,79 @@ public sealed class ToolkitTests : IDisposable
         Assert.Null(es.currentSelectedGameObject);
     }
 
+    [Theory]
+    [InlineData("on")]
+    [InlineData("image disabled")]
+    [InlineData("not a raycast target")]
+    [InlineData("object inactive")]
+    public void A_switched_off_image_on_top_lets_the_press_through_to_the_button_under_it(string over_state)
+    {
+        var canvas = G.Scene.CreateObject("Canvas");
+        canvas.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        var es = G.Scene.CreateObject("es").AddComponent<UIEventSystem>();
+        var (_, under) = MakeButton("under", new Vector2(0, 0), canvas.Transform);
+        var (_, over) = MakeButton("over", new Vector2(20, 0), canvas.Transform);
+        var image = over.GameObject.GetComponent<UIImage>()!;
+        switch (over_state)
+        {
+            case "image disabled": image.Enabled = false; break;
+            case "not a raycast target": image.raycastTarget = false; break;
+            case "object inactive": over.GameObject.SetActive(false); break;
+        }
+        int underClicks = 0, overClicks = 0;
+        under.onClick.AddListener(() => underClicks++);
+        over.onClick.AddListener(() => overClicks++);
+        _t.Host.RunFrames(1);
+        foreach (bool down in new[] { true, false })
+        {
+            G.Input.BeginFrame();
+            G.Input.PointerPosition = new Vector2(30, 0) + G.Input.ScreenSize / 2f;
+            G.Input.SetMouseButton(MouseButton.Left, down);
+            _t.Host.RunFrames(1);
+        }
+        Assert.Equal(over_state == "on" ? (0, 1) : (1, 0), (underClicks, overClicks));
+        Assert.Equal(over_state == "on" ? over.GameObject : under.GameObject, es.Raycast(new Vector2(30, 0)));
+    }
+
+    [Theory]
+    [InlineData("not interactable")]
+    [InlineData("button switched off")]
+    public void A_disabled_button_takes_no_press_no_focus_no_submit_and_no_arrow(string how)
+    {
+        var canvas = G.Scene.CreateObject("Canvas");
+        canvas.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        var es = G.Scene.CreateObject("es").AddComponent<UIEventSystem>();
+        var (_, start) = MakeButton("start", new Vector2(0, 200), canvas.Transform);
+        var (_, target) = MakeButton("target", new Vector2(0, 0), canvas.Transform);
+        start.navigation = target.navigation = new Navigation { mode = NavigationMode.Automatic };
+        int clicks = 0;
+        target.onClick.AddListener(() => clicks++);
+        if (how == "not interactable") target.interactable = false;
+        else target.Enabled = false;
+        _t.Host.RunFrames(1);
+        start.Select();
+
+        void Frame(bool pointerDown, Key? key = null)
+        {
+            G.Input.BeginFrame();
+            G.Input.PointerPosition = new Vector2(target.Transform.Position.X, target.Transform.Position.Y) + G.Input.ScreenSize / 2f;
+            G.Input.SetMouseButton(MouseButton.Left, pointerDown);
+            if (key is Key k) G.Input.PressKey(k);
+            _t.Host.RunFrames(1);
+        }
+
+        Frame(true);
+        Assert.NotEqual(target.GameObject, es.currentSelectedGameObject);
+        Assert.NotEqual(SelectionState.Pressed, target.currentSelectionState);
+        Frame(false);
+        target.Submit();
+        start.Select();
+        Frame(false, Key.Down);
+        Assert.Equal(start.GameObject, es.currentSelectedGameObject); // nothing else lies below
+        Assert.Equal(0, clicks);
+        if (how == "not interactable") Assert.Equal(SelectionState.Disabled, target.currentSelectionState);
+    }
+
     [Fact]
     public void Arrow_keys_follow_explicit_links_and_skip_hidden_targets()
     {

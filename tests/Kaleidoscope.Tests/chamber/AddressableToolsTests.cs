@@ -32,7 +32,9 @@ public sealed class AddressableToolsTests : IDisposable
             Faults = faults ?? new ContentFaults(),
         });
         _game.Services.Set(_catalog);
-        _host = new HeadlessHost(_game);
+        // Reads and file copies run on workers: each frame lets them finish first (bounded), so the
+        // frame counts below do not depend on how busy the machine is.
+        _host = new HeadlessHost(_game) { SettleWorkers = TimeSpan.FromSeconds(10) };
         _game.LoadScene(_ => { });
     }
 

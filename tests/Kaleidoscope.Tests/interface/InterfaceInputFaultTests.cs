@@ -83,13 +83,20 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.Single(_app.Events, e => e == usage);
     }
 
-    [Fact]
-    public void Holding_where_a_side_button_slides_in_opens_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // woken at the centre, then dragged onto the button once it has slid in
+    public void Holding_where_a_side_button_slides_in_opens_nothing(bool dragged)
     {
         _app.WaitUntilHidden();
-        var at = InterfaceApp.At(_app.Refs.Buttons["Rotate"].GameObject) - new Vector2(0, 0);
-        _app.Pointer(at, held: true, frames: 60);
+        var at = InterfaceApp.At(_app.Refs.Buttons["Rotate"].GameObject);
+        _app.Pointer(dragged ? Vector2.Zero : at, held: true, frames: 60);
         Assert.True(Ui.is_ui_showing);
+        if (dragged)
+        {
+            _app.Pointer(at / 2f, held: true); // half way there
+            _app.Pointer(at, held: true, frames: 2);
+        }
         Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
         Assert.DoesNotContain("pushed_rotate", _app.Events);
     }

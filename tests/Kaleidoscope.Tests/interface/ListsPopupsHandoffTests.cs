@@ -93,6 +93,42 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         Assert.Equal("marker", Ui.choice_list_labels[0].text);
     }
 
+    // With the list open, the mark moves to any stored id: the ends of the items built and of the names.
+    [Theory]
+    [InlineData("shapes")]
+    [InlineData("colors")]
+    [InlineData("backgrounds")]
+    [InlineData("music")]
+    public void An_open_list_takes_ids_at_and_past_its_ends_and_marks_no_shown_item_for_them(string list)
+    {
+        _app.WaitForLists();
+        (Action open, Action<int> change, Func<string> label) = list switch
+        {
+            "shapes" => ((Action)Ui.button_down_shape, (Action<int>)Ui.change_selected_shape_theme, (Func<string>)(() => Ui._label_chosen_shape.text)),
+            "colors" => (Ui.button_down_color, Ui.change_selected_color_theme, () => Ui._label_chosen_color.text),
+            "backgrounds" => (Ui.button_down_background, Ui.change_selected_background_theme, () => Ui._label_chosen_background.text),
+            _ => (Ui.button_down_music, Ui.change_selected_music, () => Ui._label_chosen_music.text),
+        };
+        open();
+        var marks = Ui.choice_list_selected_images;
+        int built = marks.Count, n = Ui.choice_list_current_size;
+        Assert.True(n >= 2 && n <= built);
+        var names = Ui.choice_list_labels.Take(n).Select(l => l.text).ToArray();
+
+        change(n - 1);
+        Assert.Equal(1f, marks[n - 1].color.a);
+        Assert.Equal(names[n - 1], label());
+        foreach (int id in new[] { -1, n, built, built + 1 })
+        {
+            change(id);
+            Assert.All(marks.Take(n), m => Assert.Equal(0f, m.color.a)); // no shown item is marked
+            Assert.Equal(list == "music" ? names[n - 1] : "", label()); // the song label keeps the last song it had
+        }
+        change(0);
+        Assert.Equal(1f, marks[0].color.a);
+        Assert.Equal(names[0], label());
+    }
+
     [Fact]
     public void Song_mark_beyond_the_song_count_only_tints_the_picture()
     {
@@ -241,6 +277,28 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         // Asked already in this run: the next tap shows the interface at once.
         _app.Tap(Key.H);
         Assert.True(Ui.is_ui_showing);
+    }
+
+    [Fact]
+    public void Due_rating_prompt_does_not_open_over_the_download_question_and_opens_after_it()
+    {
+        var rating = Ui._rating_manager;
+        _app.T.Host.FrameSeconds = 0.25;
+        _app.Game.Time.TimeScale = 1f;
+        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
+        _app.T.Settings.record_rating_later_times(1, false);
+        _app.T.Host.FrameSeconds = 1.0 / 60;
+        _app.WaitUntilHidden();
+
+        Ui.window_allow_downloads_show(true);
+        _app.Tap(Key.H);
+        _app.Tap(Key.Down);
+        Assert.False(rating.is_showing());
+        Assert.True(Ui._window_allow_downloads.ActiveSelf);
+
+        Ui.window_allow_downloads_button(false);
+        _app.Tap(Key.H);
+        Assert.True(rating.is_showing());
     }
 
     [Fact]

@@ -10,6 +10,7 @@ public sealed class PanelsAndSliderTests : IDisposable
     readonly InterfaceApp _app = new();
     readonly List<float> _rotation = new();
     readonly List<float> _capacity = new();
+    readonly List<float> _zoom = new(), _move = new(), _shuffle = new();
     ui_controller Ui => _app.Ui;
     const float Quota = 1f / 55f;
 
@@ -17,41 +18,78 @@ public sealed class PanelsAndSliderTests : IDisposable
     {
         Ui.set_callback_auto_rotation(_rotation.Add);
         Ui.set_callback_beads_amount(_capacity.Add);
+        Ui.set_callback_auto_zoom(_zoom.Add);
+        Ui.set_callback_auto_move(_move.Add);
+        Ui.set_callback_shuffle(_shuffle.Add);
     }
 
     public void Dispose() => _app.Dispose();
 
-    [Fact]
-    public void Repeated_rotation_button_toggles_the_mode_and_keeps_the_level()
+    /// <summary>One of the four mode buttons: its press, its state, its status picture and what it reported.</summary>
+    sealed record Mode(Action Press, ui_controller.state_panel Panel, Action<bool, float> Set, Func<(bool on, float level)> Get, UIImage Status, List<float> Reports);
+
+    Mode ModeOf(string name) => name switch
     {
-        Ui._state_auto_rotation_is_on = false;
-        Ui._state_auto_rotation_normalized = 0.3f;
-        Ui.button_down_auto_rotation();
-        Assert.Equal(ui_controller.state_panel.auto_rotation, Ui.current_panel);
+        "rotation" => new(Ui.button_down_auto_rotation, ui_controller.state_panel.auto_rotation,
+            (on, l) => (Ui._state_auto_rotation_is_on, Ui._state_auto_rotation_normalized) = (on, l),
+            () => (Ui._state_auto_rotation_is_on, Ui._state_auto_rotation_normalized), Ui._auto_status_rotation, _rotation),
+        "zoom" => new(Ui.button_down_auto_zoom, ui_controller.state_panel.auto_zoom,
+            (on, l) => (Ui._state_auto_zoom_is_on, Ui._state_auto_zoom_normalized) = (on, l),
+            () => (Ui._state_auto_zoom_is_on, Ui._state_auto_zoom_normalized), Ui._auto_status_zoom, _zoom),
+        "move" => new(Ui.button_down_auto_move, ui_controller.state_panel.auto_move,
+            (on, l) => (Ui._state_auto_move_is_on, Ui._state_auto_move_normalized) = (on, l),
+            () => (Ui._state_auto_move_is_on, Ui._state_auto_move_normalized), Ui._auto_status_move, _move),
+        _ => new(Ui.button_down_shuffle, ui_controller.state_panel.auto_shuffle,
+            (on, l) => (Ui._state_auto_shuffle_is_on, Ui._state_auto_shuffle_normalized) = (on, l),
+            () => (Ui._state_auto_shuffle_is_on, Ui._state_auto_shuffle_normalized), Ui._auto_status_shuffle, _shuffle),
+    };
+
+    [Theory]
+    [InlineData("rotation")]
+    [InlineData("zoom")]
+    [InlineData("move")]
+    [InlineData("shuffle")]
+    public void Repeated_mode_button_toggles_its_mode_alone_and_keeps_the_level(string name)
+    {
+        var modes = new[] { "rotation", "zoom", "move", "shuffle" }.ToDictionary(n => n, ModeOf);
+        foreach (var m in modes.Values) m.Set(false, 0.3f);
+        var mode = modes[name];
+        mode.Set(false, 0.4f);
+        mode.Press();
+        Assert.Equal(mode.Panel, Ui.current_panel);
         Assert.Equal(0f, Ui.slider_last_value);
-        Assert.Empty(_rotation);
+        Assert.Empty(mode.Reports);
 
-        Ui.button_down_auto_rotation();
-        Assert.True(Ui._state_auto_rotation_is_on);
-        Assert.Equal(new[] { 0.3f }, _rotation);
-        Assert.Equal(0.3f, Ui.slider_last_value);
-        Assert.Same(Ui._auto_status_on, Ui._auto_status_rotation.sprite);
+        mode.Press();
+        Assert.Equal((true, 0.4f), mode.Get());
+        Assert.Equal(new[] { 0.4f }, mode.Reports);
+        Assert.Equal(0.4f, Ui.slider_last_value);
+        Assert.Same(Ui._auto_status_on, mode.Status.sprite);
 
-        Ui.button_down_auto_rotation();
-        Assert.False(Ui._state_auto_rotation_is_on);
-        Assert.Equal(new[] { 0.3f, 0f }, _rotation);
-        Assert.Equal(0.3f, Ui._state_auto_rotation_normalized);
-        Assert.Same(Ui._auto_status_off, Ui._auto_status_rotation.sprite);
+        mode.Press();
+        Assert.Equal((false, 0.4f), mode.Get());
+        Assert.Equal(new[] { 0.4f, 0f }, mode.Reports);
+        Assert.Same(Ui._auto_status_off, mode.Status.sprite);
+
+        foreach (var m in modes.Where(kv => kv.Key != name).Select(kv => kv.Value))
+        {
+            Assert.Equal((false, 0.3f), m.Get());
+            Assert.Empty(m.Reports);
+        }
     }
 
-    [Fact]
-    public void Switching_on_a_mode_saved_at_zero_gives_one_step()
+    [Theory]
+    [InlineData("rotation")]
+    [InlineData("zoom")]
+    [InlineData("move")]
+    [InlineData("shuffle")]
+    public void Switching_on_a_mode_saved_at_zero_gives_one_step(string name)
     {
-        Ui._state_auto_rotation_is_on = false;
-        Ui._state_auto_rotation_normalized = 0f;
-        Ui.button_down_auto_rotation();
-        Ui.button_down_auto_rotation();
-        Assert.Equal(new[] { Quota }, _rotation);
+        var mode = ModeOf(name);
+        mode.Set(false, 0f);
+        mode.Press();
+        mode.Press();
+        Assert.Equal(new[] { Quota }, mode.Reports);
         Assert.Equal(Quota, Ui.slider_last_value);
     }
 

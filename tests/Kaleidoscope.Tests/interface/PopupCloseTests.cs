@@ -40,4 +40,33 @@ public sealed class PopupCloseTests : IDisposable
         Assert.False(popup._ui_raycast_blocker.GameObject.ActiveSelf);
         Assert.Equal(new[] { "keep", "keep", "close" }, ran);
     }
+
+    // Descriptions with one button fewer than the views, as many, and one more: the views that fit show.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_window_shows_as_many_buttons_as_it_has_views_for_each_running_its_own_action(int beyondViews)
+    {
+        var popup = _app.Refs.Popup;
+        int views = popup._ui_buttons_list.Count;
+        int count = views + beyondViews;
+        var ran = new List<int>();
+        var window = new PopupWindowContent { _id_string = "many", _body = "b" };
+        for (int i = 0; i < count; i++)
+        {
+            int n = i;
+            var action = new UIEvent();
+            action.AddListener(() => ran.Add(n));
+            window._button_content_list.Add(new PopupButtonContent { _text = $"b{n}", _action = action });
+        }
+        popup._window_content_list.Add(window);
+        popup.init();
+
+        popup.show(true, "many");
+        int shown = Math.Min(count, views);
+        Assert.Equal(Enumerable.Range(0, views).Select(i => i < shown), popup._ui_buttons_list.Select(v => v.GameObject.ActiveSelf));
+        for (int i = 0; i < shown; i++) popup._ui_buttons_list[i]._button.Submit();
+        Assert.Equal(Enumerable.Range(0, shown), ran);
+    }
 }

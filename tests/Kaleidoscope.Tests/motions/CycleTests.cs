@@ -45,6 +45,30 @@ public class AutomaticCycleTests
         Assert.Equal(1f, value);
     }
 
+    // A cycle sizes its steps by the frame it starts in; a stalled frame must not make it jump.
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("move")]
+    public void A_cycle_that_starts_in_a_stalled_frame_still_moves_by_small_steps(string mode)
+    {
+        using var r = new MotionRig();
+        int cycles = r.Cycles(mode);
+        r.SetMode(mode, true, 0.8f); // cycles of a few seconds
+        var (scale, position) = (r.ScaleX, r.Position);
+        r.App.Host.RunFrame(5.0);
+        Assert.Equal(cycles + 1, r.Cycles(mode));
+        if (mode == "scale")
+        {
+            float target = r.M.zoom_cycle.scale_target;
+            Assert.InRange(MathF.Abs(r.ScaleX - scale), 1e-6f, MathF.Abs(target - scale) / 2f);
+        }
+        else
+        {
+            var target = r.M.move_cycle.position_target;
+            Assert.InRange((r.Position - position).Length(), 1e-3f, (target - position).Length() / 2f);
+        }
+    }
+
     [Fact]
     public void Switching_a_mode_off_records_level_0_and_leaves_the_interface_flag_alone()
     {

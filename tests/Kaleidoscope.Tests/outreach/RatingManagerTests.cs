@@ -12,6 +12,9 @@ public sealed class RatingManagerTests
         app.Game.Time.TimeScale = 1f;
         Assert.True(app.RunUntil(() => app.Rating.initial_delay_is_passed, 70));
         app.App.Settings.record_rating_later_times(laterTimes, false);
+        // A save still running (the start-up one, on a busy machine) would drop a forced save the test counts.
+        Assert.True(app.Game.Workers.WaitIdle(TimeSpan.FromSeconds(20)), "a save did not end");
+        app.Game.RunPosted();
         return app;
     }
 
@@ -24,6 +27,8 @@ public sealed class RatingManagerTests
         Assert.False(app.Rating.initial_delay_is_passed);
         app.Game.Time.TimeScale = 1f;
         app.RunFor(55);
+        Assert.False(app.Rating.initial_delay_is_passed);
+        app.App.Host.RunFrame(10); // a stalled frame (a hitch, a debugger) is not ten seconds of play
         Assert.False(app.Rating.initial_delay_is_passed);
         int calls = 0;
         app.Rating.request_rate_if_needed(() => calls++);

@@ -17,6 +17,10 @@ public class SettingsHostileFileTests
         { -5f, 0f },
         { 1.5f, 1f },
         { 0.75f, 0.75f },
+        { 1f, 1f },                       // the ends of the range are kept as they are
+        { 0f, 0f },
+        { MathF.BitIncrement(1f), 1f },   // and the nearest values past them are not
+        { -float.Epsilon, 0f },
     };
 
     static byte[] FileWithLevels(float level) => SettingsRig.NewRecordFile(d =>
@@ -48,7 +52,7 @@ public class SettingsHostileFileTests
         // What could be read is kept; a repaired file is written back so the next start reads it clean.
         Assert.True(s._auto_zoom_on);
         Assert.Equal(1, s._theme_song_index);
-        if (stored == 0.75f) Assert.Empty(rig.Errors());
+        if (stored >= 0f && stored <= 1f) Assert.Empty(rig.Errors());
         else
         {
             var line = Assert.Single(rig.Errors());

@@ -18,6 +18,74 @@ public class SettingsSaveTests
         return rig;
     }
 
+    // Every setter, with a value unlike the scene's default, and the getter that reads it back.
+    static readonly (string name, Action<PersistentDataController, bool> set, Func<PersistentDataController, object?> get, object expected)[] s_setters =
+    {
+        ("music_volume", (s, f) => s.record_music_volume(0.9f, f), s => s.get_music_volume(), 0.9f),
+        ("music_pause", (s, f) => s.record_music_pause(true, f), s => s.get_music_pause(), true),
+        ("audio_effects_volume", (s, f) => s.record_audio_effects_volume(0.1f, f), s => s.get_audio_effects_volume(), 0.1f),
+        ("audio_effects_pause", (s, f) => s.record_audio_effects_pause(true, f), s => s.get_audio_effects_pause(), true),
+        ("theme_shape_index", (s, f) => s.record_theme_shape_index(2, f), s => s.get_theme_shape_index(), 2u),
+        ("theme_colors_index", (s, f) => s.record_theme_colors_index(3, f), s => s.get_theme_colors_index(), 3u),
+        ("theme_background_index", (s, f) => s.record_theme_background_index(4, f), s => s.get_theme_background_index(), 4u),
+        ("theme_song_index", (s, f) => s.record_theme_song_index(5, f), s => s.get_theme_song_index(), 5),
+        ("rotate_on", (s, f) => s.record_rotate_on(false, f), s => s.get_rotate_on(), false),
+        ("rotate_value", (s, f) => s.record_rotate_value(0.7f, f), s => s.get_rotate_value(), 0.7f),
+        ("zoom_on", (s, f) => s.record_zoom_on(true, f), s => s.get_zoom_on(), true),
+        ("zoom_value", (s, f) => s.record_zoom_value(0.8f, f), s => s.get_zoom_value(), 0.8f),
+        ("move_on", (s, f) => s.record_move_on(true, f), s => s.get_move_on(), true),
+        ("move_value", (s, f) => s.record_move_value(0.6f, f), s => s.get_move_value(), 0.6f),
+        ("shuffle_on", (s, f) => s.record_shuffle_on(false, f), s => s.get_shuffle_on(), false),
+        ("shuffle_value", (s, f) => s.record_shuffle_value(0.15f, f), s => s.get_shuffle_value(), 0.15f),
+        ("capacity_value", (s, f) => s.record_capacity_value(0.35f, f), s => s.get_capacity_value(), 0.35f),
+        ("allow_music_download", (s, f) => s.record_allow_music_download(true, f), s => s.get_allow_music_download(), true),
+        ("is_asked_regarding_music_download", (s, f) => s.record_is_asked_regarding_music_download(true, f), s => s.get_is_asked_regarding_music_download(), true),
+        ("rating_is_rated", (s, f) => s.record_rating_is_rated(true, f), s => s.get_rating_is_rated(), true),
+        ("rating_later_times", (s, f) => s.record_rating_later_times(3, f), s => s.get_rating_later_times(), 3),
+        ("notifications", (s, f) => s.record_notifications(new NotificationWeek
+            {
+                _notification_time_for_week = Enumerable.Range(0, 7).Select(d => new NotificationTime { _hour = 8 + d, _minute = 5, _is_on = d % 2 == 0 }).ToList(),
+                _days_amount = 7,
+                _is_enabled = false,
+            }, f),
+            s => string.Join(" ", s.get_notifications()!._notification_time_for_week!.Select(d => $"{d._hour}:{d._minute}:{d._is_on}")) + " " + s.get_notifications()!._is_enabled,
+            "8:5:True 9:5:False 10:5:True 11:5:False 12:5:True 13:5:False 14:5:True False"),
+    };
+
+    public static TheoryData<string, bool> Setters()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var row in s_setters) { data.Add(row.name, false); data.Add(row.name, true); }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void Every_setter_marks_the_record_saves_when_forced_and_its_value_survives_a_reload(string name, bool force)
+    {
+        var (_, set, get, expected) = s_setters.Single(r => r.name == name);
+        using var rig = LoadedRig();
+        Assert.False(rig.Data._is_dirty);
+        Assert.NotEqual(expected, get(rig.Store));
+        int requests = rig.Store.save_requests;
+        set(rig.Store, force);
+        Assert.Equal(expected, get(rig.Store));
+        Assert.True(rig.Data._is_dirty, name + " did not mark the record");
+        Assert.Equal(requests + (force ? 1 : 0), rig.Store.save_requests);
+        if (!force) rig.Store.save_if_dirty();
+        rig.Settle();
+        Assert.False(rig.Data._is_dirty);
+
+        using var next = new SettingsRig(rig.Directory);
+        next.Load();
+        Assert.Equal(expected, get(next.Store));
+        Assert.False(next.Data._is_dirty);
+
+        // The same value again is no change; notification weeks are not compared and always mark.
+        set(next.Store, false);
+        Assert.Equal(name == "notifications", next.Data._is_dirty);
+    }
+
     [Fact]
     public void Two_requests_in_one_frame_write_once_and_an_unmarked_record_is_not_written()
     {

@@ -20,6 +20,13 @@ public class BadSurroundingsTests
         else File.WriteAllText(path, "in the way");
     }
 
+    /// <summary>Lets running saves end (bounded) and their completion run on the main thread.</summary>
+    static void Settle(TestApp t)
+    {
+        Assert.True(t.Game.Workers.WaitIdle(TimeSpan.FromSeconds(20)), "a save did not end");
+        t.Game.RunPosted();
+    }
+
     [Fact]
     public void An_unwritable_data_directory_still_runs_keeps_the_settings_it_read_and_says_why()
     {
@@ -37,18 +44,27 @@ public class BadSurroundingsTests
             InTheWay(Path.Combine(dir, RemoteCatalogOptions.CacheFolderName), asFolder: false);
             InTheWay(Path.Combine(dir, EngineAnalyticsFileSink.DefaultFileName), asFolder: true);
             InTheWay(Path.Combine(dir, EventLogAnalyticsFileSink.DefaultFileName), asFolder: true);
-            InTheWay(Path.Combine(dir, $"b50ab2be3875eee7.{Environment.ProcessId}.tmp"), asFolder: true);
 
             using var t = new TestApp(dataDirectory: dir);
             t.Frames(600);
             Assert.Equal(0.125f, t.Settings.get_capacity_value());
+            // The settings file itself refuses every write from here on; a save already running may finish first.
+            t.Settings.write_file = (_, _) => throw new IOException("No space left on device");
+            Settle(t);
+            var path = t.Settings.persistent_data_path!;
+            var onDisk = File.ReadAllBytes(path);
+            int requests = t.Settings.save_requests;
             t.Settings.record_capacity_value(0.25f, true);
-            t.Frames(30);
+            Assert.Equal(requests + 1, t.Settings.save_requests);
+            Settle(t);
+            Assert.False(t.Settings.is_saving);
             Assert.Equal(0.25f, t.Settings.get_capacity_value()); // kept in memory
+            Assert.True(t.Settings._persistent_data._is_dirty); // and still owed to the file
+            Assert.Equal(onDisk, File.ReadAllBytes(path));
             var errors = Errors(t);
             Assert.Contains(errors, e => e.StartsWith("Log: ") && e.EndsWith("; the log goes to the console only."));
             Assert.Contains(errors, e => e.StartsWith("Content cache: ") && e.EndsWith(" is a file, not a folder; downloads cannot be kept."));
-            Assert.Contains(errors, e => e.StartsWith("PersistentDataController, could not save_if_dirty file, ex: "));
+            Assert.Contains("PersistentDataController, could not save_if_dirty file, ex: No space left on device.", errors);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -74,6 +74,13 @@ public class ThemeSwitchTests
         Assert.Equal((3, 3), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
         Assert.Contains(3, t.Manager.loaded_theme_shapes);
         Assert.Contains(3, t.Manager.loaded_theme_materials);
+        // The success text goes away 5 s of wall clock later, as the failure text does.
+        var fx = t.Manager._downloading_effect;
+        Assert.True(fx.is_effect_active);
+        t.Host.RunFrames(4 * 60);
+        Assert.True(fx.is_effect_active);
+        t.Host.RunFrames(2 * 60);
+        Assert.False(fx.is_effect_active);
         Assert.True(t.Host.RunUntil(() => !t.Manager.beads_restart_requested, 100));
         t.RunUntilBeads(t.Manager.beads_desired_amount, 6000);
         var stars = t.Manager._themes_shapes[3]._shapes.Select(r => r.RuntimeKey).ToHashSet();
@@ -98,15 +105,31 @@ public class ThemeSwitchTests
         Assert.False(fx.is_effect_active);
     }
 
-    [Fact]
-    public void Two_quick_picks_are_served_in_order_and_the_later_one_ends_current()
+    // Picks made in one frame queue behind the first, which is taken at once; with three, a wrong order shows.
+    [Theory]
+    [InlineData(new[] { 2, 1 }, 1)]
+    [InlineData(new[] { 0, 2, 1 }, 1)]
+    [InlineData(new[] { 1, 2, 0 }, 0)]
+    public void Quick_picks_are_served_in_order_and_the_last_one_ends_current(int[] picks, int last)
     {
         using var t = new ChamberApp();
-        Pick(t, Colors, 2);
-        Pick(t, Colors, 1);
-        Assert.Equal(2, t.Manager.theme_switch_list_count + 1); // one taken, one waiting
+        foreach (var id in picks) Pick(t, Colors, id);
+        Assert.Equal(picks.Length, t.Manager.theme_switch_list_count + 1); // one taken, the rest waiting
         TextsUntilIdle(t);
-        Assert.Equal(1, t.Manager.current_material_group);
+        Assert.Equal(last, t.Manager.current_material_group);
+        Assert.Equal(last, t.Ui._state_color_id);
+        Assert.Equal((uint)last, t.App.Scene.Settings.get_theme_colors_index());
         Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+    }
+
+    [Fact]
+    public void Three_missing_colour_themes_picked_together_download_in_the_order_picked_and_the_last_ends_current()
+    {
+        using var t = new ChamberApp();
+        foreach (var id in new[] { 3, 4, 5 }) Pick(t, Colors, id);
+        var texts = TextsUntilIdle(t);
+        Assert.Equal(new[] { "Downloading Neon...", "Downloading Ocean...", "Downloading Ember...", "Downloaded Ember" },
+            texts.Where(x => x.StartsWith("Download")).ToArray());
+        Assert.Equal(5, t.Manager.current_material_group);
     }
 }
