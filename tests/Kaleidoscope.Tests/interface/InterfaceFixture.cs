@@ -98,6 +98,20 @@ public sealed class InterfaceApp : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs game time past the rating prompt's delay with one deferral recorded, so the next waking input
+    /// opens it, then hides the interface.
+    /// </summary>
+    public void MakeRatingDueAndHide()
+    {
+        T.Host.FrameSeconds = 0.25;
+        Game.Time.TimeScale = 1f;
+        Assert.True(T.Host.RunUntil(() => Ui._rating_manager.initial_delay_is_passed, 400));
+        T.Settings.record_rating_later_times(1, false);
+        T.Host.FrameSeconds = 1.0 / 60;
+        WaitUntilHidden();
+    }
+
     /// <summary>Hides the interface the way the deadline does.</summary>
     public void WaitUntilHidden()
     {

@@ -333,12 +333,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
     public void A_rating_answer_leaves_the_interface_hidden_while_another_window_overlays_it()
     {
         var rating = Ui._rating_manager;
-        _app.T.Host.FrameSeconds = 0.25;
-        _app.Game.Time.TimeScale = 1f;
-        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
-        _app.T.Settings.record_rating_later_times(1, false);
-        _app.T.Host.FrameSeconds = 1.0 / 60;
-        _app.WaitUntilHidden();
+        _app.MakeRatingDueAndHide();
         _app.Tap(Key.H);
         Assert.True(rating.is_showing());
 
@@ -376,12 +371,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         if (which == "rating")
         {
             var rating = Ui._rating_manager;
-            _app.T.Host.FrameSeconds = 0.25;
-            _app.Game.Time.TimeScale = 1f;
-            Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
-            _app.T.Settings.record_rating_later_times(1, false);
-            _app.T.Host.FrameSeconds = 1.0 / 60;
-            _app.WaitUntilHidden();
+            _app.MakeRatingDueAndHide();
             _app.Tap(Key.H);
             Assert.True(rating.is_showing());
         }

@@ -247,12 +247,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     public void Due_rating_prompt_takes_the_waking_tap_and_its_back_key_leaves_the_interface_hidden()
     {
         var rating = Ui._rating_manager;
-        _app.T.Host.FrameSeconds = 0.25;
-        _app.Game.Time.TimeScale = 1f;
-        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
-        _app.T.Settings.record_rating_later_times(1, false);
-        _app.T.Host.FrameSeconds = 1.0 / 60;
-        _app.WaitUntilHidden();
+        _app.MakeRatingDueAndHide();
         int counter = Ui.promotional_ui_show_counter;
 
         // The tap opens the prompt, not the interface; further input neither asks again nor shows it.
@@ -283,12 +278,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     public void Due_rating_prompt_does_not_open_over_the_download_question_and_opens_after_it()
     {
         var rating = Ui._rating_manager;
-        _app.T.Host.FrameSeconds = 0.25;
-        _app.Game.Time.TimeScale = 1f;
-        Assert.True(_app.T.Host.RunUntil(() => rating.initial_delay_is_passed, 400));
-        _app.T.Settings.record_rating_later_times(1, false);
-        _app.T.Host.FrameSeconds = 1.0 / 60;
-        _app.WaitUntilHidden();
+        _app.MakeRatingDueAndHide();
 
         Ui.window_allow_downloads_show(true);
         _app.Tap(Key.H);
