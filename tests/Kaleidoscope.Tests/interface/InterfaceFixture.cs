@@ -112,6 +112,15 @@ public sealed class InterfaceApp : IDisposable
         WaitUntilHidden();
     }
 
+    /// <summary>An object's rectangle on the canvas, from its world position and size.</summary>
+    public static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Bounds(GameObject go)
+    {
+        var rect = go.GetComponent<Engine.UI.UIRect>()!;
+        var p = go.Transform.Position;
+        var c = new System.Numerics.Vector2(p.X, p.Y);
+        return (c - rect.Size / 2f, c + rect.Size / 2f);
+    }
+
     /// <summary>Hides the interface the way the deadline does.</summary>
     public void WaitUntilHidden()
     {

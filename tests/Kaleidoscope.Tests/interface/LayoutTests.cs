@@ -14,13 +14,7 @@ public sealed class LayoutTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    static (Vector2 min, Vector2 max) Bounds(GameObject go)
-    {
-        var rect = go.GetComponent<UIRect>()!;
-        var p = go.Transform.Position;
-        var c = new Vector2(p.X, p.Y);
-        return (c - rect.Size / 2f, c + rect.Size / 2f);
-    }
+    static (Vector2 min, Vector2 max) Bounds(GameObject go) => InterfaceApp.Bounds(go);
 
     [Fact]
     public void A_list_plate_is_as_large_as_its_items_and_stays_under_the_top_bar()

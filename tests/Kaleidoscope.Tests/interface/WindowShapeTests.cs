@@ -17,13 +17,7 @@ public sealed class WindowShapeTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    static (Vector2 min, Vector2 max) Bounds(GameObject go)
-    {
-        var rect = go.GetComponent<UIRect>()!;
-        var p = go.Transform.Position;
-        var c = new Vector2(p.X, p.Y);
-        return (c - rect.Size / 2f, c + rect.Size / 2f);
-    }
+    static (Vector2 min, Vector2 max) Bounds(GameObject go) => InterfaceApp.Bounds(go);
 
     float ShowWindow(int width, int height)
     {
