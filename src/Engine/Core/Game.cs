@@ -68,6 +68,11 @@ public sealed class Game : IDisposable
     public bool SceneStarted { get; private set; }
 
     public const string LogFileName = "log.txt";
+    /// <summary>
+    /// Physics steps one frame may run to catch up; after a longer stall the rest of the backlog is
+    /// dropped rather than stalling the next frames too.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 16;
 
     /// <summary>Makes the data directory; the reason when it cannot be made. A file in its place is an error of its own.</summary>
     static string? PrepareDataDirectory(string directory)
@@ -169,7 +174,7 @@ public sealed class Game : IDisposable
         {
             Time.FixedAccumulator += scaled;
             int guard = 0;
-            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && guard++ < 16)
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && guard++ < MaxFixedStepsPerFrame)
             {
                 Time.FixedAccumulator -= Time.FixedDeltaTime;
                 Time.InFixedStep = true;
@@ -180,7 +185,7 @@ public sealed class Game : IDisposable
                 }
                 finally { Time.InFixedStep = false; }
             }
-            if (guard >= 16) Time.FixedAccumulator = 0;
+            if (guard >= MaxFixedStepsPerFrame) Time.FixedAccumulator = 0;
         }
 
         Scene.RunUpdate();
