@@ -80,7 +80,7 @@ public sealed class ContentCatalog : IDisposable
         AssetPacks = new AssetPackBridge(this);
         RegisterKind(ContentKinds.Material, static (bytes, key) => ContentKinds.ParseMaterial(bytes, key));
         RegisterKind(ContentKinds.Template, static (bytes, key) => ContentKinds.ParseTemplate(bytes, key));
-        game.EarlyFrame += Poll;
+        game.AddEarlyFrameStep(EarlyFramePhase.ContentPoll, Poll);
     }
 
     public ContentCatalogOptions Options { get; }
@@ -466,7 +466,7 @@ public sealed class ContentCatalog : IDisposable
         }
     }
 
-    public void Dispose() => _game.EarlyFrame -= Poll;
+    public void Dispose() => _game.RemoveEarlyFrameStep(EarlyFramePhase.ContentPoll, Poll);
 
     sealed class Loaded(object asset)
     {
