@@ -47,6 +47,8 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHost(Game game, WindowOptions options, RaylibRenderer? renderer, IDesktopWindow? window = null)
     {
+        if (renderer != null && renderer.CanvasSize != options.CanvasSize)
+            throw new ArgumentException($"The renderer draws a {renderer.CanvasSize} canvas, the window maps {options.CanvasSize}.", nameof(renderer));
         _game = game;
         _options = options;
         _renderer = renderer;
