@@ -12,6 +12,8 @@ public sealed class WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "";
+    /// <summary>The app's reference canvas: the window shows it fitted whole, centred.</summary>
+    public required Vector2 CanvasSize { get; init; }
     public int TargetFps { get; init; } = 60;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -42,10 +44,11 @@ public sealed class RaylibHost : IDisposable
     public const double PollSeconds = 0.001;
     /// <summary>Seconds between wake-ups while minimised.</summary>
     public const double MinimizedWakeSeconds = 0.25;
-    static readonly Vector2 s_canvas = new(1920, 1080);
 
     public RaylibHost(Game game, WindowOptions options, RaylibRenderer? renderer, IDesktopWindow? window = null)
     {
+        if (renderer != null && renderer.CanvasSize != options.CanvasSize)
+            throw new ArgumentException($"The renderer draws a {renderer.CanvasSize} canvas, the window maps {options.CanvasSize}.", nameof(renderer));
         _game = game;
         _options = options;
         _renderer = renderer;
@@ -293,7 +296,7 @@ public sealed class RaylibHost : IDisposable
         input.SetAxis("Horizontal", h);
         input.SetAxis("Vertical", v);
 
-        var canvas = _renderer?.CanvasSize ?? s_canvas;
+        var canvas = _options.CanvasSize;
         var window = _window.Size;
         // The reference canvas fits the window and grows along the window's longer side: the screen the
         // interface lays out on is the whole window in canvas units, centred where the reference is.

@@ -11,7 +11,8 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend
 {
-    public Vector2 CanvasSize { get; } = new(1920, 1080);
+    /// <summary>The app's reference canvas, scaled into the window.</summary>
+    public required Vector2 CanvasSize { get; init; }
     public Vector2 WindowSize { get; set; } = new(1280, 720);
 
     RenderTexture2D _canvas;

@@ -70,6 +70,7 @@ public static class Program
             Frames = cli.Frames,
             ScreenshotPath = cli.Screenshot,
             Title = AppIdentity.ProductName,
+            CanvasSize = KaleidoscopeScene.ReferenceCanvas,
             FrameStats = Environment.GetEnvironmentVariable("KALEIDOSCOPE_FRAME_STATS") == "1",
         };
         // The window and GL take most of the start-up: this thread opens them at once, while workers make the
@@ -84,6 +85,7 @@ public static class Program
         {
             var made = new RaylibRenderer
             {
+                CanvasSize = windowOptions.CanvasSize,
                 SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1",
                 ContentRoot = AppOptions.DefaultContentDirectory(),
             };

@@ -114,7 +114,7 @@ static class Program
     {
         readonly Game _game;
         readonly ContentCatalog _catalog;
-        readonly RaylibRenderer _renderer = new();
+        readonly RaylibRenderer _renderer = new() { CanvasSize = KaleidoscopeScene.ReferenceCanvas };
         readonly RenderPicture _picture;
         Camera _camera = null!;
         SpotLight _light = null!;

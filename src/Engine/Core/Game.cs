@@ -54,12 +54,31 @@ public sealed class Game : IDisposable
 
     /// <summary>Ticked once per frame after the routines and tweens, before drawing (today: the audio system).</summary>
     public event Action? LateFrame;
-    /// <summary>
-    /// Ticked at the start of each frame, after posted callbacks and before start, physics and frame steps,
-    /// in the order of subscription (in the app: content catalogue, ads service, remote catalogue, gesture
-    /// dispatcher, UI event system).
-    /// </summary>
-    public event Action? EarlyFrame;
+    // The early-frame steps sorted by phase, and the array a frame runs (remade on change, so a step may
+    // add or remove steps while the frame runs them).
+    readonly List<(EarlyFramePhase Phase, Action Step)> _earlyFrame = new();
+    (EarlyFramePhase Phase, Action Step)[] _earlyFrameRun = Array.Empty<(EarlyFramePhase, Action)>();
+
+    /// <summary>Adds a step run at the start of each frame in its phase, after the phase's earlier steps.</summary>
+    public void AddEarlyFrameStep(EarlyFramePhase phase, Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        int at = _earlyFrame.FindLastIndex(s => s.Phase <= phase) + 1;
+        _earlyFrame.Insert(at, (phase, step));
+        _earlyFrameRun = _earlyFrame.ToArray();
+    }
+
+    /// <summary>Removes the last-added matching step; nothing happens if there is none.</summary>
+    public void RemoveEarlyFrameStep(EarlyFramePhase phase, Action step)
+    {
+        int at = _earlyFrame.FindLastIndex(s => s.Phase == phase && s.Step.Equals(step));
+        if (at < 0) return;
+        _earlyFrame.RemoveAt(at);
+        _earlyFrameRun = _earlyFrame.ToArray();
+    }
+
+    /// <summary>The early-frame steps in the order a frame runs them.</summary>
+    public IReadOnlyList<(EarlyFramePhase Phase, Action Step)> EarlyFrameSteps => _earlyFrameRun;
 
     public bool IsPaused { get; private set; }
     /// <summary>True while a frame runs; FrameCount is then that frame's number.</summary>
@@ -68,6 +87,11 @@ public sealed class Game : IDisposable
     public bool SceneStarted { get; private set; }
 
     public const string LogFileName = "log.txt";
+    /// <summary>
+    /// Physics steps one frame may run to catch up; after a longer stall the rest of the backlog is
+    /// dropped rather than stalling the next frames too.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 16;
 
     /// <summary>Makes the data directory; the reason when it cannot be made. A file in its place is an error of its own.</summary>
     static string? PrepareDataDirectory(string directory)
@@ -161,7 +185,7 @@ public sealed class Game : IDisposable
     void RunFrameSteps(float scaled)
     {
         MainThread.Drain(Log);
-        EarlyFrame?.Invoke();
+        foreach (var (_, step) in _earlyFrameRun) step();
         Scene.RunPendingStarts();
         SceneStarted = true;
 
@@ -169,7 +193,7 @@ public sealed class Game : IDisposable
         {
             Time.FixedAccumulator += scaled;
             int guard = 0;
-            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && guard++ < 16)
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && guard++ < MaxFixedStepsPerFrame)
             {
                 Time.FixedAccumulator -= Time.FixedDeltaTime;
                 Time.InFixedStep = true;
@@ -180,7 +204,7 @@ public sealed class Game : IDisposable
                 }
                 finally { Time.InFixedStep = false; }
             }
-            if (guard >= 16) Time.FixedAccumulator = 0;
+            if (guard >= MaxFixedStepsPerFrame) Time.FixedAccumulator = 0;
         }
 
         Scene.RunUpdate();

@@ -39,7 +39,9 @@ public sealed class InputState
     /// The screen in canvas pixels that positions refer to: the whole window, centred where the reference
     /// canvas is and larger than it along a side where the window's shape differs.
     /// </summary>
-    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+    public Vector2 ScreenSize { get; set; } = DefaultScreenSize;
+    /// <summary>The screen before a host reports one (headless runs keep it).</summary>
+    public static readonly Vector2 DefaultScreenSize = new(1920, 1080);
     /// <summary>Dots per inch of the screen, for device-independent distances.</summary>
     public float Dpi { get; set; } = 96f;
 

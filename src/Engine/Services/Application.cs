@@ -26,8 +26,11 @@ public sealed class Application
     /// <summary>Full-screen display; the desktop host applies a change at its next frame.</summary>
     public bool FullScreen { get; set; }
     /// <summary>Window size in pixels; the desktop host keeps it current and applies a change when windowed.</summary>
-    public int ScreenWidth { get; set; } = 1920;
-    public int ScreenHeight { get; set; } = 1080;
+    public int ScreenWidth { get; set; } = DefaultScreenWidth;
+    public int ScreenHeight { get; set; } = DefaultScreenHeight;
+    /// <summary>The window size before a host reports one (headless runs keep it).</summary>
+    public const int DefaultScreenWidth = 1920;
+    public const int DefaultScreenHeight = 1080;
 
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

@@ -101,12 +101,12 @@ public sealed class UIEventSystem : Component
     {
         s_byGame.AddOrUpdate(Game, this);
         _tick ??= Tick;
-        Game.EarlyFrame += _tick;
+        Game.AddEarlyFrameStep(EarlyFramePhase.InterfaceEvents, _tick);
     }
 
     protected override void OnDisable()
     {
-        if (_tick != null) Game.EarlyFrame -= _tick;
+        if (_tick != null) Game.RemoveEarlyFrameStep(EarlyFramePhase.InterfaceEvents, _tick);
     }
 
     /// <summary>The topmost raycast target under a canvas point, walking the canvas in drawing order.</summary>

@@ -44,7 +44,7 @@ sealed record InterfaceStyle
     public float StateFont { get; init; } = 15f;
 
     /// <summary>Groups and the popup host cover the whole canvas.</summary>
-    public Vector2 FullCanvas { get; init; } = new(1920, 1080);
+    public Vector2 FullCanvas { get; init; } = KaleidoscopeScene.ReferenceCanvas;
     /// <summary>The top bar: the height of its row, its plate, its buttons and their icons.</summary>
     public float BarY { get; init; } = 494f;
     public float BarHeight { get; init; } = 88f;

@@ -35,6 +35,10 @@ public sealed record KaleidoscopeSceneRefs(
 /// </summary>
 public static class KaleidoscopeScene
 {
+    /// <summary>
+    /// The canvas the interface is laid out on; the desktop program hands it to the window and the
+    /// renderer, which fit it into the window.
+    /// </summary>
     public static readonly Vector2 ReferenceCanvas = new(1920, 1080);
 
     public static KaleidoscopeSceneRefs Build(Scene scene, SceneContent content)

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Physics;
+using Kaleidoscope.Composition;
 
 namespace Kaleidoscope.Scenes;
 
@@ -23,12 +24,12 @@ public sealed class bead_keep_in : Component
         if (check_counter <= check_limit) return;
         check_counter = 0;
         var p = Transform.LocalPosition;
-        if (MathF.Abs(p.X) > 3f || MathF.Abs(p.Y) > 3f || p.Z < -1f)
+        if (MathF.Abs(p.X) > ChamberBuilder.KeepInHalfWidth || MathF.Abs(p.Y) > ChamberBuilder.KeepInHalfWidth || p.Z < ChamberBuilder.KeepInBackZ)
         {
             var random = Game.Random;
-            float x = random.Range(-1.2f, 1.2f);
-            float y = random.Range(-1.2f, 1.2f);
-            float z = random.Range(0.75f, 2.0f);
+            float x = random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
+            float y = random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
+            float z = random.Range(ChamberBuilder.SpawnNearZ, ChamberBuilder.ReturnFarZ);
             Transform.LocalPosition = new System.Numerics.Vector3(x, y, z);
             _body?.SyncFromTransform();
         }

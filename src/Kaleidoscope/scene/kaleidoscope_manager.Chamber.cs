@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Platform.Content;
 using Engine.Rendering;
+using Kaleidoscope.Composition;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Scenes;
@@ -134,9 +135,9 @@ public sealed partial class kaleidoscope_manager
             var bead = new BeadInstance();
             var shape_reference = shape_theme._shapes[shape_index];
             var container = _beads_container.Transform;
-            float x = Game.Random.Range(-1.2f, 1.2f);
-            float y = Game.Random.Range(-1.2f, 1.2f);
-            float z = Game.Random.Range(0.75f, 4.25f);
+            float x = Game.Random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
+            float y = Game.Random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
+            float z = Game.Random.Range(ChamberBuilder.SpawnNearZ, ChamberBuilder.SpawnFarZ);
             var position = container.TransformPoint(new Vector3(x, y, z));
             var operation = shape_reference.InstantiateAsync(position, Quaternion.Identity, container);
             while (operation.Status == AsyncOperationStatus.None) yield return null;

@@ -7,6 +7,11 @@ namespace Kaleidoscope.Scenes;
 public sealed partial class kaleidoscope_manager
 {
     readonly float _light_intensity_threshold_for_emissive_background = 8f;
+    // The cone angle drifts inside this range; an angle outside it stays where it is.
+    const float LightAngleMinimum = 35f;
+    const float LightAngleMaximum = 100f;
+    // The light's cycles are as long as the automatic motions' at this level (T = max × level²).
+    const float LightCycleLevel = 0.52f;
 
     void ui_callback_background(int value) => change_background(value);
 
@@ -47,12 +52,13 @@ public sealed partial class kaleidoscope_manager
         while (true)
         {
             float current = _spotlight.spotAngle;
-            float target = Game.Random.Range(35f, 100f);
-            float span = _auto_time_limit_max * (float)(0.52f * (double)0.52f);
+            float target = Game.Random.Range(LightAngleMinimum, LightAngleMaximum);
+            // Squared in double precision, then rounded to single: the span is 27.039999.
+            float span = _auto_time_limit_max * (float)(LightCycleLevel * (double)LightCycleLevel);
             float t = Game.Random.Range(span * 0.5f, span);
             float step = (target - current) * Game.Time.DeltaTime / (t + 1f);
             float step_abs = Math.Abs(step);
-            while (Math.Abs(target - current) > step_abs && current >= 35f && current <= 100f)
+            while (Math.Abs(target - current) > step_abs && current >= LightAngleMinimum && current <= LightAngleMaximum)
             {
                 _spotlight.spotAngle = _spotlight.spotAngle + step;
                 current = _spotlight.spotAngle;

@@ -21,6 +21,9 @@ public sealed partial class kaleidoscope_manager
     const float manual_scale_maximum = 4.5f;
     const float manual_move_limit = 2500f;
     const float manual_move_factor = 1.67f;
+    // Automatic zoom aims at a scale drawn from this range, wherever the scale starts.
+    const float AutoZoomTargetMinimum = 0.45f;
+    const float AutoZoomTargetMaximum = 1.35f;
 
     // State of each motion routine that lives from frame to frame, and how many cycles it has begun.
     float _rotation_step_size;
@@ -105,7 +108,7 @@ public sealed partial class kaleidoscope_manager
                 float dt = Game.Time.DeltaTime;
                 _zoom_cycles++;
                 _zoom_scale_current = node.LocalScale.X;
-                _zoom_scale_target = Game.Random.Range(0.45f, 1.35f);
+                _zoom_scale_target = Game.Random.Range(AutoZoomTargetMinimum, AutoZoomTargetMaximum);
                 float q = level_quota(ui._state_auto_zoom_normalized);
                 float T = _auto_time_limit_max * (float)Math.Pow(q, 2);
                 float t = Game.Random.Range(T * 0.5f, T);

@@ -48,8 +48,11 @@ public sealed partial class ui_controller
     readonly Vector3 _left_position_inside = new(0, 0, 0);
     readonly Vector3 _right_position_outside = new(350, 0, 0);
     readonly Vector3 _right_position_inside = new(0, 0, 0);
-    static int _windowed_screen_width = 1920;
-    static int _windowed_screen_height = 1080;
+    // The window size that leaving full screen gives when the run started in full screen.
+    const int DefaultWindowedWidth = 1920;
+    const int DefaultWindowedHeight = 1080;
+    static int _windowed_screen_width = DefaultWindowedWidth;
+    static int _windowed_screen_height = DefaultWindowedHeight;
 
     readonly float _wait_on_ui_without_touches_seconds = 5f;
     readonly float _wait_on_ui_touched_without_new_menu_seconds = 7f;
@@ -72,8 +75,8 @@ public sealed partial class ui_controller
     [RunBeforeSceneLoad]
     static void reset_windowed_size_for_new_run()
     {
-        _windowed_screen_width = 1920;
-        _windowed_screen_height = 1080;
+        _windowed_screen_width = DefaultWindowedWidth;
+        _windowed_screen_height = DefaultWindowedHeight;
     }
 
     /// <summary>The quotations of the welcome window (content shipped with the app).</summary>

@@ -65,9 +65,11 @@ public class ChamberMotionTests
         Assert.True(farthest < ChamberBuilder.InnerApothem, "part of the triangle would show the space beyond the walls");
         float corner = ChamberBuilder.InnerApothem / MathF.Cos(MathF.PI / ChamberBuilder.Sides);
         var c = ChamberBuilder.CellCentre;
-        Assert.True(corner <= 3f && c.Z - corner >= -1f && ChamberBuilder.InnerHalfY <= 3f, "beads at rest inside the cell would be put back");
+        Assert.True(corner <= ChamberBuilder.KeepInHalfWidth && c.Z - corner >= ChamberBuilder.KeepInBackZ
+            && ChamberBuilder.InnerHalfY <= ChamberBuilder.KeepInHalfWidth, "beads at rest inside the cell would be put back");
         // The spawn volume's corners lie inside the walls with room for the longest bead (half-length 0.35).
-        foreach (var (x, z) in new[] { (1.2f, 0.75f), (1.2f, 4.25f), (-1.2f, 0.75f), (-1.2f, 4.25f) })
+        const float w = ChamberBuilder.SpawnHalfWidth, near = ChamberBuilder.SpawnNearZ, far = ChamberBuilder.SpawnFarZ;
+        foreach (var (x, z) in new[] { (w, near), (w, far), (-w, near), (-w, far) })
             for (int k = 0; k < ChamberBuilder.Sides; k++)
             {
                 float a = (k + 0.5f) * MathF.Tau / ChamberBuilder.Sides;

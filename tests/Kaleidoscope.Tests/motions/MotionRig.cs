@@ -50,10 +50,10 @@ sealed class MotionRig : IDisposable
     {
         void Once()
         {
-            App.Game.EarlyFrame -= Once;
+            App.Game.RemoveEarlyFrameStep(EarlyFramePhase.InterfaceEvents, Once);
             action();
         }
-        App.Game.EarlyFrame += Once;
+        App.Game.AddEarlyFrameStep(EarlyFramePhase.InterfaceEvents, Once);
         Frame();
     }
 

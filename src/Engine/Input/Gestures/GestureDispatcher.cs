@@ -4,7 +4,7 @@ namespace Engine.Input.Gestures;
 
 /// <summary>
 /// Drives the registered recognisers once per frame with that frame's touches, in registration order.
-/// It runs on the game's EarlyFrame: the host has read the devices by then, and what a gesture hands
+/// It runs in the game's early-frame gesture phase: the host has read the devices by then, and what a gesture hands
 /// to the scene is seen by the frame steps and routines of the same frame instead of one frame later.
 /// A touch that begins where <see cref="TouchBlocked"/> says something else takes it (an interface
 /// drawn over the view) is kept from every recogniser until it ends.
@@ -21,7 +21,7 @@ public sealed class GestureDispatcher
     GestureDispatcher(Game game)
     {
         _game = game;
-        game.EarlyFrame += Tick;
+        game.AddEarlyFrameStep(EarlyFramePhase.Gestures, Tick);
     }
 
     /// <summary>The game's one dispatcher, made on first use.</summary>

@@ -19,7 +19,7 @@ public sealed class SimulatedAds : IAdsService, IDisposable
     {
         _game = game;
         Faults = faults ?? new AdsFaults();
-        game.EarlyFrame += Poll;
+        game.AddEarlyFrameStep(EarlyFramePhase.AdsPoll, Poll);
     }
 
     public AdsFaults Faults { get; }
@@ -156,5 +156,5 @@ public sealed class SimulatedAds : IAdsService, IDisposable
         foreach (var d in due) d.action();
     }
 
-    public void Dispose() => _game.EarlyFrame -= Poll;
+    public void Dispose() => _game.RemoveEarlyFrameStep(EarlyFramePhase.AdsPoll, Poll);
 }

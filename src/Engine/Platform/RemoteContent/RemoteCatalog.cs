@@ -95,7 +95,7 @@ public sealed class RemoteCatalog : IDisposable
     {
         _game = game;
         _options = options;
-        game.EarlyFrame += Poll;
+        game.AddEarlyFrameStep(EarlyFramePhase.RemoteCatalogPoll, Poll);
     }
 
     public RemoteFaults Faults => _options.Faults;
@@ -317,5 +317,5 @@ public sealed class RemoteCatalog : IDisposable
         foreach (var d in due) d.action();
     }
 
-    public void Dispose() => _game.EarlyFrame -= Poll;
+    public void Dispose() => _game.RemoveEarlyFrameStep(EarlyFramePhase.RemoteCatalogPoll, Poll);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Kaleidoscope.Composition;
 
 namespace Kaleidoscope.UI;
 
@@ -84,7 +85,7 @@ public sealed class ScreenEdgeAnchor : Component
     /// <summary>Per axis: -1 the left or lower edge, 1 the right or upper edge, 0 stays centred.</summary>
     public Vector2 _edge;
     /// <summary>The canvas size the region was laid out for.</summary>
-    public Vector2 _reference = new(1920, 1080);
+    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
     /// <summary>Whether the rectangle's size follows the screen.</summary>
     public bool _stretch;
 

@@ -1,0 +1,135 @@
+namespace Engine.Platform.Content;
+
+// Downloads at the simulated rate, the transfer into the cache on a worker, and the wait before a failed key is fetched again.
+public sealed partial class ContentCatalog
+{
+    /// <summary>After a failed transfer a key is not fetched again for this long; each further failure doubles it.</summary>
+    public static readonly TimeSpan FirstRetryWait = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan LongestRetryWait = TimeSpan.FromMinutes(2);
+
+    /// <summary>Puts a key's content into the cache. With autoReleaseHandle the operation releases itself when done.</summary>
+    public AsyncOperation<bool> DownloadDependenciesAsync(string key, bool autoReleaseHandle)
+    {
+        var op = new AsyncOperation<bool>("DownloadDependenciesAsync " + key);
+        RequestCount++;
+        if (autoReleaseHandle) op.Completed += static o => o.Release();
+        if (!Index.TryGet(key, out var e)) { op.Fail($"Key '{key}' is not in the catalogue.", false); return op; }
+        if (!e.Remote || IsCached(e)) { op.Succeed(true); return op; }
+        StartDownload(e, (ok, error) => { if (ok) op.Succeed(true); else op.Fail(error ?? "Download failed.", false); });
+        return op;
+    }
+
+    void StartDownload(CatalogEntry e, Action<bool, string?> done)
+    {
+        if (!_downloads.TryGetValue(e.Key, out var job))
+        {
+            job = new DownloadJob(e);
+            _downloads[e.Key] = job;
+            _downloadList.Add(job);
+        }
+        job.Waiters.Add(done);
+    }
+
+    void StartTransfer(DownloadJob job)
+    {
+        var e = job.Entry;
+        bool failing = Faults.IsDownloadFailing(e.Key);
+        string source, target;
+        try { source = ContentPaths.Resolve(_storeRoot, e.File); target = CachePath(e); }
+        catch (InvalidDataException ex) { job.Error = ex.Message; job.State = JobState.Failed; return; }
+        job.Transferring = true;
+        var log = _game.Log;
+        _game.Workers.Run(() =>
+        {
+            string? error = null;
+            try
+            {
+                if (failing) error = $"Download of '{e.Key}' failed (injected fault).";
+                else
+                {
+                    var bytes = File.ReadAllBytes(source);
+                    if (!Matches(bytes, e))
+                    {
+                        error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
+                        log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
+                    }
+                    else CacheFile.Write(target, bytes, _cacheRoot);
+                }
+            }
+            catch (CacheFile.BlockedException ex)
+            {
+                error = $"Download of '{e.Key}' failed: {ex.Message}";
+                bool first;
+                lock (_blockedLogged) first = _blockedLogged.Add(e.Key);
+                if (first) log.Error($"Content: {ex.Message}; '{e.Key}' cannot be kept until it is removed.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = $"Download of '{e.Key}' failed: {ex.Message}";
+                log.Error("Content: " + error);
+            }
+            job.Error = error;
+            job.State = error == null ? JobState.Succeeded : JobState.Failed;
+        }, _game.Log);
+    }
+
+    void PollDownloads()
+    {
+        float dt = _game.Time.UnscaledDeltaTime;
+        for (int i = 0; i < _downloadList.Count; i++)
+        {
+            var job = _downloadList[i];
+            if (!job.Transferring && job.State == JobState.Running && !IsWaitingToRetry(job.Entry.Key))
+            {
+                if (Faults.Offline) { job.Error = $"Download of '{job.Entry.Key}' failed: the catalogue is offline."; job.State = JobState.Failed; }
+                else
+                {
+                    if (_bytesPerSecond <= 0) job.Transferred = job.Entry.Size;
+                    else
+                    {
+                        job.Carry += _bytesPerSecond * dt;
+                        long whole = (long)job.Carry;
+                        job.Carry -= whole;
+                        job.Transferred = Math.Min(job.Entry.Size, job.Transferred + whole);
+                    }
+                    if (job.Transferred >= job.Entry.Size) StartTransfer(job);
+                }
+            }
+            var state = job.State;
+            if (state == JobState.Running) continue;
+            _downloadList.RemoveAt(i--);
+            _downloads.Remove(job.Entry.Key);
+            bool ok = state == JobState.Succeeded;
+            if (ok) _retryWaits.Remove(job.Entry.Key);
+            else if (job.Transferring) WaitBeforeRetry(job.Entry.Key);
+            foreach (var w in job.Waiters) w(ok, job.Error);
+        }
+    }
+
+    bool IsWaitingToRetry(string key) =>
+        _retryWaits.TryGetValue(key, out var wait) && _game.Time.RealTimeDouble < wait.Until;
+
+    /// <summary>
+    /// A failed write or transfer is not tried again at once: a full disk or a blocked path fails the same
+    /// way at every poll, and every try is a log line.
+    /// </summary>
+    void WaitBeforeRetry(string key)
+    {
+        double seconds = _retryWaits.TryGetValue(key, out var last)
+            ? Math.Min(last.Seconds * 2, LongestRetryWait.TotalSeconds)
+            : FirstRetryWait.TotalSeconds;
+        _retryWaits[key] = new RetryWait(seconds, _game.Time.RealTimeDouble + seconds);
+    }
+
+    /// <summary>How long a key waits after its last failure, and the real time at which it may be fetched again.</summary>
+    readonly record struct RetryWait(double Seconds, double Until);
+
+    sealed class DownloadJob(CatalogEntry entry) : Job
+    {
+        public CatalogEntry Entry { get; } = entry;
+        public readonly List<Action<bool, string?>> Waiters = new();
+        public long Transferred;
+        public double Carry;
+        public bool Transferring;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Engine.Platform.Content;
+
+// Instances of template keys: each holds its template until it is released.
+public sealed partial class ContentCatalog
+{
+    /// <summary>Makes an instance of a template key at a world pose under a parent; release it with ReleaseInstance.</summary>
+    public AsyncOperation<GameObject> InstantiateAsync(string key, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var op = new AsyncOperation<GameObject>("InstantiateAsync " + key);
+        RequestCount++;
+        var load = LoadAssetAsync<TemplateAsset>(key);
+        load.Completed += _ =>
+        {
+            if (load.Status != AsyncOperationStatus.Succeeded || load.Result is not TemplateAsset template)
+            {
+                op.Fail(load.Error ?? $"'{key}' is no template.");
+                load.Release();
+                return;
+            }
+            if (!op.IsValid) { load.Release(); return; }
+            GameObject go;
+            try
+            {
+                go = _game.Scene.Instantiate(new ObjectTemplate(template.Name, g => template.Build(g, MakeComponent)), parent, position, rotation);
+            }
+            catch (InvalidOperationException ex)
+            {
+                op.Fail(ex.Message);
+                load.Release();
+                return;
+            }
+            _instances[go] = new Instance(load, op);
+            op.SetReleaseAction(_ => ReleaseInstance(go));
+            op.Succeed(go);
+        };
+        return op;
+    }
+
+    /// <summary>Destroys an instance made by InstantiateAsync and gives back its template; false for any other object.</summary>
+    public bool ReleaseInstance(GameObject? instance)
+    {
+        if (instance == null || !_instances.Remove(instance, out var inst)) return false;
+        _game.Scene.Destroy(instance);
+        inst.Load.Release();
+        inst.Op.Release();
+        return true;
+    }
+
+    Component? MakeComponent(string name) => _components.TryGetValue(name, out var f) ? f() : null;
+
+    sealed record Instance(AsyncOperation<TemplateAsset> Load, AsyncOperation<GameObject> Op);
+}

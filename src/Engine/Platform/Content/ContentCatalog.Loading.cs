@@ -1,0 +1,125 @@
+namespace Engine.Platform.Content;
+
+// Loads on workers, checked against the index, and the shared count of each loaded asset.
+public sealed partial class ContentCatalog
+{
+    /// <summary>Loads a key's asset (downloading it first if need be); the operation holds one count of it until released.</summary>
+    public AsyncOperation<T> LoadAssetAsync<T>(string key) where T : class
+    {
+        var op = new AsyncOperation<T>("LoadAssetAsync " + key);
+        RequestCount++;
+        if (!Index.TryGet(key, out var e)) { op.Fail($"Key '{key}' is not in the catalogue."); return op; }
+        if (_loaded.TryGetValue(key, out var held)) { Hand(op, key, held.Asset); return op; }
+        if (!_loads.TryGetValue(key, out var job))
+        {
+            if (!_parsers.TryGetValue(e.Kind, out var parser)) { op.Fail($"No loader for kind '{e.Kind}' of '{key}'."); return op; }
+            job = new LoadJob(e, parser);
+            _loads[key] = job;
+            _loadList.Add(job);
+            if (!e.Remote || IsCached(e)) StartRead(job);
+            else StartDownload(e, (ok, error) => { if (ok) StartRead(job); else job.Finish(null, error ?? "Download failed."); });
+        }
+        job.Waiters.Add((asset, error) =>
+        {
+            if (asset != null) Hand(op, key, asset);
+            else op.Fail(error ?? "Load failed.");
+        });
+        return op;
+    }
+
+    /// <summary>How many holders a key's loaded asset has (0: not loaded).</summary>
+    public int LoadCount(string key) => _loaded.TryGetValue(key, out var l) ? l.Refs : 0;
+
+    void Hand<T>(AsyncOperation<T> op, string key, object asset) where T : class
+    {
+        if (asset is not T typed) { op.Fail($"'{key}' is a {asset.GetType().Name}, not a {typeof(T).Name}."); return; }
+        if (!_loaded.TryGetValue(key, out var held)) _loaded[key] = held = new Loaded(asset);
+        held.Refs++;
+        op.SetReleaseAction(_ => Unhold(key, asset));
+        op.Succeed(typed);
+    }
+
+    void Unhold(string key, object asset)
+    {
+        if (!_loaded.TryGetValue(key, out var held) || !ReferenceEquals(held.Asset, asset)) return;
+        if (--held.Refs <= 0) _loaded.Remove(key);
+    }
+
+    void StartRead(LoadJob job)
+    {
+        var e = job.Entry;
+        bool failing = Faults.IsLoadFailing(e.Key);
+        string path;
+        try { path = SourcePath(e); }
+        catch (InvalidDataException ex) { job.Finish(null, ex.Message); return; }
+        var parser = job.Parser;
+        var log = _game.Log;
+        _game.Workers.Run(() =>
+        {
+            object? result = null;
+            string? error = null;
+            try
+            {
+                if (failing) error = $"Load of '{e.Key}' failed (injected fault).";
+                else
+                {
+                    var bytes = File.ReadAllBytes(path);
+                    if (!Matches(bytes, e))
+                    {
+                        error = $"'{e.Key}' does not match its catalogue digest.";
+                        if (e.Remote)
+                        {
+                            // A damaged cache copy is fetched again next time; never deleted through a link.
+                            if (FileKinds.IsRegularWithoutLinks(_cacheRoot, path)) File.Delete(path);
+                            log.Error($"Content: the cached copy of '{e.Key}' does not match its catalogue digest; it was deleted and is downloaded again when next needed.");
+                        }
+                        else log.Error($"Content: the shipped '{e.Key}' does not match its catalogue digest; it is not loaded.");
+                    }
+                    else result = parser(bytes, e.Key);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException or FormatException or ArgumentException or InvalidOperationException)
+            {
+                error = $"Load of '{e.Key}' failed: {ex.Message}";
+            }
+            job.Result = result;
+            job.Error = error;
+            job.State = result != null ? JobState.Succeeded : JobState.Failed;
+        }, _game.Log);
+    }
+
+    void PollLoads()
+    {
+        for (int i = 0; i < _loadList.Count; i++)
+        {
+            var job = _loadList[i];
+            var state = job.State;
+            if (state == JobState.Running) continue;
+            _loadList.RemoveAt(i--);
+            _loads.Remove(job.Entry.Key);
+            var result = state == JobState.Succeeded ? job.Result : null;
+            foreach (var w in job.Waiters) w(result, job.Error);
+        }
+    }
+
+    sealed class Loaded(object asset)
+    {
+        public object Asset { get; } = asset;
+        public int Refs;
+    }
+
+    sealed class LoadJob(CatalogEntry entry, Func<byte[], string, object> parser) : Job
+    {
+        public CatalogEntry Entry { get; } = entry;
+        public Func<byte[], string, object> Parser { get; } = parser;
+        public readonly List<Action<object?, string?>> Waiters = new();
+        public object? Result;
+
+        public void Finish(object? result, string error)
+        {
+            Result = result;
+            Error = error;
+            State = result != null ? JobState.Succeeded : JobState.Failed;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine.Rendering;
+
+/// <summary>Draws a mesh with its material slots.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    /// <summary>A second part drawn with the second material slot (a bead's band or setting); none for one-slot objects.</summary>
+    public Mesh? SecondaryMesh { get; set; }
+    /// <summary>One entry per material slot.</summary>
+    public Material[] materials { get; set; } = Array.Empty<Material>();
+    public Material? sharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set { if (value != null) { if (materials.Length == 0) materials = new[] { value }; else materials[0] = value; } }
+    }
+}
