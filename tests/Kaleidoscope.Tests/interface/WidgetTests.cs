@@ -3,6 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
+using Kaleidoscope.Composition;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Interface;
@@ -20,7 +21,7 @@ public sealed class WidgetTests : IDisposable
         _host = new HeadlessHost(_game) { FrameSeconds = 0.02 };
         _game.LoadScene(_ => { });
         _canvas = _game.Scene.CreateObject("Canvas");
-        _canvas.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        _canvas.AddComponent<UIRect>().Size = KaleidoscopeScene.ReferenceCanvas;
         _game.Scene.CreateObject("EventSystem").AddComponent<UIEventSystem>();
         _host.RunFrames(1);
     }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Kaleidoscope.Composition;
 
 namespace Kaleidoscope.Tests.Interface;
 
@@ -12,7 +13,7 @@ namespace Kaleidoscope.Tests.Interface;
 [Collection("app")]
 public sealed class WindowShapeTests : IDisposable
 {
-    static readonly Vector2 Reference = new(1920, 1080);
+    static readonly Vector2 Reference = KaleidoscopeScene.ReferenceCanvas;
     readonly InterfaceApp _app = new();
 
     public void Dispose() => _app.Dispose();
