@@ -3,7 +3,7 @@ using Kaleidoscope.Shared;
 using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.Utilities;
+namespace Kaleidoscope.Tests.Shared;
 
 [Collection("app")]
 public sealed class RandomRangeTests : IDisposable

@@ -3,7 +3,7 @@ using Engine.UI;
 using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.Utilities;
+namespace Kaleidoscope.Tests.Shared;
 
 public class ToolsColorsTests
 {

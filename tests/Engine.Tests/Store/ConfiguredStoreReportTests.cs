@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Platform.Store;
 
-namespace Engine.Tests.Utilities;
+namespace Engine.Tests.Store;
 
 public class ConfiguredStoreReportTests
 {

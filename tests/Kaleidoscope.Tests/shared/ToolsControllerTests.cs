@@ -1,7 +1,7 @@
 using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.Utilities;
+namespace Kaleidoscope.Tests.Shared;
 
 public class ToolsControllerTests
 {
