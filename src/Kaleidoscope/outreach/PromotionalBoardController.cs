@@ -5,10 +5,7 @@ using Engine;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
 using Engine.UI;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
-using Promotions;
 using Promotions.Promotions;
 
 namespace Kaleidoscope.Outreach;

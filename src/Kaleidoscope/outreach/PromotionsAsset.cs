@@ -4,7 +4,6 @@ using System.Text.Json.Serialization;
 using Engine;
 using Engine.Rendering;
 using Engine.Platform.RemoteContent;
-using Kaleidoscope.Outreach;
 
 namespace Kaleidoscope.Outreach
 {

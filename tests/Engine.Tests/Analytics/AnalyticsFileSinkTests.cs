@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Platform.Analytics;
 
 namespace Engine.Tests.Analytics;

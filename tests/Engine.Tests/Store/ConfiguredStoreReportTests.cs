@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Platform.Store;
 
 namespace Engine.Tests.Store;

@@ -3,9 +3,7 @@ using System.Text.Json;
 using Engine.Platform.RemoteContent;
 using Engine.Platform.Store;
 using Kaleidoscope.Outreach;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Outreach;
 

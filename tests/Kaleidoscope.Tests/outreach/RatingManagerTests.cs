@@ -1,4 +1,3 @@
-using Kaleidoscope.Outreach;
 
 namespace Kaleidoscope.Tests.Outreach;
 

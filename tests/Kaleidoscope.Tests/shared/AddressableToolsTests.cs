@@ -2,7 +2,6 @@ using Engine;
 using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Rendering;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Tests.Shared;

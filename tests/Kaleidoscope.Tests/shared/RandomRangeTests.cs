@@ -1,7 +1,5 @@
 using Engine;
 using Kaleidoscope.Shared;
-using Kaleidoscope.Tests.TestSupport;
-using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Shared;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Shared;
 

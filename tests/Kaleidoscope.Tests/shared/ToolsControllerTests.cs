@@ -1,5 +1,4 @@
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Shared;
 
