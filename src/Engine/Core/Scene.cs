@@ -1,4 +1,3 @@
-
 namespace Engine;
 
 /// <summary>The one loaded scene: its objects and the lifecycle bookkeeping of their components.</summary>

@@ -1,4 +1,3 @@
-
 namespace Engine.Tests.Core;
 
 public class ColorHsvTests

@@ -1,4 +1,3 @@
-
 namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]
