@@ -21,7 +21,7 @@ static class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         // Set from outside (MALLOC_MMAP_THRESHOLD_): left as it is.
         if (Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null) return;
-        try { MallOpt(M_MMAP_THRESHOLD, Threshold); }
+        try { _ = MallOpt(M_MMAP_THRESHOLD, Threshold); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

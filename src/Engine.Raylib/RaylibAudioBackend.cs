@@ -32,7 +32,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // A sound server is asked for a deeper buffer than the device layer's default (about 30 ms),
         // so a busy machine that keeps the mixing thread waiting does not run it dry. A value the
         // user set wins.
-        if (OperatingSystem.IsLinux()) setenv("PULSE_LATENCY_MSEC", "120", 0);
+        if (OperatingSystem.IsLinux()) _ = setenv("PULSE_LATENCY_MSEC", "120", 0);
         var quiet = AlsaErrors.Hold();
         try { RL.InitAudioDevice(); }
         finally { quiet.Dispose(); }

@@ -58,7 +58,7 @@ sealed class X11RawButtons : IDisposable
             if (display == IntPtr.Zero) return null;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             var bits = new byte[3];
@@ -68,10 +68,10 @@ sealed class X11RawButtons : IDisposable
             try
             {
                 var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = bits.Length, mask = handle.AddrOfPinnedObject() };
-                XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+                _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
             }
             finally { handle.Free(); }
-            XFlush(display);
+            _ = XFlush(display);
             return new X11RawButtons(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
@@ -86,7 +86,7 @@ sealed class X11RawButtons : IDisposable
         if (_display == IntPtr.Zero) return;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, _event);
+            _ = XNextEvent(_display, _event);
             if (Marshal.ReadInt32(_event, 0) != GenericEvent || Marshal.ReadInt32(_event, 32) != _opcode) continue;
             if (XGetEventData(_display, _event) == 0) continue;
             try
@@ -115,7 +115,7 @@ sealed class X11RawButtons : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
         Marshal.FreeHGlobal(_event);
     }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Rendering;

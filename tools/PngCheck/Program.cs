@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
 
 // Checks that a PNG screenshot shows a real picture: decodes it and requires enough distinct
@@ -8,7 +9,7 @@ if (args.Length < 1)
     Console.Error.WriteLine("usage: PngCheck FILE.png [min-distinct-colours]");
     return 2;
 }
-int minColours = args.Length > 1 ? int.Parse(args[1]) : 500;
+int minColours = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500;
 try
 {
     var (w, h, pixels) = Png.DecodeRgb(File.ReadAllBytes(args[0]));

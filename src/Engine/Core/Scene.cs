@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>The one loaded scene: its objects and the lifecycle bookkeeping of their components.</summary>

@@ -32,7 +32,7 @@ public static class OutreachBuilder
         ads._advertisements_game_id = config.AdsGameId;
 
         BuildBoard(scene, board, config);
-        var (rating, popup) = BuildRating(scene, canvas, board, settings);
+        var (rating, popup) = BuildRating(scene, board, settings);
         var card = BuildAdCard(scene, canvas);
         return new OutreachRefs(config, adsController, rating, popup, card);
     }
@@ -100,7 +100,7 @@ public static class OutreachBuilder
         button.onClick.AddListener(action);
     }
 
-    static (RatingManager, UIPopupWindowControl) BuildRating(Scene scene, UIRect canvas, PromotionalBoardController board,
+    static (RatingManager, UIPopupWindowControl) BuildRating(Scene scene, PromotionalBoardController board,
         PersistentDataController settings)
     {
         // The interface builder made the popup window from the shipped window texts; the stars go into its body.

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Audio;
 using Engine.Platform.Content;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Music;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace Kaleidoscope.Scenes;
@@ -54,6 +55,7 @@ public sealed partial class kaleidoscope_manager
 
     public void ui_callback_mute() => mute_set(!_mute_state_is_muted);
 
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void mute_toggle() => mute_set(!_mute_state_is_muted);
 
     /// <summary>The consent window's answer.</summary>

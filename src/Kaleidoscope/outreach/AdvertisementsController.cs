@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Engine.Platform.Ads;
 
@@ -211,7 +212,7 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
             {
                 if (Game.Time.RealTimeDouble >= show_deadline)
                 {
-                    Game.Log.Error(string.Format("ADS show of placementId: {0} did not end within {1} s; it counts as failed.", request._ad_type, _show_time_out_seconds));
+                    Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS show of placementId: {0} did not end within {1} s; it counts as failed.", request._ad_type, _show_time_out_seconds));
                     run_end_callback_if_can(ShowEventAble.failed);
                     break;
                 }
@@ -259,7 +260,7 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
 
     public void OnInitializationFailed(AdsInitializationError error, string message)
     {
-        Game.Log.Error(string.Format("ADS OnInitializationFailed, error: {0}, message: {1}.", error, message));
+        Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS OnInitializationFailed, error: {0}, message: {1}.", error, message));
         _initialization_attempt_state = InitializationAttemptState.done_failed;
     }
 
@@ -270,7 +271,7 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
 
     public void OnAdsFailedToLoad(string placementId, AdsLoadError error, string message)
     {
-        Game.Log.Error(string.Format("ADS OnVantorAdsFailedToLoad, placementId: {0}, error: {1}, message: {2}.", placementId, error, message));
+        Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS OnVantorAdsFailedToLoad, placementId: {0}, error: {1}, message: {2}.", placementId, error, message));
         if (entry_of(placementId) is { } s)
         {
             s._pending_is_load_failed = true;
@@ -280,7 +281,7 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
 
     public void OnAdsShowFailure(string placementId, AdsShowError error, string message)
     {
-        Game.Log.Error(string.Format("ADS OnVantorAdsShowFailure, placementId: {0},error: {1}, message: {2}.", placementId, error, message));
+        Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS OnVantorAdsShowFailure, placementId: {0},error: {1}, message: {2}.", placementId, error, message));
         if (!is_for_running_show(placementId)) return;
         if (entry_of(placementId) is { } s) s._pending_is_showing_done = true;
         run_end_callback_if_can(ShowEventAble.failed);
@@ -296,7 +297,7 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
 
     public void OnAdsShowComplete(string placementId, AdsShowCompletionState showCompletionState)
     {
-        Game.Log.Info(string.Format("ADS OnVantorAdsShowComplete, placementId: {0}, showCompletionState: {1}.", placementId, showCompletionState));
+        Game.Log.Info(string.Format(CultureInfo.InvariantCulture, "ADS OnVantorAdsShowComplete, placementId: {0}, showCompletionState: {1}.", placementId, showCompletionState));
         if (!is_for_running_show(placementId)) return;
         if (entry_of(placementId) is { } s) s._pending_is_showing_done = true;
         run_end_callback_if_can(showCompletionState == AdsShowCompletionState.Completed ? ShowEventAble.success : ShowEventAble.failed);

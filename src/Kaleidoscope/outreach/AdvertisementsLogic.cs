@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 
 namespace Kaleidoscope.Outreach;

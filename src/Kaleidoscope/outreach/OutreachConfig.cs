@@ -1,6 +1,4 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Outreach;

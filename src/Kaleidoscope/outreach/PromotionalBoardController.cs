@@ -1,14 +1,12 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
 using Engine.UI;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
-using Promotions;
 using Promotions.Promotions;
 
 namespace Kaleidoscope.Outreach;
@@ -120,7 +118,7 @@ public sealed class PromotionalBoardController : Component
     bool stage_logged(AsyncOperation op, string name)
     {
         bool failed = op.Status != AsyncOperationStatus.Succeeded;
-        Game.Log.Info(string.Format(name + ", is_current_init_failed: {0}", failed ? "True" : "False"));
+        Game.Log.Info(string.Format(CultureInfo.InvariantCulture, name + ", is_current_init_failed: {0}", failed ? "True" : "False"));
         if (failed) Game.Log.Error("PromotionalBoardController, " + name + ": " + (op.Error ?? "failed"));
         return !failed;
     }
@@ -237,11 +235,11 @@ public sealed class PromotionalBoardController : Component
             "<table><tr><th>Information for developer:</th></tr><tr><td>App:</td><td>" + app.ProductName +
             "</td></tr><tr><td>Version:</td><td>" + app.Version +
             "</td></tr><tr><td>Vantor Version:</td><td>" + app.EngineVersion +
-            "</td></tr><tr><td>System Language:</td><td>" + string.Format("{0}", app.SystemLanguage) +
+            "</td></tr><tr><td>System Language:</td><td>" + string.Format(CultureInfo.InvariantCulture, "{0}", app.SystemLanguage) +
             "</td></tr><tr><td>OS:</td><td>" + app.OperatingSystem +
             "</td></tr><tr><td>Device Model:</td><td>" + app.DeviceModel +
             "</td></tr></table>";
-        _link_to_mail = string.Format(_link_to_mail, mailto_encode(subject), mailto_encode(body));
+        _link_to_mail = string.Format(CultureInfo.InvariantCulture, _link_to_mail, mailto_encode(subject), mailto_encode(body));
     }
 
     /// <summary>Percent-encodes every UTF-8 octet outside the unreserved characters, as mailto header values need.</summary>
@@ -252,7 +250,7 @@ public sealed class PromotionalBoardController : Component
         {
             char c = (char)b;
             if (char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~') sb.Append(c);
-            else sb.Append('%').Append(b.ToString("X2"));
+            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }

@@ -4,28 +4,6 @@ using System.Text.Json.Serialization;
 using Engine;
 using Engine.Rendering;
 using Engine.Platform.RemoteContent;
-using Kaleidoscope.Outreach;
-
-namespace Promotions
-{
-    /// <summary>One promoted app.</summary>
-    public sealed class PromotionalInfo
-    {
-        public Sprite[] _images = Array.Empty<Sprite>();
-        public string[] _messages = Array.Empty<string>();
-        public string _link = "";
-        public float _appearance_weight;
-    }
-}
-
-namespace Promotions.Promotions
-{
-    /// <summary>The promotions asset of the remote catalogue.</summary>
-    public sealed class PromotionalInfosCollection
-    {
-        public List<PromotionalInfo> _promotional_infos = new();
-    }
-}
 
 namespace Kaleidoscope.Outreach
 {

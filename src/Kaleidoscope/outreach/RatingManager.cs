@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -142,5 +143,6 @@ public sealed class RatingManager : Component
         _complete_function?.Invoke();
     }
 
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void rating_done() => _complete_function?.Invoke();
 }

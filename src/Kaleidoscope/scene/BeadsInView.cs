@@ -1,7 +1,5 @@
 using System.Numerics;
-using Engine;
 using Engine.Rendering;
-using Kaleidoscope.Composition;
 
 namespace Kaleidoscope.Scenes;
 

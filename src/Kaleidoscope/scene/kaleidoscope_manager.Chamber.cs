@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Platform.Content;
@@ -54,6 +55,7 @@ public sealed partial class kaleidoscope_manager
 
     internal void ui_callback_restart() => _beads_restart = true;
 
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void ui_beads_init_clicked() => _beads_restart = true;
 
     internal int beads_count => _beads_generated.Count;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine.Rendering;
 
 namespace Kaleidoscope.Scenes;
@@ -30,12 +31,14 @@ public sealed partial class kaleidoscope_manager
     }
 
     /// <summary>Takes a dropdown's index as the background without moving the interface's mark or recording it.</summary>
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void ui_background_changed(Engine.UI.UIDropdown dropdown)
     {
         _current_background = dropdown.value;
         set_background();
     }
 
+    [SuppressMessage("CodeQuality", "IDE0060", Justification = "The designed signature; the value is not needed.")]
     void prepare_scene_for_beads_color_change(int _material_group_index)
     {
         float intensity = _themes_materials[_current_material_group]._light_intensity;

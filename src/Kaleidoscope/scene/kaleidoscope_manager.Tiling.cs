@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -7,9 +8,13 @@ namespace Kaleidoscope.Scenes;
 // The hexagonal tiling of view tiles.
 public sealed partial class kaleidoscope_manager
 {
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     const float _hex_x_size = 1248f;
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     const float _hex_y_size = 1080f;
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     const float _triangle_a = 624f;
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     const float _triangle_h = 540f;
 
     readonly List<GameObject> _kaleidoscope_view_array = new();

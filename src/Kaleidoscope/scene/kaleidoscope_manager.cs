@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Beads.Themes;
 using Engine;
 using Engine.Physics;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Input.Gestures;
 
@@ -101,6 +102,7 @@ public sealed class view_manual_control : Component
     }
 
     // A single tap and a swipe are ready for scenes that want them; this scene does not.
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void CreateTapGesture()
     {
         _gesture_tap = new TapGestureRecognizer();
@@ -108,6 +110,7 @@ public sealed class view_manual_control : Component
         Dispatcher.AddGesture(_gesture_tap);
     }
 
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void CreateSwipeGesture()
     {
         _gesture_swipe = new SwipeGestureRecognizer

@@ -118,8 +118,8 @@ static class SettingsFileWriter
         {
             int fd = open(directory, 0);
             if (fd < 0) return;
-            try { fsync(fd); }
-            finally { close(fd); }
+            try { _ = fsync(fd); }
+            finally { _ = close(fd); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

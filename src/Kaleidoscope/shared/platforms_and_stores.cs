@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Platform.Store;
 
@@ -31,6 +32,7 @@ public sealed class platforms_and_stores : Component
     internal static StoreType _store_type = StoreType.unknown;
 
     // Several runs can share one process (tests, a restarted host): each starts from unknown.
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Run by the engine before each scene load.")]
     [RunBeforeSceneLoad]
     static void reset_for_new_run()
     {

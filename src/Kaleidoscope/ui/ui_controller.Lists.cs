@@ -4,7 +4,6 @@ using Beads.Themes;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.UI;

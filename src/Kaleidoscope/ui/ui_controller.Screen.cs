@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Input;
@@ -72,6 +73,7 @@ public sealed partial class ui_controller
     long _hide_time_armed_frame = -1;
 
     // The window size to go back to is kept for the process; each run of the scene starts afresh.
+    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Run by the engine before each scene load.")]
     [RunBeforeSceneLoad]
     static void reset_windowed_size_for_new_run()
     {

@@ -1,6 +1,4 @@
-using Beads.Themes;
 using Engine;
-using Engine.Rendering;
 
 namespace Kaleidoscope.UI;
 

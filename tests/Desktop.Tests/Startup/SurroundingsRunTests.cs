@@ -139,7 +139,7 @@ public class SurroundingsRunTests
     }
 
     [Fact]
-    public void When_the_display_goes_away_the_settings_are_saved_before_the_app_ends()
+    public async Task When_the_display_goes_away_the_settings_are_saved_before_the_app_ends()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
         var data = NewDirectory();
@@ -148,11 +148,11 @@ public class SurroundingsRunTests
         using var server = System.Diagnostics.Process.Start(xvfb)!;
         try
         {
-            server.StandardError.ReadToEndAsync();
+            _ = server.StandardError.ReadToEndAsync();
             var number = server.StandardOutput.ReadLineAsync();
-            Assert.True(number.Wait(TimeSpan.FromSeconds(20)), "Xvfb did not start");
+            Assert.True(await Task.WhenAny(number, Task.Delay(TimeSpan.FromSeconds(20))) == number, "Xvfb did not start");
             var psi = Program(ProgramFolder, "--data-dir", data);
-            psi.Environment["DISPLAY"] = ":" + number.Result!.Trim();
+            psi.Environment["DISPLAY"] = ":" + (await number)!.Trim();
             using var p = System.Diagnostics.Process.Start(psi)!;
             var output = new Output(p);
             var err = p.StandardError.ReadToEndAsync();
@@ -160,7 +160,7 @@ public class SurroundingsRunTests
             server.Kill();
             Assert.True(p.WaitForExit(30_000));
             Assert.Equal(1, p.ExitCode);
-            Assert.Contains("kaleidoscope: the display went away; the settings were saved", err.Result);
+            Assert.Contains("kaleidoscope: the display went away; the settings were saved", await err);
         }
         finally
         {

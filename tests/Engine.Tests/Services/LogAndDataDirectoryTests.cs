@@ -1,4 +1,4 @@
-using Engine;
+using System.Globalization;
 
 namespace Engine.Tests.Services;
 
@@ -33,7 +33,7 @@ public sealed class LogAndDataDirectoryTests : IDisposable
         // The two files hold the latest lines without a gap.
         var previous = File.ReadLines(Path.Combine(_dir, "log.1.txt")).Last();
         var first = File.ReadLines(path).First();
-        int Number(string line) => int.Parse(line.Split(' ')[3]);
+        int Number(string line) => int.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
         Assert.Equal(Number(previous) + 1, Number(first));
     }
 

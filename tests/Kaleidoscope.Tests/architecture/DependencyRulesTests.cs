@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Xml.Linq;
 
 namespace Kaleidoscope.Tests.Architecture;
@@ -40,7 +39,7 @@ public class DependencyRulesTests
     public void A_project_does_not_reference_what_lies_above_it(string project, string[] forbidden)
     {
         var refs = References(project);
-        Assert.Empty(forbidden.Where(refs.Contains));
+        Assert.DoesNotContain(forbidden, refs.Contains);
     }
 
     [Fact]
@@ -59,6 +58,6 @@ public class DependencyRulesTests
     public void The_built_assemblies_keep_the_same_rules(Type sample, string[] forbidden)
     {
         var refs = sample.Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        Assert.Empty(forbidden.Where(refs.Contains));
+        Assert.DoesNotContain(forbidden, refs.Contains);
     }
 }

@@ -11,7 +11,7 @@ sealed class ChamberApp : IDisposable
 {
     readonly TestApp _app;
 
-    /// <param name="maximum">The chamber's largest bead count in place of the scene's, set before the start step.</param>
+    /// <summary>With <paramref name="maximum"/>, that is the chamber's largest bead count in place of the scene's, set before the start step.</summary>
     public ChamberApp(ContentFaults? faults = null, double bytesPerSecond = 0, int seed = 1, int? maximum = null)
     {
         _app = new TestApp(seed, services: game => game.Services.Set(new ContentCatalog(game, new ContentCatalogOptions

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Input;
-using Engine.UI;
 using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Audio;
-using Engine.Platform.Content;
 
 namespace Kaleidoscope.Tests.Music;
 

@@ -93,7 +93,7 @@ public sealed class MusicGlueTests
         Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.SequenceEqual(new[] { 1, 2, 3 }), 0.2));
         // The next poll serves the pick: it goes to the front, behind the download under way, and another song plays.
         Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.FirstOrDefault() == 2, 2.1));
-        Assert.Empty(app.Music.songs_can_play_list.Where(id => id >= 0));
+        Assert.DoesNotContain(app.Music.songs_can_play_list, id => id >= 0);
         Assert.True(app.RunUntil(() => app.Started.Count == 2, 0.5));
         Assert.InRange(app.Started[1], 0, 3);
         Assert.True(app.RunUntil(() => Arrivals(4), 40), string.Join(",", arrived));

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Platform.Content;
-using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Music;
 

@@ -1,4 +1,3 @@
-using Engine.Platform.Ads;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 
 namespace Kaleidoscope.Tests.Outreach;

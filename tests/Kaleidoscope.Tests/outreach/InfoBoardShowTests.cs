@@ -3,7 +3,6 @@ using System.Text.Json;
 using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Outreach;
 

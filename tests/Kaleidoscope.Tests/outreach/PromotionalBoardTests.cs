@@ -3,17 +3,13 @@ using System.Text.Json;
 using Engine.Platform.RemoteContent;
 using Engine.Platform.Store;
 using Kaleidoscope.Outreach;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]
 public sealed class PromotionalBoardTests
 {
-    const string Host = "https://promotions.kaleidoscope-toy.example/apps_promotions_v01/vantor_catalog_v01.json";
-
     static bool Loaded(OutreachApp app)
     {
         bool ok = app.RunUntil(() => app.Board.is_init_done, 5);

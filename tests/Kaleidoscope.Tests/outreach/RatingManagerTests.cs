@@ -1,5 +1,3 @@
-using Kaleidoscope.Outreach;
-
 namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]

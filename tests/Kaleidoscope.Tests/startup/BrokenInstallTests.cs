@@ -41,7 +41,7 @@ public class BrokenInstallTests
             }).Dispose());
             Assert.StartsWith($"{path} is broken at line 3, position 3: ", e.Message);
             Assert.DoesNotContain('\n', e.Message);
-            Assert.Empty(Directory.EnumerateFiles(data).Where(f => Path.GetFileName(f) != "log.txt"));
+            Assert.DoesNotContain(Directory.EnumerateFiles(data), f => Path.GetFileName(f) != "log.txt");
         }
         finally
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Kaleidoscope.Settings;
 using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Startup;

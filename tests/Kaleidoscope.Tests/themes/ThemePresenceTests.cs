@@ -1,4 +1,3 @@
-using Engine.Platform.Content;
 using Kaleidoscope.Tests.Chamber;
 
 namespace Kaleidoscope.Tests.Themes;

@@ -1,6 +1,5 @@
 using Engine.Platform.Content;
 using Kaleidoscope.Tests.Chamber;
-using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Themes;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Platform.Store;
 using Kaleidoscope.Composition;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
 using Kaleidoscope.Tests.TestSupport;
 using StoreType = Kaleidoscope.Shared.platforms_and_stores.StoreType;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Input;
 using Engine.UI;
@@ -77,6 +78,7 @@ public sealed class left_buttons_show : Component
     public int _choice_list_current_size;
     public UIImage[] _choice_list_image = Array.Empty<UIImage>();
 
+    [SuppressMessage("CodeQuality", "IDE0060", Justification = "The designed signature; the value is not needed.")]
     public void choice_list_show_bool(bool is_to_show) { }
     public void choice_list_show() { }
     public void choice_list_hide() { }
@@ -88,6 +90,7 @@ public sealed class show : Component
 {
     public GameObject? _game_object;
 
+    [SuppressMessage("CodeQuality", "IDE0060", Justification = "The designed signature; the value is not needed.")]
     public void show_event(int is_to_show) { }
 }
 #pragma warning restore CS8981

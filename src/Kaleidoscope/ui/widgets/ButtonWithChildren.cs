@@ -1,4 +1,3 @@
-using Engine;
 using Engine.UI;
 
 namespace Kaleidoscope.UI;

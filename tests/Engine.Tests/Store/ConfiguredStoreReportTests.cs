@@ -1,7 +1,6 @@
-using Engine;
 using Engine.Platform.Store;
 
-namespace Engine.Tests.Utilities;
+namespace Engine.Tests.Store;
 
 public class ConfiguredStoreReportTests
 {

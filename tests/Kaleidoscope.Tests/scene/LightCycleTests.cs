@@ -1,6 +1,6 @@
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.Startup;
+namespace Kaleidoscope.Tests.Scene;
 
 /// <summary>The cone's drift cycles, measured in frames: each lasts t + 1 s with t drawn from 13.52 to 27.04 s.</summary>
 [Collection("app")]

@@ -1,7 +1,6 @@
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.Utilities;
+namespace Kaleidoscope.Tests.Shared;
 
 public class ToolsControllerTests
 {

@@ -3,7 +3,7 @@ using Engine.Platform.Analytics;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.Utilities;
+namespace Kaleidoscope.Tests.Outreach;
 
 [Collection("app")]
 public sealed class AnalyticsManagerTests : IDisposable

@@ -2,10 +2,9 @@ using Engine;
 using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Rendering;
-using Kaleidoscope.Scenes;
 using Kaleidoscope.Shared;
 
-namespace Kaleidoscope.Tests.Chamber;
+namespace Kaleidoscope.Tests.Shared;
 
 /// <summary>The catalogue step functions against the real shipped catalogue, stepped by hand once per frame.</summary>
 [Collection("app")]

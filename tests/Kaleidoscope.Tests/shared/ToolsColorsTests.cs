@@ -1,9 +1,8 @@
 using Engine;
 using Engine.UI;
 using Kaleidoscope.Shared;
-using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.Utilities;
+namespace Kaleidoscope.Tests.Shared;
 
 public class ToolsColorsTests
 {

@@ -1,7 +1,7 @@
 using Engine.Rendering;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.Startup;
+namespace Kaleidoscope.Tests.Scene;
 
 [Collection("app")]
 public class LightingTests

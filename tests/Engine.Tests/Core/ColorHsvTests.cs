@@ -1,6 +1,4 @@
-using Engine;
-
-namespace Engine.Tests.Utilities;
+namespace Engine.Tests.Core;
 
 public class ColorHsvTests
 {

@@ -1,9 +1,7 @@
 using Engine;
 using Kaleidoscope.Shared;
-using Kaleidoscope.Tests.TestSupport;
-using Kaleidoscope.UI;
 
-namespace Kaleidoscope.Tests.Utilities;
+namespace Kaleidoscope.Tests.Shared;
 
 [Collection("app")]
 public sealed class RandomRangeTests : IDisposable

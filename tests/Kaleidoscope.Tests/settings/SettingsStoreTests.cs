@@ -1,7 +1,7 @@
 using Kaleidoscope.Settings;
 using Kaleidoscope.Tests.TestSupport;
 
-namespace Kaleidoscope.Tests.Startup;
+namespace Kaleidoscope.Tests.Settings;
 
 [Collection("app")]
 public class SettingsStoreTests

@@ -1,7 +1,6 @@
-using Engine;
 using Engine.Platform.Analytics;
 
-namespace Engine.Tests.Utilities;
+namespace Engine.Tests.Analytics;
 
 public sealed class AnalyticsFileSinkTests : IDisposable
 {
