@@ -51,6 +51,29 @@ public sealed partial class PersistentDataController : Component
     public static bool _default_rating_is_rated;
     public static int _default_rating_later_times;
 
+    // The defaults are kept for the process and the scene controller writes them at its creation; the
+    // tests run many apps in one process, and their support resets them before each.
+    internal static void ResetStatics()
+    {
+        _default_theme_shape_index = 0;
+        _default_theme_color_index = 0;
+        _default_theme_background_index = 0;
+        _default_theme_song_index = 0;
+        _default_auto_rotate_on = false;
+        _default_auto_rotate_value = 0;
+        _default_auto_zoom_on = false;
+        _default_auto_zoom_value = 0;
+        _default_auto_move_on = false;
+        _default_auto_move_value = 0;
+        _default_auto_shuffle_on = false;
+        _default_auto_shuffle_value = 0;
+        _default_capacity_value = 0;
+        _default_allow_music_download = false;
+        _default_is_asked_regarding_music_download = false;
+        _default_rating_is_rated = false;
+        _default_rating_later_times = 0;
+    }
+
     /// <summary>A copy of the default week, for tests that check it stays disabled.</summary>
     internal static NotificationWeek default_notification_week_for_tests => _default_notification_week;
 

@@ -68,9 +68,9 @@ public sealed partial class ui_controller
     // the control had come after it: a tap on a main button keeps its 9 s.
     long _hide_time_armed_frame = -1;
 
-    // The window size to go back to is kept for the process; each run of the scene starts afresh.
-    [RunBeforeSceneLoad]
-    static void reset_windowed_size_for_new_run()
+    // The window size to go back to is kept for the process; the tests run many apps in one process,
+    // and their support resets it before each.
+    internal static void ResetStatics()
     {
         _windowed_screen_width = 1920;
         _windowed_screen_height = 1080;
