@@ -87,8 +87,8 @@ public class SceneWiringTests
     {
         public Component _set = null!;
         public Component _unset = null!;
-        public Component? _optional;
-        public int _value;
+        public Component? _optional = null;
+        public int _value = 1;
     }
 
     static void Collect(Scene scene, SortedSet<string> missing, HashSet<string> alsoEmpty)
