@@ -236,19 +236,29 @@ public sealed class GeneratedResolver : IFormatterResolver
     };
 }
 
-/// <summary>Shared shape of every record codec: nil or an array; positions past the known ones are skipped.</summary>
+/// <summary>
+/// Shared shape of every record codec: nil or an array of the record's fields in the order of its table;
+/// positions past the known ones are skipped, positions the array does not reach keep the new record's values.
+/// </summary>
 public abstract class PersistentDataController_RecordFormatter<T> : IMessagePackFormatter<T?> where T : class
 {
-    protected abstract int Fields { get; }
+    protected delegate ref TField FieldAt<TField>(T record);
+    protected delegate void FieldWriter(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options);
+    protected delegate void FieldReader(ref MessagePackReader reader, T record, MessagePackSerializerOptions options);
+
+    /// <summary>One field: how it is written and read. Its place in the table is its position in the file.</summary>
+    protected readonly record struct Field(FieldWriter Write, FieldReader Read);
+
+    /// <summary>The record's fields, in file order; writing and reading both go by it.</summary>
+    protected abstract Field[] Fields { get; }
     protected abstract T Create();
-    protected abstract void WriteFields(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options);
-    protected abstract void ReadField(ref MessagePackReader reader, T value, int position, MessagePackSerializerOptions options);
 
     public void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
     {
         if (value == null) { writer.WriteNil(); return; }
-        writer.WriteArrayHeader(Fields);
-        WriteFields(ref writer, value, options);
+        var fields = Fields;
+        writer.WriteArrayHeader(fields.Length);
+        foreach (var f in fields) f.Write(ref writer, value, options);
     }
 
     public T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
@@ -256,12 +266,13 @@ public abstract class PersistentDataController_RecordFormatter<T> : IMessagePack
         int n = SettingsCodec.read_array_header_or_nil(ref reader);
         if (n < 0) return null;
         var value = Create();
+        var fields = Fields;
         options.Security.DepthStep(ref reader);
         try
         {
             for (int i = 0; i < n; i++)
             {
-                if (i < Fields) ReadField(ref reader, value, i, options);
+                if (i < fields.Length) fields[i].Read(ref reader, value, options);
                 else SettingsCodec.skip(ref reader, options);
             }
         }
@@ -269,249 +280,158 @@ public abstract class PersistentDataController_RecordFormatter<T> : IMessagePack
         return value;
     }
 
-    protected static void Write<TField>(ref MessagePackWriter writer, TField? value, MessagePackSerializerOptions options) where TField : class =>
-        options.Resolver.GetFormatterWithVerify<TField?>().Serialize(ref writer, value, options);
+    protected static Field UInt(FieldAt<uint> at) => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_uint(ref r));
 
-    protected static TField? Read<TField>(ref MessagePackReader reader, MessagePackSerializerOptions options) where TField : class =>
-        options.Resolver.GetFormatterWithVerify<TField?>().Deserialize(ref reader, options);
+    protected static Field Int(FieldAt<int> at) => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_int(ref r));
+
+    protected static Field Float(FieldAt<float> at) => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_float(ref r));
+
+    protected static Field Bool(FieldAt<bool> at) => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_bool(ref r));
+
+    protected static Field Date(FieldAt<DateTime> at) => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_date(ref r));
+
+    protected static Field Bytes(FieldAt<byte[]?> at) => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_bytes(ref r));
+
+    /// <summary>A nested record or list, written and read by its own codec.</summary>
+    protected static Field Nested<TField>(FieldAt<TField?> at) where TField : class => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions o) => o.Resolver.GetFormatterWithVerify<TField?>().Serialize(ref w, at(v), o),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions o) => at(v) = o.Resolver.GetFormatterWithVerify<TField?>().Deserialize(ref r, o));
 }
 
 public sealed class PersistentDataController_PersistentDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.PersistentData>
 {
-    protected override int Fields => 8;
     protected override PersistentDataController.PersistentData Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.PersistentData v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        writer.Write(v._header);
-        writer.Write(v._persistent_data_version);
-        Write(ref writer, v._secure_data, options);
-        Write(ref writer, v._settings, options);
-        Write(ref writer, v._game_state_save, options);
-        writer.Write(v._save_date);
-        writer.Write(v._is_dirty);
-        writer.Write(v._footer);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.PersistentData v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._header = SettingsCodec.read_uint(ref reader); break;
-            case 1: v._persistent_data_version = SettingsCodec.read_uint(ref reader); break;
-            case 2: v._secure_data = Read<PersistentDataController.SecureData>(ref reader, options); break;
-            case 3: v._settings = Read<PersistentDataController.SettingsData>(ref reader, options); break;
-            case 4: v._game_state_save = Read<PersistentDataController.GameStateSave>(ref reader, options); break;
-            case 5: v._save_date = SettingsCodec.read_date(ref reader); break;
-            case 6: v._is_dirty = SettingsCodec.read_bool(ref reader); break;
-            case 7: v._footer = SettingsCodec.read_uint(ref reader); break;
-        }
-    }
+        UInt(v => ref v._header),
+        UInt(v => ref v._persistent_data_version),
+        Nested(v => ref v._secure_data),
+        Nested(v => ref v._settings),
+        Nested(v => ref v._game_state_save),
+        Date(v => ref v._save_date),
+        Bool(v => ref v._is_dirty),
+        UInt(v => ref v._footer),
+    };
 }
 
 public sealed class PersistentDataController_SecureDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SecureData>
 {
-    protected override int Fields => 2;
     protected override PersistentDataController.SecureData Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.SecureData v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        Write(ref writer, v._secure_data, options);
-        writer.Write(v._secure_data_amount);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.SecureData v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._secure_data = Read<List<PersistentDataController.SecureDataEntry>>(ref reader, options); break;
-            case 1: v._secure_data_amount = SettingsCodec.read_uint(ref reader); break;
-        }
-    }
+        Nested(v => ref v._secure_data),
+        UInt(v => ref v._secure_data_amount),
+    };
 }
 
 public sealed class PersistentDataController_SecureDataEntryFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SecureDataEntry>
 {
-    protected override int Fields => 2;
     protected override PersistentDataController.SecureDataEntry Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.SecureDataEntry v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        writer.Write(v._key);
-        writer.Write(v._value);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.SecureDataEntry v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._key = SettingsCodec.read_bytes(ref reader); break;
-            case 1: v._value = SettingsCodec.read_bytes(ref reader); break;
-        }
-    }
+        Bytes(v => ref v._key),
+        Bytes(v => ref v._value),
+    };
 }
 
 public sealed class PersistentDataController_SettingsDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SettingsData>
 {
-    protected override int Fields => 22;
     protected override PersistentDataController.SettingsData Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.SettingsData v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        writer.Write(v._music_volume);
-        writer.Write(v._music_pause);
-        writer.Write(v._audio_effects_volume);
-        writer.Write(v._audio_effects_pause);
-        Write(ref writer, v._notifications, options);
-        writer.Write(v._theme_shape_index);
-        writer.Write(v._theme_color_index);
-        writer.Write(v._theme_background_index);
-        writer.Write(v._theme_song_index);
-        writer.Write(v._auto_rotate_on);
-        writer.Write(v._auto_rotate_value);
-        writer.Write(v._auto_zoom_on);
-        writer.Write(v._auto_zoom_value);
-        writer.Write(v._auto_move_on);
-        writer.Write(v._auto_move_value);
-        writer.Write(v._auto_shuffle_on);
-        writer.Write(v._auto_shuffle_value);
-        writer.Write(v._capacity_value);
-        writer.Write(v._allow_music_download);
-        writer.Write(v._is_asked_regarding_music_download);
-        writer.Write(v._rating_is_rated);
-        writer.Write(v._rating_later_times);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.SettingsData v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._music_volume = SettingsCodec.read_float(ref reader); break;
-            case 1: v._music_pause = SettingsCodec.read_bool(ref reader); break;
-            case 2: v._audio_effects_volume = SettingsCodec.read_float(ref reader); break;
-            case 3: v._audio_effects_pause = SettingsCodec.read_bool(ref reader); break;
-            case 4: v._notifications = Read<PersistentDataController.NotificationWeek>(ref reader, options); break;
-            case 5: v._theme_shape_index = SettingsCodec.read_uint(ref reader); break;
-            case 6: v._theme_color_index = SettingsCodec.read_uint(ref reader); break;
-            case 7: v._theme_background_index = SettingsCodec.read_uint(ref reader); break;
-            case 8: v._theme_song_index = SettingsCodec.read_int(ref reader); break;
-            case 9: v._auto_rotate_on = SettingsCodec.read_bool(ref reader); break;
-            case 10: v._auto_rotate_value = SettingsCodec.read_float(ref reader); break;
-            case 11: v._auto_zoom_on = SettingsCodec.read_bool(ref reader); break;
-            case 12: v._auto_zoom_value = SettingsCodec.read_float(ref reader); break;
-            case 13: v._auto_move_on = SettingsCodec.read_bool(ref reader); break;
-            case 14: v._auto_move_value = SettingsCodec.read_float(ref reader); break;
-            case 15: v._auto_shuffle_on = SettingsCodec.read_bool(ref reader); break;
-            case 16: v._auto_shuffle_value = SettingsCodec.read_float(ref reader); break;
-            case 17: v._capacity_value = SettingsCodec.read_float(ref reader); break;
-            case 18: v._allow_music_download = SettingsCodec.read_bool(ref reader); break;
-            case 19: v._is_asked_regarding_music_download = SettingsCodec.read_bool(ref reader); break;
-            case 20: v._rating_is_rated = SettingsCodec.read_bool(ref reader); break;
-            case 21: v._rating_later_times = SettingsCodec.read_int(ref reader); break;
-        }
-    }
+        Float(v => ref v._music_volume),
+        Bool(v => ref v._music_pause),
+        Float(v => ref v._audio_effects_volume),
+        Bool(v => ref v._audio_effects_pause),
+        Nested(v => ref v._notifications),
+        UInt(v => ref v._theme_shape_index),
+        UInt(v => ref v._theme_color_index),
+        UInt(v => ref v._theme_background_index),
+        Int(v => ref v._theme_song_index),
+        Bool(v => ref v._auto_rotate_on),
+        Float(v => ref v._auto_rotate_value),
+        Bool(v => ref v._auto_zoom_on),
+        Float(v => ref v._auto_zoom_value),
+        Bool(v => ref v._auto_move_on),
+        Float(v => ref v._auto_move_value),
+        Bool(v => ref v._auto_shuffle_on),
+        Float(v => ref v._auto_shuffle_value),
+        Float(v => ref v._capacity_value),
+        Bool(v => ref v._allow_music_download),
+        Bool(v => ref v._is_asked_regarding_music_download),
+        Bool(v => ref v._rating_is_rated),
+        Int(v => ref v._rating_later_times),
+    };
 }
 
 public sealed class PersistentDataController_NotificationWeekFormatter : PersistentDataController_RecordFormatter<PersistentDataController.NotificationWeek>
 {
-    protected override int Fields => 3;
     protected override PersistentDataController.NotificationWeek Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.NotificationWeek v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        Write(ref writer, v._notification_time_for_week, options);
-        writer.Write(v._days_amount);
-        writer.Write(v._is_enabled);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.NotificationWeek v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._notification_time_for_week = Read<List<PersistentDataController.NotificationTime>>(ref reader, options); break;
-            case 1: v._days_amount = SettingsCodec.read_uint(ref reader); break;
-            case 2: v._is_enabled = SettingsCodec.read_bool(ref reader); break;
-        }
-    }
+        Nested(v => ref v._notification_time_for_week),
+        UInt(v => ref v._days_amount),
+        Bool(v => ref v._is_enabled),
+    };
 }
 
 public sealed class PersistentDataController_NotificationTimeFormatter : PersistentDataController_RecordFormatter<PersistentDataController.NotificationTime>
 {
-    protected override int Fields => 3;
     protected override PersistentDataController.NotificationTime Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.NotificationTime v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        writer.Write(v._hour);
-        writer.Write(v._minute);
-        writer.Write(v._is_on);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.NotificationTime v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._hour = SettingsCodec.read_int(ref reader); break;
-            case 1: v._minute = SettingsCodec.read_int(ref reader); break;
-            case 2: v._is_on = SettingsCodec.read_bool(ref reader); break;
-        }
-    }
+        Int(v => ref v._hour),
+        Int(v => ref v._minute),
+        Bool(v => ref v._is_on),
+    };
 }
 
 public sealed class PersistentDataController_GameStateSaveFormatter : PersistentDataController_RecordFormatter<PersistentDataController.GameStateSave>
 {
-    protected override int Fields => 2;
     protected override PersistentDataController.GameStateSave Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.GameStateSave v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        Write(ref writer, v._save, options);
-        writer.Write(v._game_modes_amount);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.GameStateSave v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._save = Read<List<PersistentDataController.GameStateByGameModeSave>>(ref reader, options); break;
-            case 1: v._game_modes_amount = SettingsCodec.read_uint(ref reader); break;
-        }
-    }
+        Nested(v => ref v._save),
+        UInt(v => ref v._game_modes_amount),
+    };
 }
 
 public sealed class PersistentDataController_GameStateByGameModeSaveFormatter : PersistentDataController_RecordFormatter<PersistentDataController.GameStateByGameModeSave>
 {
-    protected override int Fields => 6;
     protected override PersistentDataController.GameStateByGameModeSave Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.GameStateByGameModeSave v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        Write(ref writer, v._level_scores, options);
-        writer.Write(v._last_played_level_id);
-        writer.Write(v._last_won_level_id);
-        writer.Write(v._minimum_not_won_level_id);
-        writer.Write(v._levels_amount);
-        writer.Write(v._play_time_in_milliseconds);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.GameStateByGameModeSave v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._level_scores = Read<List<PersistentDataController.LevelScore>>(ref reader, options); break;
-            case 1: v._last_played_level_id = SettingsCodec.read_int(ref reader); break;
-            case 2: v._last_won_level_id = SettingsCodec.read_int(ref reader); break;
-            case 3: v._minimum_not_won_level_id = SettingsCodec.read_uint(ref reader); break;
-            case 4: v._levels_amount = SettingsCodec.read_uint(ref reader); break;
-            case 5: v._play_time_in_milliseconds = SettingsCodec.read_uint(ref reader); break;
-        }
-    }
+        Nested(v => ref v._level_scores),
+        Int(v => ref v._last_played_level_id),
+        Int(v => ref v._last_won_level_id),
+        UInt(v => ref v._minimum_not_won_level_id),
+        UInt(v => ref v._levels_amount),
+        UInt(v => ref v._play_time_in_milliseconds),
+    };
 }
 
 public sealed class PersistentDataController_LevelScoreFormatter : PersistentDataController_RecordFormatter<PersistentDataController.LevelScore>
 {
-    protected override int Fields => 6;
-
     // Positions the array does not reach stay absent, unlike a new score's four metrics.
     protected override PersistentDataController.LevelScore Create() => new()
     {
@@ -521,51 +441,26 @@ public sealed class PersistentDataController_LevelScoreFormatter : PersistentDat
         _last_game = null,
     };
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.LevelScore v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        Write(ref writer, v._victory_with_minimum_time, options);
-        Write(ref writer, v._victory_with_minimum_touches, options);
-        Write(ref writer, v._total_played, options);
-        Write(ref writer, v._last_game, options);
-        writer.Write(v._play_attempts);
-        writer.Write(v._play_victories);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.LevelScore v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._victory_with_minimum_time = Read<PersistentDataController.LevelMetrics>(ref reader, options); break;
-            case 1: v._victory_with_minimum_touches = Read<PersistentDataController.LevelMetrics>(ref reader, options); break;
-            case 2: v._total_played = Read<PersistentDataController.LevelMetrics>(ref reader, options); break;
-            case 3: v._last_game = Read<PersistentDataController.LevelMetrics>(ref reader, options); break;
-            case 4: v._play_attempts = SettingsCodec.read_uint(ref reader); break;
-            case 5: v._play_victories = SettingsCodec.read_uint(ref reader); break;
-        }
-    }
+        Nested(v => ref v._victory_with_minimum_time),
+        Nested(v => ref v._victory_with_minimum_touches),
+        Nested(v => ref v._total_played),
+        Nested(v => ref v._last_game),
+        UInt(v => ref v._play_attempts),
+        UInt(v => ref v._play_victories),
+    };
 }
 
 public sealed class PersistentDataController_LevelMetricsFormatter : PersistentDataController_RecordFormatter<PersistentDataController.LevelMetrics>
 {
-    protected override int Fields => 4;
     protected override PersistentDataController.LevelMetrics Create() => new();
 
-    protected override void WriteFields(ref MessagePackWriter writer, PersistentDataController.LevelMetrics v, MessagePackSerializerOptions options)
+    protected override Field[] Fields { get; } =
     {
-        writer.Write(v._play_time_in_milliseconds);
-        writer.Write(v._touches_amount);
-        writer.Write(v._hints_used);
-        writer.Write(v._date_start);
-    }
-
-    protected override void ReadField(ref MessagePackReader reader, PersistentDataController.LevelMetrics v, int position, MessagePackSerializerOptions options)
-    {
-        switch (position)
-        {
-            case 0: v._play_time_in_milliseconds = SettingsCodec.read_uint(ref reader); break;
-            case 1: v._touches_amount = SettingsCodec.read_uint(ref reader); break;
-            case 2: v._hints_used = SettingsCodec.read_uint(ref reader); break;
-            case 3: v._date_start = SettingsCodec.read_date(ref reader); break;
-        }
-    }
+        UInt(v => ref v._play_time_in_milliseconds),
+        UInt(v => ref v._touches_amount),
+        UInt(v => ref v._hints_used),
+        Date(v => ref v._date_start),
+    };
 }

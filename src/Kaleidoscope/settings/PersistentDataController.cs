@@ -51,6 +51,29 @@ public sealed partial class PersistentDataController : Component
     public static bool _default_rating_is_rated;
     public static int _default_rating_later_times;
 
+    // The defaults are kept for the process and the scene controller writes them at its creation; the
+    // tests run many apps in one process, and their support resets them before each.
+    internal static void ResetStatics()
+    {
+        _default_theme_shape_index = 0;
+        _default_theme_color_index = 0;
+        _default_theme_background_index = 0;
+        _default_theme_song_index = 0;
+        _default_auto_rotate_on = false;
+        _default_auto_rotate_value = 0;
+        _default_auto_zoom_on = false;
+        _default_auto_zoom_value = 0;
+        _default_auto_move_on = false;
+        _default_auto_move_value = 0;
+        _default_auto_shuffle_on = false;
+        _default_auto_shuffle_value = 0;
+        _default_capacity_value = 0;
+        _default_allow_music_download = false;
+        _default_is_asked_regarding_music_download = false;
+        _default_rating_is_rated = false;
+        _default_rating_later_times = 0;
+    }
+
     /// <summary>A copy of the default week, for tests that check it stays disabled.</summary>
     internal static NotificationWeek default_notification_week_for_tests => _default_notification_week;
 
@@ -62,204 +85,87 @@ public sealed partial class PersistentDataController : Component
 
     // ---- setters and getters ----
 
-    static bool same(float a, float b) => a == b; // exact 32-bit compare: NaN never equal, 0 == -0
+    SettingsData LiveSettings => _persistent_data._settings!;
 
-    public void record_music_volume(float music_volume, bool force_save)
+    // Stores only a changed value. Floats compare as numbers, exactly: NaN is never the same, 0 and -0 are.
+    void StoreIfChanged<T>(ref T field, T value, bool force_save) where T : struct, IEquatable<T>
     {
-        var s = _persistent_data._settings!;
-        if (same(s._music_volume, music_volume)) return;
-        s._music_volume = music_volume;
+        bool same = typeof(T) == typeof(float) ? (float)(object)field == (float)(object)value : field.Equals(value);
+        if (same) return;
+        field = value;
         make_dirty_and_save_if_force(force_save);
     }
-    public float get_music_volume() => _persistent_data._settings!._music_volume;
 
-    public void record_music_pause(bool is_music_pause, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._music_pause == is_music_pause) return;
-        s._music_pause = is_music_pause;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_music_pause() => _persistent_data._settings!._music_pause;
+    public void record_music_volume(float music_volume, bool force_save) => StoreIfChanged(ref LiveSettings._music_volume, music_volume, force_save);
+    public float get_music_volume() => LiveSettings._music_volume;
 
-    public void record_audio_effects_volume(float audio_effects_volume, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (same(s._audio_effects_volume, audio_effects_volume)) return;
-        s._audio_effects_volume = audio_effects_volume;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public float get_audio_effects_volume() => _persistent_data._settings!._audio_effects_volume;
+    public void record_music_pause(bool is_music_pause, bool force_save) => StoreIfChanged(ref LiveSettings._music_pause, is_music_pause, force_save);
+    public bool get_music_pause() => LiveSettings._music_pause;
 
-    public void record_audio_effects_pause(bool is_audio_effects_pause, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._audio_effects_pause == is_audio_effects_pause) return;
-        s._audio_effects_pause = is_audio_effects_pause;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_audio_effects_pause() => _persistent_data._settings!._audio_effects_pause;
+    public void record_audio_effects_volume(float audio_effects_volume, bool force_save) => StoreIfChanged(ref LiveSettings._audio_effects_volume, audio_effects_volume, force_save);
+    public float get_audio_effects_volume() => LiveSettings._audio_effects_volume;
+
+    public void record_audio_effects_pause(bool is_audio_effects_pause, bool force_save) => StoreIfChanged(ref LiveSettings._audio_effects_pause, is_audio_effects_pause, force_save);
+    public bool get_audio_effects_pause() => LiveSettings._audio_effects_pause;
 
     /// <summary>Always stores and marks: weeks are not compared.</summary>
     public void record_notifications(NotificationWeek notifications, bool force_save)
     {
-        _persistent_data._settings!._notifications = notifications;
+        LiveSettings._notifications = notifications;
         make_dirty_and_save_if_force(force_save);
     }
-    public NotificationWeek? get_notifications() => _persistent_data._settings!._notifications;
+    public NotificationWeek? get_notifications() => LiveSettings._notifications;
 
-    public void record_theme_shape_index(uint theme_shape_index, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._theme_shape_index == theme_shape_index) return;
-        s._theme_shape_index = theme_shape_index;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public uint get_theme_shape_index() => _persistent_data._settings!._theme_shape_index;
+    public void record_theme_shape_index(uint theme_shape_index, bool force_save) => StoreIfChanged(ref LiveSettings._theme_shape_index, theme_shape_index, force_save);
+    public uint get_theme_shape_index() => LiveSettings._theme_shape_index;
 
-    public void record_theme_colors_index(uint theme_colors_index, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._theme_color_index == theme_colors_index) return;
-        s._theme_color_index = theme_colors_index;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public uint get_theme_colors_index() => _persistent_data._settings!._theme_color_index;
+    public void record_theme_colors_index(uint theme_colors_index, bool force_save) => StoreIfChanged(ref LiveSettings._theme_color_index, theme_colors_index, force_save);
+    public uint get_theme_colors_index() => LiveSettings._theme_color_index;
 
-    public void record_theme_background_index(uint theme_background_index, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._theme_background_index == theme_background_index) return;
-        s._theme_background_index = theme_background_index;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public uint get_theme_background_index() => _persistent_data._settings!._theme_background_index;
+    public void record_theme_background_index(uint theme_background_index, bool force_save) => StoreIfChanged(ref LiveSettings._theme_background_index, theme_background_index, force_save);
+    public uint get_theme_background_index() => LiveSettings._theme_background_index;
 
-    public void record_theme_song_index(int theme_song_index, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._theme_song_index == theme_song_index) return;
-        s._theme_song_index = theme_song_index;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public int get_theme_song_index() => _persistent_data._settings!._theme_song_index;
+    public void record_theme_song_index(int theme_song_index, bool force_save) => StoreIfChanged(ref LiveSettings._theme_song_index, theme_song_index, force_save);
+    public int get_theme_song_index() => LiveSettings._theme_song_index;
 
-    public void record_rotate_on(bool is_rotate_on, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._auto_rotate_on == is_rotate_on) return;
-        s._auto_rotate_on = is_rotate_on;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_rotate_on() => _persistent_data._settings!._auto_rotate_on;
+    public void record_rotate_on(bool is_rotate_on, bool force_save) => StoreIfChanged(ref LiveSettings._auto_rotate_on, is_rotate_on, force_save);
+    public bool get_rotate_on() => LiveSettings._auto_rotate_on;
 
-    public void record_rotate_value(float rotate_value, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (same(s._auto_rotate_value, rotate_value)) return;
-        s._auto_rotate_value = rotate_value;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public float get_rotate_value() => _persistent_data._settings!._auto_rotate_value;
+    public void record_rotate_value(float rotate_value, bool force_save) => StoreIfChanged(ref LiveSettings._auto_rotate_value, rotate_value, force_save);
+    public float get_rotate_value() => LiveSettings._auto_rotate_value;
 
-    public void record_zoom_on(bool is_zoom_on, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._auto_zoom_on == is_zoom_on) return;
-        s._auto_zoom_on = is_zoom_on;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_zoom_on() => _persistent_data._settings!._auto_zoom_on;
+    public void record_zoom_on(bool is_zoom_on, bool force_save) => StoreIfChanged(ref LiveSettings._auto_zoom_on, is_zoom_on, force_save);
+    public bool get_zoom_on() => LiveSettings._auto_zoom_on;
 
-    public void record_zoom_value(float zoom_value, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (same(s._auto_zoom_value, zoom_value)) return;
-        s._auto_zoom_value = zoom_value;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public float get_zoom_value() => _persistent_data._settings!._auto_zoom_value;
+    public void record_zoom_value(float zoom_value, bool force_save) => StoreIfChanged(ref LiveSettings._auto_zoom_value, zoom_value, force_save);
+    public float get_zoom_value() => LiveSettings._auto_zoom_value;
 
-    public void record_move_on(bool is_move_on, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._auto_move_on == is_move_on) return;
-        s._auto_move_on = is_move_on;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_move_on() => _persistent_data._settings!._auto_move_on;
+    public void record_move_on(bool is_move_on, bool force_save) => StoreIfChanged(ref LiveSettings._auto_move_on, is_move_on, force_save);
+    public bool get_move_on() => LiveSettings._auto_move_on;
 
-    public void record_move_value(float move_value, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (same(s._auto_move_value, move_value)) return;
-        s._auto_move_value = move_value;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public float get_move_value() => _persistent_data._settings!._auto_move_value;
+    public void record_move_value(float move_value, bool force_save) => StoreIfChanged(ref LiveSettings._auto_move_value, move_value, force_save);
+    public float get_move_value() => LiveSettings._auto_move_value;
 
-    public void record_shuffle_on(bool is_shuffle_on, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._auto_shuffle_on == is_shuffle_on) return;
-        s._auto_shuffle_on = is_shuffle_on;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_shuffle_on() => _persistent_data._settings!._auto_shuffle_on;
+    public void record_shuffle_on(bool is_shuffle_on, bool force_save) => StoreIfChanged(ref LiveSettings._auto_shuffle_on, is_shuffle_on, force_save);
+    public bool get_shuffle_on() => LiveSettings._auto_shuffle_on;
 
-    public void record_shuffle_value(float shuffle_value, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (same(s._auto_shuffle_value, shuffle_value)) return;
-        s._auto_shuffle_value = shuffle_value;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public float get_shuffle_value() => _persistent_data._settings!._auto_shuffle_value;
+    public void record_shuffle_value(float shuffle_value, bool force_save) => StoreIfChanged(ref LiveSettings._auto_shuffle_value, shuffle_value, force_save);
+    public float get_shuffle_value() => LiveSettings._auto_shuffle_value;
 
-    public void record_capacity_value(float capacity_value, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (same(s._capacity_value, capacity_value)) return;
-        s._capacity_value = capacity_value;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public float get_capacity_value() => _persistent_data._settings!._capacity_value;
+    public void record_capacity_value(float capacity_value, bool force_save) => StoreIfChanged(ref LiveSettings._capacity_value, capacity_value, force_save);
+    public float get_capacity_value() => LiveSettings._capacity_value;
 
-    public void record_allow_music_download(bool is_allow_music_download, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._allow_music_download == is_allow_music_download) return;
-        s._allow_music_download = is_allow_music_download;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_allow_music_download() => _persistent_data._settings!._allow_music_download;
+    public void record_allow_music_download(bool is_allow_music_download, bool force_save) => StoreIfChanged(ref LiveSettings._allow_music_download, is_allow_music_download, force_save);
+    public bool get_allow_music_download() => LiveSettings._allow_music_download;
 
-    public void record_is_asked_regarding_music_download(bool is_asked_regarding_music_download, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._is_asked_regarding_music_download == is_asked_regarding_music_download) return;
-        s._is_asked_regarding_music_download = is_asked_regarding_music_download;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_is_asked_regarding_music_download() => _persistent_data._settings!._is_asked_regarding_music_download;
+    public void record_is_asked_regarding_music_download(bool is_asked_regarding_music_download, bool force_save) => StoreIfChanged(ref LiveSettings._is_asked_regarding_music_download, is_asked_regarding_music_download, force_save);
+    public bool get_is_asked_regarding_music_download() => LiveSettings._is_asked_regarding_music_download;
 
-    public void record_rating_is_rated(bool rating_is_rated, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._rating_is_rated == rating_is_rated) return;
-        s._rating_is_rated = rating_is_rated;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public bool get_rating_is_rated() => _persistent_data._settings!._rating_is_rated;
+    public void record_rating_is_rated(bool rating_is_rated, bool force_save) => StoreIfChanged(ref LiveSettings._rating_is_rated, rating_is_rated, force_save);
+    public bool get_rating_is_rated() => LiveSettings._rating_is_rated;
 
-    public void record_rating_later_times(int rating_later_times, bool force_save)
-    {
-        var s = _persistent_data._settings!;
-        if (s._rating_later_times == rating_later_times) return;
-        s._rating_later_times = rating_later_times;
-        make_dirty_and_save_if_force(force_save);
-    }
-    public int get_rating_later_times() => _persistent_data._settings!._rating_later_times;
+    public void record_rating_later_times(int rating_later_times, bool force_save) => StoreIfChanged(ref LiveSettings._rating_later_times, rating_later_times, force_save);
+    public int get_rating_later_times() => LiveSettings._rating_later_times;
 
     public GameStateSave? get_game_state_save() => _persistent_data._game_state_save;
 

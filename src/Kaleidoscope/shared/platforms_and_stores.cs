@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Platform.Store;
 
@@ -31,10 +30,9 @@ public sealed class platforms_and_stores : Component
     static PlatformType _platform_type = PlatformType.unknown;
     internal static StoreType _store_type = StoreType.unknown;
 
-    // Several runs can share one process (tests, a restarted host): each starts from unknown.
-    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Run by the engine before each scene load.")]
-    [RunBeforeSceneLoad]
-    static void reset_for_new_run()
+    // Kept for the process; the tests run many apps in one process, and their support resets this
+    // before each.
+    internal static void ResetStatics()
     {
         _platform_type = PlatformType.unknown;
         _store_type = StoreType.unknown;

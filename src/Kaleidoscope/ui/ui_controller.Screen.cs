@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Input;
@@ -72,10 +71,9 @@ public sealed partial class ui_controller
     // the control had come after it: a tap on a main button keeps its 9 s.
     long _hide_time_armed_frame = -1;
 
-    // The window size to go back to is kept for the process; each run of the scene starts afresh.
-    [SuppressMessage("CodeQuality", "IDE0051", Justification = "Run by the engine before each scene load.")]
-    [RunBeforeSceneLoad]
-    static void reset_windowed_size_for_new_run()
+    // The window size to go back to is kept for the process; the tests run many apps in one process,
+    // and their support resets it before each.
+    internal static void ResetStatics()
     {
         _windowed_screen_width = DefaultWindowedWidth;
         _windowed_screen_height = DefaultWindowedHeight;

@@ -17,7 +17,7 @@ public sealed class TestApp : IDisposable
         _ownsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? NewDirectory();
         Clock = new ManualClock(start ?? new DateTimeOffset(2026, 3, 5, 14, 7, 9, TimeSpan.Zero), zone);
-        App = KaleidoscopeApp.Create(new AppOptions
+        App = Create(new AppOptions
         {
             DataDirectory = DataDirectory,
             Clock = Clock,
@@ -27,6 +27,24 @@ public sealed class TestApp : IDisposable
             ConfigureServices = services,
         });
         Host = new HeadlessHost(App.Game);
+    }
+
+    /// <summary>Makes an app as a fresh process would: the state the app keeps for the process starts anew.</summary>
+    public static KaleidoscopeApp Create(AppOptions options)
+    {
+        ResetProcessStatics();
+        return KaleidoscopeApp.Create(options);
+    }
+
+    /// <summary>
+    /// The app keeps some state for the whole process on purpose (the settings defaults the scene writes,
+    /// the store type, the window size to go back to); many apps run in this one, so each starts here.
+    /// </summary>
+    public static void ResetProcessStatics()
+    {
+        Kaleidoscope.Settings.PersistentDataController.ResetStatics();
+        Kaleidoscope.Shared.platforms_and_stores.ResetStatics();
+        Kaleidoscope.UI.ui_controller.ResetStatics();
     }
 
     public static string NewDirectory()

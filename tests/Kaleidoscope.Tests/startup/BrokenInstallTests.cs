@@ -33,7 +33,7 @@ public class BrokenInstallTests
         {
             var path = Path.Combine(content, name);
             File.WriteAllText(path, Broken);
-            var e = Assert.Throws<InvalidDataException>(() => KaleidoscopeApp.Create(new AppOptions
+            var e = Assert.Throws<InvalidDataException>(() => TestApp.Create(new AppOptions
             {
                 DataDirectory = data,
                 ContentDirectory = content,

@@ -80,7 +80,7 @@ public class StartStepStateTests
         var zone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(offsetHours), "test", "test");
         var clock = new ManualClock(DateTimeOffset.Parse(utc, System.Globalization.CultureInfo.InvariantCulture), zone);
         var dir = TestApp.NewDirectory();
-        using var app = KaleidoscopeApp.Create(new AppOptions
+        using var app = TestApp.Create(new AppOptions
         {
             DataDirectory = dir, Clock = clock, RandomSeed = 1, LogToConsole = false, RethrowComponentExceptions = true,
         });
