@@ -61,4 +61,21 @@ public class BeadsInViewTests(ITestOutputHelper output)
         Assert.True(counts.Min() >= least, $"as few as {counts.Min()} beads in view");
         Assert.True(Median(widths) <= 0.2f, $"the median bead is {Median(widths):F2} of the triangle's side");
     }
+
+    // Flat stars that grip the turning plate ride round with it in a clump and leave the triangle half
+    // bare (as few as 20 beads in view); slippery enough, their heap stays under it.
+    [Fact]
+    public void Picked_stars_keep_their_heap_under_the_triangle()
+    {
+        using var t = new TestApp();
+        t.Host.SettleWorkers = TimeSpan.FromSeconds(5);
+        var census = (BeadsInView)t.Game.FrameCensus!;
+        t.Frames(60);
+        t.Ui.theme_change_from_welcome_screen(3);
+        t.Frames(12 * 60);
+        Assert.Equal(3, t.Manager.current_beads_prefabs_group);
+        var (counts, _) = Sample(t, census, 60);
+        output.WriteLine($"stars in view: median={Median(counts)} min={counts.Min()}");
+        Assert.True(counts.Min() >= 35, $"as few as {counts.Min()} stars in view");
+    }
 }
