@@ -110,13 +110,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             try { _core = new StreamedVoice(clip); }
             catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or NotSupportedException)
             {
-                owner._log.Error($"Audio, could not decode '{clip.name}': {e.Message}");
+                owner._log.Error($"Audio, could not decode '{clip.Name}': {e.Message}");
                 return;
             }
             _stream = RL.LoadAudioStream((uint)_core.SampleRate, 32, (uint)_core.Channels);
             if (!RL.IsAudioStreamValid(_stream))
             {
-                owner._log.Error($"Audio, could not open a stream for '{clip.name}'");
+                owner._log.Error($"Audio, could not open a stream for '{clip.Name}'");
                 _core.Dispose();
                 return;
             }

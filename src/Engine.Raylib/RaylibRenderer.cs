@@ -210,7 +210,7 @@ public sealed class RaylibRenderer : IRenderBackend
             _pictureWidth = tw; _pictureHeight = th;
             RL.BeginTextureMode(PictureTexture(picture));
             // Opaque: the tiles show the picture as it is, whatever lies behind them.
-            RL.ClearBackground(ToRl(camera.BackgroundColor with { a = 1f }));
+            RL.ClearBackground(ToRl(camera.BackgroundColor with { A = 1f }));
             // Only what the canvas shows of the picture is drawn: the lit shader's cost is per pixel.
             bool clipped = ClipToShown && shown;
             if (clipped)
@@ -316,7 +316,7 @@ public sealed class RaylibRenderer : IRenderBackend
                     CanvasPass(FramePass.Interface);
                     _canvasDrawn = true;
                     // The interface counts as shown while a label is on screen (the background is always drawn).
-                    if (Stats != null && !string.IsNullOrEmpty(text.text)) Stats.InterfaceDrawn = true;
+                    if (Stats != null && !string.IsNullOrEmpty(text.Text)) Stats.InterfaceDrawn = true;
                     DrawText(text, world);
                     break;
             }
@@ -326,12 +326,12 @@ public sealed class RaylibRenderer : IRenderBackend
 
     void DrawImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, Matrix4x4 world)
     {
-        var color = image.color * image.stateTint;
-        if (image.sprite?.Fill is Engine.Color fill) color *= fill;
-        if (rect == null || color.a <= 0f) return;
-        var tex = image.sprite?.Path == null ? null : Sprite(image.sprite);
+        var color = image.Color * image.StateTint;
+        if (image.Sprite?.Fill is Engine.Color fill) color *= fill;
+        if (rect == null || color.A <= 0f) return;
+        var tex = image.Sprite?.Path == null ? null : Sprite(image.Sprite);
         // A picture whose file is not there shows nothing rather than a stand-in.
-        if (image.sprite?.Path != null && tex == null) return;
+        if (image.Sprite?.Path != null && tex == null) return;
         var col = ToRl(color);
         var h = rect.Size / 2f;
         // A flat opaque backdrop under everything that covers the whole canvas is a clear of the canvas's
@@ -355,12 +355,12 @@ public sealed class RaylibRenderer : IRenderBackend
         }
         ClearIfPending();
         _canvasDrawn = true;
-        if (tex is Texture2D t && image.sliceBorder > 0f)
+        if (tex is Texture2D t && image.SliceBorder > 0f)
         {
             // Nine patches: corners keep their size, edges and middle stretch.
-            float bc = image.sliceBorderOnCanvas > 0f ? image.sliceBorderOnCanvas : image.sliceBorder;
+            float bc = image.SliceBorderOnCanvas > 0f ? image.SliceBorderOnCanvas : image.SliceBorder;
             bc = MathF.Min(bc, MathF.Min(h.X, h.Y));
-            float bu = image.sliceBorder / t.Width, bv = image.sliceBorder / t.Height;
+            float bu = image.SliceBorder / t.Width, bv = image.SliceBorder / t.Height;
             Span<float> xs = stackalloc float[] { -h.X, -h.X + bc, h.X - bc, h.X };
             Span<float> ys = stackalloc float[] { h.Y, h.Y - bc, -h.Y + bc, -h.Y };
             Span<float> us = stackalloc float[] { 0, bu, 1 - bu, 1 };
@@ -485,8 +485,8 @@ public sealed class RaylibRenderer : IRenderBackend
         foreach (var c in go.Components)
         {
             if (!c.Enabled) continue;
-            if (c is Engine.UI.UIImage { sprite.Path: string path }) paths.Add(path);
-            else if (c is Engine.UI.UIText text && !string.IsNullOrEmpty(text.text)) textSizes.Add(text.fontSize);
+            if (c is Engine.UI.UIImage { Sprite.Path: string path }) paths.Add(path);
+            else if (c is Engine.UI.UIText text && !string.IsNullOrEmpty(text.Text)) textSizes.Add(text.FontSize);
         }
         for (int i = 0; i < node.ChildCount; i++) CollectShown(node.GetChild(i), paths, textSizes);
     }
@@ -657,24 +657,24 @@ public sealed class RaylibRenderer : IRenderBackend
 
     void DrawText(Engine.UI.UIText label, Matrix4x4 world)
     {
-        if (string.IsNullOrEmpty(label.text)) return;
+        if (string.IsNullOrEmpty(label.Text)) return;
         // Labels keep alpha above 1; the display shows it as fully opaque.
-        var c = label.color;
-        var col = ToRl(new Engine.Color(c.r, c.g, c.b, Math.Clamp(c.a, 0f, 1f)));
+        var c = label.Color;
+        var col = ToRl(new Engine.Color(c.R, c.G, c.B, Math.Clamp(c.A, 0f, 1f)));
         float pixelsPerUnit = _textPixelsPerUnit;
         var lines = WrappedText.Of(label, pixelsPerUnit, _fontAt);
         // The atlas as it is now: one unloaded and made again may come back under the same texture id,
         // with its glyph tables elsewhere.
         var font = _fontAt(lines.Pixels);
         float size = lines.Size;
-        float lineHeight = size * (1f + label.lineSpacing);
+        float lineHeight = size * (1f + label.LineSpacing);
         float total = lineHeight * (lines.Count - 1) + size;
         var centre = ToPixels(Vector3.Transform(Vector3.Zero, world));
         float y = centre.Y - total / 2f;
         for (int i = 0; i < lines.Count; i++)
         {
             float w = lines.Width(i);
-            float x = label.alignment switch
+            float x = label.Alignment switch
             {
                 Engine.UI.TextAlign.Left => centre.X,
                 Engine.UI.TextAlign.Right => centre.X - w,
@@ -764,10 +764,10 @@ public sealed class RaylibRenderer : IRenderBackend
         scene.FindComponents(_renderers);
         foreach (var r in _renderers)
         {
-            if (!r.IsActiveAndEnabled || r.Mesh == null || r.materials.Length == 0) continue;
+            if (!r.IsActiveAndEnabled || r.Mesh == null || r.Materials.Length == 0) continue;
             var m = r.Transform.LocalToWorld;
             float distance = Vector3.DistanceSquared(m.Translation, ct.Position);
-            if (r.materials[0].transparency > 0) _transparent.Add((distance, r, m));
+            if (r.Materials[0].Transparency > 0) _transparent.Add((distance, r, m));
             else _opaque.Add((distance, r, m));
         }
         // Nearest first: what lies behind a bead (the back plate) then fails the depth test instead of being shaded.
@@ -782,14 +782,14 @@ public sealed class RaylibRenderer : IRenderBackend
     void Draw(MeshRenderer r, Matrix4x4 model)
     {
         var m = Matrix4x4.Transpose(model);
-        var material = _lit.SetMaterial(r.materials[0]);
+        var material = _lit.SetMaterial(r.Materials[0]);
         RL.DrawMesh(_meshes.Get(r.Mesh!), material, m);
         _meshesDrawn++;
         _trianglesDrawn += r.Mesh!.Indices.Length / 3;
         // A second slot colours the second part of a two-part bead.
         if (r.SecondaryMesh != null)
         {
-            material = _lit.SetMaterial(r.materials.Length > 1 ? r.materials[1] : r.materials[0]);
+            material = _lit.SetMaterial(r.Materials.Length > 1 ? r.Materials[1] : r.Materials[0]);
             RL.DrawMesh(_meshes.Get(r.SecondaryMesh), material, m);
             _meshesDrawn++;
             _trianglesDrawn += r.SecondaryMesh.Indices.Length / 3;
@@ -855,7 +855,7 @@ public sealed class RaylibRenderer : IRenderBackend
     }
 
     public static Raylib_cs.Color ToRl(Engine.Color c) =>
-        new(Engine.Color.ToByte(c.r), Engine.Color.ToByte(c.g), Engine.Color.ToByte(c.b), Engine.Color.ToByte(c.a));
+        new(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
 
     public void Dispose()
     {
@@ -1075,30 +1075,30 @@ sealed class LitShader : IDisposable
         RL.SetShaderValue(shader, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
         var pos = light?.Transform.Position ?? new Vector3(0, 5, 10);
         var dir = Vector3.Normalize(light == null ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, light.Transform.Rotation));
-        float half = (light?.spotAngle ?? 60f) * 0.5f * MathF.PI / 180f;
+        float half = (light?.SpotAngle ?? 60f) * 0.5f * MathF.PI / 180f;
         RL.SetShaderValue(shader, p.LightPos, pos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.LightDir, dir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.CosOuter, MathF.Cos(half), ShaderUniformDataType.Float);
         RL.SetShaderValue(shader, p.CosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
         // Intensity 8 is full light; brighter themes get a little more, without blowing out.
-        RL.SetShaderValue(shader, p.Scale, MathF.Sqrt(MathF.Max(0f, light?.intensity ?? 8f) / 8f), ShaderUniformDataType.Float);
-        var lc = light?.color ?? Engine.Color.white;
-        RL.SetShaderValue(shader, p.LightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.Scale, MathF.Sqrt(MathF.Max(0f, light?.Intensity ?? 8f) / 8f), ShaderUniformDataType.Float);
+        var lc = light?.Color ?? Engine.Color.White;
+        RL.SetShaderValue(shader, p.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.Ambient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Sets up the surface for a material; returns the GL material to draw with.</summary>
     public unsafe Raylib_cs.Material SetMaterial(Engine.Rendering.Material m)
     {
-        var p = m.glossiness <= 0f && m.transparency <= 0f ? _matte : _full;
-        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.color with { a = 1f });
+        var p = m.Glossiness <= 0f && m.Transparency <= 0f ? _matte : _full;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.Color with { A = 1f });
         // With the emission keyword on, a material without an emission colour glows in its own colour.
-        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.emission == Engine.Color.black
-            ? m.color * 0.6f
-            : m.emission;
-        RL.SetShaderValue(p.Shader, p.Emission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(p.Shader, p.Gloss, m.glossiness, ShaderUniformDataType.Float);
-        RL.SetShaderValue(p.Shader, p.Opacity, 1f - m.transparency, ShaderUniformDataType.Float);
+        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.Emission == Engine.Color.Black
+            ? m.Color * 0.6f
+            : m.Emission;
+        RL.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.Gloss, m.Glossiness, ShaderUniformDataType.Float);
+        RL.SetShaderValue(p.Shader, p.Opacity, 1f - m.Transparency, ShaderUniformDataType.Float);
         return p.Material;
     }
 

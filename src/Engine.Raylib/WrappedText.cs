@@ -33,17 +33,17 @@ sealed class WrappedText
     public static WrappedText Of(UIText label, float pixelsPerUnit, Func<int, Font> fontAt)
     {
         var wrapped = s_cache.GetValue(label, static _ => new WrappedText());
-        var text = label.text;
-        if (!string.Equals(text, wrapped._text, StringComparison.Ordinal) || wrapped._wrapWidth != label.wrapWidth
-            || wrapped._maxHeight != label.maxHeight || wrapped._fontSize != label.fontSize
-            || wrapped._lineSpacing != label.lineSpacing || wrapped._pixelsPerUnit != pixelsPerUnit)
+        var text = label.Text;
+        if (!string.Equals(text, wrapped._text, StringComparison.Ordinal) || wrapped._wrapWidth != label.WrapWidth
+            || wrapped._maxHeight != label.MaxHeight || wrapped._fontSize != label.FontSize
+            || wrapped._lineSpacing != label.LineSpacing || wrapped._pixelsPerUnit != pixelsPerUnit)
             wrapped.Rebuild(label, text, pixelsPerUnit, fontAt);
         return wrapped;
     }
 
     void Rebuild(UIText label, string text, float pixelsPerUnit, Func<int, Font> fontAt)
     {
-        var (fitted, lines) = TextLayout.Fit(text, label.wrapWidth, label.maxHeight, label.ShownSize(pixelsPerUnit), label.lineSpacing,
+        var (fitted, lines) = TextLayout.Fit(text, label.WrapWidth, label.MaxHeight, label.ShownSize(pixelsPerUnit), label.LineSpacing,
             (s, size) => Measure(fontAt(RaylibRenderer.AtlasPixels(size, pixelsPerUnit)), Utf8(s), size),
             pixelsPerUnit > 0f ? UIText.MinimumScreenSize / pixelsPerUnit : 0f);
         int pixels = RaylibRenderer.AtlasPixels(fitted, pixelsPerUnit);
@@ -57,10 +57,10 @@ sealed class WrappedText
             _widths[i] = Measure(font, _lines[i], drawn);
         }
         _text = text;
-        _wrapWidth = label.wrapWidth;
-        _maxHeight = label.maxHeight;
-        _fontSize = label.fontSize;
-        _lineSpacing = label.lineSpacing;
+        _wrapWidth = label.WrapWidth;
+        _maxHeight = label.MaxHeight;
+        _fontSize = label.FontSize;
+        _lineSpacing = label.LineSpacing;
         _pixelsPerUnit = pixelsPerUnit;
         _pixels = pixels;
     }

@@ -198,7 +198,7 @@ static class Program
                 }
                 var renderer = op.Result.GetComponentInChildren<MeshRenderer>();
                 // As in the app: one material of the colour theme on every slot of a bead.
-                if (renderer != null) renderer.materials = renderer.materials.Select(_ => colourOrder[i]).ToArray();
+                if (renderer != null) renderer.Materials = renderer.Materials.Select(_ => colourOrder[i]).ToArray();
                 // Heavily damped so that round beads come to rest instead of rolling into a neighbour's lane.
                 if (op.Result.GetComponent<Rigidbody>() is { } body) body.Damping = (0.5f, 0.5f);
                 beads.Add(op.Result);
@@ -210,10 +210,10 @@ static class Program
             Gather(beads, random);
 
             Frame(beads, lightIntensity);
-            _camera.BackgroundColor = Engine.Color.black;
+            _camera.BackgroundColor = Engine.Color.Black;
             _game.RunFrame(1 / 60.0);
             var overBlack = _renderer.ReadPicture(_picture);
-            _camera.BackgroundColor = Engine.Color.white;
+            _camera.BackgroundColor = Engine.Color.White;
             _game.RunFrame(1 / 60.0);
             var overWhite = _renderer.ReadPicture(_picture);
             if (overBlack == null || overWhite == null)
@@ -319,8 +319,8 @@ static class Program
             Place(_light.Transform, middle + fromLight * lightDistance, middle);
             // Wide enough that the whole heap sits inside the bright part of the cone.
             float reach = MathF.Max(maxR - minR, maxU - minU) / 2f;
-            _light.spotAngle = 2f * MathF.Atan(reach * 1.9f / lightDistance) * 180f / MathF.PI;
-            _light.intensity = lightIntensity;
+            _light.SpotAngle = 2f * MathF.Atan(reach * 1.9f / lightDistance) * 180f / MathF.PI;
+            _light.Intensity = lightIntensity;
         }
 
         static void Place(Transform t, Vector3 position, Vector3 target)

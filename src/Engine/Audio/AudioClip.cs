@@ -19,22 +19,22 @@ public sealed class AudioClip
 
     AudioClip(string name, byte[] data, AudioEncoding encoding, int frequency, int channels, double length)
     {
-        this.name = name;
+        this.Name = name;
         Data = data;
         Encoding = encoding;
-        this.frequency = frequency;
-        this.channels = channels;
-        this.length = (float)length;
+        this.Frequency = frequency;
+        this.Channels = channels;
+        this.Length = (float)length;
         LengthSeconds = length;
     }
 
-    public string name { get; }
+    public string Name { get; }
     public byte[] Data { get; }
     public AudioEncoding Encoding { get; }
-    public int frequency { get; }
-    public int channels { get; }
+    public int Frequency { get; }
+    public int Channels { get; }
     /// <summary>Seconds of sound.</summary>
-    public float length { get; }
+    public float Length { get; }
     public double LengthSeconds { get; }
 
     /// <summary>The file extension decoders expect for this encoding.</summary>
@@ -130,5 +130,5 @@ public sealed class AudioClip
         return new AudioClip(name, data, AudioEncoding.OggVorbis, rate, channels, granule / (double)rate);
     }
 
-    public override string ToString() => $"{name} ({Encoding}, {LengthSeconds:0.##} s)";
+    public override string ToString() => $"{Name} ({Encoding}, {LengthSeconds:0.##} s)";
 }

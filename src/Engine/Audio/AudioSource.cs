@@ -12,7 +12,7 @@ public sealed class AudioSource : Component, IDestroyable
     bool _mute;
 
     /// <summary>Setting another clip stops the one playing.</summary>
-    public AudioClip? clip
+    public AudioClip? Clip
     {
         get => _clip;
         set
@@ -23,7 +23,7 @@ public sealed class AudioSource : Component, IDestroyable
         }
     }
 
-    public float volume
+    public float Volume
     {
         get => _volume;
         set
@@ -33,7 +33,7 @@ public sealed class AudioSource : Component, IDestroyable
         }
     }
 
-    public bool mute
+    public bool Mute
     {
         get => _mute;
         set
@@ -44,10 +44,10 @@ public sealed class AudioSource : Component, IDestroyable
     }
 
     /// <summary>Playing and not paused; false again once the clip has played to its end.</summary>
-    public bool isPlaying => _voice?.IsPlaying ?? false;
+    public bool IsPlaying => _voice?.IsPlaying ?? false;
 
     /// <summary>Seconds into the clip; setting it moves a playing or paused clip there.</summary>
-    public float time
+    public float Time
     {
         get => (float)(_voice?.Position ?? 0);
         set => _voice?.Seek(float.IsNaN(value) ? 0 : value);

@@ -101,7 +101,7 @@ internal static class PcmDecoder
             _float = format == 3;
             bool known = _float ? _bits is 32 or 64 : _bits is 8 or 16 or 24 or 32;
             if (!known || Channels <= 0 || _blockAlign < Channels * _bits / 8)
-                throw new InvalidDataException($"{clip.name}: unsupported WAV sample format.");
+                throw new InvalidDataException($"{clip.Name}: unsupported WAV sample format.");
             _frames = (int)(dataBytes / _blockAlign);
         }
 

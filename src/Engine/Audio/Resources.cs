@@ -5,18 +5,18 @@ namespace Engine.Audio;
 /// <summary>A load of a built-in resource; a routine can yield it to wait until it is done.</summary>
 public sealed class ResourceRequest : IWaitObject
 {
-    public string path { get; }
-    public bool isDone { get; private set; }
+    public string Path { get; }
+    public bool IsDone { get; private set; }
     /// <summary>The loaded asset; none while loading and when nothing usable lies at the path.</summary>
-    public object? asset { get; private set; }
-    bool IWaitObject.IsDone => isDone;
+    public object? Asset { get; private set; }
+    bool IWaitObject.IsDone => IsDone;
 
-    internal ResourceRequest(string path) => this.path = path;
+    internal ResourceRequest(string path) => this.Path = path;
 
     internal void Finish(object? result)
     {
-        asset = result;
-        isDone = true;
+        Asset = result;
+        IsDone = true;
     }
 }
 

@@ -6,7 +6,7 @@ public static class ColorHsv
     /// <summary>Hue in [0, 1), saturation and value from the largest and smallest channel; alpha ignored.</summary>
     public static void RGBToHSV(Color rgb, out float h, out float s, out float v)
     {
-        float r = rgb.r, g = rgb.g, b = rgb.b;
+        float r = rgb.R, g = rgb.G, b = rgb.B;
         // The dominant channel picks the hue sector: blue, then green, then red wins ties.
         if (b > g && b > r) FromDominant(4f, b, r, g, out h, out s, out v);
         else if (g > r) FromDominant(2f, g, b, r, out h, out s, out v);

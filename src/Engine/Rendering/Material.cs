@@ -9,20 +9,20 @@ public sealed class Material
     public Material(Material other)
     {
         Name = other.Name;
-        color = other.color;
-        emission = other.emission;
-        glossiness = other.glossiness;
-        transparency = other.transparency;
+        Color = other.Color;
+        Emission = other.Emission;
+        Glossiness = other.Glossiness;
+        Transparency = other.Transparency;
         foreach (var k in other._keywords) _keywords.Add(k);
     }
 
     public string Name { get; set; }
-    public Color color { get; set; } = Color.white;
-    public Color emission { get; set; } = Color.black;
+    public Color Color { get; set; } = Color.White;
+    public Color Emission { get; set; } = Color.Black;
     /// <summary>0 matte to 1 mirror-like highlights.</summary>
-    public float glossiness { get; set; } = 0.5f;
+    public float Glossiness { get; set; } = 0.5f;
     /// <summary>0 opaque to 1 fully see-through (glass).</summary>
-    public float transparency { get; set; }
+    public float Transparency { get; set; }
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);

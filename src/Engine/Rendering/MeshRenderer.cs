@@ -7,10 +7,10 @@ public sealed class MeshRenderer : Component
     /// <summary>A second part drawn with the second material slot (a bead's band or setting); none for one-slot objects.</summary>
     public Mesh? SecondaryMesh { get; set; }
     /// <summary>One entry per material slot.</summary>
-    public Material[] materials { get; set; } = Array.Empty<Material>();
-    public Material? sharedMaterial
+    public Material[] Materials { get; set; } = Array.Empty<Material>();
+    public Material? SharedMaterial
     {
-        get => materials.Length > 0 ? materials[0] : null;
-        set { if (value != null) { if (materials.Length == 0) materials = new[] { value }; else materials[0] = value; } }
+        get => Materials.Length > 0 ? Materials[0] : null;
+        set { if (value != null) { if (Materials.Length == 0) Materials = new[] { value }; else Materials[0] = value; } }
     }
 }

@@ -3,8 +3,8 @@ namespace Engine.Rendering;
 /// <summary>A spot light: intensity and cone angle in degrees, shining along its forward (-Z) axis.</summary>
 public sealed class SpotLight : Component
 {
-    public float intensity { get; set; } = 1f;
-    public float spotAngle { get; set; } = 30f;
-    public float range { get; set; } = 20f;
-    public Color color { get; set; } = Color.white;
+    public float Intensity { get; set; } = 1f;
+    public float SpotAngle { get; set; } = 30f;
+    public float Range { get; set; } = 20f;
+    public Color Color { get; set; } = Color.White;
 }

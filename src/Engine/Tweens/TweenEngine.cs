@@ -295,10 +295,10 @@ public sealed class TweenEngine
         Make(new FloatTween(() => t.LocalScale.X, v => t.LocalScale = new Vector3(v, v, v), s, duration), t);
 
     public Tween Fade(UIImage image, float alpha, float duration) =>
-        Make(new FloatTween(() => image.color.a, v => image.color = image.color with { a = v }, alpha, duration), image);
+        Make(new FloatTween(() => image.Color.A, v => image.Color = image.Color with { A = v }, alpha, duration), image);
 
     public Tween Fade(UIText text, float alpha, float duration) =>
-        Make(new FloatTween(() => text.color.a, v => text.color = text.color with { a = v }, alpha, duration), text);
+        Make(new FloatTween(() => text.Color.A, v => text.Color = text.Color with { A = v }, alpha, duration), text);
 
     public Tween ShakePosition(Transform t, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut = true) =>
         Make(new ShakeTween(t, duration, strength, vibrato, randomness, snapping, fadeOut, Random), t);

@@ -10,9 +10,9 @@ public sealed class UIAnimator : Component
     readonly Dictionary<string, Action<float>> _states = new();
     readonly Dictionary<int, (string state, float time)> _layers = new();
 
-    public float speed { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
     /// <summary>Playback position of recorded playback; reset by the interface at start.</summary>
-    public float playbackTime { get; set; }
+    public float PlaybackTime { get; set; }
 
     public void AddState(string name, Action<float> apply) => _states[name] = apply;
 

@@ -3,34 +3,34 @@ namespace Engine.UI;
 /// <summary>The colours a control shows per state, tinting its picture, with a multiplier and a cross-fade time.</summary>
 public record struct ColorBlock
 {
-    public Color normalColor;
-    public Color highlightedColor;
-    public Color pressedColor;
-    public Color selectedColor;
-    public Color disabledColor;
-    public float colorMultiplier;
-    public float fadeDuration;
+    public Color NormalColor;
+    public Color HighlightedColor;
+    public Color PressedColor;
+    public Color SelectedColor;
+    public Color DisabledColor;
+    public float ColorMultiplier;
+    public float FadeDuration;
 
     public ColorBlock()
     {
-        normalColor = Color.white;
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f);
-        pressedColor = new Color(0.78f, 0.78f, 0.78f, 1f);
-        selectedColor = new Color(0.96f, 0.96f, 0.96f, 1f);
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f);
-        colorMultiplier = 1f;
-        fadeDuration = 0.1f;
+        NormalColor = Color.White;
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f);
+        PressedColor = new Color(0.78f, 0.78f, 0.78f, 1f);
+        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1f);
+        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f);
+        ColorMultiplier = 1f;
+        FadeDuration = 0.1f;
     }
 
-    public static ColorBlock defaultColorBlock => new();
+    public static ColorBlock DefaultColorBlock => new();
 
     public Color For(SelectionState s) => s switch
     {
-        SelectionState.Highlighted => highlightedColor,
-        SelectionState.Pressed => pressedColor,
-        SelectionState.Selected => selectedColor,
-        SelectionState.Disabled => disabledColor,
-        _ => normalColor,
+        SelectionState.Highlighted => HighlightedColor,
+        SelectionState.Pressed => PressedColor,
+        SelectionState.Selected => SelectedColor,
+        SelectionState.Disabled => DisabledColor,
+        _ => NormalColor,
     };
 }
 
@@ -50,15 +50,15 @@ public enum NavigationMode
 /// <summary>How the arrow keys leave a control: a mode and, for explicit mode, one link per direction (each may be none).</summary>
 public record struct Navigation
 {
-    public NavigationMode mode;
-    public bool wrapAround;
-    public UIButton? selectOnUp;
-    public UIButton? selectOnDown;
-    public UIButton? selectOnLeft;
-    public UIButton? selectOnRight;
+    public NavigationMode Mode;
+    public bool WrapAround;
+    public UIButton? SelectOnUp;
+    public UIButton? SelectOnDown;
+    public UIButton? SelectOnLeft;
+    public UIButton? SelectOnRight;
 
-    public static Navigation defaultNavigation => new() { mode = NavigationMode.Automatic };
-    public static Navigation ExplicitNone => new() { mode = NavigationMode.Explicit };
+    public static Navigation DefaultNavigation => new() { Mode = NavigationMode.Automatic };
+    public static Navigation ExplicitNone => new() { Mode = NavigationMode.Explicit };
 }
 
 public enum MoveDirection { Up, Down, Left, Right }
@@ -66,33 +66,33 @@ public enum MoveDirection { Up, Down, Left, Right }
 /// <summary>
 /// A clickable control of the canvas: colour states tint its target picture, the arrow keys leave it
 /// along its navigation, and a click (pointer down and up on it, or the submit key while it has the
-/// focus) runs <see cref="onClick"/>.
+/// focus) runs <see cref="OnClick"/>.
 /// </summary>
 public class UIButton : Component, IPointerClickHandler
 {
-    ColorBlock _colors = ColorBlock.defaultColorBlock;
+    ColorBlock _colors = ColorBlock.DefaultColorBlock;
     bool _interactable = true;
     SelectionState _state = SelectionState.Normal;
     bool _stateKnown;
 
     /// <summary>Read and written as a whole, like a value.</summary>
-    public ColorBlock colors
+    public ColorBlock Colors
     {
         get => _colors;
         set { _colors = value; if (_stateKnown) DoStateTransition(_state, true); }
     }
 
-    public Navigation navigation { get; set; } = Navigation.defaultNavigation;
+    public Navigation Navigation { get; set; } = Navigation.DefaultNavigation;
     /// <summary>The picture the colour states tint.</summary>
-    public UIImage? targetGraphic { get; set; }
-    public UIEvent onClick { get; } = new();
+    public UIImage? TargetGraphic { get; set; }
+    public UIEvent OnClick { get; } = new();
     /// <summary>
-    /// Only the submit key runs <see cref="onClick"/>, not a pointer click: for buttons whose pointer
+    /// Only the submit key runs <see cref="OnClick"/>, not a pointer click: for buttons whose pointer
     /// action is bound to the press-down instead.
     /// </summary>
-    public bool clickOnSubmitOnly { get; set; }
+    public bool ClickOnSubmitOnly { get; set; }
 
-    public bool interactable
+    public bool Interactable
     {
         get => _interactable;
         set
@@ -103,16 +103,16 @@ public class UIButton : Component, IPointerClickHandler
         }
     }
 
-    public SelectionState currentSelectionState => _state;
+    public SelectionState CurrentSelectionState => _state;
 
     /// <summary>Gives this button the keyboard focus of the scene's event system.</summary>
     public void Select() => UIEventSystem.For(Game)?.SetSelectedGameObject(GameObject);
 
-    public bool IsSelected => UIEventSystem.For(Game)?.currentSelectedGameObject == GameObject;
+    public bool IsSelected => UIEventSystem.For(Game)?.CurrentSelectedGameObject == GameObject;
 
     protected override void Awake()
     {
-        targetGraphic ??= GameObject.GetComponent<UIImage>();
+        TargetGraphic ??= GameObject.GetComponent<UIImage>();
         _state = ComputeState(null);
         _stateKnown = true;
     }
@@ -139,15 +139,15 @@ public class UIButton : Component, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick()
     {
-        if (!IsActiveAndEnabled || !_interactable || clickOnSubmitOnly) return;
-        onClick.Invoke();
+        if (!IsActiveAndEnabled || !_interactable || ClickOnSubmitOnly) return;
+        OnClick.Invoke();
     }
 
     /// <summary>The submit key on the focused button.</summary>
     public void Submit()
     {
         if (!IsActiveAndEnabled || !_interactable) return;
-        onClick.Invoke();
+        OnClick.Invoke();
     }
 
     SelectionState ComputeState(UIEventSystem? es)
@@ -155,7 +155,7 @@ public class UIButton : Component, IPointerClickHandler
         if (!_interactable) return SelectionState.Disabled;
         if (es == null) return SelectionState.Normal;
         if (es.PressedObject == GameObject && es.IsPointerOver(GameObject)) return SelectionState.Pressed;
-        if (es.currentSelectedGameObject == GameObject) return SelectionState.Selected;
+        if (es.CurrentSelectedGameObject == GameObject) return SelectionState.Selected;
         if (es.IsPointerOver(GameObject)) return SelectionState.Highlighted;
         return SelectionState.Normal;
     }
@@ -174,24 +174,24 @@ public class UIButton : Component, IPointerClickHandler
     /// <summary>Called whenever the visual state changes; the base tints the target picture.</summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
-        if (targetGraphic == null) return;
-        var c = _colors.For(state) * _colors.colorMultiplier;
-        targetGraphic.stateTint = c;
+        if (TargetGraphic == null) return;
+        var c = _colors.For(state) * _colors.ColorMultiplier;
+        TargetGraphic.StateTint = c;
     }
 
     /// <summary>The control the arrow key leads to from here, or none.</summary>
     public UIButton? FindSelectable(MoveDirection dir)
     {
-        var nav = navigation;
-        switch (nav.mode)
+        var nav = Navigation;
+        switch (nav.Mode)
         {
             case NavigationMode.Explicit:
                 return dir switch
                 {
-                    MoveDirection.Up => nav.selectOnUp,
-                    MoveDirection.Down => nav.selectOnDown,
-                    MoveDirection.Left => nav.selectOnLeft,
-                    _ => nav.selectOnRight,
+                    MoveDirection.Up => nav.SelectOnUp,
+                    MoveDirection.Down => nav.SelectOnDown,
+                    MoveDirection.Left => nav.SelectOnLeft,
+                    _ => nav.SelectOnRight,
                 };
             case NavigationMode.Automatic:
                 return FindNearest(dir);
@@ -214,7 +214,7 @@ public class UIButton : Component, IPointerClickHandler
         float bestScore = float.MaxValue;
         foreach (var b in GameObject.Scene.FindComponents<UIButton>())
         {
-            if (b == this || !b.IsActiveAndEnabled || !b.interactable || b.navigation.mode == NavigationMode.None) continue;
+            if (b == this || !b.IsActiveAndEnabled || !b.Interactable || b.Navigation.Mode == NavigationMode.None) continue;
             var d3 = b.Transform.Position - here;
             var d = new System.Numerics.Vector2(d3.X, d3.Y);
             float along = System.Numerics.Vector2.Dot(d, v);

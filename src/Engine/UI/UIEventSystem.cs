@@ -28,11 +28,11 @@ public sealed class UIEventSystem : Component
     public float RepeatDelay { get; set; } = 0.5f;
     public float RepeatInterval { get; set; } = 0.1f;
     /// <summary>Receives the focus when an arrow key is pressed while nothing has it.</summary>
-    public GameObject? firstSelectedGameObject { get; set; }
+    public GameObject? FirstSelectedGameObject { get; set; }
     /// <summary>The arrow keys and submit keys move and click the focus.</summary>
-    public bool sendNavigationEvents { get; set; } = true;
+    public bool SendNavigationEvents { get; set; } = true;
 
-    public GameObject? currentSelectedGameObject => _selected is { Destroyed: false } ? _selected : null;
+    public GameObject? CurrentSelectedGameObject => _selected is { Destroyed: false } ? _selected : null;
     /// <summary>The object under the pointer when it went down, while it is held.</summary>
     public GameObject? PressedObject { get; private set; }
     /// <summary>The topmost picture under the pointer this frame.</summary>
@@ -148,7 +148,7 @@ public sealed class UIEventSystem : Component
             if (c is UIImage im) image ??= im;
             else if (c is UIRect r) rect ??= r;
         }
-        return image is { Enabled: true, raycastTarget: true } ? rect : null;
+        return image is { Enabled: true, RaycastTarget: true } ? rect : null;
     }
 
     void Tick()
@@ -200,7 +200,7 @@ public sealed class UIEventSystem : Component
             PressedObject = clickTarget?.GameObject ?? target?.GameObject ?? HitObject;
             // A press moves the focus to the pressed button, or clears it on anything else.
             var button = clickTarget as UIButton;
-            SetSelectedGameObject(button is { interactable: true } && button.navigation.mode != NavigationMode.None ? button.GameObject
+            SetSelectedGameObject(button is { Interactable: true } && button.Navigation.Mode != NavigationMode.None ? button.GameObject
                 : button != null ? _selected : null);
             if (target != null)
                 foreach (var h in target.GameObject.Components.OfType<IPointerDownHandler>().ToArray())
@@ -222,7 +222,7 @@ public sealed class UIEventSystem : Component
             }
         }
 
-        if (sendNavigationEvents) Navigate(input);
+        if (SendNavigationEvents) Navigate(input);
         var buttons = UIButton.ActiveIn(GameObject.Scene);
         for (int i = 0; i < buttons.Count; i++) buttons[i].RefreshState(false);
     }
@@ -299,7 +299,7 @@ public sealed class UIEventSystem : Component
         }
 
         bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
-        if ((move != null || submit) && currentSelectedGameObject is not { ActiveInHierarchy: true }
+        if ((move != null || submit) && CurrentSelectedGameObject is not { ActiveInHierarchy: true }
             && _window is { ActiveInHierarchy: true } && _windowFocus is { ActiveInHierarchy: true } windowFocus)
         {
             SetSelectedGameObject(windowFocus);
@@ -308,10 +308,10 @@ public sealed class UIEventSystem : Component
 
         if (move is { } dir)
         {
-            var current = currentSelectedGameObject;
+            var current = CurrentSelectedGameObject;
             if (current == null || !current.ActiveInHierarchy)
             {
-                if (firstSelectedGameObject is { ActiveInHierarchy: true } first) SetSelectedGameObject(first);
+                if (FirstSelectedGameObject is { ActiveInHierarchy: true } first) SetSelectedGameObject(first);
             }
             else if (current.GetComponent<UIButton>() is { } b)
             {
@@ -321,6 +321,6 @@ public sealed class UIEventSystem : Component
             }
         }
 
-        if (submit) currentSelectedGameObject?.GetComponent<UIButton>()?.Submit();
+        if (submit) CurrentSelectedGameObject?.GetComponent<UIButton>()?.Submit();
     }
 }

@@ -13,5 +13,5 @@ public sealed class UITexturedMesh : Component
     public Vector2[] Positions { get; set; } = Array.Empty<Vector2>();
     public Vector2[] UVs { get; set; } = Array.Empty<Vector2>();
     public int[] Indices { get; set; } = Array.Empty<int>();
-    public Color Tint { get; set; } = Color.white;
+    public Color Tint { get; set; } = Color.White;
 }

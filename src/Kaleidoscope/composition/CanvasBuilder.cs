@@ -46,8 +46,8 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     public UIImage Image(GameObject go, Sprite? sprite, Color color)
     {
         var image = go.AddComponent<UIImage>();
-        image.sprite = sprite;
-        image.color = color;
+        image.Sprite = sprite;
+        image.Color = color;
         return image;
     }
 
@@ -55,8 +55,8 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     public UIImage Panel(GameObject go, Color color, float? border = null, Sprite? sprite = null)
     {
         var image = Image(go, sprite ?? Style.PanelSprite, color);
-        image.sliceBorder = Style.SliceBorder;
-        image.sliceBorderOnCanvas = border ?? Style.PanelSlice;
+        image.SliceBorder = Style.SliceBorder;
+        image.SliceBorderOnCanvas = border ?? Style.PanelSlice;
         return image;
     }
 
@@ -64,7 +64,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     public UIImage Picture(GameObject go, Sprite? sprite, Color color)
     {
         var image = Image(go, sprite, color);
-        image.raycastTarget = false;
+        image.RaycastTarget = false;
         return image;
     }
 
@@ -74,13 +74,13 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         go.Transform.LocalPosition = new Vector3(position, 0);
         go.AddComponent<UIRect>().Size = new Vector2(400, size * 1.4f);
         var label = go.AddComponent<UIText>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
         return label;
     }
 
-    public void StateColours(UIButton button) => button.colors = Style.ButtonColours;
+    public void StateColours(UIButton button) => button.Colors = Style.ButtonColours;
 
     /// <summary>A rounded button; main buttons act on press-down, others on click.</summary>
     public GameObject Button(string name, Transform parent, Vector2 position, Vector2 size, Action? action, bool submitOnly = true, bool touchDown = true)
@@ -88,16 +88,16 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         var go = Rect(name, parent, position, size);
         var image = Panel(go, Style.Button, Style.ButtonSlice);
         var button = go.AddComponent<UIButton>();
-        button.targetGraphic = image;
+        button.TargetGraphic = image;
         StateColours(button);
         if (action != null)
         {
             if (touchDown)
             {
                 OnTouchDown(go, action);
-                button.clickOnSubmitOnly = submitOnly;
+                button.ClickOnSubmitOnly = submitOnly;
             }
-            button.onClick.AddListener(action);
+            button.OnClick.AddListener(action);
         }
         return go;
     }
@@ -107,9 +107,9 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     {
         var go = Button(name, parent, position, size, action, submitOnly: false, touchDown: false);
         var button = go.GetComponent<UIButton>()!;
-        button.colors = Style.AccentButtonColours;
-        go.GetComponent<UIImage>()!.color = Style.Accent;
-        Text(go.Transform, "Label", Vector2.Zero, label, fontSize, Color.white);
+        button.Colors = Style.AccentButtonColours;
+        go.GetComponent<UIImage>()!.Color = Style.Accent;
+        Text(go.Transform, "Label", Vector2.Zero, label, fontSize, Color.White);
         return button;
     }
 

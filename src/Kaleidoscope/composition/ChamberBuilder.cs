@@ -135,7 +135,7 @@ public static class ChamberBuilder
         var backRenderer = back.AddComponent<MeshRenderer>();
         float plate = 2f * (InnerApothem + 1f);
         backRenderer.Mesh = MeshFactory.Box("WallBack", new(plate, WallThickness, plate));
-        backRenderer.materials = new[] { backMaterial };
+        backRenderer.Materials = new[] { backMaterial };
 
         var chamber = scene.CreateObject("BeadsContainer", cell.Transform);
         chamber.Transform.LocalPosition = -CellCentre;

@@ -41,7 +41,7 @@ public static class InterfaceBuilder
         // Catches new presses beside an open slider or list and closes it; a drag of the slider that
         // strays onto it is no press.
         var blocker = b.ScreenCover("BlockRaycast", root);
-        b.Image(blocker, null, Color.clear);
+        b.Image(blocker, null, Color.Clear);
         blocker.AddComponent<PointerDownEvents>()._action_touch_down.AddListener(ui.press_outside_slider);
         blocker.SetActive(false);
         ui._ui_button_to_block_raycast = blocker;
@@ -51,7 +51,7 @@ public static class InterfaceBuilder
         var modeButtons = RightGroupBuilder.BuildModeButtons(b, root, ui, buttons);
         TopBarBuilder.Build(b, root, ui, openers, modeButtons, buttons);
         ui._button_first_to_select = openers[0];
-        eventSystem.firstSelectedGameObject = openers[0].GameObject;
+        eventSystem.FirstSelectedGameObject = openers[0].GameObject;
 
         var welcomeThemes = WelcomeWindowBuilder.Build(b, root, ui, themesShapes, themesMaterials, quotes);
         // The welcome window lies, like the info board, under an open list or slider (which stay usable
@@ -67,7 +67,7 @@ public static class InterfaceBuilder
         var frame = focus.AddComponent<FocusFrame>();
         frame._event_system = eventSystem;
         frame._frame = b.Panel(focus, b.Style.Accent, b.Style.PanelSlice, b.Style.PanelOutline);
-        frame._frame.raycastTarget = false;
+        frame._frame.RaycastTarget = false;
 
         return new InterfaceRefs(eventSystem, popup, buttons, sliderTouchArea, welcomeThemes);
     }

@@ -62,12 +62,12 @@ sealed record InterfaceStyle
 
     static ColorBlock Colours(Color highlighted, Color pressed, Color selected)
     {
-        var c = ColorBlock.defaultColorBlock;
-        c.normalColor = Color.white;
-        c.highlightedColor = highlighted;
-        c.pressedColor = pressed;
-        c.selectedColor = selected;
-        c.disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f);
+        var c = ColorBlock.DefaultColorBlock;
+        c.NormalColor = Color.White;
+        c.HighlightedColor = highlighted;
+        c.PressedColor = pressed;
+        c.SelectedColor = selected;
+        c.DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f);
         return c;
     }
 }

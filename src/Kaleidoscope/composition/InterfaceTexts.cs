@@ -109,7 +109,7 @@ sealed record PopupTexts
 
         public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            if (reader.TokenType == JsonTokenType.Null) return Color.clear;
+            if (reader.TokenType == JsonTokenType.Null) return Color.Clear;
             if (reader.TokenType != JsonTokenType.String) throw new JsonException("A colour is a string \"#RRGGBB\" or \"#RRGGBBAA\".");
             try { return SceneContent.ParseHex(reader.GetString()!); }
             catch (FormatException e) { throw new JsonException(e.Message, e); }

@@ -53,9 +53,9 @@ public static class KaleidoscopeScene
         canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas;
         canvasBackgroundObject.AddComponent<ScreenEdgeAnchor>()._stretch = true;
         var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
-        canvasBackground.color = Color.black;
+        canvasBackground.Color = Color.Black;
         // The backdrop of the view; presses on it belong to the view's gestures.
-        canvasBackground.raycastTarget = false;
+        canvasBackground.RaycastTarget = false;
 
         var view = scene.CreateObject("KaleidoscopeView", canvas.Transform).AddComponent<UIRect>();
         var viewRotation = scene.CreateObject("Rotation", view.Transform).AddComponent<UIRect>();
@@ -77,14 +77,14 @@ public static class KaleidoscopeScene
         downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 64);
         // A dark backing keeps the blinking text readable over the beads; it shows with the text.
         var backing = downloadingObject.AddComponent<UIImage>();
-        backing.sprite = new Sprite("panel", "images/ui/panel.png");
-        backing.sliceBorder = 24f;
-        backing.sliceBorderOnCanvas = 18f;
-        backing.color = new Color(0.06f, 0.07f, 0.11f, 0.72f);
-        backing.raycastTarget = false;
+        backing.Sprite = new Sprite("panel", "images/ui/panel.png");
+        backing.SliceBorder = 24f;
+        backing.SliceBorderOnCanvas = 18f;
+        backing.Color = new Color(0.06f, 0.07f, 0.11f, 0.72f);
+        backing.RaycastTarget = false;
         var downloadingLabel = downloadingObject.AddComponent<UIText>();
-        downloadingLabel.fontSize = 40f;
-        downloadingLabel.color = new Color(1f, 1f, 1f, 0.25f);
+        downloadingLabel.FontSize = 40f;
+        downloadingLabel.Color = new Color(1f, 1f, 1f, 0.25f);
         var downloading = downloadingObject.AddComponent<BlinkingEffect>();
         downloading._text_mesh_pro = downloadingLabel;
         downloading._blinking_speed = 256f / 1.2f;
@@ -97,7 +97,7 @@ public static class KaleidoscopeScene
         // and the interface lifts it over the welcome window when it opens while that one shows.
         var board = scene.CreateObject("InfoBoard", uiObject.Transform).AddComponent<PromotionalBoardController>();
 
-        var backgroundMaterial = new Material("KaleidoscopeBackground") { glossiness = 0f };
+        var backgroundMaterial = new Material("KaleidoscopeBackground") { Glossiness = 0f };
         // The chamber's back plate is the background the user picks.
         var (chamber, chamberBody) = ChamberBuilder.Build(scene, backgroundMaterial);
 
@@ -114,11 +114,11 @@ public static class KaleidoscopeScene
         lightObject.Transform.LocalPosition = ChamberBuilder.LightPosition;
         lightObject.Transform.LocalRotation = ChamberBuilder.LightRotation;
         var spot = lightObject.AddComponent<SpotLight>();
-        spot.spotAngle = 60f;
-        spot.intensity = 8f;
-        spot.range = 30f;
+        spot.SpotAngle = 60f;
+        spot.Intensity = 8f;
+        spot.Range = 30f;
 
-        var backgrounds = content.Backgrounds.Select(b => new Material(b.Name) { color = b.Color }).ToArray();
+        var backgrounds = content.Backgrounds.Select(b => new Material(b.Name) { Color = b.Color }).ToArray();
 
         var managerObject = scene.CreateObject("Kaleidoscope");
         var manager = managerObject.AddComponent<kaleidoscope_manager>();

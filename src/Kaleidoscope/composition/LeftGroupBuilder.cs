@@ -34,7 +34,7 @@ static class LeftGroupBuilder
         var edge = b.Edge("ChoiceListEdge", root, new Vector2(-1, 1));
         var listObject = b.Rect("ChoiceList", edge, Vector2.Zero, s.FullCanvas);
         var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
-        b.Panel(listPlate, s.Panel).raycastTarget = true;
+        b.Panel(listPlate, s.Panel).RaycastTarget = true;
         // The top row sits under the top bar's lower edge.
         var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
         var fit = listObject.AddComponent<FitPlateToItems>();
@@ -68,7 +68,7 @@ static class LeftGroupBuilder
         {
             var o = b.Button($"Chosen{s_captions[i]}", left.Transform, new Vector2(-805, s_openerY[i]), new Vector2(250, 165), openerActions[i]);
             openers[i] = o.GetComponent<UIButton>()!;
-            openerImages[i] = b.Picture(b.Rect("Picture", o.Transform, new Vector2(0, 18), new Vector2(200, 100)), null, Color.white);
+            openerImages[i] = b.Picture(b.Rect("Picture", o.Transform, new Vector2(0, 18), new Vector2(200, 100)), null, Color.White);
             b.Text(o.Transform, "Caption", new Vector2(0, -48), s_captions[i], s.CaptionFont, s.DimText);
             openerLabels[i] = b.Text(o.Transform, "Label", new Vector2(0, -70), "", s.LabelFont, s.Text);
             buttons[s_captions[i]] = openers[i];
@@ -81,7 +81,7 @@ static class LeftGroupBuilder
         ui._chosen_color_image = openerImages[1];
         ui._chosen_background_image = openerImages[2];
         ui._chosen_music_image = openerImages[3];
-        openerImages[3].sprite = s.Icon("music");
+        openerImages[3].Sprite = s.Icon("music");
         ui._label_chosen_shape = openerLabels[0];
         ui._label_chosen_color = openerLabels[1];
         ui._label_chosen_background = openerLabels[2];
@@ -99,11 +99,11 @@ static class LeftGroupBuilder
         var s = b.Style;
         go.AddComponent<UIRect>().Size = new Vector2(176, 150);
         var plate = b.Rect("Plate", go.Transform, Vector2.Zero, new Vector2(176, 150));
-        b.Panel(plate, s.Button).raycastTarget = false;
+        b.Panel(plate, s.Button).RaycastTarget = false;
         var picture = b.Rect("Picture", go.Transform, new Vector2(0, 14), new Vector2(156, 100));
-        var image = b.Image(picture, null, Color.white);
+        var image = b.Image(picture, null, Color.White);
         var button = picture.AddComponent<UIButton>();
-        button.targetGraphic = image;
+        button.TargetGraphic = image;
         b.StateColours(button);
         var labelGroup = b.Rect("LabelGroup", go.Transform, new Vector2(0, -56), new Vector2(170, 30));
         var labelHolder = b.Rect("Holder", labelGroup.Transform, Vector2.Zero, new Vector2(170, 30));

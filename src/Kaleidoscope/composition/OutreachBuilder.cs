@@ -49,12 +49,12 @@ public static class OutreachBuilder
         holder.Transform.LocalPosition = new Vector3(0, 40, 0);
         holder.AddComponent<UIRect>().Size = new Vector2(900, 620);
         // Opaque: the board and the welcome window can lie on each other.
-        holder.AddComponent<UIImage>().color = new Color(0.06f, 0.07f, 0.12f, 1f);
+        holder.AddComponent<UIImage>().Color = new Color(0.06f, 0.07f, 0.12f, 1f);
         board._promotional_board_holder = holder;
         board._promotional_board_holder_rect_transform = holder.GetComponent<UIRect>();
 
         var title = Label(scene, holder.Transform, "Title", new Vector2(0, 265), new Vector2(860, 50), 34f);
-        title.text = "From the makers of Kaleidoscope";
+        title.Text = "From the makers of Kaleidoscope";
 
         var core = scene.CreateObject("InfoBoardCore", holder.Transform);
         core.AddComponent<UIRect>().Size = new Vector2(860, 440);
@@ -67,18 +67,18 @@ public static class OutreachBuilder
         // The message (up to 200 characters) wraps and shrinks to fit between the picture and the links.
         var message = HitArea(scene, core.Transform, "PromotionMessageButton", new Vector2(0, -162), new Vector2(860, 150), board.button_pressed_promotional_message);
         board._promotional_message = Label(scene, message.Transform, "PromotionMessage", Vector2.Zero, new Vector2(860, 150), 30f);
-        board._promotional_message.wrapWidth = 840f;
-        board._promotional_message.maxHeight = 146f;
+        board._promotional_message.WrapWidth = 840f;
+        board._promotional_message.MaxHeight = 146f;
 
         var linkColour = new Color(0.8f, 0.85f, 1f, 0.8f);
         var rate = HitArea(scene, holder.Transform, "RateUsButton", new Vector2(-150, -270), new Vector2(260, 40), board.button_pressed_rate_us);
         var rateText = Label(scene, rate.Transform, "RateUs", Vector2.Zero, new Vector2(260, 40), 24f);
-        rateText.text = "Rate us";
-        rateText.color = linkColour;
+        rateText.Text = "Rate us";
+        rateText.Color = linkColour;
         var contact = HitArea(scene, holder.Transform, "ContactUsButton", new Vector2(150, -270), new Vector2(260, 40), board.button_pressed_contact_us);
         var contactText = Label(scene, contact.Transform, "ContactUs", Vector2.Zero, new Vector2(260, 40), 24f);
-        contactText.text = "Contact us";
-        contactText.color = linkColour;
+        contactText.Text = "Contact us";
+        contactText.Color = linkColour;
     }
 
     /// <summary>A clear, clickable area; its label goes inside it so the click lands on the button.</summary>
@@ -87,7 +87,7 @@ public static class OutreachBuilder
         var go = scene.CreateObject(name, parent);
         go.Transform.LocalPosition = new Vector3(position, 0);
         go.AddComponent<UIRect>().Size = size;
-        go.AddComponent<UIImage>().color = Color.clear;
+        go.AddComponent<UIImage>().Color = Color.Clear;
         Clickable(go, action);
         return go;
     }
@@ -96,8 +96,8 @@ public static class OutreachBuilder
     static void Clickable(GameObject go, Action action)
     {
         var button = go.AddComponent<UIButton>();
-        button.navigation = new Navigation { mode = NavigationMode.None };
-        button.onClick.AddListener(action);
+        button.Navigation = new Navigation { Mode = NavigationMode.None };
+        button.OnClick.AddListener(action);
     }
 
     static (RatingManager, UIPopupWindowControl) BuildRating(Scene scene, PromotionalBoardController board,
@@ -120,28 +120,28 @@ public static class OutreachBuilder
             star.Transform.LocalPosition = new Vector3(-160 + 80 * i, -45, 0);
             star.AddComponent<UIRect>().Size = new Vector2(64, 64);
             var image = star.AddComponent<UIImage>();
-            image.sprite = rating._star_full;
+            image.Sprite = rating._star_full;
             rating._stars_images_list.Add(image);
             int index = i;
             var button = star.AddComponent<UIButton>();
-            button.onClick.AddListener(() => rating._ui_pressed_star(index));
+            button.OnClick.AddListener(() => rating._ui_pressed_star(index));
         }
         // Keys: the stars run left and right; down leads to the answer buttons and up from them back.
         var starButtons = rating._stars_images_list.Select(i => i.GameObject.GetComponent<UIButton>()!).ToArray();
         var answers = popup._ui_buttons_list;
         for (int i = 0; i < starButtons.Length; i++)
-            starButtons[i].navigation = new Navigation
+            starButtons[i].Navigation = new Navigation
             {
-                mode = NavigationMode.Explicit,
-                selectOnLeft = i > 0 ? starButtons[i - 1] : null,
-                selectOnRight = i + 1 < starButtons.Length ? starButtons[i + 1] : null,
-                selectOnDown = answers.Count > 0 ? answers[0]._button : null,
+                Mode = NavigationMode.Explicit,
+                SelectOnLeft = i > 0 ? starButtons[i - 1] : null,
+                SelectOnRight = i + 1 < starButtons.Length ? starButtons[i + 1] : null,
+                SelectOnDown = answers.Count > 0 ? answers[0]._button : null,
             };
         for (int i = 0; i < Math.Min(3, answers.Count) && starButtons.Length > 0; i++)
         {
-            var nav = answers[i]._button.navigation;
-            nav.selectOnUp = starButtons[starButtons.Length / 2];
-            answers[i]._button.navigation = nav;
+            var nav = answers[i]._button.Navigation;
+            nav.SelectOnUp = starButtons[starButtons.Length / 2];
+            answers[i]._button.Navigation = nav;
         }
         popup.bind_actions(new Dictionary<string, Action>
         {
@@ -161,16 +161,16 @@ public static class OutreachBuilder
         var face = scene.CreateObject("AdvertisementFace", cardRoot.Transform);
         face.AddComponent<UIRect>().Size = KaleidoscopeScene.ReferenceCanvas;
         face.AddComponent<ScreenEdgeAnchor>()._stretch = true;
-        face.AddComponent<UIImage>().color = new Color(0.04f, 0.05f, 0.1f, 1f);
+        face.AddComponent<UIImage>().Color = new Color(0.04f, 0.05f, 0.1f, 1f);
         var picture = scene.CreateObject("AdvertisementPicture", face.Transform);
         picture.Transform.LocalPosition = new Vector3(0, 120, 0);
         picture.AddComponent<UIRect>().Size = new Vector2(320, 320);
-        picture.AddComponent<UIImage>().sprite = new Sprite("bubble_garden", "promotions/apps_promotions_v01/images/bubble_garden_1.png");
-        Label(scene, face.Transform, "AdvertisementTitle", new Vector2(0, -110), new Vector2(1400, 70), 54f).text = "Bubble Garden";
-        Label(scene, face.Transform, "AdvertisementLine", new Vector2(0, -180), new Vector2(1400, 50), 32f).text =
+        picture.AddComponent<UIImage>().Sprite = new Sprite("bubble_garden", "promotions/apps_promotions_v01/images/bubble_garden_1.png");
+        Label(scene, face.Transform, "AdvertisementTitle", new Vector2(0, -110), new Vector2(1400, 70), 54f).Text = "Bubble Garden";
+        Label(scene, face.Transform, "AdvertisementLine", new Vector2(0, -180), new Vector2(1400, 50), 32f).Text =
             "A calm pond of glowing bubbles, from the makers of Kaleidoscope.";
         card._countdown = Label(scene, face.Transform, "AdvertisementCountdown", new Vector2(0, -420), new Vector2(1400, 40), 26f);
-        card._countdown.color = new Color(1f, 1f, 1f, 0.6f);
+        card._countdown.Color = new Color(1f, 1f, 1f, 0.6f);
         card._card = face;
         face.SetActive(false);
         return card;
@@ -182,7 +182,7 @@ public static class OutreachBuilder
         go.Transform.LocalPosition = new Vector3(position, 0);
         go.AddComponent<UIRect>().Size = size;
         var text = go.AddComponent<UIText>();
-        text.fontSize = fontSize;
+        text.FontSize = fontSize;
         return text;
     }
 }

@@ -22,12 +22,12 @@ static class PopupWindowBuilder
         var window = b.Rect("Window", host.Transform, Vector2.Zero, new Vector2(900, 560));
         var windowImage = b.Panel(window, s.Panel);
         var top = b.Rect("Top", window.Transform, new Vector2(0, 170), new Vector2(860, 180));
-        var logo = b.Picture(b.Rect("Logo", top.Transform, new Vector2(0, 40), new Vector2(80, 80)), null, Color.white);
+        var logo = b.Picture(b.Rect("Logo", top.Transform, new Vector2(0, 40), new Vector2(80, 80)), null, Color.White);
         var title = b.Text(top.Transform, "Title", new Vector2(0, -40), "", 38, s.Text);
         var sep1 = b.Image(b.Rect("SeparatorTop", window.Transform, new Vector2(0, 70), new Vector2(760, 2)), null, s.Separator);
         var middle = b.Rect("Middle", window.Transform, new Vector2(0, -10), new Vector2(860, 140));
         var body = b.Text(middle.Transform, "Body", new Vector2(0, 30), "", 26, s.Text);
-        body.wrapWidth = 780;
+        body.WrapWidth = 780;
         var sep2 = b.Image(b.Rect("SeparatorBottom", window.Transform, new Vector2(0, -92), new Vector2(760, 2)), null, s.Separator);
         var bottom = b.Rect("Bottom", window.Transform, new Vector2(0, -180), new Vector2(860, 100));
         var views = new List<UIButtonControl>();
@@ -58,9 +58,9 @@ static class PopupWindowBuilder
         var v = b.Button(name, parent, position, size, null, submitOnly: false, touchDown: false);
         var control = v.AddComponent<UIButtonControl>();
         control._button = v.GetComponent<UIButton>()!;
-        control._text = b.Text(v.Transform, "Label", Vector2.Zero, "", fontSize, Color.white);
+        control._text = b.Text(v.Transform, "Label", Vector2.Zero, "", fontSize, Color.White);
         // In a small window, where texts show larger than their canvas size, a long answer takes two lines.
-        control._text.wrapWidth = size.X - 20f;
+        control._text.WrapWidth = size.X - 20f;
         control._animation_squash_when_enabled = v.AddComponent<AnimationSquashWhenEnabled>();
         control._animation_squash_when_enabled.Enabled = false;
         return control;
@@ -72,11 +72,11 @@ static class PopupWindowBuilder
         for (int i = 0; i < views.Count; i++)
         {
             var nav = Navigation.ExplicitNone;
-            nav.selectOnLeft = i is > 0 and < RowAnswers ? views[i - 1]._button : null;
-            nav.selectOnRight = i < RowAnswers - 1 ? views[i + 1]._button : null;
-            nav.selectOnDown = i < RowAnswers ? views[RowAnswers]._button : null;
-            nav.selectOnUp = i == RowAnswers ? views[1]._button : null;
-            views[i]._button.navigation = nav;
+            nav.SelectOnLeft = i is > 0 and < RowAnswers ? views[i - 1]._button : null;
+            nav.SelectOnRight = i < RowAnswers - 1 ? views[i + 1]._button : null;
+            nav.SelectOnDown = i < RowAnswers ? views[RowAnswers]._button : null;
+            nav.SelectOnUp = i == RowAnswers ? views[1]._button : null;
+            views[i]._button.Navigation = nav;
         }
     }
 }

@@ -64,27 +64,27 @@ static class TopBarBuilder
     {
         var mute = bar[^1];
         for (int i = 0; i < bar.Length; i++)
-            bar[i].navigation = new Navigation
+            bar[i].Navigation = new Navigation
             {
-                mode = NavigationMode.Explicit,
-                selectOnLeft = i > 0 ? bar[i - 1] : null,
-                selectOnRight = i + 1 < bar.Length ? bar[i + 1] : null,
-                selectOnDown = i < 2 ? openers[0] : modeButtons[0],
+                Mode = NavigationMode.Explicit,
+                SelectOnLeft = i > 0 ? bar[i - 1] : null,
+                SelectOnRight = i + 1 < bar.Length ? bar[i + 1] : null,
+                SelectOnDown = i < 2 ? openers[0] : modeButtons[0],
             };
-        fullScreen.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnLeft = mute, selectOnRight = modeButtons[0], selectOnDown = modeButtons[0] };
+        fullScreen.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnLeft = mute, SelectOnRight = modeButtons[0], SelectOnDown = modeButtons[0] };
         for (int i = 0; i < openers.Length; i++)
-            openers[i].navigation = new Navigation
+            openers[i].Navigation = new Navigation
             {
-                mode = NavigationMode.Explicit,
-                selectOnUp = i > 0 ? openers[i - 1] : bar[0],
-                selectOnDown = i + 1 < openers.Length ? openers[i + 1] : null,
+                Mode = NavigationMode.Explicit,
+                SelectOnUp = i > 0 ? openers[i - 1] : bar[0],
+                SelectOnDown = i + 1 < openers.Length ? openers[i + 1] : null,
             };
         for (int i = 0; i < modeButtons.Length; i++)
-            modeButtons[i].navigation = new Navigation
+            modeButtons[i].Navigation = new Navigation
             {
-                mode = NavigationMode.Explicit,
-                selectOnUp = i > 0 ? modeButtons[i - 1] : mute,
-                selectOnDown = i + 1 < modeButtons.Length ? modeButtons[i + 1] : null,
+                Mode = NavigationMode.Explicit,
+                SelectOnUp = i > 0 ? modeButtons[i - 1] : mute,
+                SelectOnDown = i + 1 < modeButtons.Length ? modeButtons[i + 1] : null,
             };
     }
 

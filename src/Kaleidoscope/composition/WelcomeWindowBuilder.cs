@@ -30,11 +30,11 @@ static class WelcomeWindowBuilder
         ui._welcome_sprites_in_group = perGroup;
         ui._welcome_sprite = pool.Take(slots * perGroup).ToArray();
         ui._welcome_image = Enumerable.Range(0, slots)
-            .Select(i => b.Picture(b.Rect($"Picture{i}", window.Transform, new Vector2(slots == 1 ? 0 : -150 + 300 * i, 170), new Vector2(260, 130)), null, Color.white))
+            .Select(i => b.Picture(b.Rect($"Picture{i}", window.Transform, new Vector2(slots == 1 ? 0 : -150 + 300 * i, 170), new Vector2(260, 130)), null, Color.White))
             .ToArray();
 
         var quote = b.Text(window.Transform, "Quote", new Vector2(0, 35), "", 28, s.Text);
-        quote.wrapWidth = 900;
+        quote.WrapWidth = 900;
         ui._welcome_message_text = quote;
         ui.set_welcome_messages(quotes);
 
@@ -46,7 +46,7 @@ static class WelcomeWindowBuilder
         {
             int id = i;
             var t = b.Button($"Theme{i}", window.Transform, new Vector2(start + i * spacing, -170), new Vector2(136, 110), () => ui.theme_change_from_welcome_screen(id), submitOnly: false, touchDown: false);
-            b.Picture(b.Rect("Picture", t.Transform, new Vector2(0, 10), new Vector2(120, 72)), shapes[i]._promotional_image, Color.white);
+            b.Picture(b.Rect("Picture", t.Transform, new Vector2(0, 10), new Vector2(120, 72)), shapes[i]._promotional_image, Color.White);
             b.Text(t.Transform, "Name", new Vector2(0, -40), shapes[i]._name, 17, s.Text);
             themeButtons[i] = t;
         }

@@ -87,7 +87,7 @@ public sealed class MusicController : Component
             return;
         }
         if (!_is_initialized) return;
-        _is_initiate_unmute = !source.isPlaying;
+        _is_initiate_unmute = !source.IsPlaying;
         start_player(false);
     }
 
@@ -122,7 +122,7 @@ public sealed class MusicController : Component
         }
         _audio_volume = volume;
         if (_is_player_paused) mute(false);
-        else source.volume = volume;
+        else source.Volume = volume;
     }
 
     public void skip_to_next()
@@ -185,8 +185,8 @@ public sealed class MusicController : Component
     {
         var audio = source;
         yield return s_poll_wait;
-        if (_is_initiate_unmute && !audio.isPlaying) handle_unmute();
-        while (!_is_player_paused && audio.isPlaying && !_is_initiate_change_song)
+        if (_is_initiate_unmute && !audio.IsPlaying) handle_unmute();
+        while (!_is_player_paused && audio.IsPlaying && !_is_initiate_change_song)
         {
             if (_is_initiate_unmute) handle_unmute();
             yield return s_poll_wait;
@@ -198,8 +198,8 @@ public sealed class MusicController : Component
             yield break;
         }
         // Paused: the song stays in the source at its position.
-        audio.volume = 0;
-        audio.mute = true;
+        audio.Volume = 0;
+        audio.Mute = true;
         audio.Pause();
     }
 
@@ -207,8 +207,8 @@ public sealed class MusicController : Component
     {
         var audio = source;
         _is_initiate_unmute = false;
-        audio.volume = _audio_volume;
-        audio.mute = false;
+        audio.Volume = _audio_volume;
+        audio.Mute = false;
         audio.UnPause();
     }
 
@@ -300,8 +300,8 @@ public sealed class MusicController : Component
             yield break;
         }
         var request = Resources.LoadAsync(Game, _audioclip_resource[resource_index]);
-        while (!request.isDone) yield return null;
-        var clip = request.asset as AudioClip;
+        while (!request.IsDone) yield return null;
+        var clip = request.Asset as AudioClip;
         _map_song_resource_index_to_audio_clips[resource_index] = clip;
         yield return clip;
     }
@@ -310,13 +310,13 @@ public sealed class MusicController : Component
     {
         var audio = source;
         _last_playing_internal_index = song_internal_index;
-        audio.clip = clip;
-        audio.mute = false;
-        audio.volume = _audio_volume;
+        audio.Clip = clip;
+        audio.Mute = false;
+        audio.Volume = _audio_volume;
         audio.Play();
         if (_first_song_tail_seconds > 0)
         {
-            audio.time = (float)Math.Max(0, clip.LengthSeconds - _first_song_tail_seconds);
+            audio.Time = (float)Math.Max(0, clip.LengthSeconds - _first_song_tail_seconds);
             _first_song_tail_seconds = 0;
         }
         audio.UnPause();
@@ -330,8 +330,8 @@ public sealed class MusicController : Component
     {
         var audio = source;
         audio.Stop();
-        if (audio.clip == null) return;
-        audio.clip = null;
+        if (audio.Clip == null) return;
+        audio.Clip = null;
         int last = _last_playing_internal_index;
         if (last >= 0 && last < A && last != keep_internal_index) _addressable_songs_reference[last]?.ReleaseAsset();
     }

@@ -23,6 +23,6 @@ public sealed class AdvertisementCard : Component
         }
         if (!_card.ActiveSelf) _card.SetActive(true);
         int left = (int)Math.Ceiling(Math.Max(0, show.EndsAt - Game.Time.RealTimeDouble));
-        _countdown.text = "Back to your kaleidoscope in " + left + " s";
+        _countdown.Text = "Back to your kaleidoscope in " + left + " s";
     }
 }

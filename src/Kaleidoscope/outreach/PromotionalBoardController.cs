@@ -160,11 +160,11 @@ public sealed class PromotionalBoardController : Component
             RandomRange.Range(_promotions_appearance_ranges_list, out _current_promotional_info_index);
             _last_promotional_app_index = _current_promotional_info_index;
             var info = _promotional_infos_collection._promotional_infos[_current_promotional_info_index];
-            _promotional_message.color = random_color();
+            _promotional_message.Color = random_color();
             var random = Game.Random;
             _last_promotional_message_index = random.Range(0, info._messages.Length);
-            _promotional_message.text = info._messages[_last_promotional_message_index];
-            _promotional_image.sprite = info._images[random.Range(0, info._images.Length)];
+            _promotional_message.Text = info._messages[_last_promotional_message_index];
+            _promotional_image.Sprite = info._images[random.Range(0, info._images.Length)];
             _link_to_promotional_app = info._link;
             _promotional_board_holder.SetActive(true);
             show_core(true);

@@ -93,8 +93,8 @@ public sealed class RatingManager : Component
     void stars_rating_init()
     {
         int n = _stars_images_list.Count;
-        for (int i = 0; i < n - 1; i++) _stars_images_list[i].sprite = _star_full;
-        if (n > 0) _stars_images_list[n - 1].sprite = _star_half;
+        for (int i = 0; i < n - 1; i++) _stars_images_list[i].Sprite = _star_full;
+        if (n > 0) _stars_images_list[n - 1].Sprite = _star_half;
     }
 
     int persistent_data_increase_rate_later()
@@ -107,7 +107,7 @@ public sealed class RatingManager : Component
     public void _ui_pressed_star(int star_index_selected)
     {
         for (int i = 0; i < _stars_images_list.Count; i++)
-            _stars_images_list[i].sprite = i <= star_index_selected ? _star_full : _star_empty;
+            _stars_images_list[i].Sprite = i <= star_index_selected ? _star_full : _star_empty;
         _rating_pressed_by_user = star_index_selected + 1;
         AnalyticsManager.event_rating("stars", _rating_pressed_by_user);
     }

@@ -151,8 +151,8 @@ public sealed partial class kaleidoscope_manager
                 var renderer = instance.GetComponentInChildren<MeshRenderer>();
                 if (renderer != null)
                 {
-                    if (renderer.materials.Length == 2) renderer.materials = new[] { material, material };
-                    else if (renderer.materials.Length == 1) renderer.materials = new[] { material };
+                    if (renderer.Materials.Length == 2) renderer.Materials = new[] { material, material };
+                    else if (renderer.Materials.Length == 1) renderer.Materials = new[] { material };
                 }
                 _beads_generated.Add(bead);
             }

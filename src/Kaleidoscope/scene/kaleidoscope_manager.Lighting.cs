@@ -26,15 +26,15 @@ public sealed partial class kaleidoscope_manager
 
     void set_background()
     {
-        _kaleidoscope_background.color = _backgrounds[_current_background].color;
-        _canvas_background.color = _kaleidoscope_background.color;
+        _kaleidoscope_background.Color = _backgrounds[_current_background].Color;
+        _canvas_background.Color = _kaleidoscope_background.Color;
     }
 
     /// <summary>Takes a dropdown's index as the background without moving the interface's mark or recording it.</summary>
     [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void ui_background_changed(Engine.UI.UIDropdown dropdown)
     {
-        _current_background = dropdown.value;
+        _current_background = dropdown.Value;
         set_background();
     }
 
@@ -42,7 +42,7 @@ public sealed partial class kaleidoscope_manager
     void prepare_scene_for_beads_color_change(int _material_group_index)
     {
         float intensity = _themes_materials[_current_material_group]._light_intensity;
-        _spotlight.intensity = intensity;
+        _spotlight.Intensity = intensity;
         if (intensity < _light_intensity_threshold_for_emissive_background)
             _kaleidoscope_background.EnableKeyword(Material.EmissionKeyword);
         else
@@ -54,7 +54,7 @@ public sealed partial class kaleidoscope_manager
     {
         while (true)
         {
-            float current = _spotlight.spotAngle;
+            float current = _spotlight.SpotAngle;
             float target = Game.Random.Range(LightAngleMinimum, LightAngleMaximum);
             // Squared in double precision, then rounded to single: the span is 27.039999.
             float span = _auto_time_limit_max * (float)(LightCycleLevel * (double)LightCycleLevel);
@@ -63,8 +63,8 @@ public sealed partial class kaleidoscope_manager
             float step_abs = Math.Abs(step);
             while (Math.Abs(target - current) > step_abs && current >= LightAngleMinimum && current <= LightAngleMaximum)
             {
-                _spotlight.spotAngle = _spotlight.spotAngle + step;
-                current = _spotlight.spotAngle;
+                _spotlight.SpotAngle = _spotlight.SpotAngle + step;
+                current = _spotlight.SpotAngle;
                 yield return null;
             }
             yield return null;

@@ -60,6 +60,6 @@ public sealed partial class kaleidoscope_manager
     {
         var t = _kaleidoscope_view_rotation.Transform;
         float z = MathUtil.ToEulerDegrees(t.Rotation).Z;
-        t.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, z + slider.value * 360f));
+        t.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 0, z + slider.Value * 360f));
     }
 }

@@ -39,7 +39,7 @@ public static class AddressableTools
         var size = catalog.GetDownloadSizeAsync(key);
         while (!size.IsDone) yield return false;
         var pack = catalog.AssetPacks.GetDownloadSize(key);
-        while (pack.keepWaiting) yield return false;
+        while (pack.KeepWaiting) yield return false;
         long catalog_bytes = size.Result;
         long pack_bytes = pack.Size;
         size.Release();

@@ -46,7 +46,7 @@ public sealed class ToolsColors
     public static Color multiply_factor(Color color, float factor_h, float factor_s, float factor_v, float factor_a)
     {
         var result = multiply_factor(color, factor_h, factor_s, factor_v);
-        result = result with { a = color.a * factor_a };
+        result = result with { A = color.A * factor_a };
         return result;
     }
 
@@ -101,30 +101,30 @@ public sealed class ToolsColors
     /// <summary>Grey of the same perceived brightness, opaque.</summary>
     public static Color to_gray(Color color)
     {
-        float l = luminance_g * color.g + luminance_r * color.r + luminance_b * color.b;
+        float l = luminance_g * color.G + luminance_r * color.R + luminance_b * color.B;
         return new Color(l, l, l, 1f);
     }
 
     /// <summary>All five states from one base colour; the multiplier and fade time stay as they were.</summary>
     public static void button_color(ref ColorBlock block, Color color)
     {
-        block.normalColor = color;
-        block.highlightedColor = multiply_saturation(color, 0.8f);
-        block.pressedColor = multiply_saturation(color, 0.5f);
-        block.selectedColor = multiply_value(color, 0.6f);
-        block.disabledColor = to_gray(color);
+        block.NormalColor = color;
+        block.HighlightedColor = multiply_saturation(color, 0.8f);
+        block.PressedColor = multiply_saturation(color, 0.5f);
+        block.SelectedColor = multiply_value(color, 0.6f);
+        block.DisabledColor = to_gray(color);
     }
 
     public static void button_color(UIButton button, Color color)
     {
-        var block = button.colors;
+        var block = button.Colors;
         button_color(ref block, color);
-        button.colors = block;
+        button.Colors = block;
     }
 
     /// <summary>RRGGBB in upper case; alpha is left out.</summary>
     public static string color_to_hex(Color color) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}", hex_byte(color.r), hex_byte(color.g), hex_byte(color.b));
+        string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}", hex_byte(color.R), hex_byte(color.G), hex_byte(color.B));
 
     public static string log_color_text(string text, Color color) => "<color=#" + color_to_hex(color) + ">" + text + "</color>";
 

@@ -50,7 +50,7 @@ public sealed class BlinkingEffect : Component
 
     void effect_start(string text_to_show, bool is_stop_later)
     {
-        _text_mesh_pro.text = text_to_show;
+        _text_mesh_pro.Text = text_to_show;
         _is_stop_effect_later = is_stop_later;
         if (_is_effect_active) return;
         _is_effect_active = true;
@@ -91,10 +91,10 @@ public sealed class BlinkingEffect : Component
             if (!first) check_need_to_stop();
             first = false;
             if (!_is_effect_active) yield break;
-            var c = _text_mesh_pro.color;
-            float p = c.a * 256f - _minimum_value + _blinking_speed * Game.Time.DeltaTime;
+            var c = _text_mesh_pro.Color;
+            float p = c.A * 256f - _minimum_value + _blinking_speed * Game.Time.DeltaTime;
             float alpha = (_minimum_value + p % _interval_range) / 256f;
-            _text_mesh_pro.color = c with { a = alpha };
+            _text_mesh_pro.Color = c with { A = alpha };
             yield return null;
         }
     }

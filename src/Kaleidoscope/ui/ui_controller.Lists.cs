@@ -104,8 +104,8 @@ public sealed partial class ui_controller
     {
         foreach (var animator in new[] { _animator_left, _animator_right })
         {
-            animator.speed = 1f;
-            animator.playbackTime = 0f;
+            animator.Speed = 1f;
+            animator.PlaybackTime = 0f;
         }
 
         _shapes_sprite = new List<Sprite?>();
@@ -137,10 +137,10 @@ public sealed partial class ui_controller
 
         StartRoutine(handle_left_choice_list_init());
 
-        _label_chosen_shape.text = name_at(_shapes_id_to_name, _state_shape_id);
-        _label_chosen_color.text = name_at(_colors_id_to_name, _state_color_id);
-        _label_chosen_background.text = name_at(_backgrounds_id_to_name, _state_background_id);
-        _label_chosen_music.text = name_at(_music_id_to_name, _state_music_id);
+        _label_chosen_shape.Text = name_at(_shapes_id_to_name, _state_shape_id);
+        _label_chosen_color.Text = name_at(_colors_id_to_name, _state_color_id);
+        _label_chosen_background.Text = name_at(_backgrounds_id_to_name, _state_background_id);
+        _label_chosen_music.Text = name_at(_music_id_to_name, _state_music_id);
 
         change_selected_shape_theme(_state_shape_id);
         change_selected_color_theme(_state_color_id);
@@ -155,14 +155,14 @@ public sealed partial class ui_controller
         var platform = platforms_and_stores.platform_type_get();
         if (platform is platforms_and_stores.PlatformType.windows or platforms_and_stores.PlatformType.linux or platforms_and_stores.PlatformType.mac)
         {
-            var left = _full_screen_neighbour_left.navigation;
-            left.mode = NavigationMode.Explicit;
-            left.selectOnRight = _full_screen_button;
-            _full_screen_neighbour_left.navigation = left;
-            var right = _full_screen_neighbour_right.navigation;
-            right.mode = NavigationMode.Explicit;
-            right.selectOnLeft = _full_screen_button;
-            _full_screen_neighbour_right.navigation = right;
+            var left = _full_screen_neighbour_left.Navigation;
+            left.Mode = NavigationMode.Explicit;
+            left.SelectOnRight = _full_screen_button;
+            _full_screen_neighbour_left.Navigation = left;
+            var right = _full_screen_neighbour_right.Navigation;
+            right.Mode = NavigationMode.Explicit;
+            right.SelectOnLeft = _full_screen_button;
+            _full_screen_neighbour_right.Navigation = right;
             _full_screen_button_object.SetActive(true);
         }
     }
@@ -193,7 +193,7 @@ public sealed partial class ui_controller
             _choice_list_labels[k] = root.GetChild(2).GetChild(0).GetChild(0).GameObject.GetComponent<UIText>()!;
             _choice_list_actions[k] = null;
             if (k >= 1)
-                _choice_list_button[k].navigation = new Navigation { mode = NavigationMode.Explicit, selectOnUp = _choice_list_button[k - 1] };
+                _choice_list_button[k].Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnUp = _choice_list_button[k - 1] };
             image_alpha_show(_choice_list_selected_image[k], false);
             root.LocalPosition = _choice_list_position[k] + _choice_list_position_correction;
             root.SetParent(_left_choice_list_recttransform.Transform);
@@ -205,8 +205,8 @@ public sealed partial class ui_controller
         for (int i = 1; i <= _choice_list_min_size - 1; i++)
         {
             if (i + 1 >= max) continue;
-            var nav = _choice_list_button[i].navigation;
-            _choice_list_button[i].navigation = new Navigation { mode = NavigationMode.Explicit, selectOnUp = nav.selectOnUp, selectOnDown = _choice_list_button[i + 1] };
+            var nav = _choice_list_button[i].Navigation;
+            _choice_list_button[i].Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnUp = nav.SelectOnUp, SelectOnDown = _choice_list_button[i + 1] };
         }
         _choice_list_current = state_choice_list.initialized;
         _choice_list_initialized = max;
@@ -223,7 +223,7 @@ public sealed partial class ui_controller
 
     public void choice_list_show(bool is_to_show) => _left_choice_list_object.SetActive(is_to_show);
 
-    void image_alpha_show(UIImage image, bool is_to_show) => image.color = image.color with { a = is_to_show ? 1f : 0f };
+    void image_alpha_show(UIImage image, bool is_to_show) => image.Color = image.Color with { A = is_to_show ? 1f : 0f };
 
     public void change_selected_indication(int selected_index, bool is_selected)
     {
@@ -256,20 +256,20 @@ public sealed partial class ui_controller
         {
             var old = list_data(_choice_list_current);
             change_selected_indication(old.selected, false);
-            var nav = old.opener.navigation;
-            nav.mode = NavigationMode.Explicit;
-            nav.selectOnRight = null;
-            old.opener.navigation = nav;
+            var nav = old.opener.Navigation;
+            nav.Mode = NavigationMode.Explicit;
+            nav.SelectOnRight = null;
+            old.opener.Navigation = nav;
         }
         change_selected_indication(data.selected, true);
 
         for (int i = 0; i < n; i++)
         {
-            _choice_list_image[i].sprite = data.sprites[i];
-            _choice_list_image[i].color = choice_list_new == state_choice_list.music && _image_color_function_music != null
+            _choice_list_image[i].Sprite = data.sprites[i];
+            _choice_list_image[i].Color = choice_list_new == state_choice_list.music && _image_color_function_music != null
                 ? _image_color_function_music(i)
-                : Color.white;
-            if (_choice_list_actions[i] is { } previous) _choice_list_button[i].onClick.RemoveListener(previous);
+                : Color.White;
+            if (_choice_list_actions[i] is { } previous) _choice_list_button[i].OnClick.RemoveListener(previous);
             _choice_list_actions[i] = null;
             if (handler != null)
             {
@@ -279,10 +279,10 @@ public sealed partial class ui_controller
                     update_hide_time(wait);
                     handler(index);
                 };
-                _choice_list_button[i].onClick.AddListener(click);
+                _choice_list_button[i].OnClick.AddListener(click);
                 _choice_list_actions[i] = click;
             }
-            _choice_list_labels[i].text = i < data.names.Count ? data.names[i] : "";
+            _choice_list_labels[i].Text = i < data.names.Count ? data.names[i] : "";
             _choice_list_object[i].SetActive(true);
         }
         _choice_list_current_size = n;
@@ -293,31 +293,31 @@ public sealed partial class ui_controller
         for (int i = Math.Max(_choice_list_min_size, 1); i <= n; i++)
         {
             var b = _choice_list_button[i - 1];
-            b.navigation = new Navigation
+            b.Navigation = new Navigation
             {
-                mode = NavigationMode.Explicit,
-                selectOnUp = i >= 2 ? _choice_list_button[i - 2] : b.navigation.selectOnUp,
-                selectOnDown = _choice_list_button[i % n],
+                Mode = NavigationMode.Explicit,
+                SelectOnUp = i >= 2 ? _choice_list_button[i - 2] : b.Navigation.SelectOnUp,
+                SelectOnDown = _choice_list_button[i % n],
             };
         }
-        _choice_list_button[0].navigation = new Navigation
+        _choice_list_button[0].Navigation = new Navigation
         {
-            mode = NavigationMode.Explicit,
-            selectOnUp = _choice_list_button[n - 1],
-            selectOnDown = n > 1 ? _choice_list_button[1] : _choice_list_button[0],
+            Mode = NavigationMode.Explicit,
+            SelectOnUp = _choice_list_button[n - 1],
+            SelectOnDown = n > 1 ? _choice_list_button[1] : _choice_list_button[0],
         };
         for (int i = 0; i < n; i++)
         {
-            var nav = _choice_list_button[i].navigation;
-            nav.mode = NavigationMode.Explicit;
-            nav.selectOnLeft = i < _choice_list_column_size ? data.opener : _choice_list_button[i - _choice_list_column_size];
-            nav.selectOnRight = i + _choice_list_column_size < n ? _choice_list_button[i + _choice_list_column_size] : null;
-            _choice_list_button[i].navigation = nav;
+            var nav = _choice_list_button[i].Navigation;
+            nav.Mode = NavigationMode.Explicit;
+            nav.SelectOnLeft = i < _choice_list_column_size ? data.opener : _choice_list_button[i - _choice_list_column_size];
+            nav.SelectOnRight = i + _choice_list_column_size < n ? _choice_list_button[i + _choice_list_column_size] : null;
+            _choice_list_button[i].Navigation = nav;
         }
-        var opener_nav = data.opener.navigation;
-        opener_nav.mode = NavigationMode.Explicit;
-        opener_nav.selectOnRight = _choice_list_button[0];
-        data.opener.navigation = opener_nav;
+        var opener_nav = data.opener.Navigation;
+        opener_nav.Mode = NavigationMode.Explicit;
+        opener_nav.SelectOnRight = _choice_list_button[0];
+        data.opener.Navigation = opener_nav;
     }
 
     void choice_buttons_show()
@@ -363,8 +363,8 @@ public sealed partial class ui_controller
             change_selected_indication(id, true);
         }
         _state_shape_id = id;
-        _chosen_shape_image.sprite = sprite_at(_shapes_sprite, id);
-        _label_chosen_shape.text = name_at(_shapes_id_to_name, id);
+        _chosen_shape_image.Sprite = sprite_at(_shapes_sprite, id);
+        _label_chosen_shape.Text = name_at(_shapes_id_to_name, id);
     }
 
     public void change_selected_color_theme(int id)
@@ -375,8 +375,8 @@ public sealed partial class ui_controller
             change_selected_indication(id, true);
         }
         _state_color_id = id;
-        _chosen_color_image.sprite = sprite_at(_colors_sprite, id);
-        _label_chosen_color.text = name_at(_colors_id_to_name, id);
+        _chosen_color_image.Sprite = sprite_at(_colors_sprite, id);
+        _label_chosen_color.Text = name_at(_colors_id_to_name, id);
     }
 
     public void change_selected_background_theme(int id)
@@ -387,8 +387,8 @@ public sealed partial class ui_controller
             change_selected_indication(id, true);
         }
         _state_background_id = id;
-        _chosen_background_image.sprite = sprite_at(_backgrounds_sprite, id);
-        _label_chosen_background.text = name_at(_backgrounds_id_to_name, id);
+        _chosen_background_image.Sprite = sprite_at(_backgrounds_sprite, id);
+        _label_chosen_background.Text = name_at(_backgrounds_id_to_name, id);
     }
 
     public void change_selected_music(int id)
@@ -399,11 +399,11 @@ public sealed partial class ui_controller
             change_selected_indication(id, true);
         }
         _state_music_id = id;
-        if (_image_color_function_music != null) _chosen_music_image.color = _image_color_function_music(id);
+        if (_image_color_function_music != null) _chosen_music_image.Color = _image_color_function_music(id);
         if (id >= 0 && id < _music_sprite.Count)
         {
-            _chosen_music_image.sprite = _music_sprite[id];
-            _label_chosen_music.text = _music_id_to_name[id];
+            _chosen_music_image.Sprite = _music_sprite[id];
+            _label_chosen_music.Text = _music_id_to_name[id];
         }
     }
 }

@@ -133,8 +133,8 @@ public sealed partial class ui_controller
 
     public void mute_set(bool is_mute, string text)
     {
-        _mute_image.sprite = is_mute ? _image_mute_muted : _image_mute_unmuted;
-        _label_mute.text = text;
+        _mute_image.Sprite = is_mute ? _image_mute_muted : _image_mute_unmuted;
+        _label_mute.Text = text;
     }
 
     static bool is_slider_panel(state_panel p) => p >= state_panel.auto_rotation && p <= state_panel.beads_amount;
@@ -256,7 +256,7 @@ public sealed partial class ui_controller
                 };
             }
             _state_panel = last_pressed;
-            _right_selector_indicator.sprite = _right_selector_indicator_sprite[k];
+            _right_selector_indicator.Sprite = _right_selector_indicator_sprite[k];
             buttons_selection_backup(slider_panel_button(last_pressed));
             _ui_button_to_block_raycast.SetActive(true);
             slider_show();
@@ -267,7 +267,7 @@ public sealed partial class ui_controller
             int k = (int)last_pressed - (int)state_panel.shapes;
             choice_list_change(list_kind(last_pressed));
             _state_panel = last_pressed;
-            _left_selector_indicator.sprite = _left_selector_indicator_sprite[k];
+            _left_selector_indicator.Sprite = _left_selector_indicator_sprite[k];
             _ui_button_to_block_raycast.SetActive(true);
             choice_buttons_show();
         }
@@ -303,13 +303,13 @@ public sealed partial class ui_controller
     {
         if (is_on)
         {
-            status.sprite = _auto_status_on;
+            status.Sprite = _auto_status_on;
             level = Math.Max(level, _slider_quota);
             slider_set_to_value(level);
         }
         else
         {
-            status.sprite = _auto_status_off;
+            status.Sprite = _auto_status_off;
             slider_set_to_value(0f);
         }
     }
@@ -339,13 +339,13 @@ public sealed partial class ui_controller
     void buttons_selection_backup(UIButton button)
     {
         buttons_selection_backup_button = button;
-        buttons_selection_backup_navigation = button.navigation;
-        button.navigation = new Navigation { mode = NavigationMode.Explicit, wrapAround = false };
+        buttons_selection_backup_navigation = button.Navigation;
+        button.Navigation = new Navigation { Mode = NavigationMode.Explicit, WrapAround = false };
     }
 
     void buttons_selection_restore()
     {
         if (buttons_selection_backup_button != null)
-            buttons_selection_backup_button.navigation = buttons_selection_backup_navigation;
+            buttons_selection_backup_button.Navigation = buttons_selection_backup_navigation;
     }
 }

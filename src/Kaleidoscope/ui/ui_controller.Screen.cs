@@ -292,9 +292,9 @@ public sealed partial class ui_controller
                 var random = Game.Random;
                 int n = _welcome_sprites_in_group;
                 for (int i = 0; i < _welcome_image.Length; i++)
-                    _welcome_image[i].sprite = _welcome_sprite[i * n + random.Range(0, n)];
+                    _welcome_image[i].Sprite = _welcome_sprite[i * n + random.Range(0, n)];
                 if (_welcome_message_reservoir.Length > 0)
-                    _welcome_message_text.text = _welcome_message_reservoir[random.Range(0, _welcome_message_reservoir.Length)];
+                    _welcome_message_text.Text = _welcome_message_reservoir[random.Range(0, _welcome_message_reservoir.Length)];
                 promotional_board_draw_over_welcome(false);
                 _welcome_window.SetActive(true);
                 _is_welcome_active = true;

@@ -166,7 +166,7 @@ public sealed partial class ui_controller
             _fillRect.Size = new Vector2(width, top - bandBottom + width);
             fill.Transform.LocalPosition = new Vector3(footAt.X, (bandBottom + top) / 2f, 0);
             fill.Enabled = frame > 0;
-            levelLabel.text = frame == 0 ? "" : s_percentLabels[(int)MathF.Round(Math.Clamp(level, 0f, 1f) * 100f)];
+            levelLabel.Text = frame == 0 ? "" : s_percentLabels[(int)MathF.Round(Math.Clamp(level, 0f, 1f) * 100f)];
         }
     }
 }

@@ -13,7 +13,7 @@ public sealed class AudioClipTests
     {
         var clip = AudioClip.FromBytes(AudioClip.Silent("s", seconds, rate).Data, "again");
         Assert.Equal(AudioEncoding.Wave, clip.Encoding);
-        Assert.Equal(rate, clip.frequency);
+        Assert.Equal(rate, clip.Frequency);
         Assert.Equal(seconds, clip.LengthSeconds, 3);
     }
 
@@ -22,7 +22,7 @@ public sealed class AudioClipTests
     {
         var clip = AudioClip.FromBytes(Ogg(rate: 32000, channels: 2, lastGranule: 32000L * 45), "song");
         Assert.Equal(AudioEncoding.OggVorbis, clip.Encoding);
-        Assert.Equal(2, clip.channels);
+        Assert.Equal(2, clip.Channels);
         Assert.Equal(45.0, clip.LengthSeconds, 6);
         Assert.Equal(".ogg", clip.FileType);
     }
@@ -65,7 +65,7 @@ public sealed class AudioSourceTests
     {
         var t = new TestGame();
         var source = t.Game.Scene.CreateObject("Speaker").AddComponent<AudioSource>();
-        source.clip = AudioClip.Silent("tone", seconds);
+        source.Clip = AudioClip.Silent("tone", seconds);
         return (t, source);
     }
 
@@ -76,12 +76,12 @@ public sealed class AudioSourceTests
         using var _ = t;
         t.Game.Time.TimeScale = 0;
         source.Play();
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         t.Host.RunFrames(25); // 0.5 s
-        Assert.Equal(0.5f, source.time, 2);
-        Assert.True(source.isPlaying);
+        Assert.Equal(0.5f, source.Time, 2);
+        Assert.True(source.IsPlaying);
         t.Host.RunFrames(26);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
     }
 
     [Fact]
@@ -92,19 +92,19 @@ public sealed class AudioSourceTests
         source.Play();
         t.Host.RunFrames(50);
         source.Pause();
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         t.Host.RunFrames(100);
-        Assert.Equal(1.0f, source.time, 2);
+        Assert.Equal(1.0f, source.Time, 2);
         source.UnPause();
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         t.Host.RunFrames(25);
-        Assert.Equal(1.5f, source.time, 2);
+        Assert.Equal(1.5f, source.Time, 2);
         source.Play();
-        Assert.Equal(0f, source.time);
+        Assert.Equal(0f, source.Time);
         source.Stop();
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         source.UnPause();
-        Assert.False(source.isPlaying); // a stopped source needs Play
+        Assert.False(source.IsPlaying); // a stopped source needs Play
     }
 
     [Fact]
@@ -112,18 +112,18 @@ public sealed class AudioSourceTests
     {
         var (t, source) = Make(3.0);
         using var _ = t;
-        source.volume = 0.7f;
+        source.Volume = 0.7f;
         source.Play();
-        source.mute = true;
+        source.Mute = true;
         var voice = Assert.Single(((NullAudioBackend)AudioSystem.For(t.Game).Backend).Voices);
         Assert.Equal(0f, voice.Volume);
         t.Host.RunFrames(10);
-        Assert.True(source.isPlaying);
-        source.mute = false;
+        Assert.True(source.IsPlaying);
+        source.Mute = false;
         Assert.Equal(0.7f, voice.Volume);
 
-        source.clip = AudioClip.Silent("other", 1);
-        Assert.False(source.isPlaying);
+        source.Clip = AudioClip.Silent("other", 1);
+        Assert.False(source.IsPlaying);
         Assert.Empty(((NullAudioBackend)AudioSystem.For(t.Game).Backend).Voices);
     }
 }
@@ -147,14 +147,14 @@ public sealed class ResourcesTests
             var missing = Resources.LoadAsync(t.Game, "music/none");
             var junk = Resources.LoadAsync(t.Game, "music/junk");
             var escape = Resources.LoadAsync(t.Game, "../outside");
-            Assert.False(good.isDone);
+            Assert.False(good.IsDone);
             t.Host.RunFrame();
-            Assert.All(new[] { good, missing, junk, escape }, r => Assert.True(r.isDone));
-            var clip = Assert.IsType<AudioClip>(good.asset);
+            Assert.All(new[] { good, missing, junk, escape }, r => Assert.True(r.IsDone));
+            var clip = Assert.IsType<AudioClip>(good.Asset);
             Assert.Equal(2.0, clip.LengthSeconds, 3);
-            Assert.Null(missing.asset);
-            Assert.Null(junk.asset);
-            Assert.Null(escape.asset);
+            Assert.Null(missing.Asset);
+            Assert.Null(junk.Asset);
+            Assert.Null(escape.Asset);
         }
         finally
         {

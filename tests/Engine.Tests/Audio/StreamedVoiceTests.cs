@@ -318,16 +318,16 @@ public sealed class ShippedSongTests
             // The device plays 48 kHz; another rate would be resampled on the way.
             Assert.Equal(48000, d.SampleRate);
             Assert.InRange(clip.LengthSeconds, 120, 240);
-            Assert.True(bytes.Length <= 3 * 1024 * 1024, $"{clip.name} is {bytes.Length} bytes");
+            Assert.True(bytes.Length <= 3 * 1024 * 1024, $"{clip.Name} is {bytes.Length} bytes");
             float[] l = left.ToArray(), r = right.ToArray();
             double truePeak = Loudness.Db(Math.Max(Loudness.TruePeak(l), Loudness.TruePeak(r)));
-            Assert.True(truePeak <= -1, $"{clip.name} peaks at {truePeak:0.0} dBFS");
+            Assert.True(truePeak <= -1, $"{clip.Name} peaks at {truePeak:0.0} dBFS");
             double PeakDb(int from, int to) => Loudness.Db(Math.Max(Loudness.Peak(l, from, to), Loudness.Peak(r, from, to)));
             int rate = d.SampleRate;
-            Assert.True(PeakDb(0, rate / 20) < -40, $"{clip.name} starts at full level");
-            Assert.True(PeakDb(rate / 2, rate) > -40, $"{clip.name} is still silent after half a second");
-            Assert.True(PeakDb(l.Length - rate / 10, l.Length) < -50, $"{clip.name} ends above -50 dBFS");
-            lock (levels) levels.Add((clip.name, Loudness.IntegratedLufs(l, r, rate)));
+            Assert.True(PeakDb(0, rate / 20) < -40, $"{clip.Name} starts at full level");
+            Assert.True(PeakDb(rate / 2, rate) > -40, $"{clip.Name} is still silent after half a second");
+            Assert.True(PeakDb(l.Length - rate / 10, l.Length) < -50, $"{clip.Name} ends above -50 dBFS");
+            lock (levels) levels.Add((clip.Name, Loudness.IntegratedLufs(l, r, rate)));
         });
         var loudest = levels.MaxBy(l => l.Lufs);
         var softest = levels.MinBy(l => l.Lufs);

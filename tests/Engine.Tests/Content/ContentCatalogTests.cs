@@ -126,10 +126,10 @@ public sealed class ContentCatalogTests
         using var f = new CatalogFixture().Add("m", ContentKinds.Material, CatalogFixture.Material, remote: false).Start();
         var a = f.Wait(f.Catalog.LoadAssetAsync<Material>("m"));
         var m = Assert.IsType<Material>(a.Result);
-        Assert.Equal(new Color(0.2f, 0.4f, 0.8f, 1f), m.color);
-        Assert.Equal(new Color(0.5f, 0f, 0f, 0.5f), m.emission);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.8f, 1f), m.Color);
+        Assert.Equal(new Color(0.5f, 0f, 0f, 0.5f), m.Emission);
         Assert.True(m.IsKeywordEnabled(Material.EmissionKeyword));
-        Assert.Equal(0.4f, m.transparency);
+        Assert.Equal(0.4f, m.Transparency);
         var b = f.Catalog.LoadAssetAsync<Material>("m");
         Assert.True(b.IsDone); // already loaded: at once
         Assert.Same(m, b.Result);
@@ -220,7 +220,7 @@ public sealed class ContentCatalogTests
         Assert.Same(parent.Transform, go.Transform.Parent);
         Assert.Equal(new Vector3(0, -1, -2), go.Transform.LocalPosition);
         var r = go.GetComponent<MeshRenderer>()!;
-        Assert.Equal(2, r.materials.Length);
+        Assert.Equal(2, r.Materials.Length);
         Assert.NotNull(r.SecondaryMesh);
         var body = go.GetComponent<Rigidbody>()!;
         Assert.False(body.IsKinematic);

@@ -6,8 +6,8 @@ public class ColorHsvTests
 
     static void AssertColor(Color expected, Color actual)
     {
-        Assert.True(MathF.Abs(expected.r - actual.r) < Eps && MathF.Abs(expected.g - actual.g) < Eps
-            && MathF.Abs(expected.b - actual.b) < Eps && MathF.Abs(expected.a - actual.a) < Eps,
+        Assert.True(MathF.Abs(expected.R - actual.R) < Eps && MathF.Abs(expected.G - actual.G) < Eps
+            && MathF.Abs(expected.B - actual.B) < Eps && MathF.Abs(expected.A - actual.A) < Eps,
             $"expected {expected}, got {actual}");
     }
 

@@ -99,8 +99,8 @@ public sealed class ToolkitTests : IDisposable
         var (_, under) = MakeButton("under", new Vector2(0, 0), canvas.Transform);
         var (_, over) = MakeButton("over", new Vector2(20, 0), canvas.Transform);
         int underClicks = 0, overClicks = 0;
-        under.onClick.AddListener(() => underClicks++);
-        over.onClick.AddListener(() => overClicks++);
+        under.OnClick.AddListener(() => underClicks++);
+        over.OnClick.AddListener(() => overClicks++);
         _t.Host.RunFrames(1);
 
         void Pointer(float x, float y, bool down)
@@ -112,8 +112,8 @@ public sealed class ToolkitTests : IDisposable
         }
 
         Pointer(30, 0, true);
-        Assert.Equal(over.GameObject, es.currentSelectedGameObject);
-        Assert.Equal(SelectionState.Pressed, over.currentSelectionState);
+        Assert.Equal(over.GameObject, es.CurrentSelectedGameObject);
+        Assert.Equal(SelectionState.Pressed, over.CurrentSelectionState);
         Pointer(30, 0, false);
         Assert.Equal((0, 1), (underClicks, overClicks));
         // Pressed on one, released beside it: no click.
@@ -122,7 +122,7 @@ public sealed class ToolkitTests : IDisposable
         Assert.Equal((0, 1), (underClicks, overClicks));
         // Pressing on nothing clears the focus.
         Pointer(800, 400, true);
-        Assert.Null(es.currentSelectedGameObject);
+        Assert.Null(es.CurrentSelectedGameObject);
     }
 
     [Theory]
@@ -141,12 +141,12 @@ public sealed class ToolkitTests : IDisposable
         switch (over_state)
         {
             case "image disabled": image.Enabled = false; break;
-            case "not a raycast target": image.raycastTarget = false; break;
+            case "not a raycast target": image.RaycastTarget = false; break;
             case "object inactive": over.GameObject.SetActive(false); break;
         }
         int underClicks = 0, overClicks = 0;
-        under.onClick.AddListener(() => underClicks++);
-        over.onClick.AddListener(() => overClicks++);
+        under.OnClick.AddListener(() => underClicks++);
+        over.OnClick.AddListener(() => overClicks++);
         _t.Host.RunFrames(1);
         foreach (bool down in new[] { true, false })
         {
@@ -169,10 +169,10 @@ public sealed class ToolkitTests : IDisposable
         var es = G.Scene.CreateObject("es").AddComponent<UIEventSystem>();
         var (_, start) = MakeButton("start", new Vector2(0, 200), canvas.Transform);
         var (_, target) = MakeButton("target", new Vector2(0, 0), canvas.Transform);
-        start.navigation = target.navigation = new Navigation { mode = NavigationMode.Automatic };
+        start.Navigation = target.Navigation = new Navigation { Mode = NavigationMode.Automatic };
         int clicks = 0;
-        target.onClick.AddListener(() => clicks++);
-        if (how == "not interactable") target.interactable = false;
+        target.OnClick.AddListener(() => clicks++);
+        if (how == "not interactable") target.Interactable = false;
         else target.Enabled = false;
         _t.Host.RunFrames(1);
         start.Select();
@@ -187,15 +187,15 @@ public sealed class ToolkitTests : IDisposable
         }
 
         Frame(true);
-        Assert.NotEqual(target.GameObject, es.currentSelectedGameObject);
-        Assert.NotEqual(SelectionState.Pressed, target.currentSelectionState);
+        Assert.NotEqual(target.GameObject, es.CurrentSelectedGameObject);
+        Assert.NotEqual(SelectionState.Pressed, target.CurrentSelectionState);
         Frame(false);
         target.Submit();
         start.Select();
         Frame(false, Key.Down);
-        Assert.Equal(start.GameObject, es.currentSelectedGameObject); // nothing else lies below
+        Assert.Equal(start.GameObject, es.CurrentSelectedGameObject); // nothing else lies below
         Assert.Equal(0, clicks);
-        if (how == "not interactable") Assert.Equal(SelectionState.Disabled, target.currentSelectionState);
+        if (how == "not interactable") Assert.Equal(SelectionState.Disabled, target.CurrentSelectionState);
     }
 
     [Fact]
@@ -207,8 +207,8 @@ public sealed class ToolkitTests : IDisposable
         var (_, a) = MakeButton("a", new Vector2(0, 100), canvas.Transform);
         var (_, b) = MakeButton("b", new Vector2(0, 0), canvas.Transform);
         var (_, c) = MakeButton("c", new Vector2(0, -100), canvas.Transform);
-        a.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnDown = b };
-        b.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnUp = a, selectOnDown = c };
+        a.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnDown = b };
+        b.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnUp = a, SelectOnDown = c };
         c.GameObject.SetActive(false);
         _t.Host.RunFrames(1);
         a.Select();
@@ -224,14 +224,14 @@ public sealed class ToolkitTests : IDisposable
         }
 
         Press(Key.Down);
-        Assert.Equal(b.GameObject, es.currentSelectedGameObject);
+        Assert.Equal(b.GameObject, es.CurrentSelectedGameObject);
         Press(Key.Down);
-        Assert.Equal(b.GameObject, es.currentSelectedGameObject);
+        Assert.Equal(b.GameObject, es.CurrentSelectedGameObject);
         Press(Key.Left);
-        Assert.Equal(b.GameObject, es.currentSelectedGameObject);
+        Assert.Equal(b.GameObject, es.CurrentSelectedGameObject);
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
-        b.clickOnSubmitOnly = true;
+        b.OnClick.AddListener(() => clicks++);
+        b.ClickOnSubmitOnly = true;
         Press(Key.Enter);
         Assert.Equal(1, clicks);
     }
@@ -295,7 +295,7 @@ public sealed class ToolkitTests : IDisposable
     public void A_text_is_shown_at_least_at_the_smallest_readable_screen_size(float fontSize, float pixelsPerUnit, float shown)
     {
         var text = G.Scene.CreateObject("t").AddComponent<UIText>();
-        text.fontSize = fontSize;
+        text.FontSize = fontSize;
         Assert.Equal(shown, text.ShownSize(pixelsPerUnit), 3);
     }
 }

@@ -54,8 +54,8 @@ public sealed class BeadChamberTests
             Assert.Contains(b._asset_reference_shape!, t.Manager._themes_shapes[t.Manager.current_beads_prefabs_group]._shapes);
             var renderer = go.GetComponent<MeshRenderer>()!;
             var material = Assert.IsType<Material>(b._asset_reference_material!.Asset);
-            Assert.All(renderer.materials, m => Assert.Same(material, m));
-            sawTwoSlots |= renderer.materials.Length == 2;
+            Assert.All(renderer.Materials, m => Assert.Same(material, m));
+            sawTwoSlots |= renderer.Materials.Length == 2;
         }
         Assert.True(sawTwoSlots, "the first shape theme has a two-slot bead; with 45 beads one should be there");
     }

@@ -69,7 +69,7 @@ public sealed class ShippedContentTests
     {
         var materials = Index.Entries.Where(e => e.Kind == ContentKinds.Material).Select(e =>
             ContentKinds.ParseMaterial(File.ReadAllBytes(ContentPaths.Resolve(Path.Combine(ContentDir, e.Remote ? "remote" : "assets"), e.File)), e.Key)).ToList();
-        Assert.Contains(materials, m => m.transparency > 0.3f);
+        Assert.Contains(materials, m => m.Transparency > 0.3f);
         Assert.Contains(materials, m => m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword));
     }
 }

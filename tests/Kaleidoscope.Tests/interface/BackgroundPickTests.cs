@@ -15,13 +15,13 @@ public sealed class BackgroundPickTests : IDisposable
     {
         var m = _app.T.Manager;
         Assert.Equal(id, Ui._state_background_id);
-        Assert.Equal(Ui._backgrounds_id_to_name[id], Ui._label_chosen_background.text);
-        Assert.Same(Ui._backgrounds_sprite[id], Ui._chosen_background_image.sprite);
+        Assert.Equal(Ui._backgrounds_id_to_name[id], Ui._label_chosen_background.Text);
+        Assert.Same(Ui._backgrounds_sprite[id], Ui._chosen_background_image.Sprite);
         for (int i = 0; i < Ui.choice_list_current_size; i++)
-            Assert.True((i == id ? 1f : 0f) == Ui.choice_list_selected_images[i].color.a, $"mark of item {i}");
+            Assert.True((i == id ? 1f : 0f) == Ui.choice_list_selected_images[i].Color.A, $"mark of item {i}");
         Assert.Equal(id, m.current_background);
-        Assert.Equal(m._backgrounds[id].color, m._kaleidoscope_background.color);
-        Assert.Equal(m._backgrounds[id].color, m._canvas_background.color);
+        Assert.Equal(m._backgrounds[id].Color, m._kaleidoscope_background.Color);
+        Assert.Equal(m._backgrounds[id].Color, m._canvas_background.Color);
         Assert.Equal((uint)id, _app.T.Settings.get_theme_background_index());
     }
 

@@ -20,16 +20,16 @@ public class BlinkingEffectTests
     {
         var (t, fx) = Make();
         using var _ = t;
-        fx._text_mesh_pro.color = new Engine.Color(1, 1, 1, 0.25f);
+        fx._text_mesh_pro.Color = new Engine.Color(1, 1, 1, 0.25f);
         fx.effect_start("Downloading Gems...");
         Assert.True(fx.GameObject.ActiveSelf);
-        var alphas = new List<float> { fx._text_mesh_pro.color.a };
-        for (int i = 0; i < 120; i++) { t.Frames(1); alphas.Add(fx._text_mesh_pro.color.a); }
+        var alphas = new List<float> { fx._text_mesh_pro.Color.A };
+        for (int i = 0; i < 120; i++) { t.Frames(1); alphas.Add(fx._text_mesh_pro.Color.A); }
         Assert.All(alphas, a => Assert.InRange(a, 0.25f, 1.25f));
         Assert.Contains(alphas, a => a > 1f); // kept above 1, shown opaque
         int wraps = alphas.Zip(alphas.Skip(1), (a, b) => b < a).Count(x => x);
         Assert.Equal(2, wraps); // 121 steps of 1/60 s at one period per second
-        Assert.Equal("Downloading Gems...", fx._text_mesh_pro.text);
+        Assert.Equal("Downloading Gems...", fx._text_mesh_pro.Text);
     }
 
     [Fact]
@@ -53,10 +53,10 @@ public class BlinkingEffectTests
         using var _ = t;
         t.Game.Time.TimeScale = 0;
         fx.effect_start("Downloaded Gems", 5f);
-        float a = fx._text_mesh_pro.color.a;
+        float a = fx._text_mesh_pro.Color.A;
         t.Frames(60 * 4);
         Assert.True(fx.is_effect_active);
-        Assert.Equal(a, fx._text_mesh_pro.color.a);
+        Assert.Equal(a, fx._text_mesh_pro.Color.A);
         t.Frames(60 * 2);
         Assert.False(fx.is_effect_active);
         Assert.False(fx.GameObject.ActiveSelf);
@@ -72,10 +72,10 @@ public class BlinkingEffectTests
         Assert.False(fx.is_stop_effect_later);
         t.Frames(200);
         Assert.True(fx.is_effect_active);
-        float before = fx._text_mesh_pro.color.a;
+        float before = fx._text_mesh_pro.Color.A;
         fx.effect_start("Downloaded B", 5f);
-        Assert.Equal(before, fx._text_mesh_pro.color.a);
-        Assert.Equal("Downloaded B", fx._text_mesh_pro.text);
+        Assert.Equal(before, fx._text_mesh_pro.Color.A);
+        Assert.Equal("Downloaded B", fx._text_mesh_pro.Text);
         fx.effect_stop();
         Assert.False(fx.GameObject.ActiveSelf);
         fx.effect_stop(); // idle stop is harmless
@@ -89,9 +89,9 @@ public class BlinkingEffectTests
         var parent = fx.Transform.Parent!.GameObject;
         parent.SetActive(false);
         fx.effect_start("Downloaded A", 1f);
-        float a = fx._text_mesh_pro.color.a;
+        float a = fx._text_mesh_pro.Color.A;
         t.Frames(30);
-        Assert.Equal(a, fx._text_mesh_pro.color.a); // no routine runs while held
+        Assert.Equal(a, fx._text_mesh_pro.Color.A); // no routine runs while held
         t.Clock.Advance(TimeSpan.FromSeconds(2));
         parent.SetActive(true);
         Assert.False(fx.is_effect_active);

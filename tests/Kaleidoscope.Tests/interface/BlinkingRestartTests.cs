@@ -22,7 +22,7 @@ public class BlinkingRestartTests
 
         while (t.Game.Time.Now < due.AddSeconds(-0.1)) t.Frames(1);
         Assert.True(fx.is_effect_active, "stopped before the new stop moment");
-        Assert.Equal("Downloaded B", fx._text_mesh_pro.text);
+        Assert.Equal("Downloaded B", fx._text_mesh_pro.Text);
         while (t.Game.Time.Now < due.AddSeconds(0.1)) t.Frames(1);
         Assert.False(fx.is_effect_active, "still running after the new stop moment");
         Assert.False(fx.GameObject.ActiveSelf);

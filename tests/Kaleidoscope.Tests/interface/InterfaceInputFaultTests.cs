@@ -154,7 +154,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.True(Ui._window_allow_downloads.ActiveSelf);
         Assert.True(Ui.is_ui_overlaid_with_other_window);
         Assert.False(Ui.is_ui_showing);
-        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
     public void Info_over_the_start_up_welcome_window_only_toggles_the_board_and_leaves_the_window_as_it_was()
     {
         Assert.True(Ui.is_welcome_active);
-        string quote = Ui._welcome_message_text.text;
+        string quote = Ui._welcome_message_text.Text;
         Ui.button_down_promotional();
         Assert.True(Ui.is_promotional_active);
         Assert.True(Ui.is_welcome_active);
@@ -219,7 +219,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Ui.button_down_promotional();
         Assert.False(Ui.is_promotional_active);
         Assert.True(Ui.is_welcome_active);
-        Assert.Equal(quote, Ui._welcome_message_text.text);
+        Assert.Equal(quote, Ui._welcome_message_text.Text);
         Assert.Equal("welcome", OnTop());
     }
 
@@ -386,20 +386,20 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.WaitForLists();
         var (window, focus) = OpenWindow(which);
         var events = _app.Refs.EventSystem;
-        Assert.Equal(focus, events.currentSelectedGameObject);
+        Assert.Equal(focus, events.CurrentSelectedGameObject);
 
         var rect = window.GetComponent<Engine.UI.UIRect>()!;
         var corner = InterfaceApp.At(window) + new Vector2(-rect.Size.X / 2 + 30, rect.Size.Y / 2 - 30);
         var point = onWindow ? corner : new Vector2(-930, -510);
         _app.Pointer(point, held: true);
         _app.Pointer(point, held: false);
-        Assert.Null(events.currentSelectedGameObject);
+        Assert.Null(events.CurrentSelectedGameObject);
 
         int clicks = 0;
-        focus.GetComponent<Engine.UI.UIButton>()!.onClick.AddListener(() => clicks++);
+        focus.GetComponent<Engine.UI.UIButton>()!.OnClick.AddListener(() => clicks++);
         int logged = _app.Events.Count;
         _app.Tap(Key.Down);
-        Assert.Equal(focus, events.currentSelectedGameObject);
+        Assert.Equal(focus, events.CurrentSelectedGameObject);
         Assert.Equal(logged, _app.Events.Count); // it only focused
         _app.Tap(Key.Enter);
         Assert.Equal(1, clicks);
@@ -417,9 +417,9 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.Idle(60);
         var button = _app.Refs.Buttons[name];
         var image = button.GameObject.GetComponent<Engine.UI.UIImage>()!;
-        var normal = image.stateTint;
+        var normal = image.StateTint;
         _app.Pointer(InterfaceApp.At(button.GameObject), held: false, frames: 2);
-        Assert.NotEqual(normal, image.stateTint);
+        Assert.NotEqual(normal, image.StateTint);
 
         _app.WaitUntilHidden();
         _app.Idle(60); // slid out and switched off
@@ -427,8 +427,8 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.Tap(Key.H);
         _app.Idle(60);
         Assert.True(Ui.is_ui_showing);
-        Assert.NotEqual(button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
-        Assert.Equal(normal, image.stateTint);
+        Assert.NotEqual(button.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
+        Assert.Equal(normal, image.StateTint);
     }
 
     [Fact]
@@ -438,11 +438,11 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.WaitUntilHidden();
         popup.show(true, "rating_question");
         var first = popup._ui_buttons_list[0]._button;
-        Assert.Equal(first.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(first.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
         _app.Tap(Key.Right);
-        Assert.Equal(popup._ui_buttons_list[1]._button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(popup._ui_buttons_list[1]._button.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
         _app.Tap(Key.Up);
-        Assert.StartsWith("Star", _app.Refs.EventSystem.currentSelectedGameObject!.Name);
+        Assert.StartsWith("Star", _app.Refs.EventSystem.CurrentSelectedGameObject!.Name);
     }
 }
 

@@ -17,7 +17,7 @@ public sealed class InterfaceScreenTests : IDisposable
         Assert.True(Ui.is_ui_showing);
         Assert.True(Ui.is_welcome_active);
         Assert.True(Ui._welcome_window.ActiveSelf);
-        Assert.Contains(" - ", Ui._welcome_message_text.text);
+        Assert.Contains(" - ", Ui._welcome_message_text.Text);
         Assert.Equal(75, Ui.welcome_message_reservoir.Length);
 
         // The second start-up call (the start step, first frame) set the 8 s deadline.
@@ -104,7 +104,7 @@ public sealed class InterfaceScreenTests : IDisposable
         _app.Tap(Key.H);
         Assert.True(Ui.is_ui_showing);
         Assert.Equal(0, Ui.back_counter);
-        Assert.Equal(Ui._button_first_to_select.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(Ui._button_first_to_select.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
         _app.Tap(Key.Escape);
         Assert.False(Ui.is_ui_showing);
         Assert.Equal(0, Ui.back_counter);
@@ -119,7 +119,7 @@ public sealed class InterfaceScreenTests : IDisposable
         _app.Tap(Key.Escape);
         Assert.True(Ui.is_ui_showing);
         Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
-        Assert.Equal(Ui._chosen_background_button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(Ui._chosen_background_button.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class InterfaceScreenTests : IDisposable
         Assert.True(Ui._window_allow_downloads.ActiveSelf);
         Assert.True(Ui.is_ui_overlaid_with_other_window);
         Assert.False(Ui.is_ui_showing);
-        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
 
         _app.Tap(Key.H);
         _app.Tap(Key.Escape);

@@ -28,8 +28,8 @@ public sealed class InterfaceTextsTests : IDisposable
 
         var w = texts.Find("w")!;
         Assert.Equal(new Color(0x5B / 255f, 0x7C / 255f, 0xFA / 255f, 1f), w.Base);
-        Assert.Equal(Color.clear, w.Text);
-        Assert.Equal(Color.clear, w.Background);
+        Assert.Equal(Color.Clear, w.Text);
+        Assert.Equal(Color.Clear, w.Background);
         Assert.False(w.Blocker);
         var content = w.ToContent();
         Assert.Null(content._logo);

@@ -76,8 +76,8 @@ public sealed class LayoutTests : IDisposable
     {
         var message = _app.T.Manager._promotional_board._promotional_message;
         var box = message.GameObject.GetComponent<UIRect>()!;
-        Assert.InRange(message.wrapWidth, 1f, box.Size.X);
-        Assert.InRange(message.maxHeight, 1f, box.Size.Y);
+        Assert.InRange(message.WrapWidth, 1f, box.Size.X);
+        Assert.InRange(message.MaxHeight, 1f, box.Size.Y);
         var holder = _app.T.Manager._promotional_board._promotional_board_holder;
         var (hMin, hMax) = Bounds(holder);
         var (mMin, mMax) = Bounds(message.GameObject);
@@ -89,7 +89,7 @@ public sealed class LayoutTests : IDisposable
     {
         var status = _app.T.Manager._downloading_effect.GameObject;
         var components = status.Components.ToList();
-        int image = components.FindIndex(c => c is UIImage { color.a: > 0.3f });
+        int image = components.FindIndex(c => c is UIImage { Color.A: > 0.3f });
         int text = components.FindIndex(c => c is UIText);
         Assert.True(image >= 0 && image < text, "no backing drawn before the text");
     }

@@ -33,22 +33,22 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         var items = Ui.choice_list_buttons;
         int n = Ui.choice_list_current_size;
         Assert.True(n >= 7, "the shipped backgrounds fill more than one column");
-        Assert.Same(items[0], items[n - 1].navigation.selectOnDown);
-        Assert.Same(items[n - 1], items[0].navigation.selectOnUp);
-        for (int i = 0; i < 6; i++) Assert.Same(Ui._chosen_background_button, items[i].navigation.selectOnLeft);
-        Assert.Same(items[0], items[6].navigation.selectOnLeft);
-        Assert.Same(items[6], items[0].navigation.selectOnRight);
-        Assert.Null(items[n - 1].navigation.selectOnRight);
-        Assert.Same(items[0], Ui._chosen_background_button.navigation.selectOnRight);
-        Assert.Equal(items[0].GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Same(items[0], items[n - 1].Navigation.SelectOnDown);
+        Assert.Same(items[n - 1], items[0].Navigation.SelectOnUp);
+        for (int i = 0; i < 6; i++) Assert.Same(Ui._chosen_background_button, items[i].Navigation.SelectOnLeft);
+        Assert.Same(items[0], items[6].Navigation.SelectOnLeft);
+        Assert.Same(items[6], items[0].Navigation.SelectOnRight);
+        Assert.Null(items[n - 1].Navigation.SelectOnRight);
+        Assert.Same(items[0], Ui._chosen_background_button.Navigation.SelectOnRight);
+        Assert.Equal(items[0].GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
 
         // The keys follow the links.
         _app.Tap(Key.Up);
-        Assert.Equal(items[n - 1].GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(items[n - 1].GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
         _app.Tap(Key.Down);
-        Assert.Equal(items[0].GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(items[0].GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
         _app.Tap(Key.Left);
-        Assert.Equal(Ui._chosen_background_button.GameObject, _app.Refs.EventSystem.currentSelectedGameObject);
+        Assert.Equal(Ui._chosen_background_button.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
     }
 
     [Fact]
@@ -57,14 +57,14 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         _app.WaitForLists();
         Ui.button_down_background();
         int selected = Ui._state_background_id;
-        Assert.Equal(1f, Ui.choice_list_selected_images[selected].color.a);
+        Assert.Equal(1f, Ui.choice_list_selected_images[selected].Color.A);
         Ui.button_down_shape();
         Assert.Equal(ui_controller.state_panel.shapes, Ui.current_panel);
-        if (selected != Ui._state_shape_id) Assert.Equal(0f, Ui.choice_list_selected_images[selected].color.a);
-        Assert.Null(Ui._chosen_background_button.navigation.selectOnRight);
+        if (selected != Ui._state_shape_id) Assert.Equal(0f, Ui.choice_list_selected_images[selected].Color.A);
+        Assert.Null(Ui._chosen_background_button.Navigation.SelectOnRight);
         int shapes = Ui.choice_list_current_size;
         for (int i = shapes; i < Ui.choice_list_objects.Count; i++) Assert.False(Ui.choice_list_objects[i].ActiveSelf);
-        Assert.Equal(1f, Ui.choice_list_selected_images[Ui._state_shape_id].color.a);
+        Assert.Equal(1f, Ui.choice_list_selected_images[Ui._state_shape_id].Color.A);
     }
 
     [Fact]
@@ -85,11 +85,11 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         Ui.button_down_background();
         Ui.press_outside_slider();
         Ui.change_selected_background_theme(2);
-        Assert.Equal(1f, Ui.choice_list_selected_images[2].color.a);
-        Assert.Equal(Ui._backgrounds_id_to_name[2], Ui._label_chosen_background.text);
-        Ui.choice_list_labels[0].text = "marker";
+        Assert.Equal(1f, Ui.choice_list_selected_images[2].Color.A);
+        Assert.Equal(Ui._backgrounds_id_to_name[2], Ui._label_chosen_background.Text);
+        Ui.choice_list_labels[0].Text = "marker";
         Ui.button_down_background();
-        Assert.Equal("marker", Ui.choice_list_labels[0].text);
+        Assert.Equal("marker", Ui.choice_list_labels[0].Text);
     }
 
     // With the list open, the mark moves to any stored id: the ends of the items built and of the names.
@@ -103,28 +103,28 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         _app.WaitForLists();
         (Action open, Action<int> change, Func<string> label) = list switch
         {
-            "shapes" => ((Action)Ui.button_down_shape, (Action<int>)Ui.change_selected_shape_theme, (Func<string>)(() => Ui._label_chosen_shape.text)),
-            "colors" => (Ui.button_down_color, Ui.change_selected_color_theme, () => Ui._label_chosen_color.text),
-            "backgrounds" => (Ui.button_down_background, Ui.change_selected_background_theme, () => Ui._label_chosen_background.text),
-            _ => (Ui.button_down_music, Ui.change_selected_music, () => Ui._label_chosen_music.text),
+            "shapes" => ((Action)Ui.button_down_shape, (Action<int>)Ui.change_selected_shape_theme, (Func<string>)(() => Ui._label_chosen_shape.Text)),
+            "colors" => (Ui.button_down_color, Ui.change_selected_color_theme, () => Ui._label_chosen_color.Text),
+            "backgrounds" => (Ui.button_down_background, Ui.change_selected_background_theme, () => Ui._label_chosen_background.Text),
+            _ => (Ui.button_down_music, Ui.change_selected_music, () => Ui._label_chosen_music.Text),
         };
         open();
         var marks = Ui.choice_list_selected_images;
         int built = marks.Count, n = Ui.choice_list_current_size;
         Assert.True(n >= 2 && n <= built);
-        var names = Ui.choice_list_labels.Take(n).Select(l => l.text).ToArray();
+        var names = Ui.choice_list_labels.Take(n).Select(l => l.Text).ToArray();
 
         change(n - 1);
-        Assert.Equal(1f, marks[n - 1].color.a);
+        Assert.Equal(1f, marks[n - 1].Color.A);
         Assert.Equal(names[n - 1], label());
         foreach (int id in new[] { -1, n, built, built + 1 })
         {
             change(id);
-            Assert.All(marks.Take(n), m => Assert.Equal(0f, m.color.a)); // no shown item is marked
+            Assert.All(marks.Take(n), m => Assert.Equal(0f, m.Color.A)); // no shown item is marked
             Assert.Equal(list == "music" ? names[n - 1] : "", label()); // the song label keeps the last song it had
         }
         change(0);
-        Assert.Equal(1f, marks[0].color.a);
+        Assert.Equal(1f, marks[0].Color.A);
         Assert.Equal(names[0], label());
     }
 
@@ -132,12 +132,12 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     public void Song_mark_beyond_the_song_count_only_tints_the_picture()
     {
         Ui._image_color_function_music = id => new Color(id / 100f, 0f, 0f);
-        var sprite = Ui._chosen_music_image.sprite;
-        var label = Ui._label_chosen_music.text;
+        var sprite = Ui._chosen_music_image.Sprite;
+        var label = Ui._label_chosen_music.Text;
         Ui.change_selected_music(42);
-        Assert.Equal(new Color(0.42f, 0f, 0f), Ui._chosen_music_image.color);
-        Assert.Same(sprite, Ui._chosen_music_image.sprite);
-        Assert.Equal(label, Ui._label_chosen_music.text);
+        Assert.Equal(new Color(0.42f, 0f, 0f), Ui._chosen_music_image.Color);
+        Assert.Same(sprite, Ui._chosen_music_image.Sprite);
+        Assert.Equal(label, Ui._label_chosen_music.Text);
         Assert.Equal(42, Ui._state_music_id);
     }
 
@@ -145,7 +145,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     public void On_android_the_full_screen_button_stays_hidden()
     {
         Assert.False(Ui._full_screen_button_object.ActiveSelf);
-        Assert.NotSame(Ui._full_screen_button, Ui._full_screen_neighbour_left.navigation.selectOnRight);
+        Assert.NotSame(Ui._full_screen_button, Ui._full_screen_neighbour_left.Navigation.SelectOnRight);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         Assert.False(popup.is_showing());
         popup.show(true, "rating_question");
         Assert.True(popup.is_showing());
-        Assert.False(string.IsNullOrEmpty(popup._ui_title.text));
+        Assert.False(string.IsNullOrEmpty(popup._ui_title.Text));
         Assert.True(popup._top.ActiveSelf && popup._middle.ActiveSelf && popup._bottom.ActiveSelf);
         Assert.Equal(new[] { true, true, true, false }, popup._ui_buttons_list.Select(v => v.GameObject.ActiveSelf));
         Assert.True(popup._ui_raycast_blocker.GameObject.ActiveSelf);
@@ -177,7 +177,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         popup.bind_actions(new Dictionary<string, Action> { ["later"] = () => { } });
         popup.show(true, "rating_question");
         popup.show(true, "rating_question");
-        Assert.Equal(2, popup._ui_buttons_list[1]._button.onClick.ListenerCount);
+        Assert.Equal(2, popup._ui_buttons_list[1]._button.OnClick.ListenerCount);
     }
 
     [Fact]
@@ -189,9 +189,9 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         popup.init();
         popup.show(true, "plain");
         var expected = ToolsColors.multiply_factor(d._color_base, 1f, 0.7f, 0.7f, 0.75f);
-        Assert.Equal(expected, popup._ui_window_base.color);
-        Assert.Equal(ToolsColors.multiply_saturation(d._color_base, 0.5f), popup._ui_body.color);
-        Assert.Equal(new Color(0, 0, 0, 0.7f), popup._ui_raycast_blocker.color);
+        Assert.Equal(expected, popup._ui_window_base.Color);
+        Assert.Equal(ToolsColors.multiply_saturation(d._color_base, 0.5f), popup._ui_body.Color);
+        Assert.Equal(new Color(0, 0, 0, 0.7f), popup._ui_raycast_blocker.Color);
         Assert.False(popup._top.ActiveSelf);
         Assert.False(popup._bottom.ActiveSelf);
         Assert.False(popup._separate_top_middle.GameObject.ActiveSelf);

@@ -64,12 +64,12 @@ public sealed class PanelsAndSliderTests : IDisposable
         Assert.Equal((true, 0.4f), mode.Get());
         Assert.Equal(new[] { 0.4f }, mode.Reports);
         Assert.Equal(0.4f, Ui.slider_last_value);
-        Assert.Same(Ui._auto_status_on, mode.Status.sprite);
+        Assert.Same(Ui._auto_status_on, mode.Status.Sprite);
 
         mode.Press();
         Assert.Equal((false, 0.4f), mode.Get());
         Assert.Equal(new[] { 0.4f, 0f }, mode.Reports);
-        Assert.Same(Ui._auto_status_off, mode.Status.sprite);
+        Assert.Same(Ui._auto_status_off, mode.Status.Sprite);
 
         foreach (var m in modes.Where(kv => kv.Key != name).Select(kv => kv.Value))
         {
@@ -108,15 +108,15 @@ public sealed class PanelsAndSliderTests : IDisposable
     [Fact]
     public void Slider_panel_locks_its_button_navigation_and_restores_it_when_another_opens()
     {
-        var before = Ui._button_auto_rotate.navigation;
+        var before = Ui._button_auto_rotate.Navigation;
         Ui.button_down_auto_rotation();
-        var locked = Ui._button_auto_rotate.navigation;
-        Assert.Equal(NavigationMode.Explicit, locked.mode);
-        Assert.Null(locked.selectOnDown);
-        Assert.Null(locked.selectOnUp);
+        var locked = Ui._button_auto_rotate.Navigation;
+        Assert.Equal(NavigationMode.Explicit, locked.Mode);
+        Assert.Null(locked.SelectOnDown);
+        Assert.Null(locked.SelectOnUp);
         Ui.button_down_shuffle();
-        Assert.Equal(before, Ui._button_auto_rotate.navigation);
-        Assert.Null(Ui._button_auto_shuffle.navigation.selectOnUp);
+        Assert.Equal(before, Ui._button_auto_rotate.Navigation);
+        Assert.Null(Ui._button_auto_shuffle.Navigation.SelectOnUp);
     }
 
     [Fact]
@@ -179,18 +179,18 @@ public sealed class PanelsAndSliderTests : IDisposable
         Ui.button_down_color();
         Assert.Equal(ui_controller.state_panel.colors, Ui.current_panel);
         Assert.True(Ui.left_choice_buttons_show);
-        Assert.NotEqual(Ui._chosen_shape_button.GameObject, focus.currentSelectedGameObject);
+        Assert.NotEqual(Ui._chosen_shape_button.GameObject, focus.CurrentSelectedGameObject);
 
         Ui.button_down_centralize();
         Assert.Equal(1, centred);
         Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
-        Assert.Equal(Ui._chosen_color_button.GameObject, focus.currentSelectedGameObject);
+        Assert.Equal(Ui._chosen_color_button.GameObject, focus.CurrentSelectedGameObject);
 
         Ui.button_down_music();
         Ui.window_allow_downloads_show(true);
         Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
         Assert.False(Ui._ui_button_to_block_raycast.ActiveSelf);
-        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, focus.currentSelectedGameObject);
+        Assert.Equal(Ui._allow_downloads_button_yes.GameObject, focus.CurrentSelectedGameObject);
     }
 
     public static TheoryData<float, bool, float> Heights => new()

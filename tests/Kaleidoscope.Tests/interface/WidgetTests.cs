@@ -93,28 +93,28 @@ public sealed class WidgetTests : IDisposable
     {
         var go = MakeBox("dimmed", new Vector2(0, 0));
         var picture = MakeBox("picture", new Vector2(0, 0)).GetComponent<UIImage>()!;
-        picture.color = new Color(0.2f, 0.4f, 0.6f, 0.9f);
+        picture.Color = new Color(0.2f, 0.4f, 0.6f, 0.9f);
         var textObject = _game.Scene.CreateObject("label", go.Transform);
         var text = textObject.AddComponent<UIText>();
-        text.color = new Color(1f, 1f, 1f, 0.8f);
+        text.Color = new Color(1f, 1f, 1f, 0.8f);
         var button = go.AddComponent<ButtonWithChildren>();
         button._children_images.Add(new ImageAndAlpha { _image = picture, _alpha = 0.3f });
         button._children_tmpu.Add(new TMPUAndAlpha { _tmpu = text, _alpha = 0.25f });
         _host.RunFrames(1);
 
-        button.interactable = false;
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.3f), picture.color);
-        Assert.Equal(0.25f, text.color.a);
+        button.Interactable = false;
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.3f), picture.Color);
+        Assert.Equal(0.25f, text.Color.A);
 
         // Changed while disabled, then disabled a second time: nothing is re-remembered.
-        picture.color = picture.color with { a = 0.5f };
-        text.color = new Color(1f, 0f, 0f, 0.25f);
-        button.colors = button.colors; // a colour change re-runs the disabled transition
-        Assert.Equal(0.5f, picture.color.a);
+        picture.Color = picture.Color with { A = 0.5f };
+        text.Color = new Color(1f, 0f, 0f, 0.25f);
+        button.Colors = button.Colors; // a colour change re-runs the disabled transition
+        Assert.Equal(0.5f, picture.Color.A);
 
-        button.interactable = true;
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.9f), picture.color);
-        Assert.Equal(new Color(1f, 0f, 0f, 0.8f), text.color);
+        button.Interactable = true;
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.9f), picture.Color);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.8f), text.Color);
         Assert.NotEqual(SelectionState.Disabled, button.last_selection_state);
     }
 }

@@ -106,15 +106,15 @@ public sealed class WindowShapeTests : IDisposable
             _app.Idle(70);
             foreach (var label in _app.Game.Scene.FindComponents<UIText>())
             {
-                if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.text) || label.alignment != TextAlign.Center) continue;
+                if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Alignment != TextAlign.Center) continue;
                 var plate = PlateOf(label);
                 if (plate == null) continue;
                 var (size, lines) = Shown(label, scale, font);
                 Assert.True(size * scale >= UIText.MinimumScreenSize - 0.01f,
-                    $"{name}: \"{label.text}\" shows at {size * scale:0.0} px in {width}x{height}");
+                    $"{name}: \"{label.Text}\" shows at {size * scale:0.0} px in {width}x{height}");
                 // The inked part of the lines: each line's box is the font size tall, its glyphs inside it.
                 float w = lines.Max(l => font.Width(l, size));
-                float h = size * (1f + label.lineSpacing) * (lines.Count - 1) + size;
+                float h = size * (1f + label.LineSpacing) * (lines.Count - 1) + size;
                 var p = label.Transform.Position;
                 float boxTop = p.Y + h / 2f;
                 var (firstTop, _) = font.Ink(lines[0], size);
@@ -122,7 +122,7 @@ public sealed class WindowShapeTests : IDisposable
                 float inkTop = boxTop - firstTop, inkBottom = boxTop - (h - size) - lastBottom;
                 var (min, max) = Bounds(plate);
                 Assert.True(p.X - w / 2f >= min.X - 0.5f && p.X + w / 2f <= max.X + 0.5f && inkBottom >= min.Y - 0.5f && inkTop <= max.Y + 0.5f,
-                    $"{name}: \"{label.text}\" ({w:0} wide, ink {inkBottom:0}..{inkTop:0} at {p.X:0},{p.Y:0}) leaves its plate {plate.Name} {min}..{max} in {width}x{height}");
+                    $"{name}: \"{label.Text}\" ({w:0} wide, ink {inkBottom:0}..{inkTop:0} at {p.X:0},{p.Y:0}) leaves its plate {plate.Name} {min}..{max} in {width}x{height}");
                 checkedTexts++;
             }
         }
@@ -133,14 +133,14 @@ public sealed class WindowShapeTests : IDisposable
     static GameObject? PlateOf(UIText label)
     {
         for (var t = label.Transform; t != null; t = t.Parent)
-            if (t.GameObject.GetComponent<UIImage>() is { sprite.Name: "panel" or "panel_outline" }) return t.GameObject;
+            if (t.GameObject.GetComponent<UIImage>() is { Sprite.Name: "panel" or "panel_outline" }) return t.GameObject;
         return null;
     }
 
     /// <summary>The size a text is drawn at and its lines, as the window's renderer lays it out (whole atlas pixels).</summary>
     static (float size, List<string> lines) Shown(UIText label, float scale, FontMetrics font)
     {
-        var (fitted, lines) = TextLayout.Fit(label.text, label.wrapWidth, label.maxHeight, label.ShownSize(scale), label.lineSpacing,
+        var (fitted, lines) = TextLayout.Fit(label.Text, label.WrapWidth, label.MaxHeight, label.ShownSize(scale), label.LineSpacing,
             font.Width, UIText.MinimumScreenSize / scale);
         return (MathF.Round(fitted * scale) / scale, lines);
     }

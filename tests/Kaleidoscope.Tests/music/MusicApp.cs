@@ -41,7 +41,7 @@ sealed class MusicApp : IDisposable
     public MusicController Music => Test.App.Scene.Music;
     public PersistentDataController Settings => Test.Settings;
     public AudioSource Source => Music._audio_source!;
-    public string? ClipName => Source.clip?.name;
+    public string? ClipName => Source.Clip?.Name;
 
     public void RunSeconds(double seconds) => Test.Host.RunFrames((int)Math.Ceiling(seconds / Test.Host.FrameSeconds - 1e-9));
 

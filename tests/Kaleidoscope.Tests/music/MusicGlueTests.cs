@@ -149,9 +149,9 @@ public sealed class MusicGlueTests
         var colour = app.Test.Ui._image_color_function_music!;
         Assert.Equal(new Color(1, 0, 0, 1), colour(0));
         var cyan = colour(4); // 8 songs: id 4 has hue 0.5
-        Assert.Equal(0f, cyan.r, 4);
-        Assert.Equal(1f, cyan.g, 4);
-        Assert.Equal(1f, cyan.b, 4);
+        Assert.Equal(0f, cyan.R, 4);
+        Assert.Equal(1f, cyan.G, 4);
+        Assert.Equal(1f, cyan.B, 4);
     }
 
     [Fact]

@@ -84,14 +84,14 @@ public sealed class MusicPlayerChoiceTests
         music.mute(true);
         Assert.True(app.RunUntil(() => !music.is_player_loop_running, 2.5));
         var source = music._audio_source!;
-        Assert.False(source.isPlaying);
-        Assert.True(source.time > 2.5f);
+        Assert.False(source.IsPlaying);
+        Assert.True(source.Time > 2.5f);
 
         music.external_song_play(false, 1);
         Assert.Equal(new[] { 0, 1, 1 }, started);
-        Assert.True(source.isPlaying);
-        Assert.InRange(source.time, 0f, 0.01f);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0f, 0.01f);
         Assert.Same(asset, reference.Asset);
-        Assert.Same(asset, source.clip);
+        Assert.Same(asset, source.Clip);
     }
 }

@@ -31,7 +31,7 @@ public sealed class MusicPlayerTests
         app.RunUntilStarted(1);
         Assert.Equal(new[] { 0 }, app.Started);
         Assert.Equal("music/lantern_drift", app.ClipName);
-        Assert.True(app.Source.isPlaying);
+        Assert.True(app.Source.IsPlaying);
         Assert.Equal(-4, app.Music.last_playing_internal_index);
         Assert.Equal(0, app.Manager.current_music);
         Assert.Equal(0, app.Settings.get_theme_song_index());
@@ -58,7 +58,7 @@ public sealed class MusicPlayerTests
     {
         using var app = new MusicApp(frameSeconds: 0.05);
         app.RunUntilStarted(1);
-        double length = app.Source.clip!.LengthSeconds;
+        double length = app.Source.Clip!.LengthSeconds;
         double start = app.Game.Time.RealTimeDouble;
         app.RunUntilStarted(2, maxSeconds: 240);
         double took = app.Game.Time.RealTimeDouble - start;
@@ -71,12 +71,12 @@ public sealed class MusicPlayerTests
         using var app = new MusicApp(frameSeconds: 0.05);
         app.Music._first_song_tail_seconds = 4;
         app.RunUntilStarted(1);
-        double length = app.Source.clip!.LengthSeconds;
-        Assert.InRange(app.Source.time, length - 4 - 0.1, length - 4 + 0.1);
+        double length = app.Source.Clip!.LengthSeconds;
+        Assert.InRange(app.Source.Time, length - 4 - 0.1, length - 4 + 0.1);
         double start = app.Game.Time.RealTimeDouble;
         app.RunUntilStarted(2, maxSeconds: 10);
         Assert.InRange(app.Game.Time.RealTimeDouble - start, 4 - 0.1, 4 + 2.0 + 0.3);
-        Assert.InRange(app.Source.time, 0, 0.5); // the next song plays from its start
+        Assert.InRange(app.Source.Time, 0, 0.5); // the next song plays from its start
     }
 
     [Theory]
@@ -118,19 +118,19 @@ public sealed class MusicPlayerTests
         Assert.True(app.Manager.mute_state_is_muted);
         Assert.Equal("Muted", app.Manager.mute_label);
         Assert.True(app.Settings.get_music_pause());
-        Assert.True(app.RunUntil(() => !app.Source.isPlaying, 2.2), "the poll should pause the audio");
-        Assert.True(app.Source.mute);
-        float at = app.Source.time;
+        Assert.True(app.RunUntil(() => !app.Source.IsPlaying, 2.2), "the poll should pause the audio");
+        Assert.True(app.Source.Mute);
+        float at = app.Source.Time;
         app.RunSeconds(10);
-        Assert.Equal(at, app.Source.time);
+        Assert.Equal(at, app.Source.Time);
         Assert.False(app.Music.is_player_loop_running);
 
         app.Manager.ui_callback_mute();
         Assert.Equal("Playing", app.Manager.mute_label);
         Assert.False(app.Settings.get_music_pause());
-        Assert.True(app.RunUntil(() => app.Source.isPlaying, 2.2));
-        Assert.False(app.Source.mute);
-        Assert.InRange(app.Source.time, at, at + 0.3);
+        Assert.True(app.RunUntil(() => app.Source.IsPlaying, 2.2));
+        Assert.False(app.Source.Mute);
+        Assert.InRange(app.Source.Time, at, at + 0.3);
         Assert.Equal(new[] { 0 }, app.Started); // resumed, not restarted
     }
 
@@ -147,7 +147,7 @@ public sealed class MusicPlayerTests
         for (int i = 0; i < 100; i++)
         {
             app.RunSeconds(0.05);
-            silent |= !app.Source.isPlaying;
+            silent |= !app.Source.IsPlaying;
         }
         Assert.False(silent);
         Assert.True(app.Music.is_player_loop_running);
@@ -165,7 +165,7 @@ public sealed class MusicPlayerTests
         app.Manager.ui_callback_music(1);
         app.RunUntilStarted(2, maxSeconds: 0.5);
         Assert.Equal(new[] { 0, 1 }, app.Started);
-        Assert.True(app.Source.isPlaying);
+        Assert.True(app.Source.IsPlaying);
         Assert.False(app.Manager.mute_state_is_muted);
         Assert.Equal("Playing", app.Manager.mute_label);
         Assert.True(app.Settings.get_music_pause());
@@ -180,7 +180,7 @@ public sealed class MusicPlayerTests
         app.RunUntil(() => extra.Music.is_initialized, 5);
         app.RunSeconds(5);
         Assert.Empty(extra.Started);
-        Assert.Null(extra.Source.clip);
+        Assert.Null(extra.Source.Clip);
 
         extra.Music.mute(false);
         app.RunSeconds(1.8);
@@ -255,7 +255,7 @@ public sealed class MusicPlayerTests
         Assert.Equal(new[] { -1, -2, -3, -4, 0, 3 }, extra.Music.songs_can_play_list.Take(6));
         Assert.False(extra.Music.play_song_when_downloaded);
         Assert.Equal(int.MinValue, extra.Music.play_song_when_downloaded_internal_index);
-        Assert.Equal("music/crystal_bloom", extra.Source.clip!.name);
+        Assert.Equal("music/crystal_bloom", extra.Source.Clip!.Name);
     }
 
     [Fact]
@@ -307,10 +307,10 @@ public sealed class MusicPlayerTests
         app.RunUntilStarted(1);
         app.Music.volume_set(0);
         Assert.True(app.Music.is_player_paused);
-        Assert.True(app.RunUntil(() => !app.Source.isPlaying, 2.2));
+        Assert.True(app.RunUntil(() => !app.Source.IsPlaying, 2.2));
         app.Music.volume_set(0.5f);
         Assert.False(app.Music.is_player_paused);
-        Assert.True(app.RunUntil(() => app.Source.isPlaying, 2.2));
-        Assert.Equal(0.5f, app.Source.volume);
+        Assert.True(app.RunUntil(() => app.Source.IsPlaying, 2.2));
+        Assert.Equal(0.5f, app.Source.Volume);
     }
 }

@@ -80,7 +80,7 @@ public sealed class InfoBoardShowTests
         {
             app.Board.show(true);
             string link = app.Board._link_to_promotional_app;
-            Assert.Equal("Try " + link, app.Board._promotional_message.text);
+            Assert.Equal("Try " + link, app.Board._promotional_message.Text);
             shown[link] = shown.GetValueOrDefault(link) + 1;
         }
         Assert.False(shown.ContainsKey("https://example.org/zero"));

@@ -143,9 +143,9 @@ public sealed class RatingManagerTests
         using var app = Due();
         var r = app.Rating;
         r.request_rate_if_needed(() => { });
-        Assert.Equal(new[] { r._star_full, r._star_full, r._star_full, r._star_full, r._star_half }, r._stars_images_list.Select(s => s.sprite));
+        Assert.Equal(new[] { r._star_full, r._star_full, r._star_full, r._star_full, r._star_half }, r._stars_images_list.Select(s => s.Sprite));
         r._ui_pressed_star(1);
-        Assert.Equal(new[] { r._star_full, r._star_full, r._star_empty, r._star_empty, r._star_empty }, r._stars_images_list.Select(s => s.sprite));
+        Assert.Equal(new[] { r._star_full, r._star_full, r._star_empty, r._star_empty, r._star_empty }, r._stars_images_list.Select(s => s.Sprite));
         Assert.Equal(2, r.rating_pressed_by_user);
     }
 }

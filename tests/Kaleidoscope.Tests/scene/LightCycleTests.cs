@@ -20,12 +20,12 @@ public class LightCycleTests
         // A cycle moves the cone every frame, then waits one frame with the cone still.
         var cycles = new List<int>();
         int run = 0;
-        float last = spot.spotAngle;
+        float last = spot.SpotAngle;
         const int wanted = 60;
         for (int frame = 0; frame < fps * 30 * (wanted + 2) && cycles.Count < wanted + 1; frame++)
         {
             t.Frames(1);
-            float now = spot.spotAngle;
+            float now = spot.SpotAngle;
             if (now != last) run++;
             else if (run > 0) { cycles.Add(run); run = 0; }
             last = now;

@@ -15,7 +15,7 @@ public class LightingTests
         using var t = new TestApp();
         t.Manager._themes_materials[0]._light_intensity = intensity;
         t.Frames(1);
-        Assert.Equal(intensity, t.Manager._spotlight.intensity);
+        Assert.Equal(intensity, t.Manager._spotlight.Intensity);
         Assert.Equal(emits, t.Manager._kaleidoscope_background.IsKeywordEnabled(Material.EmissionKeyword));
     }
 
@@ -25,11 +25,11 @@ public class LightingTests
         using var t = new TestApp();
         t.Frames(1);
         var pick = t.Ui.handler<Action<int>>("background");
-        t.Manager._backgrounds[2].color = new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f);
+        t.Manager._backgrounds[2].Color = new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f);
         pick(2);
         Assert.Equal(2, t.Manager.current_background);
-        Assert.Equal(new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.color);
-        Assert.Equal(t.Manager._kaleidoscope_background.color, t.Manager._canvas_background.color);
+        Assert.Equal(new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.Color);
+        Assert.Equal(t.Manager._kaleidoscope_background.Color, t.Manager._canvas_background.Color);
         Assert.Equal(2u, t.Settings.get_theme_background_index());
     }
 
@@ -39,27 +39,27 @@ public class LightingTests
         using var t = new TestApp();
         t.Frames(1);
         var spot = t.Manager._spotlight;
-        float start = spot.spotAngle;
+        float start = spot.SpotAngle;
         var seen = new List<float>();
-        for (int i = 0; i < 3000; i++) { t.Frames(1); seen.Add(spot.spotAngle); }
+        for (int i = 0; i < 3000; i++) { t.Frames(1); seen.Add(spot.SpotAngle); }
         Assert.All(seen, a => Assert.InRange(a, 35f, 100f));
         Assert.True(seen.Max() - seen.Min() > 5f, "the cone should drift");
 
         // Freeze time long enough for the running cycle to end and a new one to begin at step 0.
         t.Ui.handler<Action<float>>("shuffle")(0f);
         t.Frames(3000);
-        float frozen = spot.spotAngle;
+        float frozen = spot.SpotAngle;
         t.Ui.handler<Action<float>>("shuffle")(0.5f);
         t.Frames(600);
-        Assert.Equal(frozen, spot.spotAngle);
+        Assert.Equal(frozen, spot.SpotAngle);
     }
 
     [Fact]
     public void Cone_outside_the_range_never_moves()
     {
         using var t = new TestApp();
-        t.Manager._spotlight.spotAngle = 30f;
+        t.Manager._spotlight.SpotAngle = 30f;
         t.Frames(300);
-        Assert.Equal(30f, t.Manager._spotlight.spotAngle);
+        Assert.Equal(30f, t.Manager._spotlight.SpotAngle);
     }
 }

@@ -11,8 +11,8 @@ public class ToolsColorsTests
 
     static void AssertColor(Color expected, Color actual)
     {
-        Assert.True(MathF.Abs(expected.r - actual.r) < Eps && MathF.Abs(expected.g - actual.g) < Eps
-            && MathF.Abs(expected.b - actual.b) < Eps && MathF.Abs(expected.a - actual.a) < Eps,
+        Assert.True(MathF.Abs(expected.R - actual.R) < Eps && MathF.Abs(expected.G - actual.G) < Eps
+            && MathF.Abs(expected.B - actual.B) < Eps && MathF.Abs(expected.A - actual.A) < Eps,
             $"expected {expected}, got {actual}");
     }
 
@@ -48,7 +48,7 @@ public class ToolsColorsTests
     [Fact]
     public void Harmonies_hand_back_a_new_list_not_the_one_passed_in()
     {
-        var mine = new List<Color> { Color.white };
+        var mine = new List<Color> { Color.White };
         var passed = mine;
         ToolsColors.analogous(Red, out passed);
         Assert.NotSame(mine, passed);
@@ -64,7 +64,7 @@ public class ToolsColorsTests
         Assert.Equal(new Color(1, 1, 1, 1), ToolsColors.to_gray(new Color(1, 1, 1, 0.25f)));
         var g = ToolsColors.to_gray(new Color(1, 0, 0, 1));
         Assert.Equal(new Color(0.299f, 0.299f, 0.299f, 1f), g);
-        Assert.Equal(0.587f, ToolsColors.to_gray(new Color(0, 1, 0, 1)).r);
+        Assert.Equal(0.587f, ToolsColors.to_gray(new Color(0, 1, 0, 1)).R);
     }
 
     [Theory]
@@ -115,21 +115,21 @@ public class ToolsColorsTests
     public void Button_states_come_from_one_base_and_only_normal_keeps_its_alpha()
     {
         var baseColor = new Color(1, 0.2f, 0.2f, 0.5f);
-        var block = new ColorBlock { colorMultiplier = 3f, fadeDuration = 0.7f };
+        var block = new ColorBlock { ColorMultiplier = 3f, FadeDuration = 0.7f };
         ToolsColors.button_color(ref block, baseColor);
 
-        Assert.Equal(baseColor, block.normalColor);
-        AssertColor(new Color(1, 0.36f, 0.36f, 1), block.highlightedColor); // saturation 0.64
-        AssertColor(new Color(1, 0.6f, 0.6f, 1), block.pressedColor);       // saturation 0.4
-        AssertColor(new Color(0.6f, 0.12f, 0.12f, 1), block.selectedColor); // value 0.6
-        AssertColor(ToolsColors.to_gray(baseColor), block.disabledColor);
-        Assert.Equal(1f, block.disabledColor.a);
-        Assert.Equal(3f, block.colorMultiplier);
-        Assert.Equal(0.7f, block.fadeDuration);
+        Assert.Equal(baseColor, block.NormalColor);
+        AssertColor(new Color(1, 0.36f, 0.36f, 1), block.HighlightedColor); // saturation 0.64
+        AssertColor(new Color(1, 0.6f, 0.6f, 1), block.PressedColor);       // saturation 0.4
+        AssertColor(new Color(0.6f, 0.12f, 0.12f, 1), block.SelectedColor); // value 0.6
+        AssertColor(ToolsColors.to_gray(baseColor), block.DisabledColor);
+        Assert.Equal(1f, block.DisabledColor.A);
+        Assert.Equal(3f, block.ColorMultiplier);
+        Assert.Equal(0.7f, block.FadeDuration);
 
         var button = new UIButton();
         ToolsColors.button_color(button, baseColor);
-        Assert.Equal(block with { colorMultiplier = 1f, fadeDuration = 0.1f }, button.colors);
+        Assert.Equal(block with { ColorMultiplier = 1f, FadeDuration = 0.1f }, button.Colors);
     }
 
     [Fact]
@@ -142,6 +142,6 @@ public class ToolsColorsTests
         var same = new EngineRandom(9);
         float h = same.Range(0.1f, 0.2f), s = same.Range(0.3f, 0.4f), v = same.Range(0.5f, 0.6f);
         Assert.Equal(ColorHsv.HSVToRGB(h, s, v), c);
-        Assert.Equal(1f, c.a);
+        Assert.Equal(1f, c.A);
     }
 }

@@ -22,17 +22,17 @@ public class StartStepStateTests
         t.Frames(1);
         Assert.True(m.is_theme_switching_now);
         Assert.Equal((0, 0), (t.Ui._state_shape_id, t.Ui._state_color_id));
-        Assert.Equal(m._themes_shapes[0]._name, t.Ui._label_chosen_shape.text);
-        Assert.Equal(m._themes_materials[0]._name, t.Ui._label_chosen_color.text);
+        Assert.Equal(m._themes_shapes[0]._name, t.Ui._label_chosen_shape.Text);
+        Assert.Equal(m._themes_materials[0]._name, t.Ui._label_chosen_color.Text);
         Assert.Equal((0, 0), (m.current_beads_prefabs_group, m.current_material_group));
-        Assert.Equal(5f, m._spotlight.intensity);
+        Assert.Equal(5f, m._spotlight.Intensity);
 
         Assert.True(t.Host.RunUntil(() => !m.is_theme_switching_now, 600));
         Assert.Equal((2, 1), (t.Ui._state_shape_id, t.Ui._state_color_id));
-        Assert.Equal(m._themes_shapes[2]._name, t.Ui._label_chosen_shape.text);
-        Assert.Equal(m._themes_materials[1]._name, t.Ui._label_chosen_color.text);
+        Assert.Equal(m._themes_shapes[2]._name, t.Ui._label_chosen_shape.Text);
+        Assert.Equal(m._themes_materials[1]._name, t.Ui._label_chosen_color.Text);
         Assert.Equal((2, 1), (m.current_beads_prefabs_group, m.current_material_group));
-        Assert.Equal(11f, m._spotlight.intensity);
+        Assert.Equal(11f, m._spotlight.Intensity);
     }
 
     // With 45 beads at most: 44.55, 26.55 and 22.09 beads asked for; only the first two tell truncation from rounding.

@@ -24,7 +24,7 @@ public class ThemePresenceTests
         for (int i = 0; i < 3000 && (m.is_theme_switching_now || m.is_theme_downloading_now); i++)
         {
             t.Host.RunFrame();
-            seen.Add((m.current_beads_prefabs_group, m.current_material_group, label.text));
+            seen.Add((m.current_beads_prefabs_group, m.current_material_group, label.Text));
         }
         Assert.False(m.is_theme_switching_now || m.is_theme_downloading_now, "switching did not settle");
         var downloading = seen.Where(s => s.text == "Downloading Neon...").ToList();
@@ -53,7 +53,7 @@ public class ThemePresenceTests
         long catalogBefore = t.Catalog.RequestCount, packsBefore = t.Catalog.AssetPacks.RequestCount;
         var label = m._downloading_effect._text_mesh_pro;
         Pick(t, Colors, Neon);
-        Assert.True(t.Host.RunUntil(() => label.text == "Downloading Neon...", 600));
+        Assert.True(t.Host.RunUntil(() => label.Text == "Downloading Neon...", 600));
         // One size question to the catalogue and one to the asset packs for each of the first two materials.
         Assert.Equal(2, t.Catalog.RequestCount - catalogBefore);
         Assert.Equal(2, t.Catalog.AssetPacks.RequestCount - packsBefore);

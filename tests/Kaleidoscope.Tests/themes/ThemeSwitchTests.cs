@@ -20,7 +20,7 @@ public class ThemeSwitchTests
         for (int i = 0; i < maxFrames && (t.Manager.is_theme_switching_now || t.Manager.is_theme_downloading_now); i++)
         {
             t.Host.RunFrame();
-            if (label.text.Length > 0 && (seen.Count == 0 || seen[^1] != label.text)) seen.Add(label.text);
+            if (label.Text.Length > 0 && (seen.Count == 0 || seen[^1] != label.Text)) seen.Add(label.Text);
         }
         Assert.False(t.Manager.is_theme_switching_now || t.Manager.is_theme_downloading_now, "switching did not settle");
         return seen;

@@ -59,7 +59,7 @@ public class TilingTests
         t.Frames(1);
         var rot = t.Manager._kaleidoscope_view_rotation.Transform;
         rot.Rotation = Engine.MathUtil.FromEulerDegrees(new Vector3(10, 0, 0));
-        var slider = new Engine.UI.UISlider { value = 0.25f };
+        var slider = new Engine.UI.UISlider { Value = 0.25f };
         t.Manager.time_changed_for_tests(slider);
         t.Manager.time_changed_for_tests(slider);
         var e = Engine.MathUtil.ToEulerDegrees(rot.Rotation);

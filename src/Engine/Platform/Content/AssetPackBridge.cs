@@ -32,13 +32,13 @@ public sealed class AssetPackSizeQuery : IWaitObject
     internal AssetPackSizeQuery(string key) => Key = key;
 
     public string Key { get; }
-    public bool keepWaiting { get; private set; } = true;
+    public bool KeepWaiting { get; private set; } = true;
     public long Size { get; private set; }
-    public bool IsDone => !keepWaiting;
+    public bool IsDone => !KeepWaiting;
 
     internal void Finish(long size)
     {
         Size = size;
-        keepWaiting = false;
+        KeepWaiting = false;
     }
 }

@@ -23,13 +23,13 @@ public static class ContentKinds
         var f = JsonSerializer.Deserialize<MaterialFile>(json, s_json) ?? throw new InvalidDataException($"{key}: empty material.");
         var m = new Material(string.IsNullOrEmpty(f.Name) ? key : f.Name)
         {
-            color = ParseColor(f.Color, key),
-            emission = ParseColor(f.Emission ?? "000000", key) * Math.Max(0f, f.EmissionStrength),
-            glossiness = Math.Clamp(f.Glossiness, 0f, 1f),
-            transparency = Math.Clamp(f.Transparency, 0f, 1f),
+            Color = ParseColor(f.Color, key),
+            Emission = ParseColor(f.Emission ?? "000000", key) * Math.Max(0f, f.EmissionStrength),
+            Glossiness = Math.Clamp(f.Glossiness, 0f, 1f),
+            Transparency = Math.Clamp(f.Transparency, 0f, 1f),
         };
-        var e = m.emission;
-        if (e.r > 0 || e.g > 0 || e.b > 0) m.EnableKeyword(Rendering.Material.EmissionKeyword);
+        var e = m.Emission;
+        if (e.R > 0 || e.G > 0 || e.B > 0) m.EnableKeyword(Rendering.Material.EmissionKeyword);
         return m;
     }
 
@@ -158,7 +158,7 @@ public sealed class TemplateAsset
     /// <summary>Fills a fresh scene object: renderer, body (shapes first), then the named components.</summary>
     public void Build(GameObject go, Func<string, Component?> componentFactory)
     {
-        var renderer = new MeshRenderer { Mesh = Mesh, SecondaryMesh = SecondaryMesh, materials = (Material[])DefaultMaterials.Clone() };
+        var renderer = new MeshRenderer { Mesh = Mesh, SecondaryMesh = SecondaryMesh, Materials = (Material[])DefaultMaterials.Clone() };
         go.AddComponent(renderer);
         var body = new Rigidbody { Mass = Mass, Friction = Friction, Restitution = Restitution };
         foreach (var s in CreateShapes()) body.AddShape(s);
@@ -180,7 +180,7 @@ public sealed class TemplateAsset
         for (int i = 0; i < defaults.Length; i++)
         {
             var hex = f.DefaultColors.Count == 0 ? "FFFFFF" : f.DefaultColors[Math.Min(i, f.DefaultColors.Count - 1)];
-            defaults[i] = new Material($"{name} slot {i}") { color = ContentKinds.ParseColor(hex, key) };
+            defaults[i] = new Material($"{name} slot {i}") { Color = ContentKinds.ParseColor(hex, key) };
         }
         var shapes = new List<Func<RigidBodyShape>>();
         AddShapes(f.Shape, mesh, secondary, key, shapes, Vector3.Zero, Quaternion.Identity);

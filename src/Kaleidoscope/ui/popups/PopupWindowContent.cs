@@ -25,7 +25,7 @@ public sealed class PopupWindowContent
     public PopupWindowContent() => _button_content_list = new List<PopupButtonContent>();
 
     /// <summary>A colour counts as set when its alpha is above 0.</summary>
-    public static bool is_set(Color c) => c.a > 0f;
+    public static bool is_set(Color c) => c.A > 0f;
 }
 
 /// <summary>One popup button's description.</summary>

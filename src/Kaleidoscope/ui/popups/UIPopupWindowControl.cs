@@ -65,16 +65,16 @@ public sealed class UIPopupWindowControl : Component
         }
         if (!_map_window_id_to_window_content.TryGetValue(window_id_string, out var d)) return;
 
-        if (d._logo != null) _ui_logo.sprite = d._logo;
+        if (d._logo != null) _ui_logo.Sprite = d._logo;
         _ui_logo.GameObject.SetActive(d._logo != null);
         bool has_title = !string.IsNullOrEmpty(d._title);
-        if (has_title) _ui_title.text = d._title!;
+        if (has_title) _ui_title.Text = d._title!;
         _ui_title.GameObject.SetActive(has_title);
         bool top = d._logo != null || has_title;
         _top.SetActive(top);
 
         bool has_body = !string.IsNullOrEmpty(d._body);
-        if (has_body) _ui_body.text = d._body!;
+        if (has_body) _ui_body.Text = d._body!;
         _ui_body.GameObject.SetActive(has_body);
         _middle.SetActive(has_body);
 
@@ -97,14 +97,14 @@ public sealed class UIPopupWindowControl : Component
         _ui_raycast_blocker.GameObject.SetActive(d._is_use_raycast_blocker);
 
         var dimmed = ToolsColors.multiply_saturation(d._color_base, 0.5f);
-        _ui_window_base.color = PopupWindowContent.is_set(d._color_background)
+        _ui_window_base.Color = PopupWindowContent.is_set(d._color_background)
             ? d._color_background
             : ToolsColors.multiply_factor(d._color_base, 1f, 0.7f, 0.7f, 0.75f);
-        _ui_logo.color = PopupWindowContent.is_set(d._color_logo) ? d._color_logo : dimmed;
+        _ui_logo.Color = PopupWindowContent.is_set(d._color_logo) ? d._color_logo : dimmed;
         var text = PopupWindowContent.is_set(d._color_text) ? d._color_text : dimmed;
-        _ui_title.color = text;
-        _ui_body.color = text;
-        _ui_raycast_blocker.color = PopupWindowContent.is_set(d._color_raycast) ? d._color_raycast : new Color(0f, 0f, 0f, 0.7f);
+        _ui_title.Color = text;
+        _ui_body.Color = text;
+        _ui_raycast_blocker.Color = PopupWindowContent.is_set(d._color_raycast) ? d._color_raycast : new Color(0f, 0f, 0f, 0.7f);
 
         _ui_window_base.GameObject.SetActive(true);
         // The window takes the keyboard focus like the interface's other windows.

@@ -29,7 +29,7 @@ public sealed class ButtonWithChildren : UIButton
 
     protected override void Awake()
     {
-        _last_selection_state = currentSelectionState;
+        _last_selection_state = CurrentSelectionState;
         base.Awake();
     }
 
@@ -39,19 +39,19 @@ public sealed class ButtonWithChildren : UIButton
         {
             foreach (var e in _children_images)
             {
-                e._alpha_last = e._image.color.a;
-                e._image.color = e._image.color with { a = e._alpha };
+                e._alpha_last = e._image.Color.A;
+                e._image.Color = e._image.Color with { A = e._alpha };
             }
             foreach (var e in _children_tmpu)
             {
-                e._alpha_last = e._tmpu.color.a;
-                e._tmpu.color = e._tmpu.color with { a = e._alpha };
+                e._alpha_last = e._tmpu.Color.A;
+                e._tmpu.Color = e._tmpu.Color with { A = e._alpha };
             }
         }
         else if (state != SelectionState.Disabled && _last_selection_state == SelectionState.Disabled)
         {
-            foreach (var e in _children_images) e._image.color = e._image.color with { a = e._alpha_last };
-            foreach (var e in _children_tmpu) e._tmpu.color = e._tmpu.color with { a = e._alpha_last };
+            foreach (var e in _children_images) e._image.Color = e._image.Color with { A = e._alpha_last };
+            foreach (var e in _children_tmpu) e._tmpu.Color = e._tmpu.Color with { A = e._alpha_last };
         }
         _last_selection_state = state;
         base.DoStateTransition(state, instant);

@@ -13,7 +13,7 @@ public sealed class FocusFrame : Component
 
     protected override void Update()
     {
-        var selected = _event_system.currentSelectedGameObject;
+        var selected = _event_system.CurrentSelectedGameObject;
         var rect = selected?.GetComponent<UIRect>();
         bool show = selected != null && rect != null && selected.ActiveInHierarchy;
         var frameRect = GameObject.GetComponent<UIRect>()!;
