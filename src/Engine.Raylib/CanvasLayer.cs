@@ -15,7 +15,6 @@ readonly record struct CanvasItem(object Part, Matrix4x4 World, Vector4 Colour, 
 /// </summary>
 sealed class CanvasLayer : IDisposable
 {
-    const int Cell = 16;
     // GL blend factors and equation.
     const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
 
@@ -25,10 +24,7 @@ sealed class CanvasLayer : IDisposable
     (float scale, Vector2 offset) _mapping;
     List<CanvasItem> _drawn = new();
     List<CanvasItem> _items = new();
-    bool[] _covered = Array.Empty<bool>();
-    int _columns, _rows;
-    // Runs of covered cells, row by row: cell row, first column, column after the last.
-    readonly List<(int row, int from, int to)> _runs = new();
+    readonly LayerCoverage _coverage = new();
 
     /// <summary>This frame's parts, added to while the layer's nodes are walked.</summary>
     public List<CanvasItem> Items => _items;
@@ -55,12 +51,9 @@ sealed class CanvasLayer : IDisposable
             RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
             _ready = true;
             _width = width; _height = height;
-            _columns = (width + Cell - 1) / Cell;
-            _rows = (height + Cell - 1) / Cell;
-            _covered = new bool[_columns * _rows];
         }
         _mapping = mapping;
-        Array.Clear(_covered);
+        _coverage.Reset(width, height);
         RL.BeginTextureMode(_target);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         // Colour as the window would blend it; coverage accumulates, so the texture holds premultiplied colour.
@@ -76,47 +69,26 @@ sealed class CanvasLayer : IDisposable
         (_drawn, _items) = (_items, _drawn);
         _valid = true;
         Redraws++;
-        _runs.Clear();
-        for (int r = 0; r < _rows; r++)
-        {
-            int c = 0;
-            while (c < _columns)
-            {
-                if (!_covered[r * _columns + c]) { c++; continue; }
-                int from = c;
-                while (c < _columns && _covered[r * _columns + c]) c++;
-                _runs.Add((r, from, c));
-            }
-        }
+        _coverage.Close();
     }
 
     /// <summary>Marks the window pixels a drawn part may touch (a box in window pixels).</summary>
-    public void Cover(float x0, float y0, float x1, float y1)
-    {
-        if (_columns == 0) return;
-        // One pixel more each way: filtered edges reach past the box.
-        int c0 = Math.Clamp((int)MathF.Floor((x0 - 1f) / Cell), 0, _columns - 1);
-        int c1 = Math.Clamp((int)MathF.Floor((x1 + 1f) / Cell), 0, _columns - 1);
-        int r0 = Math.Clamp((int)MathF.Floor((y0 - 1f) / Cell), 0, _rows - 1);
-        int r1 = Math.Clamp((int)MathF.Floor((y1 + 1f) / Cell), 0, _rows - 1);
-        if (x1 < -1f || y1 < -1f || x0 > _width + 1f || y0 > _height + 1f) return;
-        for (int r = r0; r <= r1; r++)
-            for (int c = c0; c <= c1; c++) _covered[r * _columns + c] = true;
-    }
+    public void Cover(float x0, float y0, float x1, float y1) => _coverage.Mark(x0, y0, x1, y1);
 
     /// <summary>Puts the layer over what the window holds, only where something of it was drawn. Window pixel coordinates.</summary>
     public void Composite()
     {
-        if (!_ready || _runs.Count == 0) return;
+        if (!_ready || _coverage.Runs.Count == 0) return;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(_target.Texture.Id);
         Rlgl.Color4ub(255, 255, 255, 255);
         float w = _width, h = _height;
-        foreach (var (row, from, to) in _runs)
+        // Indexed: a foreach over the read-only list would box its enumerator.
+        var runs = _coverage.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
-            float x0 = from * Cell, x1 = MathF.Min(to * Cell, w);
-            float y0 = row * Cell, y1 = MathF.Min((row + 1) * Cell, h);
+            var (x0, y0, x1, y1) = runs[i];
             // Render textures are stored bottom-up.
             float u0 = x0 / w, u1 = x1 / w, v0 = 1f - y0 / h, v1 = 1f - y1 / h;
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
@@ -138,6 +110,60 @@ sealed class CanvasLayer : IDisposable
         if (_ready) RL.UnloadRenderTexture(_target);
         _ready = _valid = false;
         _drawn.Clear();
+        _coverage.Reset(0, 0);
+    }
+}
+
+/// <summary>
+/// The window cells something of the layer was drawn in, as runs of whole cells along each row: putting the
+/// layer back over only those leaves the rest of the window untouched and costs nothing there.
+/// </summary>
+sealed class LayerCoverage
+{
+    public const int Cell = 16;
+    int _width, _height, _columns, _rows;
+    bool[] _covered = Array.Empty<bool>();
+    readonly List<(int x0, int y0, int x1, int y1)> _runs = new();
+
+    /// <summary>Window pixel boxes that hold every marked cell once, after <see cref="Close"/>.</summary>
+    public IReadOnlyList<(int x0, int y0, int x1, int y1)> Runs => _runs;
+
+    public void Reset(int width, int height)
+    {
+        _width = Math.Max(0, width); _height = Math.Max(0, height);
+        _columns = (_width + Cell - 1) / Cell;
+        _rows = (_height + Cell - 1) / Cell;
+        if (_covered.Length != _columns * _rows) _covered = new bool[_columns * _rows];
+        Array.Clear(_covered);
         _runs.Clear();
+    }
+
+    /// <summary>Marks the cells a box in window pixels touches, with one pixel more each way: filtered edges reach past it.</summary>
+    public void Mark(float x0, float y0, float x1, float y1)
+    {
+        if (_columns == 0 || !(x1 >= -1f && y1 >= -1f && x0 <= _width + 1f && y0 <= _height + 1f)) return;
+        int c0 = Math.Clamp((int)MathF.Floor((x0 - 1f) / Cell), 0, _columns - 1);
+        int c1 = Math.Clamp((int)MathF.Floor((x1 + 1f) / Cell), 0, _columns - 1);
+        int r0 = Math.Clamp((int)MathF.Floor((y0 - 1f) / Cell), 0, _rows - 1);
+        int r1 = Math.Clamp((int)MathF.Floor((y1 + 1f) / Cell), 0, _rows - 1);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) _covered[r * _columns + c] = true;
+    }
+
+    /// <summary>Joins the marked cells of each row into runs.</summary>
+    public void Close()
+    {
+        _runs.Clear();
+        for (int r = 0; r < _rows; r++)
+        {
+            int c = 0;
+            while (c < _columns)
+            {
+                if (!_covered[r * _columns + c]) { c++; continue; }
+                int from = c;
+                while (c < _columns && _covered[r * _columns + c]) c++;
+                _runs.Add((from * Cell, r * Cell, Math.Min(c * Cell, _width), Math.Min((r + 1) * Cell, _height)));
+            }
+        }
     }
 }

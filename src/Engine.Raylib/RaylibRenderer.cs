@@ -301,21 +301,9 @@ public sealed class RaylibRenderer : IRenderBackend
     /// <summary>Notes what the layer's nodes would draw this frame and draws the layer again when that changed. Outside the window's drawing.</summary>
     void UpdateLayer(Scene scene)
     {
-        _layer.BeginFrame();
-        _layerRoot = -1;
-        _layerSplit = int.MaxValue;
-        var roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
-            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) { _layerRoot = i; break; }
-        if (_layerRoot < 0) return;
-        var root = roots[_layerRoot].Transform;
-        int split = root.ChildCount;
-        while (split > 0 && !HasTexturedMesh(root.GetChild(split - 1))) split--;
-        _layerSplit = split;
+        if (!NoteLayer(scene, out var root)) return;
+        int split = _layerSplit;
         var world = root.LocalMatrix;
-        _recording = true;
-        for (int i = split; i < root.ChildCount; i++) DrawCanvasNode(root.GetChild(i), world, false);
-        _recording = false;
         int w = (int)_targetSize.X, h = (int)_targetSize.Y;
         if (!_layer.Stale(w, h, _canvasTarget)) return;
         _layer.BeginRedraw(w, h, _canvasTarget);
@@ -337,6 +325,34 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.PopMatrix();
         _layer.EndRedraw();
     }
+
+    /// <summary>
+    /// Finds the layer (the last canvas's trailing children without a textured mesh) and notes what its
+    /// nodes would draw this frame, without drawing; false when there is no canvas.
+    /// </summary>
+    internal bool NoteLayer(Scene scene, out Transform root)
+    {
+        _layer.BeginFrame();
+        _layerRoot = -1;
+        _layerSplit = int.MaxValue;
+        root = null!;
+        var roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) { _layerRoot = i; break; }
+        if (_layerRoot < 0) return false;
+        root = roots[_layerRoot].Transform;
+        int split = root.ChildCount;
+        while (split > 0 && !HasTexturedMesh(root.GetChild(split - 1))) split--;
+        _layerSplit = split;
+        var world = root.LocalMatrix;
+        _recording = true;
+        for (int i = split; i < root.ChildCount; i++) DrawCanvasNode(root.GetChild(i), world, false);
+        _recording = false;
+        return true;
+    }
+
+    /// <summary>The parts the layer was last noted with.</summary>
+    internal IReadOnlyList<CanvasItem> LayerItems => _layer.Items;
 
     static bool HasTexturedMesh(Transform node)
     {
