@@ -366,10 +366,14 @@ public sealed class RaylibRenderer : IRenderBackend
 
     void NoteImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, in Matrix4x4 world)
     {
+        // What draws nothing is no part: a see-through catcher that changes does not draw the layer again.
+        var color = image.color * image.stateTint;
+        if (image.sprite?.Fill is Engine.Color fill) color *= fill;
+        if (rect == null || color.a <= 0f) return;
         var tex = image.sprite?.Path == null ? null : Sprite(image.sprite);
-        var size = rect?.Size ?? new Vector2(float.NaN);
+        if (image.sprite?.Path != null && tex == null) return;
         _layer.Items.Add(new CanvasItem(image, world, V(image.color), V(image.stateTint), image.sprite,
-            new Vector4(size.X, size.Y, image.sliceBorder, image.sliceBorderOnCanvas), tex is Texture2D t ? t.Id : 0, 0));
+            new Vector4(rect.Size.X, rect.Size.Y, image.sliceBorder, image.sliceBorderOnCanvas), tex is Texture2D t ? t.Id : 0, 0));
     }
 
     unsafe void NoteText(Engine.UI.UIText label, in Matrix4x4 world)

@@ -12,7 +12,7 @@ public sealed class CanvasLayerTests : IDisposable
 {
     readonly TestGame _t = new();
     readonly RaylibRenderer _renderer = new();
-    readonly UIImage _backdrop, _panel, _button;
+    readonly UIImage _backdrop, _panel, _button, _catcher;
     readonly UIRect _panelRect;
     readonly Transform _interface, _canvas;
 
@@ -40,8 +40,12 @@ public sealed class CanvasLayerTests : IDisposable
         var button = scene.CreateObject("Button", panel.Transform);
         button.AddComponent<UIRect>().Size = new Vector2(100, 40);
         _button = button.AddComponent<UIImage>();
-        // An empty label draws nothing, so it is no part of the layer.
+        // An empty label and a see-through press catcher draw nothing, so they are no parts of the layer.
         button.AddComponent<UIText>().text = "";
+        var catcher = scene.CreateObject("Catcher", ui.Transform);
+        catcher.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        _catcher = catcher.AddComponent<UIImage>();
+        _catcher.color = new Engine.Color(0f, 0f, 0f, 0f);
     }
 
     public void Dispose() => _t.Dispose();
@@ -58,7 +62,9 @@ public sealed class CanvasLayerTests : IDisposable
         var items = Note();
         Assert.Equal(new object[] { _panel, _button }, items.Select(i => i.Part));
         Assert.DoesNotContain(items, i => ReferenceEquals(i.Part, _backdrop));
-        // Noting again without a change notes the same parts: the layer is not drawn again.
+        // Noting again without a change notes the same parts: the layer is not drawn again; nor when
+        // something that draws nothing changes.
+        _catcher.Transform.LocalPosition = new Vector3(5, 5, 0);
         Assert.Equal(items, Note());
     }
 
