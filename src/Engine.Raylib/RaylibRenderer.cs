@@ -150,9 +150,15 @@ public sealed class RaylibRenderer : IRenderBackend
         _meshes.EndFrame();
         if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.ChamberPicture); }
 
+        var (scale, offset) = CanvasMapping(WindowSize);
+        _textPixelsPerUnit = scale;
+        _canvasTarget = (scale, offset);
+        _targetSize = WindowSize;
+        _canvasPass = FramePass.Interface;
+        UpdateLayer(scene);
+
         // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();
-        var (scale, offset) = CanvasMapping(WindowSize);
         // A window the canvas fills is cleared once, by the canvas's own backdrop when it has one (software GL
         // pays for every full-window clear); letterbox bars are black.
         _clearPending = offset.X < 0.5f && offset.Y < 0.5f;
@@ -161,12 +167,11 @@ public sealed class RaylibRenderer : IRenderBackend
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
-        _canvasPass = FramePass.Interface;
-        _canvasTarget = (scale, offset);
-        _targetSize = WindowSize;
-        DrawCanvas(scene);
+        DrawCanvas(scene, layered: true);
         ClearIfPending();
         Rlgl.PopMatrix();
+        if (_layer.Items.Count > 0) CanvasPass(FramePass.Interface);
+        _layer.Composite();
         if (stats != null) { stats.WaitForGl(); stats.Mark(_canvasPass); }
         RL.EndDrawing();
         _lastScene = scene;
@@ -271,16 +276,125 @@ public sealed class RaylibRenderer : IRenderBackend
     (float scale, Vector2 offset) _canvasTarget;
     Vector2 _targetSize;
 
-    void DrawCanvas(Scene scene)
+    /// <summary>The canvas; layered, the kept layer's nodes are left out (<see cref="UpdateLayer"/> drew them).</summary>
+    void DrawCanvas(Scene scene, bool layered)
     {
         _canvasDrawn = false;
         Rlgl.DisableBackfaceCulling();
         // Indexed: a foreach over the read-only list would box its enumerator.
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) DrawCanvasNode(roots[i].Transform, Matrix4x4.Identity, true);
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null)
+                DrawCanvasNode(roots[i].Transform, Matrix4x4.Identity, true, layered && i == _layerRoot ? _layerSplit : int.MaxValue);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // The interface over the view is mostly still: the last canvas's trailing children without a textured
+    // mesh are kept in a layer, drawn again only when one of their parts changed.
+    readonly CanvasLayer _layer = new();
+    int _layerRoot = -1, _layerSplit = int.MaxValue;
+    // Walking the layer's nodes: parts are noted, not drawn.
+    bool _recording;
+    // Drawing the layer: the window cells each part touches are marked.
+    bool _covering;
+
+    /// <summary>Notes what the layer's nodes would draw this frame and draws the layer again when that changed. Outside the window's drawing.</summary>
+    void UpdateLayer(Scene scene)
+    {
+        if (!NoteLayer(scene, out var root)) return;
+        int split = _layerSplit;
+        var world = root.LocalMatrix;
+        int w = (int)_targetSize.X, h = (int)_targetSize.Y;
+        if (!_layer.Stale(w, h, _canvasTarget)) return;
+        _layer.BeginRedraw(w, h, _canvasTarget);
+        var (scale, offset) = _canvasTarget;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(offset.X, offset.Y, 0);
+        Rlgl.Scalef(scale, scale, 1);
+        Rlgl.DisableBackfaceCulling();
+        bool drawn = _canvasDrawn, pending = _clearPending;
+        // Over the view: no backdrop clears inside the layer.
+        _canvasDrawn = true;
+        _clearPending = false;
+        _covering = true;
+        for (int i = split; i < root.ChildCount; i++) DrawCanvasNode(root.GetChild(i), world, false);
+        _covering = false;
+        (_canvasDrawn, _clearPending) = (drawn, pending);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.PopMatrix();
+        _layer.EndRedraw();
+    }
+
+    /// <summary>
+    /// Finds the layer (the last canvas's trailing children without a textured mesh) and notes what its
+    /// nodes would draw this frame, without drawing; false when there is no canvas.
+    /// </summary>
+    internal bool NoteLayer(Scene scene, out Transform root)
+    {
+        _layer.BeginFrame();
+        _layerRoot = -1;
+        _layerSplit = int.MaxValue;
+        root = null!;
+        var roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Engine.UI.UIRect>() != null) { _layerRoot = i; break; }
+        if (_layerRoot < 0) return false;
+        root = roots[_layerRoot].Transform;
+        int split = root.ChildCount;
+        while (split > 0 && !HasTexturedMesh(root.GetChild(split - 1))) split--;
+        _layerSplit = split;
+        var world = root.LocalMatrix;
+        _recording = true;
+        for (int i = split; i < root.ChildCount; i++) DrawCanvasNode(root.GetChild(i), world, false);
+        _recording = false;
+        return true;
+    }
+
+    /// <summary>The parts the layer was last noted with.</summary>
+    internal IReadOnlyList<CanvasItem> LayerItems => _layer.Items;
+
+    static bool HasTexturedMesh(Transform node)
+    {
+        if (node.GameObject.GetComponent<Engine.UI.UITexturedMesh>() != null) return true;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (HasTexturedMesh(node.GetChild(i))) return true;
+        return false;
+    }
+
+    static Vector4 V(Engine.Color c) => new(c.r, c.g, c.b, c.a);
+
+    void NoteImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, in Matrix4x4 world)
+    {
+        // What draws nothing is no part: a see-through catcher that changes does not draw the layer again.
+        var color = image.color * image.stateTint;
+        if (image.sprite?.Fill is Engine.Color fill) color *= fill;
+        if (rect == null || color.a <= 0f) return;
+        var tex = image.sprite?.Path == null ? null : Sprite(image.sprite);
+        if (image.sprite?.Path != null && tex == null) return;
+        _layer.Items.Add(new CanvasItem(image, world, V(image.color), V(image.stateTint), image.sprite,
+            new Vector4(rect.Size.X, rect.Size.Y, image.sliceBorder, image.sliceBorderOnCanvas), tex is Texture2D t ? t.Id : 0, 0));
+    }
+
+    unsafe void NoteText(Engine.UI.UIText label, in Matrix4x4 world)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        var lines = WrappedText.Of(label, _textPixelsPerUnit, _fontAt);
+        // The atlas too: one made again comes with new glyph tables (and its use keeps it loaded).
+        var font = _fontAt(lines.Pixels);
+        _layer.Items.Add(new CanvasItem(label, world, V(label.color),
+            new Vector4(label.fontSize, label.wrapWidth, label.maxHeight, label.lineSpacing), label.text,
+            new Vector4((int)label.alignment, lines.Pixels, _textPixelsPerUnit, 0f), font.Texture.Id, (nint)font.Glyphs));
+    }
+
+    /// <summary>Marks the window cells a box in canvas pixels covers, while the layer is drawn.</summary>
+    void Cover(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var (scale, offset) = _canvasTarget;
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        _layer.Cover(x0 * scale + offset.X, y0 * scale + offset.Y, x1 * scale + offset.X, y1 * scale + offset.Y);
     }
 
     /// <summary>Canvas coordinates (origin centre, y up) to canvas texture pixels (origin top-left, y down).</summary>
@@ -288,7 +402,7 @@ public sealed class RaylibRenderer : IRenderBackend
 
     // Each node's world matrix is passed down rather than rebuilt from its parents: the view's patch has
     // hundreds of tiles. A tile wholly outside the target is passed over.
-    void DrawCanvasNode(Transform node, in Matrix4x4 parentWorld, bool root)
+    void DrawCanvasNode(Transform node, in Matrix4x4 parentWorld, bool root, int childEnd = int.MaxValue)
     {
         var go = node.GameObject;
         if (!go.ActiveSelf) return;
@@ -301,6 +415,13 @@ public sealed class RaylibRenderer : IRenderBackend
             if (!c.Enabled) continue;
             switch (c)
             {
+                case Engine.UI.UIImage image when _recording:
+                    NoteImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
+                    break;
+                case Engine.UI.UIText text when _recording:
+                    if (Stats != null && !string.IsNullOrEmpty(text.text)) Stats.InterfaceDrawn = true;
+                    NoteText(text, world);
+                    break;
                 case Engine.UI.UIImage image:
                     CanvasPass(FramePass.Interface);
                     DrawImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
@@ -321,7 +442,8 @@ public sealed class RaylibRenderer : IRenderBackend
                     break;
             }
         }
-        for (int i = 0; i < node.ChildCount; i++) DrawCanvasNode(node.GetChild(i), world, false);
+        int end = Math.Min(node.ChildCount, childEnd);
+        for (int i = 0; i < end; i++) DrawCanvasNode(node.GetChild(i), world, false);
     }
 
     void DrawImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, Matrix4x4 world)
@@ -422,6 +544,7 @@ public sealed class RaylibRenderer : IRenderBackend
         var b = ToPixels(Vector3.Transform(new Vector3(x1, y0, 0), world));
         var c = ToPixels(Vector3.Transform(new Vector3(x1, y1, 0), world));
         var d = ToPixels(Vector3.Transform(new Vector3(x0, y1, 0), world));
+        if (_covering) Cover(a, b, c, d);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
@@ -682,6 +805,12 @@ public sealed class RaylibRenderer : IRenderBackend
             };
             // Glyphs drawn one atlas texel to one screen pixel, on whole pixels, keep their shapes.
             var at = new Vector2(MathF.Round(x * pixelsPerUnit), MathF.Round(y * pixelsPerUnit)) / pixelsPerUnit;
+            if (_covering)
+            {
+                // Glyphs may reach a little past the measured line; half the size round it is ample.
+                float m = size / 2f;
+                Cover(at - new Vector2(m), at + new Vector2(w + m, -m), at + new Vector2(w + m, size + m), at + new Vector2(-m, size + m));
+            }
             lines.Draw(i, font, at, col);
             y += lineHeight;
         }
@@ -811,7 +940,7 @@ public sealed class RaylibRenderer : IRenderBackend
         _textPixelsPerUnit = 1f;
         _canvasTarget = (1f, Vector2.Zero); _targetSize = CanvasSize;
         _clearPending = false;
-        DrawCanvas(_lastScene);
+        DrawCanvas(_lastScene, layered: false);
         RL.EndTextureMode();
         _textPixelsPerUnit = windowScale;
         if (SavePictures)
@@ -862,6 +991,7 @@ public sealed class RaylibRenderer : IRenderBackend
         if (!_ready) return;
         _meshes.Dispose();
         _lit.Dispose();
+        _layer.Dispose();
         foreach (var rt in _pictures.Values) RL.UnloadRenderTexture(rt);
         _pictures.Clear();
         _resolutions.Clear();
