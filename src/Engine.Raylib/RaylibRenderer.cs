@@ -363,29 +363,29 @@ public sealed class RaylibRenderer : IRenderBackend
         return false;
     }
 
-    static Vector4 V(Engine.Color c) => new(c.r, c.g, c.b, c.a);
+    static Vector4 V(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
     void NoteImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, in Matrix4x4 world)
     {
         // What draws nothing is no part: a see-through catcher that changes does not draw the layer again.
-        var color = image.color * image.stateTint;
-        if (image.sprite?.Fill is Engine.Color fill) color *= fill;
-        if (rect == null || color.a <= 0f) return;
-        var tex = image.sprite?.Path == null ? null : Sprite(image.sprite);
-        if (image.sprite?.Path != null && tex == null) return;
-        _layer.Items.Add(new CanvasItem(image, world, V(image.color), V(image.stateTint), image.sprite,
-            new Vector4(rect.Size.X, rect.Size.Y, image.sliceBorder, image.sliceBorderOnCanvas), tex is Texture2D t ? t.Id : 0, 0));
+        var color = image.Color * image.StateTint;
+        if (image.Sprite?.Fill is Engine.Color fill) color *= fill;
+        if (rect == null || color.A <= 0f) return;
+        var tex = image.Sprite?.Path == null ? null : Sprite(image.Sprite);
+        if (image.Sprite?.Path != null && tex == null) return;
+        _layer.Items.Add(new CanvasItem(image, world, V(image.Color), V(image.StateTint), image.Sprite,
+            new Vector4(rect.Size.X, rect.Size.Y, image.SliceBorder, image.SliceBorderOnCanvas), tex is Texture2D t ? t.Id : 0, 0));
     }
 
     unsafe void NoteText(Engine.UI.UIText label, in Matrix4x4 world)
     {
-        if (string.IsNullOrEmpty(label.text)) return;
+        if (string.IsNullOrEmpty(label.Text)) return;
         var lines = WrappedText.Of(label, _textPixelsPerUnit, _fontAt);
         // The atlas too: one made again comes with new glyph tables (and its use keeps it loaded).
         var font = _fontAt(lines.Pixels);
-        _layer.Items.Add(new CanvasItem(label, world, V(label.color),
-            new Vector4(label.fontSize, label.wrapWidth, label.maxHeight, label.lineSpacing), label.text,
-            new Vector4((int)label.alignment, lines.Pixels, _textPixelsPerUnit, 0f), font.Texture.Id, (nint)font.Glyphs));
+        _layer.Items.Add(new CanvasItem(label, world, V(label.Color),
+            new Vector4(label.FontSize, label.WrapWidth, label.MaxHeight, label.LineSpacing), label.Text,
+            new Vector4((int)label.Alignment, lines.Pixels, _textPixelsPerUnit, 0f), font.Texture.Id, (nint)font.Glyphs));
     }
 
     /// <summary>Marks the window cells a box in canvas pixels covers, while the layer is drawn.</summary>
@@ -419,7 +419,7 @@ public sealed class RaylibRenderer : IRenderBackend
                     NoteImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
                     break;
                 case Engine.UI.UIText text when _recording:
-                    if (Stats != null && !string.IsNullOrEmpty(text.text)) Stats.InterfaceDrawn = true;
+                    if (Stats != null && !string.IsNullOrEmpty(text.Text)) Stats.InterfaceDrawn = true;
                     NoteText(text, world);
                     break;
                 case Engine.UI.UIImage image:

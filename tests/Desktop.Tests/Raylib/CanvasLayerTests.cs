@@ -11,19 +11,19 @@ namespace Desktop.Tests.Raylib;
 public sealed class CanvasLayerTests : IDisposable
 {
     readonly TestGame _t = new();
-    readonly RaylibRenderer _renderer = new();
+    static readonly Vector2 Canvas = new(1920, 1080);
+    readonly RaylibRenderer _renderer = new() { CanvasSize = Canvas };
     readonly UIImage _backdrop, _panel, _button, _catcher;
     readonly UIRect _panelRect;
-    readonly Transform _interface, _canvas;
+    readonly Transform _interface;
 
     public CanvasLayerTests()
     {
         var scene = _t.Game.Scene;
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
-        _canvas = canvas.Transform;
+        canvas.AddComponent<UIRect>().Size = Canvas;
         var backdrop = scene.CreateObject("Backdrop", canvas.Transform);
-        backdrop.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        backdrop.AddComponent<UIRect>().Size = Canvas;
         _backdrop = backdrop.AddComponent<UIImage>();
         var view = scene.CreateObject("View", canvas.Transform);
         view.AddComponent<UIRect>();
@@ -36,16 +36,16 @@ public sealed class CanvasLayerTests : IDisposable
         _panelRect = panel.AddComponent<UIRect>();
         _panelRect.Size = new Vector2(400, 300);
         _panel = panel.AddComponent<UIImage>();
-        _panel.color = new Engine.Color(0.1f, 0.1f, 0.2f, 0.7f);
+        _panel.Color = new Engine.Color(0.1f, 0.1f, 0.2f, 0.7f);
         var button = scene.CreateObject("Button", panel.Transform);
         button.AddComponent<UIRect>().Size = new Vector2(100, 40);
         _button = button.AddComponent<UIImage>();
         // An empty label and a see-through press catcher draw nothing, so they are no parts of the layer.
-        button.AddComponent<UIText>().text = "";
+        button.AddComponent<UIText>().Text = "";
         var catcher = scene.CreateObject("Catcher", ui.Transform);
-        catcher.AddComponent<UIRect>().Size = new Vector2(1920, 1080);
+        catcher.AddComponent<UIRect>().Size = Canvas;
         _catcher = catcher.AddComponent<UIImage>();
-        _catcher.color = new Engine.Color(0f, 0f, 0f, 0f);
+        _catcher.Color = new Engine.Color(0f, 0f, 0f, 0f);
     }
 
     public void Dispose() => _t.Dispose();
@@ -85,11 +85,11 @@ public sealed class CanvasLayerTests : IDisposable
         var before = Note();
         switch (change)
         {
-            case "colour": _button.color = new Engine.Color(1f, 0.5f, 0.5f, 1f); break;
-            case "tint": _button.stateTint = new Engine.Color(0.8f, 0.8f, 0.8f, 1f); break;
+            case "colour": _button.Color = new Engine.Color(1f, 0.5f, 0.5f, 1f); break;
+            case "tint": _button.StateTint = new Engine.Color(0.8f, 0.8f, 0.8f, 1f); break;
             case "size": _panelRect.Size = new Vector2(401, 300); break;
-            case "slice": _panel.sliceBorder = 12f; break;
-            case "sprite": _button.sprite = new Sprite("fill") { Fill = Engine.Color.white }; break;
+            case "slice": _panel.SliceBorder = 12f; break;
+            case "sprite": _button.Sprite = new Sprite("fill") { Fill = Engine.Color.White }; break;
             case "moved": _button.Transform.LocalPosition = new Vector3(0.5f, 0, 0); break;
             case "parent moved": _interface.LocalPosition = new Vector3(0, -3, 0); break;
             case "hidden": _button.GameObject.SetActive(false); break;
