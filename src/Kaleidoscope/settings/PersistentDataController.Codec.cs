@@ -280,29 +280,20 @@ public abstract class PersistentDataController_RecordFormatter<T> : IMessagePack
         return value;
     }
 
-    protected static Field UInt(FieldAt<uint> at) => new(
-        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
-        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_uint(ref r));
+    protected delegate void ValueWriter<TField>(ref MessagePackWriter writer, TField value);
+    protected delegate TField ValueReader<TField>(ref MessagePackReader reader);
 
-    protected static Field Int(FieldAt<int> at) => new(
-        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
-        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_int(ref r));
+    // One field of a plain kind: the codec's own reader, the writer's overload for the type.
+    static Field Plain<TField>(FieldAt<TField> at, ValueWriter<TField> write, ValueReader<TField> read) => new(
+        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => write(ref w, at(v)),
+        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = read(ref r));
 
-    protected static Field Float(FieldAt<float> at) => new(
-        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
-        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_float(ref r));
-
-    protected static Field Bool(FieldAt<bool> at) => new(
-        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
-        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_bool(ref r));
-
-    protected static Field Date(FieldAt<DateTime> at) => new(
-        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
-        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_date(ref r));
-
-    protected static Field Bytes(FieldAt<byte[]?> at) => new(
-        (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => w.Write(at(v)),
-        (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = SettingsCodec.read_bytes(ref r));
+    protected static Field UInt(FieldAt<uint> at) => Plain(at, (ref MessagePackWriter w, uint x) => w.Write(x), SettingsCodec.read_uint);
+    protected static Field Int(FieldAt<int> at) => Plain(at, (ref MessagePackWriter w, int x) => w.Write(x), SettingsCodec.read_int);
+    protected static Field Float(FieldAt<float> at) => Plain(at, (ref MessagePackWriter w, float x) => w.Write(x), SettingsCodec.read_float);
+    protected static Field Bool(FieldAt<bool> at) => Plain(at, (ref MessagePackWriter w, bool x) => w.Write(x), SettingsCodec.read_bool);
+    protected static Field Date(FieldAt<DateTime> at) => Plain(at, (ref MessagePackWriter w, DateTime x) => w.Write(x), SettingsCodec.read_date);
+    protected static Field Bytes(FieldAt<byte[]?> at) => Plain(at, (ref MessagePackWriter w, byte[]? x) => w.Write(x), SettingsCodec.read_bytes);
 
     /// <summary>A nested record or list, written and read by its own codec.</summary>
     protected static Field Nested<TField>(FieldAt<TField?> at) where TField : class => new(
