@@ -120,14 +120,14 @@ static (float[] L, float[] R, int Rate) DecodeWave(string file)
 
 static (double Max, double Median) SelfSimilarity(float[] l, float[] r, int rate, double barSeconds, string measure)
 {
-    var spec = measure == "chroma" ? Spectrogram.LogChroma(l, r, rate, out double hopSeconds) : Spectrogram.LogMel(l, r, rate, out hopSeconds);
-    int bands = spec.GetLength(1), frames = spec.GetLength(0);
+    var energy = measure == "chroma" ? Spectrogram.LogChroma(l, r, rate, out double hopSeconds) : Spectrogram.LogMel(l, r, rate, out hopSeconds);
+    int bands = energy.GetLength(1), frames = energy.GetLength(0);
     for (int b = 0; b < bands && measure == "mel-centred"; b++)
     {
         double mean = 0;
-        for (int f = 0; f < frames; f++) mean += spec[f, b];
+        for (int f = 0; f < frames; f++) mean += energy[f, b];
         mean /= frames;
-        for (int f = 0; f < frames; f++) spec[f, b] -= mean;
+        for (int f = 0; f < frames; f++) energy[f, b] -= mean;
     }
     int later = (int)Math.Round(8 * barSeconds / hopSeconds);
     // A song shorter than 16 bars compares what it has: its start with what follows 8 bars on.
@@ -139,7 +139,7 @@ static (double Max, double Median) SelfSimilarity(float[] l, float[] r, int rate
         int a = (int)Math.Round(bar * barSeconds / hopSeconds);
         int b = a + later;
         if (b + window > frames) break;
-        values.Add(Correlation(spec, a, b, window, bands));
+        values.Add(Correlation(energy, a, b, window, bands));
         if (Environment.GetEnvironmentVariable("SONGVARIETY_BARS") == "1") Console.Error.Write($"{bar}:{values[^1]:0.00} ");
     }
     if (Environment.GetEnvironmentVariable("SONGVARIETY_BARS") == "1") Console.Error.WriteLine();
