@@ -240,7 +240,7 @@ public sealed class GeneratedResolver : IFormatterResolver
 /// Shared shape of every record codec: nil or an array of the record's fields in the order of its table;
 /// positions past the known ones are skipped, positions the array does not reach keep the new record's values.
 /// </summary>
-public abstract class PersistentDataController_RecordFormatter<T> : IMessagePackFormatter<T?> where T : class
+public abstract class PersistentDataController_RecordFormatter<T> : IMessagePackFormatter<T?> where T : class, new()
 {
     protected delegate ref TField FieldAt<TField>(T record);
     protected delegate void FieldWriter(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options);
@@ -251,7 +251,8 @@ public abstract class PersistentDataController_RecordFormatter<T> : IMessagePack
 
     /// <summary>The record's fields, in file order; writing and reading both go by it.</summary>
     protected abstract Field[] Fields { get; }
-    protected abstract T Create();
+    /// <summary>The record a read starts from, before its fields are filled.</summary>
+    protected virtual T Create() => new();
 
     public void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
     {
@@ -303,8 +304,6 @@ public abstract class PersistentDataController_RecordFormatter<T> : IMessagePack
 
 public sealed class PersistentDataController_PersistentDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.PersistentData>
 {
-    protected override PersistentDataController.PersistentData Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         UInt(v => ref v._header),
@@ -320,8 +319,6 @@ public sealed class PersistentDataController_PersistentDataFormatter : Persisten
 
 public sealed class PersistentDataController_SecureDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SecureData>
 {
-    protected override PersistentDataController.SecureData Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         Nested(v => ref v._secure_data),
@@ -331,8 +328,6 @@ public sealed class PersistentDataController_SecureDataFormatter : PersistentDat
 
 public sealed class PersistentDataController_SecureDataEntryFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SecureDataEntry>
 {
-    protected override PersistentDataController.SecureDataEntry Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         Bytes(v => ref v._key),
@@ -342,8 +337,6 @@ public sealed class PersistentDataController_SecureDataEntryFormatter : Persiste
 
 public sealed class PersistentDataController_SettingsDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SettingsData>
 {
-    protected override PersistentDataController.SettingsData Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         Float(v => ref v._music_volume),
@@ -373,8 +366,6 @@ public sealed class PersistentDataController_SettingsDataFormatter : PersistentD
 
 public sealed class PersistentDataController_NotificationWeekFormatter : PersistentDataController_RecordFormatter<PersistentDataController.NotificationWeek>
 {
-    protected override PersistentDataController.NotificationWeek Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         Nested(v => ref v._notification_time_for_week),
@@ -385,8 +376,6 @@ public sealed class PersistentDataController_NotificationWeekFormatter : Persist
 
 public sealed class PersistentDataController_NotificationTimeFormatter : PersistentDataController_RecordFormatter<PersistentDataController.NotificationTime>
 {
-    protected override PersistentDataController.NotificationTime Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         Int(v => ref v._hour),
@@ -397,8 +386,6 @@ public sealed class PersistentDataController_NotificationTimeFormatter : Persist
 
 public sealed class PersistentDataController_GameStateSaveFormatter : PersistentDataController_RecordFormatter<PersistentDataController.GameStateSave>
 {
-    protected override PersistentDataController.GameStateSave Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         Nested(v => ref v._save),
@@ -408,8 +395,6 @@ public sealed class PersistentDataController_GameStateSaveFormatter : Persistent
 
 public sealed class PersistentDataController_GameStateByGameModeSaveFormatter : PersistentDataController_RecordFormatter<PersistentDataController.GameStateByGameModeSave>
 {
-    protected override PersistentDataController.GameStateByGameModeSave Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         Nested(v => ref v._level_scores),
@@ -445,8 +430,6 @@ public sealed class PersistentDataController_LevelScoreFormatter : PersistentDat
 
 public sealed class PersistentDataController_LevelMetricsFormatter : PersistentDataController_RecordFormatter<PersistentDataController.LevelMetrics>
 {
-    protected override PersistentDataController.LevelMetrics Create() => new();
-
     protected override Field[] Fields { get; } =
     {
         UInt(v => ref v._play_time_in_milliseconds),
