@@ -4,16 +4,17 @@ using SongMaker;
 
 // Measures songs as a listener would meet them: length, loudness (integrated LUFS), true peak, how the
 // first moments swell in and how the tail rings down, and self-similarity: the correlation of an
-// 8-bar window's log-magnitude mel spectrogram (46 ms frames, 64 bands from 40 Hz to 16 kHz, each
-// band's song-wide mean taken away) with the window 8 bars later, at every bar; the highest is shown.
-// Usage: SongVariety --shipped ROOT          the songs SongMaker makes, with their bar lengths
+// 8-bar window's log-energy spectrogram (46 ms frames; 12 pitch classes by default, or with --measure
+// 64 mel bands from 40 Hz to 16 kHz, `mel-centred` with each band's song-wide mean taken away) with
+// the window 8 bars later, at every bar; the highest and the median are shown.
+// Usage: SongVariety [--measure chroma|mel|mel-centred] --shipped ROOT   the songs SongMaker makes, with their bar lengths
 //        SongVariety FILE@BAR_SECONDS ...    any OGG Vorbis files, or WAV (16-bit or float) cut from a recording
 // Exit code 0: measured; 2: bad usage or unreadable file.
 var inv = CultureInfo.InvariantCulture;
 CultureInfo.DefaultThreadCurrentCulture = inv;
 CultureInfo.CurrentCulture = inv;
 var songs = new List<(string Name, string File, double Bar)>();
-string measure = "mel";
+string measure = "chroma";
 if (args.Length >= 2 && args[0] == "--measure") { measure = args[1]; args = args[2..]; }
 if (measure is not ("mel" or "mel-centred" or "chroma")) { Console.Error.WriteLine("SongVariety: --measure is mel, mel-centred or chroma"); return 2; }
 if (args.Length == 2 && args[0] == "--shipped")
@@ -169,24 +170,16 @@ static class Spectrogram
     /// <summary>Log energy (dB) of the mono mix in mel bands, frames of about 46 ms overlapping by half.</summary>
     public static double[,] LogMel(float[] l, float[] r, int rate, out double hopSeconds)
     {
-        int frame = (int)Math.Round(0.0464 * rate), hop = frame / 2;
-        int fft = 1;
-        while (fft < frame) fft <<= 1;
-        hopSeconds = hop / (double)rate;
-        int frames = Math.Max(0, (l.Length - frame) / hop + 1);
+        var fr = Framing.Of(l.Length, rate);
+        int fft = fr.Fft, frames = fr.Count;
+        hopSeconds = fr.Hop / (double)rate;
         double top = Math.Min(16000, rate / 2.0), bottom = 40;
         static double Mel(double f) => 2595 * Math.Log10(1 + f / 700);
         static double Hz(double m) => 700 * (Math.Pow(10, m / 2595) - 1);
         var edges = Enumerable.Range(0, Bands + 2).Select(i => Hz(Mel(bottom) + (Mel(top) - Mel(bottom)) * i / (Bands + 1))).ToArray();
-        var window = Enumerable.Range(0, frame).Select(i => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / frame)).ToArray();
         var result = new double[frames, Bands];
-        var re = new double[fft];
-        var im = new double[fft];
-        for (int f = 0; f < frames; f++)
+        fr.EachSpectrum(l, r, (f, re, im) =>
         {
-            Array.Clear(re); Array.Clear(im);
-            for (int i = 0; i < frame; i++) re[i] = 0.5 * (l[f * hop + i] + r[f * hop + i]) * window[i];
-            Fft(re, im);
             for (int b = 0; b < Bands; b++)
             {
                 double e = 0;
@@ -200,19 +193,16 @@ static class Spectrogram
                 }
                 result[f, b] = 10 * Math.Log10(e + 1e-10);
             }
-        }
+        });
         return result;
     }
 
     /// <summary>Log energy (dB) of the 12 pitch classes (C first) from 65 Hz to 4 kHz, same frames as the mel spectrogram.</summary>
     public static double[,] LogChroma(float[] l, float[] r, int rate, out double hopSeconds)
     {
-        int frame = (int)Math.Round(0.0464 * rate), hop = frame / 2;
-        int fft = 1;
-        while (fft < frame) fft <<= 1;
-        hopSeconds = hop / (double)rate;
-        int frames = Math.Max(0, (l.Length - frame) / hop + 1);
-        var window = Enumerable.Range(0, frame).Select(i => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / frame)).ToArray();
+        var fr = Framing.Of(l.Length, rate);
+        int fft = fr.Fft, frames = fr.Count;
+        hopSeconds = fr.Hop / (double)rate;
         var pitchClass = new int[fft / 2 + 1];
         for (int k = 0; k <= fft / 2; k++)
         {
@@ -220,18 +210,40 @@ static class Spectrogram
             pitchClass[k] = hz < 65 || hz > 4000 ? -1 : (((int)Math.Round(12 * Math.Log2(hz / 440) + 69)) % 12 + 12) % 12;
         }
         var result = new double[frames, 12];
-        var re = new double[fft];
-        var im = new double[fft];
-        for (int f = 0; f < frames; f++)
+        fr.EachSpectrum(l, r, (f, re, im) =>
         {
-            Array.Clear(re); Array.Clear(im);
-            for (int i = 0; i < frame; i++) re[i] = 0.5 * (l[f * hop + i] + r[f * hop + i]) * window[i];
-            Fft(re, im);
             var e = new double[12];
             for (int k = 1; k <= fft / 2; k++) if (pitchClass[k] >= 0) e[pitchClass[k]] += re[k] * re[k] + im[k] * im[k];
             for (int c = 0; c < 12; c++) result[f, c] = 10 * Math.Log10(e[c] + 1e-10);
-        }
+        });
         return result;
+    }
+
+    /// <summary>Frames of about 46 ms overlapping by half, Hann-windowed, of the mono mix.</summary>
+    readonly record struct Framing(int Frame, int Hop, int Fft, int Count, double[] Window)
+    {
+        public static Framing Of(int samples, int rate)
+        {
+            int frame = (int)Math.Round(0.0464 * rate), hop = frame / 2;
+            int fft = 1;
+            while (fft < frame) fft <<= 1;
+            var window = Enumerable.Range(0, frame).Select(i => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / frame)).ToArray();
+            return new Framing(frame, hop, fft, Math.Max(0, (samples - frame) / hop + 1), window);
+        }
+
+        /// <summary>Hands each frame's spectrum (real and imaginary parts, reused between frames) to <paramref name="use"/>.</summary>
+        public void EachSpectrum(float[] l, float[] r, Action<int, double[], double[]> use)
+        {
+            var re = new double[Fft];
+            var im = new double[Fft];
+            for (int f = 0; f < Count; f++)
+            {
+                Array.Clear(re); Array.Clear(im);
+                for (int i = 0; i < Frame; i++) re[i] = 0.5 * (l[f * Hop + i] + r[f * Hop + i]) * Window[i];
+                Spectrogram.Fft(re, im);
+                use(f, re, im);
+            }
+        }
     }
 
     static void Fft(double[] re, double[] im)
