@@ -145,13 +145,12 @@ public sealed partial class RaylibRenderer
     Vector2 ToPixels(Vector3 p) => new(p.X + CanvasSize.X / 2f, CanvasSize.Y / 2f - p.Y);
 
     // Each node's world matrix is passed down rather than rebuilt from its parents: the view's patch has
-    // hundreds of tiles. A tile wholly outside the target is passed over.
+    // hundreds of tiles. A tile wholly outside the target is not drawn (DrawTexturedMesh).
     void DrawCanvasNode(Transform node, in Matrix4x4 parentWorld, bool root, int childEnd = int.MaxValue)
     {
         var go = node.GameObject;
         if (!go.ActiveSelf) return;
         var world = root ? node.LocalMatrix : node.LocalMatrix * parentWorld;
-        if (node.ChildCount == 0 && OffTarget(go, world)) return;
         var components = go.Components;
         for (int ci = 0; ci < components.Count; ci++)
         {
@@ -316,24 +315,6 @@ public sealed partial class RaylibRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>Whether a leaf's textured mesh lies wholly outside the target, judged by the circle round its points: nothing of it can show.</summary>
-    bool OffTarget(GameObject go, in Matrix4x4 world)
-    {
-        var mesh = go.GetComponent<Engine.UI.UITexturedMesh>();
-        if (mesh == null) return false;
-        var positions = mesh.Positions;
-        float reach = 0f;
-        for (int i = 0; i < positions.Length; i++) reach = MathF.Max(reach, positions[i].LengthSquared());
-        // The node's largest axis scale bounds the circle whatever its turn.
-        float axis = MathF.Max(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
-        float r = MathF.Sqrt(reach) * axis;
-        var (scale, offset) = _canvasTarget;
-        var min = -offset / scale;
-        var max = (_targetSize - offset) / scale;
-        var c = ToPixels(world.Translation);
-        return c.X + r < min.X || c.X - r > max.X || c.Y + r < min.Y || c.Y - r > max.Y;
     }
 
     /// <summary>Whether any of the points, on the canvas, may land inside the target; tiles wholly outside are not drawn.</summary>
