@@ -70,7 +70,7 @@ public static class Program
             ScreenshotPath = cli.Screenshot,
             Title = AppIdentity.ProductName,
             CanvasSize = KaleidoscopeScene.ReferenceCanvas,
-            FrameStats = Environment.GetEnvironmentVariable("KALEIDOSCOPE_FRAME_STATS") == "1",
+            FrameStats = OnOffSetting.Read("KALEIDOSCOPE_FRAME_STATS"),
         };
         // The window and GL take most of the start-up: this thread opens them at once, while workers make the
         // renderer, draw the glyph atlases, read the content and build the scene (neither side needs the
@@ -85,7 +85,7 @@ public static class Program
             var made = new RaylibRenderer
             {
                 CanvasSize = windowOptions.CanvasSize,
-                SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1",
+                SavePictures = OnOffSetting.Read("KALEIDOSCOPE_SAVE_PICTURES"),
                 ContentRoot = AppOptions.DefaultContentDirectory(),
             };
             made.BeginRasterisingAtlases(InterfaceStyle.CommonTextSizes, new System.Numerics.Vector2(windowOptions.Width, windowOptions.Height));
@@ -169,6 +169,31 @@ public static class Program
         }
 
         public void Dispose() => _registrations.ForEach(r => r.Dispose());
+    }
+}
+
+/// <summary>A setting that is on only when set to 1; anything else but 0 or nothing is said once, cut short, and leaves it off.</summary>
+static class OnOffSetting
+{
+    public static bool Read(string name) => Parse(name, Environment.GetEnvironmentVariable(name), out var problem) || Say(problem);
+
+    static bool Say(string? problem)
+    {
+        if (problem != null) Console.Error.WriteLine($"kaleidoscope: {problem}");
+        return false;
+    }
+
+    internal static bool Parse(string name, string? value, out string? problem)
+    {
+        problem = null;
+        switch (value?.Trim())
+        {
+            case null or "" or "0": return false;
+            case "1": return true;
+            default:
+                problem = $"{name}: '{Engine.FaultDirectives.Shown(value)}' is not 1 (on) or 0 (off); it stays off.";
+                return false;
+        }
     }
 }
 

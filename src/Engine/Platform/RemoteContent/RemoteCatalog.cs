@@ -51,7 +51,7 @@ public sealed class RemoteFaults : FaultDirectives.ISettings
         else if (name == "fail" && FaultDirectives.Items(value) is { Count: > 0 } stages)
         {
             foreach (var s in stages)
-                if (s is not ("catalog" or "locations" or "download" or "load")) throw new FormatException($"Remote fault stage '{s}' in '{d}' is not known.");
+                if (s is not ("catalog" or "locations" or "download" or "load")) throw new FormatException($"Remote fault stage '{FaultDirectives.Shown(s)}' in '{d}' is not known.");
             FailingStages.UnionWith(stages);
         }
         else throw new FormatException($"Remote fault '{d}' is not understood.");
