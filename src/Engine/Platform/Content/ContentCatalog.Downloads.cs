@@ -53,15 +53,16 @@ public sealed partial class ContentCatalog
                         error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
                         log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
                     }
-                    else CacheFile.Write(target, bytes, _cacheRoot);
+                    else CacheFile.Write(target, bytes, _dataRoot);
                 }
             }
             catch (CacheFile.BlockedException ex)
             {
                 error = $"Download of '{e.Key}' failed: {ex.Message}";
                 bool first;
-                lock (_blockedLogged) first = _blockedLogged.Add(e.Key);
-                if (first) log.Error($"Content: {ex.Message}; '{e.Key}' cannot be kept until it is removed.");
+                // One line per thing in the way, however many keys it blocks.
+                lock (_blockedLogged) first = _blockedLogged.Add(ex.Blocker);
+                if (first) log.Error($"Content: {ex.Message}; downloads below it ('{e.Key}' first) are not kept until it is removed.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

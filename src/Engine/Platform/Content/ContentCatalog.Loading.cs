@@ -70,7 +70,7 @@ public sealed partial class ContentCatalog
                         if (e.Remote)
                         {
                             // A damaged cache copy is fetched again next time; never deleted through a link.
-                            if (FileKinds.IsRegularWithoutLinks(_cacheRoot, path)) File.Delete(path);
+                            if (FileKinds.IsRegularWithoutLinks(_dataRoot, path)) File.Delete(path);
                             log.Error($"Content: the cached copy of '{e.Key}' does not match its catalogue digest; it was deleted and is downloaded again when next needed.");
                         }
                         else log.Error($"Content: the shipped '{e.Key}' does not match its catalogue digest; it is not loaded.");

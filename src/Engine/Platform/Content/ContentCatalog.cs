@@ -15,6 +15,9 @@ public sealed partial class ContentCatalog : IDisposable
     readonly string _assetsRoot;
     readonly string _storeRoot;
     readonly string _cacheRoot;
+    // The folder holding the cache (the data directory): from here down every folder a write or delete
+    // goes through must be a real one, the cache folder itself included.
+    readonly string _dataRoot;
     bool _cacheFailureLogged;
     readonly double _bytesPerSecond;
     readonly Dictionary<string, Func<byte[], string, object>> _parsers = new(StringComparer.Ordinal);
@@ -38,6 +41,7 @@ public sealed partial class ContentCatalog : IDisposable
         _assetsRoot = Path.Combine(options.ContentDirectory, AssetsFolder);
         _storeRoot = Path.Combine(options.ContentDirectory, StoreFolder);
         _cacheRoot = options.CacheDirectory;
+        _dataRoot = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(_cacheRoot))) ?? _cacheRoot;
         _bytesPerSecond = options.BytesPerSecond;
         AssetPacks = new AssetPackBridge(this);
         RegisterKind(ContentKinds.Material, static (bytes, key) => ContentKinds.ParseMaterial(bytes, key));

@@ -214,7 +214,8 @@ public sealed class RemoteCatalog : IDisposable
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");
                 var bytes = ReadBounded(source, f.Size);
                 if (!Matches(bytes, f)) throw new InvalidDataException($"'{f.File}' does not match its catalogue digest.");
-                CacheFile.Write(cached, bytes, cacheRoot);
+                // Checked from the data directory down: the cache folder and the host's folder may be links too.
+                CacheFile.Write(cached, bytes, Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(_options.CacheDirectory)))!);
             }
             result[f.File] = cached;
         }
