@@ -31,6 +31,7 @@ public sealed partial class ContentCatalog : IDisposable
     readonly Dictionary<GameObject, Instance> _instances = new();
     readonly Dictionary<string, RetryWait> _retryWaits = new(StringComparer.Ordinal);
     readonly HashSet<string> _blockedLogged = new(StringComparer.Ordinal);
+    readonly HashSet<string> _saidLines = new(StringComparer.Ordinal);
 
     public ContentCatalog(Game game, ContentCatalogOptions options)
     {
@@ -47,6 +48,17 @@ public sealed partial class ContentCatalog : IDisposable
         RegisterKind(ContentKinds.Material, static (bytes, key) => ContentKinds.ParseMaterial(bytes, key));
         RegisterKind(ContentKinds.Template, static (bytes, key) => ContentKinds.ParseTemplate(bytes, key));
         game.AddEarlyFrameStep(EarlyFramePhase.ContentPoll, Poll);
+    }
+
+    /// <summary>
+    /// An error line said at most once a run: a broken file fails the same way at every load and every
+    /// retry, and saying it again tells nothing new. Safe from workers.
+    /// </summary>
+    void ErrorOnce(string line)
+    {
+        bool first;
+        lock (_saidLines) first = _saidLines.Add(line);
+        if (first) _game.Log.Error(line);
     }
 
     public ContentCatalogOptions Options { get; }
