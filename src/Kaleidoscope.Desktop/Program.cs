@@ -153,8 +153,26 @@ public static class Program
                 stop = _stop;
             }
             ctx.Cancel = true;
-            stop?.Invoke();
+            if (stop != null) stop();
+            else EndIfStartUpHangs(ctx.Signal);
         }
+
+        /// <summary>
+        /// A signal during start-up is honoured once the app is made; should a step never end (a file that
+        /// blocks, a device that hangs), the process ends after a grace time all the same.
+        /// </summary>
+        void EndIfStartUpHangs(PosixSignal signal)
+        {
+            new Thread(() =>
+            {
+                Thread.Sleep(StartUpGrace);
+                lock (_lock) if (_stop != null) return;
+                Console.Error.WriteLine("kaleidoscope: stopped by a signal while starting; nothing was saved");
+                Environment.Exit(128 + (signal switch { PosixSignal.SIGINT => 2, PosixSignal.SIGHUP => 1, _ => 15 }));
+            }) { IsBackground = true, Name = "start-up stop" }.Start();
+        }
+
+        static readonly TimeSpan StartUpGrace = TimeSpan.FromSeconds(10);
 
         /// <summary>What a signal does from now on; a signal that already came does it at once.</summary>
         public void Then(Action stop)
