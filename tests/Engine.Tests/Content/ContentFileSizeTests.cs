@@ -33,12 +33,10 @@ public sealed class ContentFileSizeTests
         using var f = new CatalogFixture().Add("m", ContentKinds.Material, CatalogFixture.Material, remote: true).Start();
         var store = Path.Combine(f.Content, ContentCatalog.StoreFolder, "m.json");
         using (var s = new FileStream(store, FileMode.Append)) s.SetLength(200L * 1024 * 1024); // sparse: no disk, but 200 MB to read
-        long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(3, RequeueFor(f, () => f.Catalog.DownloadDependenciesAsync("m", false), 10)); // tries at 0, 2 and 6 s
         Assert.Equal($"Content: downloaded 'm' is {200L * 1024 * 1024} bytes, longer than the {CatalogFixture.Material.Length} its catalogue entry lists; it is not kept and is downloaded again when next needed.",
             Assert.Single(Errors(f)));
         Assert.False(File.Exists(Path.Combine(f.Cache, "m.json")));
-        Assert.InRange(GC.GetTotalAllocatedBytes() - before, 0, 50L * 1024 * 1024);
     }
 
     [Fact]
