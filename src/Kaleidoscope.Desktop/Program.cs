@@ -130,20 +130,28 @@ public static class Program
     /// Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the loop so the quit notification and the last
     /// save still run. A second signal while the first is still being honoured ends the process at once.
     /// </summary>
-    sealed class StopSignals : IDisposable
+    internal sealed class StopSignals : IDisposable
     {
         readonly List<PosixSignalRegistration> _registrations = new();
         readonly object _lock = new();
+        readonly TimeSpan _startUpGrace;
+        readonly Action<int> _exit;
         Action? _stop;
         bool _requested;
 
-        public StopSignals()
+        public StopSignals() : this(TimeSpan.FromSeconds(10), Environment.Exit, register: true) { }
+
+        /// <summary>Tests hand in a short grace and an exit that only records the status, and register no signals.</summary>
+        internal StopSignals(TimeSpan startUpGrace, Action<int> exit, bool register)
         {
+            _startUpGrace = startUpGrace;
+            _exit = exit;
+            if (!register) return;
             foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
                 _registrations.Add(PosixSignalRegistration.Create(sig, Handle));
         }
 
-        void Handle(PosixSignalContext ctx)
+        internal void Handle(PosixSignalContext ctx)
         {
             Action? stop;
             lock (_lock)
@@ -165,14 +173,12 @@ public static class Program
         {
             new Thread(() =>
             {
-                Thread.Sleep(StartUpGrace);
+                Thread.Sleep(_startUpGrace);
                 lock (_lock) if (_stop != null) return;
                 Console.Error.WriteLine("kaleidoscope: stopped by a signal while starting; nothing was saved");
-                Environment.Exit(128 + (signal switch { PosixSignal.SIGINT => 2, PosixSignal.SIGHUP => 1, _ => 15 }));
+                _exit(128 + (signal switch { PosixSignal.SIGINT => 2, PosixSignal.SIGHUP => 1, _ => 15 }));
             }) { IsBackground = true, Name = "start-up stop" }.Start();
         }
-
-        static readonly TimeSpan StartUpGrace = TimeSpan.FromSeconds(10);
 
         /// <summary>What a signal does from now on; a signal that already came does it at once.</summary>
         public void Then(Action stop)

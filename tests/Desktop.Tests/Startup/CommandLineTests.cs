@@ -146,3 +146,36 @@ public class OnOffSettingTests
         Assert.True(problem!.Length < 300);
     }
 }
+
+public class StopSignalTests
+{
+    static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(200);
+
+    [Theory]
+    [InlineData(System.Runtime.InteropServices.PosixSignal.SIGTERM, 143)]
+    [InlineData(System.Runtime.InteropServices.PosixSignal.SIGINT, 130)]
+    [InlineData(System.Runtime.InteropServices.PosixSignal.SIGHUP, 129)]
+    public void A_signal_during_a_start_up_that_never_ends_ends_the_process_after_the_grace(System.Runtime.InteropServices.PosixSignal signal, int status)
+    {
+        using var exited = new System.Threading.ManualResetEventSlim();
+        int seen = 0;
+        using var stop = new Program.StopSignals(Grace, s => { seen = s; exited.Set(); }, register: false);
+        var ctx = new System.Runtime.InteropServices.PosixSignalContext(signal);
+        stop.Handle(ctx);
+        Assert.True(ctx.Cancel); // the first signal is honoured by the app, not by the default action
+        Assert.True(exited.Wait(TimeSpan.FromSeconds(20)), "the start-up stop never came");
+        Assert.Equal(status, seen);
+    }
+
+    [Fact]
+    public void A_signal_during_a_start_up_that_ends_in_time_quits_the_app_and_does_not_end_the_process()
+    {
+        using var exited = new System.Threading.ManualResetEventSlim();
+        using var stop = new Program.StopSignals(Grace, _ => exited.Set(), register: false);
+        stop.Handle(new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM));
+        bool quit = false;
+        stop.Then(() => quit = true);
+        Assert.True(quit);
+        Assert.False(exited.Wait(Grace * 5));
+    }
+}
