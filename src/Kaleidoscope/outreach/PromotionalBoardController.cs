@@ -119,9 +119,16 @@ public sealed class PromotionalBoardController : Component
     {
         bool failed = op.Status != AsyncOperationStatus.Succeeded;
         Game.Log.Info(string.Format(CultureInfo.InvariantCulture, name + ", is_current_init_failed: {0}", failed ? "True" : "False"));
-        if (failed) Game.Log.Error("PromotionalBoardController, " + name + ": " + (op.Error ?? "failed"));
+        if (failed)
+        {
+            // Each retry meets the same fault (the server away, a link in the cache): said once a run.
+            var line = "PromotionalBoardController, " + name + ": " + (op.Error ?? "failed");
+            if (_said_errors.Add(line)) Game.Log.Error(line);
+        }
         return !failed;
     }
+
+    readonly HashSet<string> _said_errors = new(StringComparer.Ordinal);
 
     void apply_loaded(PromotionalInfosCollection collection)
     {

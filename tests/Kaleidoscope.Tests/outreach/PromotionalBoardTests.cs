@@ -252,6 +252,7 @@ public sealed class PromotionalBoardTests
         using var app = WithServer(Server("""{"promotional_infos":[]}""", breakDigest: true));
         Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
         Assert.Equal(3, app.LogLines("DownloadDependenciesAsync, is_current_init_failed: True").Count());
+        Assert.Single(app.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.StartsWith("PromotionalBoardController, DownloadDependenciesAsync: ", StringComparison.Ordinal));
         Assert.Null(app.Board.promotional_infos_collection);
     }
 
