@@ -45,6 +45,7 @@ public sealed partial class RaylibRenderer
                 atlases[i - files.Length] = RasterisedAtlas.Make(ttf!, atlasPixels[i - files.Length], FontCodepoints);
                 return;
             }
+            if (FileKinds.NotRegular(files[i].file!) != null) return; // drawing says why it is not shown
             var image = RL.LoadImage(files[i].file!);
             if (RL.IsImageValid(image)) images[i] = image;
             else RL.UnloadImage(image); // drawing decodes it again and says why it fails
@@ -99,6 +100,12 @@ public sealed partial class RaylibRenderer
     /// <summary>A picture file's pixels; null, with one log line, when it does not decode: a picture that fails is no picture.</summary>
     internal static Image? DecodePicture(string path, Log log)
     {
+        // The library opens the file itself: a pipe would block the frame, a device never end.
+        if (FileKinds.NotRegular(path) is { } problem)
+        {
+            log.Error($"Picture {problem}; it is not shown.");
+            return null;
+        }
         var image = RL.LoadImage(path);
         if (RL.IsImageValid(image)) return image;
         RL.UnloadImage(image);

@@ -53,7 +53,7 @@ public sealed partial class RaylibRenderer
             var made = new List<RasterisedAtlas>();
             byte[] ttf;
             // Without the file, or unreadable, labels fall back to loading (and reporting) on first use.
-            try { ttf = File.ReadAllBytes(path); }
+            try { ttf = BoundedRead.ReadFile(path, MaxFontBytes) ?? throw new IOException($"{path} is longer than {MaxFontBytes} bytes"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ((byte[]?)null, made); }
             float scale = CanvasMapping(windowSize).scale;
             foreach (var pixels in textSizes.Select(size => ShownPixels(size, scale)).Distinct())
@@ -82,13 +82,25 @@ public sealed partial class RaylibRenderer
 
     static string FontPath(string contentRoot) => Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf");
 
+    const long MaxFontBytes = 32L * 1024 * 1024;
+    bool _fontRefusalSaid;
+
+    /// <summary>The library opens the font itself: a pipe there would block the frame, a device never end. Said once.</summary>
+    bool UsableFont(string path)
+    {
+        if (FileKinds.NotRegular(path) is not { } problem) return true;
+        if (!_fontRefusalSaid) Game.Current.Log.Error($"Font: {problem}; labels use the built-in font.");
+        _fontRefusalSaid = true;
+        return false;
+    }
+
     Font UiFont(int pixels)
     {
         _fontUsed[pixels] = _fontFrame;
         if (_fonts.TryGetValue(pixels, out var f)) return f;
         var path = ContentRoot == null ? null : FontPath(ContentRoot);
         var font = _rasterised.Remove(pixels, out var ahead) ? ahead.Upload()
-            : path != null && File.Exists(path) ? RL.LoadFontEx(path, pixels, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
+            : path != null && File.Exists(path) && UsableFont(path) ? RL.LoadFontEx(path, pixels, FontCodepoints, FontCodepoints.Length) : RL.GetFontDefault();
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[pixels] = font;
         return font;

@@ -21,6 +21,8 @@ public sealed record CommandLine(string? DataDir, bool Headless, int? Frames, st
             string Value()
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                // An empty value would stand for the current folder or nothing at all.
+                if (string.IsNullOrWhiteSpace(args[i + 1])) throw new ArgumentException($"{a} needs a value, not an empty one.");
                 return args[++i];
             }
             switch (a)

@@ -70,7 +70,7 @@ public static class Program
             ScreenshotPath = cli.Screenshot,
             Title = AppIdentity.ProductName,
             CanvasSize = KaleidoscopeScene.ReferenceCanvas,
-            FrameStats = Environment.GetEnvironmentVariable("KALEIDOSCOPE_FRAME_STATS") == "1",
+            FrameStats = OnOffSetting.Read("KALEIDOSCOPE_FRAME_STATS"),
         };
         // The window and GL take most of the start-up: this thread opens them at once, while workers make the
         // renderer, draw the glyph atlases, read the content and build the scene (neither side needs the
@@ -85,7 +85,7 @@ public static class Program
             var made = new RaylibRenderer
             {
                 CanvasSize = windowOptions.CanvasSize,
-                SavePictures = Environment.GetEnvironmentVariable("KALEIDOSCOPE_SAVE_PICTURES") == "1",
+                SavePictures = OnOffSetting.Read("KALEIDOSCOPE_SAVE_PICTURES"),
                 ContentRoot = AppOptions.DefaultContentDirectory(),
             };
             made.BeginRasterisingAtlases(InterfaceStyle.CommonTextSizes, new System.Numerics.Vector2(windowOptions.Width, windowOptions.Height));
@@ -130,20 +130,28 @@ public static class Program
     /// Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the loop so the quit notification and the last
     /// save still run. A second signal while the first is still being honoured ends the process at once.
     /// </summary>
-    sealed class StopSignals : IDisposable
+    internal sealed class StopSignals : IDisposable
     {
         readonly List<PosixSignalRegistration> _registrations = new();
         readonly object _lock = new();
+        readonly TimeSpan _startUpGrace;
+        readonly Action<int> _exit;
         Action? _stop;
         bool _requested;
 
-        public StopSignals()
+        public StopSignals() : this(TimeSpan.FromSeconds(10), Environment.Exit, register: true) { }
+
+        /// <summary>Tests hand in a short grace and an exit that only records the status, and register no signals.</summary>
+        internal StopSignals(TimeSpan startUpGrace, Action<int> exit, bool register)
         {
+            _startUpGrace = startUpGrace;
+            _exit = exit;
+            if (!register) return;
             foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
                 _registrations.Add(PosixSignalRegistration.Create(sig, Handle));
         }
 
-        void Handle(PosixSignalContext ctx)
+        internal void Handle(PosixSignalContext ctx)
         {
             Action? stop;
             lock (_lock)
@@ -153,7 +161,23 @@ public static class Program
                 stop = _stop;
             }
             ctx.Cancel = true;
-            stop?.Invoke();
+            if (stop != null) stop();
+            else EndIfStartUpHangs(ctx.Signal);
+        }
+
+        /// <summary>
+        /// A signal during start-up is honoured once the app is made; should a step never end (a file that
+        /// blocks, a device that hangs), the process ends after a grace time all the same.
+        /// </summary>
+        void EndIfStartUpHangs(PosixSignal signal)
+        {
+            new Thread(() =>
+            {
+                Thread.Sleep(_startUpGrace);
+                lock (_lock) if (_stop != null) return;
+                Console.Error.WriteLine("kaleidoscope: stopped by a signal while starting; nothing was saved");
+                _exit(128 + (signal switch { PosixSignal.SIGINT => 2, PosixSignal.SIGHUP => 1, _ => 15 }));
+            }) { IsBackground = true, Name = "start-up stop" }.Start();
         }
 
         /// <summary>What a signal does from now on; a signal that already came does it at once.</summary>
@@ -169,6 +193,31 @@ public static class Program
         }
 
         public void Dispose() => _registrations.ForEach(r => r.Dispose());
+    }
+}
+
+/// <summary>A setting that is on only when set to 1; anything else but 0 or nothing is said once, cut short, and leaves it off.</summary>
+static class OnOffSetting
+{
+    public static bool Read(string name) => Parse(name, Environment.GetEnvironmentVariable(name), out var problem) || Say(problem);
+
+    static bool Say(string? problem)
+    {
+        if (problem != null) Console.Error.WriteLine($"kaleidoscope: {problem}");
+        return false;
+    }
+
+    internal static bool Parse(string name, string? value, out string? problem)
+    {
+        problem = null;
+        switch (value?.Trim())
+        {
+            case null or "" or "0": return false;
+            case "1": return true;
+            default:
+                problem = $"{name}: '{Engine.FaultDirectives.Shown(value)}' is not 1 (on) or 0 (off); it stays off.";
+                return false;
+        }
     }
 }
 

@@ -30,6 +30,9 @@ public static class Resources
 
     public static ResourceRequest LoadAsync(string path) => LoadAsync(Game.Current, path);
 
+    /// <summary>The most a shipped song file may hold; more is not a song (a device, say).</summary>
+    public const long MaxSongBytes = 64L * 1024 * 1024;
+
     public static ResourceRequest LoadAsync(Game game, string path)
     {
         var request = new ResourceRequest(path);
@@ -45,7 +48,11 @@ public static class Resources
         game.MainThread.Post(() =>
         {
             object? result = null;
-            try { result = AudioClip.FromBytes(File.ReadAllBytes(file), path); }
+            try
+            {
+                var bytes = BoundedRead.ReadFile(file, MaxSongBytes) ?? throw new InvalidDataException($"{file} is longer than {MaxSongBytes / (1024 * 1024)} MiB");
+                result = AudioClip.FromBytes(bytes, path);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 game.Log.Error($"Resources, load of '{path}' failed: {e.Message}");

@@ -6,13 +6,13 @@ namespace Engine;
 /// </summary>
 public static class BoundedRead
 {
-    /// <summary>The stream to its end; null when it holds more than max bytes (it reads at most one chunk past max).</summary>
+    /// <summary>The stream to its end; null when it holds more than max bytes (it reads at most max + 1 bytes).</summary>
     public static byte[]? ReadToEnd(Stream stream, long max)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, max + 1 - buffer.Length))) > 0)
         {
             if (buffer.Length + read > max) return null;
             buffer.Write(chunk, 0, read);

@@ -48,6 +48,16 @@ public static class FileKinds
         return Of(full) == kind;
     }
 
+    /// <summary>
+    /// Null when path is a regular file (through links) or missing; else "…is a pipe, not a regular file",
+    /// for files a library opens itself, where a pipe would block and a device never end.
+    /// </summary>
+    public static string? NotRegular(string path)
+    {
+        var kind = Of(path, followLinks: true);
+        return kind is FileKind.Regular or FileKind.Missing ? null : $"{path} is {Describe(kind)}, not a regular file";
+    }
+
     /// <summary>How a log line names a kind: "a pipe", "a folder", "a link"...</summary>
     public static string Describe(FileKind kind) => kind switch
     {

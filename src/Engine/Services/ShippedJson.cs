@@ -10,7 +10,7 @@ public static class ShippedJson
 {
     public static T? Read<T>(string path, JsonSerializerOptions? options = null)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = Open(path);
         try { return JsonSerializer.Deserialize<T>(stream, options); }
         catch (JsonException e) { throw new InvalidDataException(Describe(path, e), e); }
     }
@@ -18,9 +18,22 @@ public static class ShippedJson
     /// <summary>The same, with a reader made at build time (no reflection at start-up).</summary>
     public static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> typeInfo)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = Open(path);
         try { return JsonSerializer.Deserialize(stream, typeInfo); }
         catch (JsonException e) { throw new InvalidDataException(Describe(path, e), e); }
+    }
+
+    /// <summary>The most a shipped JSON file may hold; a longer one (a device, say) is broken, not read on and on.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>Only a regular file is opened: a pipe would block the start, a device never end.</summary>
+    public static Stream Open(string path)
+    {
+        var kind = FileKinds.Of(path, followLinks: true);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+            throw new InvalidDataException($"{path} is {FileKinds.Describe(kind)}, not a regular file.");
+        var bytes = BoundedRead.ReadFile(path, MaxBytes) ?? throw new InvalidDataException($"{path} is longer than {MaxBytes / (1024 * 1024)} MiB.");
+        return new MemoryStream(bytes, writable: false);
     }
 
     /// <summary>"path is broken at line 3, position 7: what the reader expected."</summary>

@@ -62,7 +62,7 @@ public static class MusicBuilder
         if (float.TryParse(value.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float seconds)
             && seconds > 0 && float.IsFinite(seconds))
             return seconds;
-        log.Error($"{AppIdentity.FirstSongTailVariable}: '{value}' is not a positive number of seconds; ignored.");
+        log.Error($"{AppIdentity.FirstSongTailVariable}: '{FaultDirectives.Shown(value)}' is not a positive number of seconds; ignored.");
         return 0;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Audio;
 using Engine.Platform.Content;
+using Kaleidoscope.Composition;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Music;
@@ -316,6 +317,8 @@ public sealed class MusicController : Component
         audio.Play();
         if (_first_song_tail_seconds > 0)
         {
+            if (_first_song_tail_seconds >= clip.LengthSeconds)
+                Game.Log.Info(FormattableString.Invariant($"{AppIdentity.FirstSongTailVariable}: {_first_song_tail_seconds:0.###} s is longer than the first song ({clip.LengthSeconds:0.###} s); it plays from its start."));
             audio.Time = (float)Math.Max(0, clip.LengthSeconds - _first_song_tail_seconds);
             _first_song_tail_seconds = 0;
         }

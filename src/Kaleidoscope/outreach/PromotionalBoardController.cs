@@ -119,9 +119,16 @@ public sealed class PromotionalBoardController : Component
     {
         bool failed = op.Status != AsyncOperationStatus.Succeeded;
         Game.Log.Info(string.Format(CultureInfo.InvariantCulture, name + ", is_current_init_failed: {0}", failed ? "True" : "False"));
-        if (failed) Game.Log.Error("PromotionalBoardController, " + name + ": " + (op.Error ?? "failed"));
+        if (failed)
+        {
+            // Each retry meets the same fault (the server away, a link in the cache): said once a run.
+            var line = "PromotionalBoardController, " + name + ": " + (op.Error ?? "failed");
+            if (_said_errors.Add(line)) Game.Log.Error(line);
+        }
         return !failed;
     }
+
+    readonly HashSet<string> _said_errors = new(StringComparer.Ordinal);
 
     void apply_loaded(PromotionalInfosCollection collection)
     {
@@ -263,14 +270,31 @@ public sealed class PromotionalBoardController : Component
             _link_to_rate = _rating_link_for_store(store);
     }
 
-    public void rate_us() => Game.Application.OpenUrl(_link_to_rate);
+    public void rate_us() => open_link(_link_to_rate);
 
-    public void launch_mail() => Game.Application.OpenUrl(_link_to_mail);
+    public void launch_mail() => open_link(_link_to_mail);
+
+    /// <summary>Less than this after a link opened, no other opens: one press is one browser tab, however fast presses come.</summary>
+    public const double _link_pause_seconds = 1.0;
+    double _last_link_opened_at = double.NegativeInfinity;
+
+    /// <summary>Every link the board and the rating prompt open goes through here.</summary>
+    void open_link(string url)
+    {
+        double now = Game.Time.RealTimeDouble;
+        if (now - _last_link_opened_at < _link_pause_seconds)
+        {
+            Game.Log.Info("Link not opened: another opened less than 1 s ago");
+            return;
+        }
+        _last_link_opened_at = now;
+        Game.Application.OpenUrl(url);
+    }
 
     public void goto_promotional_app()
     {
         AnalyticsManager.event_promotional_clicked(_last_promotional_app_index, _last_promotional_message_index);
-        Game.Application.OpenUrl(_link_to_promotional_app);
+        open_link(_link_to_promotional_app);
     }
 
     public void button_pressed_promotional_message() => goto_promotional_app();
@@ -280,12 +304,12 @@ public sealed class PromotionalBoardController : Component
     public void button_pressed_contact_us()
     {
         AnalyticsManager.event_pushed_contact_us();
-        Game.Application.OpenUrl(_link_to_mail);
+        open_link(_link_to_mail);
     }
 
     public void button_pressed_rate_us()
     {
         AnalyticsManager.event_pushed_rate_us();
-        Game.Application.OpenUrl(_link_to_rate);
+        open_link(_link_to_rate);
     }
 }

@@ -82,6 +82,7 @@ namespace Kaleidoscope.Outreach
         public static bool IsPng(string path)
         {
             Span<byte> head = stackalloc byte[24];
+            if (FileKinds.NotRegular(path) != null) return false;
             try
             {
                 using var f = File.OpenRead(path);

@@ -59,16 +59,46 @@ public sealed partial class PersistentDataController
                 return;
             }
             log.Info(log_prefix + "load, _persistent_data_path: " + persistent_data_path + ".");
-            verify_and_load_if_longer_play_time(file);
+            bool usable = verify_and_load_if_longer_play_time(file);
             file.Dispose();
             file = null;
+            if (!usable) set_aside(persistent_data_path);
         }
         catch (Exception)
         {
+            bool opened = file != null;
             file?.Dispose();
             blank_initialization();
+            if (opened) set_aside(persistent_data_path);
         }
         save_if_dirty();
+    }
+
+    /// <summary>Where a settings file that opened but could not be used is kept: one, the newest. Nothing reads it back.</summary>
+    public static string set_aside_path(string persistent_data_path) => persistent_data_path + ".bad";
+
+    // A file that could not be used is kept aside rather than overwritten by the defaults; should that
+    // fail, this run does not save over it.
+    bool _saves_held;
+
+    /// <summary>
+    /// Moves the unusable file to its set-aside name before any save replaces it. A rename: it takes the
+    /// file itself (a link as a link) and replaces whatever is at the set-aside name, never writing through it.
+    /// </summary>
+    void set_aside(string persistent_data_path)
+    {
+        var aside = set_aside_path(persistent_data_path);
+        try
+        {
+            if (FileKinds.Of(aside) == FileKind.Directory) throw new IOException($"{aside} is a folder");
+            File.Move(persistent_data_path, aside, overwrite: true);
+            log.Error(log_prefix + "load, the settings file could not be used; it was kept as " + aside + " and the defaults are used.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saves_held = true;
+            log.Error(log_prefix + "load, the settings file could not be used nor kept aside (" + without_full_stop(e.Message) + "); it is left as it is and this run's settings are not saved.");
+        }
     }
 
     /// <summary>A save killed midway leaves its new file beside the settings; nothing else ever reads it.</summary>
@@ -91,7 +121,8 @@ public sealed partial class PersistentDataController
     /// <summary>A message as the end of a log line that adds its own full stop.</summary>
     static string without_full_stop(string message) => message.TrimEnd().TrimEnd('.');
 
-    void verify_and_load_if_longer_play_time(Stream persistent_data_stream)
+    /// <summary>Loads the stream's record by the loading rules above; false when the stream held no usable record.</summary>
+    bool verify_and_load_if_longer_play_time(Stream persistent_data_stream)
     {
         PersistentData? loaded = null;
         bool valid = false;
@@ -140,6 +171,7 @@ public sealed partial class PersistentDataController
             log.Info(log_verify + "load_persistent_data assigned.");
             _persistent_data = loaded!;
         }
+        return valid;
     }
 
     /// <summary>
@@ -254,7 +286,7 @@ public sealed partial class PersistentDataController
     /// <summary>The save request: writes the record in the background when it has unsaved changes.</summary>
     public void save_if_dirty()
     {
-        if (!_persistent_data._is_dirty || _is_saving) return;
+        if (!_persistent_data._is_dirty || _is_saving || _saves_held) return;
         var record = _persistent_data;
         var save_date = local_now();
         byte[] bytes;

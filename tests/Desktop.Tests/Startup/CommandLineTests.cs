@@ -25,8 +25,32 @@ public class CommandLineTests
     [InlineData("--frames", "ten")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "\t")]
+    [InlineData("--frames", "")]
+    [InlineData("--frames", " ")]
     public void Bad_options_are_argument_errors(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--frames", "")]
+    public void An_empty_option_value_is_one_line_and_status_2(string option, string value)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { typeof(CommandLine).Assembly.Location, "--headless", option, value }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal($"kaleidoscope: {option} needs a value, not an empty one.", err.Split('\n')[0]);
+        Assert.DoesNotContain("Exception", err);
+    }
 
     [Theory]
     [InlineData(null, null, false)]
@@ -94,5 +118,64 @@ public class LinkLogTests
         using var log = new Engine.Log { ToConsole = false };
         SystemBrowser.Open(url, log);
         Assert.Equal(new[] { line }, log.Lines.Select(l => l.Text));
+    }
+}
+
+public class OnOffSettingTests
+{
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("", false, false)]
+    [InlineData("0", false, false)]
+    [InlineData("1", true, false)]
+    [InlineData(" 1 ", true, false)]
+    [InlineData("yes", false, true)]
+    [InlineData("true", false, true)]
+    [InlineData("2", false, true)]
+    public void Only_1_turns_a_setting_on_and_anything_but_0_or_nothing_is_said(string? value, bool on, bool said)
+    {
+        Assert.Equal(on, OnOffSetting.Parse("KALEIDOSCOPE_FRAME_STATS", value, out var problem));
+        Assert.Equal(said, problem != null);
+        if (said) Assert.Equal($"KALEIDOSCOPE_FRAME_STATS: '{value}' is not 1 (on) or 0 (off); it stays off.", problem);
+    }
+
+    [Fact]
+    public void A_long_value_is_said_cut_short()
+    {
+        OnOffSetting.Parse("KALEIDOSCOPE_SAVE_PICTURES", new string('y', 100_000), out var problem);
+        Assert.True(problem!.Length < 300);
+    }
+}
+
+public class StopSignalTests
+{
+    static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(200);
+
+    [Theory]
+    [InlineData(System.Runtime.InteropServices.PosixSignal.SIGTERM, 143)]
+    [InlineData(System.Runtime.InteropServices.PosixSignal.SIGINT, 130)]
+    [InlineData(System.Runtime.InteropServices.PosixSignal.SIGHUP, 129)]
+    public void A_signal_during_a_start_up_that_never_ends_ends_the_process_after_the_grace(System.Runtime.InteropServices.PosixSignal signal, int status)
+    {
+        using var exited = new System.Threading.ManualResetEventSlim();
+        int seen = 0;
+        using var stop = new Program.StopSignals(Grace, s => { seen = s; exited.Set(); }, register: false);
+        var ctx = new System.Runtime.InteropServices.PosixSignalContext(signal);
+        stop.Handle(ctx);
+        Assert.True(ctx.Cancel); // the first signal is honoured by the app, not by the default action
+        Assert.True(exited.Wait(TimeSpan.FromSeconds(20)), "the start-up stop never came");
+        Assert.Equal(status, seen);
+    }
+
+    [Fact]
+    public void A_signal_during_a_start_up_that_ends_in_time_quits_the_app_and_does_not_end_the_process()
+    {
+        using var exited = new System.Threading.ManualResetEventSlim();
+        using var stop = new Program.StopSignals(Grace, _ => exited.Set(), register: false);
+        stop.Handle(new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM));
+        bool quit = false;
+        stop.Then(() => quit = true);
+        Assert.True(quit);
+        Assert.False(exited.Wait(Grace * 5));
     }
 }

@@ -168,4 +168,99 @@ public class SurroundingsRunTests
             Directory.Delete(data, true);
         }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>A copy of the program whose content folder is real down to the folder of the file to spoil (the rest linked).</summary>
+    static string CopyProgramFor(string spoiled)
+    {
+        var copy = NewDirectory();
+        foreach (var file in Directory.EnumerateFiles(ProgramFolder)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        void Mirror(string from, string to, string rest)
+        {
+            Directory.CreateDirectory(to);
+            var next = rest.Contains('/') ? rest[..rest.IndexOf('/')] : null;
+            foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+            foreach (var folder in Directory.EnumerateDirectories(from))
+            {
+                var name = Path.GetFileName(folder);
+                if (name == next) Mirror(folder, Path.Combine(to, name), rest[(next!.Length + 1)..]);
+                else Directory.CreateSymbolicLink(Path.Combine(to, name), folder);
+            }
+        }
+        Mirror(Path.Combine(ProgramFolder, "content"), Path.Combine(copy, "content"), spoiled);
+        return copy;
+    }
+
+    static void Spoil(string path, string kind)
+    {
+        File.Delete(path);
+        switch (kind)
+        {
+            case "pipe": Assert.Equal(0, mkfifo(path, 0b110_000_000)); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("quotes.json", "pipe", "a pipe")]
+    [InlineData("catalog.json", "pipe", "a pipe")]
+    [InlineData("scene.json", "folder", "a folder")]
+    [InlineData("songs.json", "device", "a device")]
+    [InlineData("popups.json", "pipe", "a pipe")]
+    public async Task A_shipped_json_file_that_is_not_a_regular_file_is_one_line_and_status_1_at_once(string file, string kind, string described)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var copy = CopyProgramFor(file);
+        var data = NewDirectory();
+        try
+        {
+            var spoiled = Path.Combine(copy, "content", file);
+            Spoil(spoiled, kind);
+            using var p = System.Diagnostics.Process.Start(Program(copy, "--headless", "--frames", "5", "--data-dir", data))!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the start blocked");
+            Assert.Equal(1, p.ExitCode);
+            Assert.Equal($"kaleidoscope: {spoiled} is {described}, not a regular file.", Assert.Single((await err).Trim().Split('\n')));
+        }
+        finally
+        {
+            Directory.Delete(copy, true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("music/glass_garden.ogg", "pipe")]
+    [InlineData("assets/beads/", "pipe")]
+    [InlineData("images/colors_ember.png", "device")]
+    public async Task A_pipe_or_device_at_a_song_bead_or_picture_is_that_one_broken_and_a_terminate_signal_still_quits(string file, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (file.EndsWith('/')) file += Path.GetFileName(Directory.EnumerateFiles(Path.Combine(ProgramFolder, "content", file)).Order().First());
+        var copy = CopyProgramFor(file);
+        var data = NewDirectory();
+        try
+        {
+            Spoil(Path.Combine(copy, "content", file), kind);
+            using var p = System.Diagnostics.Process.Start(Program(copy, "--headless", "--data-dir", data))!;
+            var output = new Output(p);
+            var err = p.StandardError.ReadToEndAsync();
+            Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)), "the start blocked");
+            Thread.Sleep(1500);
+            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(p.WaitForExit(30_000));
+            Assert.Equal(0, p.ExitCode);
+            var lines = (await err).Trim().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(lines.Length, lines.Distinct().Count());
+        }
+        finally
+        {
+            Directory.Delete(copy, true);
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -64,4 +64,34 @@ public sealed class AnalyticsFileSinkTests : IDisposable
         File.AppendAllText(path, "{\"time\":\"2026-01");
         Assert.Equal("kept", Assert.Single(sink.ReadAll()).Name);
     }
+
+    [Theory]
+    [InlineData("engine")]
+    [InlineData("events")]
+    public void Past_its_size_a_file_rolls_over_into_one_older_file_and_a_link_there_is_replaced(string kind)
+    {
+        var path = Path.Combine(_dir, kind + ".jsonl");
+        Directory.CreateDirectory(_dir);
+        var outside = Path.Combine(_dir, "someone's.txt");
+        File.WriteAllText(outside, "theirs");
+        File.CreateSymbolicLink(AnalyticsFileSink.PreviousFilePath(path), outside);
+        AnalyticsFileSink sink = kind == "engine" ? new EngineAnalyticsFileSink(path, _clock) : new EventLogAnalyticsFileSink(path, _clock);
+        sink.MaxFileBytes = 1000;
+        void Write(int i)
+        {
+            if (sink is EngineAnalyticsFileSink e) e.CustomEvent("n" + i, new Dictionary<string, int> { ["i"] = i });
+            else ((EventLogAnalyticsFileSink)sink).LogEvent("n" + i, new[] { new AnalyticsParameter("i", i) });
+        }
+        for (int i = 0; i < 100; i++) Write(i);
+
+        Assert.InRange(new FileInfo(path).Length, 1, 1000);
+        var older = AnalyticsFileSink.PreviousFilePath(path);
+        Assert.Equal(FileKind.Regular, FileKinds.Of(older));
+        Assert.InRange(new FileInfo(older).Length, 900, 1000);
+        Assert.Equal("theirs", File.ReadAllText(outside));
+        Assert.Equal(2, Directory.GetFiles(_dir, kind + "*").Length);
+        var names = AnalyticsFileSink.ReadFile(older).Concat(sink.ReadAll()).Select(e => e.Name).ToList();
+        Assert.Equal("n99", names[^1]);
+        Assert.Equal(Enumerable.Range(100 - names.Count, names.Count).Select(i => "n" + i), names); // the newest, in order, none lost between the two
+    }
 }

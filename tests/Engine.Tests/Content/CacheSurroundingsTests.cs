@@ -101,8 +101,8 @@ public sealed class CacheSurroundingsTests
     {
         // A folder with files in it stays, and is said once.
         { "folder with files", 1 },
-        // A file where the cached file's folder belongs: every try fails the same way, one line a try.
-        { "file in place of its folder", 3 },
+        // A file where the cached file's folder belongs: every try fails the same way, said once.
+        { "file in place of its folder", 1 },
     };
 
     [Theory]

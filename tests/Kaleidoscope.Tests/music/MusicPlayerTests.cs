@@ -79,6 +79,20 @@ public sealed class MusicPlayerTests
         Assert.InRange(app.Source.Time, 0, 0.5); // the next song plays from its start
     }
 
+    [Fact]
+    public void A_first_song_tail_longer_than_the_song_plays_it_from_its_start_and_says_so_once()
+    {
+        using var app = new MusicApp(frameSeconds: 0.05);
+        app.Music._first_song_tail_seconds = 100_000;
+        app.RunUntilStarted(1);
+        Assert.InRange(app.Source.Time, 0, 0.5);
+        app.RunUntilStarted(2, maxSeconds: 240);
+        var said = app.Game.Log.Lines.Where(l => l.Text.StartsWith("KALEIDOSCOPE_FIRST_SONG_TAIL", StringComparison.Ordinal)).ToList();
+        Assert.Single(said);
+        Assert.Contains("is longer than the first song", said[0].Text);
+        Assert.EndsWith("; it plays from its start.", said[0].Text);
+    }
+
     [Theory]
     [InlineData(null, 0f, false)]
     [InlineData("", 0f, false)]

@@ -90,7 +90,30 @@ public sealed class PromotionalBoardTests
             Assert.True(app.Game.Application.OpenedUrls.Count == opened + 1, button + " opened nothing");
             Assert.Equal(link, app.Game.Application.OpenedUrls.Last());
             Assert.Contains(eventName, app.Events.Names);
+            app.RunFor(PromotionalBoardController._link_pause_seconds);
         }
+    }
+
+    [Theory]
+    [InlineData("PromotionImage")]
+    [InlineData("PromotionMessageButton")]
+    [InlineData("ContactUsButton")]
+    [InlineData("RateUsButton")]
+    public void Presses_faster_than_a_link_a_second_open_one_link_and_say_so_for_the_rest(string button)
+    {
+        using var app = new OutreachApp();
+        Assert.True(Loaded(app));
+        app.Board._link_to_rate = "https://example.org/rate";
+        app.App.Ui.button_down_promotional();
+        int opened = app.Game.Application.OpenedUrls.Count;
+        int lines = app.Game.Log.Lines.Count;
+        // Five presses in about 0.2 s (two frames each), as random input at 7 actions a second can bunch them.
+        for (int i = 0; i < 5; i++) Click(app, button);
+        Assert.Equal(opened + 1, app.Game.Application.OpenedUrls.Count);
+        Assert.Equal(4, app.Game.Log.Lines.Skip(lines).Count(l => l.Text == "Link not opened: another opened less than 1 s ago"));
+        app.RunFor(PromotionalBoardController._link_pause_seconds);
+        Click(app, button);
+        Assert.Equal(opened + 2, app.Game.Application.OpenedUrls.Count);
     }
 
     [Fact]
@@ -229,6 +252,7 @@ public sealed class PromotionalBoardTests
         using var app = WithServer(Server("""{"promotional_infos":[]}""", breakDigest: true));
         Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
         Assert.Equal(3, app.LogLines("DownloadDependenciesAsync, is_current_init_failed: True").Count());
+        Assert.Single(app.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.StartsWith("PromotionalBoardController, DownloadDependenciesAsync: ", StringComparison.Ordinal));
         Assert.Null(app.Board.promotional_infos_collection);
     }
 

@@ -11,6 +11,8 @@ public class SettingsLoadTests
     const string Blank = Verify + "blank_initialization.";
     const string Assigned = Verify + "load_persistent_data assigned.";
 
+    static string SetAside(SettingsRig rig) =>
+        $"PersistentDataController, load, the settings file could not be used; it was kept as {set_aside_path(rig.FilePath)} and the defaults are used.";
     static string LoadLine(SettingsRig rig) => "PersistentDataController, load, _persistent_data_path: " + rig.FilePath + ".";
 
     static SettingsRig RigWithFile(byte[] file, int types = 2, int[]? sizes = null)
@@ -164,7 +166,7 @@ public class SettingsLoadTests
         using var rig = RigWithFile(file);
         rig.LoadFresh();
         rig.Settle();
-        Assert.Equal(new[] { LoadLine(rig), Blank }, rig.Lines());
+        Assert.Equal(new[] { LoadLine(rig), Blank, SetAside(rig) }, rig.Lines());
         Assert.Equal(30f / 45f, rig.Store.get_capacity_value());
         Assert.Equal(1, rig.Store.files_written);
         Assert.Equal(_persistent_data_current_version, decode_persistent_data(rig.FileBytes())!._persistent_data_version);
@@ -209,11 +211,12 @@ public class SettingsLoadTests
         rig.LoadFresh();
         rig.Settle();
         var lines = rig.Lines();
-        Assert.True(lines.Length == 3, name + ": " + string.Join(" | ", lines));
+        Assert.True(lines.Length == 4, name + ": " + string.Join(" | ", lines));
         Assert.Equal(LoadLine(rig), lines[0]);
         Assert.StartsWith(Verify + "exception: ", lines[1]);
-        Assert.Single(rig.Errors());
+        Assert.Equal(2, rig.Errors().Length);
         Assert.Equal(Blank, lines[2]);
+        Assert.Equal(SetAside(rig), lines[3]);
         Assert.Equal(_persistent_data_current_version, rig.Data._persistent_data_version);
         Assert.Equal(1, rig.Store.files_written);
     }
@@ -254,8 +257,9 @@ public class SettingsLoadTests
         rig.Load();
         rig.Settle();
         var lines = rig.LinesFrom(mark);
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(4, lines.Length);
         Assert.Equal(Verify + "keep current because loaded blank.", lines[2]);
+        Assert.Equal(SetAside(rig), lines[3]);
         Assert.Same(held, rig.Data);
     }
 

@@ -24,6 +24,12 @@ public abstract class AnalyticsFileSink
 
     public string FilePath { get; }
 
+    /// <summary>Past this size the file is rolled over, as the log is: it becomes the one older file and a new one starts.</summary>
+    public long MaxFileBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>The older file beside an events file: "analytics_events.jsonl" keeps "analytics_events.1.jsonl".</summary>
+    public static string PreviousFilePath(string path) => Log.PreviousFilePath(path);
+
     protected void Append(string eventName, Action<Utf8JsonWriter> writeParameters)
     {
         var buffer = new MemoryStream();
@@ -47,6 +53,8 @@ public abstract class AnalyticsFileSink
                 var kind = FileKinds.Of(FilePath);
                 if (kind is not (FileKind.Missing or FileKind.Regular))
                     throw new IOException($"it is {FileKinds.Describe(kind)}, not a regular file; its events are skipped");
+                if (kind == FileKind.Regular && new FileInfo(FilePath).Length is var length && length > 0 && length + buffer.Length > MaxFileBytes)
+                    File.Move(FilePath, PreviousFilePath(FilePath), overwrite: true); // a rename: a link at the older name is replaced, not followed
                 using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 buffer.Position = 0;
                 buffer.CopyTo(file);

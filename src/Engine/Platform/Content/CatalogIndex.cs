@@ -22,6 +22,12 @@ public sealed class CatalogIndex
     public const string FileName = "catalog.json";
     public const int CurrentVersion = 1;
 
+    /// <summary>
+    /// The largest file an entry may name. A download is held in memory whole to check its digest; the
+    /// largest real entries are songs of a few MB, and this leaves room for songs many times as long.
+    /// </summary>
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+
     readonly Dictionary<string, CatalogEntry> _byKey = new(StringComparer.Ordinal);
 
     [JsonPropertyName("version")] public int Version { get; set; }
@@ -60,6 +66,7 @@ public sealed class CatalogIndex
             if (!ContentPaths.IsWellFormedKey(e.Key)) throw new InvalidDataException($"{path}: key '{e.Key}' is not well formed.");
             if (!ContentPaths.IsWellFormedKey(e.File)) throw new InvalidDataException($"{path}: file '{e.File}' of '{e.Key}' is not a plain relative path.");
             if (e.Size < 0) throw new InvalidDataException($"{path}: '{e.Key}' has a negative size.");
+            if (e.Size > MaxEntryBytes) throw new InvalidDataException($"{path}: '{e.Key}' lists {e.Size} bytes, more than the {MaxEntryBytes} an entry may hold.");
             if (!Sha256Digest.IsWellFormed(e.Sha256)) throw new InvalidDataException($"{path}: '{e.Key}' needs a SHA-256 of 64 hex digits.");
             if (!_byKey.TryAdd(e.Key, e)) throw new InvalidDataException($"{path}: key '{e.Key}' is listed twice.");
         }

@@ -41,7 +41,7 @@ public sealed partial class ContentCatalog
             string part;
             try { part = CachePath(e) + CacheFile.PartSuffix; }
             catch (InvalidDataException) { continue; }
-            if (FileKinds.IsRegularWithoutLinks(_cacheRoot, part)) File.Delete(part);
+            if (FileKinds.IsRegularWithoutLinks(_dataRoot, part)) File.Delete(part);
         }
     }
 

@@ -47,30 +47,44 @@ public sealed partial class ContentCatalog
                 if (failing) error = $"Download of '{e.Key}' failed (injected fault).";
                 else
                 {
-                    var bytes = File.ReadAllBytes(source);
-                    if (!Matches(bytes, e))
+                    // Never more than the entry says (and one byte to tell a longer file): the store is outside input.
+                    var bytes = BoundedRead.ReadFile(source, e.Size);
+                    if (bytes == null)
+                    {
+                        error = $"Downloaded '{e.Key}' is longer than its catalogue entry.";
+                        ErrorOnce($"Content: downloaded '{e.Key}' is {Length(source)} bytes, longer than the {e.Size} its catalogue entry lists; it is not kept and is downloaded again when next needed.");
+                    }
+                    else if (!Matches(bytes, e))
                     {
                         error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
-                        log.Error($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
+                        ErrorOnce($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
                     }
-                    else CacheFile.Write(target, bytes, _cacheRoot);
+                    else CacheFile.Write(target, bytes, _dataRoot);
                 }
             }
             catch (CacheFile.BlockedException ex)
             {
                 error = $"Download of '{e.Key}' failed: {ex.Message}";
                 bool first;
-                lock (_blockedLogged) first = _blockedLogged.Add(e.Key);
-                if (first) log.Error($"Content: {ex.Message}; '{e.Key}' cannot be kept until it is removed.");
+                // One line per thing in the way, however many keys it blocks.
+                lock (_blockedLogged) first = _blockedLogged.Add(ex.Blocker);
+                if (first) log.Error($"Content: {ex.Message}; downloads below it ('{e.Key}' first) are not kept until it is removed.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 error = $"Download of '{e.Key}' failed: {ex.Message}";
-                log.Error("Content: " + error);
+                ErrorOnce("Content: " + error);
             }
             job.Error = error;
             job.State = error == null ? JobState.Succeeded : JobState.Failed;
         }, _game.Log);
+    }
+
+    /// <summary>A longer file's size as a log line gives it: what the system says, or "more" for one that cannot say.</summary>
+    static string Length(string path)
+    {
+        try { return new FileInfo(path).Length.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "more"; }
     }
 
     void PollDownloads()

@@ -63,17 +63,29 @@ public sealed partial class ContentCatalog
                 if (failing) error = $"Load of '{e.Key}' failed (injected fault).";
                 else
                 {
-                    var bytes = File.ReadAllBytes(path);
-                    if (!Matches(bytes, e))
+                    // Only a regular file is opened (a pipe would block, a device never end), and no more of it
+                    // than the entry lists and one byte to tell a longer one.
+                    var bytes = BoundedRead.ReadFile(path, e.Size);
+                    if (bytes == null)
+                    {
+                        error = $"'{e.Key}' is longer than its catalogue entry.";
+                        if (e.Remote)
+                        {
+                            if (FileKinds.IsRegularWithoutLinks(_dataRoot, path)) File.Delete(path);
+                            log.Error($"Content: the cached copy of '{e.Key}' is longer than the {e.Size} bytes its catalogue entry lists; it was deleted and is downloaded again when next needed.");
+                        }
+                        else ErrorOnce($"Content: the shipped '{e.Key}' is longer than the {e.Size} bytes its catalogue entry lists; it is not loaded.");
+                    }
+                    else if (!Matches(bytes, e))
                     {
                         error = $"'{e.Key}' does not match its catalogue digest.";
                         if (e.Remote)
                         {
                             // A damaged cache copy is fetched again next time; never deleted through a link.
-                            if (FileKinds.IsRegularWithoutLinks(_cacheRoot, path)) File.Delete(path);
+                            if (FileKinds.IsRegularWithoutLinks(_dataRoot, path)) File.Delete(path);
                             log.Error($"Content: the cached copy of '{e.Key}' does not match its catalogue digest; it was deleted and is downloaded again when next needed.");
                         }
-                        else log.Error($"Content: the shipped '{e.Key}' does not match its catalogue digest; it is not loaded.");
+                        else ErrorOnce($"Content: the shipped '{e.Key}' does not match its catalogue digest; it is not loaded.");
                     }
                     else result = parser(bytes, e.Key);
                 }
@@ -81,6 +93,9 @@ public sealed partial class ContentCatalog
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException or FormatException or ArgumentException or InvalidOperationException)
             {
                 error = $"Load of '{e.Key}' failed: {ex.Message}";
+                // A file that cannot be read at all (a pipe or a folder in its place) is said here; one that
+                // reads but does not parse is said by whoever asked for it.
+                if (ex is IOException or UnauthorizedAccessException) ErrorOnce("Content: " + error);
             }
             job.Result = result;
             job.Error = error;

@@ -15,6 +15,9 @@ public sealed partial class ContentCatalog : IDisposable
     readonly string _assetsRoot;
     readonly string _storeRoot;
     readonly string _cacheRoot;
+    // The folder holding the cache (the data directory): from here down every folder a write or delete
+    // goes through must be a real one, the cache folder itself included.
+    readonly string _dataRoot;
     bool _cacheFailureLogged;
     readonly double _bytesPerSecond;
     readonly Dictionary<string, Func<byte[], string, object>> _parsers = new(StringComparer.Ordinal);
@@ -28,6 +31,7 @@ public sealed partial class ContentCatalog : IDisposable
     readonly Dictionary<GameObject, Instance> _instances = new();
     readonly Dictionary<string, RetryWait> _retryWaits = new(StringComparer.Ordinal);
     readonly HashSet<string> _blockedLogged = new(StringComparer.Ordinal);
+    readonly HashSet<string> _saidLines = new(StringComparer.Ordinal);
 
     public ContentCatalog(Game game, ContentCatalogOptions options)
     {
@@ -38,11 +42,23 @@ public sealed partial class ContentCatalog : IDisposable
         _assetsRoot = Path.Combine(options.ContentDirectory, AssetsFolder);
         _storeRoot = Path.Combine(options.ContentDirectory, StoreFolder);
         _cacheRoot = options.CacheDirectory;
+        _dataRoot = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(_cacheRoot))) ?? _cacheRoot;
         _bytesPerSecond = options.BytesPerSecond;
         AssetPacks = new AssetPackBridge(this);
         RegisterKind(ContentKinds.Material, static (bytes, key) => ContentKinds.ParseMaterial(bytes, key));
         RegisterKind(ContentKinds.Template, static (bytes, key) => ContentKinds.ParseTemplate(bytes, key));
         game.AddEarlyFrameStep(EarlyFramePhase.ContentPoll, Poll);
+    }
+
+    /// <summary>
+    /// An error line said at most once a run: a broken file fails the same way at every load and every
+    /// retry, and saying it again tells nothing new. Safe from workers.
+    /// </summary>
+    void ErrorOnce(string line)
+    {
+        bool first;
+        lock (_saidLines) first = _saidLines.Add(line);
+        if (first) _game.Log.Error(line);
     }
 
     public ContentCatalogOptions Options { get; }

@@ -51,7 +51,7 @@ public sealed class RemoteFaults : FaultDirectives.ISettings
         else if (name == "fail" && FaultDirectives.Items(value) is { Count: > 0 } stages)
         {
             foreach (var s in stages)
-                if (s is not ("catalog" or "locations" or "download" or "load")) throw new FormatException($"Remote fault stage '{s}' in '{d}' is not known.");
+                if (s is not ("catalog" or "locations" or "download" or "load")) throw new FormatException($"Remote fault stage '{FaultDirectives.Shown(s)}' in '{d}' is not known.");
             FailingStages.UnionWith(stages);
         }
         else throw new FormatException($"Remote fault '{d}' is not understood.");
@@ -200,11 +200,14 @@ public sealed class RemoteCatalog : IDisposable
         if (Faults.Offline) throw new IOException("No network connection.");
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         var cacheRoot = Path.Combine(_options.CacheDirectory, _host!);
+        // Checked from the data directory down: the cache folder and the host's folder may be links too.
+        var dataRoot = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(_options.CacheDirectory)))!;
         foreach (var f in entry.Files)
         {
             var cached = Inside(cacheRoot, f.File);
-            // Only a regular file counts as a copy: a pipe or a link there is replaced, never read or written through.
-            bool present = FileKinds.IsRegular(cached, followLinks: false);
+            // Only a regular file reached through real folders counts as a copy: a pipe or a link there is
+            // replaced, and one behind a linked folder is neither read nor written.
+            bool present = FileKinds.IsRegularWithoutLinks(dataRoot, cached);
             if (!(present && BoundedRead.ReadFile(cached, f.Size) is { } copy && Matches(copy, f)))
             {
                 if (present)
@@ -214,7 +217,7 @@ public sealed class RemoteCatalog : IDisposable
                     throw new InvalidDataException($"'{f.File}' lies outside the server.");
                 var bytes = ReadBounded(source, f.Size);
                 if (!Matches(bytes, f)) throw new InvalidDataException($"'{f.File}' does not match its catalogue digest.");
-                CacheFile.Write(cached, bytes, cacheRoot);
+                CacheFile.Write(cached, bytes, dataRoot);
             }
             result[f.File] = cached;
         }

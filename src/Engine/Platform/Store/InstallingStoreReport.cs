@@ -71,7 +71,7 @@ public sealed class ConfiguredStoreReport : IInstallingStoreReport
             if (!long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out knownFromFrame))
             {
                 knownFromFrame = 0;
-                error = $"frame count '{frames}' is not a whole number of 0 or more";
+                error = $"frame count '{FaultDirectives.Shown(frames)}' is not a whole number of 0 or more";
                 return false;
             }
         }
@@ -85,7 +85,7 @@ public sealed class ConfiguredStoreReport : IInstallingStoreReport
             case "other": store = InstallingStore.Other; return true;
         }
         knownFromFrame = 0;
-        error = $"'{value}' is not one of never, google_play, amazon, test, other (optionally with @N)";
+        error = $"'{FaultDirectives.Shown(value)}' is not one of never, google_play, amazon, test, other (optionally with @N)";
         return false;
     }
 
