@@ -159,6 +159,7 @@ public sealed class Composer
         _controls.Add(new Control(0, Drums, 91, _r.Reverb));
 
         var plan = Plan();
+        var variations = new Dictionary<char, int>();
         int bar = OpeningBars(themes['A'], themes['C']);
         for (int i = 0; i < plan.Count; i++)
         {
@@ -169,7 +170,7 @@ public sealed class Composer
             string name = s.Role switch
             {
                 Role.Development => "development",
-                Role.Variation => $"{s.Theme}'{(s.Kind > 1 ? s.Kind.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}",
+                Role.Variation => s.Theme + new string('\'', variations[s.Theme] = variations.GetValueOrDefault(s.Theme) + 1),
                 _ => s.Theme.ToString(),
             };
             string returns = s.Role switch

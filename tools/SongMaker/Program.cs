@@ -120,6 +120,13 @@ public static class Program
             var b = s.Band;
             Console.WriteLine($"{s.Id,-15} {s.Bpm,5}  {s.Metre,-5}  {key,-12}  {s.Pattern,-13}  {s.Form,-18}  {s.Opening,-13}  {s.Close,-11}  {string.Join(" / ", new[] { b.Melody, b.Second, b.Accompaniment, b.Bass, b.Pad }.Select(Instrument))} ({b.Voicing.ToString().ToLowerInvariant()}, MIDI {b.PadFloor})");
         }
+        Console.WriteLine();
+        foreach (var s in Songs)
+        {
+            var score = Composer.Compose(s);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{s.Id,-15} {score.SecondsAt(score.EndTick),5:0} s  {string.Join(" | ", score.Sections.Select(m => $"{m.Name} {m.Bars}"))}"));
+        }
     }
 
     static string Instrument(int program) => program switch
