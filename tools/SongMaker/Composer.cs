@@ -799,7 +799,6 @@ public sealed class Composer
                     if (i % 2 == 0) PlayLine(a.Where(t => t.At < BarUnits).ToList(), start + i * bt, new[] { 0 }, i % 4 == 0 ? Melody : Second, i % 4 == 0 ? 0 : 12 * _r.SecondOctave, v - i * 3);
                     if (_r.Percussion && i < 4) DrumBar(start + i * bt, 0.4, i < 2 ? 0 : 3, i);
                 }
-                foreach (var p in Voicing(0, 55)) Add(start + bars * bt, bt, p, 30, Pad);
                 break;
             }
             case Close.SoloMelody:
@@ -832,7 +831,8 @@ public sealed class Composer
         for (int i = 0; i < bars; i++)
         {
             _level.Add(0.45);
-            _fade.Add(_r.Close == Close.Fade ? Math.Max(0.05, 1 - (i + 1) / (double)bars) : 1);
+            // The fade takes the figure well down and leaves the last of it to ring out, not to linger.
+            _fade.Add(_r.Close == Close.Fade ? Math.Max(0.3, 1 - (i + 1) / (double)bars) : 1);
             _breath.Add(0);
         }
         _marks.Add(new SectionMark("close", bar, bars, ""));
