@@ -50,10 +50,11 @@ public static class Scales
 }
 
 /// <summary>
-/// A section of a song as the listener meets it: its name, first bar and length, and (for a return)
-/// what it returns to: "variation of A", "recapitulation of A", or empty for new material.
+/// A section of a song as the listener meets it: its name, first bar and length, (for a return) what
+/// it returns to: "variation of A", "recapitulation of A", or empty for new material, and its key in
+/// semitones from the home key.
 /// </summary>
-public sealed record SectionMark(string Name, int StartBar, int Bars, string Returns);
+public sealed record SectionMark(string Name, int StartBar, int Bars, string Returns, int Key = 0);
 
 /// <summary>The notes of one song, its tempo map and its sections, ready to be written as MIDI.</summary>
 public sealed record Score(List<Note> Notes, List<Control> Controls, List<(int Tick, double Bpm)> Tempos, int EndTick, int Bars,
@@ -179,7 +180,7 @@ public sealed class Composer
                 Role.Recapitulation => $"recapitulation of {s.Theme}",
                 _ => "",
             };
-            _marks.Add(new SectionMark(name, bar, s.Bars, returns));
+            _marks.Add(new SectionMark(name, bar, s.Bars, returns, s.Shift));
             for (int k = 0; k < s.Bars; k++)
             {
                 _level.Add(s.Level);
