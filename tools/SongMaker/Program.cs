@@ -21,31 +21,8 @@ public static class Program
     public const double PeakCeilingDb = -2.0;
     public const string SoundFont = "/usr/share/sounds/sf2/FluidR3_GM.sf2";
 
-    static Band B(int melody, int second, int accompaniment, int bass, int pad) => new(melody, second, accompaniment, bass, pad);
-
-    // General MIDI programs: 0 piano, 4/5 electric pianos, 8 celesta, 11 vibraphone, 12 marimba,
-    // 24/25 nylon/steel guitar, 32/33/35 basses, 40 violin, 42 cello, 43 contrabass, 45 pizzicato,
-    // 46 harp, 48/49 strings, 52 choir, 60 horn, 65 alto sax, 68 oboe, 69 English horn, 71 clarinet,
-    // 73 flute, 75 pan flute, 88/89/91/94 pads.
-    public static readonly SongRecipe[] Songs =
-    {
-        new("glass_garden", "Glass Garden", true, 62, "major", 4, 480, 4, 2, 76, Accompaniment.Alberti, B(73, 71, 0, 32, 49), false,
-            new[] { 0, 5, 3, 4, 0, 3, 4, 0 }, new[] { 3, 4, 2, 5, 3, 1, 4, 4 }, 5, 0, 50, 11),
-        new("prism_tide", "Prism Tide", true, 69, "lydian", 2, 720, 6, 3, 54, Accompaniment.Barcarolle, B(68, 40, 46, 42, 89), false,
-            new[] { 0, 1, 0, 4, 0, 1, 4, 0 }, new[] { 5, 1, 3, 4, 5, 3, 1, 4 }, 8, 0, 64, 23),
-        new("slow_mandala", "Slow Mandala", true, 65, "major", 3, 480, 3, 2, 84, Accompaniment.Waltz, B(11, 60, 24, 45, 52), false,
-            new[] { 0, 3, 4, 0, 5, 1, 4, 0 }, new[] { 3, 0, 5, 4, 3, 0, 1, 4 }, 8, 0, 56, 37),
-        new("lantern_drift", "Lantern Drift", true, 64, "dorian", 4, 480, 4, 2, 92, Accompaniment.Bossa, B(65, 73, 4, 35, 88), true,
-            new[] { 0, 3, 1, 6, 0, 3, 6, 0 }, new[] { 2, 3, 6, 0, 2, 3, 1, 3 }, 6, 1, 44, 41),
-        new("mirror_lake", "Mirror Lake", false, 60, "major", 4, 480, 4, 2, 66, Accompaniment.Chorale, B(0, 42, 48, 43, 94), false,
-            new[] { 0, 2, 5, 4, 3, 0, 4, 0 }, new[] { 5, 2, 3, 0, 5, 1, 3, 4 }, 4, -1, 60, 53),
-        new("opal_rain", "Opal Rain", false, 67, "mixolydian", 5, 480, 5, 2, 100, Accompaniment.Ostinato, B(75, 8, 12, 33, 88), true,
-            new[] { 0, 6, 3, 6, 0, 6, 3, 0 }, new[] { 3, 5, 6, 0, 3, 5, 1, 6 }, 5, 1, 52, 67),
-        new("velvet_orbit", "Velvet Orbit", false, 70, "major", 4, 480, 4, 2, 58, Accompaniment.Travis, B(69, 71, 25, 32, 91), false,
-            new[] { 0, 3, 0, 4, 5, 3, 4, 0 }, new[] { 3, 4, 5, 2, 3, 4, 1, 4 }, 4, 0, 58, 71),
-        new("crystal_bloom", "Crystal Bloom", false, 69, "minor", 4, 480, 4, 2, 84, Accompaniment.Arpeggio, B(40, 8, 5, 43, 89), false,
-            new[] { 0, 5, 3, 4, 0, 5, 4, 0 }, new[] { 2, 6, 5, 3, 2, 6, 3, 4 }, 6, 1, 62, 83),
-    };
+    /// <summary>The songs the tool makes (see <see cref="SongBook"/>).</summary>
+    public static SongRecipe[] Songs => SongBook.Songs;
 
     public static int Main(string[] args)
     {
@@ -100,15 +77,22 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The songs' tempo, metre, key and accompaniment, one line each.</summary>
+    /// <summary>The songs' tempo, metre, key, accompaniment, form, opening, close and instruments, one line each.</summary>
     static void PrintTable()
     {
-        Console.WriteLine("song            tempo  metre  key           accompaniment  melody / second / accompaniment / bass / pad");
+        Console.WriteLine("song            tempo  metre  key           accompaniment  form                opening        close        melody / second / accompaniment / bass / pad (voicing, lowest note)");
         foreach (var s in Songs)
         {
             string key = new[] { "C", "C#", "D", "Eb", "E", "F", "F#", "G", "Ab", "A", "Bb", "B" }[s.Tonic % 12] + " " + s.ModeName;
             var b = s.Band;
-            Console.WriteLine($"{s.Id,-15} {s.Bpm,5}  {s.Metre,-5}  {key,-12}  {s.Pattern,-13}  {string.Join(" / ", new[] { b.Melody, b.Second, b.Accompaniment, b.Bass, b.Pad }.Select(Instrument))}");
+            Console.WriteLine($"{s.Id,-15} {s.Bpm,5}  {s.Metre,-5}  {key,-12}  {s.Pattern,-13}  {s.Form,-18}  {s.Opening,-13}  {s.Close,-11}  {string.Join(" / ", new[] { b.Melody, b.Second, b.Accompaniment, b.Bass, b.Pad }.Select(Instrument))} ({b.Voicing.ToString().ToLowerInvariant()}, MIDI {b.PadFloor})");
+        }
+        Console.WriteLine();
+        foreach (var s in Songs)
+        {
+            var score = Composer.Compose(s);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{s.Id,-15} {score.SecondsAt(score.EndTick),5:0} s  {string.Join(" | ", score.Sections.Select(m => $"{m.Name} {m.Bars}"))}"));
         }
     }
 
@@ -116,10 +100,10 @@ public static class Program
     {
         0 => "piano", 4 => "electric piano", 5 => "FM electric piano", 8 => "celesta", 11 => "vibraphone", 12 => "marimba",
         24 => "nylon guitar", 25 => "steel guitar", 32 => "acoustic bass", 33 => "fingered bass", 35 => "fretless bass",
-        40 => "violin", 42 => "cello", 43 => "contrabass", 45 => "pizzicato strings", 46 => "harp", 48 => "strings",
+        40 => "violin", 42 => "cello", 43 => "contrabass", 45 => "pizzicato strings", 46 => "harp", 48 => "strings", 50 => "synth strings",
         49 => "slow strings", 52 => "choir", 60 => "horn", 65 => "alto sax", 68 => "oboe", 69 => "English horn",
-        71 => "clarinet", 73 => "flute", 75 => "pan flute", 88 => "new age pad", 89 => "warm pad", 91 => "choir pad",
-        94 => "halo pad", _ => $"GM {program}",
+        71 => "clarinet", 73 => "flute", 75 => "pan flute", 89 => "warm pad", 91 => "choir pad",
+        92 => "bowed pad", 94 => "halo pad", 95 => "sweep pad", _ => $"GM {program}",
     };
 
     static (float[] Left, float[] Right) Render(byte[] midi, string id)

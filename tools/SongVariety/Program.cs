@@ -6,22 +6,33 @@ using SongMaker;
 // first moments swell in and how the tail rings down, and self-similarity: the correlation of an
 // 8-bar window's log-energy spectrogram (46 ms frames; 12 pitch classes by default, or with --measure
 // 64 mel bands from 40 Hz to 16 kHz, `mel-centred` with each band's song-wide mean taken away) with
-// the window 8 bars later, at every bar; the highest and the median are shown.
-// Usage: SongVariety [--measure chroma|mel|mel-centred] --shipped ROOT   the songs SongMaker makes, with their bar lengths
+// the window 8 bars later, at every bar; the highest and the median are shown; and the share of energy
+// above 8 kHz (dB against the whole). With --sections (shipped songs only) it also measures each song's
+// plan: every 8-bar section's pitch-class correlation with every earlier one, the highest of them,
+// and whether that section may come that close (a marked variation of the same theme, or the one
+// recapitulation) or must stay at or below 0.85.
+// Usage: SongVariety [--measure chroma|mel|mel-centred] [--sections] --shipped ROOT   the songs SongMaker makes, with their bar lengths
 //        SongVariety FILE@BAR_SECONDS ...    any OGG Vorbis files, or WAV (16-bit or float) cut from a recording
 // Exit code 0: measured; 2: bad usage or unreadable file.
 var inv = CultureInfo.InvariantCulture;
 CultureInfo.DefaultThreadCurrentCulture = inv;
 CultureInfo.CurrentCulture = inv;
 var songs = new List<(string Name, string File, double Bar)>();
+var recipes = new Dictionary<string, SongRecipe>();
 string measure = "chroma";
 if (args.Length >= 2 && args[0] == "--measure") { measure = args[1]; args = args[2..]; }
+bool sections = args.Contains("--sections");
+args = args.Where(a => a != "--sections").ToArray();
 if (measure is not ("mel" or "mel-centred" or "chroma")) { Console.Error.WriteLine("SongVariety: --measure is mel, mel-centred or chroma"); return 2; }
 if (args.Length == 2 && args[0] == "--shipped")
 {
     foreach (var s in SongMaker.Program.Songs)
+    {
         songs.Add((s.Id, Path.Combine(args[1], "content", s.BuiltIn ? "music" : Path.Combine("remote", "music"), s.Id + ".ogg"), s.BarSeconds));
+        recipes[s.Id] = s;
+    }
 }
+else if (sections) { Console.Error.WriteLine("SongVariety: --sections needs --shipped"); return 2; }
 else
 {
     foreach (var a in args)
@@ -37,7 +48,8 @@ else
 }
 if (songs.Count == 0) { Console.Error.WriteLine("usage: SongVariety --shipped ROOT | FILE@BAR_SECONDS ..."); return 2; }
 
-Console.WriteLine("song            rate   length  LUFS   true peak  first 50 ms  swell (s)      last 0.5 s  last 100 ms  self-similarity (max, median)");
+Console.WriteLine("song            rate   length  LUFS   true peak  first 50 ms  swell (s)      last 0.5 s  last 100 ms  self-similarity (max, median)  above 8 kHz (dB)");
+var sectionTables = new List<string>();
 foreach (var (name, file, bar) in songs)
 {
     float[] l, r;
@@ -60,9 +72,59 @@ foreach (var (name, file, bar) in songs)
     double last500 = PeakDb(l.Length - rate / 2, l.Length);
     double last100 = PeakDb(l.Length - rate / 10, l.Length);
     var (max, median) = SelfSimilarity(l, r, rate, bar, measure);
-    Console.WriteLine($"{name,-15} {rate,5}  {l.Length / (double)rate,6:0.0}  {lufs,5:0.0}  {tp,9:0.0}  {head,11:0.0}  {rise / (double)rate,12:0.00}    {last500,10:0.0}  {last100,11:0.0}  {max:0.00}, {median:0.00}");
+    double high = Spectrogram.HighShareDb(l, r, rate, 8000);
+    Console.WriteLine($"{name,-15} {rate,5}  {l.Length / (double)rate,6:0.0}  {lufs,5:0.0}  {tp,9:0.0}  {head,11:0.0}  {rise / (double)rate,12:0.00}    {last500,10:0.0}  {last100,11:0.0}  {max:0.00}, {median:0.00}                   {high,6:0.0}");
+    if (sections) sectionTables.Add(SectionTable(name, recipes[name], l, r, rate));
 }
+foreach (var t in sectionTables) Console.Write(t);
 return 0;
+
+// Each 8-bar section (longer ones in 8-bar pieces) against every earlier one, by the score's own bar times.
+static string SectionTable(string name, SongRecipe recipe, float[] l, float[] r, int rate)
+{
+    var score = Composer.Compose(recipe);
+    var chroma = Spectrogram.LogChroma(l, r, rate, out double hop);
+    int frames = chroma.GetLength(0);
+    var pieces = new List<(string Name, string Theme, string Returns, int Bar, int From, int Length)>();
+    foreach (var m in score.Sections)
+    {
+        if (m.Bars < 8) continue;
+        for (int k = 0; k + 8 <= m.Bars; k += 8)
+        {
+            int from = (int)Math.Round(score.SecondsAt((m.StartBar + k) * score.BarTicks) / hop);
+            int to = (int)Math.Round(score.SecondsAt((m.StartBar + k + 8) * score.BarTicks) / hop);
+            string label = m.Bars > 8 ? $"{m.Name} {k / 8 + 1}" : m.Name;
+            pieces.Add((label, m.Name[..1], m.Returns, m.StartBar + k + 1, from, Math.Min(to, frames) - from));
+        }
+    }
+    var o = new System.Text.StringBuilder();
+    o.AppendLine();
+    o.AppendLine(CultureInfo.InvariantCulture, $"{name}: section  bar   returns                   highest correlation with an earlier section  allowed  verdict");
+    int recaps = 0, over = 0;
+    for (int i = 0; i < pieces.Count; i++)
+    {
+        var p = pieces[i];
+        double best = double.NaN;
+        string with = "";
+        for (int j = 0; j < i; j++)
+        {
+            var q = pieces[j];
+            int length = Math.Min(p.Length, q.Length);
+            if (length <= 0) continue;
+            double c = Correlation(chroma, q.From, p.From, length, 12);
+            if (double.IsNaN(best) || c > best) { best = c; with = q.Name; }
+        }
+        // A marked return may come close to its own theme's sections; anything else must stay apart.
+        bool marked = p.Returns.Length > 0 && with.Length > 0 && pieces.First(x => x.Name == with).Theme == p.Theme && p.Theme != "d";
+        bool recap = p.Returns.StartsWith("recapitulation");
+        if (recap) recaps++;
+        bool fine = double.IsNaN(best) || best <= 0.85 || marked && (!recap || recaps == 1);
+        if (!fine) over++;
+        o.AppendLine(CultureInfo.InvariantCulture, $"  {p.Name,-15} {p.Bar,4}  {p.Returns,-26} {(double.IsNaN(best) ? "-" : $"{best:0.00} ({with})"),-44} {(marked ? (recap ? "recap" : "variation") : "≤0.85"),-8} {(fine ? "ok" : "TOO CLOSE")}");
+    }
+    o.AppendLine(CultureInfo.InvariantCulture, $"  {pieces.Count} sections, {recaps} recapitulation(s), {over} too close");
+    return o.ToString();
+}
 
 static (float[] L, float[] R, int Rate) Decode(string file)
 {
@@ -217,6 +279,24 @@ static class Spectrogram
             for (int c = 0; c < 12; c++) result[f, c] = 10 * Math.Log10(e[c] + 1e-10);
         });
         return result;
+    }
+
+    /// <summary>Energy above a frequency as a share of all the energy, in dB, over the whole song.</summary>
+    public static double HighShareDb(float[] l, float[] r, int rate, double hz)
+    {
+        var fr = Framing.Of(l.Length, rate);
+        int from = (int)Math.Ceiling(hz * fr.Fft / rate);
+        double high = 0, all = 0;
+        fr.EachSpectrum(l, r, (_, re, im) =>
+        {
+            for (int k = 1; k <= fr.Fft / 2; k++)
+            {
+                double e = re[k] * re[k] + im[k] * im[k];
+                all += e;
+                if (k >= from) high += e;
+            }
+        });
+        return 10 * Math.Log10((high + 1e-20) / (all + 1e-20));
     }
 
     /// <summary>Frames of about 46 ms overlapping by half, Hann-windowed, of the mono mix.</summary>
