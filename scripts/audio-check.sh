@@ -4,7 +4,7 @@
 # tools/AudioCheck: no silence inside the music, no unfaded edge at a song change or mute.
 # Usage: scripts/audio-check.sh [SECONDS] [--load] [--idle] [--song-change [TAIL]] [--keep DIR]
 #   SECONDS        length of the recording (default 20); the actions repeat every 20 s
-#   --load         keep every core busy meanwhile
+#   --load         keep every core busy twice over meanwhile (two busy processes per core)
 #   --idle         no input, only the screenshots: songs play and end by themselves
 #   --song-change  no input; the first song starts TAIL seconds (default 8) before its end, so the
 #                  recording holds a natural song change, which must ring out, stay short and swell in
@@ -67,7 +67,7 @@ export DISPLAY=":$(head -1 "$work/display")"
 parec -d check.monitor --format=float32le --rate=48000 --channels=2 --latency-msec=20 >"$work/rec.f32" 2>"$work/parec.log" &
 pids+=($!)
 if [[ $load -eq 1 ]]; then
-  for _ in $(seq "$(nproc)"); do (while :; do :; done) & pids+=($!); done
+  for _ in $(seq $((2 * $(nproc)))); do (while :; do :; done) & pids+=($!); done
 fi
 data=$(mktemp -d -p "$work")
 if [[ $change -eq 1 ]]; then export KALEIDOSCOPE_FIRST_SONG_TAIL="$tail"; fi

@@ -2,14 +2,18 @@
 // faults a listener hears as clicks: runs of exact silence inside the music (the output ran dry) and
 // hard edges where the music stops or starts (a song change or mute without a fade). With
 // --song-change it also wants at least one natural song change: the ending rings down rather than
-// being cut, the quiet between the songs is short, and the next song swells in.
-// Usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change]
+// being cut, the quiet between the songs is short, and the next song swells in. With --reference
+// (the songs as raw float files of the same rate and channels, one option each) it lines the
+// recording up with them: the songs must play at their files' level, and each hard-edged silence
+// is told as the app's output running dry or as samples lost after the app.
+// Usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change] [--reference SONG.f32]...
 // Exit code 0: clean; 1: faults found; 2: bad usage or unreadable file.
 using System.Globalization;
 
 var inv = CultureInfo.InvariantCulture;
-if (args.Length < 1) { Console.Error.WriteLine("usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change]"); return 2; }
+if (args.Length < 1) { Console.Error.WriteLine("usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change] [--reference SONG.f32]..."); return 2; }
 int rate = 48000, channels = 2;
+var referenceFiles = new List<string>();
 double minSound = 5;
 bool songChange = args.Contains("--song-change");
 args = args.Where(a => a != "--song-change").ToArray();
@@ -21,23 +25,38 @@ for (int i = 1; i < args.Length; i += 2)
         case "--rate": rate = int.Parse(args[i + 1], inv); break;
         case "--channels": channels = int.Parse(args[i + 1], inv); break;
         case "--min-sound": minSound = double.Parse(args[i + 1], inv); break;
+        case "--reference": referenceFiles.Add(args[i + 1]); break;
         default: Console.Error.WriteLine($"AudioCheck: unknown option {args[i]}"); return 2;
     }
 }
-byte[] bytes;
-try { bytes = File.ReadAllBytes(args[0]); }
+float[] samples;
+var refs = new References(channels);
+try
+{
+    samples = ReadFloats(args[0], channels);
+    foreach (var file in referenceFiles) refs.Add(Path.GetFileNameWithoutExtension(file), ReadFloats(file, channels));
+}
 catch (IOException e) { Console.Error.WriteLine($"AudioCheck: {e.Message}"); return 2; }
-int frames = bytes.Length / 4 / channels;
+int frames = samples.Length / channels;
 var peak = new float[frames];   // largest magnitude over the channels, per frame
 for (int f = 0; f < frames; f++)
 {
     float m = 0;
-    for (int c = 0; c < channels; c++) m = Math.Max(m, Math.Abs(BitConverter.ToSingle(bytes, (f * channels + c) * 4)));
+    for (int c = 0; c < channels; c++) m = Math.Max(m, Math.Abs(samples[f * channels + c]));
     peak[f] = m;
 }
 var report = Recording.Analyse(peak, rate);
 Console.WriteLine(report.Describe(minSound));
 bool passes = report.Passes(minSound);
+if (refs.Count > 0)
+{
+    var mono = References.Mono(samples, channels);
+    foreach (var gap in report.Gaps.Where(g => !g.AtStart && !g.AtEnd))
+        Console.WriteLine(string.Create(inv, $"  the silence at {gap.At:0.000} s, {SilenceCause.Describe(refs, mono, rate, gap)}"));
+    var level = Level.Measure(refs, samples, mono, rate, channels);
+    Console.WriteLine(level.Describe());
+    passes &= level.Passes;
+}
 if (songChange)
 {
     var changes = SongChange.Find(peak, rate);
@@ -45,6 +64,14 @@ if (songChange)
     passes &= changes.Count > 0 && changes.All(c => c.Passes);
 }
 return passes ? 0 : 1;
+
+static float[] ReadFloats(string path, int channels)
+{
+    var bytes = File.ReadAllBytes(path);
+    var floats = new float[bytes.Length / 4 / channels * channels];
+    Buffer.BlockCopy(bytes, 0, floats, 0, floats.Length * 4);
+    return floats;
+}
 
 /// <summary>The silences of a recording and how the music meets them.</summary>
 sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Silences, double RmsDb)
