@@ -32,7 +32,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // A sound server is asked for a deeper buffer than the device layer's default (about 30 ms),
         // so a busy machine that keeps the mixing thread waiting does not run it dry. A value the
         // user set wins.
-        if (OperatingSystem.IsLinux()) _ = setenv("PULSE_LATENCY_MSEC", "120", 0);
+        if (OperatingSystem.IsLinux()) _ = setenv("PULSE_LATENCY_MSEC", ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
         var quiet = AlsaErrors.Hold();
         try { RL.InitAudioDevice(); }
         finally { quiet.Dispose(); }
@@ -80,12 +80,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var v in all) v.Stop();
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (all.Any(v => !v.IsSilent) && wait.Elapsed.TotalSeconds < StreamedVoice.FadeSeconds * 4) Thread.Sleep(5);
-        if (audible) Thread.Sleep(200);
+        if (audible) Thread.Sleep(ServerBufferMs + 80);
         foreach (var v in all) v.Close();
         _voices.Clear();
         _retiring.Clear();
         RL.CloseAudioDevice();
     }
+
+    /// <summary>
+    /// The sound server's buffer for the device. The mixing thread refills it, but while the rest of
+    /// the process is held up (a collection, which every thread entering managed code waits for, or
+    /// the main thread preempted while it holds a voice's lock) it cannot; on a machine with twice as
+    /// many busy processes as cores such a hold-up stretches past 120 ms. A quarter second covers it;
+    /// a start, stop or mute is heard that much after it is asked for.
+    /// </summary>
+    internal const int ServerBufferMs = 250;
 
     /// <summary>
     /// Raylib's pan law, 0.5·p·(3 − p²) per channel, at the centre (p = 0.5) where every stream sits:

@@ -67,9 +67,9 @@ return passes ? 0 : 1;
 
 static float[] ReadFloats(string path, int channels)
 {
-    var bytes = File.ReadAllBytes(path);
-    var floats = new float[bytes.Length / 4 / channels * channels];
-    Buffer.BlockCopy(bytes, 0, floats, 0, floats.Length * 4);
+    using var file = File.OpenRead(path);
+    var floats = new float[file.Length / 4 / channels * channels];
+    file.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(floats.AsSpan()));
     return floats;
 }
 

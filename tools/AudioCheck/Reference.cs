@@ -224,7 +224,7 @@ sealed record Level(int Seconds, double[] GainDb, string Songs)
     {
         var inv = CultureInfo.InvariantCulture;
         if (Seconds == 0) return "FAIL: no second of the recording matched a song at a steady level";
-        string gains = string.Join(", ", GainDb.Select((g, c) => string.Create(inv, $"channel {c + 1} {g:+0.00;-0.00} dB (gain {Math.Pow(10, g / 20):0.000})")));
+        string gains = string.Join(", ", GainDb.Select((g, c) => string.Create(inv, $"channel {c + 1} {Math.Round(g, 2) + 0.0:+0.00;-0.00;+0.00} dB (gain {Math.Pow(10, g / 20):0.000})")));
         string line = string.Create(inv, $"level against the file, median over {Seconds} steady seconds of {Songs}: {gains}");
         if (Seconds < 3) return line + "\nFAIL: fewer than 3 steady seconds matched a song";
         return line + "\n" + (Passes
@@ -235,14 +235,14 @@ sealed record Level(int Seconds, double[] GainDb, string Songs)
 
 /// <summary>
 /// What a silence did to the song, from the music on its two sides lined up with the file: held back
-/// (the music goes on where it stopped, later by the silence: the app's output ran dry), blanked (the
-/// music went on beneath the silence: samples were lost after they left the app, in the sound server
-/// or the recorder), or skipped (music is missing beyond the silence).
+/// (the music goes on where it stopped, or a little after, later by about the silence: the app's
+/// output ran dry), blanked (the music went on beneath the silence: samples were lost after they left
+/// the app, in the sound server or the recorder), or skipped (music is missing beyond the silence).
 /// </summary>
 static class SilenceCause
 {
     /// <summary>The music on each side that is lined up.</summary>
-    const double SideSeconds = 0.25;
+    const double SideSeconds = 0.1;
 
     public static string Describe(References refs, float[] recMono, int rate, Silence s)
     {
@@ -255,10 +255,14 @@ static class SilenceCause
         if (after is not { Correlation: >= References.MinCorrelation }) return $"{before.Name} does not go on after it";
         long shift = after.Lag - before.Lag, gap = end - start, slack = Math.Max(2, rate / 1000);
         var inv = CultureInfo.InvariantCulture;
+        double missingMs = (gap - shift) * 1000.0 / rate;
         if (Math.Abs(shift - gap) <= slack) return "held back: the song went on where it stopped (the app's output ran dry)";
         if (Math.Abs(shift) <= slack) return "blanked: the song went on beneath the silence (samples lost after the app, in the server or recorder)";
-        return shift < gap
-            ? string.Create(inv, $"skipped: {(gap - shift) * 1000.0 / rate:0.0} ms of the song are missing")
+        // The server drops what comes in too late for the part it has already played.
+        if (shift > 0 && shift < gap)
+            return string.Create(inv, $"held back: the song went on later, {missingMs:0.0} ms of it missing (the app's output ran dry)");
+        return shift < 0
+            ? string.Create(inv, $"skipped: the song jumped {missingMs:0.0} ms ahead, more than the silence (samples lost after the app)")
             : string.Create(inv, $"held back by {shift * 1000.0 / rate:0.0} ms, longer than the silence");
     }
 }
