@@ -15,8 +15,9 @@ sealed class References
 
     readonly int _channels;
     readonly List<Song> _songs = new();
+    Complex[] _work = Array.Empty<Complex>(); // the product spectrum, kept between searches
 
-    sealed record Song(string Name, float[] Samples, float[] Mono, double[] Coarse, double[] CoarseEnergy, int FftSize, Complex[] Spectrum);
+    sealed record Song(string Name, float[] Samples, double[] Coarse, double[] CoarseEnergy, int FftSize, Complex[] Spectrum);
 
     public References(int channels) => _channels = channels;
 
@@ -24,8 +25,7 @@ sealed class References
 
     public void Add(string name, float[] interleaved)
     {
-        var mono = Mono(interleaved, _channels);
-        var coarse = Decimate(mono);
+        var coarse = Decimate(Mono(interleaved, _channels));
         int size = 1;
         while (size < coarse.Length * 2) size <<= 1;
         var spectrum = new Complex[size];
@@ -33,7 +33,7 @@ sealed class References
         Fft(spectrum, false);
         var energy = new double[coarse.Length + 1]; // running sum of squares
         for (int i = 0; i < coarse.Length; i++) energy[i + 1] = energy[i] + coarse[i] * coarse[i];
-        _songs.Add(new Song(name, interleaved, mono, coarse, energy, size, spectrum));
+        _songs.Add(new Song(name, interleaved, coarse, energy, size, spectrum));
     }
 
     public static float[] Mono(float[] interleaved, int channels)
@@ -71,14 +71,21 @@ sealed class References
         double probeEnergy = probe.Sum(x => x * x);
         if (probeEnergy <= 0) return null;
         Match? best = null;
+        var probeSpectra = new Dictionary<int, Complex[]>(); // by transform size, shared by the songs of that size
         for (int s = 0; s < _songs.Count; s++)
         {
             var song = _songs[s];
             if (song.Coarse.Length < probe.Length) continue;
-            var p = new Complex[song.FftSize];
-            for (int i = 0; i < probe.Length; i++) p[i] = probe[i];
-            Fft(p, false);
-            for (int i = 0; i < p.Length; i++) p[i] = song.Spectrum[i] * Complex.Conjugate(p[i]);
+            if (!probeSpectra.TryGetValue(song.FftSize, out var spectrum))
+            {
+                spectrum = new Complex[song.FftSize];
+                for (int i = 0; i < probe.Length; i++) spectrum[i] = probe[i];
+                Fft(spectrum, false);
+                probeSpectra[song.FftSize] = spectrum;
+            }
+            if (_work.Length != song.FftSize) _work = new Complex[song.FftSize];
+            var p = _work;
+            for (int i = 0; i < p.Length; i++) p[i] = song.Spectrum[i] * Complex.Conjugate(spectrum[i]);
             Fft(p, true);
             int bestK = -1;
             double bestScore = 0;
@@ -101,15 +108,16 @@ sealed class References
     public Match? Refine(int s, float[] recMono, int from, int length, long guess, int reach)
     {
         var song = _songs[s];
+        long songFrames = song.Samples.Length / _channels;
         Match? best = null;
         for (long lag = guess - reach; lag <= guess + reach; lag++)
         {
             long start = from - lag;
-            if (start < 0 || start + length > song.Mono.Length) continue;
+            if (start < 0 || start + length > songFrames) continue;
             double xy = 0, xx = 0, yy = 0;
             for (int i = 0; i < length; i++)
             {
-                double x = song.Mono[start + i], y = recMono[from + i];
+                double x = MonoAt(song.Samples, start + i), y = recMono[from + i];
                 xy += x * y; xx += x * x; yy += y * y;
             }
             if (xx <= 0 || yy <= 0) continue;
@@ -140,10 +148,17 @@ sealed class References
     /// <summary>The song's RMS over a stretch, in dBFS of its louder channel sum.</summary>
     public double SongLevelDb(Match m, int from, int length)
     {
-        var mono = _songs[m.Song].Mono;
+        var song = _songs[m.Song].Samples;
         double sum = 0;
-        for (int i = 0; i < length; i++) { double x = mono[from + i - m.Lag]; sum += x * x; }
+        for (int i = 0; i < length; i++) { double x = MonoAt(song, from + i - m.Lag); sum += x * x; }
         return sum > 0 ? 10 * Math.Log10(sum / length / _channels) : double.NegativeInfinity;
+    }
+
+    float MonoAt(float[] interleaved, long frame)
+    {
+        float s = 0;
+        for (int c = 0; c < _channels; c++) s += interleaved[frame * _channels + c];
+        return s;
     }
 
     static void Fft(Complex[] a, bool inverse)
