@@ -46,13 +46,23 @@ for (int f = 0; f < frames; f++)
     peak[f] = m;
 }
 var report = Recording.Analyse(peak, rate);
+var mono = refs.Count > 0 ? References.Mono(samples, channels) : Array.Empty<float>();
+// Lined up with the songs, a silence that only the recording holds is told apart and excused.
+var excused = new List<Silence>();
+var causes = new List<string>();
+if (refs.Count > 0)
+    foreach (var gap in report.Gaps.Where(g => !g.AtStart && !g.AtEnd))
+    {
+        var (cause, text) = SilenceCause.Classify(refs, mono, rate, gap);
+        causes.Add(string.Create(inv, $"  the silence at {gap.At:0.000} s, {text}"));
+        if (SilenceCause.RecorderOnly(cause, gap)) excused.Add(gap);
+    }
+report = report with { Silences = report.Silences.Select(s => excused.Contains(s) ? s with { RecorderOnly = true } : s).ToList() };
 Console.WriteLine(report.Describe(minSound));
+foreach (var line in causes) Console.WriteLine(line);
 bool passes = report.Passes(minSound);
 if (refs.Count > 0)
 {
-    var mono = References.Mono(samples, channels);
-    foreach (var gap in report.Gaps.Where(g => !g.AtStart && !g.AtEnd))
-        Console.WriteLine(string.Create(inv, $"  the silence at {gap.At:0.000} s, {SilenceCause.Describe(refs, mono, rate, gap)}"));
     var level = Level.Measure(refs, samples, mono, rate, channels);
     Console.WriteLine(level.Describe());
     passes &= level.Passes;
@@ -110,7 +120,7 @@ sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Sil
         return m;
     }
 
-    public IEnumerable<Silence> Gaps => Silences.Where(s => s.Before > EdgeLimit || s.After > EdgeLimit);
+    public IEnumerable<Silence> Gaps => Silences.Where(s => (s.Before > EdgeLimit || s.After > EdgeLimit) && !s.RecorderOnly);
 
     public bool Passes(double minSound) => SoundFrames >= minSound * Rate && !Gaps.Any();
 
@@ -122,7 +132,7 @@ sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Sil
         w.AppendLine(string.Create(inv, $"recorded {Frames / (double)Rate:0.0} s, sound in {SoundFrames / (double)Rate:0.0} s (level {RmsDb:0.0} dB RMS of the louder channel)"));
         w.AppendLine(string.Create(inv, $"silences over {GapSeconds * 1000:0} ms inside the recording: {inner.Count}, {inner.Sum(s => s.Seconds) * 1000:0} ms in all"));
         foreach (var s in Silences)
-            w.AppendLine(string.Create(inv, $"  at {s.At,7:0.000} s  {s.Seconds * 1000,8:0.0} ms  level before {s.Before:0.0000}  after {s.After:0.0000}{(s.Before > EdgeLimit || s.After > EdgeLimit ? "  HARD EDGE" : "")}"));
+            w.AppendLine(string.Create(inv, $"  at {s.At,7:0.000} s  {s.Seconds * 1000,8:0.0} ms  level before {s.Before:0.0000}  after {s.After:0.0000}{(s.RecorderOnly ? "  the recording's only" : s.Before > EdgeLimit || s.After > EdgeLimit ? "  HARD EDGE" : "")}"));
         var gaps = Gaps.ToList();
         if (SoundFrames < minSound * Rate) w.AppendLine(string.Create(inv, $"FAIL: less than {minSound:0.#} s of sound was recorded"));
         if (gaps.Count > 0)
@@ -135,7 +145,7 @@ sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Sil
     }
 }
 
-sealed record Silence(double At, double Seconds, float Before, float After, bool AtStart, bool AtEnd);
+sealed record Silence(double At, double Seconds, float Before, float After, bool AtStart, bool AtEnd, bool RecorderOnly = false);
 
 /// <summary>
 /// A song change heard in a recording: a stretch of at least 0.3 s below −50 dBFS (10 ms peaks)

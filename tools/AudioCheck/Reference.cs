@@ -64,7 +64,7 @@ sealed class References
     public sealed record Match(int Song, long Lag, double Correlation, string Name);
 
     /// <summary>The song and place a stretch of the recording's mono mix comes from, if any song holds it.</summary>
-    public Match? Find(float[] recMono, int from, int length)
+    public Match? Find(float[] recMono, int from, int length, double minCorrelation = MinCorrelation)
     {
         if (length < Decimation * 64 || from < 0 || from + length > recMono.Length) return null;
         var probe = Decimate(recMono.AsSpan(from, length).ToArray());
@@ -87,21 +87,41 @@ sealed class References
             var p = _work;
             for (int i = 0; i < p.Length; i++) p[i] = song.Spectrum[i] * Complex.Conjugate(spectrum[i]);
             Fft(p, true);
-            int bestK = -1;
-            double bestScore = 0;
+            // A low note repeats within a few coarse samples, so the best coarse place can be a period
+            // off: the few best peaks are refined and the full rate decides.
+            var peaks = new List<(double Score, int K)>();
             for (int k = 0; k + probe.Length <= song.Coarse.Length; k++)
             {
                 double e = song.CoarseEnergy[k + probe.Length] - song.CoarseEnergy[k];
                 if (e <= 0) continue;
                 double score = p[k].Real / Math.Sqrt(e * probeEnergy);
-                if (score > bestScore) { bestScore = score; bestK = k; }
+                if (score <= 0) continue;
+                peaks.Add((score, k));
+                if (peaks.Count > 4096) peaks = Strongest(peaks);
             }
-            if (bestK < 0) continue;
-            // Refine at the full rate around the coarse place.
-            var refined = Refine(s, recMono, from, length, (long)from - (long)bestK * Decimation, Decimation * 2);
-            if (refined != null && (best == null || refined.Correlation > best.Correlation)) best = refined;
+            foreach (var (_, k) in Strongest(peaks).Take(Candidates))
+            {
+                var refined = Refine(s, recMono, from, length, (long)from - (long)k * Decimation, Decimation);
+                if (refined != null && (best == null || refined.Correlation > best.Correlation)) best = refined;
+            }
         }
-        return best is { Correlation: >= MinCorrelation } ? best : null;
+        return best != null && best.Correlation >= minCorrelation ? best : null;
+    }
+
+    /// <summary>Coarse places refined per song.</summary>
+    const int Candidates = 6;
+
+    /// <summary>The strongest coarse places, at least two coarse samples apart, best first.</summary>
+    static List<(double Score, int K)> Strongest(List<(double Score, int K)> peaks)
+    {
+        var kept = new List<(double Score, int K)>();
+        foreach (var peak in peaks.OrderByDescending(x => x.Score))
+        {
+            if (kept.Any(q => Math.Abs(q.K - peak.K) <= 2)) continue;
+            kept.Add(peak);
+            if (kept.Count == Candidates * 4) break;
+        }
+        return kept;
     }
 
     /// <summary>The best lag within ±reach of a guess in one song, sample by sample.</summary>
@@ -249,35 +269,53 @@ sealed record Level(int Seconds, double[] GainDb, string Songs)
 }
 
 /// <summary>
-/// What a silence did to the song, from the music on its two sides lined up with the file: held back
-/// (the music goes on where it stopped, or a little after, later by about the silence: the app's
-/// output ran dry), blanked (the music went on beneath the silence: samples were lost after they left
-/// the app, in the sound server or the recorder), or skipped (music is missing beyond the silence).
+/// What a silence did to the song, from the music on its two sides lined up with the file. Held back:
+/// the song goes on where it stopped (or a little after: the server drops what comes too late for
+/// the part it has played), later by about the silence; the app's output ran dry, and that is heard.
+/// Blanked: the song went on beneath the silence, in time; the app's samples reached the server in
+/// time for what was played, so they were lost after it. The server renders one block (20 ms) ahead
+/// and, when a stream's samples come late for that block, renders it again; the monitor the recorder
+/// reads has passed the first rendering on already, so at most one block of silence is the
+/// recording's and not heard. Skipped: music is missing beyond the silence.
 /// </summary>
+enum Cause { Unknown, HeldBack, Blanked, Skipped }
+
 static class SilenceCause
 {
     /// <summary>The music on each side that is lined up.</summary>
     const double SideSeconds = 0.1;
+    /// <summary>
+    /// The sides need only be placed, not measured: a server catching up after the output ran dry can
+    /// leave them slightly unlike the file.
+    /// </summary>
+    const double SideCorrelation = 0.9;
+    /// <summary>The longest silence that can be the recording's alone: the server's block, with some room.</summary>
+    public const double RecorderOnlySeconds = 0.025;
 
-    public static string Describe(References refs, float[] recMono, int rate, Silence s)
+    /// <summary>A blanked silence no longer than the server's block is the recording's, not the app's.</summary>
+    public static bool RecorderOnly(Cause cause, Silence s) => cause == Cause.Blanked && s.Seconds <= RecorderOnlySeconds;
+
+    public static (Cause Cause, string Text) Classify(References refs, float[] recMono, int rate, Silence s)
     {
         int side = (int)(SideSeconds * rate);
         int start = (int)Math.Round(s.At * rate), end = start + (int)Math.Round(s.Seconds * rate);
-        var before = refs.Find(recMono, start - side, side);
-        if (before == null) return "no song before it to line up";
+        var before = refs.Find(recMono, start - side, side, SideCorrelation);
+        if (before == null) return (Cause.Unknown, "no song before it to line up");
         // The same song after it, anywhere from where it stopped to a second further.
         var after = refs.Refine(before.Song, recMono, end, side, before.Lag + (end - start) / 2, rate / 2 + (end - start));
-        if (after is not { Correlation: >= References.MinCorrelation }) return $"{before.Name} does not go on after it";
+        if (after is not { Correlation: >= SideCorrelation }) return (Cause.Unknown, $"{before.Name} does not go on after it");
         long shift = after.Lag - before.Lag, gap = end - start, slack = Math.Max(2, rate / 1000);
         var inv = CultureInfo.InvariantCulture;
         double missingMs = (gap - shift) * 1000.0 / rate;
-        if (Math.Abs(shift - gap) <= slack) return "held back: the song went on where it stopped (the app's output ran dry)";
-        if (Math.Abs(shift) <= slack) return "blanked: the song went on beneath the silence (samples lost after the app, in the server or recorder)";
-        // The server drops what comes in too late for the part it has already played.
+        if (Math.Abs(shift - gap) <= slack) return (Cause.HeldBack, "held back: the song went on where it stopped (the app's output ran dry)");
+        if (Math.Abs(shift) <= slack)
+            return (Cause.Blanked, s.Seconds <= RecorderOnlySeconds
+                ? "blanked: the song went on beneath the silence, in time; one block of the server, lost to the recording only (not heard)"
+                : "blanked: the song went on beneath the silence (samples lost after the app, in the server or recorder)");
         if (shift > 0 && shift < gap)
-            return string.Create(inv, $"held back: the song went on later, {missingMs:0.0} ms of it missing (the app's output ran dry)");
+            return (Cause.HeldBack, string.Create(inv, $"held back: the song went on later, {missingMs:0.0} ms of it missing (the app's output ran dry)"));
         return shift < 0
-            ? string.Create(inv, $"skipped: the song jumped {missingMs:0.0} ms ahead, more than the silence (samples lost after the app)")
-            : string.Create(inv, $"held back by {shift * 1000.0 / rate:0.0} ms, longer than the silence");
+            ? (Cause.Skipped, string.Create(inv, $"skipped: the song jumped {missingMs:0.0} ms ahead, more than the silence (samples lost after the app)"))
+            : (Cause.HeldBack, string.Create(inv, $"held back by {shift * 1000.0 / rate:0.0} ms, longer than the silence"));
     }
 }
