@@ -88,11 +88,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// The sound server's buffer for the device. The mixing thread refills it, but while the rest of
-    /// the process is held up (a collection, which every thread entering managed code waits for, or
-    /// the main thread preempted while it holds a voice's lock) it cannot; on a machine with twice as
-    /// many busy processes as cores such a hold-up stretches past 120 ms. A quarter second covers it;
-    /// a start, stop or mute is heard that much after it is asked for.
+    /// The sound server's buffer for the device. The mixing thread refills it, but not while the
+    /// process holds it up (a collection, which every thread entering managed code waits for, or the
+    /// main thread preempted inside a voice's lock), and a busy machine stretches such a hold-up: with
+    /// many more busy processes than cores, 120 ms ran dry even with the thread's raised priority. A
+    /// quarter second leaves room at twice as many busy processes as cores; a start, stop or mute is
+    /// heard that much after it is asked for.
     /// </summary>
     internal const int ServerBufferMs = 250;
 
