@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Records the real window app's sound from a private PulseAudio null sink while it is used (a song
 # picked from the list, mute and unmute, screenshots of the screen) and checks the recording with
-# tools/AudioCheck: no silence inside the music, no unfaded edge at a song change or mute.
+# tools/AudioCheck: no silence inside the music, no unfaded edge at a song change or mute, and the
+# songs at their files' level (the recording lined up with the app's own song files, decoded by sox).
 # Usage: scripts/audio-check.sh [SECONDS] [--load] [--idle] [--song-change [TAIL]] [--keep DIR]
 #   SECONDS        length of the recording (default 20); the actions repeat every 20 s
-#   --load         keep every core busy meanwhile
+#   --load         keep every core busy twice over meanwhile (two busy processes per core)
 #   --idle         no input, only the screenshots: songs play and end by themselves
 #   --song-change  no input; the first song starts TAIL seconds (default 8) before its end, so the
 #                  recording holds a natural song change, which must ring out, stay short and swell in
@@ -29,7 +30,7 @@ check=tools/AudioCheck/bin/Release/net10.0/AudioCheck.dll
 
 skip() { echo "audio check: SKIPPED: $*"; exit 3; }
 bash scripts/system-packages.sh --audio >/dev/null || skip "could not install the sound server packages"
-for tool in pulseaudio pactl parec Xvfb xdotool; do command -v "$tool" >/dev/null || skip "$tool is missing"; done
+for tool in pulseaudio pactl parec sox Xvfb xdotool; do command -v "$tool" >/dev/null || skip "$tool is missing"; done
 
 work=$(mktemp -d)
 [[ -n "$keep" ]] && { mkdir -p "$keep"; work=$(cd "$keep" && pwd); }
@@ -67,7 +68,7 @@ export DISPLAY=":$(head -1 "$work/display")"
 parec -d check.monitor --format=float32le --rate=48000 --channels=2 --latency-msec=20 >"$work/rec.f32" 2>"$work/parec.log" &
 pids+=($!)
 if [[ $load -eq 1 ]]; then
-  for _ in $(seq "$(nproc)"); do (while :; do :; done) & pids+=($!); done
+  for _ in $(seq $((2 * $(nproc)))); do (while :; do :; done) & pids+=($!); done
 fi
 data=$(mktemp -d -p "$work")
 if [[ $change -eq 1 ]]; then export KALEIDOSCOPE_FIRST_SONG_TAIL="$tail"; fi
@@ -105,4 +106,13 @@ sleep 0.3
 echo "audio check: ${seconds} s recorded, $shots screenshots$([[ $load -eq 1 ]] && echo ', cores busy')"
 if [[ $alive -eq 0 ]]; then echo "audio check: FAILED: the app ended early"; tail -20 "$work/app.log"; exit 1; fi
 if grep -q "no audio device could be opened" "$work/app.log"; then echo "audio check: FAILED: the app found no audio device"; exit 1; fi
-dotnet "$check" "$work/rec.f32" --rate 48000 --channels 2 --min-sound $((seconds / 4)) $([[ $change -eq 1 ]] && echo --song-change)
+# The songs the app ships with, as it has them, to line the recording up with.
+refs=()
+for song in "$(dirname "$app")"/content/music/*.ogg "$(dirname "$app")"/content/remote/music/*.ogg; do
+  [[ -f "$song" ]] || continue
+  mkdir -p "$work/songs"
+  out="$work/songs/$(basename "$song" .ogg).f32"
+  sox -q "$song" -t f32 -r 48000 -c 2 "$out" 2>>"$work/sox.log" && refs+=(--reference "$out")
+done
+[[ ${#refs[@]} -gt 0 ]] || { echo "audio check: FAILED: no song of the app could be decoded to compare with"; exit 1; }
+dotnet "$check" "$work/rec.f32" --rate 48000 --channels 2 --min-sound $((seconds / 4)) $([[ $change -eq 1 ]] && echo --song-change) "${refs[@]}"

@@ -32,7 +32,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // A sound server is asked for a deeper buffer than the device layer's default (about 30 ms),
         // so a busy machine that keeps the mixing thread waiting does not run it dry. A value the
         // user set wins.
-        if (OperatingSystem.IsLinux()) _ = setenv("PULSE_LATENCY_MSEC", "120", 0);
+        if (OperatingSystem.IsLinux()) _ = setenv("PULSE_LATENCY_MSEC", ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
         var quiet = AlsaErrors.Hold();
         try { RL.InitAudioDevice(); }
         finally { quiet.Dispose(); }
@@ -80,12 +80,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var v in all) v.Stop();
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (all.Any(v => !v.IsSilent) && wait.Elapsed.TotalSeconds < StreamedVoice.FadeSeconds * 4) Thread.Sleep(5);
-        if (audible) Thread.Sleep(200);
+        if (audible) Thread.Sleep(ServerBufferMs + 80);
         foreach (var v in all) v.Close();
         _voices.Clear();
         _retiring.Clear();
         RL.CloseAudioDevice();
     }
+
+    /// <summary>
+    /// The sound server's buffer for the device. The mixing thread refills it, but not while the
+    /// process holds it up (a collection, which every thread entering managed code waits for, or the
+    /// main thread preempted inside a voice's lock), and a busy machine stretches such a hold-up: with
+    /// many more busy processes than cores, 120 ms ran dry even with the thread's raised priority. A
+    /// quarter second leaves room at twice as many busy processes as cores; a start, stop or mute is
+    /// heard that much after it is asked for.
+    /// </summary>
+    internal const int ServerBufferMs = 250;
+
+    /// <summary>
+    /// Raylib's pan law, 0.5·p·(3 − p²) per channel, at the centre (p = 0.5) where every stream sits:
+    /// 0.6875, 3.26 dB down.
+    /// </summary>
+    internal const float CentreLevel = 0.6875f;
 
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int setenv(string name, string value, int overwrite);
@@ -124,11 +140,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             int channels = core.Channels;
             _callback = (buffer, frames) =>
             {
+                MixingThread.RaisePriority();
                 var span = new Span<float>(buffer, checked((int)frames * channels));
                 try { core.Render(span); }
                 catch (Exception) { span.Clear(); }
             };
             RL.SetAudioStreamCallback(_stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_callback));
+            // The device mixes a stream into stereo through a pan law that leaves a centred stream at
+            // CentreLevel on each channel; the stream's own volume undoes that, so a voice at full
+            // volume plays at its file's level.
+            RL.SetAudioStreamVolume(_stream, 1f / CentreLevel);
             // The stream runs for the voice's life; silence comes from the voice itself.
             RL.PlayAudioStream(_stream);
             _valid = true;
@@ -175,6 +196,38 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
             GC.KeepAlive(_callback);
         }
+    }
+
+    /// <summary>
+    /// The device's mixing thread asks the voices for samples and must answer before the sound server's
+    /// buffer runs out. At the default priority a machine with more busy processes than cores keeps it
+    /// waiting for its turn long enough to run that buffer dry (heard as a gap; the song then goes on
+    /// where it stopped). On its first call the thread takes the sound server's own raised priority,
+    /// where the system lets it (the privilege to raise it, or a nice limit that allows it); elsewhere
+    /// it stays as it was.
+    /// </summary>
+    static class MixingThread
+    {
+        /// <summary>The nice value the sound server gives its own threads.</summary>
+        const int Nice = -11;
+        const int PrioProcess = 0; // with a thread id, the one thread
+
+        [ThreadStatic] static bool t_tried;
+
+        public static void RaisePriority()
+        {
+            if (t_tried) return;
+            t_tried = true;
+            if (!OperatingSystem.IsLinux()) return;
+            try { _ = setpriority(PrioProcess, gettid(), Nice); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int setpriority(int which, int who, int prio);
+
+        [DllImport("libc")]
+        static extern int gettid();
     }
 
     /// <summary>

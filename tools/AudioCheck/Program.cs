@@ -2,14 +2,18 @@
 // faults a listener hears as clicks: runs of exact silence inside the music (the output ran dry) and
 // hard edges where the music stops or starts (a song change or mute without a fade). With
 // --song-change it also wants at least one natural song change: the ending rings down rather than
-// being cut, the quiet between the songs is short, and the next song swells in.
-// Usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change]
+// being cut, the quiet between the songs is short, and the next song swells in. With --reference
+// (the songs as raw float files of the same rate and channels, one option each) it lines the
+// recording up with them: the songs must play at their files' level, and each hard-edged silence
+// is told as the app's output running dry or as samples lost after the app.
+// Usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change] [--reference SONG.f32]...
 // Exit code 0: clean; 1: faults found; 2: bad usage or unreadable file.
 using System.Globalization;
 
 var inv = CultureInfo.InvariantCulture;
-if (args.Length < 1) { Console.Error.WriteLine("usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change]"); return 2; }
+if (args.Length < 1) { Console.Error.WriteLine("usage: AudioCheck FILE [--rate N] [--channels N] [--min-sound SECONDS] [--song-change] [--reference SONG.f32]..."); return 2; }
 int rate = 48000, channels = 2;
+var referenceFiles = new List<string>();
 double minSound = 5;
 bool songChange = args.Contains("--song-change");
 args = args.Where(a => a != "--song-change").ToArray();
@@ -21,23 +25,48 @@ for (int i = 1; i < args.Length; i += 2)
         case "--rate": rate = int.Parse(args[i + 1], inv); break;
         case "--channels": channels = int.Parse(args[i + 1], inv); break;
         case "--min-sound": minSound = double.Parse(args[i + 1], inv); break;
+        case "--reference": referenceFiles.Add(args[i + 1]); break;
         default: Console.Error.WriteLine($"AudioCheck: unknown option {args[i]}"); return 2;
     }
 }
-byte[] bytes;
-try { bytes = File.ReadAllBytes(args[0]); }
+float[] samples;
+var refs = new References(channels);
+try
+{
+    samples = ReadFloats(args[0], channels);
+    foreach (var file in referenceFiles) refs.Add(Path.GetFileNameWithoutExtension(file), ReadFloats(file, channels));
+}
 catch (IOException e) { Console.Error.WriteLine($"AudioCheck: {e.Message}"); return 2; }
-int frames = bytes.Length / 4 / channels;
+int frames = samples.Length / channels;
 var peak = new float[frames];   // largest magnitude over the channels, per frame
 for (int f = 0; f < frames; f++)
 {
     float m = 0;
-    for (int c = 0; c < channels; c++) m = Math.Max(m, Math.Abs(BitConverter.ToSingle(bytes, (f * channels + c) * 4)));
+    for (int c = 0; c < channels; c++) m = Math.Max(m, Math.Abs(samples[f * channels + c]));
     peak[f] = m;
 }
 var report = Recording.Analyse(peak, rate);
+var mono = refs.Count > 0 ? References.Mono(samples, channels) : Array.Empty<float>();
+// Lined up with the songs, a silence that only the recording holds is told apart and excused.
+var excused = new List<Silence>();
+var causes = new List<string>();
+if (refs.Count > 0)
+    foreach (var gap in report.Gaps.Where(g => !g.AtStart && !g.AtEnd))
+    {
+        var (cause, text) = SilenceCause.Classify(refs, mono, rate, gap);
+        causes.Add(string.Create(inv, $"  the silence at {gap.At:0.000} s, {text}"));
+        if (SilenceCause.RecorderOnly(cause, gap)) excused.Add(gap);
+    }
+report = report with { Silences = report.Silences.Select(s => excused.Contains(s) ? s with { RecorderOnly = true } : s).ToList() };
 Console.WriteLine(report.Describe(minSound));
+foreach (var line in causes) Console.WriteLine(line);
 bool passes = report.Passes(minSound);
+if (refs.Count > 0)
+{
+    var level = Level.Measure(refs, samples, mono, rate, channels);
+    Console.WriteLine(level.Describe());
+    passes &= level.Passes;
+}
 if (songChange)
 {
     var changes = SongChange.Find(peak, rate);
@@ -45,6 +74,14 @@ if (songChange)
     passes &= changes.Count > 0 && changes.All(c => c.Passes);
 }
 return passes ? 0 : 1;
+
+static float[] ReadFloats(string path, int channels)
+{
+    using var file = File.OpenRead(path);
+    var floats = new float[file.Length / 4 / channels * channels];
+    file.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(floats.AsSpan()));
+    return floats;
+}
 
 /// <summary>The silences of a recording and how the music meets them.</summary>
 sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Silences, double RmsDb)
@@ -83,7 +120,7 @@ sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Sil
         return m;
     }
 
-    public IEnumerable<Silence> Gaps => Silences.Where(s => s.Before > EdgeLimit || s.After > EdgeLimit);
+    public IEnumerable<Silence> Gaps => Silences.Where(s => (s.Before > EdgeLimit || s.After > EdgeLimit) && !s.RecorderOnly);
 
     public bool Passes(double minSound) => SoundFrames >= minSound * Rate && !Gaps.Any();
 
@@ -95,7 +132,7 @@ sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Sil
         w.AppendLine(string.Create(inv, $"recorded {Frames / (double)Rate:0.0} s, sound in {SoundFrames / (double)Rate:0.0} s (level {RmsDb:0.0} dB RMS of the louder channel)"));
         w.AppendLine(string.Create(inv, $"silences over {GapSeconds * 1000:0} ms inside the recording: {inner.Count}, {inner.Sum(s => s.Seconds) * 1000:0} ms in all"));
         foreach (var s in Silences)
-            w.AppendLine(string.Create(inv, $"  at {s.At,7:0.000} s  {s.Seconds * 1000,8:0.0} ms  level before {s.Before:0.0000}  after {s.After:0.0000}{(s.Before > EdgeLimit || s.After > EdgeLimit ? "  HARD EDGE" : "")}"));
+            w.AppendLine(string.Create(inv, $"  at {s.At,7:0.000} s  {s.Seconds * 1000,8:0.0} ms  level before {s.Before:0.0000}  after {s.After:0.0000}{(s.RecorderOnly ? "  the recording's only" : s.Before > EdgeLimit || s.After > EdgeLimit ? "  HARD EDGE" : "")}"));
         var gaps = Gaps.ToList();
         if (SoundFrames < minSound * Rate) w.AppendLine(string.Create(inv, $"FAIL: less than {minSound:0.#} s of sound was recorded"));
         if (gaps.Count > 0)
@@ -108,7 +145,7 @@ sealed record Recording(int Rate, int Frames, int SoundFrames, List<Silence> Sil
     }
 }
 
-sealed record Silence(double At, double Seconds, float Before, float After, bool AtStart, bool AtEnd);
+sealed record Silence(double At, double Seconds, float Before, float After, bool AtStart, bool AtEnd, bool RecorderOnly = false);
 
 /// <summary>
 /// A song change heard in a recording: a stretch of at least 0.3 s below −50 dBFS (10 ms peaks)
