@@ -75,7 +75,17 @@ static class RightGroupBuilder
     public static UIButton[] BuildModeButtons(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons)
     {
         var s = b.Style;
-        var right = b.Rect("Right", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
+        // The buttons' column scales as a whole in small windows; the slider beside it moves over by what it grew.
+        var column = b.Rect("RightColumn", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
+        var scale = column.AddComponent<SideColumnScale>();
+        scale._side = 1f;
+        scale._centreY = 25f;
+        scale._height = 840f;
+        scale._edgeGap = 25f;
+        scale._width = 230f;
+        scale._fontSize = s.LabelFont;
+        if (ui._slider?.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale._neighbours.Add(sliderEdge);
+        var right = b.Rect("Right", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._right = right;
         ui._right_rect_transform = right.GetComponent<UIRect>()!;
         b.Panel(b.Rect("Plate", right.Transform, new Vector2(820, 25), new Vector2(230, 840)), s.Panel);

@@ -11,9 +11,13 @@ public sealed class FitPlateToItems : Component
     public UIRect _plate = null!;
     public Transform _items = null!;
     public float _margin = 12f;
-    /// <summary>Canvas heights the plate stays between (under the top bar, above the bottom edge).</summary>
+    /// <summary>
+    /// Heights the plate stays between (under the top bar, above the bottom edge), laid out on the reference
+    /// canvas: in a taller window they move with the screen's edges, as the bar and the list do.
+    /// </summary>
     public float _top = float.MaxValue;
     public float _bottom = float.MinValue;
+    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
 
     protected override void Update() => Fit();
 
@@ -38,8 +42,9 @@ public sealed class FitPlateToItems : Component
         min -= new Vector2(_margin);
         max += new Vector2(_margin);
         float offsetY = parent == null ? 0f : parent.Position.Y;
-        max.Y = MathF.Min(max.Y, _top - offsetY);
-        min.Y = MathF.Max(min.Y, _bottom - offsetY);
+        float extra = MathF.Max(Game.Input.ScreenSize.Y - _reference.Y, 0f) / 2f;
+        max.Y = MathF.Min(max.Y, _top + extra - offsetY);
+        min.Y = MathF.Max(min.Y, _bottom - extra - offsetY);
         _plate.Size = max - min;
         var centre = (min + max) / 2f;
         _plate.Transform.LocalPosition = new Vector3(centre, _plate.Transform.LocalPosition.Z);
@@ -89,7 +94,10 @@ public sealed class ScreenEdgeAnchor : Component
     /// <summary>Whether the rectangle's size follows the screen.</summary>
     public bool _stretch;
 
-    Vector2 _laidOutFor = new(float.NaN);
+    /// <summary>A further offset, set by a neighbour that grows (a side column scaled up pushes its list inwards).</summary>
+    public Vector2 _shift;
+
+    Vector2 _laidOutFor = new(float.NaN), _laidOutShift;
 
     protected override void OnEnable() => Layout();
 
@@ -98,11 +106,67 @@ public sealed class ScreenEdgeAnchor : Component
     public void Layout()
     {
         var screen = Game.Input.ScreenSize;
-        if (screen == _laidOutFor) return;
+        if (screen == _laidOutFor && _shift == _laidOutShift) return;
         _laidOutFor = screen;
+        _laidOutShift = _shift;
         var extra = Vector2.Max(screen - _reference, Vector2.Zero) / 2f;
         var t = Transform;
-        t.LocalPosition = new Vector3(_edge * extra, t.LocalPosition.Z);
+        t.LocalPosition = new Vector3(_edge * extra + _shift, t.LocalPosition.Z);
         if (_stretch && GameObject.GetComponent<UIRect>() is { } rect) rect.Size = Vector2.Max(screen, _reference);
+    }
+}
+
+/// <summary>
+/// Scales a side column as a whole, about its point on the screen's edge, where the window shows the canvas
+/// so small that its texts (never under the on-screen floor) would outgrow their place beside the pictures:
+/// the column grows until its texts show at their canvas size, as far as the screen's height allows.
+/// Neighbours beside it move inwards by what it grew. The column's own slide moves inside the scaled node,
+/// so it still carries the column off screen.
+/// </summary>
+public sealed class SideColumnScale : Component
+{
+    /// <summary>-1 the left edge, 1 the right edge.</summary>
+    public float _side = -1f;
+    /// <summary>The column's plate on the reference canvas: its centre height, its height, its gap to the screen's edge and its width.</summary>
+    public float _centreY;
+    public float _height = 1f;
+    public float _edgeGap;
+    public float _width;
+    /// <summary>The largest canvas font size in the column that should not show larger than it is.</summary>
+    public float _fontSize = 22f;
+    public float _gap = 10f;
+    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
+    public List<ScreenEdgeAnchor> _neighbours = new();
+
+    public float Scale { get; private set; } = 1f;
+
+    protected override void OnEnable() => Layout();
+
+    protected override void Update() => Layout();
+
+    /// <summary>The column's scale for a window of this many pixels showing a screen of this many canvas units.</summary>
+    public static float ScaleFor(Vector2 windowPixels, Vector2 screen, Vector2 reference, float fontSize, float centreY, float height, float gap)
+    {
+        float pixelsPerUnit = MathF.Min(windowPixels.X / reference.X, windowPixels.Y / reference.Y);
+        if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit)) return 1f;
+        float wanted = UIText.MinimumScreenSize / (pixelsPerUnit * fontSize);
+        // Scaled about its centre, the plate stays inside the screen's height.
+        float half = screen.Y / 2f - gap;
+        float room = MathF.Min(half - centreY, half + centreY) / (height / 2f);
+        return MathF.Max(1f, MathF.Min(wanted, room));
+    }
+
+    public void Layout()
+    {
+        var app = Game.Application;
+        float k = ScaleFor(new Vector2(app.ScreenWidth, app.ScreenHeight), Game.Input.ScreenSize, _reference, _fontSize, _centreY, _height, _gap);
+        Scale = k;
+        // About the plate's outer edge, so its gap to the screen's edge stays as laid out.
+        var pivot = new Vector2(_side * (_reference.X / 2f - _edgeGap), _centreY);
+        var t = Transform;
+        t.LocalScale = new Vector3(k, k, 1f);
+        t.LocalPosition = new Vector3(pivot * (1f - k), t.LocalPosition.Z);
+        var shift = new Vector2(-_side * _width * (k - 1f), 0f);
+        foreach (var n in _neighbours) n._shift = shift;
     }
 }
