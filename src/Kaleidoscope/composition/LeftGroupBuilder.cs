@@ -59,14 +59,13 @@ static class LeftGroupBuilder
         var s = b.Style;
         // The openers' column scales as a whole in small windows; the list beside it moves over by what it grew.
         var column = b.Rect("LeftColumn", b.Edge("LeftEdge", root, new Vector2(-1, 0)), Vector2.Zero, s.FullCanvas);
-        var scale = column.AddComponent<SideColumnScale>();
-        scale._side = -1f;
+        var scale = column.AddComponent<RegionScale>();
+        scale._pivot = new Vector2(-s.FullCanvas.X / 2f + 10f, 45f);
         scale._centreY = 45f;
         scale._height = 760f;
-        scale._edgeGap = 10f;
-        scale._width = 290f;
         scale._fontSize = s.LabelFont;
         scale._neighbours.Add(listEdge);
+        scale._neighbourShift = new Vector2(290f, 0f);
         var left = b.Rect("Left", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._left = left;
         ui._left_rect_transform = left.GetComponent<UIRect>()!;

@@ -24,14 +24,71 @@ public sealed class WindowShapeTests : IDisposable
     {
         var (scale, screen) = ScreenCanvas.Fit(Reference, new Vector2(width, height));
         _app.Game.Input.ScreenSize = screen;
+        // As the desktop host keeps them: the window's pixels, the screen in canvas units.
+        _app.Game.Application.ScreenWidth = width;
+        _app.Game.Application.ScreenHeight = height;
         _app.Idle(3);
         return scale;
     }
 
     public static TheoryData<int, int> Windows => new()
     {
-        { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1080, 1920 }, { 3840, 2160 },
+        { 800, 600 }, { 960, 540 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1080, 1920 },
+        { 1900, 400 }, { 500, 1000 }, { 3840, 2160 },
     };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void List_items_lie_on_their_plate_and_captions_clear_their_pictures(int width, int height)
+    {
+        float scale = ShowWindow(width, height);
+        _app.WaitForLists();
+        var ui = _app.Ui;
+        var half = _app.Game.Input.ScreenSize / 2f;
+        foreach (var (name, open) in new (string, Action)[] { ("shapes", ui.button_down_shape), ("music", ui.button_down_music) })
+        {
+            open();
+            _app.Idle(70);
+            var (plateMin, plateMax) = Bounds(ui._left_choice_list_object.Transform.GetChild(0).GameObject);
+            foreach (var item in ui.choice_list_objects.Where(o => o.ActiveSelf))
+            {
+                var (min, max) = Bounds(item);
+                Assert.True(min.X >= plateMin.X && max.X <= plateMax.X && min.Y >= plateMin.Y && max.Y <= plateMax.Y,
+                    $"{name} list: item {item.Name} {min}..{max} leaves its plate {plateMin}..{plateMax} in {width}x{height}");
+            }
+        }
+        ui.press_outside_slider();
+        _app.Idle(70);
+
+        // Each side button: its caption's line, as shown (never under the on-screen floor), lies below its
+        // picture, above its label and on its plate; the columns stay on screen.
+        foreach (var column in new[] { ui._left, ui._right })
+        {
+            var (columnMin, columnMax) = Bounds(column.Transform.GetChild(0).GameObject);
+            Assert.True(columnMin.X >= -half.X && columnMax.X <= half.X && columnMin.Y >= -half.Y && columnMax.Y <= half.Y,
+                $"side column {columnMin}..{columnMax} leaves a screen of {half * 2} in {width}x{height}");
+            foreach (var button in Under(column.Transform).Select(t => t.GameObject.GetComponent<UIButton>()).OfType<UIButton>())
+            {
+                var texts = Under(button.Transform).Select(t => t.GameObject.GetComponent<UIText>()).OfType<UIText>().Where(t => !string.IsNullOrEmpty(t.Text)).ToList();
+                var picture = button.Transform.Children.Select(c => c.GameObject).FirstOrDefault(c => c.Name is "Picture" or "Icon");
+                if (picture == null || texts.Count == 0) continue;
+                var (pictureMin, _) = Bounds(picture);
+                var (buttonMin, buttonMax) = Bounds(button.GameObject);
+                float above = pictureMin.Y;
+                foreach (var text in texts.OrderByDescending(t => t.Transform.Position.Y))
+                {
+                    float size = text.ShownSize(scale);
+                    Assert.True(size * scale >= UIText.MinimumScreenSize - 0.01f, $"\"{text.Text}\" shows at {size * scale:0.0} px in {width}x{height}");
+                    float y = text.Transform.Position.Y;
+                    Assert.True(y + size / 2f <= above + 0.5f,
+                        $"\"{text.Text}\" ({y - size / 2f:0}..{y + size / 2f:0}) runs into what is above it (from {above:0}) on {button.GameObject.Name} in {width}x{height}");
+                    Assert.True(y - size / 2f >= buttonMin.Y - 0.5f && y + size / 2f <= buttonMax.Y + 0.5f,
+                        $"\"{text.Text}\" leaves its button {buttonMin}..{buttonMax} in {width}x{height}");
+                    above = y - size / 2f;
+                }
+            }
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -41,9 +98,9 @@ public sealed class WindowShapeTests : IDisposable
         var half = _app.Game.Input.ScreenSize / 2f;
         var ui = _app.Ui;
         // The same gaps as in the reference canvas: the bar 2 units under the top, the groups 10 and 25 from the sides.
-        var (_, barMax) = Bounds(ui._center.Transform.GetChild(0).GameObject);
+        var (barMin, barMax) = Bounds(ui._center.Transform.GetChild(0).GameObject);
         Assert.Equal(2f, half.Y - barMax.Y, 1);
-        Assert.Equal(barMax.Y - 44f, _app.Refs.Buttons["Welcome"].Transform.Position.Y, 1);
+        Assert.Equal((barMin.Y + barMax.Y) / 2f, _app.Refs.Buttons["Welcome"].Transform.Position.Y, 1);
         var (leftMin, _) = Bounds(ui._left.Transform.GetChild(0).GameObject);
         Assert.Equal(10f, leftMin.X + half.X, 1);
         var (_, rightMax) = Bounds(ui._right.Transform.GetChild(0).GameObject);
@@ -127,6 +184,13 @@ public sealed class WindowShapeTests : IDisposable
             }
         }
         Assert.True(checkedTexts > 20, $"only {checkedTexts} texts checked");
+    }
+
+    static IEnumerable<Transform> Under(Transform t)
+    {
+        yield return t;
+        foreach (var c in t.Children)
+            foreach (var d in Under(c)) yield return d;
     }
 
     /// <summary>The nearest plate the text lies on: itself or an ancestor drawn as a panel.</summary>
