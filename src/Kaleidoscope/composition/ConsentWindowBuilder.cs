@@ -28,7 +28,7 @@ static class ConsentWindowBuilder
         b.Picture(b.Rect("Logo", window.Transform, new Vector2(0, 140), new Vector2(64, 64)), s.Icon("music"), s.Accent);
         b.Text(window.Transform, "Title", new Vector2(0, 80), texts?.Title ?? "", 36, text ?? s.Text);
         // Large enough that its lines stand 11 px high, ascenders to descenders, in an 800 × 600 window.
-        var body = b.Text(window.Transform, "Body", new Vector2(0, 5), texts?.Body ?? "", 31, text ?? s.DimText);
+        var body = b.Text(window.Transform, "Body", new Vector2(0, 5), texts?.Body ?? "", 34, text ?? s.DimText);
         body.WrapWidth = 780;
         string yesText = texts?.Buttons.ElementAtOrDefault(0)?.Text ?? "Yes";
         string noText = texts?.Buttons.ElementAtOrDefault(1)?.Text ?? "No";

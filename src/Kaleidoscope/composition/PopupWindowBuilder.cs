@@ -34,7 +34,7 @@ static class PopupWindowBuilder
         var sep1 = b.Image(b.Rect("SeparatorTop", window.Transform, new Vector2(0, 70), new Vector2(760, 2)), null, s.Separator);
         var middle = b.Rect("Middle", window.Transform, new Vector2(0, -10), new Vector2(860, 140));
         // Large enough that its lines stand 11 px high, ascenders to descenders, in an 800 × 600 window.
-        var body = b.Text(middle.Transform, "Body", new Vector2(0, 30), "", 31, s.Text);
+        var body = b.Text(middle.Transform, "Body", new Vector2(0, 30), "", 34, s.Text);
         body.WrapWidth = 780;
         var sep2 = b.Image(b.Rect("SeparatorBottom", window.Transform, new Vector2(0, -92), new Vector2(760, 2)), null, s.Separator);
         var bottom = b.Rect("Bottom", window.Transform, new Vector2(0, -180), new Vector2(860, 100));

@@ -193,6 +193,66 @@ public sealed class WindowShapeTests : IDisposable
             foreach (var d in Under(c)) yield return d;
     }
 
+    /// <summary>WCAG relative luminance of a colour's red, green and blue.</summary>
+    static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+    }
+
+    static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void Window_bodies_lie_on_opaque_plates_read_at_4_5_to_1_and_stand_11_px_high_at_800_by_600()
+    {
+        var font = FontMetrics.Load(Path.Combine(_app.Game.Application.ContentPath, "fonts", "DejaVuSans.ttf"));
+        float scale = ShowWindow(800, 600);
+        var ui = _app.Ui;
+        var popup = _app.Refs.Popup;
+        var windows = new (string name, Action open, Func<(UIImage plate, UIText body)> parts)[]
+        {
+            ("download question", () => ui.window_allow_downloads_show(true),
+                () => (ui._window_allow_downloads.GetComponent<UIImage>()!, ui._window_allow_downloads.Transform.Children.Select(c => c.GameObject.GetComponent<UIText>()).OfType<UIText>().Single(t => t.GameObject.Name == "Body"))),
+            ("rating prompt", () => { ui.window_allow_downloads_show(false); popup.show(true, "rating_question"); }, () => (popup._ui_window_base, popup._ui_body)),
+            ("download popup", () => popup.show(true, "allow_music_downloads"), () => (popup._ui_window_base, popup._ui_body)),
+        };
+        foreach (var (name, open, parts) in windows)
+        {
+            open();
+            _app.Idle(70);
+            var (plate, body) = parts();
+            Assert.True(plate.IsActiveAndEnabled && body.IsActiveAndEnabled && !string.IsNullOrEmpty(body.Text), $"{name}: not shown");
+            // Opaque, so whatever the view shows behind it, the body reads against the plate alone.
+            Assert.True(plate.Color.A >= 1f, $"{name}: plate alpha {plate.Color.A}");
+            double contrast = Contrast(body.Color, plate.Color);
+            Assert.True(contrast >= 4.5, $"{name}: body {body.Color} on {plate.Color} at {contrast:0.00}:1");
+            // Ascenders to descenders of a line, on screen.
+            float size = Shown(body, scale, font).size;
+            var (top, bottom) = font.Ink("bdfhklgjpqy", size);
+            Assert.True((bottom - top) * scale >= 11f, $"{name}: lines stand {(bottom - top) * scale:0.0} px high");
+        }
+    }
+
+    [Fact]
+    public void Every_colour_of_the_promotion_messages_range_reads_at_3_to_1_on_the_board()
+    {
+        var plate = _app.T.Manager._promotional_board._promotional_board_holder.GetComponent<UIImage>()!;
+        Assert.Equal(1f, plate.Color.A);
+        // The message's range: hue in [0, 0.54] or [0.8, 0.945], saturation 0.75 to 1, brightness 0.9 to 1.
+        var hues = Enumerable.Range(0, 55).Select(i => i / 100f).Concat(Enumerable.Range(80, 15).Select(i => i / 100f)).Append(0.945f);
+        foreach (var h in hues)
+            foreach (var sat in new[] { 0.75f, 1f })
+            {
+                var c = ColorHsv.HSVToRGB(h, sat, 0.9f);
+                double contrast = Contrast(c, plate.Color);
+                Assert.True(contrast >= 3.0, $"hue {h} saturation {sat}: {contrast:0.00}:1 on {plate.Color}");
+            }
+    }
+
     /// <summary>The nearest plate the text lies on: itself or an ancestor drawn as a panel.</summary>
     static GameObject? PlateOf(UIText label)
     {
