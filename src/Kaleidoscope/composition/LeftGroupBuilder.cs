@@ -34,7 +34,9 @@ static class LeftGroupBuilder
         var edge = b.Edge("ChoiceListEdge", root, new Vector2(-1, 1));
         var listObject = b.Rect("ChoiceList", edge, Vector2.Zero, s.FullCanvas);
         var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
-        b.Panel(listPlate, s.Panel).RaycastTarget = true;
+        // Opaque: the list lies over the info board, whose message would show through a see-through plate
+        // dimmed to a shade of its colour.
+        b.Panel(listPlate, s.WindowPanel).RaycastTarget = true;
         // The top row sits under the top bar's lower edge.
         var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
         var fit = listObject.AddComponent<FitPlateToItems>();

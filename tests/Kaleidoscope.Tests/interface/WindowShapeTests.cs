@@ -242,6 +242,11 @@ public sealed class WindowShapeTests : IDisposable
     {
         var plate = _app.T.Manager._promotional_board._promotional_board_holder.GetComponent<UIImage>()!;
         Assert.Equal(1f, plate.Color.A);
+        // What may lie over the board, the open list and the download question, hides the message rather
+        // than dimming it to a dark shade of its colour.
+        var ui = _app.Ui;
+        Assert.Equal(1f, ui._left_choice_list_object.Transform.GetChild(0).GameObject.GetComponent<UIImage>()!.Color.A);
+        Assert.Equal(1f, ui._window_allow_downloads.GetComponent<UIImage>()!.Color.A);
         // The message's range: hue in [0, 0.54] or [0.8, 0.945], saturation 0.75 to 1, brightness 0.9 to 1.
         var hues = Enumerable.Range(0, 55).Select(i => i / 100f).Concat(Enumerable.Range(80, 15).Select(i => i / 100f)).Append(0.945f);
         foreach (var h in hues)
