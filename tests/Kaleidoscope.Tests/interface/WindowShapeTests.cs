@@ -88,6 +88,13 @@ public sealed class WindowShapeTests : IDisposable
                 }
             }
         }
+
+        // Hidden, the columns' slide still carries them, scaled or not, off the screen.
+        _app.WaitUntilHidden();
+        _app.Idle(60);
+        var (_, leftMax) = Bounds(ui._left.Transform.GetChild(0).GameObject);
+        var (rightMin, _) = Bounds(ui._right.Transform.GetChild(0).GameObject);
+        Assert.True(leftMax.X <= -half.X && rightMin.X >= half.X, $"hidden columns end at {leftMax.X} and begin at {rightMin.X} on a screen of {half * 2}");
     }
 
     [Theory]
