@@ -123,7 +123,7 @@ public sealed class ScreenEdgeAnchor : Component
 /// Scales a region of the interface (a side column, the top bar) as a whole, about a point of it that stays
 /// where it was laid out, where the window shows the canvas so small that its texts (never under the
 /// on-screen floor) would outgrow their place beside the pictures: the region grows until its texts show no
-/// larger than the size given, as far as the screen's height allows. Neighbours beside it move over by what
+/// larger than the size given, as far as the screen allows. Neighbours beside it move over by what
 /// it grew. A slide of the region moves inside the scaled node, so it still carries the region off screen.
 /// </summary>
 public sealed class RegionScale : Component
