@@ -166,7 +166,6 @@ public sealed partial class RaylibRenderer
                     NoteText(text, world);
                     break;
                 case Engine.UI.UIImage image:
-                    CanvasPass(FramePass.Interface);
                     DrawImage(image, go.GetComponent<Engine.UI.UIRect>(), world);
                     break;
                 case Engine.UI.UITexturedMesh mesh:
@@ -219,6 +218,7 @@ public sealed partial class RaylibRenderer
             return;
         }
         ClearIfPending();
+        CanvasPass(FramePass.Interface);
         _canvasDrawn = true;
         if (tex is Texture2D t && image.SliceBorder > 0f)
         {

@@ -156,6 +156,10 @@ public sealed partial class RaylibRenderer : IRenderBackend
         _targetSize = WindowSize;
         _canvasPass = FramePass.Interface;
         UpdateLayer(scene);
+        // What the canvas draws under the first tile (its backdrop's clear) is the view's, not the interface's:
+        // a hidden interface costs nothing.
+        if (stats != null) { stats.WaitForGl(); stats.Mark(FramePass.Interface); }
+        _canvasPass = FramePass.Tiles;
 
         // The canvas goes straight into the window, scaled and letterboxed: no full-size copy per frame.
         RL.BeginDrawing();

@@ -15,10 +15,20 @@ static class ConsentWindowBuilder
     {
         var s = b.Style;
         var window = b.Rect("AllowDownloadsWindow", root, Vector2.Zero, new Vector2(900, 420));
-        b.Panel(window, s.Panel);
+        // The description's own colours where it sets them: its texts lie over the busy view, with nothing dimmed behind.
+        b.Panel(window, Set(texts?.Background) ?? s.Panel);
+        var text = Set(texts?.Text);
+        // In a small window the answers, shown larger than their canvas size, would leave their buttons:
+        // the window grows as a whole until they fit (up to 30 canvas units they do), as far as the screen allows.
+        var scale = window.AddComponent<RegionScale>();
+        scale._ownCentre = true;
+        scale._width = 900f;
+        scale._height = 420f;
+        scale._fontSize = 30f;
         b.Picture(b.Rect("Logo", window.Transform, new Vector2(0, 140), new Vector2(64, 64)), s.Icon("music"), s.Accent);
-        b.Text(window.Transform, "Title", new Vector2(0, 80), texts?.Title ?? "", 36, s.Text);
-        var body = b.Text(window.Transform, "Body", new Vector2(0, 5), texts?.Body ?? "", 24, s.DimText);
+        b.Text(window.Transform, "Title", new Vector2(0, 80), texts?.Title ?? "", 36, text ?? s.Text);
+        // Large enough that its lines stand 11 px high, ascenders to descenders, in an 800 × 600 window.
+        var body = b.Text(window.Transform, "Body", new Vector2(0, 5), texts?.Body ?? "", 34, text ?? s.DimText);
         body.WrapWidth = 780;
         string yesText = texts?.Buttons.ElementAtOrDefault(0)?.Text ?? "Yes";
         string noText = texts?.Buttons.ElementAtOrDefault(1)?.Text ?? "No";
@@ -32,4 +42,7 @@ static class ConsentWindowBuilder
         ui._allow_downloads_button_yes = yesButton;
         window.SetActive(false);
     }
+
+    /// <summary>A colour the description sets (alpha above 0), else none.</summary>
+    static Color? Set(Color? c) => c is { } v && PopupWindowContent.is_set(v) ? v : null;
 }

@@ -19,22 +19,24 @@ static class LeftGroupBuilder
     public static UIButton[] Build(CanvasBuilder b, Transform root, ui_controller ui, IReadOnlyList<SceneContent.BackgroundEntry> backgrounds,
         Dictionary<string, UIButton> buttons)
     {
-        BuildChoiceList(b, root, ui);
-        var openers = BuildOpeners(b, root, ui, buttons);
+        var listEdge = BuildChoiceList(b, root, ui);
+        var openers = BuildOpeners(b, root, ui, buttons, listEdge);
         ui._backgrounds_sprite = backgrounds.Select(bg => (Sprite?)new Sprite(bg.Name) { Fill = bg.Color }).ToList();
         ui._backgrounds_id_to_name = backgrounds.Select(bg => bg.Name).ToList();
         return openers;
     }
 
     /// <summary>The shared choice list and its indicator; the list stays hidden until its items are made.</summary>
-    static void BuildChoiceList(CanvasBuilder b, Transform root, ui_controller ui)
+    static ScreenEdgeAnchor BuildChoiceList(CanvasBuilder b, Transform root, ui_controller ui)
     {
         var s = b.Style;
         // The list hangs from the top bar and slides in from the left edge.
         var edge = b.Edge("ChoiceListEdge", root, new Vector2(-1, 1));
         var listObject = b.Rect("ChoiceList", edge, Vector2.Zero, s.FullCanvas);
         var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
-        b.Panel(listPlate, s.Panel).RaycastTarget = true;
+        // Opaque: the list lies over the info board, whose message would show through a see-through plate
+        // dimmed to a shade of its colour.
+        b.Panel(listPlate, s.WindowPanel).RaycastTarget = true;
         // The top row sits under the top bar's lower edge.
         var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
         var fit = listObject.AddComponent<FitPlateToItems>();
@@ -51,12 +53,22 @@ static class LeftGroupBuilder
         var leftIndicator = b.Rect("ListIndicator", edge, new Vector2(-620, 490), new Vector2(46, 46));
         ui._left_selector_indicator = b.Picture(leftIndicator, null, s.Accent.WithAlpha(0f));
         ui._left_selector_indicator_sprite = new Sprite?[] { s.Icon("shapes"), s.Icon("colors"), s.Icon("background"), s.Icon("music") };
+        return edge.GameObject.GetComponent<ScreenEdgeAnchor>()!;
     }
 
-    static UIButton[] BuildOpeners(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons)
+    static UIButton[] BuildOpeners(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons, ScreenEdgeAnchor listEdge)
     {
         var s = b.Style;
-        var left = b.Rect("Left", b.Edge("LeftEdge", root, new Vector2(-1, 0)), Vector2.Zero, s.FullCanvas);
+        // The openers' column scales as a whole in small windows; the list beside it moves over by what it grew.
+        var column = b.Rect("LeftColumn", b.Edge("LeftEdge", root, new Vector2(-1, 0)), Vector2.Zero, s.FullCanvas);
+        var scale = column.AddComponent<RegionScale>();
+        scale._pivot = new Vector2(-s.FullCanvas.X / 2f + 10f, 45f);
+        scale._centreY = 45f;
+        scale._height = 760f;
+        scale._fontSize = s.LabelFont;
+        scale._neighbours.Add(listEdge);
+        scale._neighbourShift = new Vector2(290f, 0f);
+        var left = b.Rect("Left", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._left = left;
         ui._left_rect_transform = left.GetComponent<UIRect>()!;
         b.Panel(b.Rect("Plate", left.Transform, new Vector2(-805, 45), new Vector2(290, 760)), s.Panel);

@@ -21,12 +21,20 @@ static class PopupWindowBuilder
         var blockerImage = b.Image(blocker, null, s.Shade);
         var window = b.Rect("Window", host.Transform, Vector2.Zero, new Vector2(900, 560));
         var windowImage = b.Panel(window, s.Panel);
+        // In a small window the answers, shown larger than their canvas size, would leave their buttons:
+        // the window grows as a whole until they fit (up to 30 canvas units they do), as far as the screen allows.
+        var scale = window.AddComponent<RegionScale>();
+        scale._ownCentre = true;
+        scale._width = 900f;
+        scale._height = 560f;
+        scale._fontSize = 30f;
         var top = b.Rect("Top", window.Transform, new Vector2(0, 170), new Vector2(860, 180));
         var logo = b.Picture(b.Rect("Logo", top.Transform, new Vector2(0, 40), new Vector2(80, 80)), null, Color.White);
         var title = b.Text(top.Transform, "Title", new Vector2(0, -40), "", 38, s.Text);
         var sep1 = b.Image(b.Rect("SeparatorTop", window.Transform, new Vector2(0, 70), new Vector2(760, 2)), null, s.Separator);
         var middle = b.Rect("Middle", window.Transform, new Vector2(0, -10), new Vector2(860, 140));
-        var body = b.Text(middle.Transform, "Body", new Vector2(0, 30), "", 26, s.Text);
+        // Large enough that its lines stand 11 px high, ascenders to descenders, in an 800 × 600 window.
+        var body = b.Text(middle.Transform, "Body", new Vector2(0, 30), "", 34, s.Text);
         body.WrapWidth = 780;
         var sep2 = b.Image(b.Rect("SeparatorBottom", window.Transform, new Vector2(0, -92), new Vector2(760, 2)), null, s.Separator);
         var bottom = b.Rect("Bottom", window.Transform, new Vector2(0, -180), new Vector2(860, 100));

@@ -75,7 +75,16 @@ static class RightGroupBuilder
     public static UIButton[] BuildModeButtons(CanvasBuilder b, Transform root, ui_controller ui, Dictionary<string, UIButton> buttons)
     {
         var s = b.Style;
-        var right = b.Rect("Right", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
+        // The buttons' column scales as a whole in small windows; the slider beside it moves over by what it grew.
+        var column = b.Rect("RightColumn", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
+        var scale = column.AddComponent<RegionScale>();
+        scale._pivot = new Vector2(s.FullCanvas.X / 2f - 25f, 25f);
+        scale._centreY = 25f;
+        scale._height = 840f;
+        scale._fontSize = s.LabelFont;
+        if (ui._slider?.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale._neighbours.Add(sliderEdge);
+        scale._neighbourShift = new Vector2(-230f, 0f);
+        var right = b.Rect("Right", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._right = right;
         ui._right_rect_transform = right.GetComponent<UIRect>()!;
         b.Panel(b.Rect("Plate", right.Transform, new Vector2(820, 25), new Vector2(230, 840)), s.Panel);

@@ -16,7 +16,19 @@ static class TopBarBuilder
         Dictionary<string, UIButton> buttons)
     {
         var s = b.Style;
-        var top = b.Edge("TopEdge", root, new Vector2(0, 1));
+        // The bar scales as a whole in small windows, about its top edge, so the mute button's state label,
+        // shown larger than its canvas size there, still fits the button.
+        var top = b.Rect("TopBar", b.Edge("TopEdge", root, new Vector2(0, 1)), Vector2.Zero, s.FullCanvas).Transform;
+        var scale = top.GameObject.AddComponent<RegionScale>();
+        scale._pivot = new Vector2(0f, s.BarY + s.BarHeight / 2f);
+        scale._centreY = s.BarY;
+        scale._height = s.BarHeight;
+        scale._gap = s.FullCanvas.Y / 2f - (s.BarY + s.BarHeight / 2f);
+        scale._fontSize = 27f;
+        scale._width = 760f;
+        // The slider's plate begins this far right of the middle.
+        scale._clearX = 420f;
+        if (ui._slider.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale._rowNeighbours.Add(sliderEdge);
         var center = b.Rect("Center", top, Vector2.Zero, s.FullCanvas);
         ui._center = center;
         var barPlate = b.Rect("Plate", center.Transform, new Vector2(0, s.BarY), new Vector2(760, s.BarHeight));

@@ -20,6 +20,13 @@ static class WelcomeWindowBuilder
         var s = b.Style;
         var window = b.Rect("WelcomeWindow", root, new Vector2(0, -20), new Vector2(1060, 700));
         b.Panel(window, s.WindowPanel);
+        // In a small window the theme names, shown larger than their canvas size, would leave their buttons:
+        // the window grows as a whole until they fit (up to 28 canvas units they do), as far as the screen allows.
+        var scale = window.AddComponent<RegionScale>();
+        scale._ownCentre = true;
+        scale._width = 1060f;
+        scale._height = 700f;
+        scale._fontSize = 28f;
         b.Text(window.Transform, "Title", new Vector2(0, 300), "Welcome to Kaleidoscope", 44, s.Text);
 
         // Decorative pictures, drawn at random from the colour themes' pictures, in two groups.

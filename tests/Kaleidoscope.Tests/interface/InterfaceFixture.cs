@@ -115,10 +115,13 @@ public sealed class InterfaceApp : IDisposable
     /// <summary>An object's rectangle on the canvas, from its world position and size.</summary>
     public static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Bounds(GameObject go)
     {
+        // As drawn: through the world matrix, so a scaled column's parts count at their scaled size.
         var rect = go.GetComponent<Engine.UI.UIRect>()!;
-        var p = go.Transform.Position;
-        var c = new System.Numerics.Vector2(p.X, p.Y);
-        return (c - rect.Size / 2f, c + rect.Size / 2f);
+        var world = go.Transform.LocalToWorld;
+        var h = rect.Size / 2f;
+        var a = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(-h.X, -h.Y, 0f), world);
+        var b = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(h.X, h.Y, 0f), world);
+        return (new System.Numerics.Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new System.Numerics.Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
     }
 
     /// <summary>Hides the interface the way the deadline does.</summary>

@@ -24,14 +24,78 @@ public sealed class WindowShapeTests : IDisposable
     {
         var (scale, screen) = ScreenCanvas.Fit(Reference, new Vector2(width, height));
         _app.Game.Input.ScreenSize = screen;
+        // As the desktop host keeps them: the window's pixels, the screen in canvas units.
+        _app.Game.Application.ScreenWidth = width;
+        _app.Game.Application.ScreenHeight = height;
         _app.Idle(3);
         return scale;
     }
 
     public static TheoryData<int, int> Windows => new()
     {
-        { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1080, 1920 }, { 3840, 2160 },
+        { 800, 600 }, { 960, 540 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1080, 1920 },
+        { 1900, 400 }, { 500, 1000 }, { 3840, 2160 },
     };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void List_items_lie_on_their_plate_and_captions_clear_their_pictures(int width, int height)
+    {
+        float scale = ShowWindow(width, height);
+        _app.WaitForLists();
+        var ui = _app.Ui;
+        var half = _app.Game.Input.ScreenSize / 2f;
+        foreach (var (name, open) in new (string, Action)[] { ("shapes", ui.button_down_shape), ("music", ui.button_down_music) })
+        {
+            open();
+            _app.Idle(70);
+            var (plateMin, plateMax) = Bounds(ui._left_choice_list_object.Transform.GetChild(0).GameObject);
+            foreach (var item in ui.choice_list_objects.Where(o => o.ActiveSelf))
+            {
+                var (min, max) = Bounds(item);
+                Assert.True(min.X >= plateMin.X && max.X <= plateMax.X && min.Y >= plateMin.Y && max.Y <= plateMax.Y,
+                    $"{name} list: item {item.Name} {min}..{max} leaves its plate {plateMin}..{plateMax} in {width}x{height}");
+            }
+        }
+        ui.press_outside_slider();
+        _app.Idle(70);
+
+        // Each side button: its caption's line, as shown (never under the on-screen floor), lies below its
+        // picture, above its label and on its plate; the columns stay on screen.
+        foreach (var column in new[] { ui._left, ui._right })
+        {
+            var (columnMin, columnMax) = Bounds(column.Transform.GetChild(0).GameObject);
+            Assert.True(columnMin.X >= -half.X && columnMax.X <= half.X && columnMin.Y >= -half.Y && columnMax.Y <= half.Y,
+                $"side column {columnMin}..{columnMax} leaves a screen of {half * 2} in {width}x{height}");
+            foreach (var button in Under(column.Transform).Select(t => t.GameObject.GetComponent<UIButton>()).OfType<UIButton>())
+            {
+                var texts = Under(button.Transform).Select(t => t.GameObject.GetComponent<UIText>()).OfType<UIText>().Where(t => !string.IsNullOrEmpty(t.Text)).ToList();
+                var picture = button.Transform.Children.Select(c => c.GameObject).FirstOrDefault(c => c.Name is "Picture" or "Icon");
+                if (picture == null || texts.Count == 0) continue;
+                var (pictureMin, _) = Bounds(picture);
+                var (buttonMin, buttonMax) = Bounds(button.GameObject);
+                float above = pictureMin.Y;
+                foreach (var text in texts.OrderByDescending(t => t.Transform.Position.Y))
+                {
+                    float size = text.ShownSize(scale);
+                    Assert.True(size * scale >= UIText.MinimumScreenSize - 0.01f, $"\"{text.Text}\" shows at {size * scale:0.0} px in {width}x{height}");
+                    float y = text.Transform.Position.Y;
+                    Assert.True(y + size / 2f <= above + 0.5f,
+                        $"\"{text.Text}\" ({y - size / 2f:0}..{y + size / 2f:0}) runs into what is above it (from {above:0}) on {button.GameObject.Name} in {width}x{height}");
+                    Assert.True(y - size / 2f >= buttonMin.Y - 0.5f && y + size / 2f <= buttonMax.Y + 0.5f,
+                        $"\"{text.Text}\" leaves its button {buttonMin}..{buttonMax} in {width}x{height}");
+                    above = y - size / 2f;
+                }
+            }
+        }
+
+        // Hidden, the columns' slide still carries them, scaled or not, off the screen.
+        _app.WaitUntilHidden();
+        _app.Idle(60);
+        var (_, leftMax) = Bounds(ui._left.Transform.GetChild(0).GameObject);
+        var (rightMin, _) = Bounds(ui._right.Transform.GetChild(0).GameObject);
+        Assert.True(leftMax.X <= -half.X && rightMin.X >= half.X, $"hidden columns end at {leftMax.X} and begin at {rightMin.X} on a screen of {half * 2}");
+    }
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -41,9 +105,9 @@ public sealed class WindowShapeTests : IDisposable
         var half = _app.Game.Input.ScreenSize / 2f;
         var ui = _app.Ui;
         // The same gaps as in the reference canvas: the bar 2 units under the top, the groups 10 and 25 from the sides.
-        var (_, barMax) = Bounds(ui._center.Transform.GetChild(0).GameObject);
+        var (barMin, barMax) = Bounds(ui._center.Transform.GetChild(0).GameObject);
         Assert.Equal(2f, half.Y - barMax.Y, 1);
-        Assert.Equal(barMax.Y - 44f, _app.Refs.Buttons["Welcome"].Transform.Position.Y, 1);
+        Assert.Equal((barMin.Y + barMax.Y) / 2f, _app.Refs.Buttons["Welcome"].Transform.Position.Y, 1);
         var (leftMin, _) = Bounds(ui._left.Transform.GetChild(0).GameObject);
         Assert.Equal(10f, leftMin.X + half.X, 1);
         var (_, rightMax) = Bounds(ui._right.Transform.GetChild(0).GameObject);
@@ -127,6 +191,78 @@ public sealed class WindowShapeTests : IDisposable
             }
         }
         Assert.True(checkedTexts > 20, $"only {checkedTexts} texts checked");
+    }
+
+    static IEnumerable<Transform> Under(Transform t)
+    {
+        yield return t;
+        foreach (var c in t.Children)
+            foreach (var d in Under(c)) yield return d;
+    }
+
+    /// <summary>WCAG relative luminance of a colour's red, green and blue.</summary>
+    static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+    }
+
+    static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void Window_bodies_lie_on_opaque_plates_read_at_4_5_to_1_and_stand_11_px_high_at_800_by_600()
+    {
+        var font = FontMetrics.Load(Path.Combine(_app.Game.Application.ContentPath, "fonts", "DejaVuSans.ttf"));
+        float scale = ShowWindow(800, 600);
+        var ui = _app.Ui;
+        var popup = _app.Refs.Popup;
+        var windows = new (string name, Action open, Func<(UIImage plate, UIText body)> parts)[]
+        {
+            ("download question", () => ui.window_allow_downloads_show(true),
+                () => (ui._window_allow_downloads.GetComponent<UIImage>()!, ui._window_allow_downloads.Transform.Children.Select(c => c.GameObject.GetComponent<UIText>()).OfType<UIText>().Single(t => t.GameObject.Name == "Body"))),
+            ("rating prompt", () => { ui.window_allow_downloads_show(false); popup.show(true, "rating_question"); }, () => (popup._ui_window_base, popup._ui_body)),
+            ("download popup", () => popup.show(true, "allow_music_downloads"), () => (popup._ui_window_base, popup._ui_body)),
+        };
+        foreach (var (name, open, parts) in windows)
+        {
+            open();
+            _app.Idle(70);
+            var (plate, body) = parts();
+            Assert.True(plate.IsActiveAndEnabled && body.IsActiveAndEnabled && !string.IsNullOrEmpty(body.Text), $"{name}: not shown");
+            // Opaque, so whatever the view shows behind it, the body reads against the plate alone.
+            Assert.True(plate.Color.A >= 1f, $"{name}: plate alpha {plate.Color.A}");
+            double contrast = Contrast(body.Color, plate.Color);
+            Assert.True(contrast >= 4.5, $"{name}: body {body.Color} on {plate.Color} at {contrast:0.00}:1");
+            // Ascenders to descenders of a line, on screen.
+            float size = Shown(body, scale, font).size;
+            var (top, bottom) = font.Ink("bdfhklgjpqy", size);
+            Assert.True((bottom - top) * scale >= 11f, $"{name}: lines stand {(bottom - top) * scale:0.0} px high");
+        }
+    }
+
+    [Fact]
+    public void Every_colour_of_the_promotion_messages_range_reads_at_3_to_1_on_the_board()
+    {
+        var plate = _app.T.Manager._promotional_board._promotional_board_holder.GetComponent<UIImage>()!;
+        Assert.Equal(1f, plate.Color.A);
+        // What may lie over the board, the open list and the download question, hides the message rather
+        // than dimming it to a dark shade of its colour.
+        var ui = _app.Ui;
+        Assert.Equal(1f, ui._left_choice_list_object.Transform.GetChild(0).GameObject.GetComponent<UIImage>()!.Color.A);
+        Assert.Equal(1f, ui._window_allow_downloads.GetComponent<UIImage>()!.Color.A);
+        // The message's range: hue in [0, 0.54] or [0.8, 0.945], saturation 0.75 to 1, brightness 0.9 to 1.
+        var hues = Enumerable.Range(0, 55).Select(i => i / 100f).Concat(Enumerable.Range(80, 15).Select(i => i / 100f)).Append(0.945f);
+        foreach (var h in hues)
+            foreach (var sat in new[] { 0.75f, 1f })
+            {
+                var c = ColorHsv.HSVToRGB(h, sat, 0.9f);
+                double contrast = Contrast(c, plate.Color);
+                Assert.True(contrast >= 3.0, $"hue {h} saturation {sat}: {contrast:0.00}:1 on {plate.Color}");
+            }
     }
 
     /// <summary>The nearest plate the text lies on: itself or an ancestor drawn as a panel.</summary>

@@ -11,9 +11,13 @@ public sealed class FitPlateToItems : Component
     public UIRect _plate = null!;
     public Transform _items = null!;
     public float _margin = 12f;
-    /// <summary>Canvas heights the plate stays between (under the top bar, above the bottom edge).</summary>
+    /// <summary>
+    /// Heights the plate stays between (under the top bar, above the bottom edge), laid out on the reference
+    /// canvas: in a taller window they move with the screen's edges, as the bar and the list do.
+    /// </summary>
     public float _top = float.MaxValue;
     public float _bottom = float.MinValue;
+    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
 
     protected override void Update() => Fit();
 
@@ -38,8 +42,9 @@ public sealed class FitPlateToItems : Component
         min -= new Vector2(_margin);
         max += new Vector2(_margin);
         float offsetY = parent == null ? 0f : parent.Position.Y;
-        max.Y = MathF.Min(max.Y, _top - offsetY);
-        min.Y = MathF.Max(min.Y, _bottom - offsetY);
+        float extra = MathF.Max(Game.Input.ScreenSize.Y - _reference.Y, 0f) / 2f;
+        max.Y = MathF.Min(max.Y, _top + extra - offsetY);
+        min.Y = MathF.Max(min.Y, _bottom - extra - offsetY);
         _plate.Size = max - min;
         var centre = (min + max) / 2f;
         _plate.Transform.LocalPosition = new Vector3(centre, _plate.Transform.LocalPosition.Z);
@@ -89,7 +94,12 @@ public sealed class ScreenEdgeAnchor : Component
     /// <summary>Whether the rectangle's size follows the screen.</summary>
     public bool _stretch;
 
-    Vector2 _laidOutFor = new(float.NaN);
+    /// <summary>A further offset, set by a neighbour that grows (a side column scaled up pushes its list inwards).</summary>
+    public Vector2 _shift;
+    /// <summary>The same, set by a region in its row that grew (the top bar pushes the slider's header down).</summary>
+    public Vector2 _rowShift;
+
+    Vector2 _laidOutFor = new(float.NaN), _laidOutShift;
 
     protected override void OnEnable() => Layout();
 
@@ -98,11 +108,95 @@ public sealed class ScreenEdgeAnchor : Component
     public void Layout()
     {
         var screen = Game.Input.ScreenSize;
-        if (screen == _laidOutFor) return;
+        var shift = _shift + _rowShift;
+        if (screen == _laidOutFor && shift == _laidOutShift) return;
         _laidOutFor = screen;
+        _laidOutShift = shift;
         var extra = Vector2.Max(screen - _reference, Vector2.Zero) / 2f;
         var t = Transform;
-        t.LocalPosition = new Vector3(_edge * extra, t.LocalPosition.Z);
+        t.LocalPosition = new Vector3(_edge * extra + shift, t.LocalPosition.Z);
         if (_stretch && GameObject.GetComponent<UIRect>() is { } rect) rect.Size = Vector2.Max(screen, _reference);
+    }
+}
+
+/// <summary>
+/// Scales a region of the interface (a side column, the top bar) as a whole, about a point of it that stays
+/// where it was laid out, where the window shows the canvas so small that its texts (never under the
+/// on-screen floor) would outgrow their place beside the pictures: the region grows until its texts show no
+/// larger than the size given, as far as the screen allows. Neighbours beside it move over by what
+/// it grew. A slide of the region moves inside the scaled node, so it still carries the region off screen.
+/// </summary>
+public sealed class RegionScale : Component
+{
+    /// <summary>The point on the reference canvas that stays put (the plate's outer edge or top).</summary>
+    public Vector2 _pivot;
+    /// <summary>The region's plate on the reference canvas: its centre height and its height, kept inside the screen's height.</summary>
+    public float _centreY;
+    public float _height = 1f;
+    /// <summary>The canvas size up to which the region's texts may show and still keep to their place.</summary>
+    public float _fontSize = 22f;
+    public float _gap = 10f;
+    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
+    /// <summary>Anchors moved over by what the region grew, and how far per unit of growth.</summary>
+    public List<ScreenEdgeAnchor> _neighbours = new();
+    public Vector2 _neighbourShift;
+    /// <summary>
+    /// Anchors that share the region's row (the slider's header beside the bar): when the region's plate,
+    /// <see cref="_width"/> wide about x 0, grows past <see cref="_clearX"/>, they move down under it,
+    /// where the screen is tall enough to take them there.
+    /// </summary>
+    public List<ScreenEdgeAnchor> _rowNeighbours = new();
+    /// <summary>The plate's width, when the screen's width limits the growth too (0: it does not).</summary>
+    public float _width;
+    public float _clearX = float.MaxValue;
+
+    /// <summary>A window scales about its own centre and stays where it is; the fields above that place a region go unused.</summary>
+    public bool _ownCentre;
+
+    public float Scale { get; private set; } = 1f;
+
+    protected override void OnEnable() => Layout();
+
+    protected override void Update() => Layout();
+
+    /// <summary>The region's scale for a window of this many pixels showing a screen of this many canvas units.</summary>
+    public static float ScaleFor(Vector2 windowPixels, Vector2 screen, Vector2 reference, float fontSize, Vector2 size, float gap)
+    {
+        float pixelsPerUnit = MathF.Min(windowPixels.X / reference.X, windowPixels.Y / reference.Y);
+        if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit)) return 1f;
+        float wanted = UIText.MinimumScreenSize / (pixelsPerUnit * fontSize);
+        float room = (screen.Y - 2f * gap) / size.Y;
+        if (size.X > 0f) room = MathF.Min(room, (screen.X - 2f * gap) / size.X);
+        return MathF.Max(1f, MathF.Min(wanted, room));
+    }
+
+    /// <summary>How far a plate moves up or down to stay inside the screen's height.</summary>
+    static float IntoScreen(float centreY, float halfHeight, float screenHalf)
+    {
+        if (centreY + halfHeight > screenHalf) return MathF.Max(screenHalf - (centreY + halfHeight), -screenHalf - (centreY - halfHeight));
+        if (centreY - halfHeight < -screenHalf) return -screenHalf - (centreY - halfHeight);
+        return 0f;
+    }
+
+    public void Layout()
+    {
+        var app = Game.Application;
+        float k = ScaleFor(new Vector2(app.ScreenWidth, app.ScreenHeight), Game.Input.ScreenSize, _reference, _fontSize, new Vector2(_width, _height), _gap);
+        Scale = k;
+        if (_ownCentre)
+        {
+            Transform.LocalScale = new Vector3(k, k, 1f);
+            return;
+        }
+        float centre = _pivot.Y + (_centreY - _pivot.Y) * k;
+        float dy = k > 1f ? IntoScreen(centre, _height * k / 2f, Game.Input.ScreenSize.Y / 2f - _gap) : 0f;
+        var t = Transform;
+        t.LocalScale = new Vector3(k, k, 1f);
+        t.LocalPosition = new Vector3(_pivot * (1f - k) + new Vector2(0f, dy), t.LocalPosition.Z);
+        var shift = _neighbourShift * (k - 1f);
+        foreach (var n in _neighbours) n._shift = shift;
+        float drop = _height * k + _gap;
+        bool under = _width * k / 2f > _clearX && Game.Input.ScreenSize.Y - _reference.Y >= 2f * drop;
+        foreach (var n in _rowNeighbours) n._rowShift = under ? new Vector2(0f, -drop) : Vector2.Zero;
     }
 }
