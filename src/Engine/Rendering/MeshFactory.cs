@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 public static class MeshFactory
 {
     /// <summary>How far a flat face's normals lean toward its edges (0: one normal for the whole face).</summary>
-    public const float FaceBevel = 0.3f;
+    public const float FaceBevel = 0.5f;
 
     static Vector3 Lean(Vector3 normal, Vector3 outward, float amount) => Vector3.Normalize(normal + outward * amount);
 
@@ -229,7 +229,7 @@ public static class MeshFactory
                 float a = MathF.Tau * k / segments;
                 // The cap's rim leans outward: the disc reads as a bevelled coin, not a flat cut-out.
                 verts.Add(new Vector3(MathF.Cos(a) * radius, side * h, MathF.Sin(a) * radius));
-                norms.Add(Lean(n, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 1.5f * FaceBevel));
+                norms.Add(Lean(n, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.9f * FaceBevel));
             }
             for (int k = 0; k < segments; k++)
             {
