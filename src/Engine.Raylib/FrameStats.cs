@@ -28,6 +28,7 @@ public sealed class FrameStats
         public readonly List<long> LoopBytes = new();
         public readonly List<int> CensusCounts = new();
         public readonly List<float> CensusWidths = new();
+        public readonly List<int> CensusRegions = new();
         public readonly List<Workload> Workloads = new();
     }
 
@@ -111,6 +112,8 @@ public sealed class FrameStats
     public double? FirstFrameMilliseconds { get; private set; }
 
     string? _censusLabel;
+    string? _regionsLabel;
+    IReadOnlyList<string> _regionNames = Array.Empty<string>();
 
     /// <summary>Ends a frame; the census, taken after the frame's time was read, is recorded beside it.</summary>
     public void EndFrame(double wholeMilliseconds, int windowWidth, int windowHeight, Engine.Rendering.IFrameCensus? census = null)
@@ -135,6 +138,11 @@ public sealed class FrameStats
             _censusLabel = census.Label;
             group.CensusCounts.Add(count);
             group.CensusWidths.Add(width);
+            if (census.RegionsLabel is string regions)
+            {
+                (_regionsLabel, _regionNames) = (regions, census.RegionNames);
+                group.CensusRegions.Add(census.HeldRegions);
+            }
         }
     }
 
@@ -186,7 +194,20 @@ public sealed class FrameStats
                 var counts = g.CensusCounts.OrderBy(c => c).ToList();
                 var widths = g.CensusWidths.OrderBy(w => w).ToList();
                 sb.Append(inv, $"  {_censusLabel} median={counts[counts.Count / 2]} min={counts[0]} width={widths[widths.Count / 2]:F2}\n");
+                if (g.CensusRegions.Count > 0) sb.Append("  ").Append(RegionsLine(_regionsLabel!, _regionNames, g.CensusRegions)).Append('\n');
             }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>"beads in corners apex=99.2% left=100.0% right=100.0%": the share of frames in which each region held an object.</summary>
+    public static string RegionsLine(string label, IReadOnlyList<string> names, IReadOnlyList<int> held)
+    {
+        var sb = new StringBuilder(label);
+        for (int k = 0; k < names.Count; k++)
+        {
+            int frames = held.Count(h => (h & (1 << k)) != 0);
+            sb.Append(CultureInfo.InvariantCulture, $" {names[k]}={100.0 * frames / Math.Max(1, held.Count):F1}%");
         }
         return sb.ToString();
     }

@@ -2,9 +2,18 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>Procedural meshes: boxes and faceted shapes with flat per-face normals, round ones smooth.</summary>
+/// <summary>
+/// Procedural meshes: boxes and faceted shapes with flat faces, round ones smooth. A flat face's normals lean
+/// a little outward toward its edges, as a softly bevelled face would, so the light runs across it in a
+/// gradient instead of filling it with one colour edge to edge.
+/// </summary>
 public static class MeshFactory
 {
+    /// <summary>How far a flat face's normals lean toward its edges (0: one normal for the whole face).</summary>
+    public const float FaceBevel = 0.5f;
+
+    static Vector3 Lean(Vector3 normal, Vector3 outward, float amount) => Vector3.Normalize(normal + outward * amount);
+
     /// <summary>An axis-aligned box centred on the origin.</summary>
     public static Mesh Box(string name, Vector3 size)
     {
@@ -20,7 +29,8 @@ public static class MeshFactory
             var dv = v * h;
             int b = verts.Count;
             verts.Add(c - du - dv); verts.Add(c + du - dv); verts.Add(c + du + dv); verts.Add(c - du + dv);
-            for (int i = 0; i < 4; i++) norms.Add(n);
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+                norms.Add(Lean(n, Vector3.Normalize(u * su + v * sv), FaceBevel));
             idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
@@ -217,7 +227,9 @@ public static class MeshFactory
             for (int k = 0; k <= segments; k++)
             {
                 float a = MathF.Tau * k / segments;
-                verts.Add(new Vector3(MathF.Cos(a) * radius, side * h, MathF.Sin(a) * radius)); norms.Add(n);
+                // The cap's rim leans outward: the disc reads as a bevelled coin, not a flat cut-out.
+                verts.Add(new Vector3(MathF.Cos(a) * radius, side * h, MathF.Sin(a) * radius));
+                norms.Add(Lean(n, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.9f * FaceBevel));
             }
             for (int k = 0; k < segments; k++)
             {
@@ -287,7 +299,9 @@ public static class MeshFactory
             if (Vector3.Dot(n, (a + b + c) / 3f) < 0) { (b, c) = (c, b); n = -n; }
             int k = _v.Count;
             _v.Add(a); _v.Add(b); _v.Add(c);
-            _n.Add(n); _n.Add(n); _n.Add(n);
+            var centre = (a + b + c) / 3f;
+            float reach = MathF.Max(Vector3.Distance(a, centre), MathF.Max(Vector3.Distance(b, centre), Vector3.Distance(c, centre)));
+            _n.Add(Lean(n, (a - centre) / reach, FaceBevel)); _n.Add(Lean(n, (b - centre) / reach, FaceBevel)); _n.Add(Lean(n, (c - centre) / reach, FaceBevel));
             _i.Add(k); _i.Add(k + 1); _i.Add(k + 2);
         }
 

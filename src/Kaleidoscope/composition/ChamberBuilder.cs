@@ -64,9 +64,10 @@ public static class ChamberBuilder
     public static Vector3 ViewCentre => PlateCentre + ViewDirection * (ViewReach - ViewHeight / 2f);
     /// <summary>
     /// Where the beads gather: not straight downhill, since the turning plate carries them up its rising
-    /// side until they roll back; in steady turning the heap sits about this far round from the low point.
+    /// side until they roll back; in steady turning the heap is deepest about this far round from the low
+    /// point. Nearer the low point the apex of the triangle lay over the heap's thin edge for the flat shapes.
     /// </summary>
-    public const float HeapAngle = 40f;
+    public const float HeapAngle = 50f;
     public static Vector3 ViewDirection => Vector3.Transform(WorldDownhill, Quaternion.CreateFromAxisAngle(WorldAxis, HeapAngle * MathF.PI / 180f));
 
     /// <summary>The camera looks along the axis onto the plate from this far; up in its picture points back toward the centre.</summary>

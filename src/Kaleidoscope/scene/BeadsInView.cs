@@ -6,7 +6,10 @@ namespace Kaleidoscope.Scenes;
 /// <summary>
 /// How many beads the chamber camera's triangle holds: a bead counts when its bounds, as the camera
 /// projects them, overlap the triangle, covered by another bead or not. Geometric, so it is the same
-/// headless and in a window; the window's frame statistics print it.
+/// headless and in a window; the window's frame statistics print it. Each corner of the triangle shows at
+/// a vertex where tiles meet, so a corner without beads is a dark hole repeated over the whole pattern:
+/// the census also tells which of the three corner regions (the third of the triangle nearest each corner,
+/// from the corner a third of the way to the other two) hold a bead.
 /// </summary>
 public sealed class BeadsInView : IFrameCensus
 {
@@ -15,6 +18,13 @@ public sealed class BeadsInView : IFrameCensus
     readonly float _aspect;
     readonly Dictionary<Mesh, (Vector3[] points, int version)> _outlines = new();
     float[] _widths = new float[64];
+    int _held;
+
+    /// <summary>The corners in the picture's units (−1..1 both ways, y up), in the order of <see cref="CornerNames"/>.</summary>
+    static readonly Vector2[] s_corners = { new(0f, 1f), new(-1f, -1f), new(1f, -1f) };
+    public static readonly IReadOnlyList<string> CornerNames = new[] { "apex", "left", "right" };
+    /// <summary>Bits of <see cref="HeldRegions"/> when every corner region holds a bead.</summary>
+    public const int AllCorners = 0b111;
 
     public BeadsInView(kaleidoscope_manager manager, Camera camera, float pictureAspect)
     {
@@ -25,15 +35,25 @@ public sealed class BeadsInView : IFrameCensus
 
     public string Label => "beads in view";
 
+    public string? RegionsLabel => "beads in corners";
+    public IReadOnlyList<string> RegionNames => CornerNames;
+    public int HeldRegions => _held;
+
     public bool Take(out int count, out float width)
     {
-        count = Count(out width);
+        count = Count(out width, out _held);
         return _manager.beads_count > 0;
     }
 
-    /// <summary>The beads whose projected bounds overlap the triangle, and the median one's projected width over the triangle's side.</summary>
-    public int Count(out float medianWidth)
+    public int Count(out float medianWidth) => Count(out medianWidth, out _);
+
+    /// <summary>
+    /// The beads whose projected bounds overlap the triangle, the median one's projected width over the
+    /// triangle's side, and which corner regions a bead overlaps (bit k for corner k).
+    /// </summary>
+    public int Count(out float medianWidth, out int cornersHeld)
     {
+        cornersHeld = 0;
         var ct = _camera.Transform;
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(ct.Rotation), out var toCamera);
         var eye = ct.Position;
@@ -61,6 +81,8 @@ public sealed class BeadsInView : IFrameCensus
                 y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
             }
             if (behind || !OverlapsTriangle(x0, y0, x1, y1)) continue;
+            for (int c = 0; c < s_corners.Length; c++)
+                if ((cornersHeld & (1 << c)) == 0 && OverlapsCorner(c, x0, y0, x1, y1)) cornersHeld |= 1 << c;
             // The triangle's base spans the picture's width: 2 in these units.
             _widths[n++] = (x1 - x0) / 2f;
         }
@@ -80,6 +102,34 @@ public sealed class BeadsInView : IFrameCensus
         // Left edge from (−1, −1) to (0, 1): inside where 2x − y + 1 ≥ 0; right edge: −2x − y + 1 ≥ 0.
         if (2f * x1 - y0 + 1f < 0f) return false;
         if (-2f * x0 - y0 + 1f < 0f) return false;
+        return true;
+    }
+
+    /// <summary>Whether a rectangle of the picture overlaps the region of the triangle nearest corner k (0 apex, 1 left, 2 right).</summary>
+    public static bool OverlapsCorner(int k, float x0, float y0, float x1, float y1)
+    {
+        var a = s_corners[k];
+        var b = a + (s_corners[(k + 1) % 3] - a) / 3f;
+        var c = a + (s_corners[(k + 2) % 3] - a) / 3f;
+        return OverlapsTriangle(x0, y0, x1, y1, a, b, c);
+    }
+
+    /// <summary>Separating axes between a rectangle and any triangle: the rectangle's two and the triangle's three edge normals.</summary>
+    static bool OverlapsTriangle(float x0, float y0, float x1, float y1, Vector2 a, Vector2 b, Vector2 c)
+    {
+        if (x1 < MathF.Min(a.X, MathF.Min(b.X, c.X)) || x0 > MathF.Max(a.X, MathF.Max(b.X, c.X))) return false;
+        if (y1 < MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) || y0 > MathF.Max(a.Y, MathF.Max(b.Y, c.Y))) return false;
+        Span<Vector2> t = stackalloc Vector2[] { a, b, c };
+        Span<Vector2> r = stackalloc Vector2[] { new(x0, y0), new(x1, y0), new(x0, y1), new(x1, y1) };
+        for (int e = 0; e < 3; e++)
+        {
+            var edge = t[(e + 1) % 3] - t[e];
+            var normal = new Vector2(-edge.Y, edge.X);
+            float tMin = float.MaxValue, tMax = float.MinValue, rMin = float.MaxValue, rMax = float.MinValue;
+            foreach (var p in t) { float d = Vector2.Dot(p, normal); tMin = MathF.Min(tMin, d); tMax = MathF.Max(tMax, d); }
+            foreach (var p in r) { float d = Vector2.Dot(p, normal); rMin = MathF.Min(rMin, d); rMax = MathF.Max(rMax, d); }
+            if (rMax < tMin || rMin > tMax) return false;
+        }
         return true;
     }
 

@@ -17,6 +17,37 @@ public sealed class FrameStatsTests
         }
     }
 
+    sealed class CornerCensus(params int[] held) : IFrameCensus
+    {
+        int _next = -1;
+        public string Label => "beads in view";
+        public string? RegionsLabel => "beads in corners";
+        public IReadOnlyList<string> RegionNames => new[] { "apex", "left", "right" };
+        public int HeldRegions => held[Math.Min(_next, held.Length - 1)];
+        public bool Take(out int count, out float width)
+        {
+            _next++;
+            (count, width) = (30, 0.15f);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_corner_line_follows_the_census_line_with_each_regions_share_of_the_hidden_frames()
+    {
+        var stats = new FrameStats { WarmUpFrames = 0 };
+        // Apex held in 3 of 4 hidden frames, left in all, right in none; the shown frame does not count.
+        var census = new CornerCensus(0b000, 0b011, 0b010, 0b011, 0b011);
+        for (int f = 0; f < 5; f++)
+        {
+            stats.BeginFrame();
+            stats.InterfaceDrawn = f == 0;
+            stats.EndFrame(1.0, 1280, 720, census);
+        }
+        var lines = stats.Report().Split('\n').Where(l => l.Contains("beads in")).ToList();
+        Assert.Equal(new[] { "  beads in view median=30 min=30 width=0.15", "  beads in corners apex=75.0% left=100.0% right=0.0%" }, lines);
+    }
+
     [Fact]
     public void The_census_line_gives_median_least_and_median_width_in_the_sections_with_the_interface_hidden()
     {

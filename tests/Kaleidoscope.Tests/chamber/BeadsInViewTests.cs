@@ -78,4 +78,51 @@ public class BeadsInViewTests(ITestOutputHelper output)
         output.WriteLine($"stars in view: median={Median(counts)} min={counts.Min()}");
         Assert.True(counts.Min() >= 35, $"as few as {counts.Min()} stars in view");
     }
+
+    // Each corner region is the third of the triangle from its corner toward the other two.
+    [Theory]
+    [InlineData(0, -0.05f, 0.8f, 0.05f, 0.9f, true)]      // just under the apex
+    [InlineData(0, -0.05f, 0.2f, 0.05f, 0.3f, false)]     // down the middle, past the apex's third
+    [InlineData(1, -0.95f, -0.95f, -0.85f, -0.85f, true)] // in the left corner
+    [InlineData(1, -0.3f, -0.95f, -0.2f, -0.85f, false)]  // along the base, past the left third
+    [InlineData(2, 0.55f, -0.7f, 0.65f, -0.6f, true)]     // inside the right third near its inner edge
+    [InlineData(2, 0.1f, -0.9f, 0.2f, -0.8f, false)]      // the middle of the base
+    [InlineData(0, 0.3f, 0.6f, 0.5f, 0.8f, false)]        // beside the apex, outside the triangle
+    public void A_bead_holds_a_corner_when_its_projected_bounds_overlap_that_corners_third(int corner, float x0, float y0, float x1, float y1, bool holds) =>
+        Assert.Equal(holds, BeadsInView.OverlapsCorner(corner, x0, y0, x1, y1));
+
+    // A corner of the triangle shows at every third vertex where tiles meet: one left bare is a hole
+    // repeated over the whole pattern, and on a first run one sits in the middle of the window.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_corner_of_the_triangle_lies_over_beads_for_every_shape_theme(int shapes)
+    {
+        using var t = new TestApp();
+        t.Host.SettleWorkers = TimeSpan.FromSeconds(5);
+        var census = (BeadsInView)t.Game.FrameCensus!;
+        t.Frames(60);
+        if (shapes != t.Manager.current_beads_prefabs_group) t.Ui.theme_change_from_welcome_screen(shapes);
+        // Downloaded themes take a few seconds to arrive; the minute counts from five seconds after the switch.
+        for (int f = 0; f < 60 * 60 && (t.Manager.current_beads_prefabs_group != shapes || t.Manager.beads_count == 0); f++) t.Frames(1);
+        Assert.Equal(shapes, t.Manager.current_beads_prefabs_group);
+        t.Frames(5 * 60);
+        var held = new int[3];
+        int frames = 0;
+        for (int f = 0; f < 60 * 60; f += 3)
+        {
+            t.Frames(3);
+            census.Count(out _, out int corners);
+            for (int c = 0; c < 3; c++) if ((corners & (1 << c)) != 0) held[c]++;
+            frames++;
+        }
+        var shares = held.Select(h => (double)h / frames).ToArray();
+        output.WriteLine($"shapes {shapes}, {t.Manager.beads_count} beads: " + string.Join(" ", BeadsInView.CornerNames.Zip(shares, (n, s) => $"{n}={s:P1}")));
+        for (int c = 0; c < 3; c++)
+            Assert.True(shares[c] >= 0.98, $"the {BeadsInView.CornerNames[c]} corner held a bead in only {shares[c]:P1} of frames");
+    }
 }
