@@ -4,8 +4,9 @@
 #
 # usage: tools/mutation.sh [--concurrency N] [--output DIR] [FILE-GLOB ...] [-- STRYKER-OPTIONS]
 #   FILE-GLOB   a folder or file under src/, e.g. src/Engine.Raylib/ShownRegion.cs, src/Kaleidoscope/ui,
-#               'src/Kaleidoscope/ui/ui_controller.*.cs'; all in one source project. Without one, the
-#               mutate list in the test project's stryker-config.json is run.
+#               'src/Kaleidoscope/ui/ui_controller.*.cs'; all in one source project. The project's own
+#               folder (src/Engine.Raylib) means the mutate list in the test project's stryker-config.json,
+#               or every file where that config has none.
 #   --concurrency  test runners side by side (default 3: the machine is shared)
 #   --output    where Stryker writes its reports (default: a new folder under /tmp)
 #   --report F  only print the summary of an earlier run's mutation-report.json
@@ -41,8 +42,7 @@ for g in "${globs[@]}"; do
   if [[ -n $project && $project != "$p" ]]; then echo "the globs name two projects ($project, $p): run them apart" >&2; exit 2; fi
   project=$p
 done
-project=${project:-${MUTATION_PROJECT:-}}
-if [[ -z $project ]]; then echo "name a folder or file under src/ (or set MUTATION_PROJECT)" >&2; exit 2; fi
+if [[ -z $project ]]; then echo "usage: tools/mutation.sh [--concurrency N] [--output DIR] FILE-GLOB ... (a folder or file under src/)" >&2; exit 2; fi
 case "$project" in
   Engine) tests=tests/Engine.Tests ;;
   Kaleidoscope) tests=tests/Kaleidoscope.Tests ;;
@@ -53,11 +53,12 @@ config="$tests/stryker-config.json"
 
 # Stryker's mutate patterns are relative to the source project's folder; a folder means its .cs files.
 args=(--project "$project.csproj" --concurrency "$concurrency" -r json -r html -r progress)
-if [[ ${#globs[@]} -gt 0 ]]; then
+whole=0
+for g in "${globs[@]}"; do g=${g#./}; g=${g%/}; [[ $g == "src/$project" ]] && whole=1; done
+if [[ $whole -eq 0 ]]; then
   for g in "${globs[@]}"; do
-    g=${g#./}; rel=${g#src/"$project"}; rel=${rel#/}
-    if [[ -z $rel ]]; then rel="**/*.cs"
-    elif [[ -d src/$project/$rel ]]; then rel="${rel%/}/**/*.cs"; fi
+    g=${g#./}; rel=${g#src/"$project"/}
+    [[ -d src/$project/$rel ]] && rel="${rel%/}/**/*.cs"
     args+=(-m "$rel")
   done
   # A mutate list given here replaces the config's, so its exclusions are carried over.
