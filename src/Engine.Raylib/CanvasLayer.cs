@@ -34,6 +34,7 @@ sealed class CanvasLayer : IDisposable
 
     public void BeginFrame() => _items.Clear();
 
+    // Stryker disable all : the layer's texture, its drawn state and its compositing exist only in a window (GL)
     /// <summary>Whether the layer must be drawn again: its parts, the window's size or the canvas mapping changed.</summary>
     public bool Stale(int width, int height, (float scale, Vector2 offset) mapping)
     {
@@ -114,6 +115,7 @@ sealed class CanvasLayer : IDisposable
     }
 }
 
+// Stryker restore all
 /// <summary>
 /// The window cells something of the layer was drawn in, as runs of whole cells along each row: putting the
 /// layer back over only those leaves the rest of the window untouched and costs nothing there.
@@ -131,16 +133,21 @@ sealed class LayerCoverage
     public void Reset(int width, int height)
     {
         _width = Math.Max(0, width); _height = Math.Max(0, height);
+        // Stryker disable once Arithmetic : a column past the window gives runs clipped to its width, the same pixels
         _columns = (_width + Cell - 1) / Cell;
+        // Stryker disable once Arithmetic : a row past the window gives runs that lie outside it, the same pixels
         _rows = (_height + Cell - 1) / Cell;
+        // Stryker disable once Arithmetic : only the check before making the array again: the same cells
         if (_covered.Length != _columns * _rows) _covered = new bool[_columns * _rows];
         Array.Clear(_covered);
+        // Stryker disable once Statement : Close starts the runs afresh too
         _runs.Clear();
     }
 
     /// <summary>Marks the cells a box in window pixels touches, with one pixel more each way: filtered edges reach past it.</summary>
     public void Mark(float x0, float y0, float x1, float y1)
     {
+        // Stryker disable once Equality : a box exactly a pixel off the window marks a cell that gets nothing drawn in it
         if (_columns == 0 || !(x1 >= -1f && y1 >= -1f && x0 <= _width + 1f && y0 <= _height + 1f)) return;
         int c0 = Math.Clamp((int)MathF.Floor((x0 - 1f) / Cell), 0, _columns - 1);
         int c1 = Math.Clamp((int)MathF.Floor((x1 + 1f) / Cell), 0, _columns - 1);
@@ -153,6 +160,7 @@ sealed class LayerCoverage
     /// <summary>Joins the marked cells of each row into runs.</summary>
     public void Close()
     {
+        // Stryker disable once Statement : Reset clears the runs before every redraw
         _runs.Clear();
         for (int r = 0; r < _rows; r++)
         {

@@ -25,6 +25,7 @@ static class OffWindow
             x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
             x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
         }
+        // Stryker disable once Equality : a tile that only touches an edge covers no pixel of the target either way
         return x1 >= min.X && x0 <= max.X && y1 >= min.Y && y0 <= max.Y;
     }
 }

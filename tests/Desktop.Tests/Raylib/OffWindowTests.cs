@@ -5,11 +5,11 @@ namespace Desktop.Tests.Raylib;
 
 public sealed class OffWindowTests
 {
-    // A 1920x1080 canvas shown at half size in a 960x660 window: letterbox bars of 60 window pixels above
-    // and below, so the window shows canvas pixels from y -120 to 1200.
+    // A 1920x1080 canvas shown at half size in a 960x600 window, 60 window pixels down: a bar above it,
+    // so the window shows canvas pixels from y -120 to 1080.
     static readonly Vector2 Canvas = new(1920, 1080);
     static readonly (float, Vector2) Mapping = (0.5f, new Vector2(0, 60));
-    static readonly Vector2 Window = new(960, 660);
+    static readonly Vector2 Window = new(960, 600);
 
     [Theory]
     // a 100x100 tile by its top-left corner in canvas pixels (origin top-left, y down)
@@ -17,13 +17,13 @@ public sealed class OffWindowTests
     [InlineData(-50, 500, true)]     // straddling the left edge
     [InlineData(1870, 500, true)]    // straddling the right edge
     [InlineData(900, -170, true)]    // straddling the top edge (in the top bar)
-    [InlineData(900, 1150, true)]    // straddling the bottom edge
+    [InlineData(900, 1030, true)]    // straddling the bottom edge
     [InlineData(-50, -170, true)]    // straddling a corner
     [InlineData(900, -100, true)]    // off the canvas but in the window's top bar
     [InlineData(-150, 500, false)]   // wholly left
     [InlineData(1930, 500, false)]   // wholly right
     [InlineData(900, -230, false)]   // wholly above
-    [InlineData(900, 1210, false)]   // wholly below
+    [InlineData(900, 1090, false)]   // wholly below
     [InlineData(-150, -230, false)]  // wholly beyond a corner
     public void A_tile_is_drawn_when_any_of_it_lands_in_the_window(float left, float top, bool shown)
     {
