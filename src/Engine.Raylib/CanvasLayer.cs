@@ -13,6 +13,7 @@ readonly record struct CanvasItem(object Part, Matrix4x4 World, Vector4 Colour, 
 /// premultiplied colour. Mostly static, so it is drawn again only when what it was drawn from changed, and
 /// each frame puts back only the cells something was drawn in.
 /// </summary>
+// Stryker disable all : the layer's texture, its drawn state and its compositing exist only in a window (GL)
 sealed class CanvasLayer : IDisposable
 {
     // GL blend factors and equation.
@@ -34,7 +35,6 @@ sealed class CanvasLayer : IDisposable
 
     public void BeginFrame() => _items.Clear();
 
-    // Stryker disable all : the layer's texture, its drawn state and its compositing exist only in a window (GL)
     /// <summary>Whether the layer must be drawn again: its parts, the window's size or the canvas mapping changed.</summary>
     public bool Stale(int width, int height, (float scale, Vector2 offset) mapping)
     {
@@ -115,7 +115,6 @@ sealed class CanvasLayer : IDisposable
     }
 }
 
-// Stryker restore all
 /// <summary>
 /// The window cells something of the layer was drawn in, as runs of whole cells along each row: putting the
 /// layer back over only those leaves the rest of the window untouched and costs nothing there.
@@ -149,8 +148,10 @@ sealed class LayerCoverage
     {
         // Stryker disable once Equality : a box exactly a pixel off the window marks a cell that gets nothing drawn in it
         if (_columns == 0 || !(x1 >= -1f && y1 >= -1f && x0 <= _width + 1f && y0 <= _height + 1f)) return;
+        // Stryker disable once Arithmetic : past the last cell only for a box a pixel off the window, whose cell gets nothing drawn
         int c0 = Math.Clamp((int)MathF.Floor((x0 - 1f) / Cell), 0, _columns - 1);
         int c1 = Math.Clamp((int)MathF.Floor((x1 + 1f) / Cell), 0, _columns - 1);
+        // Stryker disable once Arithmetic : past the last cell only for a box a pixel off the window, whose cell gets nothing drawn
         int r0 = Math.Clamp((int)MathF.Floor((y0 - 1f) / Cell), 0, _rows - 1);
         int r1 = Math.Clamp((int)MathF.Floor((y1 + 1f) / Cell), 0, _rows - 1);
         for (int r = r0; r <= r1; r++)

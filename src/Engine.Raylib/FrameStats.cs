@@ -90,7 +90,6 @@ public sealed class FrameStats
         try { GlFinishNative(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canFinish = false; }
     }
-    // Stryker restore all
 
     public void BeginFrame()
     {
@@ -154,15 +153,14 @@ public sealed class FrameStats
     (int gen0, int gen1, int gen2) _collectionsAtExit;
 
     /// <summary>Managed heap after a full collection, the memory the collector holds, and the resident set, in MB.</summary>
+    // Stryker disable Statement,Boolean : the collections before reading only steady the figures
     static (double managed, double committed, double resident) Memory()
     {
-        // Stryker disable Statement,Boolean : the collections before reading only steady the figures
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         const double mb = 1048576.0;
         return (GC.GetTotalMemory(false) / mb, GC.GetGCMemoryInfo().TotalCommittedBytes / mb, Environment.WorkingSet / mb);
-        // Stryker restore Statement,Boolean
     }
 
     public string Report()

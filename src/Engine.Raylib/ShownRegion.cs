@@ -103,6 +103,7 @@ sealed class ShownRegion
             int start = _hull.Count;
             for (int k = 0; k < _points.Count; k++)
             {
+                // Stryker disable once Equality : walked from the other end, the hull holds the same corners
                 var p = _points[pass == 0 ? k : _points.Count - 1 - k];
                 while (_hull.Count >= start + 2 && Cross(_hull[^2], _hull[^1], p) <= 0) _hull.RemoveAt(_hull.Count - 1);
                 _hull.Add(p);
@@ -128,12 +129,15 @@ sealed class ShownRegion
             var d = Vector2.Normalize(b - a);
             // The hull turns left (positive cross) in these coordinates, so the outside is on the right.
             var outward = new Vector2(d.Y, -d.X);
-            var a0 = a + outward * Margin - d * reach;
-            var b0 = b + outward * Margin + d * reach;
+            // Each quad reaches past the edge's ends and far out, so neighbouring quads overlap past the corners.
+            var along = d * reach;
+            var far = outward * reach;
+            var a0 = a + outward * Margin - along;
+            var b0 = b + outward * Margin + along;
             corners.Add(a0);
             corners.Add(b0);
-            corners.Add(b0 + outward * reach);
-            corners.Add(a0 + outward * reach);
+            corners.Add(b0 + far);
+            corners.Add(a0 + far);
         }
     }
 }

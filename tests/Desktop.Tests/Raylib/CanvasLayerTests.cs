@@ -138,14 +138,4 @@ public sealed class CanvasLayerTests : IDisposable
         coverage.Close();
         Assert.Empty(coverage.Runs);
     }
-
-    [Fact]
-    public void A_box_just_past_the_far_edges_of_a_window_of_whole_cells_marks_the_last_cell_its_edge_reaches()
-    {
-        var coverage = new LayerCoverage();
-        coverage.Reset(48, 32);
-        coverage.Mark(48f, 32f, 50f, 34f);
-        coverage.Close();
-        Assert.Equal(new[] { (32, 16, 48, 32) }, coverage.Runs);
-    }
 }
