@@ -112,6 +112,7 @@ def short(t, n=90):
 
 # Stryker's own skips, not exclusions of ours.
 own = {"Removed by block already covered filter"}
+per_file = {}
 for path, f in sorted(files.items()):
     # Files outside the ones asked for have all their mutants filtered (bar those that did not compile).
     if all(m["status"] in ("CompileError", "Ignored") and (m["status"] == "CompileError" or m.get("statusReason") == "Removed by mutate filter")
@@ -119,6 +120,8 @@ for path, f in sorted(files.items()):
         continue
     lines = f["source"].split("\n")
     rel = os.path.relpath(path, root)
+    per_file[rel] = Counter(m["status"] if m["status"] != "Ignored" else
+                            ("skipped" if m.get("statusReason") in own else "excluded") for m in f["mutants"])
     for m in f["mutants"]:
         s = m["status"]
         if s == "Ignored":
@@ -149,6 +152,12 @@ print(f"mutants {total}: killed {killed}, timed out {timeout}, survived {survive
 for r, n in reasons.most_common():
     print(f"  excluded {n}: {r}")
 print(f"score {score} (killed and timed out of those tested)")
+if len(per_file) > 1:
+    print("by file: mutants, killed (timed out), survived, no coverage, excluded, score")
+    for rel, c in per_file.items():
+        t = c["Killed"] + c["Timeout"] + c["Survived"] + c["NoCoverage"]
+        sc = f"{100 * (c['Killed'] + c['Timeout']) / t:.1f} %" if t else "n/a"
+        print(f"  {rel}: {sum(c.values())}, {c['Killed'] + c['Timeout']} ({c['Timeout']}), {c['Survived']}, {c['NoCoverage']}, {c['excluded']}, {sc}")
 if left:
     print(f"surviving mutants ({len(left)}):")
     for line in left:
