@@ -176,7 +176,8 @@ public sealed class FrameStats
             sb.Append(inv, $"collections before the exit's: gen0 {_collectionsAtExit.gen0}, gen1 {_collectionsAtExit.gen1}, gen2 {_collectionsAtExit.gen2} (the warm-up's two full ones included)\n");
         }
         // Stryker disable once Linq : the order of the report's sections
-        foreach (var (key, g) in _groups.OrderBy(p => p.Key.Width).ThenBy(p => p.Key.Height).ThenBy(p => p.Key.Interface))
+        var sections = _groups.OrderBy(p => p.Key.Width).ThenBy(p => p.Key.Height).ThenBy(p => p.Key.Interface);
+        foreach (var (key, g) in sections)
         {
             if (g.Whole.Count == 0 || g.WholeWithWaits.Count == 0) continue;
             sb.Append(inv, $"window {key.Width}x{key.Height}, interface {(key.Interface ? "shown" : "hidden")}: {g.Whole.Count + g.WholeWithWaits.Count} frames\n");

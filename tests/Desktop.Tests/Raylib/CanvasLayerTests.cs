@@ -117,6 +117,7 @@ public sealed class CanvasLayerTests : IDisposable
         { new[] { new[] { 2f, -5f, 5f, 0.5f } }, new[] { new[] { 0, 0, 16, 16 } } },
         { new[] { new[] { 39.5f, 2f, 45f, 5f } }, new[] { new[] { 32, 0, 40, 16 } } },
         { new[] { new[] { 2f, 19.5f, 5f, 25f } }, new[] { new[] { 0, 16, 16, 20 } } },
+        { new[] { new[] { 2f, 10f, 5f, 40f } }, new[] { new[] { 0, 0, 16, 16 }, new[] { 0, 16, 16, 20 } } },
         // The bottom right cell; a box in the second row only.
         { new[] { new[] { 30f, 10f, 45f, 25f } }, new[] { new[] { 16, 0, 40, 16 }, new[] { 16, 16, 40, 20 } } },
         { new[] { new[] { 2f, 17f, 5f, 19f } }, new[] { new[] { 0, 16, 16, 20 } } },

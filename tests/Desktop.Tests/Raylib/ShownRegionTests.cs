@@ -130,11 +130,11 @@ public sealed class ShownRegionTests : IDisposable
     public static TheoryData<string, float[], float[]> Hulls => new()
     {
         // corner UVs of the tiles' points -> hull corners (UV pairs, any order)
-        // A 3x3 grid, from the bottom right: points on the edges and inside are no corners.
-        { "grid", new[] { .8f, .8f, .5f, .8f, .2f, .8f, .8f, .5f, .5f, .5f, .2f, .5f, .8f, .2f, .5f, .2f, .2f, .2f },
+        // A 3x3 grid in no order: points on the edges and inside are no corners.
+        { "grid", new[] { .5f, .5f, .2f, .8f, .8f, .2f, .2f, .2f, .8f, .8f, .5f, .2f, .2f, .5f, .8f, .5f, .5f, .8f },
             new[] { .2f, .2f, .8f, .2f, .8f, .8f, .2f, .8f } },
         // A hexagon round its centre, with corners sharing an x.
-        { "hexagon", new[] { .5f, .9f, .5f, .5f, .85f, .7f, .85f, .3f, .5f, .1f, .15f, .7f, .15f, .3f },
+        { "hexagon", new[] { .85f, .7f, .5f, .9f, .15f, .3f, .5f, .5f, .85f, .3f, .15f, .7f, .5f, .1f },
             new[] { .5f, .1f, .85f, .3f, .85f, .7f, .5f, .9f, .15f, .7f, .15f, .3f } },
     };
 
