@@ -190,7 +190,8 @@ public sealed class FrameStats
             var bytes = g.Bytes.OrderBy(b => b).ToList();
             sb.Append(inv, $"  drawing allocates median {bytes[bytes.Count / 2]} B/frame, max {bytes[^1]} B, frames with any {bytes.Count(b => b > 0)}\n");
             // Stryker disable once Equality : a reported group always has a frame after the first counted one
-            if (g.LoopBytes.Count > 0)
+            bool loopCounted = g.LoopBytes.Count > 0;
+            if (loopCounted)
             {
                 var loop = g.LoopBytes.OrderBy(b => b).ToList();
                 sb.Append(inv, $"  whole loop allocates median {loop[loop.Count / 2]} B/frame, mean {loop.Average():F0} B, max {loop[^1]} B, frames with any {loop.Count(b => b > 0)}\n");
