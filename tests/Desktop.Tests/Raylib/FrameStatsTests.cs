@@ -92,23 +92,23 @@ public sealed class FrameStatsReportTests
             stats.BeginFrame();
             bool broken = stats.Detailed;
             stats.Mark(FramePass.Simulation);
-            // Only the tiles take time: 20, 40 ... 100 ms over the frames broken down by pass.
-            if (broken) Thread.Sleep(20 * ++detailed);
+            // Only the tiles take time: 40, 80 ... 200 ms over the frames broken down by pass.
+            if (broken) Thread.Sleep(40 * ++detailed);
             stats.Mark(FramePass.Tiles);
             stats.Mark(FramePass.Interface);
             stats.Mark(FramePass.Present);
             stats.EndFrame(broken ? 100 : 5, 1280, 720);
             // Time between frames belongs to no pass.
-            Thread.Sleep(30);
+            Thread.Sleep(60);
         }
         var report = stats.Report();
         Assert.Contains("window 1280x720, interface hidden: 9 frames\n", report);
         var tiles = Row(report, "tiles");
-        Assert.InRange(tiles[0], 60, 99);
-        Assert.InRange(tiles[3], 100, 199);
+        Assert.InRange(tiles[0], 120, 199);
+        Assert.InRange(tiles[3], 200, 399);
         Assert.True(tiles[0] <= tiles[1] && tiles[1] <= tiles[2] && tiles[2] <= tiles[3]);
         foreach (var pass in new[] { "simulation", "chamber picture", "interface", "present" })
-            Assert.InRange(Row(report, pass)[0], 0, 19);
+            Assert.InRange(Row(report, pass)[0], 0, 39);
         Assert.Equal(100, Row(report, "sum, with waits")[0]);
         Assert.Equal(5, Row(report, "whole frame")[0]);
     }
