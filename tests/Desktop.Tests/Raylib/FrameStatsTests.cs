@@ -120,12 +120,12 @@ public sealed class FrameStatsReportTests
         byte[]? keep = null;
         double? first = null;
         int collections = GC.CollectionCount(2);
-        for (int f = 0; f < 10; f++)
+        for (int f = 0; f < 12; f++)
         {
             stats.BeginFrame();
             stats.BeginDrawing();
-            // The drawing allocates 100 kB a frame, 300 kB once, and nothing once.
-            if (f != 7) keep = new byte[f == 5 ? 300_000 : 100_000];
+            // The drawing allocates 100 kB a frame, 300 kB once, and nothing twice.
+            if (f is not (7 or 10)) keep = new byte[f == 5 ? 300_000 : 100_000];
             stats.EndDrawing();
             // A warm-up round that allocates much is not counted.
             if (f == 2) keep = new byte[1_000_000];
@@ -137,7 +137,7 @@ public sealed class FrameStatsReportTests
         Assert.InRange(GC.CollectionCount(2) - collections, 2, 6);
         Assert.Equal(first, stats.FirstFrameMilliseconds);
         var report = stats.Report();
-        Assert.Contains("window 800x600, interface hidden: 7 frames\n", report);
+        Assert.Contains("window 800x600, interface hidden: 9 frames\n", report);
         Assert.Matches(@"^start to first drawn frame: \d+ ms\n", report);
         var memory = Numbers(report, "memory after frame 3 -> at exit:");
         Assert.All(memory.Skip(1), mb => Assert.InRange(mb, 0, 100_000));
@@ -146,13 +146,14 @@ public sealed class FrameStatsReportTests
         var drawing = Numbers(report, "  drawing allocates");
         Assert.InRange(drawing[0], 100_000, 100_100);
         Assert.InRange(drawing[1], 300_000, 300_100);
-        Assert.Equal(6, drawing[2]);
-        // The loop rounds after the first counted frame: 100, 100, 300, 100, 0, 100 kB and the little the rest allocates.
+        Assert.Equal(7, drawing[2]);
+        // The loop rounds after the first counted frame: 100, 100, 300, 100, 0, 100, 100, 0 kB and the little
+        // the rest allocates, which by the last round is nothing: its lists have grown enough.
         var loop = Numbers(report, "  whole loop allocates");
         Assert.InRange(loop[0], 100_000, 120_000);
-        Assert.InRange(loop[1], 116_000, 140_000);
+        Assert.InRange(loop[1], 87_000, 110_000);
         Assert.InRange(loop[2], 300_000, 320_000);
-        Assert.InRange(loop[3], 5, 6);
+        Assert.Equal(7, loop[3]);
     }
 
     [Fact]
