@@ -114,9 +114,8 @@ def short(t, n=90):
 own = {"Removed by block already covered filter"}
 per_file = {}
 for path, f in sorted(files.items()):
-    # Files outside the ones asked for have all their mutants filtered (bar those that did not compile).
-    if all(m["status"] in ("CompileError", "Ignored") and (m["status"] == "CompileError" or m.get("statusReason") == "Removed by mutate filter")
-           for m in f["mutants"]):
+    # Files outside the ones asked for have no mutant run: they are filtered, excluded or did not compile.
+    if all(m["status"] in ("CompileError", "Ignored") for m in f["mutants"]):
         continue
     lines = f["source"].split("\n")
     rel = os.path.relpath(path, root)
