@@ -38,13 +38,16 @@ for proj in tests/*/*.Tests.csproj; do
   fi
 done
 
-# Smoke: the real window under Xvfb, 240 frames, screenshot checked for a picture.
+# Smoke: the real window under Xvfb. Its own pixels, grabbed once the picture has settled, and the
+# canvas screenshot it writes as it quits must each show a picture, along every stretch of every edge too.
 shot="$results/smoke.png"
+window_shot="$results/smoke-window.png"
 smoke_data=$(mktemp -d)
-if timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-     dotnet src/Kaleidoscope.Desktop/bin/Release/net10.0/Kaleidoscope.Desktop.dll --frames 240 --screenshot "$shot" --data-dir "$smoke_data" \
+if timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" bash scripts/smoke-window.sh "$window_shot" \
+     dotnet src/Kaleidoscope.Desktop/bin/Release/net10.0/Kaleidoscope.Desktop.dll --screenshot "$shot" --data-dir "$smoke_data" \
      >"$results/smoke.log" 2>&1 \
-   && dotnet tools/PngCheck/bin/Release/net10.0/PngCheck.dll "$shot"; then
+   && dotnet tools/PngCheck/bin/Release/net10.0/PngCheck.dll "$window_shot" >>"$results/smoke.log" 2>&1 \
+   && dotnet tools/PngCheck/bin/Release/net10.0/PngCheck.dll "$shot" >>"$results/smoke.log" 2>&1; then
   echo "smoke: window screenshot shows a picture"
   passed=$((passed + 1))
 else
@@ -52,6 +55,7 @@ else
   failed=$((failed + 1))
 fi
 if [[ -n "${SCREENSHOT_OUT:-}" && -f "$shot" ]]; then cp "$shot" "$SCREENSHOT_OUT"; fi
+if [[ -n "${SCREENSHOT_OUT:-}" && -f "$window_shot" ]]; then cp "$window_shot" "${SCREENSHOT_OUT%.png}-window.png"; fi
 
 # Sound: 20 s of the real window's music recorded from a private sound server while it is used;
 # no silence inside the music and no unfaded edge. Skipped, saying so, where no sound server can be had.

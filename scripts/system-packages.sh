@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Installs the Debian packages a fresh machine lacks: GL and X libraries for the window, and
-# (with --smoke) Xvfb for the headless screenshot check, (with --audio) a sound server, its tools and
+# (with --smoke) Xvfb and the window tools for the headless screenshot check, (with --audio) a sound server, its tools and
 # the window tools for the recorded sound check. Installs only what is missing.
 set -euo pipefail
 want=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
-if [[ "${1:-}" == "--smoke" ]]; then want+=(xvfb xauth); fi
+if [[ "${1:-}" == "--smoke" ]]; then want+=(xvfb xauth xdotool imagemagick); fi
 if [[ "${1:-}" == "--audio" ]]; then want+=(xvfb pulseaudio pulseaudio-utils sox xdotool imagemagick bc); fi
 missing=()
 for p in "${want[@]}"; do

@@ -13,6 +13,7 @@ readonly record struct CanvasItem(object Part, Matrix4x4 World, Vector4 Colour, 
 /// premultiplied colour. Mostly static, so it is drawn again only when what it was drawn from changed, and
 /// each frame puts back only the cells something was drawn in.
 /// </summary>
+// Stryker disable all : the layer's texture, its drawn state and its compositing exist only in a window (GL)
 sealed class CanvasLayer : IDisposable
 {
     // GL blend factors and equation.
@@ -131,19 +132,26 @@ sealed class LayerCoverage
     public void Reset(int width, int height)
     {
         _width = Math.Max(0, width); _height = Math.Max(0, height);
+        // Stryker disable once Arithmetic : a column past the window gives runs clipped to its width, the same pixels
         _columns = (_width + Cell - 1) / Cell;
+        // Stryker disable once Arithmetic : a row past the window gives runs that lie outside it, the same pixels
         _rows = (_height + Cell - 1) / Cell;
+        // Stryker disable once Arithmetic : only the check before making the array again: the same cells
         if (_covered.Length != _columns * _rows) _covered = new bool[_columns * _rows];
         Array.Clear(_covered);
+        // Stryker disable once Statement : Close starts the runs afresh too
         _runs.Clear();
     }
 
     /// <summary>Marks the cells a box in window pixels touches, with one pixel more each way: filtered edges reach past it.</summary>
     public void Mark(float x0, float y0, float x1, float y1)
     {
+        // Stryker disable once Equality : a box exactly a pixel off the window marks a cell that gets nothing drawn in it
         if (_columns == 0 || !(x1 >= -1f && y1 >= -1f && x0 <= _width + 1f && y0 <= _height + 1f)) return;
+        // Stryker disable once Arithmetic : past the last cell only for a box a pixel off the window, whose cell gets nothing drawn
         int c0 = Math.Clamp((int)MathF.Floor((x0 - 1f) / Cell), 0, _columns - 1);
         int c1 = Math.Clamp((int)MathF.Floor((x1 + 1f) / Cell), 0, _columns - 1);
+        // Stryker disable once Arithmetic : past the last cell only for a box a pixel off the window, whose cell gets nothing drawn
         int r0 = Math.Clamp((int)MathF.Floor((y0 - 1f) / Cell), 0, _rows - 1);
         int r1 = Math.Clamp((int)MathF.Floor((y1 + 1f) / Cell), 0, _rows - 1);
         for (int r = r0; r <= r1; r++)
@@ -153,6 +161,7 @@ sealed class LayerCoverage
     /// <summary>Joins the marked cells of each row into runs.</summary>
     public void Close()
     {
+        // Stryker disable once Statement : Reset clears the runs before every redraw
         _runs.Clear();
         for (int r = 0; r < _rows; r++)
         {

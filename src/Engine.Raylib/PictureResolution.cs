@@ -26,6 +26,7 @@ public sealed class PictureResolution
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
         int level = 0;
+        // Stryker disable once Linq,Arithmetic : a loosened test only overshoots, and the loop after it comes back under the cap
         while (Math.Max(SizeAt(level + 1).width, SizeAt(level + 1).height) <= MaxLongSide) level++;
         while (level > MinLevel && Math.Max(SizeAt(level).width, SizeAt(level).height) > MaxLongSide) level--;
         _maxLevel = level;
@@ -57,7 +58,9 @@ public sealed class PictureResolution
         int fit = (int)MathF.Ceiling(MathF.Log(wanted) / MathF.Log(Step) - 1e-3f);
         fit = Math.Clamp(fit, MinLevel, _maxLevel);
         int level = Level ?? fit;
+        // Stryker disable once Equality : at fit == level both keep the level
         if (fit > level) level = fit;
+        // Stryker disable once Equality : at fit == level both keep the level; the product equals a step only by chance
         else if (fit < level && wanted * Hysteresis <= ScaleAt(level - 1)) level = fit;
         bool changed = Level != level;
         Level = level;

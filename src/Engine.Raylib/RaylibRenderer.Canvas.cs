@@ -317,20 +317,5 @@ public sealed partial class RaylibRenderer
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Whether any of the points, on the canvas, may land inside the target; tiles wholly outside are not drawn.</summary>
-    bool InTarget(Vector2[] positions, Matrix4x4 world)
-    {
-        var (scale, offset) = _canvasTarget;
-        // The target's edges in canvas pixels: the window can show more than the canvas (letterbox bars).
-        var min = -offset / scale;
-        var max = (_targetSize - offset) / scale;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < positions.Length; i++)
-        {
-            var p = ToPixels(Vector3.Transform(new Vector3(positions[i], 0), world));
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-        }
-        return x1 >= min.X && x0 <= max.X && y1 >= min.Y && y0 <= max.Y;
-    }
+    bool InTarget(Vector2[] positions, Matrix4x4 world) => OffWindow.Shows(positions, world, CanvasSize, _canvasTarget, _targetSize);
 }

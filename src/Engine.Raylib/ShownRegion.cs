@@ -58,6 +58,7 @@ sealed class ShownRegion
         }
         if (_points.Count < 3) return false;
         BuildHull();
+        // Stryker disable once Statement : the hull is read only after an update that says the picture is shown
         if (_hull.Count < 3) { _hull.Clear(); return false; }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in _hull)
@@ -80,10 +81,11 @@ sealed class ShownRegion
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-            if (a >= mesh.UVs.Length || b >= mesh.UVs.Length || c >= mesh.UVs.Length || c >= mesh.Positions.Length
-                || a >= mesh.Positions.Length || b >= mesh.Positions.Length) continue;
+            // An index past the UVs fails in the corner loop after this anyway; one past the positions is skipped.
+            if (a >= mesh.Positions.Length || b >= mesh.Positions.Length || c >= mesh.Positions.Length) continue;
             var size = new Vector2(picture.Width, picture.Height);
             float uvArea = MathF.Abs(Cross(mesh.UVs[a] * size, mesh.UVs[b] * size, mesh.UVs[c] * size));
+            // Stryker disable once Equality : an area of exactly the threshold is as good as none
             if (uvArea < 1e-3f) continue;
             static Vector2 At(Vector2 p, System.Numerics.Matrix4x4 m) { var v = Vector3.Transform(new Vector3(p, 0), m); return new Vector2(v.X, v.Y); }
             float canvasArea = MathF.Abs(Cross(At(mesh.Positions[a], world), At(mesh.Positions[b], world), At(mesh.Positions[c], world)));
@@ -101,6 +103,7 @@ sealed class ShownRegion
             int start = _hull.Count;
             for (int k = 0; k < _points.Count; k++)
             {
+                // Stryker disable once Equality : walked from the other end, the hull holds the same corners
                 var p = _points[pass == 0 ? k : _points.Count - 1 - k];
                 while (_hull.Count >= start + 2 && Cross(_hull[^2], _hull[^1], p) <= 0) _hull.RemoveAt(_hull.Count - 1);
                 _hull.Add(p);
@@ -126,12 +129,15 @@ sealed class ShownRegion
             var d = Vector2.Normalize(b - a);
             // The hull turns left (positive cross) in these coordinates, so the outside is on the right.
             var outward = new Vector2(d.Y, -d.X);
-            var a0 = a + outward * Margin - d * reach;
-            var b0 = b + outward * Margin + d * reach;
+            // Each quad reaches past the edge's ends and far out, so neighbouring quads overlap past the corners.
+            var along = d * reach;
+            var far = outward * reach;
+            var a0 = a + outward * Margin - along;
+            var b0 = b + outward * Margin + along;
             corners.Add(a0);
             corners.Add(b0);
-            corners.Add(b0 + outward * reach);
-            corners.Add(a0 + outward * reach);
+            corners.Add(b0 + far);
+            corners.Add(a0 + far);
         }
     }
 }

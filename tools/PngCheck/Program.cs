@@ -3,7 +3,8 @@ using System.Globalization;
 using System.IO.Compression;
 
 // Checks that a PNG screenshot shows a real picture: decodes it and requires enough distinct
-// colours and enough brightness spread that a blank or single-colour frame fails.
+// colours and enough brightness spread that a blank or single-colour frame fails, and the picture
+// along every stretch of its four edges, so tiles missing at an edge fail too.
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: PngCheck FILE.png [min-distinct-colours]");
@@ -31,12 +32,63 @@ try
         Console.Error.WriteLine("screenshot looks blank");
         return 1;
     }
-    return 0;
+    var bare = Edges.Bare(w, h, pixels);
+    foreach (var b in bare) Console.Error.WriteLine($"no picture along the {b}");
+    return bare.Count == 0 ? 0 : 1;
 }
 catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
 {
     Console.Error.WriteLine($"cannot read {args[0]}: {e.Message}");
     return 1;
+}
+
+/// <summary>
+/// The outermost pixels along the four edges, each edge cut into stretches. The interface keeps a margin,
+/// so only the picture reaches them; where no tile is drawn the backdrop shows, one flat colour. The
+/// chamber's own background, even where no bead lies, is never one flat colour: its shading and sampling
+/// vary it by a level or two. A stretch one colour nearly fills shows no picture.
+/// </summary>
+static class Edges
+{
+    const int Stretches = 8;
+    const int Depth = 2;
+    const double MaxShare = 0.95;
+
+    public static List<string> Bare(int w, int h, byte[] rgb)
+    {
+        var bare = new List<string>();
+        if (w < Stretches || h < Stretches) return bare;
+        foreach (var (name, horizontal, start) in new[] { ("top", true, 0), ("bottom", true, h - Depth), ("left", false, 0), ("right", false, w - Depth) })
+        {
+            int length = horizontal ? w : h;
+            for (int s = 0; s < Stretches; s++)
+            {
+                int from = length * s / Stretches, to = length * (s + 1) / Stretches;
+                var (x0, x1, y0, y1) = horizontal ? (from, to, start, start + Depth) : (start, start + Depth, from, to);
+                double share = LargestShare(w, rgb, x0, x1, y0, y1);
+                if (share >= MaxShare)
+                    bare.Add($"{name} edge, pixels {from}-{to} (one colour fills {share:P0} of it)");
+            }
+        }
+        return bare;
+    }
+
+    /// <summary>The share of a box's pixels that the box's most common colour fills.</summary>
+    static double LargestShare(int w, byte[] rgb, int x0, int x1, int y0, int y1)
+    {
+        var counts = new Dictionary<int, int>();
+        int most = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int o = (y * w + x) * 3;
+                int key = rgb[o] << 16 | rgb[o + 1] << 8 | rgb[o + 2];
+                int n = counts.GetValueOrDefault(key) + 1;
+                counts[key] = n;
+                most = Math.Max(most, n);
+            }
+        return (double)most / ((x1 - x0) * (y1 - y0));
+    }
 }
 
 static class Png

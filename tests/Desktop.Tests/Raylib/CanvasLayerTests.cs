@@ -109,8 +109,20 @@ public sealed class CanvasLayerTests : IDisposable
         // Cells apart in one row stay separate runs; boxes past the window are clipped to it.
         { new[] { new[] { 1f, 1f, 2f, 2f }, new[] { 35f, 1f, 90f, 2f } }, new[] { new[] { 0, 0, 16, 16 }, new[] { 32, 0, 40, 16 } } },
         { new[] { new[] { 20f, 10f, 24f, 18f } }, new[] { new[] { 16, 0, 32, 16 }, new[] { 16, 16, 32, 20 } } },
-        // Wholly outside: nothing.
-        { new[] { new[] { -50f, -50f, -10f, -10f }, new[] { 45f, 0f, 60f, 10f } }, Array.Empty<int[]>() },
+        { new[] { new[] { 16.5f, 2f, 20f, 5f } }, new[] { new[] { 0, 0, 32, 16 } } },
+        { new[] { new[] { 2f, 16.5f, 5f, 18f } }, new[] { new[] { 0, 0, 16, 16 }, new[] { 0, 16, 16, 20 } } },
+        { new[] { new[] { 2f, 2f, 5f, 15.5f } }, new[] { new[] { 0, 0, 16, 16 }, new[] { 0, 16, 16, 20 } } },
+        // A box straddling each edge marks the cells inside it.
+        { new[] { new[] { -5f, 2f, 0.5f, 5f } }, new[] { new[] { 0, 0, 16, 16 } } },
+        { new[] { new[] { 2f, -5f, 5f, 0.5f } }, new[] { new[] { 0, 0, 16, 16 } } },
+        { new[] { new[] { 39.5f, 2f, 45f, 5f } }, new[] { new[] { 32, 0, 40, 16 } } },
+        { new[] { new[] { 2f, 19.5f, 5f, 25f } }, new[] { new[] { 0, 16, 16, 20 } } },
+        { new[] { new[] { 2f, 10f, 5f, 40f } }, new[] { new[] { 0, 0, 16, 16 }, new[] { 0, 16, 16, 20 } } },
+        // The bottom right cell; a box in the second row only.
+        { new[] { new[] { 30f, 10f, 45f, 25f } }, new[] { new[] { 16, 0, 40, 16 }, new[] { 16, 16, 40, 20 } } },
+        { new[] { new[] { 2f, 17f, 5f, 19f } }, new[] { new[] { 0, 16, 16, 20 } } },
+        // Wholly outside, on any side: nothing.
+        { new[] { new[] { -50f, -50f, -10f, -10f }, new[] { 45f, 0f, 60f, 10f }, new[] { -50f, 2f, -10f, 5f }, new[] { 2f, -50f, 5f, -10f }, new[] { 2f, 25f, 5f, 30f } }, Array.Empty<int[]>() },
     };
 
     [Theory]

@@ -14,6 +14,7 @@ public sealed class PictureResolutionTests
     [InlineData(1f, 1248, 1080)]       // 1920x1080 at zoom 1
     [InlineData(4.5f, 1765, 1527)]     // zoomed far in: held at the cap
     [InlineData(0.1f, 312, 270)]       // a tiny view: never below half the picture's size
+    [InlineData(0.5714286f, 624, 540)] // wanting exactly a step's texels: that step, not the next
     public void The_first_size_gives_the_supersampled_texels_per_screen_pixel_within_the_cap(float magnification, int width, int height)
     {
         var r = Chamber();
@@ -53,5 +54,19 @@ public sealed class PictureResolutionTests
         var one = Chamber();
         one.Update(1f);
         Assert.Equal((one.Width, one.Height), (r.Width, r.Height));
+    }
+
+    [Theory]
+    // the picture's own size -> its size zoomed far in: the largest step within the cap, never under half its size
+    [InlineData(1024, 512, 2048, 1024)]   // a step lands on the cap exactly
+    [InlineData(2048, 1024, 2048, 1024)]  // the picture's own size is the cap
+    [InlineData(3000, 1000, 1784, 595)]   // larger than the cap: the steps below it
+    [InlineData(540, 624, 1527, 1765)]    // taller than wide
+    [InlineData(10000, 100, 5000, 50)]    // so large that half its size is still over the cap
+    public void The_largest_size_is_the_largest_step_within_the_cap(int width, int height, int largestWidth, int largestHeight)
+    {
+        var r = new PictureResolution(width, height);
+        r.Update(10f);
+        Assert.Equal((largestWidth, largestHeight), (r.Width, r.Height));
     }
 }

@@ -66,7 +66,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Without_a_display_the_app_says_so_in_one_line_and_exits()
+    public async Task Without_a_display_the_app_says_so_in_one_line_and_exits()
     {
         if (!OperatingSystem.IsLinux()) return;
         var exe = typeof(CommandLine).Assembly.Location;
@@ -77,8 +77,11 @@ public class CommandLineTests
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = System.Diagnostics.Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
+        using var end = p.EndedAfter();
+        var error = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));
+        string err = await error;
         Assert.Equal(3, p.ExitCode);
         Assert.Single(err.Trim().Split('\n'));
         Assert.Contains("--headless", err);
@@ -92,7 +95,9 @@ public class CommandLineTests
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { exe, "--headless", "--frames", "30", "--data-dir", dir }) psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
+        using var end = p.EndedAfter();
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));
         Assert.Equal(0, p.ExitCode);
         Assert.True(File.Exists(Path.Combine(dir, "log.txt")));

@@ -53,7 +53,7 @@ public class SurroundingsRunTests
     static extern int kill(int pid, int sig);
 
     [Fact]
-    public void A_broken_shipped_file_is_one_line_and_status_1_and_the_settings_are_not_written()
+    public async Task A_broken_shipped_file_is_one_line_and_status_1_and_the_settings_are_not_written()
     {
         if (!OperatingSystem.IsLinux()) return;
         var copy = NewDirectory();
@@ -70,11 +70,12 @@ public class SurroundingsRunTests
             File.WriteAllText(broken, "{ \"built_in\": [ }");
 
             using var p = System.Diagnostics.Process.Start(Program(copy, "--headless", "--frames", "5", "--data-dir", data))!;
-            p.StandardOutput.ReadToEndAsync();
-            string err = p.StandardError.ReadToEnd();
+            using var end = p.EndedAfter();
+            _ = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60_000));
             Assert.Equal(1, p.ExitCode);
-            var line = Assert.Single(err.Trim().Split('\n'));
+            var line = Assert.Single((await err).Trim().Split('\n'));
             Assert.StartsWith($"kaleidoscope: {broken} is broken at line 1, position 17: ", line);
             Assert.False(File.Exists(Path.Combine(data, "b50ab2be3875eee7")));
         }
@@ -85,8 +86,28 @@ public class SurroundingsRunTests
         }
     }
 
+    /// <summary>Whether this process ignores a signal (its bit in SigIgn of /proc/self/status); a program it starts inherits that.</summary>
+    static bool Ignored(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && ((ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) >> (signal - 1)) & 1) == 1;
+    }
+
+    /// <summary>SIGHUP's row, skipped where the suite was started with SIGHUP ignored (nohup, some CI shells).</summary>
+    sealed class HangUpAttribute : Xunit.Sdk.DataAttribute
+    {
+        public HangUpAttribute()
+        {
+            if (Ignored(1))
+                Skip = "SIGHUP is ignored in this test process (started under nohup?): the app inherits the ignore and honours it, so it cannot quit on one";
+        }
+
+        public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => new[] { new object[] { 1 } };
+    }
+
     [Theory]
-    [InlineData(1)]  // SIGHUP: the terminal closed
+    [HangUp]         // SIGHUP: the terminal closed
     [InlineData(15)] // SIGTERM
     public void A_hang_up_or_terminate_signal_quits_cleanly(int signal)
     {
@@ -95,8 +116,9 @@ public class SurroundingsRunTests
         try
         {
             using var p = System.Diagnostics.Process.Start(Program(ProgramFolder, "--headless", "--data-dir", data))!;
+            using var end = p.EndedAfter();
             var output = new Output(p);
-            p.StandardError.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
             Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)));
             Assert.Equal(0, kill(p.Id, signal));
             Assert.True(p.WaitForExit(30_000));
@@ -106,7 +128,32 @@ public class SurroundingsRunTests
     }
 
     [Fact]
-    public void Without_a_home_folder_the_data_goes_to_a_private_temp_folder_with_one_line()
+    public void A_hang_up_ignored_by_whoever_started_the_app_stays_ignored_and_a_terminate_still_quits()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = NewDirectory();
+        try
+        {
+            // As nohup starts it: SIGHUP ignored before the program runs.
+            var app = Program(ProgramFolder, "--headless", "--data-dir", data);
+            var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-c", "trap '' HUP; exec \"$@\"", "sh", app.FileName }.Concat(app.ArgumentList)) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            using var end = p.EndedAfter();
+            var output = new Output(p);
+            _ = p.StandardError.ReadToEndAsync();
+            Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)));
+            Assert.Equal(0, kill(p.Id, 1));
+            Assert.False(p.WaitForExit(3_000), "the app quit on a hang-up it was started to ignore");
+            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(p.WaitForExit(30_000));
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public async Task Without_a_home_folder_the_data_goes_to_a_private_temp_folder_with_one_line()
     {
         if (!OperatingSystem.IsLinux()) return;
         var temp = NewDirectory();
@@ -119,9 +166,11 @@ public class SurroundingsRunTests
             psi.Environment["TMPDIR"] = temp;
             psi.WorkingDirectory = work;
             using var p = System.Diagnostics.Process.Start(psi)!;
-            p.StandardOutput.ReadToEndAsync();
-            string err = p.StandardError.ReadToEnd();
+            using var end = p.EndedAfter();
+            _ = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60_000));
+            string err = await error;
             Assert.Equal(0, p.ExitCode);
             var folder = Directory.GetDirectories(temp, "kaleidoscope-*").Single();
             Assert.Matches(@"^kaleidoscope-\d+$", Path.GetFileName(folder));
@@ -146,6 +195,7 @@ public class SurroundingsRunTests
         var xvfb = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
         using var server = System.Diagnostics.Process.Start(xvfb)!;
+        using var endServer = server.EndedAfter();
         try
         {
             _ = server.StandardError.ReadToEndAsync();
@@ -154,6 +204,7 @@ public class SurroundingsRunTests
             var psi = Program(ProgramFolder, "--data-dir", data);
             psi.Environment["DISPLAY"] = ":" + (await number)!.Trim();
             using var p = System.Diagnostics.Process.Start(psi)!;
+            using var end = p.EndedAfter();
             var output = new Output(p);
             var err = p.StandardError.ReadToEndAsync();
             Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)));
@@ -162,11 +213,7 @@ public class SurroundingsRunTests
             Assert.Equal(1, p.ExitCode);
             Assert.Contains("kaleidoscope: the display went away; the settings were saved", await err);
         }
-        finally
-        {
-            if (!server.HasExited) server.Kill();
-            Directory.Delete(data, true);
-        }
+        finally { Directory.Delete(data, true); }
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -42,20 +42,29 @@ public class SettingsCrashTests
                 start.ArgumentList.Add(child);
                 start.ArgumentList.Add(directory);
                 using var process = Process.Start(start)!;
-                var errors = process.StandardError.ReadToEndAsync();
-                var ready = process.StandardOutput.ReadLineAsync();
-                var first = await Task.WhenAny(ready, Task.Delay(TimeSpan.FromSeconds(30)));
-                if (first != ready || await ready != "saving")
+                try
                 {
+                    var errors = process.StandardError.ReadToEndAsync();
+                    var ready = process.StandardOutput.ReadLineAsync();
+                    var first = await Task.WhenAny(ready, Task.Delay(TimeSpan.FromSeconds(30)));
+                    if (first != ready || await ready != "saving")
+                    {
+                        process.Kill();
+                        await process.WaitForExitAsync();
+                        Assert.Fail($"round {round}: the child did not start saving: {await errors}");
+                    }
+                    await Task.Delay(random.Next(1, 60));
+                    if (process.HasExited) Assert.Fail($"round {round}: the child stopped: {await errors}");
                     process.Kill();
-                    await process.WaitForExitAsync();
-                    Assert.Fail($"round {round}: the child did not start saving: {await errors}");
+                    using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+                        await process.WaitForExitAsync(limit.Token);
                 }
-                await Task.Delay(random.Next(1, 60));
-                if (process.HasExited) Assert.Fail($"round {round}: the child stopped: {await errors}");
-                process.Kill();
-                using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
-                    await process.WaitForExitAsync(limit.Token);
+                finally
+                {
+                    // Ended on every outcome: a failed round leaves no saver running.
+                    if (!process.HasExited) process.Kill(entireProcessTree: true);
+                    process.WaitForExit(10_000);
+                }
 
                 var data = decode_persistent_data(File.ReadAllBytes(file));
                 Assert.NotNull(data);
