@@ -1,0 +1,108 @@
+using Engine;
+using Engine.UI;
+
+namespace Kaleidoscope.Tests.Interface;
+
+// A level chosen on the slider: which mode it reaches, and what the slider then shows.
+public sealed partial class PanelsAndSliderTests
+{
+    [Theory]
+    [InlineData("rotation", false)]
+    [InlineData("rotation", true)]
+    [InlineData("zoom", false)]
+    [InlineData("zoom", true)]
+    [InlineData("move", false)]
+    [InlineData("move", true)]
+    [InlineData("shuffle", false)]
+    [InlineData("shuffle", true)]
+    public void A_level_chosen_on_a_mode_panel_reaches_that_mode_alone_and_zero_switches_it_off(string name, bool startOn)
+    {
+        var modes = new[] { "rotation", "zoom", "move", "shuffle" }.ToDictionary(n => n, ModeOf);
+        foreach (var m in modes.Values) m.Set(startOn, 0.3f);
+        // The status lights as a saved state leaves them.
+        Ui.update_enable_status_auto_rotation();
+        Ui.update_enable_status_auto_zoom();
+        Ui.update_enable_status_auto_move();
+        Ui.update_enable_status_auto_shuffle();
+        var mode = modes[name];
+        mode.Press();
+        Assert.Equal(mode.Panel, Ui.current_panel);
+
+        Ui.ui_slider_update_from_input(0.6f);
+        Assert.Equal(new[] { 0.6f }, mode.Reports);
+        Assert.Equal((true, 0.6f), mode.Get());
+        Assert.Same(Ui._auto_status_on, mode.Status.Sprite);
+        Assert.Equal(0.6f, Ui.slider_last_value);
+
+        Ui.ui_slider_update_from_input(0f);
+        Assert.Equal(new[] { 0.6f, 0f }, mode.Reports);
+        Assert.Equal((false, 0.6f), mode.Get());
+        Assert.Same(Ui._auto_status_off, mode.Status.Sprite);
+        Assert.Equal(0f, Ui.slider_last_value);
+
+        foreach (var m in modes.Where(kv => kv.Key != name).Select(kv => kv.Value))
+        {
+            Assert.Equal((startOn, 0.3f), m.Get());
+            Assert.Empty(m.Reports);
+        }
+        Assert.Empty(_capacity);
+    }
+
+    [Fact]
+    public void A_level_chosen_on_the_capacity_panel_is_kept_reported_and_drawn()
+    {
+        Ui.button_down_beads_amount();
+        Ui.ui_slider_update_from_input(0.6f);
+        Assert.Equal(0.6f, Ui._state_beads_amount_normalized);
+        Assert.Equal(new[] { 0.6f }, _capacity);
+        Assert.Equal(0.6f, Ui.slider_last_value);
+        Assert.Equal("60%", LevelLabel.Text);
+        Assert.Empty(_rotation);
+    }
+
+    UIText LevelLabel => Ui._slider_selector_object.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
+
+    GameObject SliderPart(string name) => Ui._slider.Transform.Children.Single(c => c.GameObject.Name == name).GameObject;
+
+    // Each level is drawn after the full one, so a fill left long by an earlier level shows.
+    [Theory]
+    [InlineData(0f, "")]
+    [InlineData(1f / 55f, "2%")]
+    [InlineData(27f / 55f, "49%")]
+    [InlineData(0.5f, "50%")]
+    [InlineData(54f / 55f, "98%")]
+    [InlineData(1f, "100%")]
+    public void The_fill_runs_from_the_foot_of_the_track_to_the_knob_and_the_label_shows_the_percentage(float level, string label)
+    {
+        Ui._state_auto_rotation_is_on = true;
+        Ui.button_down_auto_rotation();
+        Ui.ui_slider_update_from_input(1f);
+        Ui.ui_slider_update_from_input(level);
+
+        var track = SliderPart("Track");
+        var fill = SliderPart("Fill");
+        var fillImage = fill.GetComponent<UIImage>()!;
+        var trackSize = track.GetComponent<UIRect>()!.Size;
+        var fillSize = fill.GetComponent<UIRect>()!.Size;
+        var fillAt = fill.Transform.LocalPosition;
+        var knobAt = Ui._slider_selector_object.Transform.LocalPosition;
+        float width = trackSize.X;
+
+        Assert.Equal(label, LevelLabel.Text);
+        Assert.Equal(level > 0f, fillImage.Enabled);
+        Assert.Equal(width, fillSize.X);
+        Assert.Equal(track.Transform.LocalPosition.X, fillAt.X);
+        Assert.Equal(track.Transform.LocalPosition.X, knobAt.X);
+        if (level == 0f)
+        {
+            Assert.Equal(Ui._slider_bottom.Transform.LocalPosition.Y, knobAt.Y);
+            return;
+        }
+        // Both bars have round ends half their width past the levels they span.
+        float trackFoot = track.Transform.LocalPosition.Y - trackSize.Y / 2f;
+        Assert.Equal(trackFoot, fillAt.Y - fillSize.Y / 2f, 3);
+        Assert.Equal(knobAt.Y, fillAt.Y + fillSize.Y / 2f - width / 2f, 3);
+        if (level == 1f)
+            Assert.Equal(track.Transform.LocalPosition.Y + trackSize.Y / 2f, fillAt.Y + fillSize.Y / 2f, 3);
+    }
+}
