@@ -49,15 +49,22 @@ public sealed partial class PanelsAndSliderTests
     }
 
     [Fact]
-    public void A_level_chosen_on_the_capacity_panel_is_kept_reported_and_drawn()
+    public void A_level_chosen_on_the_capacity_panel_is_kept_reported_and_drawn_without_the_zero_mark()
     {
         Ui.button_down_beads_amount();
         Ui.ui_slider_update_from_input(0.6f);
+        Assert.False(Ui._slider_bottom.ActiveSelf);
+        Assert.False(Ui._slider_label_x.ActiveSelf);
         Assert.Equal(0.6f, Ui._state_beads_amount_normalized);
         Assert.Equal(new[] { 0.6f }, _capacity);
         Assert.Equal(0.6f, Ui.slider_last_value);
         Assert.Equal("60%", LevelLabel.Text);
         Assert.Empty(_rotation);
+
+        // A mode panel opened next shows the zero mark and its label again.
+        Ui.button_down_auto_rotation();
+        Assert.True(Ui._slider_bottom.ActiveSelf);
+        Assert.True(Ui._slider_label_x.ActiveSelf);
     }
 
     UIText LevelLabel => Ui._slider_selector_object.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
@@ -88,6 +95,7 @@ public sealed partial class PanelsAndSliderTests
         var knobAt = Ui._slider_selector_object.Transform.LocalPosition;
         float width = trackSize.X;
 
+        Assert.True(Ui._slider_selector_object.ActiveSelf);
         Assert.Equal(label, LevelLabel.Text);
         Assert.Equal(level > 0f, fillImage.Enabled);
         Assert.Equal(width, fillSize.X);
