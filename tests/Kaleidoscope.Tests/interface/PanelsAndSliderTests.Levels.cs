@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Input;
 using Engine.UI;
 
 namespace Kaleidoscope.Tests.Interface;
@@ -112,5 +113,25 @@ public sealed partial class PanelsAndSliderTests
         Assert.Equal(knobAt.Y, fillAt.Y + fillSize.Y / 2f - width / 2f, 3);
         if (level == 1f)
             Assert.Equal(track.Transform.LocalPosition.Y + trackSize.Y / 2f, fillAt.Y + fillSize.Y / 2f, 3);
+    }
+
+    [Fact]
+    public void A_finger_on_the_slider_picks_the_level_under_the_finger_not_under_the_resting_mouse_pointer()
+    {
+        Ui._state_auto_rotation_is_on = true;
+        Ui.button_down_auto_rotation();
+        _app.Idle(70);
+        var input = _app.Game.Input;
+        float foot = Ui._button_to_select_transform.Transform.Position.Y;
+        var area = _app.Refs.SliderTouchArea.Transform.Position;
+        System.Numerics.Vector2 Screen(float height) => new System.Numerics.Vector2(area.X, foot + height) + input.ScreenSize / 2f;
+        foreach (var (phase, height, level) in new[] { (TouchPhase.Began, 945f, 1f), (TouchPhase.Moved, 520f, 27 * Quota) })
+        {
+            input.BeginFrame();
+            input.PointerPosition = Screen(40f);
+            input.AddTouch(new Touch(1, phase, Screen(height), System.Numerics.Vector2.Zero));
+            _app.T.Frames(1);
+            Assert.Equal(level, _rotation[^1]);
+        }
     }
 }
