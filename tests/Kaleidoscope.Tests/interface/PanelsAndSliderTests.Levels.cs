@@ -134,4 +134,24 @@ public sealed partial class PanelsAndSliderTests
             Assert.Equal(level, _rotation[^1]);
         }
     }
+
+    // Steps added and taken away again in floats leave a trace above zero; the last step down still
+    // reaches zero and switches the mode off.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(30)]
+    public void As_many_steps_down_as_up_from_zero_switch_the_mode_off_again(int steps)
+    {
+        Ui._state_auto_zoom_is_on = false;
+        Ui.button_down_auto_zoom();
+        _app.Hold(Key.Up, steps);
+        _app.Release(Key.Up);
+        Assert.True(Ui._state_auto_zoom_is_on);
+        _app.Hold(Key.Down, steps);
+        Assert.Equal(0f, _zoom[^1]);
+        Assert.False(Ui._state_auto_zoom_is_on);
+        Assert.Equal(0f, Ui.slider_last_value);
+    }
 }
