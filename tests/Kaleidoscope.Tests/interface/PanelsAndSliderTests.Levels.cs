@@ -154,4 +154,20 @@ public sealed partial class PanelsAndSliderTests
         Assert.False(Ui._state_auto_zoom_is_on);
         Assert.Equal(0f, Ui.slider_last_value);
     }
+
+    // From the full level, steps down and as many back up land on 1 exactly: the top bound lets it in.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Steps_down_from_the_full_level_and_back_up_reach_it_again(int steps)
+    {
+        Ui.button_down_beads_amount();
+        Ui.ui_slider_update_from_input(1f);
+        _app.Hold(Key.Down, steps);
+        _app.Release(Key.Down);
+        Assert.True(Ui.slider_last_value < 1f);
+        _app.Hold(Key.Up, steps);
+        Assert.Equal(1f, Ui.slider_last_value);
+        Assert.Equal(1f, _capacity[^1]);
+    }
 }
