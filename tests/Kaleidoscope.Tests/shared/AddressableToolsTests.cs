@@ -162,6 +162,17 @@ public sealed class AddressableToolsTests : IDisposable
     }
 
     [Fact]
+    public void List_download_answers_no_while_it_runs_and_yes_once_all_are_in()
+    {
+        Make(rate: 20000);
+        var list = new[] { "materials/ocean/deep", "beads/ring" }.Select(k => new AssetReference(k)).ToList();
+        var (values, _) = Run(() => AddressableTools.pre_download(list));
+        Assert.True(values.Count > 1);
+        Assert.All(values[..^1], Assert.False);
+        Assert.True(values[^1]);
+    }
+
+    [Fact]
     public void List_download_whose_first_fails_still_runs_every_later_one_one_at_a_time()
     {
         var keys = new[] { "materials/ocean/deep", "materials/ocean/teal", "materials/ocean/foam", "beads/ring" };
