@@ -165,4 +165,27 @@ public sealed class AdvertisementsLogicTests
         app.Logic._advertisements_before_show_is_pause = false;
         Assert.True(app.RunUntil(() => app.Ads.Calls.Contains("show video_reward"), 1));
     }
+
+    [Fact]
+    public void A_request_made_while_another_waits_its_delay_is_taken_up_after_it()
+    {
+        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 });
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_late_skip") && app.Controller.is_ad_loaded("video_can_skip"), 5));
+        var reports = new List<(int request, TemporalRelationToEvent when)>();
+        app.Logic.advertisements_for_level_show_ad(s => reports.Add((1, s._temporal_relation_to_event)), RewardTypeAfterADS.play_level);
+        app.RunFor(0.5);
+        app.Logic.advertisements_for_level_show_ad(s => reports.Add((2, s._temporal_relation_to_event)), RewardTypeAfterADS.play_level);
+        app.RunFor(0.5);
+        // The second waits until the first has had its delay and gone to the show queue.
+        Assert.Equal(new[] { (1, TemporalRelationToEvent.before) }, reports);
+        Assert.True(app.RunUntil(() => reports.Count == 4, 20));
+        Assert.Equal(new[] { (1, TemporalRelationToEvent.before), (2, TemporalRelationToEvent.before), (1, TemporalRelationToEvent.after), (2, TemporalRelationToEvent.after) }, reports);
+    }
+
+    [Fact]
+    public void A_request_without_a_callback_is_refused_at_the_call()
+    {
+        using var app = new OutreachApp();
+        Assert.Throws<ArgumentNullException>(() => app.Logic.advertisements_for_level_show_ad(null!, RewardTypeAfterADS.play_level));
+    }
 }
