@@ -30,6 +30,7 @@ public sealed partial class ui_controller
     {
         _slider_bottom.SetActive(_slider_with_zero);
         _slider_label_x.SetActive(_slider_with_zero);
+        // Stryker disable once Statement : the knob is made shown and nothing hides it
         _slider_selector_object.SetActive(true);
         _slider_last_value = normalized_value;
         _animator_right.Play("Slider", animation_right_slider_control_layer, normalized_value);
@@ -63,6 +64,7 @@ public sealed partial class ui_controller
     internal static float slider_level_from_band_position(float t)
     {
         float n = MathF.Round(t, MidpointRounding.ToEven);
+        // Stryker disable once Equality : at one step, setting one step changes nothing
         if (n < 1f) n = 1f;
         return n * _slider_frame_time;
     }
