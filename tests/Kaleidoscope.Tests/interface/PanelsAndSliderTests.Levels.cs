@@ -170,4 +170,24 @@ public sealed partial class PanelsAndSliderTests
         Assert.Equal(1f, Ui.slider_last_value);
         Assert.Equal(1f, _capacity[^1]);
     }
+
+    [Fact]
+    public void A_mouse_drag_on_the_slider_moves_the_level_with_it_until_the_button_is_let_go()
+    {
+        Ui._state_auto_rotation_is_on = true;
+        Ui.button_down_auto_rotation();
+        _app.Idle(70);
+        float foot = Ui._button_to_select_transform.Transform.Position.Y;
+        float x = _app.Refs.SliderTouchArea.Transform.Position.X;
+        System.Numerics.Vector2 At(float height) => new(x, foot + height);
+        _app.Pointer(At(945f), held: true);
+        Assert.Equal(1f, _rotation[^1]);
+        _app.Pointer(At(520f), held: true, frames: 2);
+        Assert.Equal(27 * Quota, _rotation[^1]);
+        _app.Pointer(At(520f), held: false);
+        int reports = _rotation.Count;
+        _app.Pointer(At(931f), held: false, frames: 2);
+        Assert.Equal(reports, _rotation.Count);
+        Assert.Equal(27 * Quota, Ui.slider_last_value);
+    }
 }
