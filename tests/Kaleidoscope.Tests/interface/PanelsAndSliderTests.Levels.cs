@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Interface;
 
@@ -189,5 +190,36 @@ public sealed partial class PanelsAndSliderTests
         _app.Pointer(At(931f), held: false, frames: 2);
         Assert.Equal(reports, _rotation.Count);
         Assert.Equal(27 * Quota, Ui.slider_last_value);
+    }
+
+    // The main buttons without a panel of their own: each runs its action once, closes an open panel and
+    // keeps the interface up for 7 s.
+    [Theory]
+    [InlineData("centre")]
+    [InlineData("mute")]
+    [InlineData("restart")]
+    public void A_plain_main_button_runs_its_action_closes_the_open_panel_and_keeps_the_interface_up(string name)
+    {
+        var ran = new List<string>();
+        Ui.set_callback_centralize(() => ran.Add("centre"));
+        Ui.set_callback_mute(() => ran.Add("mute"));
+        Ui.set_callback_restart(() => ran.Add("restart"));
+        Ui.button_down_auto_zoom();
+        Assert.Equal(ui_controller.state_panel.auto_zoom, Ui.current_panel);
+        Action press = name switch { "centre" => Ui.button_down_centralize, "mute" => Ui.button_down_mute, _ => Ui.button_down_restart };
+        press();
+        Assert.Equal(new[] { name }, ran);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.Equal(_app.Now.AddSeconds(7), Ui.release_ui_time);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_mute_button_shows_the_state_it_is_given(bool muted)
+    {
+        Ui.mute_set(muted, muted ? "Sound off" : "Sound on");
+        Assert.Same(muted ? Ui._image_mute_muted : Ui._image_mute_unmuted, Ui._mute_image.Sprite);
+        Assert.Equal(muted ? "Sound off" : "Sound on", Ui._label_mute.Text);
     }
 }
