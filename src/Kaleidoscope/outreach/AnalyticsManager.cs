@@ -85,6 +85,7 @@ public sealed class AnalyticsManager : Component
             {
                 var (key, value) = entries.Current;
                 dictionary[key] = value;
+                // Stryker disable once Equality : the array has one place per entry, so i never reaches its length
                 if (i < array.Length) array[i] = new AnalyticsParameter(key, value);
                 i++;
             }

@@ -51,6 +51,7 @@ public sealed class RatingManager : Component
     public void cancel()
     {
         if (!is_showing()) return;
+        // Stryker disable once String : closing ignores the window id
         _popup_ask_review.show(false, "");
         int later = persistent_data_increase_rate_later();
         AnalyticsManager.event_rating("escape", _rating_pressed_by_user, later);
@@ -93,8 +94,10 @@ public sealed class RatingManager : Component
     void stars_rating_init()
     {
         int n = _stars_images_list.Count;
+        // Stryker disable Equality : the stars are made full and the prompt opens once a run; the last star is set after the loop
         for (int i = 0; i < n - 1; i++) _stars_images_list[i].Sprite = _star_full;
         if (n > 0) _stars_images_list[n - 1].Sprite = _star_half;
+        // Stryker restore Equality
     }
 
     int persistent_data_increase_rate_later()

@@ -28,6 +28,7 @@ public static class RandomRange
         range_index = -1;
         ArgumentNullException.ThrowIfNull(ranges);
         var random = Game.Current.Random;
+        // Stryker disable once Block : the weighted walk gives the one range as well
         if (ranges.Count == 1)
         {
             range_index = 0;

@@ -138,6 +138,7 @@ public sealed class ToolsColors
         if (!float.IsFinite(scaled)) return 0;
         double whole = Math.Truncate((double)scaled);
         double low = whole % 256.0;
+        // Stryker disable once all : here a cast of a negative whole double to byte wraps the same way; kept for runtimes that saturate
         if (low < 0) low += 256.0;
         return (byte)low;
     }
@@ -151,8 +152,10 @@ public sealed class ToolsColors
     /// <summary>Brings a hue back into [0, 1): 1.25 → 0.25, −0.083333 → 0.916667.</summary>
     static float clamp_in_one(float a)
     {
+        // Stryker disable all : the colour conversion wraps the hue itself, so a hue left outside [0, 1) gives the same colour
         if (a < 0f) a -= MathF.Floor(a);
         if (a >= 1f) a -= MathF.Truncate(a);
+        // Stryker restore all
         return a;
     }
 }

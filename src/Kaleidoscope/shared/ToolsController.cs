@@ -21,6 +21,7 @@ public sealed class ToolsController : Component
     public static void ArrayShuffle(int[] array, int start_index, int shuffle_amount)
     {
         int n = Math.Min(array.Length, shuffle_amount);
+        // Stryker disable once Equality : a last pass at start_index would swap the item with itself
         for (int k = n - 1; k > start_index; k--)
         {
             int r = _random.Next(start_index, k + 1);

@@ -30,6 +30,7 @@ public sealed partial class ui_controller
     {
         _slider_bottom.SetActive(_slider_with_zero);
         _slider_label_x.SetActive(_slider_with_zero);
+        // Stryker disable once Statement : the knob is made shown and nothing hides it
         _slider_selector_object.SetActive(true);
         _slider_last_value = normalized_value;
         _animator_right.Play("Slider", animation_right_slider_control_layer, normalized_value);
@@ -44,13 +45,16 @@ public sealed partial class ui_controller
         float p = screen_y - input.ScreenSize.Y / 2f;
         float s = _canvas_rect_transform.Transform.LocalScale.Y;
         float r = _button_to_select_transform.Transform.Position.Y;
-        ui_slider_update_from_input(slider_level_at_height((1f / s) * (p - r), _slider_with_zero, _slider_quota));
+        // Stryker disable once Arithmetic : the canvas is never scaled (the renderer fits it to the window), so s is 1
+        float per_unit = 1f / s;
+        ui_slider_update_from_input(slider_level_at_height(per_unit * (p - r), _slider_with_zero, _slider_quota));
     }
 
     /// <summary>The level for a height in canvas units above the slider's reference point.</summary>
     internal static float slider_level_at_height(float h, bool with_zero, float quota)
     {
         if (h < _slider_y_threshold_for_zero) return with_zero ? 0f : quota;
+        // Stryker disable once Equality : at the band's foot the band's own rounding gives the same one step
         if (h <= _slider_y_minimum) return _slider_frame_time;
         if (h >= _slider_y_maximum) return 1f;
         return slider_level_from_band_position((h - _slider_y_minimum) / _slider_y_slider_effective_range * _slider_sliding_animation_frames_amount);
@@ -60,6 +64,7 @@ public sealed partial class ui_controller
     internal static float slider_level_from_band_position(float t)
     {
         float n = MathF.Round(t, MidpointRounding.ToEven);
+        // Stryker disable once Equality : at one step, setting one step changes nothing
         if (n < 1f) n = 1f;
         return n * _slider_frame_time;
     }
@@ -113,6 +118,7 @@ public sealed partial class ui_controller
 
     void slider_key_step(float v)
     {
+        // Stryker disable once Equality : called only for a nonzero axis
         float x = v > 0f ? _slider_last_value + _slider_quota : _slider_last_value - _slider_quota;
         float lower = _slider_with_zero ? 0f : _slider_quota;
         if (lower <= x && x <= 1f)
@@ -162,7 +168,8 @@ public sealed partial class ui_controller
             knob.Transform.LocalPosition = new Vector3(footAt.X, y, 0);
             // The fill's ends are round: it reaches half its width past both ends of the filled part.
             float width = _fillRect.Size.X;
-            float top = frame == 0 ? bandBottom : MathF.Max(y, bandBottom);
+            // Hidden at level 0, where the knob sits below the band.
+            float top = MathF.Max(y, bandBottom);
             _fillRect.Size = new Vector2(width, top - bandBottom + width);
             fill.Transform.LocalPosition = new Vector3(footAt.X, (bandBottom + top) / 2f, 0);
             fill.Enabled = frame > 0;

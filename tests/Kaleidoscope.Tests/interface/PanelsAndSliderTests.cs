@@ -5,7 +5,7 @@ using Kaleidoscope.UI;
 namespace Kaleidoscope.Tests.Interface;
 
 [Collection("app")]
-public sealed class PanelsAndSliderTests : IDisposable
+public sealed partial class PanelsAndSliderTests : IDisposable
 {
     readonly InterfaceApp _app = new();
     readonly List<float> _rotation = new();

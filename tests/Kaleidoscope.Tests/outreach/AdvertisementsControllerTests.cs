@@ -146,7 +146,10 @@ public sealed class AdvertisementsControllerTests
         var reports = Request(app, "video_reward");
         app.Frames(2);
         Assert.True(card._card.ActiveSelf);
-        Assert.StartsWith("Back to your kaleidoscope in ", card._countdown.Text);
+        // Whole seconds left, rounded up.
+        Assert.Equal("Back to your kaleidoscope in 2 s", card._countdown.Text);
+        app.RunFor(1.2);
+        Assert.Equal("Back to your kaleidoscope in 1 s", card._countdown.Text);
         Assert.True(app.RunUntil(() => reports.Count == 2, 5));
         app.Frames(1);
         Assert.False(card._card.ActiveSelf);

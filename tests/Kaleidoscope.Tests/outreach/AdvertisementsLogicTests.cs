@@ -47,15 +47,23 @@ public sealed class AdvertisementsLogicTests
         Assert.Equal(1, app.Logic.played_counter_without_ads);
     }
 
-    [Fact]
-    public void At_the_end_of_the_cycle_a_level_request_tries_the_late_skip_video_first()
+    // At the end of the cycle a level request tries the late-skip video first, else the skippable one;
+    // either falls back to the other when it did not load.
+    [Theory]
+    [InlineData(2, null, "video_late_skip")]
+    [InlineData(0, null, "video_can_skip")]
+    [InlineData(2, "video_late_skip", "video_can_skip")]
+    public void A_level_request_picks_its_video_by_the_cycle(int unskippableCounter, string? failing, string shown)
     {
-        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 });
-        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_late_skip") && app.Controller.is_ad_loaded("video_can_skip"), 5));
-        app.Logic.unskippable_counter = 2;
+        var faults = new AdsFaults { AdSeconds = 1 };
+        if (failing != null) faults.FailLoad(failing);
+        using var app = new OutreachApp(faults);
+        string other = shown == "video_late_skip" ? "video_can_skip" : "video_late_skip";
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded(shown) && (failing != null || app.Controller.is_ad_loaded(other)), 5));
+        app.Logic.unskippable_counter = unskippableCounter;
         app.Logic.advertisements_for_level_show_ad(_ => { }, RewardTypeAfterADS.play_level);
         Assert.True(app.RunUntil(() => app.Ads.Calls.Any(c => c.StartsWith("show ")), 4));
-        Assert.Contains("show video_late_skip", app.Ads.Calls);
+        Assert.Equal("show " + shown, app.Ads.Calls.First(c => c.StartsWith("show ")));
     }
 
     [Fact]
@@ -164,5 +172,28 @@ public sealed class AdvertisementsLogicTests
         Assert.DoesNotContain(app.Ads.Calls, c => c.StartsWith("show "));
         app.Logic._advertisements_before_show_is_pause = false;
         Assert.True(app.RunUntil(() => app.Ads.Calls.Contains("show video_reward"), 1));
+    }
+
+    [Fact]
+    public void A_request_made_while_another_waits_its_delay_is_taken_up_after_it()
+    {
+        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 });
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_late_skip") && app.Controller.is_ad_loaded("video_can_skip"), 5));
+        var reports = new List<(int request, TemporalRelationToEvent when)>();
+        app.Logic.advertisements_for_level_show_ad(s => reports.Add((1, s._temporal_relation_to_event)), RewardTypeAfterADS.play_level);
+        app.RunFor(0.5);
+        app.Logic.advertisements_for_level_show_ad(s => reports.Add((2, s._temporal_relation_to_event)), RewardTypeAfterADS.play_level);
+        app.RunFor(0.5);
+        // The second waits until the first has had its delay and gone to the show queue.
+        Assert.Equal(new[] { (1, TemporalRelationToEvent.before) }, reports);
+        Assert.True(app.RunUntil(() => reports.Count == 4, 20));
+        Assert.Equal(new[] { (1, TemporalRelationToEvent.before), (2, TemporalRelationToEvent.before), (1, TemporalRelationToEvent.after), (2, TemporalRelationToEvent.after) }, reports);
+    }
+
+    [Fact]
+    public void A_request_without_a_callback_is_refused_at_the_call()
+    {
+        using var app = new OutreachApp();
+        Assert.Throws<ArgumentNullException>(() => app.Logic.advertisements_for_level_show_ad(null!, RewardTypeAfterADS.play_level));
     }
 }

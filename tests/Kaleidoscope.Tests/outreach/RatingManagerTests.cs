@@ -147,5 +147,7 @@ public sealed class RatingManagerTests
         r._ui_pressed_star(1);
         Assert.Equal(new[] { r._star_full, r._star_full, r._star_empty, r._star_empty, r._star_empty }, r._stars_images_list.Select(s => s.Sprite));
         Assert.Equal(2, r.rating_pressed_by_user);
+        int i = app.Events.Names.LastIndexOf("rating_stars");
+        Assert.Equal(2, app.Events.Parameters[i]["rating_pressed_by_user"]);
     }
 }

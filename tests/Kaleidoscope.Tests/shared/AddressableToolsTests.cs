@@ -98,6 +98,29 @@ public sealed class AddressableToolsTests : IDisposable
     }
 
     [Fact]
+    public void Presence_is_the_sum_of_both_counts_not_their_difference()
+    {
+        var faults = new ContentFaults();
+        Make(faults);
+        // As many bytes left in an asset pack as in the catalogue.
+        faults.PackBytes(Remote, _catalog.BytesLeft(Remote));
+        var (values, _) = Run(() => AddressableTools.is_downloaded_from_google(new AssetReference(Remote)));
+        Assert.Equal(new[] { false }, values);
+    }
+
+    [Fact]
+    public void Without_a_reference_a_download_is_no_and_a_load_gives_nothing_without_any_request()
+    {
+        Make();
+        var (downloads, steps) = Run(() => AddressableTools.pre_download((AssetReference?)null));
+        Assert.Equal(new[] { false }, downloads);
+        Assert.Equal(2, steps);
+        var (loads, _) = Run(() => AddressableTools.asset_load((AssetReference?)null));
+        Assert.Empty(loads);
+        Assert.Equal(0, _catalog.RequestCount);
+    }
+
+    [Fact]
     public void Presence_waits_on_slow_queries_yielding_no_until_the_answer()
     {
         Make(latency: 3);
@@ -159,6 +182,17 @@ public sealed class AddressableToolsTests : IDisposable
         var (values, steps) = Run(() => AddressableTools.pre_download(new List<AssetReference>()));
         Assert.Equal(new[] { true }, values);
         Assert.Equal(2, steps);
+    }
+
+    [Fact]
+    public void List_download_answers_no_while_it_runs_and_yes_once_all_are_in()
+    {
+        Make(rate: 20000);
+        var list = new[] { "materials/ocean/deep", "beads/ring" }.Select(k => new AssetReference(k)).ToList();
+        var (values, _) = Run(() => AddressableTools.pre_download(list));
+        Assert.True(values.Count > 1);
+        Assert.All(values[..^1], Assert.False);
+        Assert.True(values[^1]);
     }
 
     [Fact]

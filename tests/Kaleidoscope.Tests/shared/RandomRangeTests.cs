@@ -60,6 +60,13 @@ public sealed class RandomRangeTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_list_is_an_argument_error_not_a_failure_inside()
+    {
+        Assert.Throws<ArgumentNullException>(() => RandomRange.Range((List<FloatRange>)null!, out _));
+        Assert.Throws<ArgumentNullException>(() => RandomRange.Range((List<IntRange>)null!));
+    }
+
+    [Fact]
     public void A_single_range_of_weight_zero_is_picked()
     {
         float value = RandomRange.Range(new List<FloatRange> { new(2f, 3f, 0f) }, out int index);

@@ -99,6 +99,7 @@ public class ToolsColorsTests
         var c = new Color(0, 0, 1, 0.5f); // hue 2/3, s 1, v 1
         AssertColor(new Color(1, 0, 0, 1), ToolsColors.multiply_factor(c, 1.5f, 1, 1));  // hue 1 → red
         AssertColor(new Color(0, 0.5f, 0.5f, 1), ToolsColors.multiply_factor(c, 0.75f, 1, 0.5f)); // hue 0.5, v 0.5
+        AssertColor(new Color(0.5f, 0.5f, 1, 1), ToolsColors.multiply_factor(c, 1, 0.5f, 1)); // s 0.5
         AssertColor(new Color(1, 0, 0, 0.25f), ToolsColors.multiply_factor(c, 1.5f, 1, 1, 0.5f));
     }
 

@@ -49,6 +49,20 @@ public class ToolsControllerTests
     }
 
     [Fact]
+    public void Shuffle_reaches_every_order_of_its_span()
+    {
+        var seen = new HashSet<string>();
+        for (int run = 0; run < 600; run++)
+        {
+            var a = new int[4];
+            ToolsController.ArrayInitializeWithIdentities(a);
+            ToolsController.ArrayShuffle(a, 0, 4);
+            seen.Add(string.Concat(a));
+        }
+        Assert.Equal(24, seen.Count);
+    }
+
+    [Fact]
     public void Shuffle_with_a_negative_start_can_reach_outside_the_array()
     {
         Assert.Throws<IndexOutOfRangeException>(() =>
