@@ -84,7 +84,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var v in all) v.Close();
         _voices.Clear();
         _retiring.Clear();
-        RL.CloseAudioDevice();
+        if (!CloseDevice(TimeSpan.FromSeconds(CloseWaitSeconds)))
+            _log.Error($"Audio, the sound device did not close within {CloseWaitSeconds} s (the sound server went away?): it is left to the end of the process");
+    }
+
+    /// <summary>
+    /// Closing the device waits for its mixing thread to end; once the sound server has gone away that
+    /// thread waits on the server's connection for good, and so would the close. The close runs on a
+    /// thread of its own that is given this long; a device still closing then is left to the process's end.
+    /// </summary>
+    internal const int CloseWaitSeconds = 2;
+
+    /// <summary>Runs the close on its own thread; false when it has not ended within the wait.</summary>
+    internal static bool CloseDevice(TimeSpan wait, Action? close = null)
+    {
+        var closing = new Thread(() => (close ?? (Action)RL.CloseAudioDevice)()) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        return closing.Join(wait);
     }
 
     /// <summary>

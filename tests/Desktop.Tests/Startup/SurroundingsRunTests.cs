@@ -216,6 +216,78 @@ public class SurroundingsRunTests
         finally { Directory.Delete(data, true); }
     }
 
+    static string? OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public async Task A_terminate_signal_quits_the_window_app_even_after_the_sound_server_went_away()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb") || OnPath("pulseaudio") is not string pulseaudio) return;
+        var data = NewDirectory();
+        var run = NewDirectory();
+        // A private sound server: its own runtime folder and socket, so it meets no other on the machine.
+        File.SetUnixFileMode(run, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var socket = Path.Combine(run, "native");
+        var pulseInfo = new ProcessStartInfo(pulseaudio) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
+                     "--log-target=stderr", "--log-level=info",
+                     "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1", "-L", "module-null-sink sink_name=check" })
+            pulseInfo.ArgumentList.Add(a);
+        var soundEnvironment = new Dictionary<string, string>
+        {
+            ["XDG_RUNTIME_DIR"] = run, ["PULSE_RUNTIME_PATH"] = run, ["HOME"] = run, ["PULSE_SERVER"] = "unix:" + socket,
+        };
+        foreach (var (k, v) in soundEnvironment) pulseInfo.Environment[k] = v;
+        using var pulse = System.Diagnostics.Process.Start(pulseInfo)!;
+        var pulseLog = new List<string>();
+        pulse.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (pulseLog) pulseLog.Add(e.Data); };
+        pulse.BeginErrorReadLine();
+        _ = pulse.StandardOutput.ReadToEndAsync();
+        var xvfb = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(xvfb)!;
+        System.Diagnostics.Process? p = null;
+        try
+        {
+            _ = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync();
+            Assert.True(await Task.WhenAny(number, Task.Delay(TimeSpan.FromSeconds(20))) == number, "Xvfb did not start");
+            var psi = Program(ProgramFolder, "--data-dir", data);
+            psi.Environment["DISPLAY"] = ":" + (await number)!.Trim();
+            foreach (var (k, v) in soundEnvironment) psi.Environment[k] = v;
+            p = System.Diagnostics.Process.Start(psi)!;
+            var output = new Output(p);
+            _ = p.StandardError.ReadToEndAsync();
+            Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)));
+            // The device opens after the first frame; the server tells when the app's streams are on its sink.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            bool playing = false;
+            while (!playing && DateTime.UtcNow < deadline)
+            {
+                lock (pulseLog) playing = pulseLog.Any(l => l.Contains("Created input", StringComparison.Ordinal));
+                Thread.Sleep(50);
+            }
+            Assert.True(playing, "the app's sound never reached the sound server");
+            pulse.Kill();
+            pulse.WaitForExit(10_000);
+            Thread.Sleep(500);
+            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(p.WaitForExit(30_000), "the app did not end after the signal");
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(File.Exists(Path.Combine(data, "b50ab2be3875eee7")));
+        }
+        finally
+        {
+            if (p is { HasExited: false }) p.Kill();
+            p?.Dispose();
+            if (!pulse.HasExited) pulse.Kill();
+            if (!server.HasExited) server.Kill();
+            Directory.Delete(data, true);
+            Directory.Delete(run, true);
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
