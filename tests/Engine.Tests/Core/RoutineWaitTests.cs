@@ -1,0 +1,32 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+public class RoutineWaitTests
+{
+    // A wait ends in the first frame whose clock has reached it; scaled time gains at most a third of a
+    // second per frame, so a stall shortens a real-time wait but not a scaled one.
+    [Theory]
+    [InlineData(false, 0.5f, new[] { 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1 }, 4)]
+    [InlineData(false, 0.5f, new[] { 0.3, 0.19, 0.02, 0.1 }, 2)]
+    [InlineData(false, 0.5f, new[] { 2.0, 2.0, 2.0 }, 1)]
+    [InlineData(true, 0.5f, new[] { 2.0, 2.0 }, 0)]
+    [InlineData(true, 0.5f, new[] { 0.3, 0.19, 0.02, 0.1 }, 2)]
+    [InlineData(false, 0f, new[] { 0.1, 0.1 }, 0)]
+    public void A_wait_ends_in_the_first_frame_its_clock_reaches(bool realTime, float seconds, double[] frames, int resumedIn)
+    {
+        Probe? p = null;
+        using var t = new TestGame(s => p = s.CreateObject("owner").AddComponent<Probe>());
+        t.Host.RunFrame();
+        int frame = -1;
+        int resumed = -1;
+        IEnumerator R()
+        {
+            yield return realTime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
+            resumed = frame;
+        }
+        p!.StartRoutine(R());
+        for (frame = 0; frame < frames.Length; frame++) t.Host.RunFrame(frames[frame]);
+        Assert.Equal(resumedIn, resumed);
+    }
+}
