@@ -28,3 +28,47 @@ public class FrameClockTests
         Assert.Equal(frames.Length, t.Game.Time.FrameCount);
     }
 }
+
+public class ClockSettingTests
+{
+    [Theory]
+    [InlineData(-0.01f, true)]
+    [InlineData(float.NaN, true)]
+    [InlineData(0f, false)]
+    [InlineData(3f, false)]
+    public void Time_scale_takes_zero_or_more(float value, bool refused)
+    {
+        var time = new GameTime(new ManualClock(DateTimeOffset.UnixEpoch));
+        var e = Record.Exception(() => time.TimeScale = value);
+        Assert.Equal(refused, e is ArgumentOutOfRangeException);
+        Assert.Equal(refused ? 1f : value, time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-0.02f, true)]
+    [InlineData(float.NaN, true)]
+    [InlineData(0.001f, false)]
+    public void The_physics_step_takes_positive_lengths_only(float value, bool refused)
+    {
+        var time = new GameTime(new ManualClock(DateTimeOffset.UnixEpoch));
+        var e = Record.Exception(() => time.FixedDeltaTime = value);
+        Assert.Equal(refused, e is ArgumentOutOfRangeException);
+        Assert.Equal(refused ? 0.02f : value, time.FixedDeltaTime);
+    }
+
+    // The wall clock moves either way; the monotonic one only forward, and setting the wall clock leaves it.
+    [Fact]
+    public void The_manual_clock_keeps_its_monotonic_seconds_forward_only()
+    {
+        var start = new DateTimeOffset(2026, 3, 29, 0, 30, 0, TimeSpan.Zero);
+        var clock = new ManualClock(start);
+        var time = new GameTime(clock);
+        clock.Advance(TimeSpan.FromSeconds(90));
+        clock.Advance(TimeSpan.FromSeconds(-30));
+        clock.Set(start.AddHours(5));
+        Assert.Equal(90.0, time.MonotonicSeconds, 6);
+        Assert.Equal(start.AddHours(5).UtcDateTime, time.Now);
+        Assert.Equal(TimeZoneInfo.Utc, clock.LocalTimeZone);
+    }
+}

@@ -13,11 +13,13 @@ public class RoutineWaitTests
     [InlineData(true, 0.5f, new[] { 2.0, 2.0 }, 0)]
     [InlineData(true, 0.5f, new[] { 0.3, 0.19, 0.02, 0.1 }, 2)]
     [InlineData(false, 0f, new[] { 0.1, 0.1 }, 0)]
+    [InlineData(false, 0.5f, new[] { 0.25, 0.25, 0.25 }, 1)]
+    [InlineData(true, 0.5f, new[] { 0.25, 0.25, 0.25 }, 1)]
     public void A_wait_ends_in_the_first_frame_its_clock_reaches(bool realTime, float seconds, double[] frames, int resumedIn)
     {
         Probe? p = null;
         using var t = new TestGame(s => p = s.CreateObject("owner").AddComponent<Probe>());
-        t.Host.RunFrame();
+        t.Host.RunFrame(0.25);
         int frame = -1;
         int resumed = -1;
         IEnumerator R()
