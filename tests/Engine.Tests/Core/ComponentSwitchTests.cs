@@ -56,4 +56,35 @@ public class ComponentSwitchTests
         t.Host.RunFrames(3);
         Assert.Equal((1, 4), (x, y));
     }
+
+    // A component switched off, on an object hidden, or added to a hidden object takes no frame steps and
+    // does not start; once on and shown it starts once and steps every frame.
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("hidden")]
+    [InlineData("added hidden")]
+    [InlineData("disabled before start")]
+    [InlineData("hidden before start")]
+    public void Switched_off_components_take_no_steps_and_start_once_when_back(string how)
+    {
+        Probe? p = null;
+        GameObject? go = null;
+        using var t = new TestGame(s => go = s.CreateObject("a"));
+        if (how == "added hidden") { go!.SetActive(false); p = go.AddComponent<Probe>(); }
+        else
+        {
+            p = go!.AddComponent<Probe>();
+            if (!how.EndsWith("before start")) t.Host.RunFrame();
+            if (how.StartsWith("disabled")) p.Enabled = false; else go.SetActive(false);
+        }
+        int before = p.Calls.Count(c => c is "update" or "fixed" or "start");
+        t.Host.RunFrames(3);
+        Assert.Equal(before, p.Calls.Count(c => c is "update" or "fixed" or "start"));
+        if (how.StartsWith("disabled")) p.Enabled = true; else go.SetActive(true);
+        int back = p.Calls.Count;
+        t.Host.RunFrames(2);
+        Assert.Equal(2, p.Calls.Skip(back).Count(c => c == "update"));
+        Assert.Equal(1, p.Calls.Count(c => c == "start"));
+        Assert.Equal(1, p.Calls.Count(c => c == "awake"));
+    }
 }
