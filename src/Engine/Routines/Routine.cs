@@ -11,7 +11,6 @@ public sealed class Routine : IWaitObject
     internal double ResumeScaledTime = double.NegativeInfinity;
     internal double ResumeRealTime = double.NegativeInfinity;
     internal IWaitObject? WaitingOn;
-    internal bool InRunner;
 
     public bool IsRunning { get; internal set; }
     public bool IsDone => !IsRunning;
@@ -37,7 +36,6 @@ public sealed class RoutineRunner
         var r = new Routine { Owner = owner, IsRunning = true };
         r.Stack.Push(body);
         _routines.Add(r);
-        r.InRunner = true;
         Advance(r);
         return r;
     }

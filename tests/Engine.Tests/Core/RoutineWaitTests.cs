@@ -31,4 +31,27 @@ public class RoutineWaitTests
         for (frame = 0; frame < frames.Length; frame++) t.Host.RunFrame(frames[frame]);
         Assert.Equal(resumedIn, resumed);
     }
+
+    // A step function of wait objects makes its caller wait on each one it yields; one of plain values
+    // only spaces its steps a frame apart.
+    [Fact]
+    public void A_step_function_yielding_a_wait_object_holds_its_caller_until_the_wait_is_done()
+    {
+        Probe? p = null;
+        using var t = new TestGame(s => p = s.CreateObject("owner").AddComponent<Probe>());
+        t.Host.RunFrame();
+        bool open = false, done = false, valuesDone = false;
+        IEnumerable<IWaitObject> Waits() { yield return new WaitUntil(() => open); }
+        IEnumerable<int> Values() { yield return 1; yield return 2; }
+        IEnumerator Caller() { yield return StepFunction.Of(Waits()); done = true; }
+        IEnumerator ValueCaller() { yield return StepFunction.Of(Values()); valuesDone = true; }
+        p!.StartRoutine(Caller());
+        p.StartRoutine(ValueCaller());
+        t.Host.RunFrames(5);
+        Assert.False(done);
+        Assert.True(valuesDone);
+        open = true;
+        t.Host.RunFrames(3);
+        Assert.True(done);
+    }
 }
