@@ -116,4 +116,32 @@ public sealed class TweenTimingTests : IDisposable
         Assert.Equal(origin, t.LocalPosition);
         Assert.False(_t.Game.Tweens.IsTweening(t));
     }
+
+    // Killing by target stops that target's tweens only, made this frame or running; killing all runs
+    // every kill callback once; a killed tween never moves its value again.
+    [Fact]
+    public void Kills_stop_exactly_the_tweens_they_name()
+    {
+        var tw = _t.Game.Tweens;
+        float a = 0, b = 0, c = 0;
+        int kills = 0;
+        object ta = new(), tb = new();
+        tw.Float(() => a, v => a = v, 10f, 1f, ta).SetUpdate(true).SetEase(Ease.Linear).OnKill(() => kills++);
+        _t.Host.RunFrame(0.25);
+        tw.Float(() => a, v => a = v, -10f, 1f, ta).SetUpdate(true).OnKill(() => kills++);
+        tw.Float(() => b, v => b = v, 10f, 1f, tb).SetUpdate(true).SetEase(Ease.Linear).OnKill(() => kills++);
+        tw.Float(() => c, v => c = v, 10f, 1f).SetUpdate(true).SetEase(Ease.Linear).OnKill(() => kills++);
+        Assert.Equal(4, tw.RunningCount);
+        Assert.Equal(2, tw.Kill(ta));
+        Assert.False(tw.IsTweening(ta));
+        Assert.True(tw.IsTweening(tb));
+        Assert.Equal(0, tw.Kill(ta));
+        _t.Host.RunFrame(0.25);
+        Assert.Equal((2.5f, 2.5f, 2.5f), (a, b, c));
+        tw.KillAll();
+        _t.Host.RunFrame(0.25);
+        Assert.Equal((2.5f, 2.5f, 2.5f), (a, b, c));
+        Assert.Equal(4, kills);
+        Assert.Equal(0, tw.RunningCount);
+    }
 }
