@@ -189,6 +189,7 @@ public sealed class Game : IDisposable
         Scene.RunPendingStarts();
         SceneStarted = true;
 
+        // Stryker disable once Equality : at scale 0 nothing is added, so the leftover below one step cannot reach one
         if (Time.TimeScale > 0)
         {
             Time.FixedAccumulator += scaled;
