@@ -15,6 +15,7 @@ public sealed class GameOptions
     public TimeProvider? Clock { get; init; }
     public int? RandomSeed { get; init; }
     public IRenderBackend? Renderer { get; init; }
+    // Stryker disable once Boolean : where the log also goes is diagnostics only; the app sets it itself
     public bool LogToConsole { get; init; } = true;
     public bool LogToFile { get; init; } = true;
     /// <summary>Tests want a faulty component to fail the test, not a log line.</summary>
