@@ -85,6 +85,7 @@ public sealed class RoutineRunner
         if (++_depth > 64) { _depth--; throw new InvalidOperationException("Routine nesting too deep."); }
         try
         {
+            // Stryker disable once Equality : the body returns as soon as the stack empties, so it is never entered empty
             while (r.IsRunning && r.Stack.Count > 0)
             {
                 var top = r.Stack.Peek();
@@ -121,6 +122,7 @@ public sealed class RoutineRunner
                         r.ResumeRealTime = _game.Time.RealTimeDouble + w.Seconds;
                         r.ResumeScaledTime = double.NegativeInfinity;
                         return;
+                    // Stryker disable once Equality : a routine is also a wait object, so the case below waits the same way
                     case Routine other when other != r:
                         WaitFrame(r);
                         r.WaitingOn = other;
