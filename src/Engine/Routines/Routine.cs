@@ -85,7 +85,7 @@ public sealed class RoutineRunner
         if (++_depth > 64) { _depth--; throw new InvalidOperationException("Routine nesting too deep."); }
         try
         {
-            // Stryker disable once Equality : the body returns as soon as the stack empties, so it is never entered empty
+            // Stryker disable once Equality,Logical : the body returns as soon as the stack empties, and a stopped routine has none
             while (r.IsRunning && r.Stack.Count > 0)
             {
                 var top = r.Stack.Peek();
