@@ -96,6 +96,7 @@ public class GameLoopTests
         var routine = p!.StartRoutine(R());
         t.Game.Scene.Destroy(go!);
         int updates = p.Calls.Count(c => c == "update");
+        int fixedSteps = p.Calls.Count(c => c == "fixed") + child!.Calls.Count(c => c == "fixed");
         int stepsAtDestroy = steps;
         t.Host.RunFrames(3);
         Assert.True(go!.Destroyed);
@@ -103,6 +104,7 @@ public class GameLoopTests
         Assert.Equal(1, p.Calls.Count(c => c == "disable"));
         Assert.Equal(1, child!.Calls.Count(c => c == "disable"));
         Assert.Equal(updates, p.Calls.Count(c => c == "update"));
+        Assert.Equal(fixedSteps, p.Calls.Count(c => c == "fixed") + child.Calls.Count(c => c == "fixed"));
         Assert.False(routine.IsRunning);
         Assert.True(routine.IsDone);
         Assert.Equal(stepsAtDestroy, steps);

@@ -42,6 +42,8 @@ public class TransformTests
         Assert.Equal(new[] { 0, 1 }, new[] { b.GetSiblingIndex(), c.GetSiblingIndex() });
         c.SetSiblingIndex(-5);
         Assert.Equal(new[] { 1, 0 }, new[] { b.GetSiblingIndex(), c.GetSiblingIndex() });
+        b.SetParent(c);
+        Assert.DoesNotContain(b.GameObject, t.Game.Scene.Roots);
         b.SetParent(null);
         Assert.Contains(b.GameObject, t.Game.Scene.Roots);
         Assert.Equal(1, a.ChildCount);
