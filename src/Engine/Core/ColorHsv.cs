@@ -8,6 +8,7 @@ public static class ColorHsv
     {
         float r = rgb.R, g = rgb.G, b = rgb.B;
         // The dominant channel picks the hue sector: blue, then green, then red wins ties.
+        // Stryker disable once Equality : on a tie both sectors give the same hue
         if (b > g && b > r) FromDominant(4f, b, r, g, out h, out s, out v);
         else if (g > r) FromDominant(2f, g, b, r, out h, out s, out v);
         else FromDominant(0f, r, g, b, out h, out s, out v);

@@ -15,6 +15,7 @@ public sealed class GameOptions
     public TimeProvider? Clock { get; init; }
     public int? RandomSeed { get; init; }
     public IRenderBackend? Renderer { get; init; }
+    // Stryker disable once Boolean : where the log also goes is diagnostics only; the app sets it itself
     public bool LogToConsole { get; init; } = true;
     public bool LogToFile { get; init; } = true;
     /// <summary>Tests want a faulty component to fail the test, not a log line.</summary>
@@ -189,6 +190,7 @@ public sealed class Game : IDisposable
         Scene.RunPendingStarts();
         SceneStarted = true;
 
+        // Stryker disable once Equality : at scale 0 nothing is added, so the leftover below one step cannot reach one
         if (Time.TimeScale > 0)
         {
             Time.FixedAccumulator += scaled;

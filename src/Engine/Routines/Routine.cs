@@ -11,7 +11,6 @@ public sealed class Routine : IWaitObject
     internal double ResumeScaledTime = double.NegativeInfinity;
     internal double ResumeRealTime = double.NegativeInfinity;
     internal IWaitObject? WaitingOn;
-    internal bool InRunner;
 
     public bool IsRunning { get; internal set; }
     public bool IsDone => !IsRunning;
@@ -37,7 +36,6 @@ public sealed class RoutineRunner
         var r = new Routine { Owner = owner, IsRunning = true };
         r.Stack.Push(body);
         _routines.Add(r);
-        r.InRunner = true;
         Advance(r);
         return r;
     }
@@ -87,6 +85,7 @@ public sealed class RoutineRunner
         if (++_depth > 64) { _depth--; throw new InvalidOperationException("Routine nesting too deep."); }
         try
         {
+            // Stryker disable once Equality,Logical : the body returns as soon as the stack empties, and a stopped routine has none
             while (r.IsRunning && r.Stack.Count > 0)
             {
                 var top = r.Stack.Peek();
@@ -123,6 +122,7 @@ public sealed class RoutineRunner
                         r.ResumeRealTime = _game.Time.RealTimeDouble + w.Seconds;
                         r.ResumeScaledTime = double.NegativeInfinity;
                         return;
+                    // Stryker disable once Equality : a routine is also a wait object, so the case below waits the same way
                     case Routine other when other != r:
                         WaitFrame(r);
                         r.WaitingOn = other;

@@ -25,6 +25,7 @@ public sealed class EngineRandom
         get
         {
             // 2^24 + 1 evenly spaced values, so 1 itself can come up.
+            // Stryker disable once Arithmetic : only the one draw of exactly 1 in 2^24 + 1 tells the bounds apart
             int n = _rng.Next(0, (1 << 24) + 1);
             return n / (float)(1 << 24);
         }

@@ -12,6 +12,7 @@ public sealed class Log : IDisposable
     readonly ConcurrentQueue<LogLine> _lines = new();
     readonly object _fileLock = new();
     StreamWriter? _file;
+    // Stryker disable once Boolean : console copies of log lines are diagnostics only
     public bool ToConsole { get; set; } = true;
     public int MaxKeptLines { get; set; } = 10_000;
 

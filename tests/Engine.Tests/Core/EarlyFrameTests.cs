@@ -29,4 +29,19 @@ public class EarlyFrameTests
         t.Host.RunFrame(0.02);
         Assert.Equal(new[] { "content 1", "content 2", "added", "gestures" }, ran);
     }
+
+    [Fact]
+    public void The_first_step_can_be_removed_and_a_missing_step_is_refused()
+    {
+        using var t = new TestGame();
+        var ran = new List<string>();
+        void First() => ran.Add("first");
+        t.Game.AddEarlyFrameStep(EarlyFramePhase.ContentPoll, First);
+        t.Game.AddEarlyFrameStep(EarlyFramePhase.InterfaceEvents, () => ran.Add("second"));
+        t.Game.RemoveEarlyFrameStep(EarlyFramePhase.ContentPoll, First);
+        t.Host.RunFrame(0.02);
+        Assert.Equal(new[] { "second" }, ran);
+        Assert.Single(t.Game.EarlyFrameSteps);
+        Assert.Throws<ArgumentNullException>(() => t.Game.AddEarlyFrameStep(EarlyFramePhase.ContentPoll, null!));
+    }
 }

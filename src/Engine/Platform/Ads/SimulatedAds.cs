@@ -23,6 +23,7 @@ public sealed class SimulatedAds : IAdsService, IDisposable
     }
 
     public AdsFaults Faults { get; }
+    // Stryker disable once Boolean : the simulation has no debug output; the flag is only kept for the interface
     public bool DebugMode { get; set; } = true;
 
     /// <summary>What the app asked for, in order, for tests and diagnostics.</summary>
