@@ -77,6 +77,46 @@ app_pid=$!
 pids+=($app_pid)
 
 click() { xdotool mousemove "$1" "$2" mousedown 1 sleep 0.1 mouseup 1; }
+# The interface hides 5 s after the last input: a press held over a few frames re-arms those 5 s
+# until it lets go, whatever longer wait its button asked for, so a button gives 5 s after its
+# release. A press while the interface is hidden only wakes it. So each action first wakes the
+# interface with a key that does nothing else (and, when it shows, keeps it up 5 s more), waits for
+# the sides to slide in, presses, and reads the usage events to see that the press landed; once
+# more if it did not (a stalled app can take a wake and a press in one frame).
+# Counted and timed by the shell itself: under a heavy load every new process can take seconds.
+events="$data/analytics_events.jsonl"
+count() {  # count EVENT: sets n to how many the file holds
+  local line; n=0
+  [[ -f "$events" ]] || return 0
+  while IFS= read -r line; do [[ "$line" == *"\"event\":\"$1\""* ]] && ((n++)); done <"$events"
+  return 0
+}
+wake() { xdotool keydown Shift_L sleep 0.1 keyup Shift_L; sleep 0.7; }
+missed=()
+act() {  # act X Y EVENT WHAT: true once the event is written, within 5 s of a press; one retry
+  local before until
+  for _ in 1 2; do
+    count "$3"; before=$n
+    wake
+    click "$1" "$2"
+    until=$(( ${EPOCHREALTIME/./} + 5000000 ))
+    while (( ${EPOCHREALTIME/./} < until )); do
+      count "$3"; ((n > before)) && return 0
+      sleep 0.1
+    done
+  done
+  missed+=("$4")
+  return 1
+}
+# "Let's go"; a slow start can let the interface hide first, which closes the welcome window too.
+welcome() {
+  count pushed_hide_ui; ((n > 0)) && return 0
+  act 640 566 pushed_welcome "\"Let's go\"" && return 0
+  count pushed_hide_ui; ((n > 0)) && unset 'missed[-1]'
+  return 0
+}
+# The app's window, before the first press: a slow start must not eat the welcome window's time.
+for _ in $(seq 120); do xdotool search --onlyvisible --name Kaleidoscope >/dev/null 2>&1 && break; sleep 0.5; done
 # Window coordinates of the 1280x720 window: the welcome window's button, the music panel, a
 # built-in song in the list, the mute button.
 start=$(date +%s.%N)
@@ -90,11 +130,14 @@ for ((cycle = 0; cycle * 20 < seconds; cycle++)); do
     at "$t"
     kill -0 $app_pid 2>/dev/null || break 2
     [[ $idle -eq 1 ]] || case $step in
-      2) [[ $cycle -eq 0 ]] && click 640 566 ;;            # "Let's go"
-      3) click 103 510 ;;                                  # the song list
-      4) if ((cycle % 2)); then click 287 215; else click 276 440; fi ;;  # a built-in song
-      7) click 800 30 ;;                                   # mute
-      10) click 800 30 ;;                                  # unmute
+      2) [[ $cycle -eq 0 ]] && welcome ;;
+      3) # the song list, then a built-in song in it while the list still shows
+         if act 103 510 pushed_music "the song list"; then
+           sleep 0.6
+           if ((cycle % 2)); then click 287 215; else click 276 440; fi
+         fi ;;
+      7) act 800 30 pushed_mute_toggle mute ;;
+      10) act 800 30 pushed_mute_toggle unmute ;;
     esac
     if command -v import >/dev/null; then import -window root "$work/shot.png" 2>/dev/null && shots=$((shots + 1)); fi
   done
@@ -106,6 +149,7 @@ sleep 0.3
 echo "audio check: ${seconds} s recorded, $shots screenshots$([[ $load -eq 1 ]] && echo ', cores busy')"
 if [[ $alive -eq 0 ]]; then echo "audio check: FAILED: the app ended early"; tail -20 "$work/app.log"; exit 1; fi
 if grep -q "no audio device could be opened" "$work/app.log"; then echo "audio check: FAILED: the app found no audio device"; exit 1; fi
+if [[ ${#missed[@]} -gt 0 ]]; then echo "audio check: FAILED: presses that did not land (no usage event): ${missed[*]}"; exit 1; fi
 # The songs the app ships with, as it has them, to line the recording up with.
 refs=()
 for song in "$(dirname "$app")"/content/music/*.ogg "$(dirname "$app")"/content/remote/music/*.ogg; do
