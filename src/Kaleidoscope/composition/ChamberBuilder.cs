@@ -57,17 +57,19 @@ public static class ChamberBuilder
     /// What the tiles show: a triangle of the tray standing on the low side, where the beads gather, its
     /// base along the wall where the heap is deepest and its apex toward the centre where it thins out.
     /// Measured on the plate from its centre along ViewDirection: its base lies ViewReach out, its apex ViewHeight nearer.
+    /// Out as far as the walls allow and no taller than this, so the apex point itself lies in the heap: it shows at
+    /// the centre of every third hexagon, and a heap that only reached the apex's region left a void there.
     /// </summary>
-    public const float ViewReach = 2.35f;
-    public const float ViewHeight = 1.45f;
+    public const float ViewReach = 2.4f;
+    public const float ViewHeight = 1.35f;
     /// <summary>The triangle's middle on the plate (its bounding box's centre), where the camera looks.</summary>
     public static Vector3 ViewCentre => PlateCentre + ViewDirection * (ViewReach - ViewHeight / 2f);
     /// <summary>
     /// Where the beads gather: not straight downhill, since the turning plate carries them up its rising
     /// side until they roll back; in steady turning the heap is deepest about this far round from the low
-    /// point. Nearer the low point the apex of the triangle lay over the heap's thin edge for the flat shapes.
+    /// point. Nearer the low point the apex of the triangle lay over the heap's thin edge for the rolling and flat shapes.
     /// </summary>
-    public const float HeapAngle = 50f;
+    public const float HeapAngle = 55f;
     public static Vector3 ViewDirection => Vector3.Transform(WorldDownhill, Quaternion.CreateFromAxisAngle(WorldAxis, HeapAngle * MathF.PI / 180f));
 
     /// <summary>The camera looks along the axis onto the plate from this far; up in its picture points back toward the centre.</summary>
