@@ -104,12 +104,12 @@ public sealed partial class PersistentDataController : Component
     SettingsData LiveSettings => _persistent_data._settings!;
 
     // Stores only a changed value. Floats compare as numbers, exactly: NaN is never the same, 0 and -0 are.
-    void StoreIfChanged<T>(ref T field, T value, bool force_save) where T : struct, IEquatable<T>
+    void StoreIfChanged<T>(ref T field, T value, bool forceSave) where T : struct, IEquatable<T>
     {
         bool same = typeof(T) == typeof(float) ? (float)(object)field == (float)(object)value : field.Equals(value);
         if (same) return;
         field = value;
-        make_dirty_and_save_if_force(force_save);
+        make_dirty_and_save_if_force(forceSave);
     }
 
     public void record_music_volume(float music_volume, bool force_save) => StoreIfChanged(ref LiveSettings._music_volume, music_volume, force_save);
