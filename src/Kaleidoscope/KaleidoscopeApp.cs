@@ -105,7 +105,7 @@ public sealed class KaleidoscopeApp : IDisposable
         var limit = wait ?? TimeSpan.FromSeconds(5);
         var deadline = DateTime.UtcNow + limit;
         Game.Quit();
-        using (Game.Enter()) Scene.Settings.flush_on_quit(limit);
+        using (Game.Enter()) Scene.Settings.FlushOnQuit(limit);
         var left = deadline - DateTime.UtcNow;
         Game.Workers.WaitIdle(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         Game.RunPosted();

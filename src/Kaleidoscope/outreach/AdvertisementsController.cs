@@ -12,9 +12,9 @@ namespace Kaleidoscope.Outreach;
 /// </summary>
 public sealed class AdvertisementsController : Component, IAdsInitializationListener, IAdsLoadListener, IAdsShowListener
 {
-    public static string _advertisements_video_can_skip = "video_can_skip";
-    public static string _advertisements_video_no_skip = "video_late_skip";
-    public static string _advertisements_video_reward = "video_reward";
+    public static readonly string _advertisements_video_can_skip = "video_can_skip";
+    public static readonly string _advertisements_video_no_skip = "video_late_skip";
+    public static readonly string _advertisements_video_reward = "video_reward";
 
     public enum InitializationState { not_started = 0, initializing = 1, done_success = 2, done_failed = 3, done_not_supported = 4 }
     public enum InitializationAttemptState { not_started = 0, waiting = 1, done_success = 2, done_failed = 3 }

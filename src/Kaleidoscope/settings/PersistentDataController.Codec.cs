@@ -1,48 +1,49 @@
 using MessagePack;
 using MessagePack.Formatters;
 using MessagePack.Resolvers;
+using System.Runtime.CompilerServices;
 
 namespace Kaleidoscope.Settings;
 
 // The settings file codec: one positional MessagePack array per record, written in the shortest forms.
 public sealed partial class PersistentDataController
 {
-    static readonly object _serializer_lock = new();
+    static readonly object _serializerLock = new();
     static bool serializerRegistered = false;
-    static MessagePackSerializerOptions? _serializer_options;
+    static MessagePackSerializerOptions? _serializerOptions;
 
     /// <summary>A written file nests seven arrays deep; anything much deeper is not ours.</summary>
-    internal const int maximum_nesting_depth = 32;
+    internal const int MaximumNestingDepth = 32;
 
     /// <summary>Our files are a few hundred bytes; a huge one is refused before it is read whole.</summary>
-    internal const int maximum_file_length = 4 * 1024 * 1024;
+    internal const int MaximumFileLength = 4 * 1024 * 1024;
 
     /// <summary>Configures the codec once per process: the record formatters first, then the standard ones.</summary>
     [Engine.RunBeforeSceneLoad]
     public static void SerializerInitialize()
     {
-        lock (_serializer_lock)
+        lock (_serializerLock)
         {
             if (serializerRegistered) return;
             var resolver = CompositeResolver.Create(GeneratedResolver.Instance, StandardResolver.Instance);
-            _serializer_options = MessagePackSerializerOptions.Standard
+            _serializerOptions = MessagePackSerializerOptions.Standard
                 .WithResolver(resolver)
-                .WithSecurity(MessagePackSecurity.UntrustedData.WithMaximumObjectGraphDepth(maximum_nesting_depth));
+                .WithSecurity(MessagePackSecurity.UntrustedData.WithMaximumObjectGraphDepth(MaximumNestingDepth));
             serializerRegistered = true;
         }
     }
 
-    internal static bool serializer_registered
+    internal static bool SerializerRegistered
     {
-        get { lock (_serializer_lock) return serializerRegistered; }
+        get { lock (_serializerLock) return serializerRegistered; }
     }
 
-    internal static MessagePackSerializerOptions serializer_options
+    internal static MessagePackSerializerOptions SerializerOptions
     {
         get
         {
             SerializerInitialize();
-            return _serializer_options!;
+            return _serializerOptions!;
         }
     }
 
@@ -50,9 +51,9 @@ public sealed partial class PersistentDataController
     /// Decodes a whole file: exactly one value, nothing after it. Returns null when the value is nil.
     /// Throws with a readable message when the bytes are not a settings record.
     /// </summary>
-    internal static PersistentData? decode_persistent_data(ReadOnlyMemory<byte> bytes)
+    internal static PersistentData? DecodePersistentData(ReadOnlyMemory<byte> bytes)
     {
-        var options = serializer_options;
+        var options = SerializerOptions;
         var reader = new MessagePackReader(bytes);
         var data = options.Resolver.GetFormatterWithVerify<PersistentData?>().Deserialize(ref reader, options);
         if (!reader.End)
@@ -61,17 +62,17 @@ public sealed partial class PersistentDataController
     }
 
     /// <summary>Reads the stream whole, refusing one longer than any settings file can be.</summary>
-    internal static byte[] read_bounded(Stream stream) =>
-        Engine.BoundedRead.ReadToEnd(stream, maximum_file_length)
-        ?? throw new InvalidDataException($"The settings file is longer than {maximum_file_length} bytes.");
+    internal static byte[] ReadBounded(Stream stream) =>
+        Engine.BoundedRead.ReadToEnd(stream, MaximumFileLength)
+        ?? throw new InvalidDataException($"The settings file is longer than {MaximumFileLength} bytes.");
 }
 
 /// <summary>Field readers and writers shared by the record formatters; strict about the forms they accept.</summary>
 static class SettingsCodec
 {
-    const byte reserved_code = 0xC1;
+    const byte ReservedCode = 0xC1;
 
-    static MessagePackSerializationException unexpected(ref MessagePackReader reader, string wanted)
+    static MessagePackSerializationException Unexpected(ref MessagePackReader reader, string wanted)
     {
         if (reader.End) return new MessagePackSerializationException($"The file ends where {wanted} was expected.");
         byte code = reader.NextCode;
@@ -79,60 +80,60 @@ static class SettingsCodec
             $"Expected {wanted} but found format 0x{code:X2} ({reader.NextMessagePackType}) at byte {reader.Consumed}.");
     }
 
-    static void expect(ref MessagePackReader reader, MessagePackType type, string wanted)
+    static void Expect(ref MessagePackReader reader, MessagePackType type, string wanted)
     {
-        if (reader.End || reader.NextCode == reserved_code || reader.NextMessagePackType != type)
-            throw unexpected(ref reader, wanted);
+        if (reader.End || reader.NextCode == ReservedCode || reader.NextMessagePackType != type)
+            throw Unexpected(ref reader, wanted);
     }
 
-    public static uint read_uint(ref MessagePackReader reader)
+    public static uint ReadUInt(ref MessagePackReader reader)
     {
-        expect(ref reader, MessagePackType.Integer, "an unsigned integer");
+        Expect(ref reader, MessagePackType.Integer, "an unsigned integer");
         long at = reader.Consumed;
         try { return reader.ReadUInt32(); }
         catch (OverflowException) { throw new MessagePackSerializationException($"The integer at byte {at} does not fit an unsigned 32-bit field."); }
     }
 
-    public static int read_int(ref MessagePackReader reader)
+    public static int ReadInt(ref MessagePackReader reader)
     {
-        expect(ref reader, MessagePackType.Integer, "an integer");
+        Expect(ref reader, MessagePackType.Integer, "an integer");
         long at = reader.Consumed;
         try { return reader.ReadInt32(); }
         catch (OverflowException) { throw new MessagePackSerializationException($"The integer at byte {at} does not fit a signed 32-bit field."); }
     }
 
-    public static float read_float(ref MessagePackReader reader)
+    public static float ReadFloat(ref MessagePackReader reader)
     {
         if (reader.End || (reader.NextMessagePackType != MessagePackType.Float && reader.NextMessagePackType != MessagePackType.Integer))
-            throw unexpected(ref reader, "a number");
+            throw Unexpected(ref reader, "a number");
         return reader.ReadSingle();
     }
 
-    public static bool read_bool(ref MessagePackReader reader)
+    public static bool ReadBool(ref MessagePackReader reader)
     {
-        expect(ref reader, MessagePackType.Boolean, "true or false");
+        Expect(ref reader, MessagePackType.Boolean, "true or false");
         return reader.ReadBoolean();
     }
 
-    public static byte[]? read_bytes(ref MessagePackReader reader)
+    public static byte[]? ReadBytes(ref MessagePackReader reader)
     {
         if (reader.TryReadNil()) return null;
-        expect(ref reader, MessagePackType.Binary, "a byte string");
+        Expect(ref reader, MessagePackType.Binary, "a byte string");
         var bytes = reader.ReadBytes();
         return bytes.HasValue ? System.Buffers.BuffersExtensions.ToArray(bytes.Value) : null;
     }
 
-    public static DateTime read_date(ref MessagePackReader reader)
+    public static DateTime ReadDate(ref MessagePackReader reader)
     {
-        expect(ref reader, MessagePackType.Extension, "a timestamp");
+        Expect(ref reader, MessagePackType.Extension, "a timestamp");
         return reader.ReadDateTime();
     }
 
     /// <summary>Array header of a record or list, or -1 for nil. Maps and other values fail the decode.</summary>
-    public static int read_array_header_or_nil(ref MessagePackReader reader)
+    public static int ReadArrayHeaderOrNil(ref MessagePackReader reader)
     {
         if (reader.TryReadNil()) return -1;
-        expect(ref reader, MessagePackType.Array, "an array or nil");
+        Expect(ref reader, MessagePackType.Array, "an array or nil");
         return reader.ReadArrayHeader();
     }
 
@@ -140,7 +141,7 @@ static class SettingsCodec
     /// Skips one value whatever it holds, without recursion, refusing nesting past the codec's limit and
     /// the reserved format byte anywhere inside it.
     /// </summary>
-    public static void skip(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    public static void Skip(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
         int limit = options.Security.MaximumObjectGraphDepth - reader.Depth;
         var pending = new Stack<long>();
@@ -155,7 +156,7 @@ static class SettingsCodec
             }
             left--;
             if (reader.End) throw new EndOfStreamException("The file ends inside a value.");
-            if (reader.NextCode == reserved_code)
+            if (reader.NextCode == ReservedCode)
                 throw new MessagePackSerializationException($"Reserved format 0xC1 at byte {reader.Consumed}.");
             long inner;
             switch (reader.NextMessagePackType)
@@ -174,7 +175,7 @@ static class SettingsCodec
 }
 
 /// <summary>One codec for the four lists of records: an array of elements, each a record or nil.</summary>
-public sealed class PersistentDataController_ListFormatter<T> : IMessagePackFormatter<List<T>?> where T : class
+public sealed class SettingsListFormatter<T> : IMessagePackFormatter<List<T>?> where T : class
 {
     public void Serialize(ref MessagePackWriter writer, List<T>? value, MessagePackSerializerOptions options)
     {
@@ -186,7 +187,7 @@ public sealed class PersistentDataController_ListFormatter<T> : IMessagePackForm
 
     public List<T>? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
-        int n = SettingsCodec.read_array_header_or_nil(ref reader);
+        int n = SettingsCodec.ReadArrayHeaderOrNil(ref reader);
         if (n < 0) return null;
         var element = options.Resolver.GetFormatterWithVerify<T?>();
         // The header's count is the file's claim; grow as elements really arrive.
@@ -229,10 +230,10 @@ public sealed class GeneratedResolver : IFormatterResolver
         [typeof(PersistentDataController.GameStateByGameModeSave)] = new PersistentDataController_GameStateByGameModeSaveFormatter(),
         [typeof(PersistentDataController.LevelScore)] = new PersistentDataController_LevelScoreFormatter(),
         [typeof(PersistentDataController.LevelMetrics)] = new PersistentDataController_LevelMetricsFormatter(),
-        [typeof(List<PersistentDataController.GameStateByGameModeSave>)] = new PersistentDataController_ListFormatter<PersistentDataController.GameStateByGameModeSave>(),
-        [typeof(List<PersistentDataController.LevelScore>)] = new PersistentDataController_ListFormatter<PersistentDataController.LevelScore>(),
-        [typeof(List<PersistentDataController.NotificationTime>)] = new PersistentDataController_ListFormatter<PersistentDataController.NotificationTime>(),
-        [typeof(List<PersistentDataController.SecureDataEntry>)] = new PersistentDataController_ListFormatter<PersistentDataController.SecureDataEntry>(),
+        [typeof(List<PersistentDataController.GameStateByGameModeSave>)] = new SettingsListFormatter<PersistentDataController.GameStateByGameModeSave>(),
+        [typeof(List<PersistentDataController.LevelScore>)] = new SettingsListFormatter<PersistentDataController.LevelScore>(),
+        [typeof(List<PersistentDataController.NotificationTime>)] = new SettingsListFormatter<PersistentDataController.NotificationTime>(),
+        [typeof(List<PersistentDataController.SecureDataEntry>)] = new SettingsListFormatter<PersistentDataController.SecureDataEntry>(),
     };
 }
 
@@ -240,17 +241,20 @@ public sealed class GeneratedResolver : IFormatterResolver
 /// Shared shape of every record codec: nil or an array of the record's fields in the order of its table;
 /// positions past the known ones are skipped, positions the array does not reach keep the new record's values.
 /// </summary>
-public abstract class PersistentDataController_RecordFormatter<T> : IMessagePackFormatter<T?> where T : class, new()
+public abstract class SettingsRecordFormatter<T> : IMessagePackFormatter<T?> where T : class, new()
 {
-    protected delegate ref TField FieldAt<TField>(T record);
-    protected delegate void FieldWriter(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options);
-    protected delegate void FieldReader(ref MessagePackReader reader, T record, MessagePackSerializerOptions options);
+    internal delegate ref TField FieldAt<TField>(T record);
+    internal delegate void FieldWriter(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options);
+    internal delegate void FieldReader(ref MessagePackReader reader, T record, MessagePackSerializerOptions options);
 
-    /// <summary>One field: how it is written and read. Its place in the table is its position in the file.</summary>
-    protected readonly record struct Field(FieldWriter Write, FieldReader Read);
+    /// <summary>
+    /// One field: the record field it stands for (name and type, so a test can hold the table to the record),
+    /// how it is written and read. Its place in the table is its position in the file.
+    /// </summary>
+    internal readonly record struct Field(string Name, Type Type, FieldWriter Write, FieldReader Read);
 
     /// <summary>The record's fields, in file order; writing and reading both go by it.</summary>
-    protected abstract Field[] Fields { get; }
+    internal abstract Field[] Fields { get; }
     /// <summary>The record a read starts from, before its fields are filled.</summary>
     protected virtual T Create() => new();
 
@@ -264,7 +268,7 @@ public abstract class PersistentDataController_RecordFormatter<T> : IMessagePack
 
     public T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
-        int n = SettingsCodec.read_array_header_or_nil(ref reader);
+        int n = SettingsCodec.ReadArrayHeaderOrNil(ref reader);
         if (n < 0) return null;
         var value = Create();
         var fields = Fields;
@@ -274,37 +278,66 @@ public abstract class PersistentDataController_RecordFormatter<T> : IMessagePack
             for (int i = 0; i < n; i++)
             {
                 if (i < fields.Length) fields[i].Read(ref reader, value, options);
-                else SettingsCodec.skip(ref reader, options);
+                else SettingsCodec.Skip(ref reader, options);
             }
         }
         finally { reader.Depth--; }
         return value;
     }
 
-    protected delegate void ValueWriter<TField>(ref MessagePackWriter writer, TField value);
-    protected delegate TField ValueReader<TField>(ref MessagePackReader reader);
+    internal delegate void ValueWriter<TField>(ref MessagePackWriter writer, TField value);
+    internal delegate TField ValueReader<TField>(ref MessagePackReader reader);
+
+    // The field's name from the accessor's text ("v => ref v._header"), for the table test.
+    static string NameOf(string accessor) => accessor[(accessor.LastIndexOf('.') + 1)..].Trim();
 
     // One field of a plain kind: the codec's own reader, the writer's overload for the type.
-    static Field Plain<TField>(FieldAt<TField> at, ValueWriter<TField> write, ValueReader<TField> read) => new(
+    static Field Plain<TField>(FieldAt<TField> at, string accessor, ValueWriter<TField> write, ValueReader<TField> read) => new(
+        NameOf(accessor), typeof(TField),
         (ref MessagePackWriter w, T v, MessagePackSerializerOptions _) => write(ref w, at(v)),
         (ref MessagePackReader r, T v, MessagePackSerializerOptions _) => at(v) = read(ref r));
 
-    protected static Field UInt(FieldAt<uint> at) => Plain(at, (ref MessagePackWriter w, uint x) => w.Write(x), SettingsCodec.read_uint);
-    protected static Field Int(FieldAt<int> at) => Plain(at, (ref MessagePackWriter w, int x) => w.Write(x), SettingsCodec.read_int);
-    protected static Field Float(FieldAt<float> at) => Plain(at, (ref MessagePackWriter w, float x) => w.Write(x), SettingsCodec.read_float);
-    protected static Field Bool(FieldAt<bool> at) => Plain(at, (ref MessagePackWriter w, bool x) => w.Write(x), SettingsCodec.read_bool);
-    protected static Field Date(FieldAt<DateTime> at) => Plain(at, (ref MessagePackWriter w, DateTime x) => w.Write(x), SettingsCodec.read_date);
-    protected static Field Bytes(FieldAt<byte[]?> at) => Plain(at, (ref MessagePackWriter w, byte[]? x) => w.Write(x), SettingsCodec.read_bytes);
+    internal static Field UInt(FieldAt<uint> at, [CallerArgumentExpression(nameof(at))] string accessor = "") =>
+        Plain(at, accessor, (ref MessagePackWriter w, uint x) => w.Write(x), SettingsCodec.ReadUInt);
+    internal static Field Int(FieldAt<int> at, [CallerArgumentExpression(nameof(at))] string accessor = "") =>
+        Plain(at, accessor, (ref MessagePackWriter w, int x) => w.Write(x), SettingsCodec.ReadInt);
+    internal static Field Float(FieldAt<float> at, [CallerArgumentExpression(nameof(at))] string accessor = "") =>
+        Plain(at, accessor, (ref MessagePackWriter w, float x) => w.Write(x), SettingsCodec.ReadFloat);
+    internal static Field Bool(FieldAt<bool> at, [CallerArgumentExpression(nameof(at))] string accessor = "") =>
+        Plain(at, accessor, (ref MessagePackWriter w, bool x) => w.Write(x), SettingsCodec.ReadBool);
+    internal static Field Date(FieldAt<DateTime> at, [CallerArgumentExpression(nameof(at))] string accessor = "") =>
+        Plain(at, accessor, (ref MessagePackWriter w, DateTime x) => w.Write(x), SettingsCodec.ReadDate);
+    internal static Field Bytes(FieldAt<byte[]?> at, [CallerArgumentExpression(nameof(at))] string accessor = "") =>
+        Plain(at, accessor, (ref MessagePackWriter w, byte[]? x) => w.Write(x), SettingsCodec.ReadBytes);
 
     /// <summary>A nested record or list, written and read by its own codec.</summary>
-    protected static Field Nested<TField>(FieldAt<TField?> at) where TField : class => new(
+    internal static Field Nested<TField>(FieldAt<TField?> at, [CallerArgumentExpression(nameof(at))] string accessor = "") where TField : class => new(
+        NameOf(accessor), typeof(TField),
         (ref MessagePackWriter w, T v, MessagePackSerializerOptions o) => o.Resolver.GetFormatterWithVerify<TField?>().Serialize(ref w, at(v), o),
         (ref MessagePackReader r, T v, MessagePackSerializerOptions o) => at(v) = o.Resolver.GetFormatterWithVerify<TField?>().Deserialize(ref r, o));
+
+    /// <summary>The field of the kind its type calls for, for tables whose rows say only the field (the settings).</summary>
+    internal static Field Of<TField>(FieldAt<TField> at, string accessor) => at switch
+    {
+        FieldAt<uint> x => UInt(x, accessor),
+        FieldAt<int> x => Int(x, accessor),
+        FieldAt<float> x => Float(x, accessor),
+        FieldAt<bool> x => Bool(x, accessor),
+        FieldAt<DateTime> x => Date(x, accessor),
+        _ when !typeof(TField).IsValueType && typeof(TField) != typeof(byte[]) => new(
+            NameOf(accessor), typeof(TField),
+            (ref MessagePackWriter w, T v, MessagePackSerializerOptions o) => o.Resolver.GetFormatterWithVerify<TField>().Serialize(ref w, at(v), o),
+            (ref MessagePackReader r, T v, MessagePackSerializerOptions o) => at(v) = o.Resolver.GetFormatterWithVerify<TField>().Deserialize(ref r, o)),
+        _ => throw new NotSupportedException($"No settings codec for a {typeof(TField)} field ({accessor})."),
+    };
+
+    /// <summary>The table as names and types, in file order, for the test that holds it to the record.</summary>
+    internal IReadOnlyList<(string Name, Type Type)> FieldTable => Array.ConvertAll(Fields, f => (f.Name, f.Type));
 }
 
-public sealed class PersistentDataController_PersistentDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.PersistentData>
+public sealed class PersistentDataController_PersistentDataFormatter : SettingsRecordFormatter<PersistentDataController.PersistentData>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         UInt(v => ref v._header),
         UInt(v => ref v._persistent_data_version),
@@ -317,56 +350,33 @@ public sealed class PersistentDataController_PersistentDataFormatter : Persisten
     };
 }
 
-public sealed class PersistentDataController_SecureDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SecureData>
+public sealed class PersistentDataController_SecureDataFormatter : SettingsRecordFormatter<PersistentDataController.SecureData>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         Nested(v => ref v._secure_data),
         UInt(v => ref v._secure_data_amount),
     };
 }
 
-public sealed class PersistentDataController_SecureDataEntryFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SecureDataEntry>
+public sealed class PersistentDataController_SecureDataEntryFormatter : SettingsRecordFormatter<PersistentDataController.SecureDataEntry>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         Bytes(v => ref v._key),
         Bytes(v => ref v._value),
     };
 }
 
-public sealed class PersistentDataController_SettingsDataFormatter : PersistentDataController_RecordFormatter<PersistentDataController.SettingsData>
+public sealed class PersistentDataController_SettingsDataFormatter : SettingsRecordFormatter<PersistentDataController.SettingsData>
 {
-    protected override Field[] Fields { get; } =
-    {
-        Float(v => ref v._music_volume),
-        Bool(v => ref v._music_pause),
-        Float(v => ref v._audio_effects_volume),
-        Bool(v => ref v._audio_effects_pause),
-        Nested(v => ref v._notifications),
-        UInt(v => ref v._theme_shape_index),
-        UInt(v => ref v._theme_color_index),
-        UInt(v => ref v._theme_background_index),
-        Int(v => ref v._theme_song_index),
-        Bool(v => ref v._auto_rotate_on),
-        Float(v => ref v._auto_rotate_value),
-        Bool(v => ref v._auto_zoom_on),
-        Float(v => ref v._auto_zoom_value),
-        Bool(v => ref v._auto_move_on),
-        Float(v => ref v._auto_move_value),
-        Bool(v => ref v._auto_shuffle_on),
-        Float(v => ref v._auto_shuffle_value),
-        Float(v => ref v._capacity_value),
-        Bool(v => ref v._allow_music_download),
-        Bool(v => ref v._is_asked_regarding_music_download),
-        Bool(v => ref v._rating_is_rated),
-        Int(v => ref v._rating_later_times),
-    };
+    // One field per row of the settings table, in its order.
+    internal override Field[] Fields { get; } = Array.ConvertAll(PersistentDataController.SettingsTable, row => row.Codec);
 }
 
-public sealed class PersistentDataController_NotificationWeekFormatter : PersistentDataController_RecordFormatter<PersistentDataController.NotificationWeek>
+public sealed class PersistentDataController_NotificationWeekFormatter : SettingsRecordFormatter<PersistentDataController.NotificationWeek>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         Nested(v => ref v._notification_time_for_week),
         UInt(v => ref v._days_amount),
@@ -374,9 +384,9 @@ public sealed class PersistentDataController_NotificationWeekFormatter : Persist
     };
 }
 
-public sealed class PersistentDataController_NotificationTimeFormatter : PersistentDataController_RecordFormatter<PersistentDataController.NotificationTime>
+public sealed class PersistentDataController_NotificationTimeFormatter : SettingsRecordFormatter<PersistentDataController.NotificationTime>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         Int(v => ref v._hour),
         Int(v => ref v._minute),
@@ -384,18 +394,18 @@ public sealed class PersistentDataController_NotificationTimeFormatter : Persist
     };
 }
 
-public sealed class PersistentDataController_GameStateSaveFormatter : PersistentDataController_RecordFormatter<PersistentDataController.GameStateSave>
+public sealed class PersistentDataController_GameStateSaveFormatter : SettingsRecordFormatter<PersistentDataController.GameStateSave>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         Nested(v => ref v._save),
         UInt(v => ref v._game_modes_amount),
     };
 }
 
-public sealed class PersistentDataController_GameStateByGameModeSaveFormatter : PersistentDataController_RecordFormatter<PersistentDataController.GameStateByGameModeSave>
+public sealed class PersistentDataController_GameStateByGameModeSaveFormatter : SettingsRecordFormatter<PersistentDataController.GameStateByGameModeSave>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         Nested(v => ref v._level_scores),
         Int(v => ref v._last_played_level_id),
@@ -406,7 +416,7 @@ public sealed class PersistentDataController_GameStateByGameModeSaveFormatter : 
     };
 }
 
-public sealed class PersistentDataController_LevelScoreFormatter : PersistentDataController_RecordFormatter<PersistentDataController.LevelScore>
+public sealed class PersistentDataController_LevelScoreFormatter : SettingsRecordFormatter<PersistentDataController.LevelScore>
 {
     // Positions the array does not reach stay absent, unlike a new score's four metrics.
     protected override PersistentDataController.LevelScore Create() => new()
@@ -417,7 +427,7 @@ public sealed class PersistentDataController_LevelScoreFormatter : PersistentDat
         _last_game = null,
     };
 
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         Nested(v => ref v._victory_with_minimum_time),
         Nested(v => ref v._victory_with_minimum_touches),
@@ -428,9 +438,9 @@ public sealed class PersistentDataController_LevelScoreFormatter : PersistentDat
     };
 }
 
-public sealed class PersistentDataController_LevelMetricsFormatter : PersistentDataController_RecordFormatter<PersistentDataController.LevelMetrics>
+public sealed class PersistentDataController_LevelMetricsFormatter : SettingsRecordFormatter<PersistentDataController.LevelMetrics>
 {
-    protected override Field[] Fields { get; } =
+    internal override Field[] Fields { get; } =
     {
         UInt(v => ref v._play_time_in_milliseconds),
         UInt(v => ref v._touches_amount),

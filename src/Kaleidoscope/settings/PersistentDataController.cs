@@ -51,31 +51,47 @@ public sealed partial class PersistentDataController : Component
     public static bool _default_rating_is_rated;
     public static int _default_rating_later_times;
 
-    // The defaults are kept for the process and the scene controller writes them at its creation; the
-    // tests run many apps in one process, and their support resets them before each.
+    /// <summary>
+    /// The settings, one row per field of <see cref="SettingsData"/> in file order: where a new record's value
+    /// comes from (a default the store fixes, or one the scene controller writes) and whether a load clamps it
+    /// to 0..1. The codec's field table, the new record, the reset of the scene's defaults and the repair of a
+    /// loaded file all follow it.
+    /// </summary>
+    internal static readonly SettingRow[] SettingsTable =
+    {
+        SettingRow.Fixed(s => ref s._music_volume, _default_music_volume).Level(),
+        SettingRow.Fixed(s => ref s._music_pause, _default_music_pause),
+        SettingRow.Fixed(s => ref s._audio_effects_volume, _default_audio_effects_volume).Level(),
+        SettingRow.Fixed(s => ref s._audio_effects_pause, _default_audio_effects_pause),
+        SettingRow.Made(s => ref s._notifications, init_notification_week),
+        SettingRow.Scene(s => ref s._theme_shape_index, () => ref _default_theme_shape_index),
+        SettingRow.Scene(s => ref s._theme_color_index, () => ref _default_theme_color_index),
+        SettingRow.Scene(s => ref s._theme_background_index, () => ref _default_theme_background_index),
+        SettingRow.Scene(s => ref s._theme_song_index, () => ref _default_theme_song_index),
+        SettingRow.Scene(s => ref s._auto_rotate_on, () => ref _default_auto_rotate_on),
+        SettingRow.Scene(s => ref s._auto_rotate_value, () => ref _default_auto_rotate_value).Level(),
+        SettingRow.Scene(s => ref s._auto_zoom_on, () => ref _default_auto_zoom_on),
+        SettingRow.Scene(s => ref s._auto_zoom_value, () => ref _default_auto_zoom_value).Level(),
+        SettingRow.Scene(s => ref s._auto_move_on, () => ref _default_auto_move_on),
+        SettingRow.Scene(s => ref s._auto_move_value, () => ref _default_auto_move_value).Level(),
+        SettingRow.Scene(s => ref s._auto_shuffle_on, () => ref _default_auto_shuffle_on),
+        SettingRow.Scene(s => ref s._auto_shuffle_value, () => ref _default_auto_shuffle_value).Level(),
+        SettingRow.Scene(s => ref s._capacity_value, () => ref _default_capacity_value).Level(),
+        SettingRow.Scene(s => ref s._allow_music_download, () => ref _default_allow_music_download),
+        SettingRow.Scene(s => ref s._is_asked_regarding_music_download, () => ref _default_is_asked_regarding_music_download),
+        SettingRow.Scene(s => ref s._rating_is_rated, () => ref _default_rating_is_rated),
+        SettingRow.Scene(s => ref s._rating_later_times, () => ref _default_rating_later_times),
+    };
+
+    // The defaults the scene writes are kept for the process; the tests run many apps in one process, and
+    // their support resets them before each.
     internal static void ResetStatics()
     {
-        _default_theme_shape_index = 0;
-        _default_theme_color_index = 0;
-        _default_theme_background_index = 0;
-        _default_theme_song_index = 0;
-        _default_auto_rotate_on = false;
-        _default_auto_rotate_value = 0;
-        _default_auto_zoom_on = false;
-        _default_auto_zoom_value = 0;
-        _default_auto_move_on = false;
-        _default_auto_move_value = 0;
-        _default_auto_shuffle_on = false;
-        _default_auto_shuffle_value = 0;
-        _default_capacity_value = 0;
-        _default_allow_music_download = false;
-        _default_is_asked_regarding_music_download = false;
-        _default_rating_is_rated = false;
-        _default_rating_later_times = 0;
+        foreach (var row in SettingsTable) row.ResetDefault();
     }
 
     /// <summary>A copy of the default week, for tests that check it stays disabled.</summary>
-    internal static NotificationWeek default_notification_week_for_tests => _default_notification_week;
+    internal static NotificationWeek DefaultNotificationWeekForTests => _default_notification_week;
 
     Func<int>? _get_themes_types_amount;
     Func<int, int>? _get_theme_size_by_type;
@@ -88,12 +104,12 @@ public sealed partial class PersistentDataController : Component
     SettingsData LiveSettings => _persistent_data._settings!;
 
     // Stores only a changed value. Floats compare as numbers, exactly: NaN is never the same, 0 and -0 are.
-    void StoreIfChanged<T>(ref T field, T value, bool force_save) where T : struct, IEquatable<T>
+    void StoreIfChanged<T>(ref T field, T value, bool forceSave) where T : struct, IEquatable<T>
     {
         bool same = typeof(T) == typeof(float) ? (float)(object)field == (float)(object)value : field.Equals(value);
         if (same) return;
         field = value;
-        make_dirty_and_save_if_force(force_save);
+        make_dirty_and_save_if_force(forceSave);
     }
 
     public void record_music_volume(float music_volume, bool force_save) => StoreIfChanged(ref LiveSettings._music_volume, music_volume, force_save);
@@ -173,7 +189,7 @@ public sealed partial class PersistentDataController : Component
 
     void make_dirty_and_save_if_force(bool force_save)
     {
-        mark_dirty();
+        MarkDirty();
         if (force_save) save_if_dirty();
     }
 
@@ -184,37 +200,20 @@ public sealed partial class PersistentDataController : Component
             _header = _magic_header,
             _persistent_data_version = _persistent_data_current_version,
             _secure_data = new SecureData { _secure_data = new List<SecureDataEntry>(), _secure_data_amount = 0 },
-            _settings = new SettingsData
-            {
-                _music_volume = _default_music_volume,
-                _music_pause = _default_music_pause,
-                _audio_effects_volume = _default_audio_effects_volume,
-                _audio_effects_pause = _default_audio_effects_pause,
-                _notifications = init_notification_week(),
-                _theme_shape_index = _default_theme_shape_index,
-                _theme_color_index = _default_theme_color_index,
-                _theme_background_index = _default_theme_background_index,
-                _theme_song_index = _default_theme_song_index,
-                _auto_rotate_on = _default_auto_rotate_on,
-                _auto_rotate_value = _default_auto_rotate_value,
-                _auto_zoom_on = _default_auto_zoom_on,
-                _auto_zoom_value = _default_auto_zoom_value,
-                _auto_move_on = _default_auto_move_on,
-                _auto_move_value = _default_auto_move_value,
-                _auto_shuffle_on = _default_auto_shuffle_on,
-                _auto_shuffle_value = _default_auto_shuffle_value,
-                _capacity_value = _default_capacity_value,
-                _allow_music_download = _default_allow_music_download,
-                _is_asked_regarding_music_download = _default_is_asked_regarding_music_download,
-                _rating_is_rated = _default_rating_is_rated,
-                _rating_later_times = _default_rating_later_times,
-            },
+            _settings = NewSettings(),
             _game_state_save = init_game_state_save(),
             _save_date = default,
             _is_dirty = true,
             _footer = _magic_footer,
         };
         _persistent_data = data;
+    }
+
+    static SettingsData NewSettings()
+    {
+        var settings = new SettingsData();
+        foreach (var row in SettingsTable) row.WriteDefault(settings);
+        return settings;
     }
 
     static NotificationWeek init_notification_week()

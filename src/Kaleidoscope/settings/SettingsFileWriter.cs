@@ -10,44 +10,44 @@ namespace Kaleidoscope.Settings;
 /// </summary>
 static class SettingsFileWriter
 {
-    internal const string temporary_suffix = ".tmp";
+    internal const string TemporarySuffix = ".tmp";
 
     /// <summary>
     /// This process's new file beside the settings: a name nothing else uses, so whatever another run left
     /// at a temporary name (even a folder) cannot block the saves.
     /// </summary>
-    public static string temporary_path(string path) => temporary_path(path, Environment.ProcessId);
+    public static string TemporaryPath(string path) => TemporaryPath(path, Environment.ProcessId);
 
-    public static string temporary_path(string path, int process_id) =>
-        Path.GetFullPath(path) + "." + process_id.ToString(System.Globalization.CultureInfo.InvariantCulture) + temporary_suffix;
+    public static string TemporaryPath(string path, int processId) =>
+        Path.GetFullPath(path) + "." + processId.ToString(System.Globalization.CultureInfo.InvariantCulture) + TemporarySuffix;
 
     /// <summary>
     /// Unfinished saves beside the settings that no running process is writing: the bare temporary name of
     /// earlier versions and those of processes that have ended. Only regular files, never through a link.
     /// </summary>
-    public static IEnumerable<string> stale_temporaries(string path)
+    public static IEnumerable<string> StaleTemporaries(string path)
     {
         string full = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(full) ?? ".";
         string name = Path.GetFileName(full);
         if (!Directory.Exists(directory)) yield break;
-        foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*" + temporary_suffix, SearchOption.TopDirectoryOnly))
+        foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*" + TemporarySuffix, SearchOption.TopDirectoryOnly))
         {
-            var middle = Path.GetFileName(candidate)[(name.Length + 1)..^temporary_suffix.Length];
+            var middle = Path.GetFileName(candidate)[(name.Length + 1)..^TemporarySuffix.Length];
             if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
-                || is_running(id)) continue;
+                || IsRunning(id)) continue;
             if (FileKinds.IsRegular(candidate, followLinks: false)) yield return candidate;
         }
-        var bare = full + temporary_suffix;
+        var bare = full + TemporarySuffix;
         if (FileKinds.IsRegular(bare, followLinks: false)) yield return bare;
     }
 
-    static bool is_running(int process_id)
+    static bool IsRunning(int processId)
     {
-        if (process_id == Environment.ProcessId) return true;
+        if (processId == Environment.ProcessId) return true;
         try
         {
-            using var process = System.Diagnostics.Process.GetProcessById(process_id);
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
             return !process.HasExited;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -60,14 +60,14 @@ static class SettingsFileWriter
     /// Opens the file for reading; null when it is missing, unreadable or not a regular file. On Unix the
     /// open does not block, so a pipe at the path cannot stall the caller; only a seekable file is read.
     /// </summary>
-    public static FileStream? open_for_reading(string path)
+    public static FileStream? OpenForReading(string path)
     {
         try
         {
             if (Directory.Exists(path)) return null;
             if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
                 return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            int fd = open(path, OperatingSystem.IsMacOS() ? o_nonblock_macos : o_nonblock_linux);
+            int fd = open(path, OperatingSystem.IsMacOS() ? ONonblockMacos : ONonblockLinux);
             if (fd < 0) return null;
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             FileStream stream;
@@ -85,14 +85,14 @@ static class SettingsFileWriter
     }
 
     // O_RDONLY is 0 on both; O_NONBLOCK differs.
-    const int o_nonblock_linux = 0x800;
-    const int o_nonblock_macos = 0x4;
+    const int ONonblockLinux = 0x800;
+    const int ONonblockMacos = 0x4;
 
-    public static void write_replacing(string path, byte[] bytes)
+    public static void WriteReplacing(string path, byte[] bytes)
     {
         string full = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(full) ?? ".";
-        string temporary = temporary_path(full);
+        string temporary = TemporaryPath(full);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -107,11 +107,11 @@ static class SettingsFileWriter
             try { File.Delete(temporary); } catch (Exception) { /* the next save overwrites it */ }
             throw;
         }
-        flush_directory(directory);
+        FlushDirectory(directory);
     }
 
     /// <summary>Makes the rename itself durable where the platform allows syncing a directory.</summary>
-    static void flush_directory(string directory)
+    static void FlushDirectory(string directory)
     {
         if (OperatingSystem.IsWindows()) return;
         try

@@ -29,7 +29,7 @@ public sealed partial class PersistentDataController
 
         /// <summary>The record encoded as the settings file's content.</summary>
         public byte[] convert_persistent_data_to_byte_array() =>
-            MessagePack.MessagePackSerializer.Serialize(this, serializer_options);
+            MessagePack.MessagePackSerializer.Serialize(this, SerializerOptions);
     }
 
     public sealed class SecureData

@@ -159,11 +159,11 @@ public sealed class MusicGlueTests
     {
         using var app = new MusicApp();
         app.RunUntilStarted(1);
-        int saves = app.Settings.save_requests;
+        int saves = app.Settings.SaveRequests;
         app.Manager.ui_callback_mute();
         app.Manager.ui_callback_music(5);
         app.Manager.ui_callback_allow_downloads_closed(true);
-        Assert.Equal(saves, app.Settings.save_requests);
+        Assert.Equal(saves, app.Settings.SaveRequests);
     }
 
     [Fact]

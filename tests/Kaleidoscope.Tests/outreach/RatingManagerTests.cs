@@ -83,10 +83,10 @@ public sealed class RatingManagerTests
         string? urlAtCallback = null;
         app.Rating.request_rate_if_needed(() => urlAtCallback = app.Game.Application.OpenedUrls.LastOrDefault() ?? "");
         if (starIndex >= 0) app.Rating._ui_pressed_star(starIndex);
-        int saves = app.App.Settings.save_requests;
+        int saves = app.App.Settings.SaveRequests;
         app.Rating._ui_pressed_rate();
         // Only a high rating asks for a save at once; deferrals wait for the next save.
-        Assert.Equal(high ? saves + 1 : saves, app.App.Settings.save_requests);
+        Assert.Equal(high ? saves + 1 : saves, app.App.Settings.SaveRequests);
         Assert.NotNull(urlAtCallback);
         Assert.Equal(high, app.App.Settings.get_rating_is_rated());
         if (high)

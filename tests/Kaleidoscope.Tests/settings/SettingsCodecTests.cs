@@ -48,7 +48,7 @@ public class SettingsCodecTests
     public void The_fixture_reads_back_and_writes_again_to_the_same_bytes()
     {
         var bytes = Hex(NewRecordFixture);
-        var data = decode_persistent_data(bytes)!;
+        var data = DecodePersistentData(bytes)!;
         Assert.Equal(_magic_header, data._header);
         Assert.Equal(_magic_footer, data._footer);
         Assert.Equal(30f / 45f, data._settings!._capacity_value);
@@ -185,13 +185,13 @@ public class SettingsCodecTests
     {
         var file = Hex(NewRecordFixture);
         var shortRoot = Write(w => w.Raw("94 CE 1A C7 EC F0 CD B0 02 92 90 00 C0"));
-        var data = decode_persistent_data(shortRoot)!;
+        var data = DecodePersistentData(shortRoot)!;
         Assert.Equal(_magic_header, data._header);
         Assert.Null(data._settings);
         Assert.Null(data._game_state_save);
         Assert.Equal(0u, data._footer);
-        Assert.Null(decode_persistent_data(Hex("C0")));
-        Assert.NotNull(decode_persistent_data(file));
+        Assert.Null(DecodePersistentData(Hex("C0")));
+        Assert.NotNull(DecodePersistentData(file));
     }
 
     public static TheoryData<string, string> AcceptedNumbers => new()
@@ -261,7 +261,7 @@ public class SettingsCodecTests
     [MemberData(nameof(RefusedFiles))]
     public void A_file_in_a_form_it_does_not_accept_fails_the_decode(string name, byte[] bytes)
     {
-        var e = Record.Exception(() => decode_persistent_data(bytes));
+        var e = Record.Exception(() => DecodePersistentData(bytes));
         Assert.True(e != null, name);
         Assert.False(string.IsNullOrWhiteSpace(e!.Message));
     }
@@ -289,12 +289,12 @@ public class SettingsCodecTests
         var head = Hex("99 CE 1A C7 EC F0 CD B0 02 C0 C0 C0 D6 FF 00 00 00 00 C3 CE A8 02 68 36");
         var nested = Enumerable.Repeat((byte)0x91, depth).Append((byte)0xC0);
         var file = head.Concat(nested).ToArray();
-        var e = Record.Exception(() => decode_persistent_data(file));
+        var e = Record.Exception(() => DecodePersistentData(file));
         Assert.NotNull(e);
 
         // Moderate nesting in a skipped position is fine.
         var shallow = head.Concat(Enumerable.Repeat((byte)0x91, 8)).Append((byte)0xC0).ToArray();
-        Assert.Equal(_magic_footer, decode_persistent_data(shallow)!._footer);
+        Assert.Equal(_magic_footer, DecodePersistentData(shallow)!._footer);
     }
 
     [Fact]
@@ -314,9 +314,9 @@ public class SettingsCodecTests
         var method = typeof(Kaleidoscope.Settings.PersistentDataController).GetMethod("SerializerInitialize")!;
         Assert.NotNull(method.GetCustomAttributes(typeof(Engine.RunBeforeSceneLoadAttribute), false).SingleOrDefault());
         using var t = new TestApp();
-        Assert.True(serializer_registered);
-        var before = serializer_options;
+        Assert.True(SerializerRegistered);
+        var before = SerializerOptions;
         SerializerInitialize();
-        Assert.Same(before, serializer_options);
+        Assert.Same(before, SerializerOptions);
     }
 }

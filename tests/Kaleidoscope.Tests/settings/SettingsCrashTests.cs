@@ -66,7 +66,7 @@ public class SettingsCrashTests
                     process.WaitForExit(10_000);
                 }
 
-                var data = decode_persistent_data(File.ReadAllBytes(file));
+                var data = DecodePersistentData(File.ReadAllBytes(file));
                 Assert.NotNull(data);
                 Assert.Equal((_magic_header, _persistent_data_current_version, _magic_footer),
                     (data!._header, data._persistent_data_version, data._footer));

@@ -59,7 +59,7 @@ public class SettingsHostileFileTests
             Assert.StartsWith("PersistentDataController, load, levels out of range were repaired: _music_volume ", line);
             Assert.Contains(", _capacity_value ", line);
         }
-        var written = decode_persistent_data(rig.FileBytes())!._settings!;
+        var written = DecodePersistentData(rig.FileBytes())!._settings!;
         Assert.Equal(s._auto_zoom_value, written._auto_zoom_value);
         Assert.Equal(s._capacity_value, written._capacity_value);
     }
@@ -106,8 +106,8 @@ public class SettingsHostileFileTests
         rig.Settle();
         Assert.Empty(rig.Lines()); // the failure path: no load line, a new record, written at once
         Assert.Equal(_persistent_data_current_version, rig.Data._persistent_data_version);
-        Assert.Equal(1, rig.Store.files_written);
-        Assert.NotNull(decode_persistent_data(rig.FileBytes()));
+        Assert.Equal(1, rig.Store.FilesWritten);
+        Assert.NotNull(DecodePersistentData(rig.FileBytes()));
     }
 
     [Fact]

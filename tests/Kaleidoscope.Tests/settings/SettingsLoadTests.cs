@@ -12,7 +12,7 @@ public class SettingsLoadTests
     const string Assigned = Verify + "load_persistent_data assigned.";
 
     static string SetAside(SettingsRig rig) =>
-        $"PersistentDataController, load, the settings file could not be used; it was kept as {set_aside_path(rig.FilePath)} and the defaults are used.";
+        $"PersistentDataController, load, the settings file could not be used; it was kept as {SetAsidePath(rig.FilePath)} and the defaults are used.";
     static string LoadLine(SettingsRig rig) => "PersistentDataController, load, _persistent_data_path: " + rig.FilePath + ".";
 
     static SettingsRig RigWithFile(byte[] file, int types = 2, int[]? sizes = null)
@@ -29,11 +29,11 @@ public class SettingsLoadTests
         rig.LoadFresh();
         rig.Settle();
         Assert.Empty(rig.Lines());
-        Assert.Equal(1, rig.Store.files_written);
+        Assert.Equal(1, rig.Store.FilesWritten);
         Assert.False(rig.Data._is_dirty);
         Assert.Equal(_persistent_data_current_version, rig.Data._persistent_data_version);
         Assert.Equal(SettingsRig.FixtureInstant.UtcDateTime, rig.Data._save_date.ToUniversalTime());
-        Assert.Equal(rig.FilePath, rig.Store.persistent_data_path);
+        Assert.Equal(rig.FilePath, rig.Store.PersistentDataPath);
         Assert.False(File.Exists(rig.FilePath + ".tmp"));
     }
 
@@ -47,7 +47,7 @@ public class SettingsLoadTests
         Assert.Equal(new[] { LoadLine(rig), Assigned }, rig.Lines());
         Assert.Equal(0.125f, rig.Store.get_capacity_value());
         Assert.False(rig.Data._is_dirty);
-        Assert.Equal(0, rig.Store.files_written);
+        Assert.Equal(0, rig.Store.FilesWritten);
         Assert.Equal(file, rig.FileBytes());
     }
 
@@ -64,8 +64,8 @@ public class SettingsLoadTests
         Assert.Equal(-1, state._save[0]._last_played_level_id);
         var added = state._save[1];
         Assert.Equal((1u, 1, -1, -1), (added._levels_amount, added._level_scores!.Count, added._last_played_level_id, added._last_won_level_id));
-        Assert.Equal(1, rig.Store.files_written);
-        Assert.Equal(2u, decode_persistent_data(rig.FileBytes())!._game_state_save!._game_modes_amount);
+        Assert.Equal(1, rig.Store.FilesWritten);
+        Assert.Equal(2u, DecodePersistentData(rig.FileBytes())!._game_state_save!._game_modes_amount);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public class SettingsLoadTests
         Assert.Equal(expectedMinimum, mode._minimum_not_won_level_id);
         // The untouched type keeps its entry as stored.
         Assert.Equal(-1, rig.Data._game_state_save._save[1]._last_played_level_id);
-        Assert.Equal(1, rig.Store.files_written);
+        Assert.Equal(1, rig.Store.FilesWritten);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class SettingsLoadTests
         Assert.Equal(2, rig.Data._game_state_save._save!.Count);
         Assert.Equal(TimeSpan.Zero, rig.Data.get_total_play_time());
         Assert.False(rig.Data._is_dirty);
-        Assert.Equal(0, rig.Store.files_written);
+        Assert.Equal(0, rig.Store.FilesWritten);
     }
 
     [Theory]
@@ -140,12 +140,12 @@ public class SettingsLoadTests
         Assert.Equal(7, repaired._notification_time_for_week!.Count);
         Assert.True(repaired._is_enabled);
         Assert.False(rig.Data._is_dirty);
-        Assert.Equal(0, rig.Store.files_written);
+        Assert.Equal(0, rig.Store.FilesWritten);
 
         rig.Store.record_zoom_on(true, false);
         rig.Store.save_if_dirty();
         rig.Settle();
-        var written = decode_persistent_data(rig.FileBytes())!;
+        var written = DecodePersistentData(rig.FileBytes())!;
         Assert.Equal(7, written._settings!._notifications!._notification_time_for_week!.Count);
         Assert.True(written._settings._auto_zoom_on);
     }
@@ -168,8 +168,8 @@ public class SettingsLoadTests
         rig.Settle();
         Assert.Equal(new[] { LoadLine(rig), Blank, SetAside(rig) }, rig.Lines());
         Assert.Equal(30f / 45f, rig.Store.get_capacity_value());
-        Assert.Equal(1, rig.Store.files_written);
-        Assert.Equal(_persistent_data_current_version, decode_persistent_data(rig.FileBytes())!._persistent_data_version);
+        Assert.Equal(1, rig.Store.FilesWritten);
+        Assert.Equal(_persistent_data_current_version, DecodePersistentData(rig.FileBytes())!._persistent_data_version);
     }
 
     static byte[] BrokenFile(string name)
@@ -187,7 +187,7 @@ public class SettingsLoadTests
             "an absent entry" => SettingsRig.NewRecordFile(d => d._game_state_save!._save![1] = null!),
             "fewer level scores than counted" => SettingsRig.NewRecordFile(d =>
                 { var m = d._game_state_save!._save![0]; m._levels_amount = 3; m._level_scores!.RemoveAt(1); }),
-            "longer than any settings file" => valid.Concat(new byte[PersistentDataController.maximum_file_length]).ToArray(),
+            "longer than any settings file" => valid.Concat(new byte[PersistentDataController.MaximumFileLength]).ToArray(),
             "bytes after the record" => valid.Append((byte)0).ToArray(),
             _ => throw new ArgumentException(name),
         };
@@ -218,7 +218,7 @@ public class SettingsLoadTests
         Assert.Equal(Blank, lines[2]);
         Assert.Equal(SetAside(rig), lines[3]);
         Assert.Equal(_persistent_data_current_version, rig.Data._persistent_data_version);
-        Assert.Equal(1, rig.Store.files_written);
+        Assert.Equal(1, rig.Store.FilesWritten);
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public class SettingsLoadTests
             d._settings!._rating_later_times = 3;
         }));
         mark = rig.Lines().Length;
-        int written = rig.Store.files_written;
+        int written = rig.Store.FilesWritten;
         rig.Load();
         Assert.True(rig.Data._is_dirty);
         rig.Settle();
@@ -249,7 +249,7 @@ public class SettingsLoadTests
         Assert.NotSame(held, rig.Data);
         Assert.Equal(3, rig.Store.get_rating_later_times());
         Assert.Equal(TimeSpan.FromMilliseconds(1), rig.Data.get_total_play_time());
-        Assert.Equal(written + 1, rig.Store.files_written);
+        Assert.Equal(written + 1, rig.Store.FilesWritten);
 
         held = rig.Data;
         File.WriteAllBytes(rig.FilePath, new byte[] { 0x98, 0x01 });

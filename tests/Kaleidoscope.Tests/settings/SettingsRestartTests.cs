@@ -25,7 +25,7 @@ public class SettingsRestartTests
                 Assert.False(first.Settings._persistent_data._is_dirty);
             }
 
-            var file = decode_persistent_data(File.ReadAllBytes(Path.Combine(directory, SettingsRig.FileName)))!;
+            var file = DecodePersistentData(File.ReadAllBytes(Path.Combine(directory, SettingsRig.FileName)))!;
             Assert.Equal(0.2f, file._settings!._capacity_value);
 
             using var second = new TestApp(dataDirectory: directory);

@@ -114,8 +114,8 @@ static class Bytes
         return w.Done();
     }
 
-    public static byte[] Serialize<T>(T value) => MessagePackSerializer.Serialize(value, serializer_options);
-    public static T Deserialize<T>(byte[] bytes) => MessagePackSerializer.Deserialize<T>(bytes, serializer_options);
+    public static byte[] Serialize<T>(T value) => MessagePackSerializer.Serialize(value, SerializerOptions);
+    public static T Deserialize<T>(byte[] bytes) => MessagePackSerializer.Deserialize<T>(bytes, SerializerOptions);
 
     public sealed class Writer
     {

@@ -35,11 +35,11 @@ public class SettingsRobustnessTests
             Assert.True(lines.Length == 4, $"cut at {length}: {string.Join(" | ", lines)}");
             Assert.StartsWith(Verify + "exception: ", lines[1]);
             Assert.Equal(Verify + "blank_initialization.", lines[2]);
-            Assert.Equal(file[..length], File.ReadAllBytes(set_aside_path(rig.FilePath)));
+            Assert.Equal(file[..length], File.ReadAllBytes(SetAsidePath(rig.FilePath)));
             Assert.Equal(_persistent_data_current_version, rig.Data._persistent_data_version);
             Assert.Equal(30f / 45f, rig.Store.get_capacity_value());
         }
-        Assert.Equal(file.Length, rig.Store.files_written);
+        Assert.Equal(file.Length, rig.Store.FilesWritten);
     }
 
     [Fact]

@@ -67,11 +67,11 @@ public class SettingsSaveTests
         using var rig = LoadedRig();
         Assert.False(rig.Data._is_dirty);
         Assert.NotEqual(expected, get(rig.Store));
-        int requests = rig.Store.save_requests;
+        int requests = rig.Store.SaveRequests;
         set(rig.Store, force);
         Assert.Equal(expected, get(rig.Store));
         Assert.True(rig.Data._is_dirty, name + " did not mark the record");
-        Assert.Equal(requests + (force ? 1 : 0), rig.Store.save_requests);
+        Assert.Equal(requests + (force ? 1 : 0), rig.Store.SaveRequests);
         if (!force) rig.Store.save_if_dirty();
         rig.Settle();
         Assert.False(rig.Data._is_dirty);
@@ -90,20 +90,20 @@ public class SettingsSaveTests
     public void Two_requests_in_one_frame_write_once_and_an_unmarked_record_is_not_written()
     {
         using var rig = LoadedRig();
-        int written = rig.Store.files_written;
+        int written = rig.Store.FilesWritten;
         rig.Store.save_if_dirty();
         rig.Settle();
-        Assert.Equal(written, rig.Store.files_written);
+        Assert.Equal(written, rig.Store.FilesWritten);
 
         rig.Store.record_capacity_value(0.5f, false);
         rig.Store.save_if_dirty();
         rig.Store.save_if_dirty();
-        Assert.True(rig.Store.is_saving);
+        Assert.True(rig.Store.IsSaving);
         rig.Settle();
-        Assert.False(rig.Store.is_saving);
-        Assert.Equal(written + 1, rig.Store.files_written);
+        Assert.False(rig.Store.IsSaving);
+        Assert.Equal(written + 1, rig.Store.FilesWritten);
         Assert.False(rig.Data._is_dirty);
-        Assert.Equal(0.5f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.Equal(0.5f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
     }
 
     [Fact]
@@ -115,12 +115,12 @@ public class SettingsSaveTests
         rig.Store.record_capacity_value(0.75f, false);
         rig.Settle();
         Assert.True(rig.Data._is_dirty);
-        Assert.Equal(0.25f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.Equal(0.25f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
 
         rig.Store.save_if_dirty();
         rig.Settle();
         Assert.False(rig.Data._is_dirty);
-        Assert.Equal(0.75f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.Equal(0.75f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
     }
 
     [Fact]
@@ -131,14 +131,14 @@ public class SettingsSaveTests
         rig.Store.save_if_dirty();
         Assert.True(rig.Game.Workers.WaitIdle(TimeSpan.FromSeconds(20)));
         rig.Store.record_capacity_value(0.5f, false);
-        int requests = rig.Store.save_requests;
+        int requests = rig.Store.SaveRequests;
         rig.Store.save_if_dirty();
-        Assert.Equal(requests, rig.Store.save_requests);
+        Assert.Equal(requests, rig.Store.SaveRequests);
         rig.Game.RunPosted();
         Assert.True(rig.Data._is_dirty);
         rig.Store.save_if_dirty();
         rig.Settle();
-        Assert.Equal(0.5f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.Equal(0.5f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class SettingsSaveTests
                 rig.Store.record_music_volume(-j, false);
             }
             rig.Settle();
-            var written = decode_persistent_data(rig.FileBytes())!._settings!;
+            var written = DecodePersistentData(rig.FileBytes())!._settings!;
             Assert.Equal(round, written._rating_later_times);
             Assert.Equal(round / 64f, written._music_volume);
         }
@@ -178,7 +178,7 @@ public class SettingsSaveTests
         Assert.False(rig.Errors()[0].EndsWith("..", StringComparison.Ordinal), rig.Errors()[0]);
         Assert.True(rig.Data._is_dirty);
         Assert.Equal(default, rig.Data._save_date);
-        Assert.False(rig.Store.is_saving);
+        Assert.False(rig.Store.IsSaving);
 
         Directory.CreateDirectory(missing);
         rig.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -197,7 +197,7 @@ public class SettingsSaveTests
         var previous = rig.FileBytes();
         var date = rig.Data._save_date;
         // The new content cannot be made beside the file: this process's temporary name is taken by a folder.
-        var temporary = SettingsFileWriter.temporary_path(rig.FilePath);
+        var temporary = SettingsFileWriter.TemporaryPath(rig.FilePath);
         Directory.CreateDirectory(temporary);
         rig.Store.record_capacity_value(0.125f, false);
         rig.Store.save_if_dirty();
@@ -211,7 +211,7 @@ public class SettingsSaveTests
         File.WriteAllBytes(temporary, new byte[] { 1, 2, 3 }); // a stale leftover is simply replaced
         rig.Store.save_if_dirty();
         rig.Settle();
-        Assert.Equal(0.125f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.Equal(0.125f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
         Assert.False(File.Exists(temporary));
     }
 
@@ -231,9 +231,9 @@ public class SettingsSaveTests
         rig.Settle();
         Assert.Empty(rig.Errors());
         Assert.False(rig.Data._is_dirty);
-        Assert.Equal(0.375f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.Equal(0.375f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
         Assert.True(Directory.Exists(blocking)); // not ours to remove
-        Assert.False(File.Exists(SettingsFileWriter.temporary_path(rig.FilePath)));
+        Assert.False(File.Exists(SettingsFileWriter.TemporaryPath(rig.FilePath)));
     }
 
     [Fact]
@@ -243,10 +243,10 @@ public class SettingsSaveTests
         using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
         ended.WaitForExit();
         int endedId = ended.Id;
-        var stale = SettingsFileWriter.temporary_path(rig.FilePath, endedId);
-        var running = SettingsFileWriter.temporary_path(rig.FilePath, Environment.ProcessId == 1 ? 2 : 1); // process 1 always runs
+        var stale = SettingsFileWriter.TemporaryPath(rig.FilePath, endedId);
+        var running = SettingsFileWriter.TemporaryPath(rig.FilePath, Environment.ProcessId == 1 ? 2 : 1); // process 1 always runs
         var outside = Path.Combine(Path.GetDirectoryName(rig.FilePath)!, "outside-" + Guid.NewGuid().ToString("N"));
-        var linked = SettingsFileWriter.temporary_path(rig.FilePath, endedId + 1);
+        var linked = SettingsFileWriter.TemporaryPath(rig.FilePath, endedId + 1);
         File.WriteAllBytes(stale, new byte[] { 1 });
         File.WriteAllBytes(running, new byte[] { 2 });
         File.WriteAllBytes(outside, new byte[] { 3 });
@@ -271,17 +271,17 @@ public class SettingsSaveTests
     public void A_high_rating_with_force_save_writes_at_once_unless_a_save_runs()
     {
         using var rig = LoadedRig();
-        int written = rig.Store.files_written;
+        int written = rig.Store.FilesWritten;
         rig.Store.record_rating_is_rated(true, true);
         rig.Settle();
-        Assert.Equal(written + 1, rig.Store.files_written);
-        Assert.True(decode_persistent_data(rig.FileBytes())!._settings!._rating_is_rated);
+        Assert.Equal(written + 1, rig.Store.FilesWritten);
+        Assert.True(DecodePersistentData(rig.FileBytes())!._settings!._rating_is_rated);
 
         rig.Store.record_capacity_value(0.5f, false);
         rig.Store.save_if_dirty();
         rig.Store.record_rating_later_times(4, true); // dropped: a save runs
         rig.Settle();
-        Assert.Equal(written + 2, rig.Store.files_written);
+        Assert.Equal(written + 2, rig.Store.FilesWritten);
         Assert.True(rig.Data._is_dirty);
     }
 
@@ -312,14 +312,14 @@ public class SettingsSaveTests
         rig.Store.record_capacity_value(0.25f, false);
         rig.Store.save_if_dirty();
         rig.Store.record_capacity_value(0.75f, false);
-        Assert.True(rig.Store.flush_on_quit(TimeSpan.FromSeconds(10)));
-        Assert.False(rig.Store.is_saving);
+        Assert.True(rig.Store.FlushOnQuit(TimeSpan.FromSeconds(10)));
+        Assert.False(rig.Store.IsSaving);
         Assert.False(rig.Data._is_dirty);
-        Assert.Equal(0.75f, decode_persistent_data(rig.FileBytes())!._settings!._capacity_value);
+        Assert.Equal(0.75f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
         // The completion posted by the worker finds its work done.
         rig.Game.RunPosted();
         Assert.False(rig.Data._is_dirty);
-        Assert.True(rig.Store.flush_on_quit(TimeSpan.Zero));
+        Assert.True(rig.Store.FlushOnQuit(TimeSpan.Zero));
     }
 
     [Fact]
@@ -328,9 +328,9 @@ public class SettingsSaveTests
         using var rig = LoadedRig();
         rig.FilePath = Path.Combine(rig.Directory, "missing", SettingsRig.FileName);
         rig.Load();
-        Assert.False(rig.Store.flush_on_quit(TimeSpan.FromSeconds(10)));
+        Assert.False(rig.Store.FlushOnQuit(TimeSpan.FromSeconds(10)));
         Assert.True(rig.Data._is_dirty);
-        Assert.False(rig.Store.is_saving);
+        Assert.False(rig.Store.IsSaving);
         Assert.Equal(2, rig.Errors().Length); // the running save and one more try
     }
 }

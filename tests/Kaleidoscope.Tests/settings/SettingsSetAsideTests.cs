@@ -12,7 +12,7 @@ public class SettingsSetAsideTests
         return name switch
         {
             "cut short" => valid[..(valid.Length / 2)],
-            "too long" => valid.Concat(new byte[PersistentDataController.maximum_file_length]).ToArray(),
+            "too long" => valid.Concat(new byte[PersistentDataController.MaximumFileLength]).ToArray(),
             "foreign" => System.Text.Encoding.UTF8.GetBytes("someone else's notes"),
             "another version" => SettingsRig.NewRecordFile(d => d._persistent_data_version = 45057),
             _ => throw new ArgumentException(name),
@@ -28,14 +28,14 @@ public class SettingsSetAsideTests
     {
         var original = Unusable(name);
         using var rig = new SettingsRig();
-        var aside = set_aside_path(rig.FilePath);
+        var aside = SetAsidePath(rig.FilePath);
         File.WriteAllBytes(rig.FilePath, original);
         rig.LoadFresh();
         rig.Settle();
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Single(rig.Lines(), l => l == $"PersistentDataController, load, the settings file could not be used; it was kept as {aside} and the defaults are used.");
         Assert.Equal(30f / 45f, rig.Store.get_capacity_value());
-        Assert.Equal(_persistent_data_current_version, decode_persistent_data(rig.FileBytes())!._persistent_data_version);
+        Assert.Equal(_persistent_data_current_version, DecodePersistentData(rig.FileBytes())!._persistent_data_version);
 
         using var next = new SettingsRig(rig.Directory);
         next.LoadFresh();
@@ -48,7 +48,7 @@ public class SettingsSetAsideTests
     public void Only_the_newest_unusable_file_is_kept_and_a_link_at_its_name_is_replaced_not_written_through()
     {
         using var rig = new SettingsRig();
-        var aside = set_aside_path(rig.FilePath);
+        var aside = SetAsidePath(rig.FilePath);
         var outside = Path.Combine(TestSupport.TestApp.NewDirectory(), "elsewhere");
         File.WriteAllText(outside, "someone's file");
         File.CreateSymbolicLink(aside, outside);
@@ -70,7 +70,7 @@ public class SettingsSetAsideTests
     public void When_it_cannot_be_kept_aside_nothing_is_saved_over_it()
     {
         using var rig = new SettingsRig();
-        var aside = set_aside_path(rig.FilePath);
+        var aside = SetAsidePath(rig.FilePath);
         Directory.CreateDirectory(aside);
         File.WriteAllText(Path.Combine(aside, "keep"), "x");
         var original = Unusable("foreign");
@@ -81,7 +81,7 @@ public class SettingsSetAsideTests
         rig.Store.save_if_dirty();
         rig.Settle();
         Assert.Equal(original, rig.FileBytes());
-        Assert.Equal(0, rig.Store.files_written);
+        Assert.Equal(0, rig.Store.FilesWritten);
         Assert.Contains(rig.Errors(), l => l.StartsWith("PersistentDataController, load, the settings file could not be used nor kept aside (", StringComparison.Ordinal));
     }
 }

@@ -41,7 +41,7 @@ public class SettingsStoreTests
         Assert.Equal(7u, week._days_amount);
         Assert.Equal(new[] { (15, 15), (19, 15), (18, 30), (18, 15), (18, 15), (17, 15), (15, 15) },
             week._notification_time_for_week!.Select(d => (d._hour, d._minute)));
-        Assert.False(PersistentDataController.default_notification_week_for_tests._is_enabled);
+        Assert.False(PersistentDataController.DefaultNotificationWeekForTests._is_enabled);
     }
 
     [Fact]

@@ -49,15 +49,15 @@ public class BadSurroundingsTests
             t.Frames(600);
             Assert.Equal(0.125f, t.Settings.get_capacity_value());
             // The settings file itself refuses every write from here on; a save already running may finish first.
-            t.Settings.write_file = (_, _) => throw new IOException("No space left on device");
+            t.Settings.WriteFile = (_, _) => throw new IOException("No space left on device");
             Settle(t);
-            var path = t.Settings.persistent_data_path!;
+            var path = t.Settings.PersistentDataPath!;
             var onDisk = File.ReadAllBytes(path);
-            int requests = t.Settings.save_requests;
+            int requests = t.Settings.SaveRequests;
             t.Settings.record_capacity_value(0.25f, true);
-            Assert.Equal(requests + 1, t.Settings.save_requests);
+            Assert.Equal(requests + 1, t.Settings.SaveRequests);
             Settle(t);
-            Assert.False(t.Settings.is_saving);
+            Assert.False(t.Settings.IsSaving);
             Assert.Equal(0.25f, t.Settings.get_capacity_value()); // kept in memory
             Assert.True(t.Settings._persistent_data._is_dirty); // and still owed to the file
             Assert.Equal(onDisk, File.ReadAllBytes(path));

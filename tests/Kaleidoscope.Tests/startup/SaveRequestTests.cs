@@ -23,7 +23,7 @@ public class SaveRequestTests
         t.Frames(2);
         Settle(t);
         if (trigger == "resume") { t.Game.SetPaused(true); Settle(t); }
-        int before = t.Settings.files_written;
+        int before = t.Settings.FilesWritten;
         t.Settings.record_rotate_value(0.75f, false);
         Assert.True(t.Settings._persistent_data._is_dirty);
         switch (trigger)
@@ -35,7 +35,7 @@ public class SaveRequestTests
         }
         Assert.True(t.Game.Workers.WaitIdle(TimeSpan.FromSeconds(10)));
         t.Game.RunPosted();
-        Assert.Equal(before + 1, t.Settings.files_written);
+        Assert.Equal(before + 1, t.Settings.FilesWritten);
         Assert.False(t.Settings._persistent_data._is_dirty);
     }
 
@@ -45,10 +45,10 @@ public class SaveRequestTests
         using var t = new TestApp();
         t.Frames(2);
         Settle(t);
-        int before = t.Settings.files_written;
+        int before = t.Settings.FilesWritten;
         t.Game.SetPaused(true);
         t.Game.SetPaused(false);
         Assert.True(t.Game.Workers.WaitIdle(TimeSpan.FromSeconds(10)));
-        Assert.Equal(before, t.Settings.files_written);
+        Assert.Equal(before, t.Settings.FilesWritten);
     }
 }
