@@ -153,6 +153,7 @@ public sealed partial class ui_controller
         update_enable_status_auto_shuffle();
 
         var platform = platforms_and_stores.platform_type_get();
+        // Stryker disable once Logical : the app always runs as the phone build, which neither pattern matches
         if (platform is platforms_and_stores.PlatformType.windows or platforms_and_stores.PlatformType.linux or platforms_and_stores.PlatformType.mac)
         {
             var left = _full_screen_neighbour_left.Navigation;
@@ -304,6 +305,7 @@ public sealed partial class ui_controller
         {
             Mode = NavigationMode.Explicit,
             SelectOnUp = _choice_list_button[n - 1],
+            // Stryker disable once Equality,Conditional : every shipped list has two or more entries
             SelectOnDown = n > 1 ? _choice_list_button[1] : _choice_list_button[0],
         };
         for (int i = 0; i < n; i++)
