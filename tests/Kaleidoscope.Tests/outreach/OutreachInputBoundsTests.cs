@@ -25,6 +25,7 @@ public sealed class OutreachInputBoundsTests : IDisposable
     {
         // field, value as JSON (null: left out), the field a refusal names (null: accepted)
         { "ads_game_id", "\"5480213\"", null },
+        { "ads_game_id", null, "ads_game_id" },
         { "ads_game_id", "\"\"", "ads_game_id" },
         { "ads_game_id", "\"  \"", "ads_game_id" },
         { "ads_game_id", "\"54\\u000180\"", "ads_game_id" },
@@ -47,6 +48,9 @@ public sealed class OutreachInputBoundsTests : IDisposable
         { "promotions_catalog_address", "\"javascript:alert(1)\"", "promotions_catalog_address" },
         { "promoted_app_link", null, null },
         { "promoted_app_link", "\"\"", null },
+        { "promoted_app_link", "\"http://example.org/a\"", null },
+        { "promoted_app_link", "\"http:///a\"", "promoted_app_link" },
+        { "promoted_app_link", "\"https://?a\"", "promoted_app_link" },
         { "promoted_app_link", "\"file:///etc/passwd\"", "promoted_app_link" },
         { "promotions_server_folder", "\"sub/promotions\"", null },
         { "promotions_server_folder", "\"\"", "promotions_server_folder" },
@@ -67,6 +71,7 @@ public sealed class OutreachInputBoundsTests : IDisposable
         {
             var loaded = OutreachConfig.Load(_dir);
             if (value == null) Assert.Equal("", loaded.PromotedAppLink);
+            Assert.Equal("", loaded.RatingLink(Kaleidoscope.Shared.platforms_and_stores.StoreType.linux));
         }
         else
         {
@@ -74,6 +79,15 @@ public sealed class OutreachInputBoundsTests : IDisposable
             Assert.Contains(Path.Combine(_dir, OutreachConfig.FileName), e.Message);
             Assert.Contains(refusedName, e.Message);
         }
+    }
+
+    [Fact]
+    public void A_file_without_values_is_refused_by_name()
+    {
+        var path = Path.Combine(_dir, OutreachConfig.FileName);
+        File.WriteAllText(path, "null");
+        var e = Assert.Throws<InvalidDataException>(() => OutreachConfig.Load(_dir));
+        Assert.Equal($"{path} holds no outreach values.", e.Message);
     }
 
     [Fact]
@@ -190,6 +204,14 @@ public sealed class OutreachInputBoundsTests : IDisposable
         Assert.Equal(png, PromotionsAsset.IsPng(path));
     }
 
+    [Fact]
+    public void A_folder_or_a_missing_file_is_no_picture()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        Assert.False(PromotionsAsset.IsPng(Path.Combine(_dir, "folder.png")));
+        Assert.False(PromotionsAsset.IsPng(Path.Combine(_dir, "missing.png")));
+    }
+
     public static TheoryData<string, bool> ListRows => new()
     {
         // the asset's text, whether it parses
@@ -214,6 +236,7 @@ public sealed class OutreachInputBoundsTests : IDisposable
         {
             var e = Record.Exception(() => PromotionsAsset.Parse(bytes, context));
             Assert.True(e is InvalidDataException or JsonException, e?.ToString() ?? "parsed");
+            if (e is InvalidDataException) Assert.Contains("promotions", e.Message);
         }
     }
 }
