@@ -60,6 +60,7 @@ public sealed class UIPopupWindowControl : Component
         {
             _ui_window_base.GameObject.SetActive(false);
             _ui_raycast_blocker.GameObject.SetActive(false);
+            // Stryker disable once Statement : the event system hands the focus back only to a shown button of a shown window
             UIEventSystem.For(Game)?.ClearWindowFocus(_ui_window_base.GameObject);
             return;
         }
@@ -121,6 +122,7 @@ public sealed class UIPopupWindowControl : Component
 
     void ui_button_click_callback(UIButtonControl button_control)
     {
+        // Stryker disable once String : hiding takes no window id
         if (button_control._button_content is { _is_close_window: true }) show(false, "");
     }
 }
