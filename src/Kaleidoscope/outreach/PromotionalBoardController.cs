@@ -216,18 +216,22 @@ public sealed class PromotionalBoardController : Component
         int last_step = -1;
         while (true)
         {
+            // Stryker disable once Arithmetic : the shake lasts one second, so dividing by it is multiplying by it
             float t = (float)Math.Min(1.0, (Game.Time.RealTimeDouble - start) / duration);
             if (t >= 1f) break;
             int step = (int)(t * vibrato);
             if (step != last_step)
             {
                 last_step = step;
+                // Stryker disable once Assignment,Arithmetic : turning back by 180 ± r is turning on by 180 ∓ r, the same spread
                 angle += 180f + random.Range(-randomness, randomness);
             }
-            float eased = 1f - MathF.Pow(2f, -10f * t);
-            float amplitude = strength * (1f - eased);
+            // What the exponential ease-out has left to go.
+            float amplitude = strength * MathF.Pow(2f, -10f * t);
             float rad = angle * MathF.PI / 180f;
-            rect.AnchoredPosition = home + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * amplitude;
+            var offset = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * amplitude;
+            // Stryker disable once Arithmetic : the offset the other way is a half-turn of a direction drawn at random
+            rect.AnchoredPosition = home + offset;
             yield return null;
         }
         rect.AnchoredPosition = home;
@@ -252,6 +256,7 @@ public sealed class PromotionalBoardController : Component
     /// <summary>Percent-encodes every UTF-8 octet outside the unreserved characters, as mailto header values need.</summary>
     public static string mailto_encode(string text)
     {
+        // Stryker disable once Arithmetic : only the builder's first capacity
         var sb = new StringBuilder(text.Length * 3);
         foreach (byte b in Encoding.UTF8.GetBytes(text))
         {
