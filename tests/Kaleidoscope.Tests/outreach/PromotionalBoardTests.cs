@@ -281,6 +281,18 @@ public sealed class PromotionalBoardTests
     }
 
     [Fact]
+    public void A_server_whose_promotions_are_all_dropped_shows_the_board_without_promotions()
+    {
+        using var app = WithServer(Server("""{"promotional_infos":[{"images":["images/bubble_garden_1.png"],"messages":["Bad link"],"link":"javascript:alert(1)","appearance_weight":1}]}"""));
+        Assert.True(Loaded(app));
+        Assert.Empty(app.Board.promotional_infos_collection!._promotional_infos);
+        app.Board.show(true);
+        Assert.False(app.Board.is_show_pending);
+        Assert.True(app.Board._promotional_board_holder.ActiveSelf);
+        Assert.False(app.Board._promotional_board_core!.ActiveSelf);
+    }
+
+    [Fact]
     public void Content_that_does_not_match_its_digest_is_not_used()
     {
         using var app = WithServer(Server("""{"promotional_infos":[]}""", breakDigest: true));
