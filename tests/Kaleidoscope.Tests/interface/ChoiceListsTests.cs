@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Kaleidoscope.UI;
 
 namespace Kaleidoscope.Tests.Interface;
@@ -78,5 +79,85 @@ public sealed class ChoiceListsTests : IDisposable
         _app.WaitForLists();
         Ui.button_down_music();
         Assert.All(Ui.choice_list_images.Take(Ui.choice_list_current_size), i => Assert.Equal(Color.White, i.Color));
+    }
+
+    Action Opener(string list) => list switch
+    {
+        "shapes" => Ui.button_down_shape,
+        "colors" => Ui.button_down_color,
+        "backgrounds" => Ui.button_down_background,
+        _ => Ui.button_down_music,
+    };
+
+    [Theory]
+    [InlineData("shapes", "colors")]
+    [InlineData("colors", "backgrounds")]
+    [InlineData("backgrounds", "music")]
+    [InlineData("music", "shapes")]
+    public void Opening_another_list_takes_the_mark_the_opener_link_and_the_clicks_of_the_one_before(string from, string to)
+    {
+        _app.WaitForLists();
+        var clicks = new List<string>();
+        Ui.set_callback_shapes(i => clicks.Add("shapes " + i));
+        Ui.set_callback_color(i => clicks.Add("colors " + i));
+        Ui.set_callback_background(i => clicks.Add("backgrounds " + i));
+        Ui.set_callback_music(i => clicks.Add("music " + i));
+        (UIButton opener, Func<int> selected) Of(string list) => list switch
+        {
+            "shapes" => (Ui._chosen_shape_button, () => Ui._state_shape_id),
+            "colors" => (Ui._chosen_color_button, () => Ui._state_color_id),
+            "backgrounds" => (Ui._chosen_background_button, () => Ui._state_background_id),
+            _ => (Ui._chosen_music_button, () => Ui._state_music_id),
+        };
+        // Each list's mark on an item of its own that the other list's mark is not on.
+        Opener(from)();
+        int fromMark = Of(to).selected() == 1 ? 2 : 1;
+        (from switch { "shapes" => (Action<int>)Ui.change_selected_shape_theme, "colors" => Ui.change_selected_color_theme, "backgrounds" => Ui.change_selected_background_theme, _ => Ui.change_selected_music })(fromMark);
+        Assert.Same(Ui.choice_list_buttons[0], Of(from).opener.Navigation.SelectOnRight);
+
+        Opener(to)();
+        Assert.Null(Of(from).opener.Navigation.SelectOnRight);
+        Assert.Same(Ui.choice_list_buttons[0], Of(to).opener.Navigation.SelectOnRight);
+        Assert.Equal(0f, Ui.choice_list_selected_images[fromMark].Color.A);
+        Assert.Equal(1f, Ui.choice_list_selected_images[Of(to).selected()].Color.A);
+        Ui.choice_list_buttons[1].Submit();
+        Assert.Equal(new[] { to + " 1" }, clicks);
+    }
+
+    [Fact]
+    public void A_list_slides_in_and_out_in_a_second_even_when_turned_back_halfway()
+    {
+        _app.WaitForLists();
+        var list = Ui._left_choice_list_object;
+        float outside = list.Transform.LocalPosition.X;
+        Assert.True(outside < -900f, "the closed list waits left of the window");
+        Ui.button_down_shape();
+        Assert.True(list.ActiveSelf);
+        _app.T.Clock.Advance(TimeSpan.Zero);
+        _app.Idle(30);
+        Ui.press_outside_slider(); // turned back halfway in
+        float turned = list.Transform.LocalPosition.X;
+        Assert.InRange(turned, outside + 1f, -1f);
+        float last = turned;
+        for (int i = 0; i < 70; i++)
+        {
+            _app.Idle(1);
+            float x = list.Transform.LocalPosition.X;
+            Assert.True(x <= last + 1e-3f, "the list slides back out, never in");
+            last = x;
+        }
+        Assert.Equal(outside, list.Transform.LocalPosition.X, 3);
+        Assert.False(list.ActiveSelf);
+        Assert.Equal(0f, Ui._left_selector_indicator.Color.A, 3);
+
+        Ui.button_down_color();
+        _app.Idle(30);
+        Ui.press_outside_slider(); // closes the list halfway in...
+        _app.Idle(1);
+        Ui.button_down_color(); // ...and opens it again at once
+        _app.Idle(70);
+        Assert.Equal(0f, list.Transform.LocalPosition.X, 3);
+        Assert.True(list.ActiveSelf);
+        Assert.Equal(1f, Ui._left_selector_indicator.Color.A, 3);
     }
 }
