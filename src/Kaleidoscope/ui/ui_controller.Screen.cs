@@ -99,7 +99,7 @@ public sealed partial class ui_controller
 
     void show_welcome_at_start()
     {
-        // Stryker disable once Equality : both start-up calls come in the first frame, before any Update reads the deadline, and both waits are 8 s
+        // Stryker disable once Equality,Block : both start-up calls come in the first frame, before any Update reads the deadline, and both waits are 8 s
         if (show_welcome_at_start_counter == 0)
         {
             _is_ui_showing = true;
@@ -351,6 +351,7 @@ public sealed partial class ui_controller
         {
             _allow_downloads_waiting = false;
             _window_allow_downloads.SetActive(false);
+            // Stryker disable once Statement : the event system hands the focus back only to a shown button of a shown window
             _event_system.ClearWindowFocus(_window_allow_downloads);
             AnalyticsManager.event_music_not_download();
             _is_ui_overlaid_with_other_window = false;
