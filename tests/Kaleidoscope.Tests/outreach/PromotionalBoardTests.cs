@@ -171,6 +171,25 @@ public sealed class PromotionalBoardTests
     }
 
     [Fact]
+    public void The_message_colour_is_bright_and_three_times_in_four_from_red_to_cyan_else_from_violet_to_pink()
+    {
+        using var app = new OutreachApp();
+        Assert.True(Loaded(app));
+        int low = 0, high = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            app.Board.show(true);
+            Engine.ColorHsv.RGBToHSV(app.Board._promotional_message.Color, out float h, out float s, out float v);
+            Assert.InRange(s, 0.75f - 1e-3f, 1f + 1e-3f);
+            Assert.InRange(v, 0.9f - 1e-3f, 1f + 1e-3f);
+            if (h < 0.54f + 1e-3f) low++;
+            else { Assert.InRange(h, 0.8f - 1e-3f, 0.945f + 1e-3f); high++; }
+        }
+        Assert.InRange(low, 260, 340); // three in four of 400, with room for chance
+        Assert.InRange(high, 60, 140);
+    }
+
+    [Fact]
     public void No_attempts_make_no_request_and_a_show_finds_the_board_without_promotions()
     {
         using var app = new OutreachApp();
