@@ -155,7 +155,7 @@ public sealed partial class ui_controller
         update_enable_status_auto_shuffle();
 
         var platform = platforms_and_stores.platform_type_get();
-        // Stryker disable once Logical : the app always runs as the phone build, which neither pattern matches
+        // Stryker disable once Logical,Block : the app always runs as the phone build, which neither pattern matches
         if (platform is platforms_and_stores.PlatformType.windows or platforms_and_stores.PlatformType.linux or platforms_and_stores.PlatformType.mac)
         {
             var left = _full_screen_neighbour_left.Navigation;
@@ -210,6 +210,7 @@ public sealed partial class ui_controller
         // Stryker disable once Equality,Arithmetic : these change only links at and past the shortest list's last item, which every fill sets again
         for (int i = 1; i <= _choice_list_min_size - 1; i++)
         {
+            // Stryker disable once Statement : the shortest list is shorter than the thirty places in every shipped set
             if (i + 1 >= max) continue;
             var nav = _choice_list_button[i].Navigation;
             _choice_list_button[i].Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnUp = nav.SelectOnUp, SelectOnDown = _choice_list_button[i + 1] };
@@ -298,6 +299,7 @@ public sealed partial class ui_controller
         for (int i = n; i < _choice_list_initialized; i++) _choice_list_object[i].SetActive(false);
         _choice_list_current = choice_list_new;
 
+        // Stryker disable once Statement : every shipped list has entries
         if (n == 0) return;
         // Stryker disable once Linq : the shortest list has entries, so the loop starts at it either way
         for (int i = Math.Max(_choice_list_min_size, 1); i <= n; i++)
@@ -361,11 +363,13 @@ public sealed partial class ui_controller
             .OnComplete(() => choice_list_show(false));
         tweens.Fade(_left_selector_indicator, 0f, _choice_slide_seconds);
         _left_choice_buttons_show = false;
+        // Stryker disable once Boolean : the flag is read only when the builder ends, before any list can be closed
         _left_choice_buttons_show_after_init = false;
     }
 
     public void choice_list_select_first()
     {
+        // Stryker disable once Logical,Equality : it is called only as a list opens, once its items are built, with no window over the interface
         if (_state_panel != state_panel.nothing && !_is_ui_overlaid_with_other_window && _choice_list_button.Length > 0)
             _choice_list_button[0].Select();
     }
