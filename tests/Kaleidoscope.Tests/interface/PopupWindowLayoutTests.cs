@@ -55,6 +55,22 @@ public sealed class PopupWindowLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_window_with_more_buttons_after_one_with_fewer_shows_them_all()
+    {
+        Add(false, "title", "body", 1);
+        Popup._window_content_list.Add(new PopupWindowContent
+        {
+            _id_string = "three", _color_base = new Color(0.2f, 0.4f, 0.8f, 1f), _body = "b",
+            _button_content_list = { new PopupButtonContent { _text = "a" }, new PopupButtonContent { _text = "b" }, new PopupButtonContent { _text = "c" } },
+        });
+        Popup.init();
+        Popup.show(true, "test_window");
+        Popup.show(false, "test_window");
+        Popup.show(true, "three");
+        Assert.Equal(new[] { true, true, true, false }, Popup._ui_buttons_list.Select(v => v.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void Set_window_colours_are_used_as_given()
     {
         var d = Add(true, "title", "body", 2);

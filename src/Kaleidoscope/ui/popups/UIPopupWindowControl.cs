@@ -109,6 +109,7 @@ public sealed class UIPopupWindowControl : Component
 
         _ui_window_base.GameObject.SetActive(true);
         // The window takes the keyboard focus like the interface's other windows.
+        // Stryker disable once Equality : the built window always has its button views
         if (count > 0 && _ui_buttons_list.Count > 0)
         {
             var first = _ui_buttons_list[0]._button;
