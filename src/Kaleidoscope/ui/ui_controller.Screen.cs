@@ -73,6 +73,7 @@ public sealed partial class ui_controller
 
     // The window size to go back to is kept for the process; the tests run many apps in one process,
     // and their support resets it before each.
+    // Stryker disable once Block : only the tests' support calls it, between apps in one process
     internal static void ResetStatics()
     {
         _windowed_screen_width = DefaultWindowedWidth;

@@ -26,6 +26,16 @@ public sealed class InterfaceKeysAndTouchTests : IDisposable
         Assert.True(Ui.is_ui_showing);
     }
 
+    [Fact]
+    public void While_hidden_one_back_press_counts_once_however_long_nothing_follows()
+    {
+        _app.WaitUntilHidden();
+        _app.Tap(Key.Escape);
+        _app.Idle(10);
+        Assert.Equal(1, Ui.back_counter);
+        Assert.False(_app.Game.Application.QuitRequested);
+    }
+
     [Theory]
     [InlineData(TouchPhase.Began, true)]
     [InlineData(TouchPhase.Moved, true)]
