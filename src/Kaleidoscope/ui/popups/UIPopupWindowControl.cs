@@ -40,6 +40,7 @@ public sealed class UIPopupWindowControl : Component
             foreach (var b in d._button_content_list)
                 if (b._action_name != null && actions.TryGetValue(b._action_name, out var a))
                 {
+                    // Stryker disable once Assignment : the scene binds its actions once, as it is built
                     b._action ??= new UIEvent();
                     b._action.AddListener(a);
                 }
