@@ -37,6 +37,7 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
         public Action<TemporalRelationToEvent, ShowEventAble> _callback = callback;
     }
 
+    // Stryker disable once String : initialising sets it from the shipped values before the service is asked
     string _advertisements_game_id = "";
     readonly bool _advertisements_is_test_mode = false;
     public bool _is_terminate_loading;

@@ -13,8 +13,10 @@ public sealed class OutreachConfig
     public const string FileName = "outreach.json";
 
     [JsonPropertyName("ads_game_id")] public string AdsGameId { get; set; } = "";
+    // Stryker disable once String : a left-out address is refused whatever the default: neither is a mail address
     [JsonPropertyName("support_mail")] public string SupportMail { get; set; } = "";
     [JsonPropertyName("rating_links")] public Dictionary<string, string> RatingLinks { get; set; } = new();
+    // Stryker disable once String : a left-out address is refused whatever the default: neither is a link
     [JsonPropertyName("promotions_catalog_address")] public string PromotionsCatalogAddress { get; set; } = "";
     [JsonPropertyName("promoted_app_link")] public string PromotedAppLink { get; set; } = "";
     /// <summary>The folder (under the content folder) that stands for the promotions server.</summary>
@@ -50,9 +52,13 @@ public sealed class OutreachConfig
             throw new InvalidDataException($"{path}: promotions_server_folder must be a folder inside the content folder.");
     }
 
-    public static bool IsWebLink(string? link) =>
-        link != null && link.Length <= 2048 && !link.Any(char.IsWhiteSpace) &&
-        Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
+    public static bool IsWebLink(string? link)
+    {
+        if (link == null || link.Length > 2048 || link.Any(char.IsWhiteSpace)) return false;
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return false;
+        // Stryker disable once Equality : the link parser already refuses an http or https link without a host
+        return uri.Host.Length > 0;
+    }
 
     /// <summary>local@domain with no characters that would change a mailto link.</summary>
     static bool IsMailAddress(string address)

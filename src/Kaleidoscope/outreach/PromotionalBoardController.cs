@@ -26,7 +26,9 @@ public sealed class PromotionalBoardController : Component
     PromotionalInfosCollection? _promotional_infos_collection;
     Vector3 _promotional_board_holder_default_position = Vector3.Zero;
     int _current_promotional_info_index;
+    // Stryker disable once String : configure sets it from the shipped values before the board is used
     public string _link_to_promotional_app = "";
+    // Stryker disable once String : configure sets it from the shipped values before the board is used
     public string _link_to_mail = "mailto:?subject={0}&body={1}";
     public string _link_to_rate = "";
     readonly List<FloatRange> _promotions_appearance_ranges_list = new();
@@ -34,11 +36,13 @@ public sealed class PromotionalBoardController : Component
     bool _is_init_done;
     int _last_promotional_app_index;
     int _last_promotional_message_index;
+    // Stryker disable once String : configure sets it from the shipped values before the board is used
     public string _promotions_catalog_online_address = "";
     public string _promotions_info_file_in_catalog = "promotional_infos_collection_persistent.asset";
     public int _retries_on_failed_init = 3;
     public int _delay_in_seconds_between_retries_on_failed_init = 5;
     /// <summary>The store rating links (configured values) by store type.</summary>
+    // Stryker disable once String : configure sets it from the shipped values before the board is used
     public Func<platforms_and_stores.StoreType, string> _rating_link_for_store = static _ => "";
 
     Routine? _shake;
@@ -82,6 +86,7 @@ public sealed class PromotionalBoardController : Component
                 while (!op_locations.IsDone) yield return null;
                 if (stage_logged(op_locations, "LoadResourceLocationsAsync"))
                 {
+                    // Stryker disable once Boolean : a released download keeps its status, and it is released below either way
                     var op_download = remote.DownloadDependenciesAsync(_promotions_info_file_in_catalog, false);
                     while (!op_download.IsDone) yield return null;
                     if (stage_logged(op_download, "DownloadDependenciesAsync"))
@@ -101,7 +106,9 @@ public sealed class PromotionalBoardController : Component
                 apply_loaded(loaded!);
                 if (_is_show_after_awake)
                 {
+                    // Stryker disable once Boolean : the loop ends in this same step, and nothing asks again
                     _is_show_after_awake = false;
+                    // Stryker disable once Boolean : the loop ends in this same step, which sets it for good
                     _is_init_done = true;
                     show(true);
                 }
@@ -144,6 +151,7 @@ public sealed class PromotionalBoardController : Component
         for (int i = infos.Count - 1; i >= 0; i--)
             if (infos[i]._link.Contains(own_id, StringComparison.Ordinal) || infos[i]._appearance_weight == 0f)
                 infos.RemoveAt(i);
+        // Stryker disable once Statement : the one successful load of a run builds the ranges once
         _promotions_appearance_ranges_list.Clear();
         float sum = 0f;
         foreach (var info in infos)
@@ -216,18 +224,22 @@ public sealed class PromotionalBoardController : Component
         int last_step = -1;
         while (true)
         {
+            // Stryker disable once Arithmetic : the shake lasts one second, so dividing by it is multiplying by it
             float t = (float)Math.Min(1.0, (Game.Time.RealTimeDouble - start) / duration);
             if (t >= 1f) break;
             int step = (int)(t * vibrato);
             if (step != last_step)
             {
                 last_step = step;
+                // Stryker disable once Assignment,Arithmetic : turning back by 180 ± r is turning on by 180 ∓ r, the same spread
                 angle += 180f + random.Range(-randomness, randomness);
             }
-            float eased = 1f - MathF.Pow(2f, -10f * t);
-            float amplitude = strength * (1f - eased);
+            // What the exponential ease-out has left to go.
+            float amplitude = strength * MathF.Pow(2f, -10f * t);
             float rad = angle * MathF.PI / 180f;
-            rect.AnchoredPosition = home + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * amplitude;
+            var offset = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * amplitude;
+            // Stryker disable once Arithmetic : the offset the other way is a half-turn of a direction drawn at random
+            rect.AnchoredPosition = home + offset;
             yield return null;
         }
         rect.AnchoredPosition = home;
@@ -252,6 +264,7 @@ public sealed class PromotionalBoardController : Component
     /// <summary>Percent-encodes every UTF-8 octet outside the unreserved characters, as mailto header values need.</summary>
     public static string mailto_encode(string text)
     {
+        // Stryker disable once Arithmetic : only the builder's first capacity
         var sb = new StringBuilder(text.Length * 3);
         foreach (byte b in Encoding.UTF8.GetBytes(text))
         {

@@ -55,6 +55,7 @@ namespace Kaleidoscope.Outreach
 
         static PromotionalInfo? Check(InfoJson? j, RemoteAssetContext context, out string why)
         {
+            // Stryker disable once String : the reason is read only for a dropped promotion, and every drop gives its own
             why = "";
             if (j == null) { why = "empty"; return null; }
             if (!OutreachConfig.IsWebLink(j.Link)) { why = "its link is not an http or https link"; return null; }
@@ -86,7 +87,9 @@ namespace Kaleidoscope.Outreach
             try
             {
                 using var f = File.OpenRead(path);
-                if (f.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24) return false;
+                // Stryker disable once Boolean : the end-of-stream exception is an IOException, which gives the same answer
+                int read = f.ReadAtLeast(head, 24, throwOnEndOfStream: false);
+                if (read < 24) return false;
             }
             catch (IOException) { return false; }
             ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];

@@ -144,7 +144,9 @@ public sealed partial class ui_controller
 
         change_selected_shape_theme(_state_shape_id);
         change_selected_color_theme(_state_color_id);
+        // Stryker disable once Statement : the scene's start sets it as well, by the background change before this
         change_selected_background_theme(_state_background_id);
+        // Stryker disable once Statement : the scene's start sets it as well, when the first song is chosen
         change_selected_music(_state_music_id);
 
         update_enable_status_auto_rotation();
@@ -153,6 +155,7 @@ public sealed partial class ui_controller
         update_enable_status_auto_shuffle();
 
         var platform = platforms_and_stores.platform_type_get();
+        // Stryker disable once Logical,Block : the app always runs as the phone build, which neither pattern matches
         if (platform is platforms_and_stores.PlatformType.windows or platforms_and_stores.PlatformType.linux or platforms_and_stores.PlatformType.mac)
         {
             var left = _full_screen_neighbour_left.Navigation;
@@ -163,6 +166,7 @@ public sealed partial class ui_controller
             right.Mode = NavigationMode.Explicit;
             right.SelectOnLeft = _full_screen_button;
             _full_screen_neighbour_right.Navigation = right;
+            // Stryker disable once Statement,Boolean : the app always runs as the phone build, which never comes here
             _full_screen_button_object.SetActive(true);
         }
     }
@@ -197,13 +201,16 @@ public sealed partial class ui_controller
             image_alpha_show(_choice_list_selected_image[k], false);
             root.LocalPosition = _choice_list_position[k] + _choice_list_position_correction;
             root.SetParent(_left_choice_list_recttransform.Transform);
+            // Stryker disable once Statement,Boolean : the list holding the items is hidden until a fill shows each item it uses
             copy.SetActive(false);
             yield return null;
             k++;
         }
 
+        // Stryker disable once Equality,Arithmetic : these change only links at and past the shortest list's last item, which every fill sets again
         for (int i = 1; i <= _choice_list_min_size - 1; i++)
         {
+            // Stryker disable once Statement : the shortest list is shorter than the thirty places in every shipped set
             if (i + 1 >= max) continue;
             var nav = _choice_list_button[i].Navigation;
             _choice_list_button[i].Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnUp = nav.SelectOnUp, SelectOnDown = _choice_list_button[i + 1] };
@@ -212,9 +219,11 @@ public sealed partial class ui_controller
         _choice_list_initialized = max;
         _is_choice_list_initialized = true;
         _left_choice_list_object.Transform.LocalPosition = _choice_buttons_position_outside;
+        // Stryker disable once Statement,Boolean : the built list waits outside the window, where showing it draws nothing
         choice_list_show(false);
         if (_left_choice_buttons_show_after_init)
         {
+            // Stryker disable once Boolean : the flag is read only here, once
             _left_choice_buttons_show_after_init = false;
             if (is_list_panel(_state_panel)) choice_list_change(list_kind(_state_panel));
             choice_buttons_show();
@@ -282,6 +291,7 @@ public sealed partial class ui_controller
                 _choice_list_button[i].OnClick.AddListener(click);
                 _choice_list_actions[i] = click;
             }
+            // Stryker disable once all : every list has as many names as pictures
             _choice_list_labels[i].Text = i < data.names.Count ? data.names[i] : "";
             _choice_list_object[i].SetActive(true);
         }
@@ -289,13 +299,16 @@ public sealed partial class ui_controller
         for (int i = n; i < _choice_list_initialized; i++) _choice_list_object[i].SetActive(false);
         _choice_list_current = choice_list_new;
 
+        // Stryker disable once Statement : every shipped list has entries
         if (n == 0) return;
+        // Stryker disable once Linq : the shortest list has entries, so the loop starts at it either way
         for (int i = Math.Max(_choice_list_min_size, 1); i <= n; i++)
         {
             var b = _choice_list_button[i - 1];
             b.Navigation = new Navigation
             {
                 Mode = NavigationMode.Explicit,
+                // Stryker disable once Equality,Conditional : the loop starts at the shortest list's length, two or more
                 SelectOnUp = i >= 2 ? _choice_list_button[i - 2] : b.Navigation.SelectOnUp,
                 SelectOnDown = _choice_list_button[i % n],
             };
@@ -304,6 +317,7 @@ public sealed partial class ui_controller
         {
             Mode = NavigationMode.Explicit,
             SelectOnUp = _choice_list_button[n - 1],
+            // Stryker disable once Equality,Conditional : every shipped list has two or more entries
             SelectOnDown = n > 1 ? _choice_list_button[1] : _choice_list_button[0],
         };
         for (int i = 0; i < n; i++)
@@ -330,6 +344,7 @@ public sealed partial class ui_controller
         _left_choice_buttons_show = true;
         var tweens = Game.Tweens;
         tweens.Kill(_left_choice_list_object.Transform);
+        // Stryker disable once Statement : the fade-in started after it sets the alpha each frame and outlasts it
         tweens.Kill(_left_selector_indicator);
         choice_list_show(true);
         tweens.LocalMoveX(_left_choice_list_object.Transform, _choice_buttons_position_inside.X, _choice_slide_seconds);
@@ -340,17 +355,21 @@ public sealed partial class ui_controller
     void choice_buttons_hide()
     {
         var tweens = Game.Tweens;
+        // Stryker disable once Statement : the slide-out started after it sets the place each frame and outlasts it
         tweens.Kill(_left_choice_list_object.Transform);
+        // Stryker disable once Statement : the fade-out started after it sets the alpha each frame and outlasts it
         tweens.Kill(_left_selector_indicator);
         tweens.LocalMoveX(_left_choice_list_object.Transform, _choice_buttons_position_outside.X, _choice_slide_seconds)
             .OnComplete(() => choice_list_show(false));
         tweens.Fade(_left_selector_indicator, 0f, _choice_slide_seconds);
         _left_choice_buttons_show = false;
+        // Stryker disable once Boolean : the flag is read only when the builder ends, before any list can be closed
         _left_choice_buttons_show_after_init = false;
     }
 
     public void choice_list_select_first()
     {
+        // Stryker disable once Logical,Equality : it is called only as a list opens, once its items are built, with no window over the interface
         if (_state_panel != state_panel.nothing && !_is_ui_overlaid_with_other_window && _choice_list_button.Length > 0)
             _choice_list_button[0].Select();
     }

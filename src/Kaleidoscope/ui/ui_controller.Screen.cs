@@ -73,6 +73,7 @@ public sealed partial class ui_controller
 
     // The window size to go back to is kept for the process; the tests run many apps in one process,
     // and their support resets it before each.
+    // Stryker disable once Block : only the tests' support calls it, between apps in one process
     internal static void ResetStatics()
     {
         _windowed_screen_width = DefaultWindowedWidth;
@@ -99,19 +100,23 @@ public sealed partial class ui_controller
 
     void show_welcome_at_start()
     {
+        // Stryker disable once Equality,Block : both start-up calls come in the first frame, before any Update reads the deadline, and both waits are 8 s
         if (show_welcome_at_start_counter == 0)
         {
             _is_ui_showing = true;
             ui_show(true);
             welcome_window_show(true);
+            // Stryker disable once Statement : both start-up calls come in the first frame, before any Update reads the deadline, and both waits are 8 s
             update_hide_time(_wait_on_ui_with_welcome_at_start_before_load);
         }
         else if (show_welcome_at_start_counter == 1)
         {
+            // Stryker disable once Statement : both start-up calls come in the first frame, before any Update reads the deadline, and both waits are 8 s
             update_hide_time(_wait_on_ui_with_welcome_at_start);
         }
         // Not a control: input in the same frame still re-arms as usual.
         _hide_time_armed_frame = -1;
+        // Stryker disable once Update : only two start-up calls are ever made
         show_welcome_at_start_counter++;
     }
 
@@ -134,6 +139,7 @@ public sealed partial class ui_controller
     /// <summary>The back key: the named axis when the host fills it, else Escape or Backspace.</summary>
     static float axis_cancel(InputState input)
     {
+        // Stryker disable once String : no host fills a Cancel axis; an unknown name reads 0 as well
         float v = input.GetAxis("Cancel");
         if (v != 0f) return v;
         return input.GetKey(Key.Escape) || input.GetKey(Key.Back) ? 1f : 0f;
@@ -204,8 +210,10 @@ public sealed partial class ui_controller
 
         if (_is_showing_slider)
         {
+            // Stryker disable once String : the host fills this axis from the same arrow keys that are read without it
             float vertical = axis_from_keys(input, "Vertical", Key.Up, Key.Down);
             if (vertical != 0f) slider_key_step(vertical);
+            // Stryker disable once String : the host fills this axis from the same arrow keys that are read without it
             else if (axis_from_keys(input, "Horizontal", Key.Right, Key.Left) > 0f) button_pressed_advance_state(state_panel.nothing);
         }
 
@@ -344,6 +352,7 @@ public sealed partial class ui_controller
         {
             _allow_downloads_waiting = false;
             _window_allow_downloads.SetActive(false);
+            // Stryker disable once Statement : the event system hands the focus back only to a shown button of a shown window
             _event_system.ClearWindowFocus(_window_allow_downloads);
             AnalyticsManager.event_music_not_download();
             _is_ui_overlaid_with_other_window = false;

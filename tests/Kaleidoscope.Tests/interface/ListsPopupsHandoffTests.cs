@@ -191,6 +191,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         var expected = ToolsColors.multiply_factor(d._color_base, 1f, 0.7f, 0.7f, 0.75f);
         Assert.Equal(expected, popup._ui_window_base.Color);
         Assert.Equal(ToolsColors.multiply_saturation(d._color_base, 0.5f), popup._ui_body.Color);
+        Assert.Equal(ToolsColors.multiply_saturation(d._color_base, 0.5f), popup._ui_logo.Color);
         Assert.Equal(new Color(0, 0, 0, 0.7f), popup._ui_raycast_blocker.Color);
         Assert.False(popup._top.ActiveSelf);
         Assert.False(popup._bottom.ActiveSelf);

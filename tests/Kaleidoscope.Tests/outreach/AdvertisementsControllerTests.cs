@@ -87,22 +87,25 @@ public sealed class AdvertisementsControllerTests
             l == "ADS OnVantorAdsFailedToLoad, placementId: video_can_skip, error: NoFill, message: No ad to fill the placement.");
     }
 
-    public static TheoryData<string, AdsFaults, ShowEventAble, ShowEventAble> Shows => new()
+    // name, faults, the before and after reports, whether the failure is logged
+    public static TheoryData<string, AdsFaults, ShowEventAble, ShowEventAble, bool> Shows => new()
     {
-        { "completed", new AdsFaults { AdSeconds = 3 }, ShowEventAble.success, ShowEventAble.success },
-        { "skipped", new AdsFaults { AdSeconds = 3 }.Skip("video_reward"), ShowEventAble.success, ShowEventAble.failed },
-        { "failed before start", new AdsFaults { AdSeconds = 3 }.FailShow("video_reward"), ShowEventAble.failed, ShowEventAble.failed },
+        { "completed", new AdsFaults { AdSeconds = 3 }, ShowEventAble.success, ShowEventAble.success, false },
+        { "skipped", new AdsFaults { AdSeconds = 3 }.Skip("video_reward"), ShowEventAble.success, ShowEventAble.failed, false },
+        { "failed before start", new AdsFaults { AdSeconds = 3 }.FailShow("video_reward"), ShowEventAble.failed, ShowEventAble.failed, true },
     };
 
     [Theory]
     [MemberData(nameof(Shows))]
-    public void A_show_reports_once_before_and_once_after_and_its_placement_is_loaded_again(string name, AdsFaults faults, ShowEventAble before, ShowEventAble after)
+    public void A_show_reports_once_before_and_once_after_and_its_placement_is_loaded_again(string name, AdsFaults faults, ShowEventAble before, ShowEventAble after, bool failureLogged)
     {
         using var app = new OutreachApp(faults);
         Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward"), 5), name);
         var reports = Request(app, "video_reward");
         Assert.True(app.RunUntil(() => reports.Count == 2, 8), name);
         Assert.Equal(new[] { (TemporalRelationToEvent.before, before), (TemporalRelationToEvent.after, after) }, reports);
+        Assert.Equal(failureLogged ? 1 : 0, app.Game.Log.Lines.Count(l => l.Level == Engine.LogLevel.Error &&
+            l.Text.StartsWith("ADS OnVantorAdsShowFailure, placementId: video_reward,", StringComparison.Ordinal)));
         // The show routine's next poll (within 1 s) notices the end and marks the placement for loading.
         Assert.True(app.RunUntil(() => !app.Controller.is_ad_loaded("video_reward"), 1.1), name);
         // With the others loaded the preloading routine is in its 10 s wait; the next pass loads it again.

@@ -137,6 +137,59 @@ public sealed class PromotionalBoardTests
     }
 
     [Fact]
+    public void The_shake_lasts_a_second_fades_from_five_units_and_turns_about_fifteen_times_each_by_90_to_270_degrees()
+    {
+        using var app = new OutreachApp(frameSeconds: 1.0 / 120);
+        Assert.True(Loaded(app));
+        var rect = app.Board._promotional_board_holder_rect_transform!;
+        var home = rect.AnchoredPosition;
+        app.Board.show(true);
+        var offsets = new List<System.Numerics.Vector2>();
+        for (int i = 0; i < 200; i++)
+        {
+            app.Frames(1);
+            var o = rect.AnchoredPosition - home;
+            if (o == System.Numerics.Vector2.Zero) break;
+            offsets.Add(o);
+        }
+        Assert.InRange(offsets.Count, 115, 121); // one second at 120 frames a second
+        Assert.InRange(offsets[0].Length(), 4.5f, 5f);
+        for (int i = 1; i < offsets.Count; i++) Assert.True(offsets[i].Length() <= offsets[i - 1].Length() + 1e-4f, $"grows at frame {i}");
+        Assert.True(offsets[^1].Length() < 0.05f);
+
+        var turns = new List<float>();
+        for (int i = 1; i < offsets.Count; i++)
+        {
+            var a = System.Numerics.Vector2.Normalize(offsets[i - 1]);
+            var b = System.Numerics.Vector2.Normalize(offsets[i]);
+            if (System.Numerics.Vector2.Distance(a, b) < 1e-3f) continue;
+            Assert.True(System.Numerics.Vector2.Dot(a, b) <= 1e-3f, $"turn at frame {i} is under 90 degrees");
+            turns.Add(MathF.Round(MathF.Atan2(a.X * b.Y - a.Y * b.X, System.Numerics.Vector2.Dot(a, b)), 2));
+        }
+        Assert.InRange(turns.Count, 13, 15);
+        Assert.True(turns.Distinct().Count() > 1, "every turn is the same");
+    }
+
+    [Fact]
+    public void The_message_colour_is_bright_and_three_times_in_four_from_red_to_cyan_else_from_violet_to_pink()
+    {
+        using var app = new OutreachApp();
+        Assert.True(Loaded(app));
+        int low = 0, high = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            app.Board.show(true);
+            Engine.ColorHsv.RGBToHSV(app.Board._promotional_message.Color, out float h, out float s, out float v);
+            Assert.InRange(s, 0.75f - 1e-3f, 1f + 1e-3f);
+            Assert.InRange(v, 0.9f - 1e-3f, 1f + 1e-3f);
+            if (h < 0.54f + 1e-3f) low++;
+            else { Assert.InRange(h, 0.8f - 1e-3f, 0.945f + 1e-3f); high++; }
+        }
+        Assert.InRange(low, 260, 340); // three in four of 400, with room for chance
+        Assert.InRange(high, 60, 140);
+    }
+
+    [Fact]
     public void No_attempts_make_no_request_and_a_show_finds_the_board_without_promotions()
     {
         using var app = new OutreachApp();
@@ -247,6 +300,18 @@ public sealed class PromotionalBoardTests
     }
 
     [Fact]
+    public void A_server_whose_promotions_are_all_dropped_shows_the_board_without_promotions()
+    {
+        using var app = WithServer(Server("""{"promotional_infos":[{"images":["images/bubble_garden_1.png"],"messages":["Bad link"],"link":"javascript:alert(1)","appearance_weight":1}]}"""));
+        Assert.True(Loaded(app));
+        Assert.Empty(app.Board.promotional_infos_collection!._promotional_infos);
+        app.Board.show(true);
+        Assert.False(app.Board.is_show_pending);
+        Assert.True(app.Board._promotional_board_holder.ActiveSelf);
+        Assert.False(app.Board._promotional_board_core!.ActiveSelf);
+    }
+
+    [Fact]
     public void Content_that_does_not_match_its_digest_is_not_used()
     {
         using var app = WithServer(Server("""{"promotional_infos":[]}""", breakDigest: true));
@@ -264,6 +329,9 @@ public sealed class PromotionalBoardTests
             g.Application.DeviceModel = "Pad & Co #7 ?x=1&cc=evil@example.org";
             g.Application.ProductName = "Kaléidoscope";
             g.Application.Version = "2.1";
+            g.Application.EngineVersion = "7.3";
+            g.Application.SystemLanguage = "Lower Sorbian";
+            g.Application.OperatingSystem = "Linux 6.1";
         });
         app.Frames(1);
         var link = app.Board._link_to_mail;
@@ -274,8 +342,10 @@ public sealed class PromotionalBoardTests
         Assert.Equal("App Kaléidoscope, Version 2.1.", Uri.UnescapeDataString(fields[0]["subject=".Length..]));
         Assert.Contains("App%20Kal%C3%A9idoscope%2C%20Version%202.1.", fields[0]);
         var body = Uri.UnescapeDataString(fields[1]["body=".Length..]);
-        Assert.StartsWith("<table><tr><th>Information for developer:</th></tr><tr><td>App:</td><td>Kaléidoscope</td>", body);
-        Assert.Contains("<td>Device Model:</td><td>Pad & Co #7 ?x=1&cc=evil@example.org</td></tr></table>", body);
+        Assert.Equal("<table><tr><th>Information for developer:</th></tr><tr><td>App:</td><td>Kaléidoscope</td></tr>" +
+            "<tr><td>Version:</td><td>2.1</td></tr><tr><td>Vantor Version:</td><td>7.3</td></tr>" +
+            "<tr><td>System Language:</td><td>Lower Sorbian</td></tr><tr><td>OS:</td><td>Linux 6.1</td></tr>" +
+            "<tr><td>Device Model:</td><td>Pad & Co #7 ?x=1&cc=evil@example.org</td></tr></table>", body);
         Assert.DoesNotContain("#", link);
         app.Board.button_pressed_contact_us();
         Assert.Equal(link, app.Game.Application.OpenedUrls.Last());

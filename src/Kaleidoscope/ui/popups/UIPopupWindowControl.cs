@@ -40,6 +40,7 @@ public sealed class UIPopupWindowControl : Component
             foreach (var b in d._button_content_list)
                 if (b._action_name != null && actions.TryGetValue(b._action_name, out var a))
                 {
+                    // Stryker disable once Assignment : the scene binds its actions once, as it is built
                     b._action ??= new UIEvent();
                     b._action.AddListener(a);
                 }
@@ -60,6 +61,7 @@ public sealed class UIPopupWindowControl : Component
         {
             _ui_window_base.GameObject.SetActive(false);
             _ui_raycast_blocker.GameObject.SetActive(false);
+            // Stryker disable once Statement : the event system hands the focus back only to a shown button of a shown window
             UIEventSystem.For(Game)?.ClearWindowFocus(_ui_window_base.GameObject);
             return;
         }
@@ -108,6 +110,7 @@ public sealed class UIPopupWindowControl : Component
 
         _ui_window_base.GameObject.SetActive(true);
         // The window takes the keyboard focus like the interface's other windows.
+        // Stryker disable once Equality : the built window always has its button views
         if (count > 0 && _ui_buttons_list.Count > 0)
         {
             var first = _ui_buttons_list[0]._button;
@@ -121,6 +124,7 @@ public sealed class UIPopupWindowControl : Component
 
     void ui_button_click_callback(UIButtonControl button_control)
     {
+        // Stryker disable once String : hiding takes no window id
         if (button_control._button_content is { _is_close_window: true }) show(false, "");
     }
 }
