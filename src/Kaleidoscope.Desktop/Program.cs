@@ -215,7 +215,7 @@ static class OnOffSetting
             case null or "" or "0": return false;
             case "1": return true;
             default:
-                problem = $"{name}: '{Engine.FaultDirectives.Shown(value)}' is not 1 (on) or 0 (off); it stays off.";
+                problem = $"{name}: '{Engine.Services.FaultDirectives.Shown(value)}' is not 1 (on) or 0 (off); it stays off.";
                 return false;
         }
     }
@@ -224,7 +224,7 @@ static class OnOffSetting
 /// <summary>Hands a link to the desktop's opener; the link is passed as one argument, never through a shell.</summary>
 static class SystemBrowser
 {
-    public static void Open(string url, Engine.Log log)
+    public static void Open(string url, Engine.Services.Log log)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || StartInfo(url) is not { } psi)
         {

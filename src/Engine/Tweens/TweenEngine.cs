@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.UI;
+using Engine.Core;
+using Engine.Services;
 
 namespace Engine.Tweens;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Jitter2.Collision.Shapes;

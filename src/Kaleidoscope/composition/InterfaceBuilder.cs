@@ -1,6 +1,6 @@
 using System.Numerics;
 using Beads.Themes;
-using Engine;
+using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.UI;

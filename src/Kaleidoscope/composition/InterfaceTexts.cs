@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Core;
+using Engine.Services;
 using Engine.Rendering;
 using Kaleidoscope.UI;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Services;
 using Engine.Audio;
 using Engine.Platform.Content;
 using Kaleidoscope.Music;

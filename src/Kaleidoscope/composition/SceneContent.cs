@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Core;
+using Engine.Services;
 
 namespace Kaleidoscope.Composition;
 

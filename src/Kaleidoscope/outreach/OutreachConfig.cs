@@ -25,7 +25,7 @@ public sealed class OutreachConfig
     public static OutreachConfig Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, FileName);
-        var config = Engine.ShippedJson.Read(path, Composition.ContentJson.Default.OutreachConfig) ?? throw new InvalidDataException($"{path} holds no outreach values.");
+        var config = Engine.Services.ShippedJson.Read(path, Composition.ContentJson.Default.OutreachConfig) ?? throw new InvalidDataException($"{path} holds no outreach values.");
         config.Validate(path);
         return config;
     }

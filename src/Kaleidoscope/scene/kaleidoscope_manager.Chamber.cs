@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Platform.Content;
 using Engine.Rendering;
 using Kaleidoscope.Composition;

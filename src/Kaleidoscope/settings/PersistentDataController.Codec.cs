@@ -18,7 +18,7 @@ public sealed partial class PersistentDataController
     internal const int maximum_file_length = 4 * 1024 * 1024;
 
     /// <summary>Configures the codec once per process: the record formatters first, then the standard ones.</summary>
-    [Engine.RunBeforeSceneLoad]
+    [Engine.Core.RunBeforeSceneLoad]
     public static void SerializerInitialize()
     {
         lock (_serializer_lock)
@@ -62,7 +62,7 @@ public sealed partial class PersistentDataController
 
     /// <summary>Reads the stream whole, refusing one longer than any settings file can be.</summary>
     internal static byte[] read_bounded(Stream stream) =>
-        Engine.BoundedRead.ReadToEnd(stream, maximum_file_length)
+        Engine.Services.BoundedRead.ReadToEnd(stream, maximum_file_length)
         ?? throw new InvalidDataException($"The settings file is longer than {maximum_file_length} bytes.");
 }
 

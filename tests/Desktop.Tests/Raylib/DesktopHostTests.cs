@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Engine.Tests;
 using System.Numerics;
 using Engine.Input;

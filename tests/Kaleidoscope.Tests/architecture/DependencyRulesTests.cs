@@ -53,7 +53,7 @@ public class DependencyRulesTests
     }
 
     [Theory]
-    [InlineData(typeof(Engine.Game), new[] { "Kaleidoscope", "Engine.Raylib", "Raylib-cs", "CommunityToolkit.Mvvm" })]
+    [InlineData(typeof(Engine.Core.Game), new[] { "Kaleidoscope", "Engine.Raylib", "Raylib-cs", "CommunityToolkit.Mvvm" })]
     [InlineData(typeof(KaleidoscopeApp), new[] { "Kaleidoscope.Desktop", "Engine.Raylib", "Raylib-cs" })]
     public void The_built_assemblies_keep_the_same_rules(Type sample, string[] forbidden)
     {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.Composition;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Services;
 using Engine.Platform.Ads;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
