@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Rendering;
 using Kaleidoscope.Composition;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Desktop;
 
@@ -69,7 +70,7 @@ public static class Program
             Frames = cli.Frames,
             ScreenshotPath = cli.Screenshot,
             Title = AppIdentity.ProductName,
-            CanvasSize = KaleidoscopeScene.ReferenceCanvas,
+            CanvasSize = ReferenceCanvas.Size,
             FrameStats = OnOffSetting.Read("KALEIDOSCOPE_FRAME_STATS"),
         };
         // The window and GL take most of the start-up: this thread opens them at once, while workers make the

@@ -25,6 +25,7 @@ using Kaleidoscope.Scenes;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 using RL = Raylib_cs.Raylib;
+using Kaleidoscope.Shared;
 
 namespace ThemePictures;
 
@@ -114,7 +115,7 @@ static class Program
     {
         readonly Game _game;
         readonly ContentCatalog _catalog;
-        readonly RaylibRenderer _renderer = new() { CanvasSize = KaleidoscopeScene.ReferenceCanvas };
+        readonly RaylibRenderer _renderer = new() { CanvasSize = ReferenceCanvas.Size };
         readonly RenderPicture _picture;
         Camera _camera = null!;
         SpotLight _light = null!;

@@ -27,17 +27,6 @@ public static class ChamberBuilder
     public const int Sides = 8;
     public const float WallThickness = 0.3f;
 
-    // The volumes the beads' code works in, in the chamber's own coordinates.
-    /// <summary>New beads appear with x and y within ±SpawnHalfWidth and z from SpawnNearZ to SpawnFarZ.</summary>
-    public const float SpawnHalfWidth = 1.2f;
-    public const float SpawnNearZ = 0.75f;
-    public const float SpawnFarZ = 4.25f;
-    /// <summary>A bead with |x| or |y| beyond KeepInHalfWidth, or z below KeepInBackZ, has left the chamber.</summary>
-    public const float KeepInHalfWidth = 3f;
-    public const float KeepInBackZ = -1f;
-    /// <summary>A bead put back lands in the spawn area's x and y, with z from SpawnNearZ to ReturnFarZ.</summary>
-    public const float ReturnFarZ = 2.0f;
-
     /// <summary>
     /// The chamber's pose in the world: its turning axis (local Y) stands 30° off the vertical, so the
     /// back plate is a tilted tray. Beads lie on it in one layer and roll downhill while it turns.

@@ -52,6 +52,26 @@ public class DependencyRulesTests
         Assert.Equal(new[] { "src/Kaleidoscope.Desktop/Kaleidoscope.Desktop.csproj" }, takers);
     }
 
+    /// <summary>
+    /// The composition builds the scene from the subsystems; they never name it back, so only the app's
+    /// entry and the program may. Found in the source: a <c>using</c> or a qualified name.
+    /// </summary>
+    [Fact]
+    public void Only_the_entry_and_the_program_name_the_composition()
+    {
+        var allowed = new[] { "src/Kaleidoscope/KaleidoscopeApp.cs", "src/Kaleidoscope.Desktop/Program.cs" };
+        var naming = Directory.GetFiles(Path.Combine(Root, "src"), "*.cs", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(Root, p).Replace('\\', '/'))
+            .Where(p => !p.Contains("/obj/") && !p.Contains("/bin/") && !p.StartsWith("src/Kaleidoscope/composition/"))
+            .Where(p => NamesComposition(File.ReadAllText(Path.Combine(Root, p))))
+            .Except(allowed)
+            .ToArray();
+        Assert.Empty(naming);
+    }
+
+    static bool NamesComposition(string source) =>
+        System.Text.RegularExpressions.Regex.IsMatch(source, @"\b(Kaleidoscope\.)?Composition\.\w|using\s+Kaleidoscope\.Composition\s*;");
+
     [Theory]
     [InlineData(typeof(Engine.Core.Game), new[] { "Kaleidoscope", "Engine.Raylib", "Raylib-cs", "CommunityToolkit.Mvvm" })]
     [InlineData(typeof(KaleidoscopeApp), new[] { "Kaleidoscope.Desktop", "Engine.Raylib", "Raylib-cs" })]
