@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -4,6 +4,8 @@ using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

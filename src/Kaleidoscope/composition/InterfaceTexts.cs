@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using Engine.Core;
 using Engine.Services;
 using Engine.Rendering;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Composition;
 

@@ -12,6 +12,7 @@ using Kaleidoscope.Scenes;
 using Kaleidoscope.Settings;
 using Kaleidoscope.UI;
 using Kaleidoscope.Shared;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -6,6 +6,8 @@ using Kaleidoscope.Outreach;
 using Kaleidoscope.Settings;
 using Kaleidoscope.UI;
 using Kaleidoscope.Shared;
+using Kaleidoscope.UI.Popups;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

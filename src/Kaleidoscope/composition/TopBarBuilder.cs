@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -3,6 +3,7 @@ using Beads.Themes;
 using Engine.Core;
 using Engine.Rendering;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

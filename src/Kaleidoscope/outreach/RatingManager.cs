@@ -5,7 +5,7 @@ using Engine.Routines;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.Settings;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Outreach;
 

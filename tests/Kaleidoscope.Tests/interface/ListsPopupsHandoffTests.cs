@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Tests.Interface;
 

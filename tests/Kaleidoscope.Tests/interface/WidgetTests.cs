@@ -3,8 +3,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
-using Kaleidoscope.UI;
 using Kaleidoscope.Shared;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Tests.Interface;
 

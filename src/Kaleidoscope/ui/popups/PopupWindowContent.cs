@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Popups;
 
 /// <summary>One popup window's description: logo, texts, buttons and colours.</summary>
 [Serializable]

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.Shared;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Widgets;
 
 /// <summary>Sizes a plate to the shown items of a container, so a short list gets a small plate.</summary>
 public sealed class FitPlateToItems : Component
