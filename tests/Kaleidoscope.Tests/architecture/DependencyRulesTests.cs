@@ -69,6 +69,27 @@ public class DependencyRulesTests
         Assert.Empty(naming);
     }
 
+    /// <summary>
+    /// The engine's core (the frame loop and what it runs) names neither the interface toolkit nor the
+    /// platform stand-ins: they build on the core, so the core stays out of their loops.
+    /// </summary>
+    [Theory]
+    [InlineData("Core")]
+    [InlineData("Routines")]
+    [InlineData("Timing")]
+    [InlineData("Services")]
+    [InlineData("Tweens")]
+    [InlineData("Physics")]
+    [InlineData("Rendering")]
+    public void The_engine_core_names_no_interface_and_no_platform_service(string folder)
+    {
+        var naming = Directory.GetFiles(Path.Combine(Root, "src/Engine", folder), "*.cs", SearchOption.AllDirectories)
+            .Where(p => System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(p), @"\bEngine\.(UI|Platform)\b|\b(UI|Platform)\.\w"))
+            .Select(p => Path.GetRelativePath(Root, p).Replace('\\', '/'))
+            .ToArray();
+        Assert.Empty(naming);
+    }
+
     static bool NamesComposition(string source) =>
         System.Text.RegularExpressions.Regex.IsMatch(source, @"\b(Kaleidoscope\.)?Composition\.\w|using\s+Kaleidoscope\.Composition\s*;");
 
