@@ -4,7 +4,8 @@ namespace Kaleidoscope.Tests.Architecture;
 
 /// <summary>
 /// The layering the compiler is asked to keep: the engine names no app and no native backend, the app
-/// names no backend, and only the desktop program takes the Raylib backend.
+/// names no backend, and only the desktop program takes the Raylib backend. In the sources: the engine's
+/// core names no interface and no platform stand-in, and only the entry and the program name the composition.
 /// </summary>
 public class DependencyRulesTests
 {
@@ -86,6 +87,23 @@ public class DependencyRulesTests
         var naming = Directory.GetFiles(Path.Combine(Root, "src/Engine", folder), "*.cs", SearchOption.AllDirectories)
             .Where(p => System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(p), @"\bEngine\.(UI|Platform)\b|\b(UI|Platform)\.\w"))
             .Select(p => Path.GetRelativePath(Root, p).Replace('\\', '/'))
+            .ToArray();
+        Assert.Empty(naming);
+    }
+
+    /// <summary>
+    /// The scene's builder calls the region builders; none of them, and nothing else but the entry, reads
+    /// it back, so the builders and the scene make no loop.
+    /// </summary>
+    [Fact]
+    public void Only_the_entry_names_the_scene_builder()
+    {
+        var allowed = new[] { "src/Kaleidoscope/KaleidoscopeApp.cs", "src/Kaleidoscope/composition/KaleidoscopeScene.cs" };
+        var naming = Directory.GetFiles(Path.Combine(Root, "src"), "*.cs", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(Root, p).Replace('\\', '/'))
+            .Where(p => !p.Contains("/obj/") && !p.Contains("/bin/"))
+            .Where(p => System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(Path.Combine(Root, p)), @"\bKaleidoscopeScene\b"))
+            .Except(allowed)
             .ToArray();
         Assert.Empty(naming);
     }
