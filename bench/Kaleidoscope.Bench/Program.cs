@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Core;
 using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Physics;

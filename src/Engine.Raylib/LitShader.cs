@@ -144,7 +144,7 @@ sealed class LitShader : IDisposable
         RL.SetShaderValue(shader, p.CosInner, MathF.Cos(half * 0.7f), ShaderUniformDataType.Float);
         // Intensity 8 is full light; brighter themes get a little more, without blowing out.
         RL.SetShaderValue(shader, p.Scale, MathF.Sqrt(MathF.Max(0f, light?.Intensity ?? 8f) / 8f), ShaderUniformDataType.Float);
-        var lc = light?.Color ?? Engine.Color.White;
+        var lc = light?.Color ?? Engine.Core.Color.White;
         RL.SetShaderValue(shader, p.LightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.Ambient, new Vector3(0.12f, 0.12f, 0.16f), ShaderUniformDataType.Vec3);
     }
@@ -155,7 +155,7 @@ sealed class LitShader : IDisposable
         var p = m.Glossiness <= 0f && m.Transparency <= 0f ? _matte : _full;
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(m.Color with { A = 1f });
         // With the emission keyword on, a material without an emission colour glows in its own colour.
-        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.Emission == Engine.Color.Black
+        var e = m.IsKeywordEnabled(Engine.Rendering.Material.EmissionKeyword) && m.Emission == Engine.Core.Color.Black
             ? m.Color * 0.6f
             : m.Emission;
         RL.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);

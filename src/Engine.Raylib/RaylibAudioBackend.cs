@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Audio;
 using RL = Raylib_cs.Raylib;
+using Engine.Services;
 
 namespace Engine.Raylib;
 

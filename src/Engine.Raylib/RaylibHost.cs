@@ -4,6 +4,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineKey = Engine.Input.Key;
 using EngineMouse = Engine.Input.MouseButton;
+using Engine.Core;
 
 namespace Engine.Raylib;
 

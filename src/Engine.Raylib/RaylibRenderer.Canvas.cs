@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Core;
+using Transform = Engine.Core.Transform;
 
 namespace Engine.Raylib;
 
@@ -107,13 +109,13 @@ public sealed partial class RaylibRenderer
         return false;
     }
 
-    static Vector4 V(Engine.Color c) => new(c.R, c.G, c.B, c.A);
+    static Vector4 V(Engine.Core.Color c) => new(c.R, c.G, c.B, c.A);
 
     void NoteImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, in Matrix4x4 world)
     {
         // What draws nothing is no part: a see-through catcher that changes does not draw the layer again.
         var color = image.Color * image.StateTint;
-        if (image.Sprite?.Fill is Engine.Color fill) color *= fill;
+        if (image.Sprite?.Fill is Engine.Core.Color fill) color *= fill;
         if (rect == null || color.A <= 0f) return;
         var tex = image.Sprite?.Path == null ? null : Sprite(image.Sprite);
         if (image.Sprite?.Path != null && tex == null) return;
@@ -191,7 +193,7 @@ public sealed partial class RaylibRenderer
     void DrawImage(Engine.UI.UIImage image, Engine.UI.UIRect? rect, Matrix4x4 world)
     {
         var color = image.Color * image.StateTint;
-        if (image.Sprite?.Fill is Engine.Color fill) color *= fill;
+        if (image.Sprite?.Fill is Engine.Core.Color fill) color *= fill;
         if (rect == null || color.A <= 0f) return;
         var tex = image.Sprite?.Path == null ? null : Sprite(image.Sprite);
         // A picture whose file is not there shows nothing rather than a stand-in.

@@ -1,5 +1,8 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Core;
+using Transform = Engine.Core.Transform;
+using Engine.Services;
 
 namespace Engine.Raylib;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Core;
+using Engine.Services;
 
 namespace Engine.Raylib;
 
@@ -149,7 +151,7 @@ public sealed partial class RaylibRenderer
         if (string.IsNullOrEmpty(label.Text)) return;
         // Labels keep alpha above 1; the display shows it as fully opaque.
         var c = label.Color;
-        var col = ToRl(new Engine.Color(c.R, c.G, c.B, Math.Clamp(c.A, 0f, 1f)));
+        var col = ToRl(new Engine.Core.Color(c.R, c.G, c.B, Math.Clamp(c.A, 0f, 1f)));
         float pixelsPerUnit = _textPixelsPerUnit;
         var lines = WrappedText.Of(label, pixelsPerUnit, _fontAt);
         // The atlas as it is now: one unloaded and made again may come back under the same texture id,

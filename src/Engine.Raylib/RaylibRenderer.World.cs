@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Core;
 
 namespace Engine.Raylib;
 

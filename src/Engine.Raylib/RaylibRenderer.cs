@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Core;
 
 namespace Engine.Raylib;
 
@@ -197,8 +198,8 @@ public sealed partial class RaylibRenderer : IRenderBackend
         _canvasPass = pass;
     }
 
-    public static Raylib_cs.Color ToRl(Engine.Color c) =>
-        new(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
+    public static Raylib_cs.Color ToRl(Engine.Core.Color c) =>
+        new(Engine.Core.Color.ToByte(c.R), Engine.Core.Color.ToByte(c.G), Engine.Core.Color.ToByte(c.B), Engine.Core.Color.ToByte(c.A));
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.Core;
 
 namespace Engine.Raylib;
 

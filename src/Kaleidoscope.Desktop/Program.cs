@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Raylib;
 using Engine.Rendering;
 using Kaleidoscope.Composition;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Desktop;
 
@@ -69,7 +70,7 @@ public static class Program
             Frames = cli.Frames,
             ScreenshotPath = cli.Screenshot,
             Title = AppIdentity.ProductName,
-            CanvasSize = KaleidoscopeScene.ReferenceCanvas,
+            CanvasSize = ReferenceCanvas.Size,
             FrameStats = OnOffSetting.Read("KALEIDOSCOPE_FRAME_STATS"),
         };
         // The window and GL take most of the start-up: this thread opens them at once, while workers make the
@@ -215,7 +216,7 @@ static class OnOffSetting
             case null or "" or "0": return false;
             case "1": return true;
             default:
-                problem = $"{name}: '{Engine.FaultDirectives.Shown(value)}' is not 1 (on) or 0 (off); it stays off.";
+                problem = $"{name}: '{Engine.Services.FaultDirectives.Shown(value)}' is not 1 (on) or 0 (off); it stays off.";
                 return false;
         }
     }
@@ -224,7 +225,7 @@ static class OnOffSetting
 /// <summary>Hands a link to the desktop's opener; the link is passed as one argument, never through a shell.</summary>
 static class SystemBrowser
 {
-    public static void Open(string url, Engine.Log log)
+    public static void Open(string url, Engine.Services.Log log)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || StartInfo(url) is not { } psi)
         {

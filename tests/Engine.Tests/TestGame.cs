@@ -1,4 +1,6 @@
 using Engine.Hosting;
+using Engine.Core;
+using Engine.Timing;
 
 namespace Engine.Tests;
 

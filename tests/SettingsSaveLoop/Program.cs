@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Kaleidoscope.Settings;
 
 // Usage: SettingsSaveLoop <data directory>

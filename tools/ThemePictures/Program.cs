@@ -13,7 +13,7 @@
 // Every picture has its own fixed seed, so a rerun gives the same pictures (now and then one bead of a
 // heap comes to rest a little differently; the physics solves one bead's contacts in a varying order).
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Platform.Content;
 using Engine.Physics;
 using Engine.Raylib;
@@ -25,6 +25,7 @@ using Kaleidoscope.Scenes;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 using RL = Raylib_cs.Raylib;
+using Kaleidoscope.Shared;
 
 namespace ThemePictures;
 
@@ -114,7 +115,7 @@ static class Program
     {
         readonly Game _game;
         readonly ContentCatalog _catalog;
-        readonly RaylibRenderer _renderer = new() { CanvasSize = KaleidoscopeScene.ReferenceCanvas };
+        readonly RaylibRenderer _renderer = new() { CanvasSize = ReferenceCanvas.Size };
         readonly RenderPicture _picture;
         Camera _camera = null!;
         SpotLight _light = null!;
@@ -210,10 +211,10 @@ static class Program
             Gather(beads, random);
 
             Frame(beads, lightIntensity);
-            _camera.BackgroundColor = Engine.Color.Black;
+            _camera.BackgroundColor = Engine.Core.Color.Black;
             _game.RunFrame(1 / 60.0);
             var overBlack = _renderer.ReadPicture(_picture);
-            _camera.BackgroundColor = Engine.Color.White;
+            _camera.BackgroundColor = Engine.Core.Color.White;
             _game.RunFrame(1 / 60.0);
             var overWhite = _renderer.ReadPicture(_picture);
             if (overBlack == null || overWhite == null)

@@ -1,4 +1,7 @@
 using Engine.Platform.Content;
+using Engine.Core;
+using Engine.Routines;
+using Engine.Services;
 
 namespace Engine.Audio;
 

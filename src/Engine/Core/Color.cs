@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A linear RGBA colour with float components; values are kept as written (alpha above 1 included).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

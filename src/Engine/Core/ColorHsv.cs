@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>RGB ↔ HSV with every component nominally 0..1 and the hue in turns.</summary>
 public static class ColorHsv

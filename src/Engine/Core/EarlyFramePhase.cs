@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The steps at the start of a frame, after posted callbacks and before start, physics and frame steps,

@@ -2,8 +2,11 @@ using System.Reflection;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Routines;
+using Engine.Services;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Runs once before the first scene loads (static, parameterless or taking the Game).</summary>
 [AttributeUsage(AttributeTargets.Method)]

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A named object in the scene: a transform, components, children, and an active flag.</summary>
 public sealed class GameObject

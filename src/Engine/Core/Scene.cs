@@ -1,4 +1,5 @@
-namespace Engine;
+
+namespace Engine.Core;
 
 /// <summary>The one loaded scene: its objects and the lifecycle bookkeeping of their components.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Position, rotation and scale relative to the parent; world values are derived on demand.</summary>
 public sealed class Transform

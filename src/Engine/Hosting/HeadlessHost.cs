@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Timing;
+
 namespace Engine.Hosting;
 
 /// <summary>Runs a game without a window or audio device, on a simulated frame clock.</summary>

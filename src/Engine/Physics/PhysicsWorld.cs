@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.LinearMath;
+using Engine.Core;
 
 namespace Engine.Physics;
 

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Rendering;
 
 /// <summary>A perspective camera looking along its forward (-Z) axis.</summary>

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Rendering;
 
 /// <summary>Draws a frame of the game. The desktop host draws with GL; the headless host draws nothing.</summary>

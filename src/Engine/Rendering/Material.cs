@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Rendering;
 
 /// <summary>Surface look of a mesh: a colour, an emission colour, and switchable shader keywords.</summary>

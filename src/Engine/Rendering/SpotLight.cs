@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Rendering;
 
 /// <summary>A spot light: intensity and cone angle in degrees, shining along its forward (-Z) axis.</summary>

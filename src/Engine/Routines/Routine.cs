@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>A running routine; it can be yielded by another routine to wait for its end.</summary>
 public sealed class Routine : IWaitObject

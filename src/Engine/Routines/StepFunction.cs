@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>Exposes a value a routine runner can wait on without boxing the step function's values.</summary>
 public interface IWaitSource

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>Anything a routine can yield to wait on until it reports done.</summary>
 public interface IWaitObject

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>Application and device facts and services a component may ask for.</summary>
 public sealed class Application

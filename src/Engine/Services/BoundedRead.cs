@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// Reads that stop at a limit: a file or stream from outside is never read whole into memory before its

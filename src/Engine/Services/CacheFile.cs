@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// Files the catalogues keep: written beside their place first and then moved over it, so a run that

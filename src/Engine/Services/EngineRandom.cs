@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>The engine's one shared generator: int range [min, max), float range [min, max], unit value [0, 1].</summary>
 public sealed class EngineRandom

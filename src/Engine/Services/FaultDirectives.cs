@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// The text form shared by the fault settings of the simulated services: directives separated by ';'

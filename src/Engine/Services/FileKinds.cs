@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Services;
 
 public enum FileKind { Missing, Regular, Directory, Link, Pipe, Device, Socket, Other }
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Services;
 
 public enum LogLevel { Info, Error }
 

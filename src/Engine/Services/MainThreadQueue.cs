@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>Callbacks posted from any thread, run on the main thread at the start of the next frame.</summary>
 public sealed class MainThreadQueue : SynchronizationContext

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// The one check that a name from outside (an index, a catalogue, an address) stays in the folder it is

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>A folder only this user may enter, for when the user has no home folder to keep data in.</summary>
 public static class PrivateFolder

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// The one rule for the SHA-256 digests catalogues list: 64 hex digits, compared without regard to case,

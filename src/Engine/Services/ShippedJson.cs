@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// Reads a JSON file that ships with the app. A broken one is a broken installation: it becomes an

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>
 /// Frame clock of one game: scaled and real frame time, the global time scale, the physics step,

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.UI;
+using Engine.Core;
+using Engine.Services;
 
 namespace Engine.Tweens;
 
@@ -281,9 +282,6 @@ public sealed class TweenEngine
     public Tween Float(Func<float> get, Action<float> set, float to, float duration, object? target = null) =>
         Make(new FloatTween(get, set, to, duration), target);
 
-    public Tween AnchorPosX(UIRect rect, float x, float duration) =>
-        Make(new FloatTween(() => rect.AnchoredPosition.X, v => rect.AnchoredPosition = rect.AnchoredPosition with { X = v }, x, duration), rect);
-
     public Tween LocalMoveX(Transform t, float x, float duration) =>
         Make(new FloatTween(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, x, duration), t);
 
@@ -293,12 +291,6 @@ public sealed class TweenEngine
     /// <summary>Uniform scale, from the current x scale.</summary>
     public Tween Scale(Transform t, float s, float duration) =>
         Make(new FloatTween(() => t.LocalScale.X, v => t.LocalScale = new Vector3(v, v, v), s, duration), t);
-
-    public Tween Fade(UIImage image, float alpha, float duration) =>
-        Make(new FloatTween(() => image.Color.A, v => image.Color = image.Color with { A = v }, alpha, duration), image);
-
-    public Tween Fade(UIText text, float alpha, float duration) =>
-        Make(new FloatTween(() => text.Color.A, v => text.Color = text.Color with { A = v }, alpha, duration), text);
 
     public Tween ShakePosition(Transform t, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut = true) =>
         Make(new ShakeTween(t, duration, strength, vibrato, randomness, snapping, fadeOut, Random), t);

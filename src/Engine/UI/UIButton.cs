@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.UI;
 
 /// <summary>The colours a control shows per state, tinting its picture, with a multiplier and a cross-fade time.</summary>

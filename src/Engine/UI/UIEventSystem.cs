@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Input;
+using Engine.Core;
 
 namespace Engine.UI;
 

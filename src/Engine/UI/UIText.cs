@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.UI;
 
 public enum TextAlign { Left, Center, Right }

@@ -13,7 +13,4 @@ public static class AppIdentity
     public const string InstallStoreVariable = "KALEIDOSCOPE_INSTALL_STORE";
     public const string ContentFaultsVariable = "KALEIDOSCOPE_CONTENT_FAULTS";
     public const string AdsFaultsVariable = "KALEIDOSCOPE_ADS_FAULTS";
-    public const string RemoteFaultsVariable = "KALEIDOSCOPE_REMOTE_FAULTS";
-    /// <summary>For tests of song changes: the first song starts this many seconds before its end.</summary>
-    public const string FirstSongTailVariable = "KALEIDOSCOPE_FIRST_SONG_TAIL";
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Jitter2.Collision.Shapes;
@@ -26,17 +26,6 @@ public static class ChamberBuilder
     public const float InnerApothem = 2.55f;
     public const int Sides = 8;
     public const float WallThickness = 0.3f;
-
-    // The volumes the beads' code works in, in the chamber's own coordinates.
-    /// <summary>New beads appear with x and y within ±SpawnHalfWidth and z from SpawnNearZ to SpawnFarZ.</summary>
-    public const float SpawnHalfWidth = 1.2f;
-    public const float SpawnNearZ = 0.75f;
-    public const float SpawnFarZ = 4.25f;
-    /// <summary>A bead with |x| or |y| beyond KeepInHalfWidth, or z below KeepInBackZ, has left the chamber.</summary>
-    public const float KeepInHalfWidth = 3f;
-    public const float KeepInBackZ = -1f;
-    /// <summary>A bead put back lands in the spawn area's x and y, with z from SpawnNearZ to ReturnFarZ.</summary>
-    public const float ReturnFarZ = 2.0f;
 
     /// <summary>
     /// The chamber's pose in the world: its turning axis (local Y) stands 30° off the vertical, so the

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Beads.Themes;
-using Engine;
+using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Composition;
 
@@ -44,7 +45,7 @@ sealed record InterfaceStyle
     public float StateFont { get; init; } = 15f;
 
     /// <summary>Groups and the popup host cover the whole canvas.</summary>
-    public Vector2 FullCanvas { get; init; } = KaleidoscopeScene.ReferenceCanvas;
+    public Vector2 FullCanvas { get; init; } = ReferenceCanvas.Size;
     /// <summary>The top bar: the height of its row, its plate, its buttons and their icons.</summary>
     public float BarY { get; init; } = 494f;
     public float BarHeight { get; init; } = 88f;

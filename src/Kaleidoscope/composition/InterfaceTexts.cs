@@ -1,8 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Core;
+using Engine.Services;
 using Engine.Rendering;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Composition;
 
@@ -18,7 +19,7 @@ sealed record Quotes
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return Array.Empty<string>();
-        var quotes = ShippedJson.Read(path, ContentJson.Default.Quotes) ?? throw new InvalidDataException($"{path} holds no quotations.");
+        var quotes = ShippedJson.Read(path, InterfaceTextsJson.Default.Quotes) ?? throw new InvalidDataException($"{path} holds no quotations.");
         return quotes.Items.Where(q => !string.IsNullOrEmpty(q)).Select(q => q!).ToArray();
     }
 }
@@ -96,7 +97,7 @@ sealed record PopupTexts
     {
         var path = Path.Combine(contentDirectory, FileName);
         if (!File.Exists(path)) return new PopupTexts();
-        return ShippedJson.Read(path, ContentJson.Default.PopupTexts) ?? throw new InvalidDataException($"{path} holds no popup windows.");
+        return ShippedJson.Read(path, InterfaceTextsJson.Default.PopupTexts) ?? throw new InvalidDataException($"{path} holds no popup windows.");
     }
 
     /// <summary>The window's texts by id, or null when the file has none.</summary>
@@ -118,3 +119,9 @@ sealed record PopupTexts
         public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
 }
+
+// The reader made at build time: reading the file at start-up then needs no reflection over its types
+// (which cost the start-up more than the reading itself).
+[JsonSerializable(typeof(Quotes))]
+[JsonSerializable(typeof(PopupTexts))]
+sealed partial class InterfaceTextsJson : JsonSerializerContext;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Beads.Themes;
-using Engine;
+using Engine.Core;
 using Engine.Platform.Content;
 using Engine.Input.Gestures;
 using Engine.Physics;
@@ -11,6 +11,8 @@ using Kaleidoscope.Outreach;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Settings;
 using Kaleidoscope.UI;
+using Kaleidoscope.Shared;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 
@@ -35,12 +37,6 @@ public sealed record KaleidoscopeSceneRefs(
 /// </summary>
 public static class KaleidoscopeScene
 {
-    /// <summary>
-    /// The canvas the interface is laid out on; the desktop program hands it to the window and the
-    /// renderer, which fit it into the window.
-    /// </summary>
-    public static readonly Vector2 ReferenceCanvas = new(1920, 1080);
-
     public static KaleidoscopeSceneRefs Build(Scene scene, SceneContent content)
     {
         var settingsObject = scene.CreateObject("PersistentData");
@@ -48,9 +44,9 @@ public static class KaleidoscopeScene
 
         var canvas = scene.CreateObject("Canvas");
         var canvasRect = canvas.AddComponent<UIRect>();
-        canvasRect.Size = ReferenceCanvas;
+        canvasRect.Size = ReferenceCanvas.Size;
         var canvasBackgroundObject = scene.CreateObject("CanvasBackground", canvas.Transform);
-        canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas;
+        canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
         canvasBackgroundObject.AddComponent<ScreenEdgeAnchor>()._stretch = true;
         var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
         canvasBackground.Color = Color.Black;
@@ -62,7 +58,7 @@ public static class KaleidoscopeScene
         var viewScale = scene.CreateObject("Scale", viewRotation.Transform).AddComponent<UIRect>();
         var viewMove = scene.CreateObject("Move", viewScale.Transform).AddComponent<UIRect>();
         var viewObjects = scene.CreateObject("Tiles", viewMove.Transform).AddComponent<UIRect>();
-        foreach (var r in new[] { view, viewRotation, viewScale, viewMove, viewObjects }) r.Size = ReferenceCanvas;
+        foreach (var r in new[] { view, viewRotation, viewScale, viewMove, viewObjects }) r.Size = ReferenceCanvas.Size;
         var chamberPicture = new RenderPicture("ChamberPicture", ViewTileTemplate.PictureWidth, ViewTileTemplate.PictureHeight);
         var tileTemplate = ViewTileTemplate.Create(chamberPicture);
 
@@ -70,7 +66,7 @@ public static class KaleidoscopeScene
         var ui = uiObject.AddComponent<ui_controller>();
         // The download status keeps to the lower edge.
         var downloadingEdge = scene.CreateObject("DownloadStatusEdge", uiObject.Transform);
-        downloadingEdge.AddComponent<UIRect>().Size = ReferenceCanvas;
+        downloadingEdge.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
         downloadingEdge.AddComponent<ScreenEdgeAnchor>()._edge = new Vector2(0, -1);
         var downloadingObject = scene.CreateObject("DownloadStatus", downloadingEdge.Transform);
         downloadingObject.Transform.LocalPosition = new Vector3(0, -470, 0);

@@ -1,5 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Services;
 using Engine.Audio;
 using Engine.Platform.Content;
 using Kaleidoscope.Music;
@@ -52,7 +53,7 @@ public static class MusicBuilder
         music._audioclip_resource_song_name = songs.BuiltIn.Select(s => s.Name).ToArray();
         music._addressable_songs_names = songs.Downloadable.Select(s => s.Name).ToArray();
         music._addressable_songs_reference = songs.Downloadable.Select(s => (AssetReference?)new AssetReference(s.Key)).ToArray();
-        music._first_song_tail_seconds = FirstSongTail(Environment.GetEnvironmentVariable(AppIdentity.FirstSongTailVariable), music.Game.Log);
+        music._first_song_tail_seconds = FirstSongTail(Environment.GetEnvironmentVariable(MusicController.FirstSongTailVariable), music.Game.Log);
     }
 
     /// <summary>The test-only start of the first song near its end: seconds before the end, 0 when unset or malformed.</summary>
@@ -62,7 +63,13 @@ public static class MusicBuilder
         if (float.TryParse(value.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float seconds)
             && seconds > 0 && float.IsFinite(seconds))
             return seconds;
-        log.Error($"{AppIdentity.FirstSongTailVariable}: '{FaultDirectives.Shown(value)}' is not a positive number of seconds; ignored.");
+        log.Error($"{MusicController.FirstSongTailVariable}: '{FaultDirectives.Shown(value)}' is not a positive number of seconds; ignored.");
         return 0;
     }
 }
+
+// The reader made at build time: reading the file at start-up then needs no reflection over its types
+// (which cost the start-up more than the reading itself).
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(SongList))]
+sealed partial class SongListJson : JsonSerializerContext;

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.Outreach;
 using Kaleidoscope.Settings;
 using Kaleidoscope.UI;
+using Kaleidoscope.Shared;
+using Kaleidoscope.UI.Popups;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 
@@ -159,7 +162,7 @@ public static class OutreachBuilder
         var cardRoot = scene.CreateObject("AdvertisementCard", canvas.Transform);
         var card = cardRoot.AddComponent<AdvertisementCard>();
         var face = scene.CreateObject("AdvertisementFace", cardRoot.Transform);
-        face.AddComponent<UIRect>().Size = KaleidoscopeScene.ReferenceCanvas;
+        face.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
         face.AddComponent<ScreenEdgeAnchor>()._stretch = true;
         face.AddComponent<UIImage>().Color = new Color(0.04f, 0.05f, 0.1f, 1f);
         var picture = scene.CreateObject("AdvertisementPicture", face.Transform);

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.UI;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Core;
+using Engine.Services;
 
 namespace Kaleidoscope.Composition;
 
@@ -41,7 +42,7 @@ public sealed class SceneContent
     public static SceneContent Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, "scene.json");
-        var content = ShippedJson.Read(path, ContentJson.Default.SceneContent)
+        var content = ShippedJson.Read(path, SceneContentJson.Default.SceneContent)
             ?? throw new InvalidDataException($"{path} holds no scene.");
         content.Validate(path);
         return content;
@@ -69,3 +70,8 @@ public sealed class SceneContent
         return new Color(C(0), C(2), C(4), hex.Length == 8 ? C(6) : 1f);
     }
 }
+
+// The reader made at build time: reading the file at start-up then needs no reflection over its types
+// (which cost the start-up more than the reading itself).
+[JsonSerializable(typeof(SceneContent))]
+sealed partial class SceneContentJson : JsonSerializerContext;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Beads.Themes;
-using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Composition;
 

@@ -1,8 +1,8 @@
 using System.Collections;
-using Engine;
+using Engine.Core;
+using Engine.Routines;
 using Engine.Audio;
 using Engine.Platform.Content;
-using Kaleidoscope.Composition;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Music;
@@ -16,6 +16,9 @@ namespace Kaleidoscope.Music;
 /// </summary>
 public sealed class MusicController : Component
 {
+    /// <summary>For tests of song changes: the first song starts this many seconds before its end.</summary>
+    public const string FirstSongTailVariable = "KALEIDOSCOPE_FIRST_SONG_TAIL";
+
     // Set in the scene.
     public AudioSource? _audio_source;
     public string[] _audioclip_resource = Array.Empty<string>();
@@ -318,7 +321,7 @@ public sealed class MusicController : Component
         if (_first_song_tail_seconds > 0)
         {
             if (_first_song_tail_seconds >= clip.LengthSeconds)
-                Game.Log.Info(FormattableString.Invariant($"{AppIdentity.FirstSongTailVariable}: {_first_song_tail_seconds:0.###} s is longer than the first song ({clip.LengthSeconds:0.###} s); it plays from its start."));
+                Game.Log.Info(FormattableString.Invariant($"{MusicController.FirstSongTailVariable}: {_first_song_tail_seconds:0.###} s is longer than the first song ({clip.LengthSeconds:0.###} s); it plays from its start."));
             audio.Time = (float)Math.Max(0, clip.LengthSeconds - _first_song_tail_seconds);
             _first_song_tail_seconds = 0;
         }

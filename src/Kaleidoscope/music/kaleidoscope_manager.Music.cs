@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using Engine;
+using Engine.Core;
+using Engine.Routines;
 
 namespace Kaleidoscope.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Routines;
 using Engine.Platform.Ads;
 
 namespace Kaleidoscope.Outreach;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Engine.Core;
 using Kaleidoscope.Shared;
 using static Kaleidoscope.Outreach.AdvertisementsController;
 

@@ -27,7 +27,7 @@ public sealed class OutreachConfig
     public static OutreachConfig Load(string contentDirectory)
     {
         var path = Path.Combine(contentDirectory, FileName);
-        var config = Engine.ShippedJson.Read(path, Composition.ContentJson.Default.OutreachConfig) ?? throw new InvalidDataException($"{path} holds no outreach values.");
+        var config = Engine.Services.ShippedJson.Read(path, OutreachConfigJson.Default.OutreachConfig) ?? throw new InvalidDataException($"{path} holds no outreach values.");
         config.Validate(path);
         return config;
     }
@@ -70,3 +70,8 @@ public sealed class OutreachConfig
         return true;
     }
 }
+
+// The reader made at build time: reading the file at start-up then needs no reflection over its types
+// (which cost the start-up more than the reading itself).
+[JsonSerializable(typeof(OutreachConfig))]
+sealed partial class OutreachConfigJson : JsonSerializerContext;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine;
+using Engine.Services;
 using Engine.Rendering;
 using Engine.Platform.RemoteContent;
 

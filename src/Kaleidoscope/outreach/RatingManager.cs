@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using Engine;
+using Engine.Core;
+using Engine.Routines;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.Settings;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Outreach;
 

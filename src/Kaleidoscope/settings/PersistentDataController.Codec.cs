@@ -19,7 +19,7 @@ public sealed partial class PersistentDataController
     internal const int MaximumFileLength = 4 * 1024 * 1024;
 
     /// <summary>Configures the codec once per process: the record formatters first, then the standard ones.</summary>
-    [Engine.RunBeforeSceneLoad]
+    [Engine.Core.RunBeforeSceneLoad]
     public static void SerializerInitialize()
     {
         lock (_serializerLock)
@@ -63,7 +63,7 @@ public sealed partial class PersistentDataController
 
     /// <summary>Reads the stream whole, refusing one longer than any settings file can be.</summary>
     internal static byte[] ReadBounded(Stream stream) =>
-        Engine.BoundedRead.ReadToEnd(stream, MaximumFileLength)
+        Engine.Services.BoundedRead.ReadToEnd(stream, MaximumFileLength)
         ?? throw new InvalidDataException($"The settings file is longer than {MaximumFileLength} bytes.");
 }
 

@@ -1,5 +1,6 @@
 using CommunityToolkit.Mvvm.Messaging;
-using Engine;
+using Engine.Core;
+using Engine.Services;
 
 namespace Kaleidoscope.Settings;
 

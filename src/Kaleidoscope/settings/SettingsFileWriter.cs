@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Engine;
+using Engine.Services;
 using Microsoft.Win32.SafeHandles;
 
 namespace Kaleidoscope.Settings;

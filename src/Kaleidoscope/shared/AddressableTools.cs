@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Routines;
 using Engine.Platform.Content;
 
 namespace Kaleidoscope.Shared;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Engine.Platform.Store;
 
 namespace Kaleidoscope.Shared;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Beads.Themes;
-using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.Shared;

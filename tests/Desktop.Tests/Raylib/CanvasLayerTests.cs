@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Tests;
@@ -36,7 +36,7 @@ public sealed class CanvasLayerTests : IDisposable
         _panelRect = panel.AddComponent<UIRect>();
         _panelRect.Size = new Vector2(400, 300);
         _panel = panel.AddComponent<UIImage>();
-        _panel.Color = new Engine.Color(0.1f, 0.1f, 0.2f, 0.7f);
+        _panel.Color = new Engine.Core.Color(0.1f, 0.1f, 0.2f, 0.7f);
         var button = scene.CreateObject("Button", panel.Transform);
         button.AddComponent<UIRect>().Size = new Vector2(100, 40);
         _button = button.AddComponent<UIImage>();
@@ -45,7 +45,7 @@ public sealed class CanvasLayerTests : IDisposable
         var catcher = scene.CreateObject("Catcher", ui.Transform);
         catcher.AddComponent<UIRect>().Size = Canvas;
         _catcher = catcher.AddComponent<UIImage>();
-        _catcher.Color = new Engine.Color(0f, 0f, 0f, 0f);
+        _catcher.Color = new Engine.Core.Color(0f, 0f, 0f, 0f);
     }
 
     public void Dispose() => _t.Dispose();
@@ -85,11 +85,11 @@ public sealed class CanvasLayerTests : IDisposable
         var before = Note();
         switch (change)
         {
-            case "colour": _button.Color = new Engine.Color(1f, 0.5f, 0.5f, 1f); break;
-            case "tint": _button.StateTint = new Engine.Color(0.8f, 0.8f, 0.8f, 1f); break;
+            case "colour": _button.Color = new Engine.Core.Color(1f, 0.5f, 0.5f, 1f); break;
+            case "tint": _button.StateTint = new Engine.Core.Color(0.8f, 0.8f, 0.8f, 1f); break;
             case "size": _panelRect.Size = new Vector2(401, 300); break;
             case "slice": _panel.SliceBorder = 12f; break;
-            case "sprite": _button.Sprite = new Sprite("fill") { Fill = Engine.Color.White }; break;
+            case "sprite": _button.Sprite = new Sprite("fill") { Fill = Engine.Core.Color.White }; break;
             case "moved": _button.Transform.LocalPosition = new Vector3(0.5f, 0, 0); break;
             case "parent moved": _interface.LocalPosition = new Vector3(0, -3, 0); break;
             case "hidden": _button.GameObject.SetActive(false); break;

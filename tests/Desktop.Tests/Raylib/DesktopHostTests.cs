@@ -1,9 +1,9 @@
-using Engine;
+using Engine.Core;
 using Engine.Tests;
 using System.Numerics;
 using Engine.Input;
 using Engine.Raylib;
-using Kaleidoscope.Composition;
+using Kaleidoscope.Shared;
 
 namespace Desktop.Tests.Raylib;
 
@@ -119,7 +119,7 @@ public sealed class DesktopHostTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     RaylibHost Host(ScriptedWindow window, int frames) =>
-        new(_t.Game, new WindowOptions { Frames = frames, CanvasSize = KaleidoscopeScene.ReferenceCanvas }, null, window);
+        new(_t.Game, new WindowOptions { Frames = frames, CanvasSize = ReferenceCanvas.Size }, null, window);
 
     [Fact]
     public void A_click_inside_one_frame_reaches_the_next_frame_as_a_press_and_then_a_release()
@@ -182,7 +182,7 @@ public sealed class DesktopHostTests : IDisposable
     {
         var ranAfterFrames = new List<int>();
         var window = new ScriptedWindow();
-        new RaylibHost(_t.Game, new WindowOptions { Frames = 4, CanvasSize = KaleidoscopeScene.ReferenceCanvas }, null, window) { AfterFirstFrame = () => ranAfterFrames.Add(_probe.Frames.Count) }.Run();
+        new RaylibHost(_t.Game, new WindowOptions { Frames = 4, CanvasSize = ReferenceCanvas.Size }, null, window) { AfterFirstFrame = () => ranAfterFrames.Add(_probe.Frames.Count) }.Run();
         Assert.Equal(new[] { 1 }, ranAfterFrames);
         Assert.Equal(4, _probe.Frames.Count);
     }

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Services;
 using Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 

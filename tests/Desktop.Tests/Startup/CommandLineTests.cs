@@ -120,7 +120,7 @@ public class LinkLogTests
     [InlineData("not a link", "Link not opened: not a link")]
     public void A_refused_link_is_logged_and_not_opened(string url, string line)
     {
-        using var log = new Engine.Log { ToConsole = false };
+        using var log = new Engine.Services.Log { ToConsole = false };
         SystemBrowser.Open(url, log);
         Assert.Equal(new[] { line }, log.Lines.Select(l => l.Text));
     }

@@ -1,4 +1,6 @@
 using Engine.Platform.Analytics;
+using Engine.Services;
+using Engine.Timing;
 
 namespace Engine.Tests.Analytics;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
+using Engine.Services;
 
 namespace Engine.Tests.Content;
 

@@ -1,6 +1,7 @@
 using Engine.Platform.Content;
 using Engine.Rendering;
 using Engine.Tests.Support;
+using Engine.Services;
 
 namespace Engine.Tests.Content;
 

@@ -6,6 +6,8 @@ using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Core;
+using Engine.Services;
 
 namespace Engine.Tests.Content;
 

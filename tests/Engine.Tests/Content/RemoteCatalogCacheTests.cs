@@ -4,6 +4,7 @@ using System.Text.Json;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
 using Engine.Tests.Support;
+using Engine.Services;
 
 namespace Engine.Tests.Content;
 

@@ -1,5 +1,6 @@
 using Engine.Platform.Content;
 using Engine.Rendering;
+using Engine.Services;
 
 namespace Engine.Tests.Content;
 

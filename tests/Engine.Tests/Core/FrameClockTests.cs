@@ -1,3 +1,5 @@
+using Engine.Timing;
+
 namespace Engine.Tests.Core;
 
 public class FrameClockTests

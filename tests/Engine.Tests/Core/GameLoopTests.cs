@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Core;
+using Engine.Timing;
 
 namespace Engine.Tests.Core;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Physics;
 using Jitter2.Collision.Shapes;
+using Engine.Services;
 
 namespace Engine.Tests.Core;
 

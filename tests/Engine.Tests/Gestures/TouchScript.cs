@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Input.Gestures;
+using Engine.Core;
 
 namespace Engine.Tests.Gestures;
 

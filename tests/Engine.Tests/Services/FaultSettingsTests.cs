@@ -1,6 +1,7 @@
 using Engine.Platform.Ads;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
+using Engine.Services;
 
 namespace Engine.Tests.Services;
 

@@ -2,6 +2,7 @@ using Engine.Platform.Ads;
 using Engine.Platform.Analytics;
 using Engine.Platform.Content;
 using Engine.Tests.Support;
+using Engine.Services;
 
 namespace Engine.Tests.Services;
 

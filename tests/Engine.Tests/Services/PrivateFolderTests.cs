@@ -1,3 +1,5 @@
+using Engine.Services;
+
 namespace Engine.Tests.Services;
 
 /// <summary>The fallback data folder lives in a shared temp folder: only a folder of this user, closed to others, will do.</summary>

@@ -1,4 +1,5 @@
 using Engine.Platform.Store;
+using Engine.Services;
 
 namespace Engine.Tests.Store;
 

@@ -1,4 +1,5 @@
 using Engine.Tweens;
+using Engine.UI;
 
 namespace Engine.Tests.Tweens;
 

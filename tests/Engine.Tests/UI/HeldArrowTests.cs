@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.UI;
+using Engine.Core;
 
 namespace Engine.Tests.UI;
 

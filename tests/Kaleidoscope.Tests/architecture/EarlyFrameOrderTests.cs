@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Engine.Input.Gestures;
 using Engine.Platform.Ads;
 using Engine.Platform.Content;

@@ -9,7 +9,7 @@ public class EngineNamingTests
     public void Every_public_member_of_the_engine_is_PascalCase()
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        var lower = typeof(Engine.Game).Assembly.GetTypes()
+        var lower = typeof(Engine.Core.Game).Assembly.GetTypes()
             .Where(t => t.IsPublic || t.IsNestedPublic)
             .SelectMany(t => t.GetMembers(flags)
                 .Where(m => m is not ConstructorInfo && !(m is MethodInfo { IsSpecialName: true }) && m.Name != "value__")

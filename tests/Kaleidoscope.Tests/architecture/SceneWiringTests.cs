@@ -1,5 +1,5 @@
 using System.Reflection;
-using Engine;
+using Engine.Core;
 using Kaleidoscope.Composition;
 using Kaleidoscope.Tests.TestSupport;
 
@@ -91,7 +91,7 @@ public class SceneWiringTests
         public int _value = 1;
     }
 
-    static void Collect(Engine.Scene scene, SortedSet<string> missing, HashSet<string> alsoEmpty)
+    static void Collect(Engine.Core.Scene scene, SortedSet<string> missing, HashSet<string> alsoEmpty)
     {
         foreach (var c in scene.FindComponents<Component>())
         {

@@ -181,7 +181,7 @@ public sealed class BeadChamberTests
         t.Host.RunFrames(300);
         Assert.Equal(0, t.Manager.beads_count);
         Assert.Equal(0, t.Catalog.LiveInstances);
-        Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error);
+        Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.Services.LogLevel.Error);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Jitter2.Collision.Shapes;
 using Kaleidoscope.Composition;
+using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Chamber;
@@ -64,10 +65,10 @@ public class ChamberMotionTests
         Assert.True(farthest < ChamberBuilder.InnerApothem, "part of the triangle would show the space beyond the walls");
         float corner = ChamberBuilder.InnerApothem / MathF.Cos(MathF.PI / ChamberBuilder.Sides);
         var c = ChamberBuilder.CellCentre;
-        Assert.True(corner <= ChamberBuilder.KeepInHalfWidth && c.Z - corner >= ChamberBuilder.KeepInBackZ
-            && ChamberBuilder.InnerHalfY <= ChamberBuilder.KeepInHalfWidth, "beads at rest inside the cell would be put back");
+        Assert.True(corner <= ChamberGeometry.KeepInHalfWidth && c.Z - corner >= ChamberGeometry.KeepInBackZ
+            && ChamberBuilder.InnerHalfY <= ChamberGeometry.KeepInHalfWidth, "beads at rest inside the cell would be put back");
         // The spawn volume's corners lie inside the walls with room for the longest bead (half-length 0.35).
-        const float w = ChamberBuilder.SpawnHalfWidth, near = ChamberBuilder.SpawnNearZ, far = ChamberBuilder.SpawnFarZ;
+        const float w = ChamberGeometry.SpawnHalfWidth, near = ChamberGeometry.SpawnNearZ, far = ChamberGeometry.SpawnFarZ;
         foreach (var (x, z) in new[] { (w, near), (w, far), (-w, near), (-w, far) })
             for (int k = 0; k < ChamberBuilder.Sides; k++)
             {

@@ -20,7 +20,7 @@ public class BlinkingEffectTests
     {
         var (t, fx) = Make();
         using var _ = t;
-        fx._text_mesh_pro.Color = new Engine.Color(1, 1, 1, 0.25f);
+        fx._text_mesh_pro.Color = new Engine.Core.Color(1, 1, 1, 0.25f);
         fx.effect_start("Downloading Gems...");
         Assert.True(fx.GameObject.ActiveSelf);
         var alphas = new List<float> { fx._text_mesh_pro.Color.A };

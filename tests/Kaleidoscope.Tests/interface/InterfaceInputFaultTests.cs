@@ -184,7 +184,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         return hit?.Name ?? "none";
     }
 
-    static IEnumerable<Engine.Transform> Descendants(Engine.Transform t)
+    static IEnumerable<Engine.Core.Transform> Descendants(Engine.Core.Transform t)
     {
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -360,7 +360,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
     }
 
     // Opens a window as the app does; returns the window's object and the button it focuses.
-    (Engine.GameObject window, Engine.GameObject focus) OpenWindow(string which)
+    (Engine.Core.GameObject window, Engine.Core.GameObject focus) OpenWindow(string which)
     {
         var popup = _app.Refs.Popup;
         if (which == "consent")

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Kaleidoscope.Composition;
 using Kaleidoscope.Tests.TestSupport;
 

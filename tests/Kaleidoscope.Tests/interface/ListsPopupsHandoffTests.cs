@@ -1,7 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Input;
 using Kaleidoscope.Shared;
 using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Tests.Interface;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 using Kaleidoscope.UI;

@@ -1,5 +1,5 @@
 using Engine.UI;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Tests.Interface;
 

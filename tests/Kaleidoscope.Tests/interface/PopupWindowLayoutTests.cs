@@ -1,7 +1,7 @@
-using Engine;
+using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
-using Kaleidoscope.UI;
+using Kaleidoscope.UI.Popups;
 
 namespace Kaleidoscope.Tests.Interface;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
-using Kaleidoscope.Composition;
-using Kaleidoscope.UI;
+using Kaleidoscope.Shared;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Tests.Interface;
 
@@ -21,7 +21,7 @@ public sealed class WidgetTests : IDisposable
         _host = new HeadlessHost(_game) { FrameSeconds = 0.02 };
         _game.LoadScene(_ => { });
         _canvas = _game.Scene.CreateObject("Canvas");
-        _canvas.AddComponent<UIRect>().Size = KaleidoscopeScene.ReferenceCanvas;
+        _canvas.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
         _game.Scene.CreateObject("EventSystem").AddComponent<UIEventSystem>();
         _host.RunFrames(1);
     }

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.UI;
-using Kaleidoscope.Composition;
+using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Tests.Interface;
 
@@ -13,7 +13,7 @@ namespace Kaleidoscope.Tests.Interface;
 [Collection("app")]
 public sealed class WindowShapeTests : IDisposable
 {
-    static readonly Vector2 Reference = KaleidoscopeScene.ReferenceCanvas;
+    static readonly Vector2 Reference = ReferenceCanvas.Size;
     readonly InterfaceApp _app = new();
 
     public void Dispose() => _app.Dispose();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Kaleidoscope.Scenes;
 
 namespace Kaleidoscope.Tests.Motions;

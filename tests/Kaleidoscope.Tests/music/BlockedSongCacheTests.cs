@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Services;
 using Engine.Audio;
 
 namespace Kaleidoscope.Tests.Music;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Services;
 using Engine.Platform.Content;
 
 namespace Kaleidoscope.Tests.Music;

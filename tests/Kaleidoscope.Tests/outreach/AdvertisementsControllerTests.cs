@@ -104,7 +104,7 @@ public sealed class AdvertisementsControllerTests
         var reports = Request(app, "video_reward");
         Assert.True(app.RunUntil(() => reports.Count == 2, 8), name);
         Assert.Equal(new[] { (TemporalRelationToEvent.before, before), (TemporalRelationToEvent.after, after) }, reports);
-        Assert.Equal(failureLogged ? 1 : 0, app.Game.Log.Lines.Count(l => l.Level == Engine.LogLevel.Error &&
+        Assert.Equal(failureLogged ? 1 : 0, app.Game.Log.Lines.Count(l => l.Level == Engine.Services.LogLevel.Error &&
             l.Text.StartsWith("ADS OnVantorAdsShowFailure, placementId: video_reward,", StringComparison.Ordinal)));
         // The show routine's next poll (within 1 s) notices the end and marks the placement for loading.
         Assert.True(app.RunUntil(() => !app.Controller.is_ad_loaded("video_reward"), 1.1), name);

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Engine.Platform.Ads;
 using Engine.Platform.Analytics;
 using Engine.Platform.RemoteContent;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Services;
 using Engine.Platform.RemoteContent;
 using Kaleidoscope.Outreach;
 

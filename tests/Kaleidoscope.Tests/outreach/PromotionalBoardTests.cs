@@ -58,7 +58,7 @@ public sealed class PromotionalBoardTests
         app.Frames(1);
     }
 
-    static Engine.GameObject? Named(Engine.Transform node, string name)
+    static Engine.Core.GameObject? Named(Engine.Core.Transform node, string name)
     {
         if (node.GameObject.Name == name) return node.GameObject;
         for (int i = 0; i < node.ChildCount; i++)
@@ -179,7 +179,7 @@ public sealed class PromotionalBoardTests
         for (int i = 0; i < 400; i++)
         {
             app.Board.show(true);
-            Engine.ColorHsv.RGBToHSV(app.Board._promotional_message.Color, out float h, out float s, out float v);
+            Engine.Core.ColorHsv.RGBToHSV(app.Board._promotional_message.Color, out float h, out float s, out float v);
             Assert.InRange(s, 0.75f - 1e-3f, 1f + 1e-3f);
             Assert.InRange(v, 0.9f - 1e-3f, 1f + 1e-3f);
             if (h < 0.54f + 1e-3f) low++;
@@ -317,7 +317,7 @@ public sealed class PromotionalBoardTests
         using var app = WithServer(Server("""{"promotional_infos":[]}""", breakDigest: true));
         Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
         Assert.Equal(3, app.LogLines("DownloadDependenciesAsync, is_current_init_failed: True").Count());
-        Assert.Single(app.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.StartsWith("PromotionalBoardController, DownloadDependenciesAsync: ", StringComparison.Ordinal));
+        Assert.Single(app.Game.Log.Lines, l => l.Level == Engine.Services.LogLevel.Error && l.Text.StartsWith("PromotionalBoardController, DownloadDependenciesAsync: ", StringComparison.Ordinal));
         Assert.Null(app.Board.promotional_infos_collection);
     }
 

@@ -25,10 +25,10 @@ public class LightingTests
         using var t = new TestApp();
         t.Frames(1);
         var pick = t.Ui.handler<Action<int>>("background");
-        t.Manager._backgrounds[2].Color = new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f);
+        t.Manager._backgrounds[2].Color = new Engine.Core.Color(0.2f, 0.3f, 0.4f, 0.5f);
         pick(2);
         Assert.Equal(2, t.Manager.current_background);
-        Assert.Equal(new Engine.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.Color);
+        Assert.Equal(new Engine.Core.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.Color);
         Assert.Equal(t.Manager._kaleidoscope_background.Color, t.Manager._canvas_background.Color);
         Assert.Equal(2u, t.Settings.get_theme_background_index());
     }

@@ -312,7 +312,7 @@ public class SettingsCodecTests
     public void The_serializer_is_configured_once_before_the_scene_loads()
     {
         var method = typeof(Kaleidoscope.Settings.PersistentDataController).GetMethod("SerializerInitialize")!;
-        Assert.NotNull(method.GetCustomAttributes(typeof(Engine.RunBeforeSceneLoadAttribute), false).SingleOrDefault());
+        Assert.NotNull(method.GetCustomAttributes(typeof(Engine.Core.RunBeforeSceneLoadAttribute), false).SingleOrDefault());
         using var t = new TestApp();
         Assert.True(SerializerRegistered);
         var before = SerializerOptions;

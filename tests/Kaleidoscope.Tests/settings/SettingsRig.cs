@@ -1,5 +1,7 @@
 using System.Buffers;
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Engine.Timing;
 using Kaleidoscope.Settings;
 using Kaleidoscope.Tests.TestSupport;
 using MessagePack;

@@ -56,7 +56,7 @@ public class SettingsSetAsideTests
         rig.LoadFresh();
         rig.Settle();
         Assert.Equal("someone's file", File.ReadAllText(outside));
-        Assert.Equal(Engine.FileKind.Regular, Engine.FileKinds.Of(aside));
+        Assert.Equal(Engine.Services.FileKind.Regular, Engine.Services.FileKinds.Of(aside));
 
         var newer = Unusable("cut short");
         File.WriteAllBytes(rig.FilePath, newer);

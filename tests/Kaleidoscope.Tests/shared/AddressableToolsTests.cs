@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Routines;
 using Engine.Platform.Content;
 using Engine.Hosting;
 using Engine.Rendering;

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Services;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Tests.Shared;

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Services;
 using Engine.Platform.Analytics;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;

@@ -1,9 +1,11 @@
-using Engine;
+using Engine.Services;
 using Engine.Platform.Ads;
 using Engine.Platform.Content;
 using Engine.Platform.RemoteContent;
 using Engine.Platform.Store;
 using Kaleidoscope.Composition;
+using Kaleidoscope.Music;
+using Kaleidoscope.Outreach;
 
 namespace Kaleidoscope.Tests.Startup;
 
@@ -14,11 +16,11 @@ public class SettingValueTests
 
     public static TheoryData<string, Action<Log>> Settings => new()
     {
-        { AppIdentity.FirstSongTailVariable, log => MusicBuilder.FirstSongTail(Long, log) },
+        { MusicController.FirstSongTailVariable, log => MusicBuilder.FirstSongTail(Long, log) },
         { AppIdentity.InstallStoreVariable, log => ConfiguredStoreReport.FromText(Long, AppIdentity.InstallStoreVariable, () => 0, log) },
         { AppIdentity.InstallStoreVariable + "@", log => ConfiguredStoreReport.FromText("test@" + Long, AppIdentity.InstallStoreVariable, () => 0, log) },
         { AppIdentity.ContentFaultsVariable, log => FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(AppIdentity.ContentFaultsVariable, Long) }, new ContentFaults().Apply, log) },
-        { AppIdentity.RemoteFaultsVariable, log => FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(AppIdentity.RemoteFaultsVariable, "fail=" + Long) }, new RemoteFaults().Apply, log) },
+        { OutreachServices.RemoteFaultsVariable, log => FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(OutreachServices.RemoteFaultsVariable, "fail=" + Long) }, new RemoteFaults().Apply, log) },
         { AppIdentity.AdsFaultsVariable, log => FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(AppIdentity.AdsFaultsVariable, Long) }, new AdsFaults().Apply, log) },
     };
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Timing;
 using Engine.Hosting;
 using Kaleidoscope.Tests.TestSupport;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Services;
 using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Startup;
@@ -164,6 +165,6 @@ public class SavedIdTests
         Assert.Equal(0, t.Ui._state_background_id);
         Assert.Equal(0, t.Manager.current_beads_prefabs_group);
         Assert.Equal(2, t.Manager.current_material_group); // in range: kept
-        Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.LogLevel.Error);
+        Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.Services.LogLevel.Error);
     }
 }

@@ -58,11 +58,11 @@ public class TilingTests
         using var t = new TestApp();
         t.Frames(1);
         var rot = t.Manager._kaleidoscope_view_rotation.Transform;
-        rot.Rotation = Engine.MathUtil.FromEulerDegrees(new Vector3(10, 0, 0));
+        rot.Rotation = Engine.Core.MathUtil.FromEulerDegrees(new Vector3(10, 0, 0));
         var slider = new Engine.UI.UISlider { Value = 0.25f };
         t.Manager.time_changed_for_tests(slider);
         t.Manager.time_changed_for_tests(slider);
-        var e = Engine.MathUtil.ToEulerDegrees(rot.Rotation);
+        var e = Engine.Core.MathUtil.ToEulerDegrees(rot.Rotation);
         Assert.Equal(0f, e.X, 3);
         Assert.Equal(180f, e.Z, 3);
     }

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Services;
 using Engine.Platform.Store;
 using Kaleidoscope.Composition;
 using Kaleidoscope.Shared;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Services;
 
 namespace Engine.Platform.Analytics;
 

@@ -1,3 +1,5 @@
+using Engine.Routines;
+
 namespace Engine.Platform.Content;
 
 public enum AsyncOperationStatus

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Engine.Services;
 
 namespace Engine.Platform.Content;
 

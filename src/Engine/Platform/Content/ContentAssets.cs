@@ -6,6 +6,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Engine.Core;
 
 namespace Engine.Platform.Content;
 

@@ -1,3 +1,5 @@
+using Engine.Services;
+
 namespace Engine.Platform.Content;
 
 // The cache folder: its preparation, the clean-up of unfinished transfers, and where an entry is kept.

@@ -1,3 +1,5 @@
+using Engine.Services;
+
 namespace Engine.Platform.Content;
 
 // Downloads at the simulated rate, the transfer into the cache on a worker, and the wait before a failed key is fetched again.

@@ -1,3 +1,5 @@
+using Engine.Services;
+
 namespace Engine.Platform.Content;
 
 // Loads on workers, checked against the index, and the shared count of each loaded asset.

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Services;
+
 namespace Engine.Platform.Content;
 
 /// <summary>

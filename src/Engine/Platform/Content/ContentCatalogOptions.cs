@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Platform.Content;
 
 public sealed class ContentCatalogOptions

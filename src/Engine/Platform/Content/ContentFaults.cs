@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Services;
 
 namespace Engine.Platform.Content;
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Platform.Content;
+using Engine.Core;
+using Engine.Services;
 
 namespace Engine.Platform.RemoteContent;
 

@@ -1,7 +1,7 @@
-using Engine;
+using Engine.Core;
 using Engine.Tweens;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Popups;
 
 /// <summary>A gentle breathing squash of a button's width while the component is enabled.</summary>
 public sealed class AnimationSquashWhenEnabled : Component

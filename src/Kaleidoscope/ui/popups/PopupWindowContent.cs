@@ -1,8 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Popups;
 
 /// <summary>One popup window's description: logo, texts, buttons and colours.</summary>
 [Serializable]

@@ -1,8 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.Shared;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Popups;
 
 /// <summary>One button view of a popup window.</summary>
 public sealed class UIButtonControl : Component

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Popups;
 
 /// <summary>Small window effects.</summary>
 public sealed class UIEffects : Component

@@ -1,8 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.UI;
 using Kaleidoscope.Shared;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Popups;
 
 /// <summary>Shows one of its window descriptions by id: logo, title, body and a row of buttons.</summary>
 public sealed class UIPopupWindowControl : Component

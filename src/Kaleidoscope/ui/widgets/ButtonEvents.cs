@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine;
+using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Widgets;
 
 /// <summary>
 /// Reports a touch-down on its object, also when a finger already on the screen slides onto it, so

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Widgets;
 
 [Serializable]
 public sealed class ImageAndAlpha

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.UI;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Widgets;
 
 /// <summary>Outlines the control that has the keyboard focus, so arrow-key use can be followed.</summary>
 public sealed class FocusFrame : Component

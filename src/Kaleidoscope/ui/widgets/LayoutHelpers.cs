@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.UI;
-using Kaleidoscope.Composition;
+using Kaleidoscope.Shared;
 
-namespace Kaleidoscope.UI;
+namespace Kaleidoscope.UI.Widgets;
 
 /// <summary>Sizes a plate to the shown items of a container, so a short list gets a small plate.</summary>
 public sealed class FitPlateToItems : Component
@@ -17,7 +17,7 @@ public sealed class FitPlateToItems : Component
     /// </summary>
     public float _top = float.MaxValue;
     public float _bottom = float.MinValue;
-    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
+    public Vector2 _reference = ReferenceCanvas.Size;
 
     protected override void Update() => Fit();
 
@@ -90,7 +90,7 @@ public sealed class ScreenEdgeAnchor : Component
     /// <summary>Per axis: -1 the left or lower edge, 1 the right or upper edge, 0 stays centred.</summary>
     public Vector2 _edge;
     /// <summary>The canvas size the region was laid out for.</summary>
-    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
+    public Vector2 _reference = ReferenceCanvas.Size;
     /// <summary>Whether the rectangle's size follows the screen.</summary>
     public bool _stretch;
 
@@ -136,7 +136,7 @@ public sealed class RegionScale : Component
     /// <summary>The canvas size up to which the region's texts may show and still keep to their place.</summary>
     public float _fontSize = 22f;
     public float _gap = 10f;
-    public Vector2 _reference = KaleidoscopeScene.ReferenceCanvas;
+    public Vector2 _reference = ReferenceCanvas.Size;
     /// <summary>Anchors moved over by what the region grew, and how far per unit of growth.</summary>
     public List<ScreenEdgeAnchor> _neighbours = new();
     public Vector2 _neighbourShift;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Beads.Themes;
-using Engine;
+using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -78,7 +78,7 @@ public sealed partial class kaleidoscope_manager : Component
 
     protected override void Awake()
     {
-        Game.Application.SleepTimeout = Engine.Application.SleepTimeoutNever;
+        Game.Application.SleepTimeout = Engine.Services.Application.SleepTimeoutNever;
         set_background();
         update_default_persistent_data_values();
         _persistent_data_path = Path.Combine(Game.Application.PersistentDataPath, settings_file_name);

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Platform.Content;
 using Engine.Rendering;
-using Kaleidoscope.Composition;
 using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Scenes;
@@ -137,9 +136,9 @@ public sealed partial class kaleidoscope_manager
             var bead = new BeadInstance();
             var shape_reference = shape_theme._shapes[shape_index];
             var container = _beads_container.Transform;
-            float x = Game.Random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
-            float y = Game.Random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
-            float z = Game.Random.Range(ChamberBuilder.SpawnNearZ, ChamberBuilder.SpawnFarZ);
+            float x = Game.Random.Range(-ChamberGeometry.SpawnHalfWidth, ChamberGeometry.SpawnHalfWidth);
+            float y = Game.Random.Range(-ChamberGeometry.SpawnHalfWidth, ChamberGeometry.SpawnHalfWidth);
+            float z = Game.Random.Range(ChamberGeometry.SpawnNearZ, ChamberGeometry.SpawnFarZ);
             var position = container.TransformPoint(new Vector3(x, y, z));
             var operation = shape_reference.InstantiateAsync(position, Quaternion.Identity, container);
             while (operation.Status == AsyncOperationStatus.None) yield return null;

@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine;
+using Engine.Core;
 using Engine.Input.Gestures;
 
 namespace Kaleidoscope.Scenes;

@@ -1,6 +1,5 @@
-using Engine;
+using Engine.Core;
 using Engine.Physics;
-using Kaleidoscope.Composition;
 
 namespace Kaleidoscope.Scenes;
 
@@ -24,12 +23,12 @@ public sealed class bead_keep_in : Component
         if (check_counter <= check_limit) return;
         check_counter = 0;
         var p = Transform.LocalPosition;
-        if (MathF.Abs(p.X) > ChamberBuilder.KeepInHalfWidth || MathF.Abs(p.Y) > ChamberBuilder.KeepInHalfWidth || p.Z < ChamberBuilder.KeepInBackZ)
+        if (MathF.Abs(p.X) > ChamberGeometry.KeepInHalfWidth || MathF.Abs(p.Y) > ChamberGeometry.KeepInHalfWidth || p.Z < ChamberGeometry.KeepInBackZ)
         {
             var random = Game.Random;
-            float x = random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
-            float y = random.Range(-ChamberBuilder.SpawnHalfWidth, ChamberBuilder.SpawnHalfWidth);
-            float z = random.Range(ChamberBuilder.SpawnNearZ, ChamberBuilder.ReturnFarZ);
+            float x = random.Range(-ChamberGeometry.SpawnHalfWidth, ChamberGeometry.SpawnHalfWidth);
+            float y = random.Range(-ChamberGeometry.SpawnHalfWidth, ChamberGeometry.SpawnHalfWidth);
+            float z = random.Range(ChamberGeometry.SpawnNearZ, ChamberGeometry.ReturnFarZ);
             Transform.LocalPosition = new System.Numerics.Vector3(x, y, z);
             _body?.SyncFromTransform();
         }

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.UI;
 
 namespace Kaleidoscope.Scenes;

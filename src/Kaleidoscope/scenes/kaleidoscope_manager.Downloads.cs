@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine;
+using Engine.Routines;
 using Engine.Platform.Content;
 using Kaleidoscope.Shared;
 
