@@ -40,9 +40,9 @@ static class LeftGroupBuilder
         // The top row sits under the top bar's lower edge.
         var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
         var fit = listObject.AddComponent<FitPlateToItems>();
-        fit._plate = listPlate.GetComponent<UIRect>()!;
-        fit._items = container.Transform;
-        fit._margin = 10f;
+        fit.Plate = listPlate.GetComponent<UIRect>()!;
+        fit.Items = container.Transform;
+        fit.Margin = 10f;
         fit._top = s.TopBarBottom - 4f;
         fit._bottom = -536f;
         ui._left_choice_list_object = listObject;
@@ -62,12 +62,12 @@ static class LeftGroupBuilder
         // The openers' column scales as a whole in small windows; the list beside it moves over by what it grew.
         var column = b.Rect("LeftColumn", b.Edge("LeftEdge", root, new Vector2(-1, 0)), Vector2.Zero, s.FullCanvas);
         var scale = column.AddComponent<RegionScale>();
-        scale._pivot = new Vector2(-s.FullCanvas.X / 2f + 10f, 45f);
-        scale._centreY = 45f;
-        scale._height = 760f;
-        scale._fontSize = s.LabelFont;
-        scale._neighbours.Add(listEdge);
-        scale._neighbourShift = new Vector2(290f, 0f);
+        scale.Pivot = new Vector2(-s.FullCanvas.X / 2f + 10f, 45f);
+        scale.CentreY = 45f;
+        scale.Height = 760f;
+        scale.FontSize = s.LabelFont;
+        scale.Neighbours.Add(listEdge);
+        scale.NeighbourShift = new Vector2(290f, 0f);
         var left = b.Rect("Left", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._left = left;
         ui._left_rect_transform = left.GetComponent<UIRect>()!;

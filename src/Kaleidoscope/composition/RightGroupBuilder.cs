@@ -61,7 +61,7 @@ static class RightGroupBuilder
         float touchTop = ui_controller.SliderPicture.TopBandTop;
         var touchArea = b.Rect("TouchArea", slider.Transform, new Vector2(SliderX, SliderFootY + (TouchBottom + touchTop) / 2f), new Vector2(150, touchTop - TouchBottom));
         b.Image(touchArea, null, Color.Clear);
-        touchArea.AddComponent<PointerHeldEvents>()._action_held.AddListener(ui.ui_slider_touched);
+        touchArea.AddComponent<PointerHeldEvents>().ActionHeld.AddListener(ui.ui_slider_touched);
         var animatorRight = slider.AddComponent<UIAnimator>();
         var picture = new ui_controller.SliderPicture(ui._button_to_select_transform, zeroMark, knob, fillImage, knobLabel);
         animatorRight.AddState("Slider", picture.Draw);
@@ -78,12 +78,12 @@ static class RightGroupBuilder
         // The buttons' column scales as a whole in small windows; the slider beside it moves over by what it grew.
         var column = b.Rect("RightColumn", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
         var scale = column.AddComponent<RegionScale>();
-        scale._pivot = new Vector2(s.FullCanvas.X / 2f - 25f, 25f);
-        scale._centreY = 25f;
-        scale._height = 840f;
-        scale._fontSize = s.LabelFont;
-        if (ui._slider?.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale._neighbours.Add(sliderEdge);
-        scale._neighbourShift = new Vector2(-230f, 0f);
+        scale.Pivot = new Vector2(s.FullCanvas.X / 2f - 25f, 25f);
+        scale.CentreY = 25f;
+        scale.Height = 840f;
+        scale.FontSize = s.LabelFont;
+        if (ui._slider?.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale.Neighbours.Add(sliderEdge);
+        scale.NeighbourShift = new Vector2(-230f, 0f);
         var right = b.Rect("Right", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._right = right;
         ui._right_rect_transform = right.GetComponent<UIRect>()!;

@@ -71,5 +71,5 @@ public sealed partial class kaleidoscope_manager
         }
     }
 
-    internal float light_threshold_for_tests => _light_intensity_threshold_for_emissive_background;
+    internal float LightThresholdForTests => _light_intensity_threshold_for_emissive_background;
 }

@@ -8,7 +8,7 @@ public sealed class AnimationSquashWhenEnabled : Component
 {
     Sequence? _animation_sequence_for_current;
 
-    internal Sequence? sequence_for_tests => _animation_sequence_for_current;
+    internal Sequence? SequenceForTests => _animation_sequence_for_current;
 
     protected override void OnEnable() => animation_squash_x(ref _animation_sequence_for_current, Transform);
 

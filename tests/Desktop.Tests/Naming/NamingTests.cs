@@ -1,0 +1,150 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Desktop.Tests.Naming;
+
+/// <summary>
+/// Our own names follow .NET style; the snake_case and lower-case names the design gives stay as they are.
+/// DesignNames.txt beside this file lists every name the design gives; anything else must be PascalCase
+/// (private fields may be _camelCase).
+/// </summary>
+public class NamingTests
+{
+    static readonly Assembly[] Ours =
+    {
+        typeof(Engine.Game).Assembly,
+        typeof(Engine.Raylib.RaylibHost).Assembly,
+        typeof(Kaleidoscope.KaleidoscopeApp).Assembly,
+        typeof(Kaleidoscope.Desktop.CommandLine).Assembly,
+    };
+
+    static HashSet<string> DesignNames() =>
+        File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Naming", "DesignNames.txt"))
+            .Select(l => l.Trim())
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .ToHashSet(StringComparer.Ordinal);
+
+    static bool IsPascal(string name) => char.IsUpper(name[0]) && !name.Contains('_');
+
+    static bool IsCamel(string name) => name.Length > 0 && char.IsLower(name[0]) && !name.Contains('_');
+
+    // Hidden fields may be _camelCase, and hidden statics s_camelCase / t_camelCase (thread-static).
+    static bool IsHiddenFieldStyle(MemberInfo m) =>
+        m is FieldInfo { IsPublic: false } f
+        && (f.Name.StartsWith('_') && IsCamel(f.Name[1..])
+            || f.IsStatic && (f.Name.StartsWith("s_") || f.Name.StartsWith("t_")) && IsCamel(f.Name[2..]));
+
+    static bool IsGenerated(MemberInfo m) =>
+        m.Name.Contains('<') || m.IsDefined(typeof(CompilerGeneratedAttribute), false);
+
+    // Source-generated serializer contexts and the compiler's own helper types are not written by us.
+    static bool IsGenerated(Type t) =>
+        t.FullName!.Contains('<') || t.IsDefined(typeof(CompilerGeneratedAttribute), false)
+        || typeof(System.Text.Json.Serialization.JsonSerializerContext).IsAssignableFrom(t);
+
+    // A native function keeps the name its library exports.
+    static bool IsNative(MemberInfo m) =>
+        m is MethodInfo mi && (mi.Attributes.HasFlag(MethodAttributes.PinvokeImpl)
+                               || mi.IsDefined(typeof(System.Runtime.InteropServices.LibraryImportAttribute), false));
+
+    /// <summary>Every declared type and member of our assemblies whose name is neither .NET style nor the design's.</summary>
+    internal static List<string> Offenders(IReadOnlySet<string> design)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var found = new List<string>();
+        foreach (var type in Ours.SelectMany(a => a.GetTypes()).Where(t => !IsGenerated(t)))
+        {
+            var typeName = type.Name.Split('`')[0];
+            if (!IsPascal(typeName) && !design.Contains(typeName))
+                found.Add(type.FullName!);
+            foreach (var m in type.GetMembers(flags))
+            {
+                if (m is ConstructorInfo || IsGenerated(m) || IsNative(m) || m.Name == "value__") continue;
+                if (m is MethodInfo { IsSpecialName: true }) continue;
+                if (m is Type) continue; // nested types are visited as types
+                if (m.Name.Contains('.')) continue; // explicit interface implementations carry the interface's name
+                if (IsPascal(m.Name) || IsHiddenFieldStyle(m) || design.Contains(m.Name)) continue;
+                found.Add($"{type.FullName}.{m.Name}");
+            }
+        }
+        return found.Distinct().Order(StringComparer.Ordinal).ToList();
+    }
+
+    // TEMPORARY: settings/ names whose PascalCase rename lands in a parallel change; delete this list
+    // (and its use below) when that change is merged.
+    static readonly HashSet<string> PendingSettingsRenames = new(StringComparer.Ordinal)
+    {
+        "Kaleidoscope.Settings.PersistentDataController+save_job",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.bytes",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.change_counter",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.completed",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.finished",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.path",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.record",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.save_date",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.succeeded",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.total_play_time",
+        "Kaleidoscope.Settings.PersistentDataController+save_job.write",
+        "Kaleidoscope.Settings.PersistentDataController._change_counter",
+        "Kaleidoscope.Settings.PersistentDataController._current_job",
+        "Kaleidoscope.Settings.PersistentDataController._files_written",
+        "Kaleidoscope.Settings.PersistentDataController._saves_held",
+        "Kaleidoscope.Settings.PersistentDataController._serializer_lock",
+        "Kaleidoscope.Settings.PersistentDataController._serializer_options",
+        "Kaleidoscope.Settings.PersistentDataController.adapt_loaded",
+        "Kaleidoscope.Settings.PersistentDataController.decode_persistent_data",
+        "Kaleidoscope.Settings.PersistentDataController.default_notification_week_for_tests",
+        "Kaleidoscope.Settings.PersistentDataController.files_written",
+        "Kaleidoscope.Settings.PersistentDataController.finish_current",
+        "Kaleidoscope.Settings.PersistentDataController.flush_on_quit",
+        "Kaleidoscope.Settings.PersistentDataController.is_saving",
+        "Kaleidoscope.Settings.PersistentDataController.local_now",
+        "Kaleidoscope.Settings.PersistentDataController.log",
+        "Kaleidoscope.Settings.PersistentDataController.log_prefix",
+        "Kaleidoscope.Settings.PersistentDataController.log_verify",
+        "Kaleidoscope.Settings.PersistentDataController.mark_dirty",
+        "Kaleidoscope.Settings.PersistentDataController.maximum_file_length",
+        "Kaleidoscope.Settings.PersistentDataController.maximum_nesting_depth",
+        "Kaleidoscope.Settings.PersistentDataController.read_bounded",
+        "Kaleidoscope.Settings.PersistentDataController.remove_stale_temporary",
+        "Kaleidoscope.Settings.PersistentDataController.repair_level",
+        "Kaleidoscope.Settings.PersistentDataController.repair_levels",
+        "Kaleidoscope.Settings.PersistentDataController.save_requests",
+        "Kaleidoscope.Settings.PersistentDataController.serializer_options",
+        "Kaleidoscope.Settings.PersistentDataController.serializer_registered",
+        "Kaleidoscope.Settings.PersistentDataController.set_aside",
+        "Kaleidoscope.Settings.PersistentDataController.set_aside_path",
+        "Kaleidoscope.Settings.PersistentDataController.stored_entry",
+        "Kaleidoscope.Settings.PersistentDataController.without_full_stop",
+        "Kaleidoscope.Settings.PersistentDataController.write_file",
+        "Kaleidoscope.Settings.PersistentDataController_ListFormatter`1",
+        "Kaleidoscope.Settings.PersistentDataController_RecordFormatter`1",
+        "Kaleidoscope.Settings.SettingsCodec.expect",
+        "Kaleidoscope.Settings.SettingsCodec.read_array_header_or_nil",
+        "Kaleidoscope.Settings.SettingsCodec.read_bool",
+        "Kaleidoscope.Settings.SettingsCodec.read_bytes",
+        "Kaleidoscope.Settings.SettingsCodec.read_date",
+        "Kaleidoscope.Settings.SettingsCodec.read_float",
+        "Kaleidoscope.Settings.SettingsCodec.read_int",
+        "Kaleidoscope.Settings.SettingsCodec.read_uint",
+        "Kaleidoscope.Settings.SettingsCodec.reserved_code",
+        "Kaleidoscope.Settings.SettingsCodec.skip",
+        "Kaleidoscope.Settings.SettingsCodec.unexpected",
+        "Kaleidoscope.Settings.SettingsFileWriter.flush_directory",
+        "Kaleidoscope.Settings.SettingsFileWriter.is_running",
+        "Kaleidoscope.Settings.SettingsFileWriter.o_nonblock_linux",
+        "Kaleidoscope.Settings.SettingsFileWriter.o_nonblock_macos",
+        "Kaleidoscope.Settings.SettingsFileWriter.open_for_reading",
+        "Kaleidoscope.Settings.SettingsFileWriter.stale_temporaries",
+        "Kaleidoscope.Settings.SettingsFileWriter.temporary_path",
+        "Kaleidoscope.Settings.SettingsFileWriter.temporary_suffix",
+        "Kaleidoscope.Settings.SettingsFileWriter.write_replacing",
+    };
+
+    [Fact]
+    public void Every_name_is_dotnet_style_or_the_designs()
+    {
+        var offenders = Offenders(DesignNames()).Where(o => !PendingSettingsRenames.Contains(o)).ToList();
+        Assert.True(offenders.Count == 0, "Not .NET style and not a design name:\n" + string.Join("\n", offenders));
+    }
+}
