@@ -62,7 +62,6 @@ public sealed class MusicController : Component
     internal int PlaySongWhenDownloadedInternalIndex => _play_song_when_downloaded_internal_index;
     internal int LastPlayingInternalIndex => _last_playing_internal_index;
     internal bool IsPlayerLoopRunning => _playerRoutine is { IsRunning: true };
-    internal float AudioVolume => _audio_volume;
 
     public void callback_song_started_set(Action<int> callback) => _callback_song_started = callback;
 

@@ -69,7 +69,6 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
 
     IAdsService Sdk => Game.Services.Get<IAdsService>();
 
-    public int InitializationFailuresCounter => _initialization_failures_counter;
 
     public void advertisements_initialize(string advertisements_game_id)
     {

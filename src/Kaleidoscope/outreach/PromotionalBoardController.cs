@@ -47,8 +47,6 @@ public sealed class PromotionalBoardController : Component
     public bool IsShowPending => _is_show_after_awake;
     public PromotionalInfosCollection? PromotionalInfosCollection => _promotional_infos_collection;
     public IReadOnlyList<FloatRange> PromotionsAppearanceRanges => _promotions_appearance_ranges_list;
-    public int LastPromotionalAppIndex => _last_promotional_app_index;
-    public int LastPromotionalMessageIndex => _last_promotional_message_index;
 
     /// <summary>Takes the configured values: the support address, the rating links, the catalogue address, the first promoted link.</summary>
     public void configure(OutreachConfig config)

@@ -33,7 +33,6 @@ public sealed partial class kaleidoscope_manager
     internal bool IsThemeDownloadingNow => _is_theme_downloading_now;
     internal IReadOnlyList<int> LoadedThemeShapes => _loaded_theme_shapes_indexes_list;
     internal IReadOnlyList<int> LoadedThemeMaterials => _loaded_theme_materials_indexes_list;
-    internal int DownloadRequestsCount => _download_requests_list.Count;
 
     StepFunction<bool> is_all_assets_downloaded_in_list(List<AssetReference> asset_references_to_download) =>
         new(IsAllAssetsDownloadedInListBody(asset_references_to_download));

@@ -70,6 +70,4 @@ public sealed partial class kaleidoscope_manager
             yield return null;
         }
     }
-
-    internal float LightThresholdForTests => _light_intensity_threshold_for_emissive_background;
 }

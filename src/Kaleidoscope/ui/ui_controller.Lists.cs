@@ -81,7 +81,6 @@ public sealed partial class ui_controller
     internal IReadOnlyList<GameObject> ChoiceListObjects => _choice_list_object;
     internal IReadOnlyList<UIImage> ChoiceListSelectedImages => _choice_list_selected_image;
     internal IReadOnlyList<UIText> ChoiceListLabels => _choice_list_labels;
-    internal IReadOnlyList<UIImage> ChoiceListImages => _choice_list_image;
 
     static Vector3[] BuildChoiceListPositions()
     {
