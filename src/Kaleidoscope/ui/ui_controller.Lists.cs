@@ -356,53 +356,47 @@ public sealed partial class ui_controller
 
     public void change_selected_shape_theme(int id)
     {
-        if (_choice_list_current == state_choice_list.shapes)
-        {
-            change_selected_indication(_state_shape_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_shape_id = id;
-        _chosen_shape_image.Sprite = SpriteAt(_shapes_sprite, id);
-        _label_chosen_shape.Text = NameAt(_shapes_id_to_name, id);
+        MarkSelected(state_choice_list.shapes, ref _state_shape_id, id);
+        ShowChosen(_chosen_shape_image, _label_chosen_shape, _shapes_sprite, _shapes_id_to_name, id);
     }
 
     public void change_selected_color_theme(int id)
     {
-        if (_choice_list_current == state_choice_list.colors)
-        {
-            change_selected_indication(_state_color_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_color_id = id;
-        _chosen_color_image.Sprite = SpriteAt(_colors_sprite, id);
-        _label_chosen_color.Text = NameAt(_colors_id_to_name, id);
+        MarkSelected(state_choice_list.colors, ref _state_color_id, id);
+        ShowChosen(_chosen_color_image, _label_chosen_color, _colors_sprite, _colors_id_to_name, id);
     }
 
     public void change_selected_background_theme(int id)
     {
-        if (_choice_list_current == state_choice_list.backgrounds)
-        {
-            change_selected_indication(_state_background_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_background_id = id;
-        _chosen_background_image.Sprite = SpriteAt(_backgrounds_sprite, id);
-        _label_chosen_background.Text = NameAt(_backgrounds_id_to_name, id);
+        MarkSelected(state_choice_list.backgrounds, ref _state_background_id, id);
+        ShowChosen(_chosen_background_image, _label_chosen_background, _backgrounds_sprite, _backgrounds_id_to_name, id);
     }
 
     public void change_selected_music(int id)
     {
-        if (_choice_list_current == state_choice_list.music)
-        {
-            change_selected_indication(_state_music_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_music_id = id;
+        MarkSelected(state_choice_list.music, ref _state_music_id, id);
         if (_image_color_function_music != null) _chosen_music_image.Color = _image_color_function_music(id);
         if (id >= 0 && id < _music_sprite.Count)
         {
             _chosen_music_image.Sprite = _music_sprite[id];
             _label_chosen_music.Text = _music_id_to_name[id];
         }
+    }
+
+    /// <summary>Moves the selection mark from the kept id to the new one when that list is the open one, then keeps the new id.</summary>
+    void MarkSelected(state_choice_list list, ref int kept, int id)
+    {
+        if (_choice_list_current == list)
+        {
+            change_selected_indication(kept, false);
+            change_selected_indication(id, true);
+        }
+        kept = id;
+    }
+
+    static void ShowChosen(UIImage image, UIText label, List<Sprite?> sprites, List<string> names, int id)
+    {
+        image.Sprite = SpriteAt(sprites, id);
+        label.Text = NameAt(names, id);
     }
 }
