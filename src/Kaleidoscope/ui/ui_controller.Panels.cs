@@ -165,32 +165,46 @@ public sealed partial class ui_controller
         _ => state_choice_list.music,
     };
 
+    delegate ref bool FlagField();
+    delegate ref float LevelField();
+
+    /// <summary>
+    /// One of the four auto modes: its panel, its on flag and kept level (the fields themselves, so the
+    /// state stays where the settings read it), the scene's handler and the status light's update.
+    /// </summary>
+    sealed record AutoMode(state_panel Panel, FlagField IsOn, LevelField Level, Func<Action<float>?> Callback, Action UpdateStatus);
+
+    AutoMode[]? _autoModes;
+
+    AutoMode[] AutoModes => _autoModes ??= new AutoMode[]
+    {
+        new(state_panel.auto_rotation, () => ref _state_auto_rotation_is_on, () => ref _state_auto_rotation_normalized,
+            () => _callback_auto_rotation, update_enable_status_auto_rotation),
+        new(state_panel.auto_zoom, () => ref _state_auto_zoom_is_on, () => ref _state_auto_zoom_normalized,
+            () => _callback_auto_zoom, update_enable_status_auto_zoom),
+        new(state_panel.auto_move, () => ref _state_auto_move_is_on, () => ref _state_auto_move_normalized,
+            () => _callback_auto_move, update_enable_status_auto_move),
+        new(state_panel.auto_shuffle, () => ref _state_auto_shuffle_is_on, () => ref _state_auto_shuffle_normalized,
+            () => _callback_shuffle, update_enable_status_auto_shuffle),
+    };
+
+    /// <summary>The auto mode a panel shows, or null for the beads amount, the lists and the windows.</summary>
+    AutoMode? ModeOf(state_panel p) => Array.Find(AutoModes, m => m.Panel == p);
+
     void button_pressed_advance_state(state_panel last_pressed)
     {
         if (last_pressed == _state_panel)
         {
+            if (ModeOf(last_pressed) is { } mode)
+            {
+                ref bool on = ref mode.IsOn();
+                on = !on;
+                mode.Callback()!(on ? Math.Max(mode.Level(), _slider_quota) : 0f);
+                mode.UpdateStatus();
+                return;
+            }
             switch (last_pressed)
             {
-                case state_panel.auto_rotation:
-                    _state_auto_rotation_is_on = !_state_auto_rotation_is_on;
-                    _callback_auto_rotation!(_state_auto_rotation_is_on ? Math.Max(_state_auto_rotation_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_rotation();
-                    break;
-                case state_panel.auto_zoom:
-                    _state_auto_zoom_is_on = !_state_auto_zoom_is_on;
-                    _callback_auto_zoom!(_state_auto_zoom_is_on ? Math.Max(_state_auto_zoom_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_zoom();
-                    break;
-                case state_panel.auto_move:
-                    _state_auto_move_is_on = !_state_auto_move_is_on;
-                    _callback_auto_move!(_state_auto_move_is_on ? Math.Max(_state_auto_move_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_move();
-                    break;
-                case state_panel.auto_shuffle:
-                    _state_auto_shuffle_is_on = !_state_auto_shuffle_is_on;
-                    _callback_shuffle!(_state_auto_shuffle_is_on ? Math.Max(_state_auto_shuffle_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_shuffle();
-                    break;
                 case state_panel.shapes:
                 case state_panel.colors:
                 case state_panel.backgrounds:
@@ -247,13 +261,8 @@ public sealed partial class ui_controller
             else
             {
                 _slider_with_zero = true;
-                level = last_pressed switch
-                {
-                    state_panel.auto_rotation => _state_auto_rotation_is_on ? _state_auto_rotation_normalized : 0f,
-                    state_panel.auto_zoom => _state_auto_zoom_is_on ? _state_auto_zoom_normalized : 0f,
-                    state_panel.auto_move => _state_auto_move_is_on ? _state_auto_move_normalized : 0f,
-                    _ => _state_auto_shuffle_is_on ? _state_auto_shuffle_normalized : 0f,
-                };
+                var mode = ModeOf(last_pressed)!;
+                level = mode.IsOn() ? mode.Level() : 0f;
             }
             _state_panel = last_pressed;
             _right_selector_indicator.Sprite = _right_selector_indicator_sprite[k];

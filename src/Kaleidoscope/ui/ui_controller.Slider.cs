@@ -71,29 +71,16 @@ public sealed partial class ui_controller
 
     public void ui_slider_update_from_input(float desired_frame)
     {
-        switch (_state_panel)
+        if (ModeOf(_state_panel) is { } mode)
         {
-            case state_panel.auto_rotation:
-                _callback_auto_rotation!(desired_frame);
-                ApplyModeLevel(desired_frame, ref _state_auto_rotation_is_on, ref _state_auto_rotation_normalized, update_enable_status_auto_rotation);
-                break;
-            case state_panel.auto_zoom:
-                _callback_auto_zoom!(desired_frame);
-                ApplyModeLevel(desired_frame, ref _state_auto_zoom_is_on, ref _state_auto_zoom_normalized, update_enable_status_auto_zoom);
-                break;
-            case state_panel.auto_move:
-                _callback_auto_move!(desired_frame);
-                ApplyModeLevel(desired_frame, ref _state_auto_move_is_on, ref _state_auto_move_normalized, update_enable_status_auto_move);
-                break;
-            case state_panel.auto_shuffle:
-                _callback_shuffle!(desired_frame);
-                ApplyModeLevel(desired_frame, ref _state_auto_shuffle_is_on, ref _state_auto_shuffle_normalized, update_enable_status_auto_shuffle);
-                break;
-            case state_panel.beads_amount:
-                _state_beads_amount_normalized = desired_frame;
-                _callback_beads_amount!(desired_frame);
-                slider_set_to_value(desired_frame);
-                break;
+            mode.Callback()!(desired_frame);
+            ApplyModeLevel(desired_frame, ref mode.IsOn(), ref mode.Level(), mode.UpdateStatus);
+        }
+        else if (_state_panel == state_panel.beads_amount)
+        {
+            _state_beads_amount_normalized = desired_frame;
+            _callback_beads_amount!(desired_frame);
+            slider_set_to_value(desired_frame);
         }
     }
 
