@@ -6,7 +6,7 @@ namespace Desktop.Tests.Naming;
 /// <summary>
 /// Our own names follow .NET style; the snake_case and lower-case names the design gives stay as they are.
 /// DesignNames.txt beside this file lists every name the design gives; anything else must be PascalCase
-/// (private fields may be _camelCase).
+/// (hidden fields may also be _camelCase, hidden statics s_/t_camelCase).
 /// </summary>
 public class NamingTests
 {
@@ -48,7 +48,7 @@ public class NamingTests
                                || mi.IsDefined(typeof(System.Runtime.InteropServices.LibraryImportAttribute), false));
 
     /// <summary>Every declared type and member of our assemblies whose name is neither .NET style nor the design's.</summary>
-    internal static List<string> Offenders(IReadOnlySet<string> design)
+    static List<string> Offenders(IReadOnlySet<string> design)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var found = new List<string>();
