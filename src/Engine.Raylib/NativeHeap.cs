@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// </summary>
 static class NativeHeap
 {
-    const int M_MMAP_THRESHOLD = -3;
+    const int MmapThreshold = -3;
     const int Threshold = 128 * 1024;
 
     [DllImport("libc", EntryPoint = "mallopt")]
@@ -21,7 +21,7 @@ static class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         // Set from outside (MALLOC_MMAP_THRESHOLD_): left as it is.
         if (Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null) return;
-        try { _ = MallOpt(M_MMAP_THRESHOLD, Threshold); }
+        try { _ = MallOpt(MmapThreshold, Threshold); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -51,13 +51,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return new NullAudioBackend();
     }
 
-    public IAudioVoice CreateVoice(AudioClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        var v = new Voice(this, clip);
-        _voices.Add(v);
-        return v;
-    }
+    public IAudioVoice CreateVoice(AudioClip clip) => _voices.AddVoice(clip, c => new Voice(this, c));
 
     /// <summary>Closes the streams of let-go voices whose fade-out has ended.</summary>
     public void Update(double realSeconds)

@@ -14,16 +14,16 @@ sealed class X11RawButtons : IDisposable
     const string X11 = "libX11.so.6";
     const string Xi = "libXi.so.6";
     const int GenericEvent = 35;
-    const int XI_RawButtonPress = 15;
-    const int XI_RawButtonRelease = 16;
+    const int XIRawButtonPress = 15;
+    const int XIRawButtonRelease = 16;
     const int XIAllMasterDevices = 1;
 
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask
     {
-        public int deviceid;
-        public int mask_len;
-        public IntPtr mask;
+        public int DeviceId;
+        public int MaskLen;
+        public IntPtr Mask;
     }
 
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
@@ -62,12 +62,12 @@ sealed class X11RawButtons : IDisposable
                 return null;
             }
             var bits = new byte[3];
-            bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
-            bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
+            bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
+            bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var handle = GCHandle.Alloc(bits, GCHandleType.Pinned);
             try
             {
-                var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = bits.Length, mask = handle.AddrOfPinnedObject() };
+                var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = bits.Length, Mask = handle.AddrOfPinnedObject() };
                 _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
             }
             finally { handle.Free(); }
@@ -97,12 +97,12 @@ sealed class X11RawButtons : IDisposable
                 // XIRawEvent: the button number follows the time, device and source ids.
                 int b = ToButton(Marshal.ReadInt32(data, 56));
                 if (b < 0) continue;
-                if (evtype == XI_RawButtonPress && overWindow)
+                if (evtype == XIRawButtonPress && overWindow)
                 {
                     _down[b] = true;
                     _pressed.Enqueue(b);
                 }
-                else if (evtype == XI_RawButtonRelease) _down[b] = false;
+                else if (evtype == XIRawButtonRelease) _down[b] = false;
             }
             finally { XFreeEventData(_display, _event); }
         }

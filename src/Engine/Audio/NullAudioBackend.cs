@@ -13,13 +13,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public bool IsAudible => false;
     public IReadOnlyList<IAudioVoice> Voices => _voices;
 
-    public IAudioVoice CreateVoice(AudioClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        var v = new Voice(this, clip);
-        _voices.Add(v);
-        return v;
-    }
+    public IAudioVoice CreateVoice(AudioClip clip) => _voices.AddVoice(clip, c => new Voice(this, c));
 
     public void Update(double realSeconds)
     {

@@ -165,7 +165,10 @@ public sealed class Game : IDisposable
         Scene.Load();
     }
 
-    /// <summary>One frame: posted callbacks, start steps, physics steps, frame steps, routines, late tickers, drawing.</summary>
+    /// <summary>
+    /// One frame: posted callbacks, the early-frame phases in their order, start steps, fixed steps (each a
+    /// fixed update then a physics step), frame steps, routines, tweens, late tickers, drawing.
+    /// </summary>
     public void RunFrame(double realDeltaSeconds)
     {
         using var _ = Enter();

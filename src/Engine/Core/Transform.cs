@@ -51,12 +51,6 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
-    }
-
     /// <summary>Re-parents; local values are kept as they are, so the world pose follows the new parent.</summary>
     public void SetParent(Transform? parent)
     {

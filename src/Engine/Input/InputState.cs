@@ -52,6 +52,7 @@ public sealed class InputState
 
     public bool GetKey(Key k) => _down.Contains(k);
     public bool GetKeyDown(Key k) => _pressed.Contains(k);
+    /// <remarks>Kept API: the app reads key presses only; releases complete the key edges beside the buttons'.</remarks>
     public bool GetKeyUp(Key k) => _released.Contains(k);
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     public bool GetMouseButton(MouseButton b) => _mouseDown[(int)b];

@@ -8,8 +8,8 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A rigid body on a scene object. Dynamic bodies are moved by the simulation and write their pose to
-/// the transform after each step. Kinematic bodies follow MoveRotation/MovePosition: the body gets the
-/// velocities that reach the target within the step, so that bodies resting on it are carried along.
+/// the transform after each step. Kinematic bodies follow MoveRotation: the body gets the
+/// angular velocity that reaches the target within the step, so that bodies resting on it are carried along.
 /// </summary>
 public sealed class Rigidbody : Component, IDestroyable
 {
@@ -17,7 +17,6 @@ public sealed class Rigidbody : Component, IDestroyable
     RigidBody? _body;
     bool _isKinematic;
     Quaternion? _targetRotation;
-    Vector3? _targetPosition;
     float _mass = 1f;
     float _friction = 0.4f;
     float _restitution = 0.1f;
@@ -106,8 +105,6 @@ public sealed class Rigidbody : Component, IDestroyable
     /// <summary>Moves a kinematic body to the rotation by the end of the next physics step.</summary>
     public void MoveRotation(Quaternion rotation) => _targetRotation = Quaternion.Normalize(rotation);
 
-    public void MovePosition(Vector3 position) => _targetPosition = position;
-
     /// <summary>After a local-position change of the transform (by code), push the new world pose to the body.</summary>
     public void SyncFromTransform()
     {
@@ -137,14 +134,12 @@ public sealed class Rigidbody : Component, IDestroyable
             _body.AngularVelocity = PhysicsWorld.ToJ(axis * (angle / dt));
         }
         else _body.AngularVelocity = JVector.Zero;
-        if (_targetPosition is Vector3 p)
-            _body.Velocity = PhysicsWorld.ToJ((p - PhysicsWorld.FromJ(_body.Position)) / dt);
-        else _body.Velocity = JVector.Zero;
-        if (_targetRotation != null || _targetPosition != null) _body.SetActivationState(true);
+        _body.Velocity = JVector.Zero;
+        if (_targetRotation != null) _body.SetActivationState(true);
     }
 
-    /// <summary>How far off (metres, radians) a kinematic body may end a step before it is put on its target.</summary>
-    internal const float LandingDistance = 1e-4f, LandingAngle = 1e-4f;
+    /// <summary>How far off (radians) a kinematic body may end a step before it is put on its target.</summary>
+    internal const float LandingAngle = 1e-4f;
 
     static bool RotationMissed(Quaternion actual, Quaternion target)
     {
@@ -163,10 +158,7 @@ public sealed class Rigidbody : Component, IDestroyable
             // for the chamber is every bead, every step.
             if (_targetRotation is Quaternion r && RotationMissed(PhysicsWorld.FromJ(_body.Orientation), r))
                 _body.Orientation = PhysicsWorld.ToJ(r);
-            if (_targetPosition is Vector3 p && Vector3.DistanceSquared(PhysicsWorld.FromJ(_body.Position), p) > LandingDistance * LandingDistance)
-                _body.Position = PhysicsWorld.ToJ(p);
             _targetRotation = null;
-            _targetPosition = null;
         }
         var position = PhysicsWorld.FromJ(_body.Position);
         var rotation = PhysicsWorld.FromJ(_body.Orientation);

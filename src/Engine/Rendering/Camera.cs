@@ -6,8 +6,6 @@ namespace Engine.Rendering;
 public sealed class Camera : Component
 {
     public float FieldOfView { get; set; } = 60f;
-    public float Near { get; set; } = 0.05f;
-    public float Far { get; set; } = 100f;
     public Color BackgroundColor { get; set; } = Color.Black;
     /// <summary>Where the camera draws; none means nowhere.</summary>
     public RenderPicture? TargetPicture { get; set; }

@@ -93,15 +93,15 @@ public static class FileKinds
     }
 
     // statx's record has one layout on every Linux architecture, unlike stat's.
-    const int at_fdcwd = -100;
-    const int at_symlink_nofollow = 0x100;
-    const uint statx_type_mode_uid = 0x1 | 0x2 | 0x8;
-    const int statx_size = 256;
+    const int AtFdcwd = -100;
+    const int AtSymlinkNofollow = 0x100;
+    const uint StatxTypeModeUid = 0x1 | 0x2 | 0x8;
+    const int StatxSize = 256;
 
     static FileStatus LinuxStatus(string path, bool followLinks)
     {
-        var buffer = new byte[statx_size];
-        int rc = statx(at_fdcwd, path, followLinks ? 0 : at_symlink_nofollow, statx_type_mode_uid, buffer);
+        var buffer = new byte[StatxSize];
+        int rc = statx(AtFdcwd, path, followLinks ? 0 : AtSymlinkNofollow, StatxTypeModeUid, buffer);
         if (rc != 0) return new FileStatus(FileKind.Missing, 0, 0);
         uint uid = BitConverter.ToUInt32(buffer, 20);
         int mode = BitConverter.ToUInt16(buffer, 28);

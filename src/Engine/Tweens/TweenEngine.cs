@@ -312,6 +312,8 @@ public sealed class TweenEngine
     public bool IsTweening(object target) =>
         _running.Concat(_added).Any(t => t.IsActive && ReferenceEquals(t.Target, target));
 
+    /// <summary>Kills every tween, running or just added.</summary>
+    /// <remarks>Kept API: the app kills by target; this is the engine's whole-reset counterpart.</remarks>
     public void KillAll()
     {
         foreach (var t in _running.Concat(_added).ToArray()) t.Kill();

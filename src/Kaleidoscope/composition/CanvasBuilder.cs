@@ -28,8 +28,8 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         var go = scene.CreateObject(name, parent);
         go.AddComponent<UIRect>().Size = Style.FullCanvas;
         var anchor = go.AddComponent<ScreenEdgeAnchor>();
-        anchor._edge = edge;
-        anchor._reference = Style.FullCanvas;
+        anchor.Edge = edge;
+        anchor.Reference = Style.FullCanvas;
         return go.Transform;
     }
 
@@ -38,8 +38,8 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     {
         var go = Rect(name, parent, Vector2.Zero, Style.FullCanvas);
         var anchor = go.AddComponent<ScreenEdgeAnchor>();
-        anchor._reference = Style.FullCanvas;
-        anchor._stretch = true;
+        anchor.Reference = Style.FullCanvas;
+        anchor.Stretch = true;
         return go;
     }
 

@@ -23,10 +23,10 @@ static class ConsentWindowBuilder
         // In a small window the answers, shown larger than their canvas size, would leave their buttons:
         // the window grows as a whole until they fit (up to 30 canvas units they do), as far as the screen allows.
         var scale = window.AddComponent<RegionScale>();
-        scale._ownCentre = true;
-        scale._width = 900f;
-        scale._height = 420f;
-        scale._fontSize = 30f;
+        scale.OwnCentre = true;
+        scale.Width = 900f;
+        scale.Height = 420f;
+        scale.FontSize = 30f;
         b.Picture(b.Rect("Logo", window.Transform, new Vector2(0, 140), new Vector2(64, 64)), s.Icon("music"), s.Accent);
         b.Text(window.Transform, "Title", new Vector2(0, 80), texts?.Title ?? "", 36, text ?? s.Text);
         // Large enough that its lines stand 11 px high, ascenders to descenders, in an 800 × 600 window.
@@ -46,5 +46,5 @@ static class ConsentWindowBuilder
     }
 
     /// <summary>A colour the description sets (alpha above 0), else none.</summary>
-    static Color? Set(Color? c) => c is { } v && PopupWindowContent.is_set(v) ? v : null;
+    static Color? Set(Color? c) => c is { } v && PopupWindowContent.IsSet(v) ? v : null;
 }

@@ -68,8 +68,8 @@ public static class InterfaceBuilder
         var focus = b.Rect("FocusFrame", canvas.Transform, Vector2.Zero, new Vector2(10, 10));
         var frame = focus.AddComponent<FocusFrame>();
         frame._event_system = eventSystem;
-        frame._frame = b.Panel(focus, b.Style.Accent, b.Style.PanelSlice, b.Style.PanelOutline);
-        frame._frame.RaycastTarget = false;
+        frame.Frame = b.Panel(focus, b.Style.Accent, b.Style.PanelSlice, b.Style.PanelOutline);
+        frame.Frame.RaycastTarget = false;
 
         return new InterfaceRefs(eventSystem, popup, buttons, sliderTouchArea, welcomeThemes);
     }

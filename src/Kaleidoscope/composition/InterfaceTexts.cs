@@ -73,7 +73,7 @@ sealed record PopupTexts
                     _text = bt.Text,
                     _color_background = bt.Background,
                     _color_text = bt.TextColor,
-                    _action_name = bt.Action,
+                    ActionName = bt.Action,
                     _is_auto_squash = bt.Squash,
                     _is_close_window = bt.Close,
                 });

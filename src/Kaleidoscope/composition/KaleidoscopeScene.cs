@@ -47,7 +47,7 @@ public static class KaleidoscopeScene
         canvasRect.Size = ReferenceCanvas.Size;
         var canvasBackgroundObject = scene.CreateObject("CanvasBackground", canvas.Transform);
         canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
-        canvasBackgroundObject.AddComponent<ScreenEdgeAnchor>()._stretch = true;
+        canvasBackgroundObject.AddComponent<ScreenEdgeAnchor>().Stretch = true;
         var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
         canvasBackground.Color = Color.Black;
         // The backdrop of the view; presses on it belong to the view's gestures.
@@ -67,7 +67,7 @@ public static class KaleidoscopeScene
         // The download status keeps to the lower edge.
         var downloadingEdge = scene.CreateObject("DownloadStatusEdge", uiObject.Transform);
         downloadingEdge.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
-        downloadingEdge.AddComponent<ScreenEdgeAnchor>()._edge = new Vector2(0, -1);
+        downloadingEdge.AddComponent<ScreenEdgeAnchor>().Edge = new Vector2(0, -1);
         var downloadingObject = scene.CreateObject("DownloadStatus", downloadingEdge.Transform);
         downloadingObject.Transform.LocalPosition = new Vector3(0, -470, 0);
         downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 64);

@@ -13,8 +13,21 @@ namespace Kaleidoscope.Composition;
 /// </summary>
 static class LeftGroupBuilder
 {
-    static readonly string[] s_captions = { "Shapes", "Colours", "Background", "Music" };
-    static readonly float[] s_openerY = { 330, 145, -40, -225 };
+    /// <summary>One list opener: its caption, its row, its list's icon, what a press calls and where the controller keeps its parts.</summary>
+    sealed record Opener(string Caption, float Y, string Icon, Func<ui_controller, Action> Press, Action<ui_controller, UIButton, UIImage, UIText> Keep);
+
+    // Top to bottom, in the order of the list panels.
+    static readonly Opener[] s_openers =
+    {
+        new("Shapes", 330, "shapes", ui => ui.button_down_shape,
+            (ui, o, i, l) => (ui._chosen_shape_button, ui._chosen_shape_image, ui._label_chosen_shape) = (o, i, l)),
+        new("Colours", 145, "colors", ui => ui.button_down_color,
+            (ui, o, i, l) => (ui._chosen_color_button, ui._chosen_color_image, ui._label_chosen_color) = (o, i, l)),
+        new("Background", -40, "background", ui => ui.button_down_background,
+            (ui, o, i, l) => (ui._chosen_background_button, ui._chosen_background_image, ui._label_chosen_background) = (o, i, l)),
+        new("Music", -225, "music", ui => ui.button_down_music,
+            (ui, o, i, l) => (ui._chosen_music_button, ui._chosen_music_image, ui._label_chosen_music) = (o, i, l)),
+    };
 
     /// <summary>Builds the left side; returns the openers top to bottom and files them in <paramref name="buttons"/> by caption.</summary>
     public static UIButton[] Build(CanvasBuilder b, Transform root, ui_controller ui, IReadOnlyList<SceneContent.BackgroundEntry> backgrounds,
@@ -41,9 +54,9 @@ static class LeftGroupBuilder
         // The top row sits under the top bar's lower edge.
         var container = b.Rect("Items", listObject.Transform, new Vector2(-867, 412), new Vector2(10, 10));
         var fit = listObject.AddComponent<FitPlateToItems>();
-        fit._plate = listPlate.GetComponent<UIRect>()!;
-        fit._items = container.Transform;
-        fit._margin = 10f;
+        fit.Plate = listPlate.GetComponent<UIRect>()!;
+        fit.Items = container.Transform;
+        fit.Margin = 10f;
         fit._top = s.TopBarBottom - 4f;
         fit._bottom = -536f;
         ui._left_choice_list_object = listObject;
@@ -53,7 +66,7 @@ static class LeftGroupBuilder
         listObject.SetActive(false);
         var leftIndicator = b.Rect("ListIndicator", edge, new Vector2(-620, 490), new Vector2(46, 46));
         ui._left_selector_indicator = b.Picture(leftIndicator, null, s.Accent.WithAlpha(0f));
-        ui._left_selector_indicator_sprite = new Sprite?[] { s.Icon("shapes"), s.Icon("colors"), s.Icon("background"), s.Icon("music") };
+        ui._left_selector_indicator_sprite = s_openers.Select(o => s.Icon(o.Icon)).ToArray();
         return edge.GameObject.GetComponent<ScreenEdgeAnchor>()!;
     }
 
@@ -63,42 +76,30 @@ static class LeftGroupBuilder
         // The openers' column scales as a whole in small windows; the list beside it moves over by what it grew.
         var column = b.Rect("LeftColumn", b.Edge("LeftEdge", root, new Vector2(-1, 0)), Vector2.Zero, s.FullCanvas);
         var scale = column.AddComponent<RegionScale>();
-        scale._pivot = new Vector2(-s.FullCanvas.X / 2f + 10f, 45f);
-        scale._centreY = 45f;
-        scale._height = 760f;
-        scale._fontSize = s.LabelFont;
-        scale._neighbours.Add(listEdge);
-        scale._neighbourShift = new Vector2(290f, 0f);
+        scale.Pivot = new Vector2(-s.FullCanvas.X / 2f + 10f, 45f);
+        scale.CentreY = 45f;
+        scale.Height = 760f;
+        scale.FontSize = s.LabelFont;
+        scale.Neighbours.Add(listEdge);
+        scale.NeighbourShift = new Vector2(290f, 0f);
         var left = b.Rect("Left", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._left = left;
         ui._left_rect_transform = left.GetComponent<UIRect>()!;
         b.Panel(b.Rect("Plate", left.Transform, new Vector2(-805, 45), new Vector2(290, 760)), s.Panel);
-        var openers = new UIButton[4];
-        var openerImages = new UIImage[4];
-        var openerLabels = new UIText[4];
-        Action[] openerActions = { ui.button_down_shape, ui.button_down_color, ui.button_down_background, ui.button_down_music };
-        for (int i = 0; i < 4; i++)
+        var openers = new UIButton[s_openers.Length];
+        for (int i = 0; i < s_openers.Length; i++)
         {
-            var o = b.Button($"Chosen{s_captions[i]}", left.Transform, new Vector2(-805, s_openerY[i]), new Vector2(250, 165), openerActions[i]);
+            var row = s_openers[i];
+            var o = b.Button($"Chosen{row.Caption}", left.Transform, new Vector2(-805, row.Y), new Vector2(250, 165), row.Press(ui));
             openers[i] = o.GetComponent<UIButton>()!;
-            openerImages[i] = b.Picture(b.Rect("Picture", o.Transform, new Vector2(0, 18), new Vector2(200, 100)), null, Color.White);
-            b.Text(o.Transform, "Caption", new Vector2(0, -48), s_captions[i], s.CaptionFont, s.DimText);
-            openerLabels[i] = b.Text(o.Transform, "Label", new Vector2(0, -70), "", s.LabelFont, s.Text);
-            buttons[s_captions[i]] = openers[i];
+            var image = b.Picture(b.Rect("Picture", o.Transform, new Vector2(0, 18), new Vector2(200, 100)), null, Color.White);
+            b.Text(o.Transform, "Caption", new Vector2(0, -48), row.Caption, s.CaptionFont, s.DimText);
+            var label = b.Text(o.Transform, "Label", new Vector2(0, -70), "", s.LabelFont, s.Text);
+            row.Keep(ui, openers[i], image, label);
+            buttons[row.Caption] = openers[i];
         }
-        ui._chosen_shape_button = openers[0];
-        ui._chosen_color_button = openers[1];
-        ui._chosen_background_button = openers[2];
-        ui._chosen_music_button = openers[3];
-        ui._chosen_shape_image = openerImages[0];
-        ui._chosen_color_image = openerImages[1];
-        ui._chosen_background_image = openerImages[2];
-        ui._chosen_music_image = openerImages[3];
-        openerImages[3].Sprite = s.Icon("music");
-        ui._label_chosen_shape = openerLabels[0];
-        ui._label_chosen_color = openerLabels[1];
-        ui._label_chosen_background = openerLabels[2];
-        ui._label_chosen_music = openerLabels[3];
+        // The music opener shows the list's icon until a song is chosen.
+        ui._chosen_music_image.Sprite = s.Icon("music");
         ui._animator_left = left.AddComponent<UIAnimator>();
         return openers;
     }

@@ -53,7 +53,7 @@ public static class MusicBuilder
         music._audioclip_resource_song_name = songs.BuiltIn.Select(s => s.Name).ToArray();
         music._addressable_songs_names = songs.Downloadable.Select(s => s.Name).ToArray();
         music._addressable_songs_reference = songs.Downloadable.Select(s => (AssetReference?)new AssetReference(s.Key)).ToArray();
-        music._first_song_tail_seconds = FirstSongTail(Environment.GetEnvironmentVariable(MusicController.FirstSongTailVariable), music.Game.Log);
+        music.FirstSongTailSeconds = FirstSongTail(Environment.GetEnvironmentVariable(MusicController.FirstSongTailVariable), music.Game.Log);
     }
 
     /// <summary>The test-only start of the first song near its end: seconds before the end, 0 when unset or malformed.</summary>

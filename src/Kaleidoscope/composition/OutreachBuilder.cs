@@ -146,7 +146,7 @@ public static class OutreachBuilder
             nav.SelectOnUp = starButtons[starButtons.Length / 2];
             answers[i]._button.Navigation = nav;
         }
-        popup.bind_actions(new Dictionary<string, Action>
+        popup.BindActions(new Dictionary<string, Action>
         {
             ["rate"] = rating._ui_pressed_rate,
             ["later"] = rating._ui_pressed_later,
@@ -163,7 +163,7 @@ public static class OutreachBuilder
         var card = cardRoot.AddComponent<AdvertisementCard>();
         var face = scene.CreateObject("AdvertisementFace", cardRoot.Transform);
         face.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
-        face.AddComponent<ScreenEdgeAnchor>()._stretch = true;
+        face.AddComponent<ScreenEdgeAnchor>().Stretch = true;
         face.AddComponent<UIImage>().Color = new Color(0.04f, 0.05f, 0.1f, 1f);
         var picture = scene.CreateObject("AdvertisementPicture", face.Transform);
         picture.Transform.LocalPosition = new Vector3(0, 120, 0);
@@ -172,9 +172,9 @@ public static class OutreachBuilder
         Label(scene, face.Transform, "AdvertisementTitle", new Vector2(0, -110), new Vector2(1400, 70), 54f).Text = "Bubble Garden";
         Label(scene, face.Transform, "AdvertisementLine", new Vector2(0, -180), new Vector2(1400, 50), 32f).Text =
             "A calm pond of glowing bubbles, from the makers of Kaleidoscope.";
-        card._countdown = Label(scene, face.Transform, "AdvertisementCountdown", new Vector2(0, -420), new Vector2(1400, 40), 26f);
-        card._countdown.Color = new Color(1f, 1f, 1f, 0.6f);
-        card._card = face;
+        card.Countdown = Label(scene, face.Transform, "AdvertisementCountdown", new Vector2(0, -420), new Vector2(1400, 40), 26f);
+        card.Countdown.Color = new Color(1f, 1f, 1f, 0.6f);
+        card.Card = face;
         face.SetActive(false);
         return card;
     }

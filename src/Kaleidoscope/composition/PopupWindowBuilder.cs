@@ -25,10 +25,10 @@ static class PopupWindowBuilder
         // In a small window the answers, shown larger than their canvas size, would leave their buttons:
         // the window grows as a whole until they fit (up to 30 canvas units they do), as far as the screen allows.
         var scale = window.AddComponent<RegionScale>();
-        scale._ownCentre = true;
-        scale._width = 900f;
-        scale._height = 560f;
-        scale._fontSize = 30f;
+        scale.OwnCentre = true;
+        scale.Width = 900f;
+        scale.Height = 560f;
+        scale.FontSize = 30f;
         var top = b.Rect("Top", window.Transform, new Vector2(0, 170), new Vector2(860, 180));
         var logo = b.Picture(b.Rect("Logo", top.Transform, new Vector2(0, 40), new Vector2(80, 80)), null, Color.White);
         var title = b.Text(top.Transform, "Title", new Vector2(0, -40), "", 38, s.Text);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.UI;
 using Kaleidoscope.UI.Widgets;
@@ -21,8 +20,22 @@ static class RightGroupBuilder
     // Presses count from here up to the top of the heights that give level 1.
     const float TouchBottom = 2 * ZeroMarkHeight - ui_controller.SliderPicture.ZeroThreshold;
 
-    static readonly string[] s_modeNames = { "Rotate", "Zoom", "Move", "Shuffle", "Capacity" };
-    static readonly string[] s_modeIcons = { "rotate", "zoom", "move", "shuffle", "capacity" };
+    /// <summary>
+    /// One slider panel's button: its name, its icon, what a press calls and where the controller keeps
+    /// the button and, for the four modes, the status light.
+    /// </summary>
+    sealed record PanelButton(string Name, string Icon, Func<ui_controller, Action> Press, Action<ui_controller, UIButton> KeepButton,
+        Action<ui_controller, UIImage>? KeepStatus = null);
+
+    // Top to bottom, in the order of the slider panels.
+    static readonly PanelButton[] s_panelButtons =
+    {
+        new("Rotate", "rotate", ui => ui.button_down_auto_rotation, (ui, m) => ui._button_auto_rotate = m, (ui, l) => ui._auto_status_rotation = l),
+        new("Zoom", "zoom", ui => ui.button_down_auto_zoom, (ui, m) => ui._button_auto_zoom = m, (ui, l) => ui._auto_status_zoom = l),
+        new("Move", "move", ui => ui.button_down_auto_move, (ui, m) => ui._button_auto_move = m, (ui, l) => ui._auto_status_move = l),
+        new("Shuffle", "shuffle", ui => ui.button_down_shuffle, (ui, m) => ui._button_auto_shuffle = m, (ui, l) => ui._auto_status_shuffle = l),
+        new("Capacity", "capacity", ui => ui.button_down_beads_amount, (ui, m) => ui._button_beads_amount = m),
+    };
 
     /// <summary>The slider panel, hidden and slid out; returns the area whose presses set the level.</summary>
     public static GameObject BuildSlider(CanvasBuilder b, Transform root, ui_controller ui)
@@ -58,11 +71,11 @@ static class RightGroupBuilder
         ui._slider_selector_object = knob;
         var rightIndicator = b.Rect("PanelIndicator", slider.Transform, new Vector2(SliderX, s.BarY), new Vector2(52, 52));
         ui._right_selector_indicator = b.Picture(rightIndicator, null, s.Accent.WithAlpha(0f));
-        ui._right_selector_indicator_sprite = new Sprite?[] { s.Icon("rotate"), s.Icon("zoom"), s.Icon("move"), s.Icon("shuffle"), s.Icon("capacity") };
+        ui._right_selector_indicator_sprite = s_panelButtons.Select(p => s.Icon(p.Icon)).ToArray();
         float touchTop = ui_controller.SliderPicture.TopBandTop;
         var touchArea = b.Rect("TouchArea", slider.Transform, new Vector2(SliderX, SliderFootY + (TouchBottom + touchTop) / 2f), new Vector2(150, touchTop - TouchBottom));
         b.Image(touchArea, null, Color.Clear);
-        touchArea.AddComponent<PointerHeldEvents>()._action_held.AddListener(ui.ui_slider_touched);
+        touchArea.AddComponent<PointerHeldEvents>().ActionHeld.AddListener(ui.ui_slider_touched);
         var animatorRight = slider.AddComponent<UIAnimator>();
         var picture = new ui_controller.SliderPicture(ui._button_to_select_transform, zeroMark, knob, fillImage, knobLabel);
         animatorRight.AddState("Slider", picture.Draw);
@@ -79,38 +92,28 @@ static class RightGroupBuilder
         // The buttons' column scales as a whole in small windows; the slider beside it moves over by what it grew.
         var column = b.Rect("RightColumn", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
         var scale = column.AddComponent<RegionScale>();
-        scale._pivot = new Vector2(s.FullCanvas.X / 2f - 25f, 25f);
-        scale._centreY = 25f;
-        scale._height = 840f;
-        scale._fontSize = s.LabelFont;
-        if (ui._slider?.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale._neighbours.Add(sliderEdge);
-        scale._neighbourShift = new Vector2(-230f, 0f);
+        scale.Pivot = new Vector2(s.FullCanvas.X / 2f - 25f, 25f);
+        scale.CentreY = 25f;
+        scale.Height = 840f;
+        scale.FontSize = s.LabelFont;
+        if (ui._slider?.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale.Neighbours.Add(sliderEdge);
+        scale.NeighbourShift = new Vector2(-230f, 0f);
         var right = b.Rect("Right", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._right = right;
         ui._right_rect_transform = right.GetComponent<UIRect>()!;
         b.Panel(b.Rect("Plate", right.Transform, new Vector2(820, 25), new Vector2(230, 840)), s.Panel);
-        Action[] modeActions = { ui.button_down_auto_rotation, ui.button_down_auto_zoom, ui.button_down_auto_move, ui.button_down_shuffle, ui.button_down_beads_amount };
-        var modeButtons = new UIButton[5];
-        var statuses = new UIImage[4];
-        for (int i = 0; i < 5; i++)
+        var modeButtons = new UIButton[s_panelButtons.Length];
+        for (int i = 0; i < s_panelButtons.Length; i++)
         {
-            var m = b.Button(s_modeNames[i], right.Transform, new Vector2(820, 355 - i * 160f), new Vector2(190, 140), modeActions[i]);
+            var row = s_panelButtons[i];
+            var m = b.Button(row.Name, right.Transform, new Vector2(820, 355 - i * 160f), new Vector2(190, 140), row.Press(ui));
             modeButtons[i] = m.GetComponent<UIButton>()!;
-            b.Picture(b.Rect("Icon", m.Transform, new Vector2(0, 16), new Vector2(68, 68)), s.Icon(s_modeIcons[i]), s.Text);
-            b.Text(m.Transform, "Label", new Vector2(0, -46), s_modeNames[i], s.LabelFont, s.Text);
-            if (i < 4)
-                statuses[i] = b.Picture(b.Rect("Status", m.Transform, new Vector2(72, 50), new Vector2(22, 22)), s.Icon("status_off"), s.Accent);
-            buttons[s_modeNames[i]] = modeButtons[i];
+            b.Picture(b.Rect("Icon", m.Transform, new Vector2(0, 16), new Vector2(68, 68)), s.Icon(row.Icon), s.Text);
+            b.Text(m.Transform, "Label", new Vector2(0, -46), row.Name, s.LabelFont, s.Text);
+            row.KeepStatus?.Invoke(ui, b.Picture(b.Rect("Status", m.Transform, new Vector2(72, 50), new Vector2(22, 22)), s.Icon("status_off"), s.Accent));
+            row.KeepButton(ui, modeButtons[i]);
+            buttons[row.Name] = modeButtons[i];
         }
-        ui._button_auto_rotate = modeButtons[0];
-        ui._button_auto_zoom = modeButtons[1];
-        ui._button_auto_move = modeButtons[2];
-        ui._button_auto_shuffle = modeButtons[3];
-        ui._button_beads_amount = modeButtons[4];
-        ui._auto_status_rotation = statuses[0];
-        ui._auto_status_zoom = statuses[1];
-        ui._auto_status_move = statuses[2];
-        ui._auto_status_shuffle = statuses[3];
         ui._auto_status_on = s.Icon("status_on");
         ui._auto_status_off = s.Icon("status_off");
         return modeButtons;

@@ -21,15 +21,15 @@ static class TopBarBuilder
         // shown larger than its canvas size there, still fits the button.
         var top = b.Rect("TopBar", b.Edge("TopEdge", root, new Vector2(0, 1)), Vector2.Zero, s.FullCanvas).Transform;
         var scale = top.GameObject.AddComponent<RegionScale>();
-        scale._pivot = new Vector2(0f, s.BarY + s.BarHeight / 2f);
-        scale._centreY = s.BarY;
-        scale._height = s.BarHeight;
-        scale._gap = s.FullCanvas.Y / 2f - (s.BarY + s.BarHeight / 2f);
-        scale._fontSize = 27f;
-        scale._width = 760f;
+        scale.Pivot = new Vector2(0f, s.BarY + s.BarHeight / 2f);
+        scale.CentreY = s.BarY;
+        scale.Height = s.BarHeight;
+        scale.Gap = s.FullCanvas.Y / 2f - (s.BarY + s.BarHeight / 2f);
+        scale.FontSize = 27f;
+        scale.Width = 760f;
         // The slider's plate begins this far right of the middle.
-        scale._clearX = 420f;
-        if (ui._slider.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale._rowNeighbours.Add(sliderEdge);
+        scale.ClearX = 420f;
+        if (ui._slider.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale.RowNeighbours.Add(sliderEdge);
         var center = b.Rect("Center", top, Vector2.Zero, s.FullCanvas);
         ui._center = center;
         var barPlate = b.Rect("Plate", center.Transform, new Vector2(0, s.BarY), new Vector2(760, s.BarHeight));
@@ -58,8 +58,8 @@ static class TopBarBuilder
         ui._full_screen_neighbour_right = modeButtons[0];
         // The bar centres the buttons it shows: the full-screen button only shows on desktop platforms.
         var barLayout = center.AddComponent<CentredBar>();
-        barLayout._plate = barPlate.GetComponent<UIRect>()!;
-        barLayout._buttons = new List<GameObject> { welcomeButton, info.GameObject, centre.GameObject, restart.GameObject, mute.GameObject, fullScreen.GameObject };
+        barLayout.Plate = barPlate.GetComponent<UIRect>()!;
+        barLayout.Buttons = new List<GameObject> { welcomeButton, info.GameObject, centre.GameObject, restart.GameObject, mute.GameObject, fullScreen.GameObject };
         barLayout.Layout();
         var welcome = welcomeButton.GetComponent<UIButton>()!;
         buttons["Welcome"] = welcome;

@@ -24,10 +24,10 @@ static class WelcomeWindowBuilder
         // In a small window the theme names, shown larger than their canvas size, would leave their buttons:
         // the window grows as a whole until they fit (up to 28 canvas units they do), as far as the screen allows.
         var scale = window.AddComponent<RegionScale>();
-        scale._ownCentre = true;
-        scale._width = 1060f;
-        scale._height = 700f;
-        scale._fontSize = 28f;
+        scale.OwnCentre = true;
+        scale.Width = 1060f;
+        scale.Height = 700f;
+        scale.FontSize = 28f;
         b.Text(window.Transform, "Title", new Vector2(0, 300), "Welcome to Kaleidoscope", 44, s.Text);
 
         // Decorative pictures, drawn at random from the colour themes' pictures, in two groups.
@@ -44,7 +44,7 @@ static class WelcomeWindowBuilder
         var quote = b.Text(window.Transform, "Quote", new Vector2(0, 35), "", 28, s.Text);
         quote.WrapWidth = 900;
         ui._welcome_message_text = quote;
-        ui.set_welcome_messages(quotes);
+        ui.SetWelcomeMessages(quotes);
 
         b.Text(window.Transform, "Pick", new Vector2(0, -88), "Pick a theme to begin", s.LabelFont, s.DimText);
         int themes = Math.Min(shapes.Length, MaxThemes);

@@ -26,7 +26,7 @@ public sealed class MusicController : Component
     public string[] _addressable_songs_names = Array.Empty<string>();
     public AssetReference?[] _addressable_songs_reference = Array.Empty<AssetReference?>();
     /// <summary>Test-only: above 0, the first song to play starts this many seconds before its end.</summary>
-    public float _first_song_tail_seconds;
+    public float FirstSongTailSeconds;
 
     readonly List<int> _songs_can_play_list = new();
     Action<int>? _callback_song_started;
@@ -44,28 +44,27 @@ public sealed class MusicController : Component
     bool _is_initialized;
     readonly Dictionary<int, AudioClip?> _map_song_resource_index_to_audio_clips = new();
     int _last_playing_internal_index;
-    Routine? _player_routine;
+    Routine? _playerRoutine;
 
     // Real time, so the music goes on while the simulation stands still.
     const float _waiting_between_polling_song_done_or_request_in_seconds = 2.0f;
-    static readonly WaitForSecondsRealtime s_poll_wait = new(_waiting_between_polling_song_done_or_request_in_seconds);
+    static readonly WaitForSecondsRealtime s_pollWait = new(_waiting_between_polling_song_done_or_request_in_seconds);
 
     int R => _audioclip_resource.Length;
     int A => _addressable_songs_reference.Length;
-    AudioSource source => _audio_source ?? throw new InvalidOperationException("The music player has no audio source.");
+    AudioSource Source => _audio_source ?? throw new InvalidOperationException("The music player has no audio source.");
 
     // Read-only views for tests.
-    internal IReadOnlyList<int> songs_can_play_list => _songs_can_play_list;
-    internal IReadOnlyList<int> songs_need_to_download_list => _songs_need_to_download_list;
-    internal bool is_initialized => _is_initialized;
+    internal IReadOnlyList<int> SongsCanPlayList => _songs_can_play_list;
+    internal IReadOnlyList<int> SongsNeedToDownloadList => _songs_need_to_download_list;
+    internal bool IsInitialized => _is_initialized;
     internal bool is_player_paused => _is_player_paused;
     internal bool is_allow_downloads => _is_allow_downloads;
-    internal bool is_songs_downloading_running => _is_songs_downloading_running;
-    internal bool play_song_when_downloaded => _play_song_when_downloaded;
-    internal int play_song_when_downloaded_internal_index => _play_song_when_downloaded_internal_index;
-    internal int last_playing_internal_index => _last_playing_internal_index;
-    internal bool is_player_loop_running => _player_routine is { IsRunning: true };
-    internal float audio_volume => _audio_volume;
+    internal bool IsSongsDownloadingRunning => _is_songs_downloading_running;
+    internal bool PlaySongWhenDownloaded => _play_song_when_downloaded;
+    internal int PlaySongWhenDownloadedInternalIndex => _play_song_when_downloaded_internal_index;
+    internal int LastPlayingInternalIndex => _last_playing_internal_index;
+    internal bool IsPlayerLoopRunning => _playerRoutine is { IsRunning: true };
 
     public void callback_song_started_set(Action<int> callback) => _callback_song_started = callback;
 
@@ -91,7 +90,7 @@ public sealed class MusicController : Component
             return;
         }
         if (!_is_initialized) return;
-        _is_initiate_unmute = !source.IsPlaying;
+        _is_initiate_unmute = !Source.IsPlaying;
         start_player(false);
     }
 
@@ -126,7 +125,7 @@ public sealed class MusicController : Component
         }
         _audio_volume = volume;
         if (_is_player_paused) mute(false);
-        else source.Volume = volume;
+        else Source.Volume = volume;
     }
 
     public void skip_to_next()
@@ -150,9 +149,9 @@ public sealed class MusicController : Component
     {
         if (!_is_initialized || !_is_player_paused || is_player_paused) return;
         _is_player_paused = false;
-        if (_player_routine is { IsRunning: true }) return;
-        _player_routine = null;
-        _player_routine = StartRoutine(song_player());
+        if (_playerRoutine is { IsRunning: true }) return;
+        _playerRoutine = null;
+        _playerRoutine = StartRoutine(song_player());
     }
 
     bool check_if_song_need_to_be_downloaded_internal(int song_internal_index) =>
@@ -187,13 +186,13 @@ public sealed class MusicController : Component
 
     IEnumerator song_player_wait_song_done()
     {
-        var audio = source;
-        yield return s_poll_wait;
+        var audio = Source;
+        yield return s_pollWait;
         if (_is_initiate_unmute && !audio.IsPlaying) handle_unmute();
         while (!_is_player_paused && audio.IsPlaying && !_is_initiate_change_song)
         {
             if (_is_initiate_unmute) handle_unmute();
-            yield return s_poll_wait;
+            yield return s_pollWait;
         }
         if (!_is_player_paused)
         {
@@ -209,7 +208,7 @@ public sealed class MusicController : Component
 
     void handle_unmute()
     {
-        var audio = source;
+        var audio = Source;
         _is_initiate_unmute = false;
         audio.Volume = _audio_volume;
         audio.Mute = false;
@@ -294,9 +293,9 @@ public sealed class MusicController : Component
     }
 
     /// <summary>The built-in clip of a resource index, loaded once and cached (none when the resource is no clip).</summary>
-    StepFunction<AudioClip?> load_and_instantiate_resource_song(int resource_index) => new(load_resource_song_body(resource_index));
+    StepFunction<AudioClip?> load_and_instantiate_resource_song(int resource_index) => new(LoadResourceSongBody(resource_index));
 
-    IEnumerable<AudioClip?> load_resource_song_body(int resource_index)
+    IEnumerable<AudioClip?> LoadResourceSongBody(int resource_index)
     {
         if (_map_song_resource_index_to_audio_clips.TryGetValue(resource_index, out var cached))
         {
@@ -312,18 +311,18 @@ public sealed class MusicController : Component
 
     void play_audio_clip(AudioClip clip, int song_internal_index)
     {
-        var audio = source;
+        var audio = Source;
         _last_playing_internal_index = song_internal_index;
         audio.Clip = clip;
         audio.Mute = false;
         audio.Volume = _audio_volume;
         audio.Play();
-        if (_first_song_tail_seconds > 0)
+        if (FirstSongTailSeconds > 0)
         {
-            if (_first_song_tail_seconds >= clip.LengthSeconds)
-                Game.Log.Info(FormattableString.Invariant($"{MusicController.FirstSongTailVariable}: {_first_song_tail_seconds:0.###} s is longer than the first song ({clip.LengthSeconds:0.###} s); it plays from its start."));
-            audio.Time = (float)Math.Max(0, clip.LengthSeconds - _first_song_tail_seconds);
-            _first_song_tail_seconds = 0;
+            if (FirstSongTailSeconds >= clip.LengthSeconds)
+                Game.Log.Info(FormattableString.Invariant($"{MusicController.FirstSongTailVariable}: {FirstSongTailSeconds:0.###} s is longer than the first song ({clip.LengthSeconds:0.###} s); it plays from its start."));
+            audio.Time = (float)Math.Max(0, clip.LengthSeconds - FirstSongTailSeconds);
+            FirstSongTailSeconds = 0;
         }
         audio.UnPause();
         _callback_song_started?.Invoke(internal_to_external_song_id(song_internal_index));
@@ -334,7 +333,7 @@ public sealed class MusicController : Component
     /// <summary>Stops the source and gives back the downloaded song it held, unless that is the song about to play.</summary>
     void stop_and_release_song(int keep_internal_index)
     {
-        var audio = source;
+        var audio = Source;
         audio.Stop();
         if (audio.Clip == null) return;
         audio.Clip = null;

@@ -15,17 +15,17 @@ public sealed partial class kaleidoscope_manager
     int song_index_desired_before_asking_if_allowed_to_download = 0;
     bool is_there_a_song_index_desired_before_asking_if_allowed_to_download = false;
 
-    const string mute_label_muted = "Muted";
-    const string mute_label_playing = "Playing";
+    const string MuteLabelMuted = "Muted";
+    const string MuteLabelPlaying = "Playing";
 
     // Read-only views for tests.
-    internal bool mute_state_is_muted => _mute_state_is_muted;
-    internal int current_music => _current_music;
+    internal bool MuteStateIsMuted => _mute_state_is_muted;
+    internal int CurrentMusic => _current_music;
     internal int songs_amount => _songs_amount;
-    internal bool is_song_remembered => is_there_a_song_index_desired_before_asking_if_allowed_to_download;
-    internal int remembered_song => song_index_desired_before_asking_if_allowed_to_download;
+    internal bool IsSongRemembered => is_there_a_song_index_desired_before_asking_if_allowed_to_download;
+    internal int RememberedSong => song_index_desired_before_asking_if_allowed_to_download;
     /// <summary>The label the mute display was last given.</summary>
-    internal string? mute_label { get; private set; }
+    internal string? MuteLabel { get; private set; }
 
     /// <summary>The player's song-started callback.</summary>
     public void music_callback_play(int song_external_index)
@@ -36,7 +36,7 @@ public sealed partial class kaleidoscope_manager
         {
             // Shown as playing again; the saved pause flag and the player stay as they are.
             _mute_state_is_muted = false;
-            show_mute_state(false);
+            ShowMuteState(false);
         }
         _persistent_data_controller.record_theme_song_index(song_external_index, _persistent_data_is_force_save);
     }
@@ -76,15 +76,15 @@ public sealed partial class kaleidoscope_manager
     void mute_set(bool is_mute)
     {
         _mute_state_is_muted = is_mute;
-        show_mute_state(is_mute);
+        ShowMuteState(is_mute);
         _persistent_data_controller.record_music_pause(is_mute, _persistent_data_is_force_save);
         _music_controller.mute(is_mute);
     }
 
-    void show_mute_state(bool is_mute)
+    void ShowMuteState(bool is_mute)
     {
-        mute_label = is_mute ? mute_label_muted : mute_label_playing;
-        _ui_controller.mute_set(is_mute, mute_label);
+        MuteLabel = is_mute ? MuteLabelMuted : MuteLabelPlaying;
+        _ui_controller.mute_set(is_mute, MuteLabel);
     }
 
     void mute_initialize() => mute_set(_persistent_data_controller.get_music_pause());
@@ -97,7 +97,7 @@ public sealed partial class kaleidoscope_manager
         _ui_controller.window_allow_downloads_show(true);
     }
 
-    void allow_downloads_window_opened() =>
+    void AllowDownloadsWindowOpened() =>
         _persistent_data_controller.record_is_asked_regarding_music_download(true, _persistent_data_is_force_save);
 
     void check_if_need_to_ask_regarding_music_download()

@@ -10,19 +10,19 @@ namespace Kaleidoscope.Outreach;
 /// </summary>
 public sealed class AdvertisementCard : Component
 {
-    public GameObject _card = null!;
-    public UIText _countdown = null!;
+    public GameObject Card = null!;
+    public UIText Countdown = null!;
 
     protected override void Update()
     {
         var show = (Game.Services.TryGet<IAdsService>() as SimulatedAds)?.CurrentShow;
         if (show == null)
         {
-            if (_card.ActiveSelf) _card.SetActive(false);
+            if (Card.ActiveSelf) Card.SetActive(false);
             return;
         }
-        if (!_card.ActiveSelf) _card.SetActive(true);
+        if (!Card.ActiveSelf) Card.SetActive(true);
         int left = (int)Math.Ceiling(Math.Max(0, show.EndsAt - Game.Time.RealTimeDouble));
-        _countdown.Text = "Back to your kaleidoscope in " + left + " s";
+        Countdown.Text = "Back to your kaleidoscope in " + left + " s";
     }
 }

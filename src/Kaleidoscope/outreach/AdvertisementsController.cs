@@ -61,17 +61,16 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
     AdShowRequestData? _current_ad_show_request_data;
     bool _was_able_to_run_start_callback;
     // True from asking the service to show until the show's end report: only then do show callbacks count.
-    bool _is_show_running;
-    bool _was_able_to_run_end_callback;
+    bool _isShowRunning;
+    bool _wasAbleToRunEndCallback;
     /// <summary>A show not ended after this long counts as failed, so a service that never ends one cannot block the queue.</summary>
-    internal double _show_time_out_seconds = 300;
+    internal double _showTimeOutSeconds = 300;
     readonly float _wait_for_loading_interval_in_seconds = 1f;
     readonly float _wait_for_initialization_interval_in_seconds = 1f;
     readonly float _wait_to_check_for_loading_interval_in_seconds = 10f;
 
     IAdsService Sdk => Game.Services.Get<IAdsService>();
 
-    public int initialization_failures_counter => _initialization_failures_counter;
 
     public void advertisements_initialize(string advertisements_game_id)
     {
@@ -196,7 +195,7 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
             _ad_show_requests_list.RemoveAt(0);
             _current_ad_show_request_data = request;
             _was_able_to_run_start_callback = false;
-            _was_able_to_run_end_callback = false;
+            _wasAbleToRunEndCallback = false;
             if (!is_ad_loaded(request._ad_type))
             {
                 request._callback(TemporalRelationToEvent.before, ShowEventAble.failed);
@@ -207,20 +206,20 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
             }
             var entry = _map_of_loading_states[request._ad_type];
             entry._pending_is_showing_done = false;
-            _is_show_running = true;
-            double show_deadline = Game.Time.RealTimeDouble + _show_time_out_seconds;
+            _isShowRunning = true;
+            double show_deadline = Game.Time.RealTimeDouble + _showTimeOutSeconds;
             Sdk.Show(request._ad_type, this);
             while (!entry._pending_is_showing_done)
             {
                 if (Game.Time.RealTimeDouble >= show_deadline)
                 {
-                    Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS show of placementId: {0} did not end within {1} s; it counts as failed.", request._ad_type, _show_time_out_seconds));
+                    Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS show of placementId: {0} did not end within {1} s; it counts as failed.", request._ad_type, _showTimeOutSeconds));
                     run_end_callback_if_can(ShowEventAble.failed);
                     break;
                 }
                 yield return new WaitForSecondsRealtime(_show_polling_interval_seconds);
             }
-            _is_show_running = false;
+            _isShowRunning = false;
             ad_show_callback_done(request._ad_type);
             _current_ad_show_request_data = null;
             yield return null;
@@ -242,20 +241,20 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
 
     void run_end_callback_if_can(ShowEventAble able)
     {
-        if (_current_ad_show_request_data == null || _was_able_to_run_end_callback) return;
+        if (_current_ad_show_request_data == null || _wasAbleToRunEndCallback) return;
         if (!_was_able_to_run_start_callback) run_start_callback_if_can(ShowEventAble.failed);
-        _was_able_to_run_end_callback = true;
-        _is_show_running = false;
+        _wasAbleToRunEndCallback = true;
+        _isShowRunning = false;
         _current_ad_show_request_data._callback(TemporalRelationToEvent.after, able);
     }
 
     /// <summary>A show callback counts only for the placement being shown, while its show runs.</summary>
-    bool is_for_running_show(string placementId) =>
-        _is_show_running && _current_ad_show_request_data != null &&
+    bool IsForRunningShow(string placementId) =>
+        _isShowRunning && _current_ad_show_request_data != null &&
         string.Equals(_current_ad_show_request_data._ad_type, placementId, StringComparison.Ordinal);
 
     // Only the three placement ids reach these callbacks; anything else is logged and ignored.
-    AdsLoadingStateForType? entry_of(string placementId) =>
+    AdsLoadingStateForType? EntryOf(string placementId) =>
         _map_of_loading_states.TryGetValue(placementId, out var s) ? s : null;
 
     public void OnInitializationComplete() => _initialization_attempt_state = InitializationAttemptState.done_success;
@@ -268,13 +267,13 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
 
     public void OnAdsAdLoaded(string placementId)
     {
-        if (entry_of(placementId) is { } s) s._pending_is_load_done = true;
+        if (EntryOf(placementId) is { } s) s._pending_is_load_done = true;
     }
 
     public void OnAdsFailedToLoad(string placementId, AdsLoadError error, string message)
     {
         Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS OnVantorAdsFailedToLoad, placementId: {0}, error: {1}, message: {2}.", placementId, error, message));
-        if (entry_of(placementId) is { } s)
+        if (EntryOf(placementId) is { } s)
         {
             s._pending_is_load_failed = true;
             s._pending_is_load_done = true;
@@ -284,15 +283,15 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
     public void OnAdsShowFailure(string placementId, AdsShowError error, string message)
     {
         Game.Log.Error(string.Format(CultureInfo.InvariantCulture, "ADS OnVantorAdsShowFailure, placementId: {0},error: {1}, message: {2}.", placementId, error, message));
-        if (!is_for_running_show(placementId)) return;
-        if (entry_of(placementId) is { } s) s._pending_is_showing_done = true;
+        if (!IsForRunningShow(placementId)) return;
+        if (EntryOf(placementId) is { } s) s._pending_is_showing_done = true;
         run_end_callback_if_can(ShowEventAble.failed);
     }
 
     public void OnAdsShowStart(string placementId)
     {
         Game.Log.Info("ADS OnVantorAdsShowStart, adUnitId: " + placementId + ".");
-        if (is_for_running_show(placementId) && !_was_able_to_run_start_callback) run_start_callback_if_can(ShowEventAble.success);
+        if (IsForRunningShow(placementId) && !_was_able_to_run_start_callback) run_start_callback_if_can(ShowEventAble.success);
     }
 
     public void OnAdsShowClick(string placementId) => Game.Log.Info("ADS OnVantorAdsShowClick, adUnitId: " + placementId + ".");
@@ -300,8 +299,8 @@ public sealed class AdvertisementsController : Component, IAdsInitializationList
     public void OnAdsShowComplete(string placementId, AdsShowCompletionState showCompletionState)
     {
         Game.Log.Info(string.Format(CultureInfo.InvariantCulture, "ADS OnVantorAdsShowComplete, placementId: {0}, showCompletionState: {1}.", placementId, showCompletionState));
-        if (!is_for_running_show(placementId)) return;
-        if (entry_of(placementId) is { } s) s._pending_is_showing_done = true;
+        if (!IsForRunningShow(placementId)) return;
+        if (EntryOf(placementId) is { } s) s._pending_is_showing_done = true;
         run_end_callback_if_can(showCompletionState == AdsShowCompletionState.Completed ? ShowEventAble.success : ShowEventAble.failed);
     }
 }

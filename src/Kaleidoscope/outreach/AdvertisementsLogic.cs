@@ -51,8 +51,8 @@ public sealed class AdvertisementsLogic : Component
     readonly List<AdShowRequest> _ads_to_show_requests_list = new();
     readonly int _ads_before_hint_maximum_level_id_free = 2;
 
-    public int played_counter_without_ads => _ads_before_level_level_played_counter_without_ads;
-    public int unskippable_counter
+    public int PlayedCounterWithoutAds => _ads_before_level_level_played_counter_without_ads;
+    public int UnskippableCounter
     {
         get => _ads_before_level_ad_type_unskippable_counter;
         set => _ads_before_level_ad_type_unskippable_counter = value;
@@ -72,9 +72,9 @@ public sealed class AdvertisementsLogic : Component
             advertisements_show_pre_loaded_ad_and_handle_timeout();
     }
 
-    void advertisements_show_pre_loaded_ad_and_handle_timeout() => StartRoutine(show_requests_routine());
+    void advertisements_show_pre_loaded_ad_and_handle_timeout() => StartRoutine(ShowRequestsRoutine());
 
-    static AdsLoadingStatus status(AdShowRequest request, TemporalRelationToEvent when, ShowEventAble able) => new()
+    static AdsLoadingStatus Status(AdShowRequest request, TemporalRelationToEvent when, ShowEventAble able) => new()
     {
         _loading_prospect = new AdsLoadingProspect { _loading_necessity = AdsLoadingNecessity.required, _loading_ability = AdsLoadingAbility.able },
         _temporal_relation_to_event = when,
@@ -82,7 +82,7 @@ public sealed class AdvertisementsLogic : Component
         _reward_type = request._reward_type,
     };
 
-    IEnumerator show_requests_routine()
+    IEnumerator ShowRequestsRoutine()
     {
         _is_running_advertisements_show_pre_loaded_ad_and_handle_timeout = true;
         while (_ads_to_show_requests_list.Count > 0)
@@ -90,7 +90,7 @@ public sealed class AdvertisementsLogic : Component
             var request = _ads_to_show_requests_list[0];
             _ads_to_show_requests_list.RemoveAt(0);
             var deadline = Game.Time.Now.AddSeconds(_advertisements_before_show_timeout_in_seconds);
-            request._event_callback(status(request, TemporalRelationToEvent.before, ShowEventAble.success));
+            request._event_callback(Status(request, TemporalRelationToEvent.before, ShowEventAble.success));
             while (ToolsController.DateTimeIsBefore(Game.Time.Now, deadline) || _advertisements_before_show_is_pause)
                 yield return null;
 
@@ -99,7 +99,7 @@ public sealed class AdvertisementsLogic : Component
             if ((type == RewardTypeAfterADS.play_level && _advertisements_before_level_canceled) ||
                 (is_reward && _advertisements_before_reward_canceled))
             {
-                request._event_callback(status(request, TemporalRelationToEvent.after, ShowEventAble.success));
+                request._event_callback(Status(request, TemporalRelationToEvent.after, ShowEventAble.success));
                 continue;
             }
 
@@ -127,14 +127,14 @@ public sealed class AdvertisementsLogic : Component
             if (chosen == null)
             {
                 // Nothing to show: every request still gets its end report, whatever its purpose.
-                request._event_callback(status(request, TemporalRelationToEvent.after, ShowEventAble.failed));
+                request._event_callback(Status(request, TemporalRelationToEvent.after, ShowEventAble.failed));
                 continue;
             }
             var taken = request;
             _advertisements_controller.ad_show_request_add(new AdShowRequestData(chosen, (when, able) =>
             {
                 if (when == TemporalRelationToEvent.after)
-                    taken._event_callback(status(taken, TemporalRelationToEvent.after, able));
+                    taken._event_callback(Status(taken, TemporalRelationToEvent.after, able));
             }));
         }
         _is_running_advertisements_show_pre_loaded_ad_and_handle_timeout = false;

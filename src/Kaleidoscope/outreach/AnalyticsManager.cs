@@ -17,8 +17,8 @@ public sealed class AnalyticsManager : Component
             ["app_promotion_index"] = app_promotion_index,
             ["promotional_message_index"] = promotional_message_index,
         };
-        engine_service()?.CustomEvent(name, parameters);
-        event_log_service()?.LogEvent(name, new[]
+        EngineService()?.CustomEvent(name, parameters);
+        EventLogService()?.LogEvent(name, new[]
         {
             new AnalyticsParameter("app_promotion_index", app_promotion_index),
             new AnalyticsParameter("promotional_message_index", promotional_message_index),
@@ -29,8 +29,8 @@ public sealed class AnalyticsManager : Component
     {
         const string name = "welcome_theme_select";
         var parameters = new Dictionary<string, int> { ["theme_id"] = theme_id };
-        engine_service()?.CustomEvent(name, parameters);
-        event_log_service()?.LogEvent(name, new[] { new AnalyticsParameter("theme_id", theme_id) });
+        EngineService()?.CustomEvent(name, parameters);
+        EventLogService()?.LogEvent(name, new[] { new AnalyticsParameter("theme_id", theme_id) });
     }
 
     public static void event_music_not_download() => generate_event_without_arguments("music_not_download");
@@ -70,8 +70,8 @@ public sealed class AnalyticsManager : Component
 
     static void generate_event_without_arguments(string event_name)
     {
-        engine_service()?.CustomEvent(event_name, new Dictionary<string, int>());
-        event_log_service()?.LogEvent(event_name, Array.Empty<AnalyticsParameter>());
+        EngineService()?.CustomEvent(event_name, new Dictionary<string, int>());
+        EventLogService()?.LogEvent(event_name, Array.Empty<AnalyticsParameter>());
     }
 
     static void generate_event_generic(string event_name, Dictionary<string, int> parameters)
@@ -90,11 +90,11 @@ public sealed class AnalyticsManager : Component
                 i++;
             }
         }
-        engine_service()?.CustomEvent(event_name, dictionary);
-        event_log_service()?.LogEvent(event_name, array);
+        EngineService()?.CustomEvent(event_name, dictionary);
+        EventLogService()?.LogEvent(event_name, array);
     }
 
-    static IEngineAnalytics? engine_service() => Game.Current.Services.TryGet<IEngineAnalytics>();
+    static IEngineAnalytics? EngineService() => Game.Current.Services.TryGet<IEngineAnalytics>();
 
-    static IEventLogAnalytics? event_log_service() => Game.Current.Services.TryGet<IEventLogAnalytics>();
+    static IEventLogAnalytics? EventLogService() => Game.Current.Services.TryGet<IEventLogAnalytics>();
 }

@@ -22,7 +22,7 @@ public sealed class OutreachConfig
     /// <summary>The folder (under the content folder) that stands for the promotions server.</summary>
     [JsonPropertyName("promotions_server_folder")] public string PromotionsServerFolder { get; set; } = "promotions";
 
-    static readonly string[] s_rated_stores = { "microsoft", "google_play", "amazon", "samsung" };
+    static readonly string[] s_ratedStores = { "microsoft", "google_play", "amazon", "samsung" };
 
     public static OutreachConfig Load(string contentDirectory)
     {
@@ -43,7 +43,7 @@ public sealed class OutreachConfig
         if (!IsMailAddress(SupportMail)) throw new InvalidDataException($"{path}: support_mail '{SupportMail}' is not a plain mail address.");
         foreach (var (store, link) in RatingLinks)
         {
-            if (Array.IndexOf(s_rated_stores, store) < 0) throw new InvalidDataException($"{path}: rating_links has no store '{store}'.");
+            if (Array.IndexOf(s_ratedStores, store) < 0) throw new InvalidDataException($"{path}: rating_links has no store '{store}'.");
             if (!IsWebLink(link)) throw new InvalidDataException($"{path}: the rating link of '{store}' is not an http or https link.");
         }
         if (!IsWebLink(PromotionsCatalogAddress)) throw new InvalidDataException($"{path}: promotions_catalog_address is not an http or https link.");

@@ -44,16 +44,14 @@ public sealed class PromotionalBoardController : Component
     public int _delay_in_seconds_between_retries_on_failed_init = 5;
     /// <summary>The store rating links (configured values) by store type.</summary>
     // Stryker disable once String : configure sets it from the shipped values before the board is used
-    public Func<platforms_and_stores.StoreType, string> _rating_link_for_store = static _ => "";
+    public Func<platforms_and_stores.StoreType, string> RatingLinkForStore = static _ => "";
 
     Routine? _shake;
 
-    public bool is_init_done => _is_init_done;
-    public bool is_show_pending => _is_show_after_awake;
-    public PromotionalInfosCollection? promotional_infos_collection => _promotional_infos_collection;
-    public IReadOnlyList<FloatRange> promotions_appearance_ranges => _promotions_appearance_ranges_list;
-    public int last_promotional_app_index => _last_promotional_app_index;
-    public int last_promotional_message_index => _last_promotional_message_index;
+    public bool IsInitDone => _is_init_done;
+    public bool IsShowPending => _is_show_after_awake;
+    public PromotionalInfosCollection? PromotionalInfosCollection => _promotional_infos_collection;
+    public IReadOnlyList<FloatRange> PromotionsAppearanceRanges => _promotions_appearance_ranges_list;
 
     /// <summary>Takes the configured values: the support address, the rating links, the catalogue address, the first promoted link.</summary>
     public void configure(OutreachConfig config)
@@ -61,7 +59,7 @@ public sealed class PromotionalBoardController : Component
         _link_to_mail = "mailto:" + config.SupportMail + "?subject={0}&body={1}";
         _link_to_promotional_app = config.PromotedAppLink;
         _promotions_catalog_online_address = config.PromotionsCatalogAddress;
-        _rating_link_for_store = config.RatingLink;
+        RatingLinkForStore = config.RatingLink;
     }
 
     public void init() => StartRoutine(init_async());
@@ -81,20 +79,20 @@ public sealed class PromotionalBoardController : Component
 
             var op_catalog = remote.LoadContentCatalogAsync(_promotions_catalog_online_address);
             while (!op_catalog.IsDone) yield return null;
-            if (stage_logged(op_catalog, "LoadContentCatalogAsync"))
+            if (StageLogged(op_catalog, "LoadContentCatalogAsync"))
             {
                 var op_locations = remote.LoadResourceLocationsAsync(_promotions_info_file_in_catalog);
                 while (!op_locations.IsDone) yield return null;
-                if (stage_logged(op_locations, "LoadResourceLocationsAsync"))
+                if (StageLogged(op_locations, "LoadResourceLocationsAsync"))
                 {
                     // Stryker disable once Boolean : a released download keeps its status, and it is released below either way
                     var op_download = remote.DownloadDependenciesAsync(_promotions_info_file_in_catalog, false);
                     while (!op_download.IsDone) yield return null;
-                    if (stage_logged(op_download, "DownloadDependenciesAsync"))
+                    if (StageLogged(op_download, "DownloadDependenciesAsync"))
                     {
                         var op_load = remote.LoadAssetAsync<PromotionalInfosCollection>(_promotions_info_file_in_catalog);
                         while (!op_load.IsDone) yield return null;
-                        stage_logged(op_load, "LoadAssetAsync");
+                        StageLogged(op_load, "LoadAssetAsync");
                         loaded = op_load.Result;
                     }
                     op_download.Release();
@@ -104,7 +102,7 @@ public sealed class PromotionalBoardController : Component
             is_success = loaded != null;
             if (is_success)
             {
-                apply_loaded(loaded!);
+                ApplyLoaded(loaded!);
                 if (_is_show_after_awake)
                 {
                     // Stryker disable once Boolean : the loop ends in this same step, and nothing asks again
@@ -123,7 +121,7 @@ public sealed class PromotionalBoardController : Component
         _is_init_done = true;
     }
 
-    bool stage_logged(AsyncOperation op, string name)
+    bool StageLogged(AsyncOperation op, string name)
     {
         bool failed = op.Status != AsyncOperationStatus.Succeeded;
         Game.Log.Info(string.Format(CultureInfo.InvariantCulture, name + ", is_current_init_failed: {0}", failed ? "True" : "False"));
@@ -131,14 +129,14 @@ public sealed class PromotionalBoardController : Component
         {
             // Each retry meets the same fault (the server away, a link in the cache): said once a run.
             var line = "PromotionalBoardController, " + name + ": " + (op.Error ?? "failed");
-            if (_said_errors.Add(line)) Game.Log.Error(line);
+            if (_saidErrors.Add(line)) Game.Log.Error(line);
         }
         return !failed;
     }
 
-    readonly HashSet<string> _said_errors = new(StringComparer.Ordinal);
+    readonly HashSet<string> _saidErrors = new(StringComparer.Ordinal);
 
-    void apply_loaded(PromotionalInfosCollection collection)
+    void ApplyLoaded(PromotionalInfosCollection collection)
     {
         _promotional_infos_collection = collection;
         _promotional_board_holder_rect_transform = _promotional_board_holder.GetComponent<UIRect>();
@@ -184,7 +182,7 @@ public sealed class PromotionalBoardController : Component
             _link_to_promotional_app = info._link;
             _promotional_board_holder.SetActive(true);
             show_core(true);
-            start_shake();
+            StartShake();
             return;
         }
         if (!_is_init_done) _is_show_after_awake = true;
@@ -208,14 +206,14 @@ public sealed class PromotionalBoardController : Component
 
     // The board's shake: 1 s, strength 5, 15 shakes a second, direction turned up to 90° each time,
     // fading out with an exponential ease-out, then back to the saved position.
-    void start_shake()
+    void StartShake()
     {
         StopRoutine(_shake);
         _shake = null;
-        if (_promotional_board_holder_rect_transform != null) _shake = StartRoutine(shake(_promotional_board_holder_rect_transform));
+        if (_promotional_board_holder_rect_transform != null) _shake = StartRoutine(Shake(_promotional_board_holder_rect_transform));
     }
 
-    IEnumerator shake(UIRect rect)
+    IEnumerator Shake(UIRect rect)
     {
         const float duration = 1f, strength = 5f, vibrato = 15f, randomness = 90f;
         var home = new Vector2(_promotional_board_holder_default_position.X, _promotional_board_holder_default_position.Y);
@@ -259,11 +257,11 @@ public sealed class PromotionalBoardController : Component
             "</td></tr><tr><td>OS:</td><td>" + app.OperatingSystem +
             "</td></tr><tr><td>Device Model:</td><td>" + app.DeviceModel +
             "</td></tr></table>";
-        _link_to_mail = string.Format(CultureInfo.InvariantCulture, _link_to_mail, mailto_encode(subject), mailto_encode(body));
+        _link_to_mail = string.Format(CultureInfo.InvariantCulture, _link_to_mail, MailtoEncode(subject), MailtoEncode(body));
     }
 
     /// <summary>Percent-encodes every UTF-8 octet outside the unreserved characters, as mailto header values need.</summary>
-    public static string mailto_encode(string text)
+    public static string MailtoEncode(string text)
     {
         // Stryker disable once Arithmetic : only the builder's first capacity
         var sb = new StringBuilder(text.Length * 3);
@@ -281,34 +279,34 @@ public sealed class PromotionalBoardController : Component
         var store = platforms_and_stores.store_type_get();
         if (store is platforms_and_stores.StoreType.microsoft or platforms_and_stores.StoreType.google_play
             or platforms_and_stores.StoreType.amazon or platforms_and_stores.StoreType.samsung)
-            _link_to_rate = _rating_link_for_store(store);
+            _link_to_rate = RatingLinkForStore(store);
     }
 
-    public void rate_us() => open_link(_link_to_rate);
+    public void rate_us() => OpenLink(_link_to_rate);
 
-    public void launch_mail() => open_link(_link_to_mail);
+    public void launch_mail() => OpenLink(_link_to_mail);
 
     /// <summary>Less than this after a link opened, no other opens: one press is one browser tab, however fast presses come.</summary>
-    public const double _link_pause_seconds = 1.0;
-    double _last_link_opened_at = double.NegativeInfinity;
+    public const double LinkPauseSeconds = 1.0;
+    double _lastLinkOpenedAt = double.NegativeInfinity;
 
     /// <summary>Every link the board and the rating prompt open goes through here.</summary>
-    void open_link(string url)
+    void OpenLink(string url)
     {
         double now = Game.Time.RealTimeDouble;
-        if (now - _last_link_opened_at < _link_pause_seconds)
+        if (now - _lastLinkOpenedAt < LinkPauseSeconds)
         {
             Game.Log.Info("Link not opened: another opened less than 1 s ago");
             return;
         }
-        _last_link_opened_at = now;
+        _lastLinkOpenedAt = now;
         Game.Application.OpenUrl(url);
     }
 
     public void goto_promotional_app()
     {
         AnalyticsManager.event_promotional_clicked(_last_promotional_app_index, _last_promotional_message_index);
-        open_link(_link_to_promotional_app);
+        OpenLink(_link_to_promotional_app);
     }
 
     public void button_pressed_promotional_message() => goto_promotional_app();
@@ -318,12 +316,12 @@ public sealed class PromotionalBoardController : Component
     public void button_pressed_contact_us()
     {
         AnalyticsManager.event_pushed_contact_us();
-        open_link(_link_to_mail);
+        OpenLink(_link_to_mail);
     }
 
     public void button_pressed_rate_us()
     {
         AnalyticsManager.event_pushed_rate_us();
-        open_link(_link_to_rate);
+        OpenLink(_link_to_rate);
     }
 }

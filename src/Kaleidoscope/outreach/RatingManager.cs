@@ -15,7 +15,7 @@ namespace Kaleidoscope.Outreach;
 /// </summary>
 public sealed class RatingManager : Component
 {
-    public const string _rating_window_id = "rating_question";
+    public const string RatingWindowId = "rating_question";
 
     public UIPopupWindowControl _popup_ask_review = null!;
     public Sprite? _star_full;
@@ -30,7 +30,7 @@ public sealed class RatingManager : Component
     public PromotionalBoardController _promotional_board_controller = null!;
     public PersistentDataController _persistent_data_controller = null!;
 
-    public bool initial_delay_is_passed => _initial_delay_is_passed;
+    public bool InitialDelayIsPassed => _initial_delay_is_passed;
     public int rating_pressed_by_user => _rating_pressed_by_user;
 
     protected override void Awake()
@@ -88,7 +88,7 @@ public sealed class RatingManager : Component
         _is_already_asked_this_run = true;
         stars_rating_init();
         _rating_pressed_by_user = 0;
-        _popup_ask_review.show(true, _rating_window_id);
+        _popup_ask_review.show(true, RatingWindowId);
     }
 
     // The window opens at n − ½ stars: all full but the last, which is half.

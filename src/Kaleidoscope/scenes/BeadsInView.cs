@@ -42,7 +42,7 @@ public sealed class BeadsInView : IFrameCensus
     public bool Take(out int count, out float width)
     {
         count = Count(out width, out _held);
-        return _manager.beads_count > 0;
+        return _manager.BeadsCount > 0;
     }
 
     public int Count(out float medianWidth) => Count(out medianWidth, out _);
@@ -59,7 +59,7 @@ public sealed class BeadsInView : IFrameCensus
         var eye = ct.Position;
         float tanY = MathF.Tan(_camera.FieldOfView * MathF.PI / 360f);
         float tanX = tanY * _aspect;
-        var beads = _manager.beads_generated;
+        var beads = _manager.BeadsGenerated;
         if (_widths.Length < beads.Count) _widths = new float[Math.Max(beads.Count, 2 * _widths.Length)];
         int n = 0;
         for (int b = 0; b < beads.Count; b++)

@@ -13,7 +13,7 @@ public sealed class bead_keep_in : Component
     readonly int check_limit = 100;
     Rigidbody? _body;
 
-    internal int counter => check_counter;
+    internal int Counter => check_counter;
 
     protected override void Awake() => _body = GameObject.GetComponent<Rigidbody>();
 

@@ -57,8 +57,8 @@ public sealed partial class kaleidoscope_manager
     [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void ui_beads_init_clicked() => _beads_restart = true;
 
-    internal int beads_count => _beads_generated.Count;
-    internal IReadOnlyList<BeadInstance> beads_generated => _beads_generated;
+    internal int BeadsCount => _beads_generated.Count;
+    internal IReadOnlyList<BeadInstance> BeadsGenerated => _beads_generated;
 
     /// <summary>Never ends: keeps the bead count at the desired count, and empties and refills on a restart.</summary>
     IEnumerator handle_beads_count()

@@ -30,15 +30,14 @@ public sealed partial class kaleidoscope_manager
     readonly List<int> _loaded_theme_materials_indexes_list = new();
     readonly float _blinking_effect_in_seconds = 5f;
 
-    internal bool is_theme_downloading_now => _is_theme_downloading_now;
-    internal IReadOnlyList<int> loaded_theme_shapes => _loaded_theme_shapes_indexes_list;
-    internal IReadOnlyList<int> loaded_theme_materials => _loaded_theme_materials_indexes_list;
-    internal int download_requests_count => _download_requests_list.Count;
+    internal bool IsThemeDownloadingNow => _is_theme_downloading_now;
+    internal IReadOnlyList<int> LoadedThemeShapes => _loaded_theme_shapes_indexes_list;
+    internal IReadOnlyList<int> LoadedThemeMaterials => _loaded_theme_materials_indexes_list;
 
     StepFunction<bool> is_all_assets_downloaded_in_list(List<AssetReference> asset_references_to_download) =>
-        new(is_all_assets_downloaded_in_list_body(asset_references_to_download));
+        new(IsAllAssetsDownloadedInListBody(asset_references_to_download));
 
-    IEnumerable<bool> is_all_assets_downloaded_in_list_body(List<AssetReference> list)
+    IEnumerable<bool> IsAllAssetsDownloadedInListBody(List<AssetReference> list)
     {
         int count = list.Count;
         bool all = true;
@@ -52,12 +51,12 @@ public sealed partial class kaleidoscope_manager
     }
 
     StepFunction<bool> check_is_theme_downloaded_shapes(int theme_shapes_index) =>
-        new(check_is_theme_downloaded_body(theme_shapes_index, _loaded_theme_shapes_indexes_list, _themes_shapes[theme_shapes_index]._shapes));
+        new(CheckIsThemeDownloadedBody(theme_shapes_index, _loaded_theme_shapes_indexes_list, _themes_shapes[theme_shapes_index]._shapes));
 
     StepFunction<bool> check_is_theme_downloaded_materials(int theme_materials_index) =>
-        new(check_is_theme_downloaded_body(theme_materials_index, _loaded_theme_materials_indexes_list, _themes_materials[theme_materials_index]._materials));
+        new(CheckIsThemeDownloadedBody(theme_materials_index, _loaded_theme_materials_indexes_list, _themes_materials[theme_materials_index]._materials));
 
-    IEnumerable<bool> check_is_theme_downloaded_body(int id, List<int> known, List<AssetReference> assets)
+    IEnumerable<bool> CheckIsThemeDownloadedBody(int id, List<int> known, List<AssetReference> assets)
     {
         if (known.Contains(id))
         {
@@ -71,9 +70,9 @@ public sealed partial class kaleidoscope_manager
     }
 
     StepFunction<CheckThemeLoaded> check_themes_loaded_and_load_if_not(int theme_shapes_index, int theme_materials_index) =>
-        new(check_themes_loaded_body(theme_shapes_index, theme_materials_index));
+        new(CheckThemesLoadedBody(theme_shapes_index, theme_materials_index));
 
-    IEnumerable<CheckThemeLoaded> check_themes_loaded_body(int s, int m)
+    IEnumerable<CheckThemeLoaded> CheckThemesLoadedBody(int s, int m)
     {
         var record = new CheckThemeLoaded();
         DownloadRequest? shapeRequest = null, colorRequest = null;

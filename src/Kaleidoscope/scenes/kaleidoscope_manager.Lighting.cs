@@ -70,6 +70,4 @@ public sealed partial class kaleidoscope_manager
             yield return null;
         }
     }
-
-    internal float light_threshold_for_tests => _light_intensity_threshold_for_emissive_background;
 }

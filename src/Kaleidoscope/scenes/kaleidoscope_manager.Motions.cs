@@ -17,44 +17,44 @@ public sealed partial class kaleidoscope_manager
     internal readonly float _auto_time_limit_min = 10f;
     readonly float _auto_time_limit_max = 100f;
 
-    const float manual_scale_minimum = 0.17f;
-    const float manual_scale_maximum = 4.5f;
-    const float manual_move_limit = 2500f;
-    const float manual_move_factor = 1.67f;
+    const float ManualScaleMinimum = 0.17f;
+    const float ManualScaleMaximum = 4.5f;
+    const float ManualMoveLimit = 2500f;
+    const float ManualMoveFactor = 1.67f;
     // Automatic zoom aims at a scale drawn from this range, wherever the scale starts.
     const float AutoZoomTargetMinimum = 0.45f;
     const float AutoZoomTargetMaximum = 1.35f;
 
     // State of each motion routine that lives from frame to frame, and how many cycles it has begun.
-    float _rotation_step_size;
-    int _rotation_step_index;
-    int _rotation_steps_maximum;
-    int _rotation_cycles;
-    float _zoom_scale_current;
-    float _zoom_scale_target;
-    float _zoom_step_size;
-    int _zoom_cycles;
-    Vector3 _move_position_target;
-    int _move_steps;
-    int _move_cycles;
+    float _rotationStepSize;
+    int _rotationStepIndex;
+    int _rotationStepsMaximum;
+    int _rotationCycles;
+    float _zoomScaleCurrent;
+    float _zoomScaleTarget;
+    float _zoomStepSize;
+    int _zoomCycles;
+    Vector3 _movePositionTarget;
+    int _moveSteps;
+    int _moveCycles;
 
     // Read-only views for tests.
-    internal float manual_rotate_angle => _manual_rotate_angle;
-    internal float manual_scale_multiplier => _manual_scale_multiplier;
-    internal Vector2 manual_move => _manual_move;
-    internal bool auto_rotation_reset => _auto_rotation_reset;
-    internal bool auto_zoom_reset => _auto_zoom_reset;
-    internal bool auto_move_reset => _auto_move_reset;
-    internal (int cycles, float step_size, int step_index, int steps_maximum) rotation_cycle =>
-        (_rotation_cycles, _rotation_step_size, _rotation_step_index, _rotation_steps_maximum);
-    internal (int cycles, float scale_current, float scale_target, float step_size) zoom_cycle =>
-        (_zoom_cycles, _zoom_scale_current, _zoom_scale_target, _zoom_step_size);
-    internal (int cycles, Vector3 position_target, int steps) move_cycle => (_move_cycles, _move_position_target, _move_steps);
+    internal float ManualRotateAngle => _manual_rotate_angle;
+    internal float ManualScaleMultiplier => _manual_scale_multiplier;
+    internal Vector2 ManualMove => _manual_move;
+    internal bool AutoRotationReset => _auto_rotation_reset;
+    internal bool AutoZoomReset => _auto_zoom_reset;
+    internal bool AutoMoveReset => _auto_move_reset;
+    internal (int cycles, float step_size, int step_index, int steps_maximum) RotationCycle =>
+        (_rotationCycles, _rotationStepSize, _rotationStepIndex, _rotationStepsMaximum);
+    internal (int cycles, float scale_current, float scale_target, float step_size) ZoomCycle =>
+        (_zoomCycles, _zoomScaleCurrent, _zoomScaleTarget, _zoomStepSize);
+    internal (int cycles, Vector3 position_target, int steps) MoveCycle => (_moveCycles, _movePositionTarget, _moveSteps);
 
     /// <summary>q of a motion's level: one slider step above 1 at level 0, one step at level 1.</summary>
-    float level_quota(float level) => _ui_controller._slider_quota + 1f - level;
+    float LevelQuota(float level) => _ui_controller._slider_quota + 1f - level;
 
-    static void turn_about_own_z(UIRect node, float degrees)
+    static void TurnAboutOwnZ(UIRect node, float degrees)
     {
         var t = node.Transform;
         t.LocalRotation = t.LocalRotation * MathUtil.AngleAxis(degrees, Vector3.UnitZ);
@@ -68,29 +68,29 @@ public sealed partial class kaleidoscope_manager
             if (ui._state_auto_rotation_is_on)
             {
                 float level = ui._state_auto_rotation_normalized;
-                float q = level_quota(level);
+                float q = LevelQuota(level);
                 float dt = Game.Time.DeltaTime;
                 float cube = (float)Math.Pow(level, 3);
-                _rotation_step_size = Game.Random.Range(0, 2) == 0 ? cube : -cube;
-                _rotation_step_index = 0;
-                _rotation_cycles++;
+                _rotationStepSize = Game.Random.Range(0, 2) == 0 ? cube : -cube;
+                _rotationStepIndex = 0;
+                _rotationCycles++;
                 float u = Game.Random.Range(q * _auto_time_limit_min, q * _auto_time_limit_max);
-                _rotation_steps_maximum = dt > 0f ? (int)((1f / dt + 1f) * u) : 0;
+                _rotationStepsMaximum = dt > 0f ? (int)((1f / dt + 1f) * u) : 0;
                 while (true)
                 {
-                    if (_auto_rotation_reset || _manual_rotate_angle != 0f || !ui._state_auto_rotation_is_on || _rotation_step_index >= _rotation_steps_maximum)
+                    if (_auto_rotation_reset || _manual_rotate_angle != 0f || !ui._state_auto_rotation_is_on || _rotationStepIndex >= _rotationStepsMaximum)
                     {
                         _auto_rotation_reset = false;
                         break;
                     }
-                    turn_about_own_z(_kaleidoscope_view_rotation, _rotation_step_size);
+                    TurnAboutOwnZ(_kaleidoscope_view_rotation, _rotationStepSize);
                     yield return null;
-                    _rotation_step_index += 1;
+                    _rotationStepIndex += 1;
                 }
             }
             if (_manual_rotate_angle != 0f)
             {
-                turn_about_own_z(_kaleidoscope_view_rotation, _manual_rotate_angle);
+                TurnAboutOwnZ(_kaleidoscope_view_rotation, _manual_rotate_angle);
                 _manual_rotate_angle = 0f;
             }
             yield return null;
@@ -106,33 +106,33 @@ public sealed partial class kaleidoscope_manager
             if (ui._state_auto_zoom_is_on)
             {
                 float dt = Game.Time.DeltaTime;
-                _zoom_cycles++;
-                _zoom_scale_current = node.LocalScale.X;
-                _zoom_scale_target = Game.Random.Range(AutoZoomTargetMinimum, AutoZoomTargetMaximum);
-                float q = level_quota(ui._state_auto_zoom_normalized);
+                _zoomCycles++;
+                _zoomScaleCurrent = node.LocalScale.X;
+                _zoomScaleTarget = Game.Random.Range(AutoZoomTargetMinimum, AutoZoomTargetMaximum);
+                float q = LevelQuota(ui._state_auto_zoom_normalized);
                 float T = _auto_time_limit_max * (float)Math.Pow(q, 2);
                 float t = Game.Random.Range(T * 0.5f, T);
-                _zoom_step_size = (_zoom_scale_target - _zoom_scale_current) * dt / (t + 1f);
+                _zoomStepSize = (_zoomScaleTarget - _zoomScaleCurrent) * dt / (t + 1f);
                 while (true)
                 {
                     // Compared with the scale read before the latest step, so the last step may pass the target slightly.
                     if (_auto_zoom_reset || _manual_scale_multiplier != 0f || !ui._state_auto_zoom_is_on ||
-                        Math.Abs(_zoom_scale_target - _zoom_scale_current) <= Math.Abs(_zoom_step_size))
+                        Math.Abs(_zoomScaleTarget - _zoomScaleCurrent) <= Math.Abs(_zoomStepSize))
                     {
                         _auto_zoom_reset = false;
                         break;
                     }
                     float x = node.LocalScale.X;
-                    _zoom_scale_current = x;
-                    node.LocalScale = new Vector3(x + _zoom_step_size, x + _zoom_step_size, 1f);
+                    _zoomScaleCurrent = x;
+                    node.LocalScale = new Vector3(x + _zoomStepSize, x + _zoomStepSize, 1f);
                     yield return null;
                 }
             }
             if (_manual_scale_multiplier != 0f)
             {
                 float v = node.LocalScale.X * _manual_scale_multiplier;
-                if (v < manual_scale_minimum) v = manual_scale_minimum;
-                if (v > manual_scale_maximum) v = manual_scale_maximum;
+                if (v < ManualScaleMinimum) v = ManualScaleMinimum;
+                if (v > ManualScaleMaximum) v = ManualScaleMaximum;
                 node.LocalScale = new Vector3(v, v, 1f);
                 _manual_scale_multiplier = 0f;
             }
@@ -149,45 +149,45 @@ public sealed partial class kaleidoscope_manager
             if (ui._state_auto_move_is_on)
             {
                 float dt = Game.Time.DeltaTime;
-                float q = level_quota(ui._state_auto_move_normalized);
+                float q = LevelQuota(ui._state_auto_move_normalized);
                 float T = _auto_time_limit_max * (float)Math.Pow(q, 2);
                 float t = Game.Random.Range(T * 0.5f, T);
                 if (t < 0.2f) t = 0.2f;
                 float x = Game.Random.Range(-270f, 270f);
                 float y = Game.Random.Range(-270f, 270f);
-                _move_position_target = new Vector3(x, y, 0f);
-                _move_cycles++;
-                _move_steps = dt > 0f ? (int)(1f + t * (1f / dt)) : 0;
+                _movePositionTarget = new Vector3(x, y, 0f);
+                _moveCycles++;
+                _moveSteps = dt > 0f ? (int)(1f + t * (1f / dt)) : 0;
                 while (true)
                 {
-                    if (_auto_move_reset || _manual_move.X != 0f || _manual_move.Y != 0f || !ui._state_auto_move_is_on || _move_steps <= 0)
+                    if (_auto_move_reset || _manual_move.X != 0f || _manual_move.Y != 0f || !ui._state_auto_move_is_on || _moveSteps <= 0)
                     {
                         _auto_move_reset = false;
-                        _move_position_target = Vector3.Zero;
+                        _movePositionTarget = Vector3.Zero;
                         break;
                     }
                     // Each step covers 1/steps of what is left: a straight line at constant speed.
                     var p = node.LocalPosition;
                     node.LocalPosition = new Vector3(
-                        p.X + (_move_position_target.X - p.X) / _move_steps,
-                        p.Y + (_move_position_target.Y - p.Y) / _move_steps,
-                        p.Z + (_move_position_target.Z - p.Z) / _move_steps);
+                        p.X + (_movePositionTarget.X - p.X) / _moveSteps,
+                        p.Y + (_movePositionTarget.Y - p.Y) / _moveSteps,
+                        p.Z + (_movePositionTarget.Z - p.Z) / _moveSteps);
                     yield return null;
-                    _move_steps -= 1;
+                    _moveSteps -= 1;
                 }
             }
             if (_manual_move.X != 0f || _manual_move.Y != 0f)
             {
                 // Screen units into the move node's: divided by the zoom, turned back by the view's angle.
                 float s = _kaleidoscope_view_scale.Transform.LocalScale.X;
-                float k = manual_move_factor / s;
+                float k = ManualMoveFactor / s;
                 var d = new Vector2(k * _manual_move.X, k * _manual_move.Y);
                 float theta = MathUtil.ToEulerDegrees(_kaleidoscope_view_rotation.Transform.Rotation).Z;
                 var r = vector2_rotate(d, -theta);
                 var p = node.LocalPosition;
                 node.LocalPosition = new Vector3(
-                    Math.Clamp(p.X + r.X, -manual_move_limit, manual_move_limit),
-                    Math.Clamp(p.Y + r.Y, -manual_move_limit, manual_move_limit),
+                    Math.Clamp(p.X + r.X, -ManualMoveLimit, ManualMoveLimit),
+                    Math.Clamp(p.Y + r.Y, -ManualMoveLimit, ManualMoveLimit),
                     0f);
                 _manual_move = Vector2.Zero;
             }
@@ -241,9 +241,9 @@ public sealed partial class kaleidoscope_manager
     }
 
     // For tests: the handlers as the interface calls them.
-    internal void call_ui_callback_auto_rotation(float value) => ui_callback_auto_rotation(value);
-    internal void call_ui_callback_auto_zoom(float value) => ui_callback_auto_zoom(value);
-    internal void call_ui_callback_auto_move(float value) => ui_callback_auto_move(value);
+    internal void CallUiCallbackAutoRotation(float value) => ui_callback_auto_rotation(value);
+    internal void CallUiCallbackAutoZoom(float value) => ui_callback_auto_zoom(value);
+    internal void CallUiCallbackAutoMove(float value) => ui_callback_auto_move(value);
 
     public void event_manual_rotate(float rotate_angle) => _manual_rotate_angle = rotate_angle;
 

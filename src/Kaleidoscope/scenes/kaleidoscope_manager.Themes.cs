@@ -14,8 +14,8 @@ public sealed partial class kaleidoscope_manager
     readonly List<ThemeSwitch> _theme_switch_list = new();
     bool _is_theme_switching_now = false;
 
-    internal bool is_theme_switching_now => _is_theme_switching_now;
-    internal int theme_switch_list_count => _theme_switch_list.Count;
+    internal bool IsThemeSwitchingNow => _is_theme_switching_now;
+    internal int ThemeSwitchListCount => _theme_switch_list.Count;
 
     void ui_callback_shapes(int value) => ui_callback_shapes_and_colors(value, true);
 

@@ -20,9 +20,9 @@ public sealed partial class kaleidoscope_manager
     readonly List<GameObject> _kaleidoscope_view_array = new();
     readonly Func<Vector3, float> point_distance_from_center = p => (float)Math.Sqrt((double)p.X * p.X + (double)p.Y * p.Y);
 
-    internal IReadOnlyList<GameObject> kaleidoscope_view_array => _kaleidoscope_view_array;
-    internal Func<Vector3, float> point_distance_for_tests => point_distance_from_center;
-    internal void time_changed_for_tests(UISlider slider) => ui_time_changed(slider);
+    internal IReadOnlyList<GameObject> KaleidoscopeViewArray => _kaleidoscope_view_array;
+    internal Func<Vector3, float> PointDistanceForTests => point_distance_from_center;
+    internal void TimeChangedForTests(UISlider slider) => ui_time_changed(slider);
 
     /// <summary>Lays the tiles out once on a hexagonal grid inside a circle that grows with the layer count.</summary>
     void generate_kaleidoscope_views()

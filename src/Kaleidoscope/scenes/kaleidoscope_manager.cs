@@ -64,24 +64,24 @@ public sealed partial class kaleidoscope_manager : Component
     string? _persistent_data_path;
     readonly bool _persistent_data_is_force_save = false;
 
-    const string settings_file_name = "b50ab2be3875eee7";
+    const string SettingsFileName = "b50ab2be3875eee7";
 
     // Read-only views for the composition's checks and for tests.
-    internal bool beads_restart_requested => _beads_restart;
-    internal int beads_desired_amount => _beads_desired_amount;
-    internal float current_normal_rotation_speed => _current_normal_rotation_speed;
-    internal int current_beads_prefabs_group => _current_beads_prefabs_group;
-    internal int current_material_group => _current_material_group;
-    internal int current_background => _current_background;
+    internal bool BeadsRestartRequested => _beads_restart;
+    internal int BeadsDesiredAmount => _beads_desired_amount;
+    internal float CurrentNormalRotationSpeed => _current_normal_rotation_speed;
+    internal int CurrentBeadsPrefabsGroup => _current_beads_prefabs_group;
+    internal int CurrentMaterialGroup => _current_material_group;
+    internal int CurrentBackground => _current_background;
     internal string? persistent_data_path => _persistent_data_path;
-    internal IReadOnlyDictionary<string, int> map_theme_material_name_to_index => _map_theme_material_name_to_index;
+    internal IReadOnlyDictionary<string, int> MapThemeMaterialNameToIndex => _map_theme_material_name_to_index;
 
     protected override void Awake()
     {
         Game.Application.SleepTimeout = Engine.Services.Application.SleepTimeoutNever;
         set_background();
         update_default_persistent_data_values();
-        _persistent_data_path = Path.Combine(Game.Application.PersistentDataPath, settings_file_name);
+        _persistent_data_path = Path.Combine(Game.Application.PersistentDataPath, SettingsFileName);
         _persistent_data_controller.init(get_themes_types_amount, get_theme_size_by_type);
         _persistent_data_controller.load(_persistent_data_path);
         update_default_persistent_data_values();
@@ -117,10 +117,10 @@ public sealed partial class kaleidoscope_manager : Component
         ui.set_callback_beads_amount(ui_callback_beads_amount);
         ui.set_callback_hide_ui(ui_callback_hide_ui);
         ui.set_callback_allow_downloads_closed(ui_callback_allow_downloads_closed);
-        ui.AllowDownloadsWindowOpened = allow_downloads_window_opened;
+        ui.AllowDownloadsWindowOpened = AllowDownloadsWindowOpened;
 
         var store = _persistent_data_controller;
-        ui._state_background_id = saved_index(store.get_theme_background_index(), _backgrounds.Length);
+        ui._state_background_id = SavedIndex(store.get_theme_background_index(), _backgrounds.Length);
         ui._state_auto_rotation_is_on = store.get_rotate_on();
         ui._state_auto_rotation_normalized = store.get_rotate_value();
         ui._state_auto_zoom_is_on = store.get_zoom_on();
@@ -142,13 +142,13 @@ public sealed partial class kaleidoscope_manager : Component
 
         _current_beads_prefabs_group = (int)PersistentDataController._default_theme_shape_index;
         _current_material_group = (int)PersistentDataController._default_theme_color_index;
-        theme_switch(saved_index(store.get_theme_shape_index(), _themes_shapes.Length),
-            saved_index(store.get_theme_colors_index(), _themes_materials.Length));
+        theme_switch(SavedIndex(store.get_theme_shape_index(), _themes_shapes.Length),
+            SavedIndex(store.get_theme_colors_index(), _themes_materials.Length));
         ui._state_shape_id = _current_beads_prefabs_group;
         ui._state_color_id = _current_material_group;
         prepare_scene_for_beads_color_change(_current_material_group);
 
-        _current_background = saved_index(store.get_theme_background_index(), _backgrounds.Length);
+        _current_background = SavedIndex(store.get_theme_background_index(), _backgrounds.Length);
         change_background(_current_background);
 
         _songs_amount = _music_controller.external_total_songs_amount;
@@ -170,7 +170,7 @@ public sealed partial class kaleidoscope_manager : Component
     /// A saved id as a position in its scene array; one outside the array (a file from a build with more
     /// themes, or a damaged one) falls back to the default 0 rather than failing the start step.
     /// </summary>
-    static int saved_index(uint saved, int length) => saved < (uint)length ? (int)saved : 0;
+    static int SavedIndex(uint saved, int length) => saved < (uint)length ? (int)saved : 0;
 
     void update_default_persistent_data_values()
     {
@@ -200,14 +200,14 @@ public sealed partial class kaleidoscope_manager : Component
     void messages_related_to_store_update() => _promotional_board.promotional_message_update_after_store_detected();
 
     int get_themes_types_amount() => 2;
-    internal int themes_types_amount_for_tests() => get_themes_types_amount();
-    internal int theme_size_for_tests(int type) => get_theme_size_by_type(type);
+    internal int ThemesTypesAmountForTests() => get_themes_types_amount();
+    internal int ThemeSizeForTests(int type) => get_theme_size_by_type(type);
 
     int get_theme_size_by_type(int type) => type == 0 ? _themes_shapes.Length : _themes_materials.Length;
 
     /// <summary>File name of a screenshot taken at the given local time.</summary>
-    internal static string screenshot_file_name(DateTime local) =>
+    internal static string ScreenshotFileName(DateTime local) =>
         "Kaleidoscope_" + local.ToString("yyyy.MM.dd_HH.mm.ss", CultureInfo.InvariantCulture) + ".png";
 
-    internal void ui_screen_save_clicked() => Game.Application.CaptureScreenshot(screenshot_file_name(Game.Time.Now));
+    internal void ui_screen_save_clicked() => Game.Application.CaptureScreenshot(ScreenshotFileName(Game.Time.Now));
 }

@@ -54,12 +54,12 @@ public sealed class view_manual_control : Component
     public EventManualMove _event_move = new();
 
     // For tests and the composition's checks.
-    internal MoveGestureRecognizer? gesture_move => _gesture_move;
-    internal ScaleGestureRecognizer? gesture_scale => _gesture_scale;
-    internal RotateGestureRecognizer? gesture_rotate => _gesture_rotate;
-    internal TapGestureRecognizer? gesture_double_tap => _gesture_double_tap;
-    internal TapGestureRecognizer? gesture_tap => _gesture_tap;
-    internal SwipeGestureRecognizer? gesture_swipe => _gesture_swipe;
+    internal MoveGestureRecognizer? GestureMove => _gesture_move;
+    internal ScaleGestureRecognizer? GestureScale => _gesture_scale;
+    internal RotateGestureRecognizer? GestureRotate => _gesture_rotate;
+    internal TapGestureRecognizer? GestureDoubleTap => _gesture_double_tap;
+    internal TapGestureRecognizer? GestureTap => _gesture_tap;
+    internal SwipeGestureRecognizer? GestureSwipe => _gesture_swipe;
 
     protected override void Start()
     {

@@ -14,9 +14,9 @@ public static class AddressableTools
     static ContentCatalog Catalog => Game.Current.Services.Get<ContentCatalog>();
 
     /// <summary>First step: starts the catalogue's initialisation and yields its operation. Second step: ends.</summary>
-    public static StepFunction<AsyncOperation?> init() => new(init_body());
+    public static StepFunction<AsyncOperation?> init() => new(InitBody());
 
-    static IEnumerable<AsyncOperation?> init_body()
+    static IEnumerable<AsyncOperation?> InitBody()
     {
         yield return Catalog.InitializeAsync();
     }
@@ -26,9 +26,9 @@ public static class AddressableTools
 
     /// <summary>Yes when neither the catalogue nor the asset packs have bytes left for the reference's key.</summary>
     public static StepFunction<bool> is_downloaded_from_google(AssetReference? asset_reference) =>
-        new(is_downloaded_from_google_body(asset_reference));
+        new(IsDownloadedFromGoogleBody(asset_reference));
 
-    static IEnumerable<bool> is_downloaded_from_google_body(AssetReference? asset_reference)
+    static IEnumerable<bool> IsDownloadedFromGoogleBody(AssetReference? asset_reference)
     {
         if (!is_valid_reference(asset_reference))
         {
@@ -49,9 +49,9 @@ public static class AddressableTools
     }
 
     /// <summary>Downloads the reference's content (automatic release off); yes on success.</summary>
-    public static StepFunction<bool> pre_download(AssetReference? asset_reference) => new(pre_download_body(asset_reference));
+    public static StepFunction<bool> pre_download(AssetReference? asset_reference) => new(PreDownloadBody(asset_reference));
 
-    static IEnumerable<bool> pre_download_body(AssetReference? asset_reference)
+    static IEnumerable<bool> PreDownloadBody(AssetReference? asset_reference)
     {
         // A missing reference has nothing to download: the answer is no, without a request.
         if (asset_reference == null)
@@ -70,9 +70,9 @@ public static class AddressableTools
 
     /// <summary>Downloads every reference's content, one after another in list order; yes when all succeeded.</summary>
     public static StepFunction<bool> pre_download(IReadOnlyList<AssetReference?> asset_reference_list) =>
-        new(pre_download_list_body(asset_reference_list));
+        new(PreDownloadListBody(asset_reference_list));
 
-    static IEnumerable<bool> pre_download_list_body(IReadOnlyList<AssetReference?> asset_reference_list)
+    static IEnumerable<bool> PreDownloadListBody(IReadOnlyList<AssetReference?> asset_reference_list)
     {
         var downloads = new StepFunction<bool>[asset_reference_list.Count];
         for (int i = 0; i < downloads.Length; i++) downloads[i] = pre_download(asset_reference_list[i]);
@@ -87,9 +87,9 @@ public static class AddressableTools
     }
 
     /// <summary>Loads the reference's asset through the reference; the last value is the asset, or none on failure.</summary>
-    public static StepFunction<object?> asset_load(AssetReference? asset_reference) => new(asset_load_body(asset_reference));
+    public static StepFunction<object?> asset_load(AssetReference? asset_reference) => new(AssetLoadBody(asset_reference));
 
-    static IEnumerable<object?> asset_load_body(AssetReference? asset_reference)
+    static IEnumerable<object?> AssetLoadBody(AssetReference? asset_reference)
     {
         if (asset_reference == null) yield break;
         var op = asset_reference.LoadAssetAsync<object>();
@@ -98,9 +98,9 @@ public static class AddressableTools
     }
 
     /// <summary>Loads an asset straight from the catalogue by key; the last value is the asset, or none on failure.</summary>
-    public static StepFunction<object?> asset_load(string asset_key) => new(asset_load_key_body(asset_key));
+    public static StepFunction<object?> asset_load(string asset_key) => new(AssetLoadKeyBody(asset_key));
 
-    static IEnumerable<object?> asset_load_key_body(string asset_key)
+    static IEnumerable<object?> AssetLoadKeyBody(string asset_key)
     {
         var op = Catalog.LoadAssetAsync<object>(asset_key);
         while (op.Status == AsyncOperationStatus.None) yield return null;

@@ -22,7 +22,7 @@ public record struct IntRange(int _min, int _max, float _weight)
 /// <summary>Picks one of several ranges with chance proportional to its weight, then draws inside it.</summary>
 public static class RandomRange
 {
-    const string empty_list_message = "At least one range must be included.";
+    const string EmptyListMessage = "At least one range must be included.";
 
     public static float Range(IReadOnlyList<FloatRange> ranges, out int range_index)
     {
@@ -33,21 +33,21 @@ public static class RandomRange
         if (ranges.Count == 1)
         {
             range_index = 0;
-            return draw(random, ranges[0]);
+            return Draw(random, ranges[0]);
         }
-        if (ranges.Count == 0) throw new ArgumentException(empty_list_message);
-        range_index = choose_index(ranges, static r => r._weight, random.Value);
-        return draw(random, ranges[range_index]);
+        if (ranges.Count == 0) throw new ArgumentException(EmptyListMessage);
+        range_index = ChooseIndex(ranges, static r => r._weight, random.Value);
+        return Draw(random, ranges[range_index]);
     }
 
     public static int Range(IReadOnlyList<IntRange> ranges)
     {
         ArgumentNullException.ThrowIfNull(ranges);
         var random = Game.Current.Random;
-        if (ranges.Count == 1) return draw(random, ranges[0]);
-        if (ranges.Count == 0) throw new ArgumentException(empty_list_message);
-        int index = choose_index(ranges, static r => r._weight, random.Value);
-        return draw(random, ranges[index]);
+        if (ranges.Count == 1) return Draw(random, ranges[0]);
+        if (ranges.Count == 0) throw new ArgumentException(EmptyListMessage);
+        int index = ChooseIndex(ranges, static r => r._weight, random.Value);
+        return Draw(random, ranges[index]);
     }
 
     /// <summary>
@@ -55,7 +55,7 @@ public static class RandomRange
     /// boundary picks the earlier range. The last range takes the rest, including the case of all weights 0,
     /// where every share is NaN and no comparison holds.
     /// </summary>
-    internal static int choose_index<T>(IReadOnlyList<T> ranges, Func<T, float> weight, float v)
+    internal static int ChooseIndex<T>(IReadOnlyList<T> ranges, Func<T, float> weight, float v)
     {
         float sum = 0f;
         for (int j = 0; j < ranges.Count; j++) sum += weight(ranges[j]);
@@ -69,7 +69,7 @@ public static class RandomRange
     }
 
     // The upper end goes first; the float draw includes both ends, so the order does not matter there.
-    static float draw(EngineRandom random, FloatRange range) => random.Range(range._max, range._min);
+    static float Draw(EngineRandom random, FloatRange range) => random.Range(range._max, range._min);
 
-    static int draw(EngineRandom random, IntRange range) => random.Range(range._max, range._min);
+    static int Draw(EngineRandom random, IntRange range) => random.Range(range._max, range._min);
 }

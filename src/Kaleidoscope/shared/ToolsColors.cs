@@ -7,11 +7,11 @@ namespace Kaleidoscope.Shared;
 /// <summary>Colour helpers over HSV: random colours, scaling, harmonies, greys, button states and hex text.</summary>
 public sealed class ToolsColors
 {
-    const float harmony_analogous = 0.083333f;
-    const float harmony_triadic = 0.333333f;
-    const float luminance_r = 0.299f;
-    const float luminance_g = 0.587f;
-    const float luminance_b = 0.114f;
+    const float HarmonyAnalogous = 0.083333f;
+    const float HarmonyTriadic = 0.333333f;
+    const float LuminanceR = 0.299f;
+    const float LuminanceG = 0.587f;
+    const float LuminanceB = 0.114f;
 
     public ToolsColors() { }
 
@@ -68,14 +68,14 @@ public sealed class ToolsColors
         return ColorHsv.HSVToRGB(h, s, v);
     }
 
-    public static Color complementary(Color color) => with_hue_offset(color, 0.5f);
+    public static Color complementary(Color color) => WithHueOffset(color, 0.5f);
 
     public static void analogous(Color color, out List<Color> colors)
     {
         colors = new List<Color>(2)
         {
-            with_hue_offset(color, -harmony_analogous),
-            with_hue_offset(color, harmony_analogous),
+            WithHueOffset(color, -HarmonyAnalogous),
+            WithHueOffset(color, HarmonyAnalogous),
         };
     }
 
@@ -83,8 +83,8 @@ public sealed class ToolsColors
     {
         colors = new List<Color>(2)
         {
-            with_hue_offset(color, -harmony_triadic),
-            with_hue_offset(color, harmony_triadic),
+            WithHueOffset(color, -HarmonyTriadic),
+            WithHueOffset(color, HarmonyTriadic),
         };
     }
 
@@ -92,16 +92,16 @@ public sealed class ToolsColors
     {
         colors = new List<Color>(3)
         {
-            with_hue_offset(color, 0.25f),
-            with_hue_offset(color, 0.5f),
-            with_hue_offset(color, 0.75f),
+            WithHueOffset(color, 0.25f),
+            WithHueOffset(color, 0.5f),
+            WithHueOffset(color, 0.75f),
         };
     }
 
     /// <summary>Grey of the same perceived brightness, opaque.</summary>
     public static Color to_gray(Color color)
     {
-        float l = luminance_g * color.G + luminance_r * color.R + luminance_b * color.B;
+        float l = LuminanceG * color.G + LuminanceR * color.R + LuminanceB * color.B;
         return new Color(l, l, l, 1f);
     }
 
@@ -124,7 +124,7 @@ public sealed class ToolsColors
 
     /// <summary>RRGGBB in upper case; alpha is left out.</summary>
     public static string color_to_hex(Color color) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}", hex_byte(color.R), hex_byte(color.G), hex_byte(color.B));
+        string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}", HexByte(color.R), HexByte(color.G), HexByte(color.B));
 
     public static string log_color_text(string text, Color color) => "<color=#" + color_to_hex(color) + ">" + text + "</color>";
 
@@ -132,7 +132,7 @@ public sealed class ToolsColors
     /// The low 8 bits of the component × 255 truncated toward zero, so out-of-range components wrap
     /// (1.5 → 7E, −0.5 → 81). Worked in double: an int cast would saturate large values instead.
     /// </summary>
-    static byte hex_byte(float component)
+    static byte HexByte(float component)
     {
         float scaled = component * 255f;
         if (!float.IsFinite(scaled)) return 0;
@@ -143,7 +143,7 @@ public sealed class ToolsColors
         return (byte)low;
     }
 
-    static Color with_hue_offset(Color color, float offset)
+    static Color WithHueOffset(Color color, float offset)
     {
         ColorHsv.RGBToHSV(color, out float h, out float s, out float v);
         return ColorHsv.HSVToRGB(clamp_in_one(h + offset), s, v);

@@ -48,12 +48,12 @@ public sealed class platforms_and_stores : Component
     {
         var report = Game.Current.Services.TryGet<IInstallingStoreReport>();
         if (report == null) return;
-        _store_type = store_type_from_report(report.Store);
+        _store_type = StoreTypeFromReport(report.Store);
     }
 
     public static StoreType store_type_get() => _store_type;
 
-    internal static StoreType store_type_from_report(InstallingStore store) => store switch
+    internal static StoreType StoreTypeFromReport(InstallingStore store) => store switch
     {
         InstallingStore.GooglePlay => StoreType.google_play,
         // Development builds behave as the Google Play build.

@@ -16,7 +16,7 @@ public sealed class BlinkingEffect : Component
     float _minimum_value = 64f;
     float _interval_range = 256f;
     bool _is_stop_effect_later;
-    double _stop_effect_monotonic;
+    double _stopEffectMonotonic;
     bool _is_effect_active;
     Routine? _routine;
 
@@ -30,15 +30,15 @@ public sealed class BlinkingEffect : Component
         }
     }
 
-    internal bool is_effect_active => _is_effect_active;
-    internal float interval_range_for_tests => _interval_range;
-    internal bool is_stop_effect_later => _is_stop_effect_later;
+    internal bool IsEffectActive => _is_effect_active;
+    internal float IntervalRangeForTests => _interval_range;
+    internal bool IsStopEffectLater => _is_stop_effect_later;
 
     public void effect_start(string text_to_show) => effect_start(text_to_show, false);
 
     public void effect_start(string text_to_show, float time_in_seconds)
     {
-        _stop_effect_monotonic = Game.Time.MonotonicSeconds + time_in_seconds;
+        _stopEffectMonotonic = Game.Time.MonotonicSeconds + time_in_seconds;
         effect_start(text_to_show, true);
     }
 
@@ -76,7 +76,7 @@ public sealed class BlinkingEffect : Component
 
     void check_need_to_stop()
     {
-        if (_is_stop_effect_later && _stop_effect_monotonic < Game.Time.MonotonicSeconds)
+        if (_is_stop_effect_later && _stopEffectMonotonic < Game.Time.MonotonicSeconds)
         {
             _is_stop_effect_later = false;
             _is_effect_active = false;

@@ -12,10 +12,10 @@ public sealed partial class ui_controller
     bool _is_promotional_active;
     int _promotional_ui_show_counter;
     readonly int _show_promotional_every_times = 5;
-    int _promotional_board_home_index;
+    int _promotionalBoardHomeIndex;
 
-    internal bool is_promotional_active => _is_promotional_active;
-    internal int promotional_ui_show_counter => _promotional_ui_show_counter;
+    internal bool IsPromotionalActive => _is_promotional_active;
+    internal int PromotionalUiShowCounter => _promotional_ui_show_counter;
 
     void promotional_message_show(bool is_to_show)
     {
@@ -24,7 +24,7 @@ public sealed partial class ui_controller
             if (!_is_promotional_active)
             {
                 _promotional_ui_show_counter = 0;
-                promotional_board_draw_over_welcome(_is_welcome_active);
+                PromotionalBoardDrawOverWelcome(_is_welcome_active);
                 _promotional_board.show(true);
                 _is_promotional_active = true;
             }
@@ -43,7 +43,7 @@ public sealed partial class ui_controller
 
     // The board and the welcome window are too large to sit side by side: the one opened last draws
     // over the other, and the board otherwise lies under the open list or slider.
-    void promotional_board_draw_over_welcome(bool is_over)
+    void PromotionalBoardDrawOverWelcome(bool is_over)
     {
         var board = _promotional_board.Transform;
         var welcome = _welcome_window.Transform;
@@ -52,10 +52,10 @@ public sealed partial class ui_controller
         if (is_over == over) return;
         if (is_over)
         {
-            _promotional_board_home_index = board.GetSiblingIndex();
+            _promotionalBoardHomeIndex = board.GetSiblingIndex();
             board.SetSiblingIndex(welcome.GetSiblingIndex());
         }
-        else board.SetSiblingIndex(_promotional_board_home_index);
+        else board.SetSiblingIndex(_promotionalBoardHomeIndex);
     }
 
     void promotional_message_ui_maybe_need_to_show(bool is_to_show)
@@ -73,13 +73,13 @@ public sealed partial class ui_controller
         }
     }
 
-    void return_step()
+    void ReturnStep()
     {
         if (!_is_ui_showing && !_is_ui_overlaid_with_other_window && !_rating_manager.is_showing())
-            _rating_manager.request_rate_if_needed(show_again);
+            _rating_manager.request_rate_if_needed(ShowAgain);
     }
 
-    void back_key_step()
+    void BackKeyStep()
     {
         if (_rating_manager.is_showing()) _rating_manager.cancel();
     }

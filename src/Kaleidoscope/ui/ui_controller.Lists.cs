@@ -55,7 +55,7 @@ public sealed partial class ui_controller
     int _choice_list_max_size;
     readonly int _choice_list_column_size = 6;
     readonly Vector3 _choice_list_position_correction = new(-30, 8, 0);
-    readonly Vector3[] _choice_list_position = build_choice_list_positions();
+    readonly Vector3[] _choice_list_position = BuildChoiceListPositions();
 
     GameObject[] _choice_list_object = Array.Empty<GameObject>();
     UIRect[] _choice_list_recttransform = Array.Empty<UIRect>();
@@ -70,20 +70,20 @@ public sealed partial class ui_controller
     readonly Vector3 _choice_buttons_position_outside = new(-950, 0, 0);
     readonly Vector3 _choice_buttons_position_inside = new(0, 0, 0);
 
-    const float _choice_slide_seconds = 1f;
+    const float _choiceSlideSeconds = 1f;
 
     // Read-only views for tests.
-    internal state_choice_list choice_list_current => _choice_list_current;
-    internal bool is_choice_list_initialized => _is_choice_list_initialized;
-    internal bool left_choice_buttons_show => _left_choice_buttons_show;
-    internal int choice_list_current_size => _choice_list_current_size;
-    internal IReadOnlyList<UIButton> choice_list_buttons => _choice_list_button;
-    internal IReadOnlyList<GameObject> choice_list_objects => _choice_list_object;
-    internal IReadOnlyList<UIImage> choice_list_selected_images => _choice_list_selected_image;
-    internal IReadOnlyList<UIText> choice_list_labels => _choice_list_labels;
-    internal IReadOnlyList<UIImage> choice_list_images => _choice_list_image;
+    internal state_choice_list ChoiceListCurrent => _choice_list_current;
+    internal bool IsChoiceListInitialized => _is_choice_list_initialized;
+    internal bool LeftChoiceButtonsShow => _left_choice_buttons_show;
+    internal int ChoiceListCurrentSize => _choice_list_current_size;
+    internal IReadOnlyList<UIButton> ChoiceListButtons => _choice_list_button;
+    internal IReadOnlyList<GameObject> ChoiceListObjects => _choice_list_object;
+    internal IReadOnlyList<UIImage> ChoiceListSelectedImages => _choice_list_selected_image;
+    internal IReadOnlyList<UIText> ChoiceListLabels => _choice_list_labels;
+    internal IReadOnlyList<UIImage> ChoiceListImages => _choice_list_image;
 
-    static Vector3[] build_choice_list_positions()
+    static Vector3[] BuildChoiceListPositions()
     {
         float[] ys = { -50, -216, -382, -548, -714, -880 };
         float[][] xs =
@@ -137,10 +137,10 @@ public sealed partial class ui_controller
 
         StartRoutine(handle_left_choice_list_init());
 
-        _label_chosen_shape.Text = name_at(_shapes_id_to_name, _state_shape_id);
-        _label_chosen_color.Text = name_at(_colors_id_to_name, _state_color_id);
-        _label_chosen_background.Text = name_at(_backgrounds_id_to_name, _state_background_id);
-        _label_chosen_music.Text = name_at(_music_id_to_name, _state_music_id);
+        _label_chosen_shape.Text = NameAt(_shapes_id_to_name, _state_shape_id);
+        _label_chosen_color.Text = NameAt(_colors_id_to_name, _state_color_id);
+        _label_chosen_background.Text = NameAt(_backgrounds_id_to_name, _state_background_id);
+        _label_chosen_music.Text = NameAt(_music_id_to_name, _state_music_id);
 
         change_selected_shape_theme(_state_shape_id);
         change_selected_color_theme(_state_color_id);
@@ -171,8 +171,8 @@ public sealed partial class ui_controller
         }
     }
 
-    static string name_at(List<string> names, int id) => id >= 0 && id < names.Count ? names[id] : "";
-    static Sprite? sprite_at(List<Sprite?> sprites, int id) => id >= 0 && id < sprites.Count ? sprites[id] : null;
+    static string NameAt(List<string> names, int id) => id >= 0 && id < names.Count ? names[id] : "";
+    static Sprite? SpriteAt(List<Sprite?> sprites, int id) => id >= 0 && id < sprites.Count ? sprites[id] : null;
 
     IEnumerator handle_left_choice_list_init()
     {
@@ -225,7 +225,7 @@ public sealed partial class ui_controller
         {
             // Stryker disable once Boolean : the flag is read only here, once
             _left_choice_buttons_show_after_init = false;
-            if (is_list_panel(_state_panel)) choice_list_change(list_kind(_state_panel));
+            if (IsListPanel(_state_panel)) choice_list_change(ListKind(_state_panel));
             choice_buttons_show();
         }
     }
@@ -241,7 +241,7 @@ public sealed partial class ui_controller
         image_alpha_show(_choice_list_selected_image[selected_index], is_selected);
     }
 
-    (List<Sprite?> sprites, List<string> names, UIButton opener, int selected, Action<int>? handler, float wait) list_data(state_choice_list list) => list switch
+    (List<Sprite?> sprites, List<string> names, UIButton opener, int selected, Action<int>? handler, float wait) ListData(state_choice_list list) => list switch
     {
         state_choice_list.shapes => (_shapes_sprite, _shapes_id_to_name, _chosen_shape_button, _state_shape_id, _callback_shapes, _wait_on_ui_touched_left_choice_button),
         state_choice_list.colors => (_colors_sprite, _colors_id_to_name, _chosen_color_button, _state_color_id, _callback_color, _wait_on_ui_touched_left_choice_button),
@@ -249,21 +249,21 @@ public sealed partial class ui_controller
         _ => (_music_sprite, _music_id_to_name, _chosen_music_button, _state_music_id, _callback_music, _wait_on_ui_touched_left_choice_button_music),
     };
 
-    static bool is_filled_list(state_choice_list l) => l >= state_choice_list.shapes;
+    static bool IsFilledList(state_choice_list l) => l >= state_choice_list.shapes;
 
     void choice_list_change(state_choice_list choice_list_new)
     {
         if (choice_list_new == _choice_list_current) return;
         // Before the items exist there is nothing to fill; the builder fills the open list when it ends.
         if (!_is_choice_list_initialized) return;
-        var data = list_data(choice_list_new);
+        var data = ListData(choice_list_new);
         int n = Math.Min(data.sprites.Count, _choice_list_initialized);
         var handler = data.handler;
         float wait = data.wait;
 
-        if (is_filled_list(_choice_list_current))
+        if (IsFilledList(_choice_list_current))
         {
-            var old = list_data(_choice_list_current);
+            var old = ListData(_choice_list_current);
             change_selected_indication(old.selected, false);
             var nav = old.opener.Navigation;
             nav.Mode = NavigationMode.Explicit;
@@ -347,8 +347,8 @@ public sealed partial class ui_controller
         // Stryker disable once Statement : the fade-in started after it sets the alpha each frame and outlasts it
         tweens.Kill(_left_selector_indicator);
         choice_list_show(true);
-        tweens.LocalMoveX(_left_choice_list_object.Transform, _choice_buttons_position_inside.X, _choice_slide_seconds);
-        tweens.Fade(_left_selector_indicator, 1f, _choice_slide_seconds);
+        tweens.LocalMoveX(_left_choice_list_object.Transform, _choice_buttons_position_inside.X, _choiceSlideSeconds);
+        tweens.Fade(_left_selector_indicator, 1f, _choiceSlideSeconds);
         choice_list_select_first();
     }
 
@@ -359,9 +359,9 @@ public sealed partial class ui_controller
         tweens.Kill(_left_choice_list_object.Transform);
         // Stryker disable once Statement : the fade-out started after it sets the alpha each frame and outlasts it
         tweens.Kill(_left_selector_indicator);
-        tweens.LocalMoveX(_left_choice_list_object.Transform, _choice_buttons_position_outside.X, _choice_slide_seconds)
+        tweens.LocalMoveX(_left_choice_list_object.Transform, _choice_buttons_position_outside.X, _choiceSlideSeconds)
             .OnComplete(() => choice_list_show(false));
-        tweens.Fade(_left_selector_indicator, 0f, _choice_slide_seconds);
+        tweens.Fade(_left_selector_indicator, 0f, _choiceSlideSeconds);
         _left_choice_buttons_show = false;
         // Stryker disable once Boolean : the flag is read only when the builder ends, before any list can be closed
         _left_choice_buttons_show_after_init = false;
@@ -376,53 +376,47 @@ public sealed partial class ui_controller
 
     public void change_selected_shape_theme(int id)
     {
-        if (_choice_list_current == state_choice_list.shapes)
-        {
-            change_selected_indication(_state_shape_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_shape_id = id;
-        _chosen_shape_image.Sprite = sprite_at(_shapes_sprite, id);
-        _label_chosen_shape.Text = name_at(_shapes_id_to_name, id);
+        MarkSelected(state_choice_list.shapes, ref _state_shape_id, id);
+        ShowChosen(_chosen_shape_image, _label_chosen_shape, _shapes_sprite, _shapes_id_to_name, id);
     }
 
     public void change_selected_color_theme(int id)
     {
-        if (_choice_list_current == state_choice_list.colors)
-        {
-            change_selected_indication(_state_color_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_color_id = id;
-        _chosen_color_image.Sprite = sprite_at(_colors_sprite, id);
-        _label_chosen_color.Text = name_at(_colors_id_to_name, id);
+        MarkSelected(state_choice_list.colors, ref _state_color_id, id);
+        ShowChosen(_chosen_color_image, _label_chosen_color, _colors_sprite, _colors_id_to_name, id);
     }
 
     public void change_selected_background_theme(int id)
     {
-        if (_choice_list_current == state_choice_list.backgrounds)
-        {
-            change_selected_indication(_state_background_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_background_id = id;
-        _chosen_background_image.Sprite = sprite_at(_backgrounds_sprite, id);
-        _label_chosen_background.Text = name_at(_backgrounds_id_to_name, id);
+        MarkSelected(state_choice_list.backgrounds, ref _state_background_id, id);
+        ShowChosen(_chosen_background_image, _label_chosen_background, _backgrounds_sprite, _backgrounds_id_to_name, id);
     }
 
     public void change_selected_music(int id)
     {
-        if (_choice_list_current == state_choice_list.music)
-        {
-            change_selected_indication(_state_music_id, false);
-            change_selected_indication(id, true);
-        }
-        _state_music_id = id;
+        MarkSelected(state_choice_list.music, ref _state_music_id, id);
         if (_image_color_function_music != null) _chosen_music_image.Color = _image_color_function_music(id);
         if (id >= 0 && id < _music_sprite.Count)
         {
             _chosen_music_image.Sprite = _music_sprite[id];
             _label_chosen_music.Text = _music_id_to_name[id];
         }
+    }
+
+    /// <summary>Moves the selection mark from the kept id to the new one when that list is the open one, then keeps the new id.</summary>
+    void MarkSelected(state_choice_list list, ref int kept, int id)
+    {
+        if (_choice_list_current == list)
+        {
+            change_selected_indication(kept, false);
+            change_selected_indication(id, true);
+        }
+        kept = id;
+    }
+
+    static void ShowChosen(UIImage image, UIText label, List<Sprite?> sprites, List<string> names, int id)
+    {
+        image.Sprite = SpriteAt(sprites, id);
+        label.Text = NameAt(names, id);
     }
 }

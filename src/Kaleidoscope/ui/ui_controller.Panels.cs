@@ -60,15 +60,15 @@ public sealed partial class ui_controller
     UIButton? buttons_selection_backup_button;
     Navigation buttons_selection_backup_navigation;
 
-    const float _slider_slide_seconds = 1f;
+    const float _sliderSlideSeconds = 1f;
 
-    internal state_panel current_panel => _state_panel;
-    internal bool is_showing_slider => _is_showing_slider;
-    internal bool slider_with_zero => _slider_with_zero;
+    internal state_panel CurrentPanel => _state_panel;
+    internal bool IsShowingSlider => _is_showing_slider;
+    internal bool SliderWithZero => _slider_with_zero;
 
     public void button_down_centralize()
     {
-        if (!main_buttons_work) return;
+        if (!MainButtonsWork) return;
         AnalyticsManager.event_pushed_center();
         update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
         _callback_centralize!();
@@ -77,7 +77,7 @@ public sealed partial class ui_controller
 
     public void button_down_mute()
     {
-        if (!main_buttons_work) return;
+        if (!MainButtonsWork) return;
         AnalyticsManager.event_pushed_mute_toggle();
         update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
         _callback_mute!();
@@ -86,33 +86,33 @@ public sealed partial class ui_controller
 
     public void button_down_restart()
     {
-        if (!main_buttons_work) return;
+        if (!MainButtonsWork) return;
         AnalyticsManager.event_pushed_restart();
         update_hide_time(_wait_on_ui_touched_without_new_menu_seconds);
         _callback_restart!();
         button_pressed_advance_state(state_panel.nothing);
     }
 
-    public void button_down_auto_rotation() => open_with_menu(AnalyticsManager.event_pushed_rotate, state_panel.auto_rotation);
-    public void button_down_auto_zoom() => open_with_menu(AnalyticsManager.event_pushed_zoom, state_panel.auto_zoom);
-    public void button_down_auto_move() => open_with_menu(AnalyticsManager.event_pushed_move, state_panel.auto_move);
-    public void button_down_shuffle() => open_with_menu(AnalyticsManager.event_pushed_shuffle, state_panel.auto_shuffle);
-    public void button_down_beads_amount() => open_with_menu(AnalyticsManager.event_pushed_capacity, state_panel.beads_amount);
-    public void button_down_shape() => open_with_menu(AnalyticsManager.event_pushed_shapes, state_panel.shapes);
-    public void button_down_color() => open_with_menu(AnalyticsManager.event_pushed_colors, state_panel.colors);
-    public void button_down_background() => open_with_menu(AnalyticsManager.event_pushed_backgrounds, state_panel.backgrounds);
-    public void button_down_music() => open_with_menu(AnalyticsManager.event_pushed_music, state_panel.music);
+    public void button_down_auto_rotation() => OpenWithMenu(AnalyticsManager.event_pushed_rotate, state_panel.auto_rotation);
+    public void button_down_auto_zoom() => OpenWithMenu(AnalyticsManager.event_pushed_zoom, state_panel.auto_zoom);
+    public void button_down_auto_move() => OpenWithMenu(AnalyticsManager.event_pushed_move, state_panel.auto_move);
+    public void button_down_shuffle() => OpenWithMenu(AnalyticsManager.event_pushed_shuffle, state_panel.auto_shuffle);
+    public void button_down_beads_amount() => OpenWithMenu(AnalyticsManager.event_pushed_capacity, state_panel.beads_amount);
+    public void button_down_shape() => OpenWithMenu(AnalyticsManager.event_pushed_shapes, state_panel.shapes);
+    public void button_down_color() => OpenWithMenu(AnalyticsManager.event_pushed_colors, state_panel.colors);
+    public void button_down_background() => OpenWithMenu(AnalyticsManager.event_pushed_backgrounds, state_panel.backgrounds);
+    public void button_down_music() => OpenWithMenu(AnalyticsManager.event_pushed_music, state_panel.music);
 
     public void button_down_welcome()
     {
-        if (!main_buttons_work) return;
+        if (!MainButtonsWork) return;
         AnalyticsManager.event_pushed_welcome();
         button_pressed_advance_state(state_panel.welcome);
     }
 
     public void button_down_promotional()
     {
-        if (!main_buttons_work) return;
+        if (!MainButtonsWork) return;
         AnalyticsManager.event_pushed_info();
         button_pressed_advance_state(state_panel.promotional);
     }
@@ -121,11 +121,11 @@ public sealed partial class ui_controller
 
     // The main buttons act only while the interface shows: not in the slide-out after hiding, where a
     // press only wakes the interface, and not under the consent window.
-    bool main_buttons_work => _is_ui_showing && !_is_ui_overlaid_with_other_window;
+    bool MainButtonsWork => _is_ui_showing && !_is_ui_overlaid_with_other_window;
 
-    void open_with_menu(Action usage_event, state_panel panel)
+    void OpenWithMenu(Action usage_event, state_panel panel)
     {
-        if (!main_buttons_work) return;
+        if (!MainButtonsWork) return;
         usage_event();
         update_hide_time(_wait_on_ui_touched_with_new_menu_seconds);
         button_pressed_advance_state(panel);
@@ -137,10 +137,10 @@ public sealed partial class ui_controller
         _label_mute.Text = text;
     }
 
-    static bool is_slider_panel(state_panel p) => p >= state_panel.auto_rotation && p <= state_panel.beads_amount;
-    static bool is_list_panel(state_panel p) => p >= state_panel.shapes && p <= state_panel.music;
+    static bool IsSliderPanel(state_panel p) => p >= state_panel.auto_rotation && p <= state_panel.beads_amount;
+    static bool IsListPanel(state_panel p) => p >= state_panel.shapes && p <= state_panel.music;
 
-    UIButton slider_panel_button(state_panel p) => p switch
+    UIButton SliderPanelButton(state_panel p) => p switch
     {
         state_panel.auto_rotation => _button_auto_rotate,
         state_panel.auto_zoom => _button_auto_zoom,
@@ -149,7 +149,7 @@ public sealed partial class ui_controller
         _ => _button_beads_amount,
     };
 
-    UIButton list_opener(state_panel p) => p switch
+    UIButton ListOpener(state_panel p) => p switch
     {
         state_panel.shapes => _chosen_shape_button,
         state_panel.colors => _chosen_color_button,
@@ -157,7 +157,7 @@ public sealed partial class ui_controller
         _ => _chosen_music_button,
     };
 
-    static state_choice_list list_kind(state_panel p) => p switch
+    static state_choice_list ListKind(state_panel p) => p switch
     {
         state_panel.shapes => state_choice_list.shapes,
         state_panel.colors => state_choice_list.colors,
@@ -165,32 +165,46 @@ public sealed partial class ui_controller
         _ => state_choice_list.music,
     };
 
+    delegate ref bool FlagField();
+    delegate ref float LevelField();
+
+    /// <summary>
+    /// One of the four auto modes: its panel, its on flag and kept level (the fields themselves, so the
+    /// state stays where the settings read it), the scene's handler and the status light's update.
+    /// </summary>
+    sealed record AutoMode(state_panel Panel, FlagField IsOn, LevelField Level, Func<Action<float>?> Callback, Action UpdateStatus);
+
+    AutoMode[]? _autoModes;
+
+    AutoMode[] AutoModes => _autoModes ??= new AutoMode[]
+    {
+        new(state_panel.auto_rotation, () => ref _state_auto_rotation_is_on, () => ref _state_auto_rotation_normalized,
+            () => _callback_auto_rotation, update_enable_status_auto_rotation),
+        new(state_panel.auto_zoom, () => ref _state_auto_zoom_is_on, () => ref _state_auto_zoom_normalized,
+            () => _callback_auto_zoom, update_enable_status_auto_zoom),
+        new(state_panel.auto_move, () => ref _state_auto_move_is_on, () => ref _state_auto_move_normalized,
+            () => _callback_auto_move, update_enable_status_auto_move),
+        new(state_panel.auto_shuffle, () => ref _state_auto_shuffle_is_on, () => ref _state_auto_shuffle_normalized,
+            () => _callback_shuffle, update_enable_status_auto_shuffle),
+    };
+
+    /// <summary>The auto mode a panel shows, or null for the beads amount, the lists and the windows.</summary>
+    AutoMode? ModeOf(state_panel p) => Array.Find(AutoModes, m => m.Panel == p);
+
     void button_pressed_advance_state(state_panel last_pressed)
     {
         if (last_pressed == _state_panel)
         {
+            if (ModeOf(last_pressed) is { } mode)
+            {
+                ref bool on = ref mode.IsOn();
+                on = !on;
+                mode.Callback()!(on ? Math.Max(mode.Level(), _slider_quota) : 0f);
+                mode.UpdateStatus();
+                return;
+            }
             switch (last_pressed)
             {
-                case state_panel.auto_rotation:
-                    _state_auto_rotation_is_on = !_state_auto_rotation_is_on;
-                    _callback_auto_rotation!(_state_auto_rotation_is_on ? Math.Max(_state_auto_rotation_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_rotation();
-                    break;
-                case state_panel.auto_zoom:
-                    _state_auto_zoom_is_on = !_state_auto_zoom_is_on;
-                    _callback_auto_zoom!(_state_auto_zoom_is_on ? Math.Max(_state_auto_zoom_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_zoom();
-                    break;
-                case state_panel.auto_move:
-                    _state_auto_move_is_on = !_state_auto_move_is_on;
-                    _callback_auto_move!(_state_auto_move_is_on ? Math.Max(_state_auto_move_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_move();
-                    break;
-                case state_panel.auto_shuffle:
-                    _state_auto_shuffle_is_on = !_state_auto_shuffle_is_on;
-                    _callback_shuffle!(_state_auto_shuffle_is_on ? Math.Max(_state_auto_shuffle_normalized, _slider_quota) : 0f);
-                    update_enable_status_auto_shuffle();
-                    break;
                 case state_panel.shapes:
                 case state_panel.colors:
                 case state_panel.backgrounds:
@@ -208,19 +222,19 @@ public sealed partial class ui_controller
         }
 
         // Close the open panel.
-        if (is_slider_panel(_state_panel))
+        if (IsSliderPanel(_state_panel))
         {
             _ui_button_to_block_raycast.SetActive(false);
             slider_hide();
             buttons_selection_restore();
         }
-        else if (is_list_panel(_state_panel))
+        else if (IsListPanel(_state_panel))
         {
             _ui_button_to_block_raycast.SetActive(false);
             choice_buttons_hide();
             if (last_pressed == state_panel.nothing && !_is_ui_overlaid_with_other_window)
             {
-                list_opener(_state_panel).Select();
+                ListOpener(_state_panel).Select();
                 _state_panel = state_panel.nothing;
                 return;
             }
@@ -235,7 +249,7 @@ public sealed partial class ui_controller
         }
 
         // Open the new one. The welcome window and the board may both show; the one opened last draws on top.
-        if (is_slider_panel(last_pressed))
+        if (IsSliderPanel(last_pressed))
         {
             int k = (int)last_pressed - (int)state_panel.auto_rotation;
             float level;
@@ -247,25 +261,20 @@ public sealed partial class ui_controller
             else
             {
                 _slider_with_zero = true;
-                level = last_pressed switch
-                {
-                    state_panel.auto_rotation => _state_auto_rotation_is_on ? _state_auto_rotation_normalized : 0f,
-                    state_panel.auto_zoom => _state_auto_zoom_is_on ? _state_auto_zoom_normalized : 0f,
-                    state_panel.auto_move => _state_auto_move_is_on ? _state_auto_move_normalized : 0f,
-                    _ => _state_auto_shuffle_is_on ? _state_auto_shuffle_normalized : 0f,
-                };
+                var mode = ModeOf(last_pressed)!;
+                level = mode.IsOn() ? mode.Level() : 0f;
             }
             _state_panel = last_pressed;
             _right_selector_indicator.Sprite = _right_selector_indicator_sprite[k];
-            buttons_selection_backup(slider_panel_button(last_pressed));
+            buttons_selection_backup(SliderPanelButton(last_pressed));
             _ui_button_to_block_raycast.SetActive(true);
             slider_show();
             slider_set_to_value(level);
         }
-        else if (is_list_panel(last_pressed))
+        else if (IsListPanel(last_pressed))
         {
             int k = (int)last_pressed - (int)state_panel.shapes;
-            choice_list_change(list_kind(last_pressed));
+            choice_list_change(ListKind(last_pressed));
             _state_panel = last_pressed;
             _left_selector_indicator.Sprite = _left_selector_indicator_sprite[k];
             _ui_button_to_block_raycast.SetActive(true);
@@ -288,18 +297,18 @@ public sealed partial class ui_controller
     }
 
     public void update_enable_status_auto_rotation() =>
-        update_enable_status(_state_auto_rotation_is_on, ref _state_auto_rotation_normalized, _auto_status_rotation);
+        UpdateEnableStatus(_state_auto_rotation_is_on, ref _state_auto_rotation_normalized, _auto_status_rotation);
 
     public void update_enable_status_auto_zoom() =>
-        update_enable_status(_state_auto_zoom_is_on, ref _state_auto_zoom_normalized, _auto_status_zoom);
+        UpdateEnableStatus(_state_auto_zoom_is_on, ref _state_auto_zoom_normalized, _auto_status_zoom);
 
     public void update_enable_status_auto_move() =>
-        update_enable_status(_state_auto_move_is_on, ref _state_auto_move_normalized, _auto_status_move);
+        UpdateEnableStatus(_state_auto_move_is_on, ref _state_auto_move_normalized, _auto_status_move);
 
     public void update_enable_status_auto_shuffle() =>
-        update_enable_status(_state_auto_shuffle_is_on, ref _state_auto_shuffle_normalized, _auto_status_shuffle);
+        UpdateEnableStatus(_state_auto_shuffle_is_on, ref _state_auto_shuffle_normalized, _auto_status_shuffle);
 
-    void update_enable_status(bool is_on, ref float level, UIImage status)
+    void UpdateEnableStatus(bool is_on, ref float level, UIImage status)
     {
         if (is_on)
         {
@@ -321,8 +330,8 @@ public sealed partial class ui_controller
         var tweens = Game.Tweens;
         tweens.Kill(_slider_rect_transform);
         tweens.Kill(_right_selector_indicator);
-        tweens.Fade(_right_selector_indicator, 1f, _slider_slide_seconds);
-        tweens.AnchorPosX(_slider_rect_transform, _slider_position_inside.X, _slider_slide_seconds);
+        tweens.Fade(_right_selector_indicator, 1f, _sliderSlideSeconds);
+        tweens.AnchorPosX(_slider_rect_transform, _slider_position_inside.X, _sliderSlideSeconds);
     }
 
     void slider_hide()
@@ -331,8 +340,8 @@ public sealed partial class ui_controller
         var tweens = Game.Tweens;
         tweens.Kill(_slider_rect_transform);
         tweens.Kill(_right_selector_indicator);
-        tweens.Fade(_right_selector_indicator, 0f, _slider_slide_seconds);
-        tweens.AnchorPosX(_slider_rect_transform, _slider_position_outside.X, _slider_slide_seconds)
+        tweens.Fade(_right_selector_indicator, 0f, _sliderSlideSeconds);
+        tweens.AnchorPosX(_slider_rect_transform, _slider_position_outside.X, _sliderSlideSeconds)
             .OnComplete(() => _slider.SetActive(false));
     }
 

@@ -30,7 +30,7 @@ public sealed partial class ui_controller
     bool _is_ui_showing;
     DateTime _last_touch_time;
     DateTime _release_ui_time;
-    double _release_ui_monotonic;
+    double _releaseUiMonotonic;
     bool _is_ui_overlaid_with_other_window;
     bool _is_welcome_active;
     string[] _welcome_message_reservoir = Array.Empty<string>();
@@ -40,7 +40,7 @@ public sealed partial class ui_controller
     bool _is_last_key_was_back;
     bool _ignore_back_until_released;
     // The consent window was asked for while another window showed; it opens once that one closes.
-    bool _allow_downloads_waiting;
+    bool _allowDownloadsWaiting;
 
     /// <summary>The consent window has opened (at once, or once the window it waited for closed): the music glue records the question as asked.</summary>
     public Action? AllowDownloadsWindowOpened { get; set; }
@@ -64,12 +64,12 @@ public sealed partial class ui_controller
     readonly float _wait_on_ui_with_welcome_at_start = 8f;
     readonly float _wait_on_ui_with_welcome_at_start_before_load = 8f;
 
-    const float _side_slide_seconds = 0.5f;
+    const float _sideSlideSeconds = 0.5f;
 
     // Controls are dispatched at the start of a frame, before this frame step. A wait that a control
     // asked for in this frame must outlive the step's own re-arm for the input that pressed it, as if
     // the control had come after it: a tap on a main button keeps its 9 s.
-    long _hide_time_armed_frame = -1;
+    long _hideTimeArmedFrame = -1;
 
     // The window size to go back to is kept for the process; the tests run many apps in one process,
     // and their support resets it before each.
@@ -81,16 +81,16 @@ public sealed partial class ui_controller
     }
 
     /// <summary>The quotations of the welcome window (content shipped with the app).</summary>
-    internal void set_welcome_messages(string[] messages) => _welcome_message_reservoir = messages;
+    internal void SetWelcomeMessages(string[] messages) => _welcome_message_reservoir = messages;
 
     // Read-only views for tests.
-    internal bool is_ui_showing => _is_ui_showing;
-    internal bool is_ui_overlaid_with_other_window => _is_ui_overlaid_with_other_window;
-    internal bool is_welcome_active => _is_welcome_active;
-    internal DateTime release_ui_time => _release_ui_time;
-    internal int back_counter => _back_counter;
-    internal bool allow_downloads_waiting => _allow_downloads_waiting;
-    internal string[] welcome_message_reservoir => _welcome_message_reservoir;
+    internal bool IsUiShowing => _is_ui_showing;
+    internal bool IsUiOverlaidWithOtherWindow => _is_ui_overlaid_with_other_window;
+    internal bool IsWelcomeActive => _is_welcome_active;
+    internal DateTime ReleaseUiTime => _release_ui_time;
+    internal int BackCounter => _back_counter;
+    internal bool AllowDownloadsWaiting => _allowDownloadsWaiting;
+    internal string[] WelcomeMessageReservoir => _welcome_message_reservoir;
 
     // The engine delivers the scene-loaded notification after the enable step and before the start
     // step; both run the start-up step, which counts its calls.
@@ -115,7 +115,7 @@ public sealed partial class ui_controller
             update_hide_time(_wait_on_ui_with_welcome_at_start);
         }
         // Not a control: input in the same frame still re-arms as usual.
-        _hide_time_armed_frame = -1;
+        _hideTimeArmedFrame = -1;
         // Stryker disable once Update : only two start-up calls are ever made
         show_welcome_at_start_counter++;
     }
@@ -126,18 +126,18 @@ public sealed partial class ui_controller
         _release_ui_time = _last_touch_time.AddSeconds(wait_seconds);
         // The deadline itself runs on the monotonic clock: a daylight-saving or clock change must not
         // keep the interface up for an hour or hide it at once.
-        _release_ui_monotonic = Game.Time.MonotonicSeconds + wait_seconds;
-        _hide_time_armed_frame = Game.InFrame ? Game.Time.FrameCount : -1;
+        _releaseUiMonotonic = Game.Time.MonotonicSeconds + wait_seconds;
+        _hideTimeArmedFrame = Game.InFrame ? Game.Time.FrameCount : -1;
     }
 
-    static bool input_present(InputState input)
+    static bool InputPresent(InputState input)
     {
         if (input.TouchCount == 0) return input.AnyKey;
         return input.Touches[0].Phase != TouchPhase.Ended;
     }
 
     /// <summary>The back key: the named axis when the host fills it, else Escape or Backspace.</summary>
-    static float axis_cancel(InputState input)
+    static float AxisCancel(InputState input)
     {
         // Stryker disable once String : no host fills a Cancel axis; an unknown name reads 0 as well
         float v = input.GetAxis("Cancel");
@@ -145,7 +145,7 @@ public sealed partial class ui_controller
         return input.GetKey(Key.Escape) || input.GetKey(Key.Back) ? 1f : 0f;
     }
 
-    static float axis_from_keys(InputState input, string name, Key plus, Key minus)
+    static float AxisFromKeys(InputState input, string name, Key plus, Key minus)
     {
         float v = input.GetAxis(name);
         if (v != 0f) return v;
@@ -155,20 +155,20 @@ public sealed partial class ui_controller
     protected override void Update()
     {
         // The consent window waits for the rating prompt to close: one window at a time.
-        if (_allow_downloads_waiting && !_rating_manager.is_showing())
+        if (_allowDownloadsWaiting && !_rating_manager.is_showing())
         {
-            _allow_downloads_waiting = false;
+            _allowDownloadsWaiting = false;
             window_allow_downloads_show(true);
         }
         var input = Game.Input;
-        float back = axis_cancel(input);
+        float back = AxisCancel(input);
         // One press is one action: once the key is let go, its next press counts again.
         if (back == 0f) _ignore_back_until_released = false;
-        if (!input_present(input))
+        if (!InputPresent(input))
         {
             if (_is_ui_showing)
             {
-                if (Game.Time.MonotonicSeconds >= _release_ui_monotonic) hide_ui();
+                if (Game.Time.MonotonicSeconds >= _releaseUiMonotonic) hide_ui();
             }
             else
             {
@@ -187,12 +187,12 @@ public sealed partial class ui_controller
         if (back == 0f)
         {
             _back_counter = 0;
-            if (_hide_time_armed_frame != Game.Time.FrameCount) update_hide_time(_wait_on_ui_without_touches_seconds);
-            return_step();
+            if (_hideTimeArmedFrame != Game.Time.FrameCount) update_hide_time(_wait_on_ui_without_touches_seconds);
+            ReturnStep();
         }
         else
         {
-            back_key_step();
+            BackKeyStep();
         }
 
         // A back key still held from a press that already acted does nothing more.
@@ -211,10 +211,10 @@ public sealed partial class ui_controller
         if (_is_showing_slider)
         {
             // Stryker disable once String : the host fills this axis from the same arrow keys that are read without it
-            float vertical = axis_from_keys(input, "Vertical", Key.Up, Key.Down);
-            if (vertical != 0f) slider_key_step(vertical);
+            float vertical = AxisFromKeys(input, "Vertical", Key.Up, Key.Down);
+            if (vertical != 0f) SliderKeyStep(vertical);
             // Stryker disable once String : the host fills this axis from the same arrow keys that are read without it
-            else if (axis_from_keys(input, "Horizontal", Key.Right, Key.Left) > 0f) button_pressed_advance_state(state_panel.nothing);
+            else if (AxisFromKeys(input, "Horizontal", Key.Right, Key.Left) > 0f) button_pressed_advance_state(state_panel.nothing);
         }
 
         if (_left_choice_buttons_show || _is_showing_slider)
@@ -242,7 +242,7 @@ public sealed partial class ui_controller
     }
 
     /// <summary>Brings the interface back and gives the keyboard focus to its first button.</summary>
-    void show_again()
+    void ShowAgain()
     {
         // Under the consent window the interface stays hidden; the next input after it closes shows it.
         if (_is_ui_overlaid_with_other_window) return;
@@ -264,7 +264,7 @@ public sealed partial class ui_controller
 
     public void ui_show(bool is_to_show)
     {
-        slide_sides(is_to_show);
+        SlideSides(is_to_show);
         if (!is_to_show && !_is_ui_overlaid_with_other_window) _event_system.SetSelectedGameObject(null);
         _center.SetActive(is_to_show);
         promotional_message_ui_maybe_need_to_show(is_to_show);
@@ -272,7 +272,7 @@ public sealed partial class ui_controller
         if (!is_to_show) welcome_window_show(false);
     }
 
-    void slide_sides(bool is_to_show)
+    void SlideSides(bool is_to_show)
     {
         var tweens = Game.Tweens;
         tweens.Kill(_left_rect_transform);
@@ -281,13 +281,13 @@ public sealed partial class ui_controller
         {
             _left.SetActive(true);
             _right.SetActive(true);
-            tweens.AnchorPosX(_left_rect_transform, _left_position_inside.X, _side_slide_seconds);
-            tweens.AnchorPosX(_right_rect_transform, _right_position_inside.X, _side_slide_seconds);
+            tweens.AnchorPosX(_left_rect_transform, _left_position_inside.X, _sideSlideSeconds);
+            tweens.AnchorPosX(_right_rect_transform, _right_position_inside.X, _sideSlideSeconds);
         }
         else
         {
-            tweens.AnchorPosX(_left_rect_transform, _left_position_outside.X, _side_slide_seconds).OnComplete(() => _left.SetActive(false));
-            tweens.AnchorPosX(_right_rect_transform, _right_position_outside.X, _side_slide_seconds).OnComplete(() => _right.SetActive(false));
+            tweens.AnchorPosX(_left_rect_transform, _left_position_outside.X, _sideSlideSeconds).OnComplete(() => _left.SetActive(false));
+            tweens.AnchorPosX(_right_rect_transform, _right_position_outside.X, _sideSlideSeconds).OnComplete(() => _right.SetActive(false));
         }
     }
 
@@ -303,7 +303,7 @@ public sealed partial class ui_controller
                     _welcome_image[i].Sprite = _welcome_sprite[i * n + random.Range(0, n)];
                 if (_welcome_message_reservoir.Length > 0)
                     _welcome_message_text.Text = _welcome_message_reservoir[random.Range(0, _welcome_message_reservoir.Length)];
-                promotional_board_draw_over_welcome(false);
+                PromotionalBoardDrawOverWelcome(false);
                 _welcome_window.SetActive(true);
                 _is_welcome_active = true;
                 _welcome_default_button.Select();
@@ -316,7 +316,7 @@ public sealed partial class ui_controller
             {
                 _welcome_window.SetActive(false);
                 _is_welcome_active = false;
-                promotional_board_draw_over_welcome(false);
+                PromotionalBoardDrawOverWelcome(false);
             }
             update_hide_time(_wait_on_ui_without_touches_seconds);
         }
@@ -336,7 +336,7 @@ public sealed partial class ui_controller
         {
             if (_rating_manager.is_showing())
             {
-                _allow_downloads_waiting = true;
+                _allowDownloadsWaiting = true;
                 return;
             }
             _window_allow_downloads.SetActive(true);
@@ -350,7 +350,7 @@ public sealed partial class ui_controller
         }
         else
         {
-            _allow_downloads_waiting = false;
+            _allowDownloadsWaiting = false;
             _window_allow_downloads.SetActive(false);
             // Stryker disable once Statement : the event system hands the focus back only to a shown button of a shown window
             _event_system.ClearWindowFocus(_window_allow_downloads);

@@ -24,7 +24,7 @@ public sealed partial class ui_controller
     const float _slider_total_frame_amount = 55f;
     const float _slider_frame_time = 1f / 55f;
 
-    internal float slider_last_value => _slider_last_value;
+    internal float SliderLastValue => _slider_last_value;
 
     void slider_set_to_value(float normalized_value)
     {
@@ -47,21 +47,21 @@ public sealed partial class ui_controller
         float r = _button_to_select_transform.Transform.Position.Y;
         // Stryker disable once Arithmetic : the canvas is never scaled (the renderer fits it to the window), so s is 1
         float per_unit = 1f / s;
-        ui_slider_update_from_input(slider_level_at_height(per_unit * (p - r), _slider_with_zero, _slider_quota));
+        ui_slider_update_from_input(SliderLevelAtHeight(per_unit * (p - r), _slider_with_zero, _slider_quota));
     }
 
     /// <summary>The level for a height in canvas units above the slider's reference point.</summary>
-    internal static float slider_level_at_height(float h, bool with_zero, float quota)
+    internal static float SliderLevelAtHeight(float h, bool with_zero, float quota)
     {
         if (h < _slider_y_threshold_for_zero) return with_zero ? 0f : quota;
         // Stryker disable once Equality : at the band's foot the band's own rounding gives the same one step
         if (h <= _slider_y_minimum) return _slider_frame_time;
         if (h >= _slider_y_maximum) return 1f;
-        return slider_level_from_band_position((h - _slider_y_minimum) / _slider_y_slider_effective_range * _slider_sliding_animation_frames_amount);
+        return SliderLevelFromBandPosition((h - _slider_y_minimum) / _slider_y_slider_effective_range * _slider_sliding_animation_frames_amount);
     }
 
     /// <summary>Steps up the graded band to a level: halves go to the even step, at least one step.</summary>
-    internal static float slider_level_from_band_position(float t)
+    internal static float SliderLevelFromBandPosition(float t)
     {
         float n = MathF.Round(t, MidpointRounding.ToEven);
         // Stryker disable once Equality : at one step, setting one step changes nothing
@@ -71,33 +71,20 @@ public sealed partial class ui_controller
 
     public void ui_slider_update_from_input(float desired_frame)
     {
-        switch (_state_panel)
+        if (ModeOf(_state_panel) is { } mode)
         {
-            case state_panel.auto_rotation:
-                _callback_auto_rotation!(desired_frame);
-                apply_mode_level(desired_frame, ref _state_auto_rotation_is_on, ref _state_auto_rotation_normalized, update_enable_status_auto_rotation);
-                break;
-            case state_panel.auto_zoom:
-                _callback_auto_zoom!(desired_frame);
-                apply_mode_level(desired_frame, ref _state_auto_zoom_is_on, ref _state_auto_zoom_normalized, update_enable_status_auto_zoom);
-                break;
-            case state_panel.auto_move:
-                _callback_auto_move!(desired_frame);
-                apply_mode_level(desired_frame, ref _state_auto_move_is_on, ref _state_auto_move_normalized, update_enable_status_auto_move);
-                break;
-            case state_panel.auto_shuffle:
-                _callback_shuffle!(desired_frame);
-                apply_mode_level(desired_frame, ref _state_auto_shuffle_is_on, ref _state_auto_shuffle_normalized, update_enable_status_auto_shuffle);
-                break;
-            case state_panel.beads_amount:
-                _state_beads_amount_normalized = desired_frame;
-                _callback_beads_amount!(desired_frame);
-                slider_set_to_value(desired_frame);
-                break;
+            mode.Callback()!(desired_frame);
+            ApplyModeLevel(desired_frame, ref mode.IsOn(), ref mode.Level(), mode.UpdateStatus);
+        }
+        else if (_state_panel == state_panel.beads_amount)
+        {
+            _state_beads_amount_normalized = desired_frame;
+            _callback_beads_amount!(desired_frame);
+            slider_set_to_value(desired_frame);
         }
     }
 
-    void apply_mode_level(float level, ref bool is_on, ref float stored, Action status)
+    void ApplyModeLevel(float level, ref bool is_on, ref float stored, Action status)
     {
         if (level != 0f)
         {
@@ -116,7 +103,7 @@ public sealed partial class ui_controller
         }
     }
 
-    void slider_key_step(float v)
+    void SliderKeyStep(float v)
     {
         // Stryker disable once Equality : called only for a nonzero axis
         float x = v > 0f ? _slider_last_value + _slider_quota : _slider_last_value - _slider_quota;

@@ -59,7 +59,7 @@ public sealed partial class ui_controller : Component
     public void set_callback_hide_ui(Action callback) => _callback_hide_ui = callback;
 
     /// <summary>Read-only view of the handlers by the name of their setter (set_callback_NAME), for checks and tests.</summary>
-    internal IReadOnlyDictionary<string, Delegate?> handlers => new Dictionary<string, Delegate?>
+    internal IReadOnlyDictionary<string, Delegate?> Handlers => new Dictionary<string, Delegate?>
     {
         ["centralize"] = _callback_centralize, ["mute"] = _callback_mute, ["auto_rotation"] = _callback_auto_rotation,
         ["auto_zoom"] = _callback_auto_zoom, ["auto_move"] = _callback_auto_move, ["shuffle"] = _callback_shuffle,
@@ -70,6 +70,6 @@ public sealed partial class ui_controller : Component
     };
 
     /// <summary>The handler set under a name, as its delegate type; throws when none is set.</summary>
-    internal T handler<T>(string name) where T : Delegate =>
-        (T)(handlers[name] ?? throw new InvalidOperationException($"No {name} handler is set."));
+    internal T Handler<T>(string name) where T : Delegate =>
+        (T)(Handlers[name] ?? throw new InvalidOperationException($"No {name} handler is set."));
 }

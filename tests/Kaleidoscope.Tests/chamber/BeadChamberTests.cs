@@ -19,10 +19,10 @@ public sealed class BeadChamberTests
         int expected = (int)(t.Ui._state_beads_amount_normalized * t.App.Content.BeadsMaximumAmount);
         Assert.Equal(t.App.Content.BeadsInitialAmount, expected);
         t.RunUntilBeads(expected);
-        var beads = t.Manager.beads_generated.Select(b => b._shape_game_object!).ToList();
+        var beads = t.Manager.BeadsGenerated.Select(b => b._shape_game_object!).ToList();
         var start = beads.Select(b => b.Transform.LocalPosition).ToList();
         t.Host.RunFrames(600);
-        Assert.Equal(expected, t.Manager.beads_count);
+        Assert.Equal(expected, t.Manager.BeadsCount);
         int moved = 0;
         for (int i = 0; i < beads.Count; i++)
         {
@@ -43,7 +43,7 @@ public sealed class BeadChamberTests
         t.Manager.ui_callback_restart();
         t.RunUntilBeads(Maximum, 6000);
         bool sawTwoSlots = false;
-        foreach (var b in t.Manager.beads_generated)
+        foreach (var b in t.Manager.BeadsGenerated)
         {
             var go = b._shape_game_object!;
             Assert.Same(t.App.Scene.Chamber.Transform, go.Transform.Parent);
@@ -51,7 +51,7 @@ public sealed class BeadChamberTests
             Assert.False(body.IsKinematic);
             Assert.NotNull(body.Body);
             Assert.NotNull(go.GetComponent<bead_keep_in>());
-            Assert.Contains(b._asset_reference_shape!, t.Manager._themes_shapes[t.Manager.current_beads_prefabs_group]._shapes);
+            Assert.Contains(b._asset_reference_shape!, t.Manager._themes_shapes[t.Manager.CurrentBeadsPrefabsGroup]._shapes);
             var renderer = go.GetComponent<MeshRenderer>()!;
             var material = Assert.IsType<Material>(b._asset_reference_material!.Asset);
             Assert.All(renderer.Materials, m => Assert.Same(material, m));
@@ -70,7 +70,7 @@ public sealed class BeadChamberTests
         using var t = new ChamberApp(maximum: Maximum);
         t.RunUntilBeads((int)(t.Ui._state_beads_amount_normalized * Maximum));
         t.Manager.ui_callback_beads_amount(level);
-        Assert.Equal(beads, t.Manager.beads_desired_amount);
+        Assert.Equal(beads, t.Manager.BeadsDesiredAmount);
         t.RunUntilBeads(beads, 6000);
 
         t.Ui._state_beads_amount_normalized = level;
@@ -78,7 +78,7 @@ public sealed class BeadChamberTests
         if (beads > 0) t.RunUntilBeads(0);
         t.RunUntilBeads(beads, 6000);
         t.Host.RunFrames(30);
-        Assert.Equal(beads, t.Manager.beads_count);
+        Assert.Equal(beads, t.Manager.BeadsCount);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class BeadChamberTests
         for (int i = 0; i < start + 3; i++)
         {
             t.Host.RunFrame();
-            counts.Add(t.Manager.beads_count);
+            counts.Add(t.Manager.BeadsCount);
         }
         // At most one bead per frame leaves, and none of the frames is skipped once shrinking began.
         for (int i = 1; i < counts.Count; i++) Assert.InRange(counts[i - 1] - counts[i], 0, 1);
@@ -127,7 +127,7 @@ public sealed class BeadChamberTests
         bool reached18 = false;
         Assert.True(t.Host.RunUntil(() =>
         {
-            int n = t.Manager.beads_count;
+            int n = t.Manager.BeadsCount;
             peak = Math.Max(peak, n);
             reached18 |= n == 18;
             if (reached18) low = Math.Min(low, n);
@@ -137,7 +137,7 @@ public sealed class BeadChamberTests
         Assert.Equal(Math.Max(18, final), peak);
         Assert.Equal(Math.Min(18, final), low);
         t.Host.RunFrames(20);
-        Assert.Equal(final, t.Manager.beads_count);
+        Assert.Equal(final, t.Manager.BeadsCount);
     }
 
     [Fact]
@@ -153,13 +153,13 @@ public sealed class BeadChamberTests
         int peakBeforeEmpty = 0;
         Assert.True(t.Host.RunUntil(() =>
         {
-            peakBeforeEmpty = Math.Max(peakBeforeEmpty, t.Manager.beads_count);
-            return t.Manager.beads_count == 0;
+            peakBeforeEmpty = Math.Max(peakBeforeEmpty, t.Manager.BeadsCount);
+            return t.Manager.BeadsCount == 0;
         }, 50));
         Assert.InRange(peakBeforeEmpty, 6, 7); // the bead under way may still land; no further one
         t.RunUntilBeads(18);
         t.Host.RunFrames(20);
-        Assert.Equal(18, t.Manager.beads_count);
+        Assert.Equal(18, t.Manager.BeadsCount);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class BeadChamberTests
         t.Manager.ui_callback_restart();
         t.RunUntilBeads(0);
         t.RunUntilBeads(22, 6000);
-        Assert.All(t.Manager.beads_generated, b => Assert.NotEqual("materials/jewel/ruby", b._asset_reference_material!.RuntimeKey));
+        Assert.All(t.Manager.BeadsGenerated, b => Assert.NotEqual("materials/jewel/ruby", b._asset_reference_material!.RuntimeKey));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class BeadChamberTests
     {
         using var t = new ChamberApp(maximum: Maximum, faults: new ContentFaults().FailLoad("materials/*"));
         t.Host.RunFrames(300);
-        Assert.Equal(0, t.Manager.beads_count);
+        Assert.Equal(0, t.Manager.BeadsCount);
         Assert.Equal(0, t.Catalog.LiveInstances);
         Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.Services.LogLevel.Error);
     }
@@ -189,15 +189,15 @@ public sealed class BeadChamberTests
     {
         using var t = new ChamberApp(maximum: Maximum);
         t.Host.FrameSeconds = 0.02; // one physics step per frame at the start time scale
-        int before = t.Manager.beads_count;
+        int before = t.Manager.BeadsCount;
         long stepsAtStart = 0;
         Assert.True(t.Host.RunUntil(() =>
         {
-            if (t.Manager.beads_count > before) return true;
+            if (t.Manager.BeadsCount > before) return true;
             stepsAtStart = t.Game.Physics.StepCount;
             return false;
         }));
-        var bead = t.Manager.beads_generated[^1]._shape_game_object!;
+        var bead = t.Manager.BeadsGenerated[^1]._shape_game_object!;
         var body = bead.GetComponent<Rigidbody>()!;
         void PutOutside() { bead.Transform.LocalPosition = new Vector3(10f, 0f, 2f); body.SyncFromTransform(); body.Velocity = Vector3.Zero; }
         PutOutside();
@@ -230,15 +230,15 @@ public sealed class BeadChamberTests
         using var t = new ChamberApp(seed: 2, maximum: Maximum);
         t.Host.FrameSeconds = 0.02;
         t.RunUntilBeads(1);
-        var bead = t.Manager.beads_generated[0]._shape_game_object!;
+        var bead = t.Manager.BeadsGenerated[0]._shape_game_object!;
         var keep = bead.GetComponent<bead_keep_in>()!;
         var body = bead.GetComponent<Rigidbody>()!;
-        Assert.True(t.Host.RunUntil(() => keep.counter == 100, 200));
+        Assert.True(t.Host.RunUntil(() => keep.Counter == 100, 200));
         bead.Transform.LocalPosition = new Vector3(x, y, z);
         body.SyncFromTransform();
         var velocity = body.Velocity;
         t.Host.RunFrame();
-        Assert.Equal(0, keep.counter);
+        Assert.Equal(0, keep.Counter);
         var p = bead.Transform.LocalPosition;
         if (putBack)
         {

@@ -55,7 +55,7 @@ public class BeadsInViewTests(ITestOutputHelper output)
         }
         t.Frames(5 * 60);
         var (counts, widths) = Sample(t, census, 60);
-        output.WriteLine($"beads {t.Manager.beads_count}: median={Median(counts)} min={counts.Min()} width={Median(widths):F3}");
+        output.WriteLine($"beads {t.Manager.BeadsCount}: median={Median(counts)} min={counts.Min()} width={Median(widths):F3}");
         output.WriteLine("series: " + string.Join(" ", counts.Where((_, i) => i % 10 == 0)));
         Assert.True(Median(counts) >= median, $"median {Median(counts)} beads in view");
         Assert.True(counts.Min() >= least, $"as few as {counts.Min()} beads in view");
@@ -73,7 +73,7 @@ public class BeadsInViewTests(ITestOutputHelper output)
         t.Frames(60);
         t.Ui.theme_change_from_welcome_screen(3);
         t.Frames(12 * 60);
-        Assert.Equal(3, t.Manager.current_beads_prefabs_group);
+        Assert.Equal(3, t.Manager.CurrentBeadsPrefabsGroup);
         var (counts, _) = Sample(t, census, 60);
         output.WriteLine($"stars in view: median={Median(counts)} min={counts.Min()}");
         Assert.True(counts.Min() >= 35, $"as few as {counts.Min()} stars in view");
@@ -106,10 +106,10 @@ public class BeadsInViewTests(ITestOutputHelper output)
         t.Host.SettleWorkers = TimeSpan.FromSeconds(5);
         var census = (BeadsInView)t.Game.FrameCensus!;
         t.Frames(60);
-        if (shapes != t.Manager.current_beads_prefabs_group) t.Ui.theme_change_from_welcome_screen(shapes);
+        if (shapes != t.Manager.CurrentBeadsPrefabsGroup) t.Ui.theme_change_from_welcome_screen(shapes);
         // Downloaded themes take a few seconds to arrive; the minute counts from five seconds after the switch.
-        for (int f = 0; f < 60 * 60 && (t.Manager.current_beads_prefabs_group != shapes || t.Manager.beads_count == 0); f++) t.Frames(1);
-        Assert.Equal(shapes, t.Manager.current_beads_prefabs_group);
+        for (int f = 0; f < 60 * 60 && (t.Manager.CurrentBeadsPrefabsGroup != shapes || t.Manager.BeadsCount == 0); f++) t.Frames(1);
+        Assert.Equal(shapes, t.Manager.CurrentBeadsPrefabsGroup);
         t.Frames(5 * 60);
         var held = new int[3];
         int frames = 0;
@@ -121,7 +121,7 @@ public class BeadsInViewTests(ITestOutputHelper output)
             frames++;
         }
         var shares = held.Select(h => (double)h / frames).ToArray();
-        output.WriteLine($"shapes {shapes}, {t.Manager.beads_count} beads: " + string.Join(" ", BeadsInView.CornerNames.Zip(shares, (n, s) => $"{n}={s:P1}")));
+        output.WriteLine($"shapes {shapes}, {t.Manager.BeadsCount} beads: " + string.Join(" ", BeadsInView.CornerNames.Zip(shares, (n, s) => $"{n}={s:P1}")));
         for (int c = 0; c < 3; c++)
             Assert.True(shares[c] >= 0.98, $"the {BeadsInView.CornerNames[c]} corner held a bead in only {shares[c]:P1} of frames");
     }

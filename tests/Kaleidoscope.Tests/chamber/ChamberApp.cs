@@ -25,7 +25,7 @@ sealed class ChamberApp : IDisposable
         if (maximum is int m) _app.Manager._beads_maximum_amount = m;
         _app.Host.RunFrame(); // start steps: the interface now holds the saved state
         // The start step queues a switch to the saved themes; once applied it restarts the chamber.
-        Assert.True(_app.Host.RunUntil(() => !Manager.is_theme_switching_now && !Manager.beads_restart_requested, 600));
+        Assert.True(_app.Host.RunUntil(() => !Manager.IsThemeSwitchingNow && !Manager.BeadsRestartRequested, 600));
     }
 
     public KaleidoscopeApp App => _app.App;
@@ -37,7 +37,7 @@ sealed class ChamberApp : IDisposable
 
     /// <summary>Runs frames until the chamber holds n beads.</summary>
     public void RunUntilBeads(int n, int maxFrames = 3000) =>
-        Assert.True(Host.RunUntil(() => Manager.beads_count == n, maxFrames), $"expected {n} beads, have {Manager.beads_count}");
+        Assert.True(Host.RunUntil(() => Manager.BeadsCount == n, maxFrames), $"expected {n} beads, have {Manager.BeadsCount}");
 
     public void Dispose() => _app.Dispose();
 }

@@ -37,7 +37,7 @@ public class InterfaceTouchTests
             Ui._state_auto_move_is_on = false;
             App.Frames(2);
             // The list builder shows its panel until it has made every item.
-            for (int i = 0; i < 200 && !Ui.is_choice_list_initialized; i++) App.Frames(1);
+            for (int i = 0; i < 200 && !Ui.IsChoiceListInitialized; i++) App.Frames(1);
             ResetView();
             var control = App.Game.Scene.FindComponent<view_manual_control>()!;
             control._event_move.AddListener((x, y) => Moves.Add(new Vector2(x, y)));
@@ -221,7 +221,7 @@ public class InterfaceTouchTests
         g.ResetView();
         // Off the interface: below the right plate, so the twist keeps a long arm about the middle.
         var p = overButton ? RotateButton : new Vector2(1780, 20);
-        var pressed = g.Ui.current_panel;
+        var pressed = g.Ui.CurrentPanel;
         switch (kind)
         {
             case "wheel":
@@ -235,7 +235,7 @@ public class InterfaceTouchTests
                 break;
             case "left drag":
                 g.MouseFrame(p, left: true);
-                pressed = g.Ui.current_panel;
+                pressed = g.Ui.CurrentPanel;
                 for (int i = 1; i <= 6; i++) g.MouseFrame(p + new Vector2(-20 * i, 2 * i), left: true);
                 g.MouseFrame(p + new Vector2(-120, 12));
                 break;
@@ -254,14 +254,14 @@ public class InterfaceTouchTests
         using var g = new Rig();
         g.Ui.button_down_welcome();
         g.App.Frames(40);
-        var panel = g.Ui.current_panel;
+        var panel = g.Ui.CurrentPanel;
         // The first emulated finger sits 120 pixels left of the pointer: on the rotate button.
         var pointer = RotateButton + new Vector2(120, 0);
         Assert.Null(g.App.Ui._event_system.Raycast(pointer - Middle));
         for (int i = 0; i < 3; i++) g.MouseFrame(pointer, wheel: 1);
         for (int i = 0; i < 30; i++) g.MouseFrame(pointer);
         Assert.NotEmpty(g.Scales);
-        Assert.Equal(panel, g.Ui.current_panel);
-        Assert.False(g.Ui.is_showing_slider);
+        Assert.Equal(panel, g.Ui.CurrentPanel);
+        Assert.False(g.Ui.IsShowingSlider);
     }
 }

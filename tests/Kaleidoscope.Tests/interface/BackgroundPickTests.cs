@@ -17,9 +17,9 @@ public sealed class BackgroundPickTests : IDisposable
         Assert.Equal(id, Ui._state_background_id);
         Assert.Equal(Ui._backgrounds_id_to_name[id], Ui._label_chosen_background.Text);
         Assert.Same(Ui._backgrounds_sprite[id], Ui._chosen_background_image.Sprite);
-        for (int i = 0; i < Ui.choice_list_current_size; i++)
-            Assert.True((i == id ? 1f : 0f) == Ui.choice_list_selected_images[i].Color.A, $"mark of item {i}");
-        Assert.Equal(id, m.current_background);
+        for (int i = 0; i < Ui.ChoiceListCurrentSize; i++)
+            Assert.True((i == id ? 1f : 0f) == Ui.ChoiceListSelectedImages[i].Color.A, $"mark of item {i}");
+        Assert.Equal(id, m.CurrentBackground);
         Assert.Equal(m._backgrounds[id].Color, m._kaleidoscope_background.Color);
         Assert.Equal(m._backgrounds[id].Color, m._canvas_background.Color);
         Assert.Equal((uint)id, _app.T.Settings.get_theme_background_index());
@@ -30,16 +30,16 @@ public sealed class BackgroundPickTests : IDisposable
     {
         _app.WaitForLists();
         Ui.button_down_background();
-        Assert.Equal(ui_controller.state_choice_list.backgrounds, Ui.choice_list_current);
+        Assert.Equal(ui_controller.state_choice_list.backgrounds, Ui.ChoiceListCurrent);
         AssertShows(0);
         Assert.NotEqual(Ui._backgrounds_id_to_name[0], Ui._backgrounds_id_to_name[3]);
         Assert.NotSame(Ui._backgrounds_sprite[0], Ui._backgrounds_sprite[3]);
 
-        Ui.choice_list_buttons[3].Submit();
+        Ui.ChoiceListButtons[3].Submit();
         AssertShows(3);
-        Ui.choice_list_buttons[3].Submit();
+        Ui.ChoiceListButtons[3].Submit();
         AssertShows(3);
-        Ui.choice_list_buttons[1].Submit();
+        Ui.ChoiceListButtons[1].Submit();
         AssertShows(1);
     }
 }

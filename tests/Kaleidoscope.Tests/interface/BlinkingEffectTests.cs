@@ -40,10 +40,10 @@ public class BlinkingEffectTests
         fx.effect_start("Downloaded Gems", 5f);
         t.Clock.Set(t.Clock.GetUtcNow().AddHours(2));
         t.Frames(2);
-        Assert.True(fx.is_effect_active);
+        Assert.True(fx.IsEffectActive);
         t.Clock.Set(t.Clock.GetUtcNow().AddHours(-3));
         t.Frames(60 * 6);
-        Assert.False(fx.is_effect_active);
+        Assert.False(fx.IsEffectActive);
     }
 
     [Fact]
@@ -55,10 +55,10 @@ public class BlinkingEffectTests
         fx.effect_start("Downloaded Gems", 5f);
         float a = fx._text_mesh_pro.Color.A;
         t.Frames(60 * 4);
-        Assert.True(fx.is_effect_active);
+        Assert.True(fx.IsEffectActive);
         Assert.Equal(a, fx._text_mesh_pro.Color.A);
         t.Frames(60 * 2);
-        Assert.False(fx.is_effect_active);
+        Assert.False(fx.IsEffectActive);
         Assert.False(fx.GameObject.ActiveSelf);
     }
 
@@ -69,9 +69,9 @@ public class BlinkingEffectTests
         using var _ = t;
         fx.effect_start("Downloaded A", 1f);
         fx.effect_start("Downloading B...");
-        Assert.False(fx.is_stop_effect_later);
+        Assert.False(fx.IsStopEffectLater);
         t.Frames(200);
-        Assert.True(fx.is_effect_active);
+        Assert.True(fx.IsEffectActive);
         float before = fx._text_mesh_pro.Color.A;
         fx.effect_start("Downloaded B", 5f);
         Assert.Equal(before, fx._text_mesh_pro.Color.A);
@@ -94,7 +94,7 @@ public class BlinkingEffectTests
         Assert.Equal(a, fx._text_mesh_pro.Color.A); // no routine runs while held
         t.Clock.Advance(TimeSpan.FromSeconds(2));
         parent.SetActive(true);
-        Assert.False(fx.is_effect_active);
+        Assert.False(fx.IsEffectActive);
         Assert.False(fx.GameObject.ActiveSelf);
     }
 
@@ -108,6 +108,6 @@ public class BlinkingEffectTests
         using var _ = t;
         fx.minimum_value = written;
         Assert.Equal(kept, fx.minimum_value);
-        Assert.Equal(interval, fx.interval_range_for_tests);
+        Assert.Equal(interval, fx.IntervalRangeForTests);
     }
 }

@@ -16,15 +16,15 @@ public class BlinkingRestartTests
         var fx = t.Manager._downloading_effect;
         fx.effect_start("Downloaded A", first);
         t.Frames((int)(gap * 60));
-        Assert.True(fx.is_effect_active);
+        Assert.True(fx.IsEffectActive);
         fx.effect_start("Downloaded B", second);
         var due = t.Game.Time.Now.AddSeconds(second);
 
         while (t.Game.Time.Now < due.AddSeconds(-0.1)) t.Frames(1);
-        Assert.True(fx.is_effect_active, "stopped before the new stop moment");
+        Assert.True(fx.IsEffectActive, "stopped before the new stop moment");
         Assert.Equal("Downloaded B", fx._text_mesh_pro.Text);
         while (t.Game.Time.Now < due.AddSeconds(0.1)) t.Frames(1);
-        Assert.False(fx.is_effect_active, "still running after the new stop moment");
+        Assert.False(fx.IsEffectActive, "still running after the new stop moment");
         Assert.False(fx.GameObject.ActiveSelf);
     }
 }

@@ -36,10 +36,10 @@ public sealed class ChoiceListsTests : IDisposable
         _app.WaitForLists();
         int songs = _app.T.Manager._music_controller.external_total_songs_amount;
         int longest = new[] { _app.T.Manager._themes_shapes.Length, _app.T.Manager._themes_materials.Length, Ui._backgrounds_sprite.Count, songs }.Max();
-        Assert.Equal(Math.Min(longest, 30), Ui.choice_list_objects.Count);
+        Assert.Equal(Math.Min(longest, 30), Ui.ChoiceListObjects.Count);
         Ui.button_down_music();
-        Assert.Equal(songs, Ui.choice_list_current_size);
-        Assert.Equal(_app.T.Manager._music_controller.external_songs_name(songs - 1), Ui.choice_list_labels[songs - 1].Text);
+        Assert.Equal(songs, Ui.ChoiceListCurrentSize);
+        Assert.Equal(_app.T.Manager._music_controller.external_songs_name(songs - 1), Ui.ChoiceListLabels[songs - 1].Text);
     }
 
     [Theory]
@@ -61,14 +61,14 @@ public sealed class ChoiceListsTests : IDisposable
         // Another list first, so the one under test is filled over it.
         if (list == "music") Ui.button_down_shape(); else Ui.button_down_music();
         open();
-        var items = Ui.choice_list_buttons;
-        int n = Ui.choice_list_current_size;
+        var items = Ui.ChoiceListButtons;
+        int n = Ui.ChoiceListCurrentSize;
         Assert.True(n >= 2);
         for (int i = 0; i < n; i++)
         {
             Assert.Same(items[(i + 1) % n], items[i].Navigation.SelectOnDown);
             Assert.Same(items[(i + n - 1) % n], items[i].Navigation.SelectOnUp);
-            Assert.Equal(list == "music" ? new Color(i / 100f, 0.5f, 0f) : Color.White, Ui.choice_list_images[i].Color);
+            Assert.Equal(list == "music" ? new Color(i / 100f, 0.5f, 0f) : Color.White, Ui.ChoiceListImages[i].Color);
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class ChoiceListsTests : IDisposable
         Ui._image_color_function_music = null;
         _app.WaitForLists();
         Ui.button_down_music();
-        Assert.All(Ui.choice_list_images.Take(Ui.choice_list_current_size), i => Assert.Equal(Color.White, i.Color));
+        Assert.All(Ui.ChoiceListImages.Take(Ui.ChoiceListCurrentSize), i => Assert.Equal(Color.White, i.Color));
     }
 
     Action Opener(string list) => list switch
@@ -113,14 +113,14 @@ public sealed class ChoiceListsTests : IDisposable
         Opener(from)();
         int fromMark = Of(to).selected() == 1 ? 2 : 1;
         (from switch { "shapes" => (Action<int>)Ui.change_selected_shape_theme, "colors" => Ui.change_selected_color_theme, "backgrounds" => Ui.change_selected_background_theme, _ => Ui.change_selected_music })(fromMark);
-        Assert.Same(Ui.choice_list_buttons[0], Of(from).opener.Navigation.SelectOnRight);
+        Assert.Same(Ui.ChoiceListButtons[0], Of(from).opener.Navigation.SelectOnRight);
 
         Opener(to)();
         Assert.Null(Of(from).opener.Navigation.SelectOnRight);
-        Assert.Same(Ui.choice_list_buttons[0], Of(to).opener.Navigation.SelectOnRight);
-        Assert.Equal(0f, Ui.choice_list_selected_images[fromMark].Color.A);
-        Assert.Equal(1f, Ui.choice_list_selected_images[Of(to).selected()].Color.A);
-        Ui.choice_list_buttons[1].Submit();
+        Assert.Same(Ui.ChoiceListButtons[0], Of(to).opener.Navigation.SelectOnRight);
+        Assert.Equal(0f, Ui.ChoiceListSelectedImages[fromMark].Color.A);
+        Assert.Equal(1f, Ui.ChoiceListSelectedImages[Of(to).selected()].Color.A);
+        Ui.ChoiceListButtons[1].Submit();
         Assert.Equal(new[] { to + " 1" }, clicks);
     }
 

@@ -106,7 +106,7 @@ public sealed class InterfaceApp : IDisposable
     {
         T.Host.FrameSeconds = 0.25;
         Game.Time.TimeScale = 1f;
-        Assert.True(T.Host.RunUntil(() => Ui._rating_manager.initial_delay_is_passed, 400));
+        Assert.True(T.Host.RunUntil(() => Ui._rating_manager.InitialDelayIsPassed, 400));
         T.Settings.record_rating_later_times(1, false);
         T.Host.FrameSeconds = 1.0 / 60;
         WaitUntilHidden();
@@ -129,10 +129,10 @@ public sealed class InterfaceApp : IDisposable
     {
         T.Clock.Advance(TimeSpan.FromSeconds(20));
         Idle(1);
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
     }
 
-    public void WaitForLists() => Assert.True(T.Host.RunUntil(() => Ui.is_choice_list_initialized, 200));
+    public void WaitForLists() => Assert.True(T.Host.RunUntil(() => Ui.IsChoiceListInitialized, 200));
 
     public void Dispose() => T.Dispose();
 }

@@ -28,14 +28,14 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.Release(Key.Escape);
         _app.Idle(2);
 
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
-        Assert.Equal(open != "nothing", Ui.is_ui_showing);
-        Assert.Equal(0, Ui.back_counter);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
+        Assert.Equal(open != "nothing", Ui.IsUiShowing);
+        Assert.Equal(0, Ui.BackCounter);
         // One more press: with a panel it hides, without it counts once; it never quits.
         _app.Tap(Key.Escape);
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
         Assert.False(_app.Game.Application.QuitRequested);
-        Assert.Equal(open == "nothing" ? 1 : 0, Ui.back_counter);
+        Assert.Equal(open == "nothing" ? 1 : 0, Ui.BackCounter);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.WaitUntilHidden();
         var at = InterfaceApp.At(_app.Refs.Buttons[button].GameObject);
         _app.Pointer(at, held: true, frames: 5);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
         _app.Pointer(at, held: false);
         Assert.DoesNotContain(usage, _app.Events);
 
@@ -91,13 +91,13 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.WaitUntilHidden();
         var at = InterfaceApp.At(_app.Refs.Buttons["Rotate"].GameObject);
         _app.Pointer(dragged ? Vector2.Zero : at, held: true, frames: 60);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
         if (dragged)
         {
             _app.Pointer(at / 2f, held: true); // half way there
             _app.Pointer(at, held: true, frames: 2);
         }
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
         Assert.DoesNotContain("pushed_rotate", _app.Events);
     }
 
@@ -120,13 +120,13 @@ public sealed class InterfaceInputFaultTests : IDisposable
         var area = InterfaceApp.At(_app.Refs.SliderTouchArea);
         _app.Pointer(area, held: true, frames: 2);
         _app.Pointer(area + new Vector2(-250, 60), held: true, frames: 3);
-        Assert.True(Ui.is_showing_slider);
-        Assert.Equal(ui_controller.state_panel.auto_rotation, Ui.current_panel);
+        Assert.True(Ui.IsShowingSlider);
+        Assert.Equal(ui_controller.state_panel.auto_rotation, Ui.CurrentPanel);
         _app.Pointer(area + new Vector2(-250, 60), held: false);
-        Assert.True(Ui.is_showing_slider);
+        Assert.True(Ui.IsShowingSlider);
 
         _app.Pointer(area + new Vector2(-250, 60), held: true);
-        Assert.False(Ui.is_showing_slider);
+        Assert.False(Ui.IsShowingSlider);
     }
 
     [Fact]
@@ -152,8 +152,8 @@ public sealed class InterfaceInputFaultTests : IDisposable
         popup.show(false, "");
         _app.Idle(1);
         Assert.True(Ui._window_allow_downloads.ActiveSelf);
-        Assert.True(Ui.is_ui_overlaid_with_other_window);
-        Assert.False(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiOverlaidWithOtherWindow);
+        Assert.False(Ui.IsUiShowing);
         Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
     }
 
@@ -167,10 +167,10 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.Click(_app.Refs.Buttons["Shapes"].GameObject);
         Ui.button_down_auto_zoom();
         Ui.button_down_promotional();
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
-        Assert.False(Ui.left_choice_buttons_show);
-        Assert.False(Ui.is_promotional_active);
-        Assert.False(Ui.is_ui_showing);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
+        Assert.False(Ui.LeftChoiceButtonsShow);
+        Assert.False(Ui.IsPromotionalActive);
+        Assert.False(Ui.IsUiShowing);
     }
 
     // What a press lands on (the middle of the canvas unless told): the window drawn on top there.
@@ -201,24 +201,24 @@ public sealed class InterfaceInputFaultTests : IDisposable
             _app.WaitUntilHidden();
             _app.Tap(Key.H);
         }
-        Assert.True(Ui.is_promotional_active);
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.True(Ui.IsPromotionalActive);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
     }
 
     [Fact]
     public void Info_over_the_start_up_welcome_window_only_toggles_the_board_and_leaves_the_window_as_it_was()
     {
-        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui.IsWelcomeActive);
         string quote = Ui._welcome_message_text.Text;
         Ui.button_down_promotional();
-        Assert.True(Ui.is_promotional_active);
-        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui.IsPromotionalActive);
+        Assert.True(Ui.IsWelcomeActive);
         Assert.Equal("board", OnTop());
-        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
+        Assert.Equal(_app.Now.AddSeconds(10), Ui.ReleaseUiTime);
 
         Ui.button_down_promotional();
-        Assert.False(Ui.is_promotional_active);
-        Assert.True(Ui.is_welcome_active);
+        Assert.False(Ui.IsPromotionalActive);
+        Assert.True(Ui.IsWelcomeActive);
         Assert.Equal(quote, Ui._welcome_message_text.Text);
         Assert.Equal("welcome", OnTop());
     }
@@ -227,10 +227,10 @@ public sealed class InterfaceInputFaultTests : IDisposable
     public void A_list_opened_over_the_start_up_welcome_window_draws_over_it()
     {
         _app.WaitForLists();
-        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui.IsWelcomeActive);
         Ui.button_down_music();
         _app.Idle(90); // slid in
-        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui.IsWelcomeActive);
         var welcome = Ui._welcome_window.Transform.Position;
         var item = Descendants(Ui._left_choice_list_object.Transform)
             .Where(t => t.GameObject.ActiveInHierarchy && t.GameObject.GetComponent<Engine.UI.UIButton>() != null)
@@ -244,14 +244,14 @@ public sealed class InterfaceInputFaultTests : IDisposable
     {
         Ui.button_down_promotional();
         Ui.button_down_welcome(); // the start-up window shows: the toggle closes it
-        Assert.False(Ui.is_promotional_active);
-        Assert.False(Ui.is_welcome_active);
-        Assert.Equal(ui_controller.state_panel.welcome, Ui.current_panel);
+        Assert.False(Ui.IsPromotionalActive);
+        Assert.False(Ui.IsWelcomeActive);
+        Assert.Equal(ui_controller.state_panel.welcome, Ui.CurrentPanel);
 
         Ui.button_down_promotional();
         Ui.button_down_welcome(); // now it opens
-        Assert.False(Ui.is_promotional_active);
-        Assert.True(Ui.is_welcome_active);
+        Assert.False(Ui.IsPromotionalActive);
+        Assert.True(Ui.IsWelcomeActive);
     }
 
     [Fact]
@@ -259,14 +259,14 @@ public sealed class InterfaceInputFaultTests : IDisposable
     {
         OpenBoardOnTheFifthShowing();
         Ui.button_down_welcome();
-        Assert.True(Ui.is_welcome_active);
-        Assert.True(Ui.is_promotional_active);
+        Assert.True(Ui.IsWelcomeActive);
+        Assert.True(Ui.IsPromotionalActive);
         Assert.Equal("welcome", OnTop());
-        Assert.Equal(_app.Now.AddSeconds(15), Ui.release_ui_time);
+        Assert.Equal(_app.Now.AddSeconds(15), Ui.ReleaseUiTime);
 
         Ui.button_down_welcome();
-        Assert.False(Ui.is_welcome_active);
-        Assert.True(Ui.is_promotional_active);
+        Assert.False(Ui.IsWelcomeActive);
+        Assert.True(Ui.IsPromotionalActive);
         Assert.True(Ui._promotional_board._promotional_board_holder.ActiveSelf);
         Assert.Equal("board", OnTop());
     }
@@ -280,8 +280,8 @@ public sealed class InterfaceInputFaultTests : IDisposable
         OpenBoardOnTheFifthShowing();
         if (panel == "list") Ui.button_down_background();
         else Ui.button_down_auto_rotation();
-        Assert.True(Ui.is_promotional_active);
-        Assert.Equal(_app.Now.AddSeconds(9), Ui.release_ui_time);
+        Assert.True(Ui.IsPromotionalActive);
+        Assert.Equal(_app.Now.AddSeconds(9), Ui.ReleaseUiTime);
         var root = Ui._promotional_board.Transform.Parent!;
         var opened = panel == "list" ? Ui._left_choice_list_object : Ui._slider;
         // The panel lies in the interface (under the node that holds it to the window's edges), after the board.
@@ -303,9 +303,9 @@ public sealed class InterfaceInputFaultTests : IDisposable
 
         // Closing the panel leaves the board up; hiding the interface takes it down.
         Ui.press_outside_slider();
-        Assert.True(Ui.is_promotional_active);
+        Assert.True(Ui.IsPromotionalActive);
         _app.WaitUntilHidden();
-        Assert.False(Ui.is_promotional_active);
+        Assert.False(Ui.IsPromotionalActive);
     }
 
     [Theory]
@@ -317,7 +317,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.Idle(60); // the sides have slid in
         var zoom = _app.Refs.Buttons["Zoom"].GameObject;
         var rest = new Vector2(300, -300); // on the view, clear of every control
-        var panel = Ui.current_panel;
+        var panel = Ui.CurrentPanel;
         _app.Pointer(rest, held: true, frames: 3);
         if (pointerMoves) _app.Pointer(InterfaceApp.At(zoom), held: true);
         else
@@ -326,7 +326,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
             zoom.Transform.Position = new Vector3(rest, 0);
             _app.Pointer(rest, held: true);
         }
-        Assert.Equal(pointerMoves ? ui_controller.state_panel.auto_zoom : panel, Ui.current_panel);
+        Assert.Equal(pointerMoves ? ui_controller.state_panel.auto_zoom : panel, Ui.CurrentPanel);
     }
 
     [Fact]
@@ -341,13 +341,13 @@ public sealed class InterfaceInputFaultTests : IDisposable
         // The later button: its action runs the completion, the show-again step; its description closes the window.
         rating._ui_pressed_later();
         _app.Refs.Popup.show(false, "");
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
         Assert.False(Ui._center.ActiveSelf);
 
         // Once the other window is gone, the next input shows the interface.
         Ui.overlay_with_other_windows(false);
         _app.Tap(Key.H);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
     }
 
     public static TheoryData<string, bool> WindowsAndClicks()
@@ -426,7 +426,7 @@ public sealed class InterfaceInputFaultTests : IDisposable
         _app.Pointer(new Vector2(300, -300), held: false, frames: 2);
         _app.Tap(Key.H);
         _app.Idle(60);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
         Assert.NotEqual(button.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
         Assert.Equal(normal, image.StateTint);
     }
@@ -468,7 +468,7 @@ public sealed class HideDeadlineClockTests
         app.T.Clock.Advance(TimeSpan.FromSeconds(9));
         app.Idle(1);
         Assert.True(app.Now < before); // local time went back
-        Assert.False(app.Ui.is_ui_showing);
+        Assert.False(app.Ui.IsUiShowing);
     }
 
     [Fact]
@@ -477,6 +477,6 @@ public sealed class HideDeadlineClockTests
         using var app = new InterfaceApp();
         app.T.Clock.Set(app.T.Clock.GetUtcNow().AddHours(3));
         app.Idle(1);
-        Assert.True(app.Ui.is_ui_showing);
+        Assert.True(app.Ui.IsUiShowing);
     }
 }

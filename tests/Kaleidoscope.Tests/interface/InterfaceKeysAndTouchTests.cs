@@ -23,7 +23,7 @@ public sealed class InterfaceKeysAndTouchTests : IDisposable
         _app.Release(Key.Escape);
         _app.Tap(Key.Back);
         Assert.Equal(2, cancels);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public sealed class InterfaceKeysAndTouchTests : IDisposable
         _app.WaitUntilHidden();
         _app.Tap(Key.Escape);
         _app.Idle(10);
-        Assert.Equal(1, Ui.back_counter);
+        Assert.Equal(1, Ui.BackCounter);
         Assert.False(_app.Game.Application.QuitRequested);
     }
 
@@ -47,6 +47,6 @@ public sealed class InterfaceKeysAndTouchTests : IDisposable
         _app.Game.Input.BeginFrame();
         _app.Game.Input.AddTouch(new Touch(0, phase, new System.Numerics.Vector2(10, 10), default));
         _app.T.Frames(1);
-        Assert.Equal(shows, Ui.is_ui_showing);
+        Assert.Equal(shows, Ui.IsUiShowing);
     }
 }

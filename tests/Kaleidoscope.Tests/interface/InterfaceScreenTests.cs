@@ -14,21 +14,21 @@ public sealed class InterfaceScreenTests : IDisposable
     [Fact]
     public void Start_shows_the_interface_with_the_welcome_window_and_hides_it_after_eight_idle_seconds()
     {
-        Assert.True(Ui.is_ui_showing);
-        Assert.True(Ui.is_welcome_active);
+        Assert.True(Ui.IsUiShowing);
+        Assert.True(Ui.IsWelcomeActive);
         Assert.True(Ui._welcome_window.ActiveSelf);
         Assert.Contains(" - ", Ui._welcome_message_text.Text);
-        Assert.Equal(75, Ui.welcome_message_reservoir.Length);
+        Assert.Equal(75, Ui.WelcomeMessageReservoir.Length);
 
         // The second start-up call (the start step, first frame) set the 8 s deadline.
-        var deadline = Ui.release_ui_time;
+        var deadline = Ui.ReleaseUiTime;
         _app.T.Clock.Advance(deadline - _app.Now - TimeSpan.FromMilliseconds(100));
         _app.Idle(1);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
         _app.T.Clock.Advance(TimeSpan.FromMilliseconds(100));
         _app.Idle(1);
-        Assert.False(Ui.is_ui_showing);
-        Assert.False(Ui.is_welcome_active);
+        Assert.False(Ui.IsUiShowing);
+        Assert.False(Ui.IsWelcomeActive);
         Assert.False(Ui._center.ActiveSelf);
         Assert.Contains("pushed_hide_ui", _app.Events);
     }
@@ -37,9 +37,9 @@ public sealed class InterfaceScreenTests : IDisposable
     public void A_frame_with_input_replaces_a_longer_wait_with_five_seconds()
     {
         Ui.button_down_shape();
-        Assert.Equal(_app.Now.AddSeconds(9), Ui.release_ui_time);
+        Assert.Equal(_app.Now.AddSeconds(9), Ui.ReleaseUiTime);
         _app.Hold(Key.H, 1);
-        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.ReleaseUiTime);
     }
 
     [Theory]
@@ -55,13 +55,13 @@ public sealed class InterfaceScreenTests : IDisposable
         input.SetMouseButton(MouseButton.Left, true);
         _app.T.Frames(1);
         var pressed = _app.Now;
-        Assert.Equal(pressed.AddSeconds(seconds), Ui.release_ui_time);
+        Assert.Equal(pressed.AddSeconds(seconds), Ui.ReleaseUiTime);
 
         // Released: a frame without input leaves the wait alone.
         input.BeginFrame();
         input.SetMouseButton(MouseButton.Left, false);
         _app.T.Frames(1);
-        Assert.Equal(pressed.AddSeconds(seconds), Ui.release_ui_time);
+        Assert.Equal(pressed.AddSeconds(seconds), Ui.ReleaseUiTime);
 
         // Pressed again and held: the frame after the press re-arms 5 s.
         input.BeginFrame();
@@ -69,7 +69,7 @@ public sealed class InterfaceScreenTests : IDisposable
         _app.T.Frames(1);
         input.BeginFrame();
         _app.T.Frames(1);
-        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.ReleaseUiTime);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class InterfaceScreenTests : IDisposable
         _app.Game.Time.TimeScale = 0f;
         _app.T.Clock.Advance(TimeSpan.FromSeconds(9));
         _app.Idle(1);
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
     }
 
     [Fact]
@@ -86,10 +86,10 @@ public sealed class InterfaceScreenTests : IDisposable
     {
         Ui.button_down_welcome(); // close the welcome window: nothing is open now
         _app.Tap(Key.Escape);
-        Assert.False(Ui.is_ui_showing);
-        Assert.Equal(0, Ui.back_counter);
+        Assert.False(Ui.IsUiShowing);
+        Assert.Equal(0, Ui.BackCounter);
         _app.Tap(Key.Escape);
-        Assert.Equal(1, Ui.back_counter);
+        Assert.Equal(1, Ui.BackCounter);
         Assert.False(_app.Game.Application.QuitRequested);
         _app.Tap(Key.Back);
         Assert.True(_app.Game.Application.QuitRequested);
@@ -100,14 +100,14 @@ public sealed class InterfaceScreenTests : IDisposable
     {
         _app.WaitUntilHidden();
         _app.Tap(Key.Escape);
-        Assert.Equal(1, Ui.back_counter);
+        Assert.Equal(1, Ui.BackCounter);
         _app.Tap(Key.H);
-        Assert.True(Ui.is_ui_showing);
-        Assert.Equal(0, Ui.back_counter);
+        Assert.True(Ui.IsUiShowing);
+        Assert.Equal(0, Ui.BackCounter);
         Assert.Equal(Ui._button_first_to_select.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
         _app.Tap(Key.Escape);
-        Assert.False(Ui.is_ui_showing);
-        Assert.Equal(0, Ui.back_counter);
+        Assert.False(Ui.IsUiShowing);
+        Assert.Equal(0, Ui.BackCounter);
         Assert.False(_app.Game.Application.QuitRequested);
     }
 
@@ -117,8 +117,8 @@ public sealed class InterfaceScreenTests : IDisposable
         _app.WaitForLists();
         Ui.button_down_background();
         _app.Tap(Key.Escape);
-        Assert.True(Ui.is_ui_showing);
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.True(Ui.IsUiShowing);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
         Assert.Equal(Ui._chosen_background_button.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
     }
 
@@ -129,14 +129,14 @@ public sealed class InterfaceScreenTests : IDisposable
         Ui.set_callback_allow_downloads_closed(answers.Add);
         Ui.window_allow_downloads_show(true);
         Assert.True(Ui._window_allow_downloads.ActiveSelf);
-        Assert.True(Ui.is_ui_overlaid_with_other_window);
-        Assert.False(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiOverlaidWithOtherWindow);
+        Assert.False(Ui.IsUiShowing);
         Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
 
         _app.Tap(Key.H);
         _app.Tap(Key.Escape);
         _app.Tap(Key.Escape);
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
         Assert.True(Ui._window_allow_downloads.ActiveSelf);
         Assert.False(_app.Game.Application.QuitRequested);
 
@@ -144,9 +144,9 @@ public sealed class InterfaceScreenTests : IDisposable
         Assert.Equal(new[] { true }, answers);
         Assert.False(Ui._window_allow_downloads.ActiveSelf);
         Assert.Contains("music_not_download", _app.Events);
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
         _app.Tap(Key.H);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
     }
 
     [Fact]
@@ -156,8 +156,8 @@ public sealed class InterfaceScreenTests : IDisposable
         Ui.set_callback_shapes(picks.Add);
         Ui.theme_change_from_welcome_screen(0);
         Assert.Equal(new[] { 0 }, picks);
-        Assert.False(Ui.is_welcome_active);
-        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+        Assert.False(Ui.IsWelcomeActive);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.ReleaseUiTime);
         Assert.Contains("welcome_theme_select", _app.Events);
     }
 
@@ -165,10 +165,10 @@ public sealed class InterfaceScreenTests : IDisposable
     public void Welcome_button_closes_the_start_window_and_reopens_it_with_a_new_draw()
     {
         Ui.button_down_welcome();
-        Assert.False(Ui.is_welcome_active);
+        Assert.False(Ui.IsWelcomeActive);
         Ui.button_down_welcome();
-        Assert.True(Ui.is_welcome_active);
-        Assert.Equal(_app.Now.AddSeconds(15), Ui.release_ui_time);
+        Assert.True(Ui.IsWelcomeActive);
+        Assert.Equal(_app.Now.AddSeconds(15), Ui.ReleaseUiTime);
     }
 
     [Fact]

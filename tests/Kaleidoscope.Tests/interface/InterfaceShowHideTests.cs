@@ -84,11 +84,11 @@ public sealed class InterfaceShowHideTests : IDisposable
         _app.WaitForLists();
         Ui.button_down_shape();
         Ui.window_main_show(false, false);
-        Assert.False(Ui.is_ui_showing);
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.False(Ui.IsUiShowing);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
         Assert.False(Ui._center.ActiveSelf);
         Ui.window_main_show(true, false);
-        Assert.False(Ui.is_ui_overlaid_with_other_window);
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiOverlaidWithOtherWindow);
+        Assert.False(Ui.IsUiShowing);
     }
 }

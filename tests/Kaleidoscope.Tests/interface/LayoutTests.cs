@@ -26,7 +26,7 @@ public sealed class LayoutTests : IDisposable
         {
             open();
             _app.Idle(70);
-            var items = Ui.choice_list_objects.Where(o => o.ActiveSelf).Select(Bounds).ToList();
+            var items = Ui.ChoiceListObjects.Where(o => o.ActiveSelf).Select(Bounds).ToList();
             var (min, max) = Bounds(plate);
             var itemsMin = items.Aggregate(items[0].min, (m, b) => Vector2.Min(m, b.min));
             var itemsMax = items.Aggregate(items[0].max, (m, b) => Vector2.Max(m, b.max));

@@ -17,13 +17,13 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     [Fact]
     public void Builder_makes_one_item_per_frame_and_a_slide_in_asked_early_waits_for_it()
     {
-        Assert.False(Ui.is_choice_list_initialized);
+        Assert.False(Ui.IsChoiceListInitialized);
         Ui.button_down_background();
-        Assert.False(Ui.left_choice_buttons_show);
+        Assert.False(Ui.LeftChoiceButtonsShow);
         _app.WaitForLists();
-        Assert.True(Ui.left_choice_buttons_show);
-        Assert.Equal(ui_controller.state_choice_list.backgrounds, Ui.choice_list_current);
-        Assert.Equal(Ui._backgrounds_sprite.Count, Ui.choice_list_current_size);
+        Assert.True(Ui.LeftChoiceButtonsShow);
+        Assert.Equal(ui_controller.state_choice_list.backgrounds, Ui.ChoiceListCurrent);
+        Assert.Equal(Ui._backgrounds_sprite.Count, Ui.ChoiceListCurrentSize);
     }
 
     [Fact]
@@ -31,8 +31,8 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     {
         _app.WaitForLists();
         Ui.button_down_background();
-        var items = Ui.choice_list_buttons;
-        int n = Ui.choice_list_current_size;
+        var items = Ui.ChoiceListButtons;
+        int n = Ui.ChoiceListCurrentSize;
         Assert.True(n >= 7, "the shipped backgrounds fill more than one column");
         Assert.Same(items[0], items[n - 1].Navigation.SelectOnDown);
         Assert.Same(items[n - 1], items[0].Navigation.SelectOnUp);
@@ -58,14 +58,14 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         _app.WaitForLists();
         Ui.button_down_background();
         int selected = Ui._state_background_id;
-        Assert.Equal(1f, Ui.choice_list_selected_images[selected].Color.A);
+        Assert.Equal(1f, Ui.ChoiceListSelectedImages[selected].Color.A);
         Ui.button_down_shape();
-        Assert.Equal(ui_controller.state_panel.shapes, Ui.current_panel);
-        if (selected != Ui._state_shape_id) Assert.Equal(0f, Ui.choice_list_selected_images[selected].Color.A);
+        Assert.Equal(ui_controller.state_panel.shapes, Ui.CurrentPanel);
+        if (selected != Ui._state_shape_id) Assert.Equal(0f, Ui.ChoiceListSelectedImages[selected].Color.A);
         Assert.Null(Ui._chosen_background_button.Navigation.SelectOnRight);
-        int shapes = Ui.choice_list_current_size;
-        for (int i = shapes; i < Ui.choice_list_objects.Count; i++) Assert.False(Ui.choice_list_objects[i].ActiveSelf);
-        Assert.Equal(1f, Ui.choice_list_selected_images[Ui._state_shape_id].Color.A);
+        int shapes = Ui.ChoiceListCurrentSize;
+        for (int i = shapes; i < Ui.ChoiceListObjects.Count; i++) Assert.False(Ui.ChoiceListObjects[i].ActiveSelf);
+        Assert.Equal(1f, Ui.ChoiceListSelectedImages[Ui._state_shape_id].Color.A);
     }
 
     [Fact]
@@ -73,9 +73,9 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     {
         _app.WaitForLists();
         var picks = new List<(int id, DateTime deadline)>();
-        Ui.set_callback_background(id => picks.Add((id, Ui.release_ui_time)));
+        Ui.set_callback_background(id => picks.Add((id, Ui.ReleaseUiTime)));
         Ui.button_down_background();
-        Ui.choice_list_buttons[3].Submit();
+        Ui.ChoiceListButtons[3].Submit();
         Assert.Equal(new[] { (3, _app.Now.AddSeconds(3)) }, picks);
     }
 
@@ -86,11 +86,11 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         Ui.button_down_background();
         Ui.press_outside_slider();
         Ui.change_selected_background_theme(2);
-        Assert.Equal(1f, Ui.choice_list_selected_images[2].Color.A);
+        Assert.Equal(1f, Ui.ChoiceListSelectedImages[2].Color.A);
         Assert.Equal(Ui._backgrounds_id_to_name[2], Ui._label_chosen_background.Text);
-        Ui.choice_list_labels[0].Text = "marker";
+        Ui.ChoiceListLabels[0].Text = "marker";
         Ui.button_down_background();
-        Assert.Equal("marker", Ui.choice_list_labels[0].Text);
+        Assert.Equal("marker", Ui.ChoiceListLabels[0].Text);
     }
 
     // With the list open, the mark moves to any stored id: the ends of the items built and of the names.
@@ -110,10 +110,10 @@ public sealed class ListsPopupsHandoffTests : IDisposable
             _ => (Ui.button_down_music, Ui.change_selected_music, () => Ui._label_chosen_music.Text),
         };
         open();
-        var marks = Ui.choice_list_selected_images;
-        int built = marks.Count, n = Ui.choice_list_current_size;
+        var marks = Ui.ChoiceListSelectedImages;
+        int built = marks.Count, n = Ui.ChoiceListCurrentSize;
         Assert.True(n >= 2 && n <= built);
-        var names = Ui.choice_list_labels.Take(n).Select(l => l.Text).ToArray();
+        var names = Ui.ChoiceListLabels.Take(n).Select(l => l.Text).ToArray();
 
         change(n - 1);
         Assert.Equal(1f, marks[n - 1].Color.A);
@@ -154,7 +154,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     {
         var popup = _app.Refs.Popup;
         var ran = new List<string>();
-        popup.bind_actions(new Dictionary<string, Action> { ["rate"] = () => ran.Add(popup.is_showing() ? "rate while open" : "rate after close") });
+        popup.BindActions(new Dictionary<string, Action> { ["rate"] = () => ran.Add(popup.is_showing() ? "rate while open" : "rate after close") });
         Assert.False(popup.is_showing());
         popup.show(true, "no_such_window");
         Assert.False(popup.is_showing());
@@ -175,7 +175,7 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     public void Showing_a_window_twice_leaves_one_action_and_one_close_listener()
     {
         var popup = _app.Refs.Popup;
-        popup.bind_actions(new Dictionary<string, Action> { ["later"] = () => { } });
+        popup.BindActions(new Dictionary<string, Action> { ["later"] = () => { } });
         popup.show(true, "rating_question");
         popup.show(true, "rating_question");
         Assert.Equal(2, popup._ui_buttons_list[1]._button.OnClick.ListenerCount);
@@ -215,33 +215,33 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     [Fact]
     public void Fifth_showing_opens_the_board_for_ten_seconds_and_hiding_closes_it()
     {
-        Assert.Equal(1, Ui.promotional_ui_show_counter);
+        Assert.Equal(1, Ui.PromotionalUiShowCounter);
         for (int i = 0; i < 3; i++)
         {
             _app.WaitUntilHidden();
             _app.Tap(Key.H);
-            Assert.True(Ui.is_ui_showing);
-            Assert.False(Ui.is_promotional_active);
+            Assert.True(Ui.IsUiShowing);
+            Assert.False(Ui.IsPromotionalActive);
         }
         _app.WaitUntilHidden();
         _app.Hold(Key.H, 1);
-        Assert.True(Ui.is_promotional_active);
-        Assert.Equal(0, Ui.promotional_ui_show_counter);
+        Assert.True(Ui.IsPromotionalActive);
+        Assert.Equal(0, Ui.PromotionalUiShowCounter);
         _app.Release(Key.H);
         _app.WaitUntilHidden();
-        Assert.False(Ui.is_promotional_active);
+        Assert.False(Ui.IsPromotionalActive);
     }
 
     [Fact]
     public void Info_button_toggles_the_board_and_restarts_the_count()
     {
         Ui.button_down_promotional();
-        Assert.True(Ui.is_promotional_active);
-        Assert.Equal(0, Ui.promotional_ui_show_counter);
-        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
+        Assert.True(Ui.IsPromotionalActive);
+        Assert.Equal(0, Ui.PromotionalUiShowCounter);
+        Assert.Equal(_app.Now.AddSeconds(10), Ui.ReleaseUiTime);
         Ui.button_down_promotional();
-        Assert.False(Ui.is_promotional_active);
-        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+        Assert.False(Ui.IsPromotionalActive);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.ReleaseUiTime);
         Assert.Contains("pushed_info", _app.Events);
     }
     [Fact]
@@ -249,30 +249,30 @@ public sealed class ListsPopupsHandoffTests : IDisposable
     {
         var rating = Ui._rating_manager;
         _app.MakeRatingDueAndHide();
-        int counter = Ui.promotional_ui_show_counter;
+        int counter = Ui.PromotionalUiShowCounter;
 
         // The tap opens the prompt, not the interface; further input neither asks again nor shows it.
         _app.Tap(Key.H);
         Assert.True(rating.is_showing());
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
         _app.Tap(Key.H);
-        Assert.False(Ui.is_ui_showing);
-        Assert.Equal(counter, Ui.promotional_ui_show_counter);
+        Assert.False(Ui.IsUiShowing);
+        Assert.Equal(counter, Ui.PromotionalUiShowCounter);
 
         // The back key closes it; the interface shows for that frame and hides again, uncounted.
         int hides = _app.Events.Count(e => e == "pushed_hide_ui");
         _app.Tap(Key.Escape);
         Assert.False(rating.is_showing());
-        Assert.False(Ui.is_ui_showing);
+        Assert.False(Ui.IsUiShowing);
         Assert.Equal(hides + 1, _app.Events.Count(e => e == "pushed_hide_ui"));
-        Assert.Equal(counter + 1, Ui.promotional_ui_show_counter);
+        Assert.Equal(counter + 1, Ui.PromotionalUiShowCounter);
         _app.Idle(2);
-        Assert.Equal(0, Ui.back_counter);
+        Assert.Equal(0, Ui.BackCounter);
         Assert.False(_app.Game.Application.QuitRequested);
 
         // Asked already in this run: the next tap shows the interface at once.
         _app.Tap(Key.H);
-        Assert.True(Ui.is_ui_showing);
+        Assert.True(Ui.IsUiShowing);
     }
 
     [Fact]
@@ -302,11 +302,11 @@ public sealed class ListsPopupsHandoffTests : IDisposable
         }
         _app.WaitUntilHidden();
         _app.Hold(Key.H, 1);
-        Assert.True(Ui.is_promotional_active);
-        Assert.Equal(_app.Now.AddSeconds(10), Ui.release_ui_time);
+        Assert.True(Ui.IsPromotionalActive);
+        Assert.Equal(_app.Now.AddSeconds(10), Ui.ReleaseUiTime);
         _app.Release(Key.H);
         _app.Hold(Key.H, 1);
-        Assert.True(Ui.is_promotional_active);
-        Assert.Equal(_app.Now.AddSeconds(5), Ui.release_ui_time);
+        Assert.True(Ui.IsPromotionalActive);
+        Assert.Equal(_app.Now.AddSeconds(5), Ui.ReleaseUiTime);
     }
 }

@@ -28,19 +28,19 @@ public sealed partial class PanelsAndSliderTests
         Ui.update_enable_status_auto_shuffle();
         var mode = modes[name];
         mode.Press();
-        Assert.Equal(mode.Panel, Ui.current_panel);
+        Assert.Equal(mode.Panel, Ui.CurrentPanel);
 
         Ui.ui_slider_update_from_input(0.6f);
         Assert.Equal(new[] { 0.6f }, mode.Reports);
         Assert.Equal((true, 0.6f), mode.Get());
         Assert.Same(Ui._auto_status_on, mode.Status.Sprite);
-        Assert.Equal(0.6f, Ui.slider_last_value);
+        Assert.Equal(0.6f, Ui.SliderLastValue);
 
         Ui.ui_slider_update_from_input(0f);
         Assert.Equal(new[] { 0.6f, 0f }, mode.Reports);
         Assert.Equal((false, 0.6f), mode.Get());
         Assert.Same(Ui._auto_status_off, mode.Status.Sprite);
-        Assert.Equal(0f, Ui.slider_last_value);
+        Assert.Equal(0f, Ui.SliderLastValue);
 
         foreach (var m in modes.Where(kv => kv.Key != name).Select(kv => kv.Value))
         {
@@ -59,7 +59,7 @@ public sealed partial class PanelsAndSliderTests
         Assert.False(Ui._slider_label_x.ActiveSelf);
         Assert.Equal(0.6f, Ui._state_beads_amount_normalized);
         Assert.Equal(new[] { 0.6f }, _capacity);
-        Assert.Equal(0.6f, Ui.slider_last_value);
+        Assert.Equal(0.6f, Ui.SliderLastValue);
         Assert.Equal("60%", LevelLabel.Text);
         Assert.Empty(_rotation);
 
@@ -153,7 +153,7 @@ public sealed partial class PanelsAndSliderTests
         _app.Hold(Key.Down, steps);
         Assert.Equal(0f, _zoom[^1]);
         Assert.False(Ui._state_auto_zoom_is_on);
-        Assert.Equal(0f, Ui.slider_last_value);
+        Assert.Equal(0f, Ui.SliderLastValue);
     }
 
     // From the full level, steps down and as many back up land on 1 exactly: the top bound lets it in.
@@ -166,9 +166,9 @@ public sealed partial class PanelsAndSliderTests
         Ui.ui_slider_update_from_input(1f);
         _app.Hold(Key.Down, steps);
         _app.Release(Key.Down);
-        Assert.True(Ui.slider_last_value < 1f);
+        Assert.True(Ui.SliderLastValue < 1f);
         _app.Hold(Key.Up, steps);
-        Assert.Equal(1f, Ui.slider_last_value);
+        Assert.Equal(1f, Ui.SliderLastValue);
         Assert.Equal(1f, _capacity[^1]);
     }
 
@@ -189,7 +189,7 @@ public sealed partial class PanelsAndSliderTests
         int reports = _rotation.Count;
         _app.Pointer(At(931f), held: false, frames: 2);
         Assert.Equal(reports, _rotation.Count);
-        Assert.Equal(27 * Quota, Ui.slider_last_value);
+        Assert.Equal(27 * Quota, Ui.SliderLastValue);
     }
 
     // The main buttons without a panel of their own: each runs its action once, closes an open panel and
@@ -205,12 +205,12 @@ public sealed partial class PanelsAndSliderTests
         Ui.set_callback_mute(() => ran.Add("mute"));
         Ui.set_callback_restart(() => ran.Add("restart"));
         Ui.button_down_auto_zoom();
-        Assert.Equal(ui_controller.state_panel.auto_zoom, Ui.current_panel);
+        Assert.Equal(ui_controller.state_panel.auto_zoom, Ui.CurrentPanel);
         Action press = name switch { "centre" => Ui.button_down_centralize, "mute" => Ui.button_down_mute, _ => Ui.button_down_restart };
         press();
         Assert.Equal(new[] { name }, ran);
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
-        Assert.Equal(_app.Now.AddSeconds(7), Ui.release_ui_time);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
+        Assert.Equal(_app.Now.AddSeconds(7), Ui.ReleaseUiTime);
     }
 
     [Theory]

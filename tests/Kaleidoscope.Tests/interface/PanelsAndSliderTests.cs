@@ -56,14 +56,14 @@ public sealed partial class PanelsAndSliderTests : IDisposable
         var mode = modes[name];
         mode.Set(false, 0.4f);
         mode.Press();
-        Assert.Equal(mode.Panel, Ui.current_panel);
-        Assert.Equal(0f, Ui.slider_last_value);
+        Assert.Equal(mode.Panel, Ui.CurrentPanel);
+        Assert.Equal(0f, Ui.SliderLastValue);
         Assert.Empty(mode.Reports);
 
         mode.Press();
         Assert.Equal((true, 0.4f), mode.Get());
         Assert.Equal(new[] { 0.4f }, mode.Reports);
-        Assert.Equal(0.4f, Ui.slider_last_value);
+        Assert.Equal(0.4f, Ui.SliderLastValue);
         Assert.Same(Ui._auto_status_on, mode.Status.Sprite);
 
         mode.Press();
@@ -90,18 +90,18 @@ public sealed partial class PanelsAndSliderTests : IDisposable
         mode.Press();
         mode.Press();
         Assert.Equal(new[] { Quota }, mode.Reports);
-        Assert.Equal(Quota, Ui.slider_last_value);
+        Assert.Equal(Quota, Ui.SliderLastValue);
     }
 
     [Fact]
     public void Capacity_panel_hides_the_zero_mark_and_its_button_again_does_nothing()
     {
         Ui.button_down_beads_amount();
-        Assert.False(Ui.slider_with_zero);
+        Assert.False(Ui.SliderWithZero);
         Assert.False(Ui._slider_bottom.ActiveSelf);
         Assert.True(Ui._ui_button_to_block_raycast.ActiveSelf);
         Ui.button_down_beads_amount();
-        Assert.Equal(ui_controller.state_panel.beads_amount, Ui.current_panel);
+        Assert.Equal(ui_controller.state_panel.beads_amount, Ui.CurrentPanel);
         Assert.Empty(_capacity);
     }
 
@@ -125,7 +125,7 @@ public sealed partial class PanelsAndSliderTests : IDisposable
         Ui._state_auto_rotation_is_on = false;
         Ui.button_down_auto_rotation();
         _app.Hold(Key.Up, 55);
-        Assert.Equal(0.9999997f, Ui.slider_last_value);
+        Assert.Equal(0.9999997f, Ui.SliderLastValue);
         Assert.Equal(55, _rotation.Count);
         Assert.True(Ui._state_auto_rotation_is_on);
         _app.Hold(Key.Up, 3);
@@ -161,8 +161,8 @@ public sealed partial class PanelsAndSliderTests : IDisposable
     {
         Ui.button_down_auto_zoom();
         _app.Tap(Key.Right);
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
-        Assert.False(Ui.is_showing_slider);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
+        Assert.False(Ui.IsShowingSlider);
         Assert.False(Ui._ui_button_to_block_raycast.ActiveSelf);
         _app.Idle(70);
         Assert.False(Ui._slider.ActiveSelf);
@@ -177,18 +177,18 @@ public sealed partial class PanelsAndSliderTests : IDisposable
         var focus = _app.Refs.EventSystem;
         Ui.button_down_shape();
         Ui.button_down_color();
-        Assert.Equal(ui_controller.state_panel.colors, Ui.current_panel);
-        Assert.True(Ui.left_choice_buttons_show);
+        Assert.Equal(ui_controller.state_panel.colors, Ui.CurrentPanel);
+        Assert.True(Ui.LeftChoiceButtonsShow);
         Assert.NotEqual(Ui._chosen_shape_button.GameObject, focus.CurrentSelectedGameObject);
 
         Ui.button_down_centralize();
         Assert.Equal(1, centred);
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
         Assert.Equal(Ui._chosen_color_button.GameObject, focus.CurrentSelectedGameObject);
 
         Ui.button_down_music();
         Ui.window_allow_downloads_show(true);
-        Assert.Equal(ui_controller.state_panel.nothing, Ui.current_panel);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
         Assert.False(Ui._ui_button_to_block_raycast.ActiveSelf);
         Assert.Equal(Ui._allow_downloads_button_yes.GameObject, focus.CurrentSelectedGameObject);
     }
@@ -208,7 +208,7 @@ public sealed partial class PanelsAndSliderTests : IDisposable
     [Theory]
     [MemberData(nameof(Heights))]
     public void Pointer_height_maps_to_levels(float h, bool withZero, float level) =>
-        Assert.Equal(level, ui_controller.slider_level_at_height(h, withZero, Quota));
+        Assert.Equal(level, ui_controller.SliderLevelAtHeight(h, withZero, Quota));
 
     [Theory]
     [InlineData(2.5f, 2)]
@@ -216,7 +216,7 @@ public sealed partial class PanelsAndSliderTests : IDisposable
     [InlineData(0.4f, 1)]
     [InlineData(53.6f, 54)]
     public void Band_positions_round_half_to_even_and_never_below_one_step(float t, int steps) =>
-        Assert.Equal(steps * (1f / 55f), ui_controller.slider_level_from_band_position(t));
+        Assert.Equal(steps * (1f / 55f), ui_controller.SliderLevelFromBandPosition(t));
 
     [Fact]
     public void A_press_on_the_slider_applies_the_level_and_a_press_low_down_switches_the_mode_off()
@@ -233,7 +233,7 @@ public sealed partial class PanelsAndSliderTests : IDisposable
         Assert.Equal(0f, _rotation[^1]);
         Assert.False(Ui._state_auto_rotation_is_on);
         Assert.Equal(1f, Ui._state_auto_rotation_normalized);
-        Assert.Equal(0f, Ui.slider_last_value);
+        Assert.Equal(0f, Ui.SliderLastValue);
     }
 
     void PressSliderAt(float canvasY)
@@ -279,11 +279,11 @@ public sealed partial class PanelsAndSliderTests : IDisposable
         float canvasY = 540f - (row + 0.5f - top) / scale;
         PressSliderAt(canvasY);
 
-        Assert.Equal(steps == 55 ? 1f : steps * Quota, Ui.slider_last_value);
+        Assert.Equal(steps == 55 ? 1f : steps * Quota, Ui.SliderLastValue);
         // The heights that give this level, found by the pointer mapping itself.
         float low = float.NaN, high = float.NaN;
         for (float h = -1f; h <= ui_controller.SliderPicture.TopBandTop; h += 0.01f)
-            if (ui_controller.slider_level_at_height(h, true, Quota) == Ui.slider_last_value)
+            if (ui_controller.SliderLevelAtHeight(h, true, Quota) == Ui.SliderLastValue)
             {
                 if (float.IsNaN(low)) low = h;
                 high = h;

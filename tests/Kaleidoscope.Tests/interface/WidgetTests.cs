@@ -115,6 +115,6 @@ public sealed class WidgetTests : IDisposable
         button.Interactable = true;
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.9f), picture.Color);
         Assert.Equal(new Color(1f, 0f, 0f, 0.8f), text.Color);
-        Assert.NotEqual(SelectionState.Disabled, button.last_selection_state);
+        Assert.NotEqual(SelectionState.Disabled, button.LastSelectionState);
     }
 }

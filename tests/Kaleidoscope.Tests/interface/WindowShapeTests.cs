@@ -50,7 +50,7 @@ public sealed class WindowShapeTests : IDisposable
             open();
             _app.Idle(70);
             var (plateMin, plateMax) = Bounds(ui._left_choice_list_object.Transform.GetChild(0).GameObject);
-            foreach (var item in ui.choice_list_objects.Where(o => o.ActiveSelf))
+            foreach (var item in ui.ChoiceListObjects.Where(o => o.ActiveSelf))
             {
                 var (min, max) = Bounds(item);
                 Assert.True(min.X >= plateMin.X && max.X <= plateMax.X && min.Y >= plateMin.Y && max.Y <= plateMax.Y,

@@ -17,9 +17,9 @@ public class AutomaticCycleTests
         int cycles = r.Cycles(mode);
         switch (mode)
         {
-            case "rotate": r.M.call_ui_callback_auto_rotation(1f); break;
-            case "scale": r.M.call_ui_callback_auto_zoom(1f); break;
-            default: r.M.call_ui_callback_auto_move(1f); break;
+            case "rotate": r.M.CallUiCallbackAutoRotation(1f); break;
+            case "scale": r.M.CallUiCallbackAutoZoom(1f); break;
+            default: r.M.CallUiCallbackAutoMove(1f); break;
         }
         r.Frames(3);
         Assert.Equal(cycles, r.Cycles(mode));       // the flag waits while the mode is off
@@ -29,7 +29,7 @@ public class AutomaticCycleTests
         r.Frame();
         Assert.Equal(cycles + 1, r.Cycles(mode));
         Assert.Equal((angle, scale, position), (r.Angle, r.ScaleX, r.Position));
-        Assert.False(mode == "rotate" ? r.M.auto_rotation_reset : mode == "scale" ? r.M.auto_zoom_reset : r.M.auto_move_reset);
+        Assert.False(mode == "rotate" ? r.M.AutoRotationReset : mode == "scale" ? r.M.AutoZoomReset : r.M.AutoMoveReset);
         r.Frame();
         Assert.Equal(cycles + 2, r.Cycles(mode));
         Assert.NotEqual((angle, scale, position), (r.Angle, r.ScaleX, r.Position));
@@ -59,12 +59,12 @@ public class AutomaticCycleTests
         Assert.Equal(cycles + 1, r.Cycles(mode));
         if (mode == "scale")
         {
-            float target = r.M.zoom_cycle.scale_target;
+            float target = r.M.ZoomCycle.scale_target;
             Assert.InRange(MathF.Abs(r.ScaleX - scale), 1e-6f, MathF.Abs(target - scale) / 2f);
         }
         else
         {
-            var target = r.M.move_cycle.position_target;
+            var target = r.M.MoveCycle.position_target;
             Assert.InRange((r.Position - position).Length(), 1e-3f, (target - position).Length() / 2f);
         }
     }
@@ -74,7 +74,7 @@ public class AutomaticCycleTests
     {
         using var r = new MotionRig();
         r.SetMode("move", true, 0.4f);
-        r.M.call_ui_callback_auto_move(0f);
+        r.M.CallUiCallbackAutoMove(0f);
         Assert.False(r.App.Settings.get_move_on());
         Assert.Equal(0f, r.App.Settings.get_move_value());
         Assert.True(r.Ui._state_auto_move_is_on);
@@ -99,8 +99,8 @@ public class AutomaticCycleTests
             if (r.Cycles("rotate") != cycles)
             {
                 cycles = r.Cycles("rotate");
-                lengths.Add(r.M.rotation_cycle.steps_maximum);
-                Assert.Equal(1f, MathF.Abs(r.M.rotation_cycle.step_size));
+                lengths.Add(r.M.RotationCycle.steps_maximum);
+                Assert.Equal(1f, MathF.Abs(r.M.RotationCycle.step_size));
             }
         }
         Assert.True(lengths.Count > 5);
@@ -115,7 +115,7 @@ public class AutomaticCycleTests
         using var r = new MotionRig();
         r.SetMode("rotate", true, r.Ui._slider_quota);
         r.Frames(2);
-        var c = r.M.rotation_cycle;
+        var c = r.M.RotationCycle;
         Assert.Equal(6.01e-6f, MathF.Abs(c.step_size), 7);
         Assert.InRange(c.steps_maximum / 61f, 9.99f, 100.01f);
     }
@@ -131,7 +131,7 @@ public class AutomaticCycleTests
         r.SetMode("move", true, 0f);
         r.Frames(30);
 
-        var c = r.M.rotation_cycle;
+        var c = r.M.RotationCycle;
         Assert.Equal(rotationCycles + 1, c.cycles);     // q = 1 + 1/55: cycles of 10.2 to 102 seconds
         Assert.Equal(0f, c.step_size);
         Assert.Equal(29, c.step_index);
@@ -162,7 +162,7 @@ public class AutomaticCycleTests
                     Assert.True(MathF.Abs(cycle.target - last) < MathF.Abs(cycle.step) + 1e-5f);   // on its target or less than one step past
                 }
                 cycles = r.Cycles("scale");
-                cycle = (r.M.zoom_cycle.scale_target, r.M.zoom_cycle.step_size);
+                cycle = (r.M.ZoomCycle.scale_target, r.M.ZoomCycle.step_size);
                 Assert.InRange(cycle.target, 0.45f, 1.35f);
                 steps = 0;
             }
@@ -179,7 +179,7 @@ public class AutomaticCycleTests
         using var r = new MotionRig();
         r.SetMode("move", true, 1f);
         r.Frames(2);
-        var (cycles, target, steps) = r.M.move_cycle;
+        var (cycles, target, steps) = r.M.MoveCycle;
         Assert.Equal((int)(1f + 0.2f * (1f / MotionRig.Dt)), steps + 1);   // one step already made
         Assert.InRange(target.X, -270f, 270f);
         Assert.InRange(target.Y, -270f, 270f);

@@ -70,9 +70,9 @@ sealed class MotionRig : IDisposable
 
     public int Cycles(string mode) => mode switch
     {
-        "rotate" => M.rotation_cycle.cycles,
-        "scale" => M.zoom_cycle.cycles,
-        "move" => M.move_cycle.cycles,
+        "rotate" => M.RotationCycle.cycles,
+        "scale" => M.ZoomCycle.cycles,
+        "move" => M.MoveCycle.cycles,
         _ => throw new ArgumentException(mode),
     };
 

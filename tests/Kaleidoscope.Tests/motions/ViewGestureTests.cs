@@ -21,7 +21,7 @@ public class ViewGestureTests
         {
             // The welcome window covers the middle of the view at start, its button closes it; the list builder shows its panel until it has made every item.
             R.Ui.button_down_welcome();
-            for (int i = 0; i < 200 && !R.Ui.is_choice_list_initialized; i++) R.Frame();
+            for (int i = 0; i < 200 && !R.Ui.IsChoiceListInitialized; i++) R.Frame();
             Control = R.App.Game.Scene.FindComponent<view_manual_control>()!;
             Control._event_move.AddListener((x, y) => Moves.Add(new Vector2(x, y)));
             Control._event_scale.AddListener(Scales.Add);
@@ -46,12 +46,12 @@ public class ViewGestureTests
     public void The_scene_holds_the_recognisers_and_binds_the_four_events()
     {
         using var g = new Rig();
-        Assert.NotNull(g.Control.gesture_move);
-        Assert.NotNull(g.Control.gesture_scale);
-        Assert.NotNull(g.Control.gesture_rotate);
-        Assert.Equal(2, g.Control.gesture_double_tap!.NumberOfTapsRequired);
-        Assert.Null(g.Control.gesture_tap);
-        Assert.Null(g.Control.gesture_swipe);
+        Assert.NotNull(g.Control.GestureMove);
+        Assert.NotNull(g.Control.GestureScale);
+        Assert.NotNull(g.Control.GestureRotate);
+        Assert.Equal(2, g.Control.GestureDoubleTap!.NumberOfTapsRequired);
+        Assert.Null(g.Control.GestureTap);
+        Assert.Null(g.Control.GestureSwipe);
         // The scene's own receiver plus the test's.
         Assert.Equal(2, g.Control._event_move.ListenerCount);
         Assert.Equal(2, g.Control._event_centralize.ListenerCount);

@@ -46,14 +46,14 @@ public class ManualInputTests
         using var r = new MotionRig();
         r.SetMode(kind, true, 1f);
         r.Frames(3);
-        if (kind == "rotate") Assert.InRange(r.M.rotation_cycle.step_index, 1, r.M.rotation_cycle.steps_maximum - 1);
+        if (kind == "rotate") Assert.InRange(r.M.RotationCycle.step_index, 1, r.M.RotationCycle.steps_maximum - 1);
         int cycles = r.Cycles(kind);
 
         var check = Send(r, kind, amount);
         r.Frame();
         check();                                 // the input alone, no automatic step in that frame
         Assert.Equal(cycles, r.Cycles(kind));
-        Assert.Equal(0f, kind == "rotate" ? r.M.manual_rotate_angle : kind == "scale" ? r.M.manual_scale_multiplier : r.M.manual_move.X);
+        Assert.Equal(0f, kind == "rotate" ? r.M.ManualRotateAngle : kind == "scale" ? r.M.ManualScaleMultiplier : r.M.ManualMove.X);
         r.Frame();
         Assert.Equal(cycles + 1, r.Cycles(kind)); // fresh draws one frame later
     }

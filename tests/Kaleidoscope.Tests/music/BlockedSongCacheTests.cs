@@ -30,7 +30,7 @@ public class BlockedSongCacheTests
             Directory.CreateDirectory(cache);
             File.WriteAllText(Path.Combine(cache, Path.GetDirectoryName(songs[0].File)!), "in the way");
         }
-        int queued = app.Music.songs_need_to_download_list.Count;
+        int queued = app.Music.SongsNeedToDownloadList.Count;
         app.Manager.ui_callback_allow_downloads_closed(true);
         app.RunSeconds(60);
 
@@ -39,6 +39,6 @@ public class BlockedSongCacheTests
         // Waits of 2, 4, 8, 16, 32 s: at most six tries a song in a minute, where every frame tried before.
         else Assert.InRange(lines.Count, 1, 6 * songs.Count);
         // Still queued: all but the one whose download is waiting to be tried again.
-        Assert.InRange(app.Music.songs_need_to_download_list.Count, queued - 1, queued);
+        Assert.InRange(app.Music.SongsNeedToDownloadList.Count, queued - 1, queued);
     }
 }

@@ -48,7 +48,7 @@ sealed class MusicApp : IDisposable
     public bool RunUntil(Func<bool> condition, double maxSeconds) =>
         Test.Host.RunUntil(condition, (int)Math.Ceiling(maxSeconds / Test.Host.FrameSeconds));
 
-    public void RunUntilInitialized() => Assert.True(RunUntil(() => Music.is_initialized, 5), "the player did not start up");
+    public void RunUntilInitialized() => Assert.True(RunUntil(() => Music.IsInitialized, 5), "the player did not start up");
 
     public void RunUntilStarted(int count, double maxSeconds = 10) =>
         Assert.True(RunUntil(() => Started.Count >= count, maxSeconds), $"expected {count} song starts, saw [{string.Join(", ", Started)}]");

@@ -15,7 +15,7 @@ public sealed class MusicGlueTests
         app.RunUntilStarted(1);
         app.Manager.ui_callback_music(external);
         Assert.False(app.Settings.get_is_asked_regarding_music_download());
-        Assert.False(app.Manager.is_song_remembered);
+        Assert.False(app.Manager.IsSongRemembered);
     }
 
     [Fact]
@@ -25,8 +25,8 @@ public sealed class MusicGlueTests
         app.RunUntilStarted(1);
         app.Manager.ui_callback_music(5);
         Assert.True(app.Settings.get_is_asked_regarding_music_download()); // recorded when the window opens
-        Assert.True(app.Manager.is_song_remembered);
-        Assert.Equal(5, app.Manager.remembered_song);
+        Assert.True(app.Manager.IsSongRemembered);
+        Assert.Equal(5, app.Manager.RememberedSong);
         app.RunSeconds(3);
         Assert.Equal(new[] { 0 }, app.Started); // nothing requested yet
 
@@ -35,8 +35,8 @@ public sealed class MusicGlueTests
         Assert.False(app.Music.is_allow_downloads);
         app.RunUntilStarted(2, maxSeconds: 2.5);
         Assert.InRange(app.Started[1], 1, 3); // a random built-in song, not the one that just played
-        Assert.True(app.Manager.is_song_remembered); // kept: only the timed question forgets it
-        Assert.Equal(new[] { 0, 1, 2, 3 }, app.Music.songs_need_to_download_list);
+        Assert.True(app.Manager.IsSongRemembered); // kept: only the timed question forgets it
+        Assert.Equal(new[] { 0, 1, 2, 3 }, app.Music.SongsNeedToDownloadList);
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class MusicGlueTests
         var popup = app.Test.App.Scene.InterfaceParts.Popup;
         popup.show(true, "rating_question");
         app.Manager.ui_callback_music(5);
-        Assert.True(ui.allow_downloads_waiting);
+        Assert.True(ui.AllowDownloadsWaiting);
         Assert.False(ui._window_allow_downloads.ActiveSelf);
         // A run that ended now would not have shown the question: it is not recorded.
         Assert.False(app.Settings.get_is_asked_regarding_music_download());
@@ -67,11 +67,11 @@ public sealed class MusicGlueTests
         app.Manager.ui_callback_music(6);
         app.Manager.ui_callback_allow_downloads_closed(true);
         Assert.True(app.Settings.get_allow_music_download());
-        Assert.True(app.Music.is_songs_downloading_running);
+        Assert.True(app.Music.IsSongsDownloadingRunning);
         Assert.True(app.RunUntil(() => app.Started.Contains(6), 10), string.Join(",", app.Started));
         Assert.Equal(6, app.Settings.get_theme_song_index());
         // With consent, a later pick of a missing song no longer asks.
-        Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.Count == 0, 10));
+        Assert.True(app.RunUntil(() => app.Music.SongsNeedToDownloadList.Count == 0, 10));
     }
 
     [Fact]
@@ -85,15 +85,15 @@ public sealed class MusicGlueTests
         var arrived = new List<int>();
         bool Arrivals(int count)
         {
-            foreach (var id in app.Music.songs_can_play_list)
+            foreach (var id in app.Music.SongsCanPlayList)
                 if (id >= 0 && !arrived.Contains(id)) arrived.Add(id);
             return arrived.Count >= count;
         }
         // The answer starts the queue's head, Mirror Lake, at once.
-        Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.SequenceEqual(new[] { 1, 2, 3 }), 0.2));
+        Assert.True(app.RunUntil(() => app.Music.SongsNeedToDownloadList.SequenceEqual(new[] { 1, 2, 3 }), 0.2));
         // The next poll serves the pick: it goes to the front, behind the download under way, and another song plays.
-        Assert.True(app.RunUntil(() => app.Music.songs_need_to_download_list.FirstOrDefault() == 2, 2.1));
-        Assert.DoesNotContain(app.Music.songs_can_play_list, id => id >= 0);
+        Assert.True(app.RunUntil(() => app.Music.SongsNeedToDownloadList.FirstOrDefault() == 2, 2.1));
+        Assert.DoesNotContain(app.Music.SongsCanPlayList, id => id >= 0);
         Assert.True(app.RunUntil(() => app.Started.Count == 2, 0.5));
         Assert.InRange(app.Started[1], 0, 3);
         Assert.True(app.RunUntil(() => Arrivals(4), 40), string.Join(",", arrived));
@@ -109,8 +109,8 @@ public sealed class MusicGlueTests
         app.Manager.ui_callback_music(5);
         app.Manager.ui_callback_allow_downloads_closed(true);
         app.Manager.ui_callback_music(7);
-        Assert.Equal(5, app.Manager.remembered_song); // not replaced: no question this time
-        Assert.True(app.RunUntil(() => app.Music.play_song_when_downloaded_internal_index == 3, 3));
+        Assert.Equal(5, app.Manager.RememberedSong); // not replaced: no question this time
+        Assert.True(app.RunUntil(() => app.Music.PlaySongWhenDownloadedInternalIndex == 3, 3));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class MusicGlueTests
         Assert.False(app.Settings.get_is_asked_regarding_music_download());
         app.RunSeconds(1);
         Assert.True(app.Settings.get_is_asked_regarding_music_download());
-        Assert.False(app.Manager.is_song_remembered);
+        Assert.False(app.Manager.IsSongRemembered);
         int started = app.Started.Count;
         app.Manager.ui_callback_allow_downloads_closed(true);
         app.RunSeconds(2.5);
@@ -138,7 +138,7 @@ public sealed class MusicGlueTests
         app.RunUntilStarted(1);
         app.Manager.ui_callback_music(4);
         app.RunSeconds(130);
-        Assert.True(app.Manager.is_song_remembered); // the timed question did not run its step
+        Assert.True(app.Manager.IsSongRemembered); // the timed question did not run its step
     }
 
     [Fact]
@@ -173,22 +173,22 @@ public sealed class MusicGlueTests
         using (var app = new MusicApp(dir))
         {
             app.RunSeconds(5);
-            Assert.True(app.Music.is_initialized);
-            Assert.True(app.Manager.mute_state_is_muted);
-            Assert.Equal("Muted", app.Manager.mute_label);
+            Assert.True(app.Music.IsInitialized);
+            Assert.True(app.Manager.MuteStateIsMuted);
+            Assert.Equal("Muted", app.Manager.MuteLabel);
             Assert.Empty(app.Started);
             Assert.True(app.Music.is_player_paused);
 
             // A pick while muted plays and shows "Playing", but the saved pause stands.
             app.Manager.ui_callback_music(2);
             app.RunUntilStarted(1, maxSeconds: 0.5);
-            Assert.Equal("Playing", app.Manager.mute_label);
+            Assert.Equal("Playing", app.Manager.MuteLabel);
             Assert.True(app.Settings.get_music_pause());
         }
         using (var again = new MusicApp(dir))
         {
             again.RunSeconds(5);
-            Assert.True(again.Manager.mute_state_is_muted);
+            Assert.True(again.Manager.MuteStateIsMuted);
             Assert.Empty(again.Started);
         }
     }

@@ -45,7 +45,7 @@ public sealed class MusicPlayerChoiceTests
         var (music, started) = SmallPlayer(app, new[] { "music/glass_garden" }, Array.Empty<string>(), true, 0);
         Assert.True(app.RunUntil(() => started.Count >= 2, 240), string.Join(",", started));
         Assert.Equal(new[] { 0, 0 }, started.Take(2));
-        Assert.Equal(-1, music.last_playing_internal_index);
+        Assert.Equal(-1, music.LastPlayingInternalIndex);
     }
 
     [Fact]
@@ -55,13 +55,13 @@ public sealed class MusicPlayerChoiceTests
         app.RunUntilInitialized();
         // Fetch downloadable song 0 so that it is present for the small players.
         var (fetcher, _) = SmallPlayer(app, Array.Empty<string>(), new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
-        Assert.True(RunUntilSettled(app, () => fetcher.songs_can_play_list.Contains(0), 10));
+        Assert.True(RunUntilSettled(app, () => fetcher.SongsCanPlayList.Contains(0), 10));
 
         for (int n = 0; n < 6; n++)
         {
             var (music, started) = SmallPlayer(app, new[] { "music/glass_garden" }, new[] { "music/mirror_lake" }, true, 0);
             Assert.True(RunUntilSettled(app, () => started.Count == 1, 5));
-            Assert.Equal(new[] { -1, 0 }, music.songs_can_play_list);
+            Assert.Equal(new[] { -1, 0 }, music.SongsCanPlayList);
             Assert.Equal(0, started[0]); // the built-in song, never downloadable song 0 (external 1)
         }
     }
@@ -72,7 +72,7 @@ public sealed class MusicPlayerChoiceTests
         using var app = new MusicApp(bytesPerSecond: 0, frameSeconds: 0.05);
         app.RunUntilInitialized();
         var (music, started) = SmallPlayer(app, new[] { "music/glass_garden" }, new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
-        Assert.True(RunUntilSettled(app, () => music.songs_can_play_list.Contains(0), 10));
+        Assert.True(RunUntilSettled(app, () => music.SongsCanPlayList.Contains(0), 10));
         Assert.True(RunUntilSettled(app, () => started.Count == 1, 5));
         music.external_song_play(false, 1);
         Assert.True(RunUntilSettled(app, () => started.Count == 2, 2.5));
@@ -82,7 +82,7 @@ public sealed class MusicPlayerChoiceTests
         app.RunSeconds(3);
 
         music.mute(true);
-        Assert.True(app.RunUntil(() => !music.is_player_loop_running, 2.5));
+        Assert.True(app.RunUntil(() => !music.IsPlayerLoopRunning, 2.5));
         var source = music._audio_source!;
         Assert.False(source.IsPlaying);
         Assert.True(source.Time > 2.5f);

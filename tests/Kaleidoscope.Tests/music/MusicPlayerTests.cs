@@ -32,12 +32,12 @@ public sealed class MusicPlayerTests
         Assert.Equal(new[] { 0 }, app.Started);
         Assert.Equal("music/lantern_drift", app.ClipName);
         Assert.True(app.Source.IsPlaying);
-        Assert.Equal(-4, app.Music.last_playing_internal_index);
-        Assert.Equal(0, app.Manager.current_music);
+        Assert.Equal(-4, app.Music.LastPlayingInternalIndex);
+        Assert.Equal(0, app.Manager.CurrentMusic);
         Assert.Equal(0, app.Settings.get_theme_song_index());
         // Built-in songs first in resource order, then the queue holds every downloadable song.
-        Assert.Equal(new[] { -1, -2, -3, -4 }, app.Music.songs_can_play_list);
-        Assert.Equal(new[] { 0, 1, 2, 3 }, app.Music.songs_need_to_download_list);
+        Assert.Equal(new[] { -1, -2, -3, -4 }, app.Music.SongsCanPlayList);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, app.Music.SongsNeedToDownloadList);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class MusicPlayerTests
     public void The_first_song_tail_setting_starts_only_the_first_song_that_long_before_its_end()
     {
         using var app = new MusicApp(frameSeconds: 0.05);
-        app.Music._first_song_tail_seconds = 4;
+        app.Music.FirstSongTailSeconds = 4;
         app.RunUntilStarted(1);
         double length = app.Source.Clip!.LengthSeconds;
         Assert.InRange(app.Source.Time, length - 4 - 0.1, length - 4 + 0.1);
@@ -83,7 +83,7 @@ public sealed class MusicPlayerTests
     public void A_first_song_tail_longer_than_the_song_plays_it_from_its_start_and_says_so_once()
     {
         using var app = new MusicApp(frameSeconds: 0.05);
-        app.Music._first_song_tail_seconds = 100_000;
+        app.Music.FirstSongTailSeconds = 100_000;
         app.RunUntilStarted(1);
         Assert.InRange(app.Source.Time, 0, 0.5);
         app.RunUntilStarted(2, maxSeconds: 240);
@@ -129,18 +129,18 @@ public sealed class MusicPlayerTests
         app.RunUntilStarted(1);
         app.RunSeconds(3);
         app.Manager.ui_callback_mute();
-        Assert.True(app.Manager.mute_state_is_muted);
-        Assert.Equal("Muted", app.Manager.mute_label);
+        Assert.True(app.Manager.MuteStateIsMuted);
+        Assert.Equal("Muted", app.Manager.MuteLabel);
         Assert.True(app.Settings.get_music_pause());
         Assert.True(app.RunUntil(() => !app.Source.IsPlaying, 2.2), "the poll should pause the audio");
         Assert.True(app.Source.Mute);
         float at = app.Source.Time;
         app.RunSeconds(10);
         Assert.Equal(at, app.Source.Time);
-        Assert.False(app.Music.is_player_loop_running);
+        Assert.False(app.Music.IsPlayerLoopRunning);
 
         app.Manager.ui_callback_mute();
-        Assert.Equal("Playing", app.Manager.mute_label);
+        Assert.Equal("Playing", app.Manager.MuteLabel);
         Assert.False(app.Settings.get_music_pause());
         Assert.True(app.RunUntil(() => app.Source.IsPlaying, 2.2));
         Assert.False(app.Source.Mute);
@@ -164,7 +164,7 @@ public sealed class MusicPlayerTests
             silent |= !app.Source.IsPlaying;
         }
         Assert.False(silent);
-        Assert.True(app.Music.is_player_loop_running);
+        Assert.True(app.Music.IsPlayerLoopRunning);
         Assert.Equal(new[] { 0 }, app.Started);
     }
 
@@ -174,14 +174,14 @@ public sealed class MusicPlayerTests
         using var app = new MusicApp();
         app.RunUntilStarted(1);
         app.Manager.ui_callback_mute();
-        Assert.True(app.RunUntil(() => !app.Music.is_player_loop_running, 2.5));
+        Assert.True(app.RunUntil(() => !app.Music.IsPlayerLoopRunning, 2.5));
         // A pick while paused starts a new loop whose song choice runs at once (the clip loads in a few frames).
         app.Manager.ui_callback_music(1);
         app.RunUntilStarted(2, maxSeconds: 0.5);
         Assert.Equal(new[] { 0, 1 }, app.Started);
         Assert.True(app.Source.IsPlaying);
-        Assert.False(app.Manager.mute_state_is_muted);
-        Assert.Equal("Playing", app.Manager.mute_label);
+        Assert.False(app.Manager.MuteStateIsMuted);
+        Assert.Equal("Playing", app.Manager.MuteLabel);
         Assert.True(app.Settings.get_music_pause());
     }
 
@@ -191,7 +191,7 @@ public sealed class MusicPlayerTests
         using var app = new MusicApp();
         app.RunUntilInitialized();
         var extra = new ExtraPlayer(app, false, 3, false, is_player_paused: true);
-        app.RunUntil(() => extra.Music.is_initialized, 5);
+        app.RunUntil(() => extra.Music.IsInitialized, 5);
         app.RunSeconds(5);
         Assert.Empty(extra.Started);
         Assert.Null(extra.Source.Clip);
@@ -210,7 +210,7 @@ public sealed class MusicPlayerTests
         using var app = new MusicApp();
         var extra = new ExtraPlayer(app, false, 3, false, is_player_paused: true);
         extra.Music.mute(false);
-        app.RunUntil(() => extra.Music.is_initialized, 5);
+        app.RunUntil(() => extra.Music.IsInitialized, 5);
         app.RunSeconds(5);
         Assert.Empty(extra.Started);
         Assert.True(extra.Music.is_player_paused);
@@ -222,25 +222,25 @@ public sealed class MusicPlayerTests
         using var app = new MusicApp(bytesPerSecond: 400_000);
         app.RunUntilInitialized();
         var extra = new ExtraPlayer(app, false, 3, is_allow_downloads: true, is_player_paused: false);
-        Assert.True(app.RunUntil(() => extra.Music.is_songs_downloading_running, 2));
+        Assert.True(app.RunUntil(() => extra.Music.IsSongsDownloadingRunning, 2));
         var order = new List<int>();
         Assert.True(app.RunUntil(() =>
         {
-            foreach (var id in extra.Music.songs_can_play_list) if (id >= 0 && !order.Contains(id)) order.Add(id);
+            foreach (var id in extra.Music.SongsCanPlayList) if (id >= 0 && !order.Contains(id)) order.Add(id);
             return order.Count == 4;
         }, 60));
         Assert.Equal(new[] { 0, 1, 2, 3 }, order);
         app.RunSeconds(0.3);
-        Assert.False(extra.Music.is_songs_downloading_running);
-        Assert.Empty(extra.Music.songs_need_to_download_list);
+        Assert.False(extra.Music.IsSongsDownloadingRunning);
+        Assert.Empty(extra.Music.SongsNeedToDownloadList);
         var cache = Path.Combine(app.Test.DataDirectory, ContentCatalogOptions.CacheFolderName, "music");
         Assert.Equal(4, Directory.GetFiles(cache, "*.ogg").Length);
 
         // Next run: every song is present from the start and nothing is queued.
         var again = new ExtraPlayer(app, false, 3, false, false);
-        Assert.True(app.RunUntil(() => again.Music.is_initialized, 5));
-        Assert.Equal(new[] { -1, -2, -3, -4, 0, 1, 2, 3 }, again.Music.songs_can_play_list);
-        Assert.Empty(again.Music.songs_need_to_download_list);
+        Assert.True(app.RunUntil(() => again.Music.IsInitialized, 5));
+        Assert.Equal(new[] { -1, -2, -3, -4, 0, 1, 2, 3 }, again.Music.SongsCanPlayList);
+        Assert.Empty(again.Music.SongsNeedToDownloadList);
     }
 
     [Fact]
@@ -253,22 +253,22 @@ public sealed class MusicPlayerTests
         Assert.True(app.RunUntil(() => extra.Started.Count == 1, 3));
         Assert.Equal(0, extra.Started[0]);
         // Downloadable song 0 is under way; the queue holds 1, 2, 3.
-        Assert.Equal(new[] { 1, 2, 3 }, extra.Music.songs_need_to_download_list);
+        Assert.Equal(new[] { 1, 2, 3 }, extra.Music.SongsNeedToDownloadList);
 
         extra.Music.external_song_play(false, 4 + 3);
         Assert.True(app.RunUntil(() => extra.Started.Count == 2, 2.5));
         Assert.InRange(extra.Started[1], 0, 3); // something playable at once
-        Assert.Equal(new[] { 3, 1, 2 }, extra.Music.songs_need_to_download_list);
-        Assert.True(extra.Music.play_song_when_downloaded);
-        Assert.Equal(3, extra.Music.play_song_when_downloaded_internal_index);
+        Assert.Equal(new[] { 3, 1, 2 }, extra.Music.SongsNeedToDownloadList);
+        Assert.True(extra.Music.PlaySongWhenDownloaded);
+        Assert.Equal(3, extra.Music.PlaySongWhenDownloadedInternalIndex);
 
         // Song 0's download does not release the request; song 3's does, and the next poll plays it.
-        Assert.True(app.RunUntil(() => extra.Music.songs_can_play_list.Contains(0), 10));
-        Assert.True(extra.Music.play_song_when_downloaded);
+        Assert.True(app.RunUntil(() => extra.Music.SongsCanPlayList.Contains(0), 10));
+        Assert.True(extra.Music.PlaySongWhenDownloaded);
         Assert.True(app.RunUntil(() => extra.Started.Contains(7), 20), string.Join(",", extra.Started));
-        Assert.Equal(new[] { -1, -2, -3, -4, 0, 3 }, extra.Music.songs_can_play_list.Take(6));
-        Assert.False(extra.Music.play_song_when_downloaded);
-        Assert.Equal(int.MinValue, extra.Music.play_song_when_downloaded_internal_index);
+        Assert.Equal(new[] { -1, -2, -3, -4, 0, 3 }, extra.Music.SongsCanPlayList.Take(6));
+        Assert.False(extra.Music.PlaySongWhenDownloaded);
+        Assert.Equal(int.MinValue, extra.Music.PlaySongWhenDownloadedInternalIndex);
         Assert.Equal("music/crystal_bloom", extra.Source.Clip!.Name);
     }
 
@@ -284,16 +284,16 @@ public sealed class MusicPlayerTests
             using var app = new MusicApp(bytesPerSecond: 0, storeDirectory: store);
             app.RunUntilInitialized();
             var extra = new ExtraPlayer(app, false, 0, is_allow_downloads: true, is_player_paused: false);
-            Assert.True(app.RunUntil(() => extra.Music.songs_can_play_list.Count(id => id >= 0) == 3, 10));
-            Assert.DoesNotContain(0, extra.Music.songs_can_play_list);
-            Assert.True(extra.Music.is_songs_downloading_running); // keeps retrying song 0
+            Assert.True(app.RunUntil(() => extra.Music.SongsCanPlayList.Count(id => id >= 0) == 3, 10));
+            Assert.DoesNotContain(0, extra.Music.SongsCanPlayList);
+            Assert.True(extra.Music.IsSongsDownloadingRunning); // keeps retrying song 0
             int errors = app.Game.Log.Lines.Count(l => l.Level == LogLevel.Error);
 
             File.WriteAllBytes(damaged, good);
-            Assert.True(app.RunUntil(() => extra.Music.songs_can_play_list.Contains(0), 5));
+            Assert.True(app.RunUntil(() => extra.Music.SongsCanPlayList.Contains(0), 5));
             app.RunSeconds(0.3);
-            Assert.False(extra.Music.is_songs_downloading_running);
-            Assert.Equal(new[] { -1, -2, -3, -4, 1, 2, 3, 0 }, extra.Music.songs_can_play_list);
+            Assert.False(extra.Music.IsSongsDownloadingRunning);
+            Assert.Equal(new[] { -1, -2, -3, -4, 1, 2, 3, 0 }, extra.Music.SongsCanPlayList);
             Assert.Equal(errors, app.Game.Log.Lines.Count(l => l.Level == LogLevel.Error));
         }
         finally { Directory.Delete(store, true); }
@@ -305,13 +305,13 @@ public sealed class MusicPlayerTests
         using var app = new MusicApp(bytesPerSecond: 1_000_000, frameSeconds: 0.05);
         app.RunUntilInitialized();
         var extra = new ExtraPlayer(app, false, 0, is_allow_downloads: true, is_player_paused: false);
-        Assert.True(app.RunUntil(() => extra.Music.is_songs_downloading_running, 2));
+        Assert.True(app.RunUntil(() => extra.Music.IsSongsDownloadingRunning, 2));
         extra.Music.change_is_allow_downloads(false);
-        Assert.True(app.RunUntil(() => !extra.Music.is_songs_downloading_running, 5));
-        Assert.Equal(new[] { 0 }, extra.Music.songs_can_play_list.Where(id => id >= 0));
-        Assert.Equal(new[] { 1, 2, 3 }, extra.Music.songs_need_to_download_list);
+        Assert.True(app.RunUntil(() => !extra.Music.IsSongsDownloadingRunning, 5));
+        Assert.Equal(new[] { 0 }, extra.Music.SongsCanPlayList.Where(id => id >= 0));
+        Assert.Equal(new[] { 1, 2, 3 }, extra.Music.SongsNeedToDownloadList);
         extra.Music.change_is_allow_downloads(true);
-        Assert.True(app.RunUntil(() => extra.Music.songs_need_to_download_list.Count == 0 && !extra.Music.is_songs_downloading_running, 20));
+        Assert.True(app.RunUntil(() => extra.Music.SongsNeedToDownloadList.Count == 0 && !extra.Music.IsSongsDownloadingRunning, 20));
     }
 
     [Fact]

@@ -145,16 +145,16 @@ public sealed class AdvertisementsControllerTests
         using var app = new OutreachApp(new AdsFaults { AdSeconds = 2 });
         var card = app.Game.Scene.FindComponent<Kaleidoscope.Outreach.AdvertisementCard>()!;
         Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward"), 5));
-        Assert.False(card._card.ActiveSelf);
+        Assert.False(card.Card.ActiveSelf);
         var reports = Request(app, "video_reward");
         app.Frames(2);
-        Assert.True(card._card.ActiveSelf);
+        Assert.True(card.Card.ActiveSelf);
         // Whole seconds left, rounded up.
-        Assert.Equal("Back to your kaleidoscope in 2 s", card._countdown.Text);
+        Assert.Equal("Back to your kaleidoscope in 2 s", card.Countdown.Text);
         app.RunFor(1.2);
-        Assert.Equal("Back to your kaleidoscope in 1 s", card._countdown.Text);
+        Assert.Equal("Back to your kaleidoscope in 1 s", card.Countdown.Text);
         Assert.True(app.RunUntil(() => reports.Count == 2, 5));
         app.Frames(1);
-        Assert.False(card._card.ActiveSelf);
+        Assert.False(card.Card.ActiveSelf);
     }
 }

@@ -44,7 +44,7 @@ public sealed class AdvertisementsLogicTests
         Assert.InRange(app.Ads.CallTimes[i] - asked, 1.95, 2.2); // the 2 s pre-show delay on the wall clock
         Assert.True(app.RunUntil(() => got.Count == 2, 5));
         Assert.Equal((TemporalRelationToEvent.after, ShowEventAble.success), (got[1]._temporal_relation_to_event, got[1]._show_event_able));
-        Assert.Equal(1, app.Logic.played_counter_without_ads);
+        Assert.Equal(1, app.Logic.PlayedCounterWithoutAds);
     }
 
     // At the end of the cycle a level request tries the late-skip video first, else the skippable one;
@@ -60,7 +60,7 @@ public sealed class AdvertisementsLogicTests
         using var app = new OutreachApp(faults);
         string other = shown == "video_late_skip" ? "video_can_skip" : "video_late_skip";
         Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded(shown) && (failing != null || app.Controller.is_ad_loaded(other)), 5));
-        app.Logic.unskippable_counter = unskippableCounter;
+        app.Logic.UnskippableCounter = unskippableCounter;
         app.Logic.advertisements_for_level_show_ad(_ => { }, RewardTypeAfterADS.play_level);
         Assert.True(app.RunUntil(() => app.Ads.Calls.Any(c => c.StartsWith("show ")), 4));
         Assert.Equal("show " + shown, app.Ads.Calls.First(c => c.StartsWith("show ")));
@@ -80,8 +80,8 @@ public sealed class AdvertisementsLogicTests
         Assert.All(results.Take(3), p => Assert.Equal(AdsLoadingNecessity.exemption, p._loading_necessity));
         Assert.Equal(AdsLoadingNecessity.required, results[3]._loading_necessity);
         Assert.Equal(AdsLoadingAbility.able, results[3]._loading_ability);
-        Assert.Equal(0, app.Logic.played_counter_without_ads);
-        Assert.Equal(1, app.Logic.unskippable_counter);
+        Assert.Equal(0, app.Logic.PlayedCounterWithoutAds);
+        Assert.Equal(1, app.Logic.UnskippableCounter);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class DeferralAndPreloadTests
     {
         using var app = new OutreachApp(frameSeconds: 0.25);
         app.Game.Time.TimeScale = 1f;
-        Assert.True(app.RunUntil(() => app.Rating.initial_delay_is_passed, 70));
+        Assert.True(app.RunUntil(() => app.Rating.InitialDelayIsPassed, 70));
         app.App.Settings.record_rating_later_times(laterTimes, false);
         int calls = 0;
         app.Rating.request_rate_if_needed(() => calls++);

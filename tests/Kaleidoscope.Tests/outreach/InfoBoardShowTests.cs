@@ -20,8 +20,8 @@ public sealed class InfoBoardShowTests
     {
         using var app = new OutreachApp(remote: stage == Stage.Failed ? new RemoteFaults { Offline = true } : null);
         app.Frames(1);
-        if (stage != Stage.Loading) Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
-        Assert.Equal(stage == Stage.Loading, !app.Board.is_init_done);
+        if (stage != Stage.Loading) Assert.True(app.RunUntil(() => app.Board.IsInitDone, 20));
+        Assert.Equal(stage == Stage.Loading, !app.Board.IsInitDone);
         int before = app.Events.Names.Count(n => n == "promotional_showed");
         app.Board.show(true);
         Assert.Equal(before + 1, app.Events.Names.Count(n => n == "promotional_showed"));
@@ -69,10 +69,10 @@ public sealed class InfoBoardShowTests
             catalog.RegisterKind(PromotionsAsset.Kind, (b, c) => PromotionsAsset.Parse(b, c, g.Log));
             g.Services.Set(catalog);
         });
-        Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
+        Assert.True(app.RunUntil(() => app.Board.IsInitDone, 20));
         Assert.Equal(new[] { "https://example.org/one", "https://example.org/three" },
-            app.Board.promotional_infos_collection!._promotional_infos.Select(p => p._link));
-        Assert.Equal(new[] { new FloatRange(0, 1, 1), new FloatRange(1, 4, 3) }, app.Board.promotions_appearance_ranges);
+            app.Board.PromotionalInfosCollection!._promotional_infos.Select(p => p._link));
+        Assert.Equal(new[] { new FloatRange(0, 1, 1), new FloatRange(1, 4, 3) }, app.Board.PromotionsAppearanceRanges);
 
         var shown = new Dictionary<string, int>();
         const int shows = 400;

@@ -12,7 +12,7 @@ public sealed class PromotionalBoardTests
 {
     static bool Loaded(OutreachApp app)
     {
-        bool ok = app.RunUntil(() => app.Board.is_init_done, 5);
+        bool ok = app.RunUntil(() => app.Board.IsInitDone, 5);
         if (!ok) throw new Xunit.Sdk.XunitException(string.Join("\n", app.Game.Log.Lines.Select(l => l.Text).TakeLast(15)));
         return ok;
     }
@@ -24,11 +24,11 @@ public sealed class PromotionalBoardTests
         app.Frames(1);
         Assert.False(app.Board._promotional_board_holder.ActiveSelf); // hidden from the first step of loading
         Assert.True(Loaded(app));
-        Assert.Equal(new[] { new FloatRange(0, 3, 3), new FloatRange(3, 5, 2), new FloatRange(5, 6, 1) }, app.Board.promotions_appearance_ranges);
+        Assert.Equal(new[] { new FloatRange(0, 3, 3), new FloatRange(3, 5, 2), new FloatRange(5, 6, 1) }, app.Board.PromotionsAppearanceRanges);
         foreach (var stage in new[] { "LoadContentCatalogAsync", "LoadResourceLocationsAsync", "DownloadDependenciesAsync", "LoadAssetAsync" })
             Assert.Contains(stage + ", is_current_init_failed: False", app.Game.Log.Lines.Select(l => l.Text));
         // The pictures drawn are the cached copies in the data folder.
-        var picture = app.Board.promotional_infos_collection!._promotional_infos[0]._images[0];
+        var picture = app.Board.PromotionalInfosCollection!._promotional_infos[0]._images[0];
         Assert.StartsWith(app.App.DataDirectory, picture.Path);
 
         app.Board.show(true);
@@ -73,9 +73,9 @@ public sealed class PromotionalBoardTests
         Assert.True(Loaded(app));
         app.Board._link_to_rate = "https://example.org/rate";
         // Opened by the info button, over the start-up welcome window.
-        Assert.True(app.App.Ui.is_welcome_active);
+        Assert.True(app.App.Ui.IsWelcomeActive);
         app.App.Ui.button_down_promotional();
-        Assert.True(app.App.Ui.is_promotional_active);
+        Assert.True(app.App.Ui.IsPromotionalActive);
         string promoted = app.Board._link_to_promotional_app;
         foreach (var (button, eventName, link) in new[]
         {
@@ -90,7 +90,7 @@ public sealed class PromotionalBoardTests
             Assert.True(app.Game.Application.OpenedUrls.Count == opened + 1, button + " opened nothing");
             Assert.Equal(link, app.Game.Application.OpenedUrls.Last());
             Assert.Contains(eventName, app.Events.Names);
-            app.RunFor(PromotionalBoardController._link_pause_seconds);
+            app.RunFor(PromotionalBoardController.LinkPauseSeconds);
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class PromotionalBoardTests
         for (int i = 0; i < 5; i++) Click(app, button);
         Assert.Equal(opened + 1, app.Game.Application.OpenedUrls.Count);
         Assert.Equal(4, app.Game.Log.Lines.Skip(lines).Count(l => l.Text == "Link not opened: another opened less than 1 s ago"));
-        app.RunFor(PromotionalBoardController._link_pause_seconds);
+        app.RunFor(PromotionalBoardController.LinkPauseSeconds);
         Click(app, button);
         Assert.Equal(opened + 2, app.Game.Application.OpenedUrls.Count);
     }
@@ -197,7 +197,7 @@ public sealed class PromotionalBoardTests
         Assert.True(Loaded(app));
         Assert.Empty(app.Remote.Requests);
         app.Board.show(true);
-        Assert.False(app.Board.is_show_pending);
+        Assert.False(app.Board.IsShowPending);
         Assert.True(app.Board._promotional_board_holder.ActiveSelf);
         Assert.False(app.Board._promotional_board_core!.ActiveSelf);
     }
@@ -207,7 +207,7 @@ public sealed class PromotionalBoardTests
     {
         using var app = new OutreachApp(more: g => g.Application.Identifier = "app.tangramnight");
         Assert.True(Loaded(app));
-        var links = app.Board.promotional_infos_collection!._promotional_infos.Select(p => p._link).ToList();
+        var links = app.Board.PromotionalInfosCollection!._promotional_infos.Select(p => p._link).ToList();
         Assert.Equal(2, links.Count);
         Assert.DoesNotContain(links, l => l.Contains("tangramnight"));
     }
@@ -218,7 +218,7 @@ public sealed class PromotionalBoardTests
         using (var app = new OutreachApp())
         {
             app.Board.show(true);
-            Assert.True(app.Board.is_show_pending);
+            Assert.True(app.Board.IsShowPending);
             Assert.True(Loaded(app));
             Assert.True(app.Board._promotional_board_holder.ActiveSelf);
             Assert.True(app.Board._promotional_board_core!.ActiveSelf);
@@ -236,14 +236,14 @@ public sealed class PromotionalBoardTests
     public void An_unreachable_server_is_tried_three_times_five_seconds_apart_then_the_board_shows_without_promotions()
     {
         using var app = new OutreachApp(remote: new RemoteFaults { Offline = true });
-        Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
+        Assert.True(app.RunUntil(() => app.Board.IsInitDone, 20));
         Assert.InRange(app.Now, 15, 15.5);
         Assert.Equal(3, app.LogLines("LoadContentCatalogAsync, is_current_init_failed: True").Count());
         Assert.Empty(app.LogLines("LoadResourceLocationsAsync"));
         app.Board.show(true);
         Assert.True(app.Board._promotional_board_holder.ActiveSelf);
         Assert.False(app.Board._promotional_board_core!.ActiveSelf);
-        Assert.False(app.Board.is_show_pending);
+        Assert.False(app.Board.IsShowPending);
     }
 
     /// <summary>A promotions server in a temporary folder: the catalogue, the asset and the shipped pictures.</summary>
@@ -294,7 +294,7 @@ public sealed class PromotionalBoardTests
             """{"images":["images/bubble_garden_1.png"],"messages":["Negative"],"link":"https://example.org/e","appearance_weight":-2}""") + "]}";
         using var app = WithServer(Server(json));
         Assert.True(Loaded(app));
-        var kept = app.Board.promotional_infos_collection!._promotional_infos;
+        var kept = app.Board.PromotionalInfosCollection!._promotional_infos;
         Assert.Equal(new[] { "https://example.org/app" }, kept.Select(p => p._link));
         Assert.Equal(6, app.LogLines("PromotionalBoardController, promotion").Count());
     }
@@ -304,9 +304,9 @@ public sealed class PromotionalBoardTests
     {
         using var app = WithServer(Server("""{"promotional_infos":[{"images":["images/bubble_garden_1.png"],"messages":["Bad link"],"link":"javascript:alert(1)","appearance_weight":1}]}"""));
         Assert.True(Loaded(app));
-        Assert.Empty(app.Board.promotional_infos_collection!._promotional_infos);
+        Assert.Empty(app.Board.PromotionalInfosCollection!._promotional_infos);
         app.Board.show(true);
-        Assert.False(app.Board.is_show_pending);
+        Assert.False(app.Board.IsShowPending);
         Assert.True(app.Board._promotional_board_holder.ActiveSelf);
         Assert.False(app.Board._promotional_board_core!.ActiveSelf);
     }
@@ -315,10 +315,10 @@ public sealed class PromotionalBoardTests
     public void Content_that_does_not_match_its_digest_is_not_used()
     {
         using var app = WithServer(Server("""{"promotional_infos":[]}""", breakDigest: true));
-        Assert.True(app.RunUntil(() => app.Board.is_init_done, 20));
+        Assert.True(app.RunUntil(() => app.Board.IsInitDone, 20));
         Assert.Equal(3, app.LogLines("DownloadDependenciesAsync, is_current_init_failed: True").Count());
         Assert.Single(app.Game.Log.Lines, l => l.Level == Engine.Services.LogLevel.Error && l.Text.StartsWith("PromotionalBoardController, DownloadDependenciesAsync: ", StringComparison.Ordinal));
-        Assert.Null(app.Board.promotional_infos_collection);
+        Assert.Null(app.Board.PromotionalInfosCollection);
     }
 
     [Fact]

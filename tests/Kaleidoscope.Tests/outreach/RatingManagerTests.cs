@@ -8,7 +8,7 @@ public sealed class RatingManagerTests
     {
         var app = new OutreachApp(frameSeconds: 0.25);
         app.Game.Time.TimeScale = 1f;
-        Assert.True(app.RunUntil(() => app.Rating.initial_delay_is_passed, 70));
+        Assert.True(app.RunUntil(() => app.Rating.InitialDelayIsPassed, 70));
         app.App.Settings.record_rating_later_times(laterTimes, false);
         // A save still running (the start-up one, on a busy machine) would drop a forced save the test counts.
         Assert.True(app.Game.Workers.WaitIdle(TimeSpan.FromSeconds(20)), "a save did not end");
@@ -22,17 +22,17 @@ public sealed class RatingManagerTests
         using var app = new OutreachApp(frameSeconds: 0.25);
         app.Game.Time.TimeScale = 0f;
         app.RunFor(80);
-        Assert.False(app.Rating.initial_delay_is_passed);
+        Assert.False(app.Rating.InitialDelayIsPassed);
         app.Game.Time.TimeScale = 1f;
         app.RunFor(55);
-        Assert.False(app.Rating.initial_delay_is_passed);
+        Assert.False(app.Rating.InitialDelayIsPassed);
         app.App.Host.RunFrame(10); // a stalled frame (a hitch, a debugger) is not ten seconds of play
-        Assert.False(app.Rating.initial_delay_is_passed);
+        Assert.False(app.Rating.InitialDelayIsPassed);
         int calls = 0;
         app.Rating.request_rate_if_needed(() => calls++);
         Assert.Equal(1, calls);
         Assert.Equal(0, app.App.Settings.get_rating_later_times());
-        Assert.True(app.RunUntil(() => app.Rating.initial_delay_is_passed, 7));
+        Assert.True(app.RunUntil(() => app.Rating.InitialDelayIsPassed, 7));
         Assert.Contains("RRRREVIEW RatingManager Awake", app.Game.Log.Lines.Select(l => l.Text));
     }
 

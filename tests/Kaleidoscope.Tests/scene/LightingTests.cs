@@ -24,10 +24,10 @@ public class LightingTests
     {
         using var t = new TestApp();
         t.Frames(1);
-        var pick = t.Ui.handler<Action<int>>("background");
+        var pick = t.Ui.Handler<Action<int>>("background");
         t.Manager._backgrounds[2].Color = new Engine.Core.Color(0.2f, 0.3f, 0.4f, 0.5f);
         pick(2);
-        Assert.Equal(2, t.Manager.current_background);
+        Assert.Equal(2, t.Manager.CurrentBackground);
         Assert.Equal(new Engine.Core.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.Color);
         Assert.Equal(t.Manager._kaleidoscope_background.Color, t.Manager._canvas_background.Color);
         Assert.Equal(2u, t.Settings.get_theme_background_index());
@@ -46,10 +46,10 @@ public class LightingTests
         Assert.True(seen.Max() - seen.Min() > 5f, "the cone should drift");
 
         // Freeze time long enough for the running cycle to end and a new one to begin at step 0.
-        t.Ui.handler<Action<float>>("shuffle")(0f);
+        t.Ui.Handler<Action<float>>("shuffle")(0f);
         t.Frames(3000);
         float frozen = spot.SpotAngle;
-        t.Ui.handler<Action<float>>("shuffle")(0.5f);
+        t.Ui.Handler<Action<float>>("shuffle")(0.5f);
         t.Frames(600);
         Assert.Equal(frozen, spot.SpotAngle);
     }

@@ -16,8 +16,8 @@ public class SettingsRestartTests
             using (var first = new TestApp(dataDirectory: directory))
             {
                 first.Frames(3);
-                first.Ui.handler<Action<float>>("shuffle")(0.8f);
-                first.Ui.handler<Action<float>>("beads_amount")(0.2f);
+                first.Ui.Handler<Action<float>>("shuffle")(0.8f);
+                first.Ui.Handler<Action<float>>("beads_amount")(0.2f);
                 first.Frames(1);
                 Assert.True(first.Settings._persistent_data._is_dirty);
                 // Nothing asked for a save since the changes: quitting must write them.
@@ -53,7 +53,7 @@ public class SettingsRestartTests
             using (var first = new TestApp(dataDirectory: directory))
             {
                 first.Frames(2);
-                var beads = first.Ui.handler<Action<float>>("beads_amount");
+                var beads = first.Ui.Handler<Action<float>>("beads_amount");
                 beads(0.3f);
                 first.Settings.save_if_dirty();
                 beads(0.6f); // after the snapshot of the running save

@@ -25,7 +25,7 @@ public sealed class RandomRangeTests : IDisposable
     }
 
     static int Choose(float v, params float[] weights) =>
-        RandomRange.choose_index(weights.Select(w => new FloatRange(0, 1, w)).ToList(), r => r._weight, v);
+        RandomRange.ChooseIndex(weights.Select(w => new FloatRange(0, 1, w)).ToList(), r => r._weight, v);
 
     [Theory]
     [InlineData(0.25f, 0)]   // on the first boundary: the earlier range

@@ -30,7 +30,7 @@ public class SaveRequestTests
         {
             case "pause": t.Game.SetPaused(true); break;
             case "resume": t.Game.SetPaused(false); break;
-            case "hide": t.Ui.handler<Action>("hide_ui")(); break;
+            case "hide": t.Ui.Handler<Action>("hide_ui")(); break;
             case "quit": t.Game.Quit(); break;
         }
         Assert.True(t.Game.Workers.WaitIdle(TimeSpan.FromSeconds(10)));

@@ -20,18 +20,18 @@ public class StartStepStateTests
         t.Settings.record_theme_colors_index(1, false);
 
         t.Frames(1);
-        Assert.True(m.is_theme_switching_now);
+        Assert.True(m.IsThemeSwitchingNow);
         Assert.Equal((0, 0), (t.Ui._state_shape_id, t.Ui._state_color_id));
         Assert.Equal(m._themes_shapes[0]._name, t.Ui._label_chosen_shape.Text);
         Assert.Equal(m._themes_materials[0]._name, t.Ui._label_chosen_color.Text);
-        Assert.Equal((0, 0), (m.current_beads_prefabs_group, m.current_material_group));
+        Assert.Equal((0, 0), (m.CurrentBeadsPrefabsGroup, m.CurrentMaterialGroup));
         Assert.Equal(5f, m._spotlight.Intensity);
 
-        Assert.True(t.Host.RunUntil(() => !m.is_theme_switching_now, 600));
+        Assert.True(t.Host.RunUntil(() => !m.IsThemeSwitchingNow, 600));
         Assert.Equal((2, 1), (t.Ui._state_shape_id, t.Ui._state_color_id));
         Assert.Equal(m._themes_shapes[2]._name, t.Ui._label_chosen_shape.Text);
         Assert.Equal(m._themes_materials[1]._name, t.Ui._label_chosen_color.Text);
-        Assert.Equal((2, 1), (m.current_beads_prefabs_group, m.current_material_group));
+        Assert.Equal((2, 1), (m.CurrentBeadsPrefabsGroup, m.CurrentMaterialGroup));
         Assert.Equal(11f, m._spotlight.Intensity);
     }
 
@@ -47,7 +47,7 @@ public class StartStepStateTests
         t.Settings.record_capacity_value(level, false);
         t.Frames(1);
         Assert.Equal(level, t.Ui._state_beads_amount_normalized);
-        Assert.Equal(beads, t.Manager.beads_desired_amount);
+        Assert.Equal(beads, t.Manager.BeadsDesiredAmount);
     }
 
     [Fact]
@@ -59,12 +59,12 @@ public class StartStepStateTests
         Assert.Equal(name, m._themes_shapes[1]._default_materials);
         m._themes_materials[2]._name = name;
         t.Frames(1);
-        Assert.True(t.Host.RunUntil(() => !m.is_theme_switching_now, 600));
-        Assert.Equal(2, m.map_theme_material_name_to_index[name]);
+        Assert.True(t.Host.RunUntil(() => !m.IsThemeSwitchingNow, 600));
+        Assert.Equal(2, m.MapThemeMaterialNameToIndex[name]);
 
-        t.Ui.handler<Action<int>>("shapes")(1);
-        Assert.True(t.Host.RunUntil(() => !m.is_theme_switching_now && !m.is_theme_downloading_now, 600));
-        Assert.Equal((1, 2), (m.current_beads_prefabs_group, m.current_material_group));
+        t.Ui.Handler<Action<int>>("shapes")(1);
+        Assert.True(t.Host.RunUntil(() => !m.IsThemeSwitchingNow && !m.IsThemeDownloadingNow, 600));
+        Assert.Equal((1, 2), (m.CurrentBeadsPrefabsGroup, m.CurrentMaterialGroup));
     }
 
     public static TheoryData<string, double, string> Zones => new()

@@ -39,7 +39,7 @@ public class StartupTests
         Assert.Equal(0.25f, ui._state_auto_rotation_normalized);
         Assert.Equal(0.5f, ui._state_auto_shuffle_normalized);
         Assert.Equal(88f / 132f, ui._state_beads_amount_normalized);
-        Assert.Equal(88, t.Manager.beads_desired_amount);
+        Assert.Equal(88, t.Manager.BeadsDesiredAmount);
         Assert.Equal(Path.Combine(t.DataDirectory, "b50ab2be3875eee7"), t.Manager.persistent_data_path);
         Assert.Equal(Application.SleepTimeoutNever, t.Game.Application.SleepTimeout);
         Assert.True(t.Game.Tweens.DefaultIgnoreTimeScale);
@@ -50,7 +50,7 @@ public class StartupTests
     {
         using var t = new TestApp();
         t.Frames(1);
-        var handlers = t.Ui.handlers;
+        var handlers = t.Ui.Handlers;
         Assert.Equal(15, handlers.Count);
         Assert.Null(handlers["overlay_cancel"]);
         Assert.All(handlers.Where(h => h.Key != "overlay_cancel"), h => Assert.True(h.Value != null, h.Key));
@@ -66,8 +66,8 @@ public class StartupTests
         using var t = new TestApp();
         t.Frames(1);
         t.Manager._beads_maximum_amount = 45;
-        t.Ui.handler<Action<float>>("beads_amount")(level);
-        Assert.Equal(beads, t.Manager.beads_desired_amount);
+        t.Ui.Handler<Action<float>>("beads_amount")(level);
+        Assert.Equal(beads, t.Manager.BeadsDesiredAmount);
         Assert.Equal(level, t.Settings.get_capacity_value());
     }
 
@@ -76,11 +76,11 @@ public class StartupTests
     {
         using var t = new TestApp();
         t.Frames(1);
-        var shuffle = t.Ui.handler<Action<float>>("shuffle");
+        var shuffle = t.Ui.Handler<Action<float>>("shuffle");
         shuffle(0.25f);
         Assert.Equal(0.5f, t.Game.Time.TimeScale);
         Assert.Equal(0.01f, t.Game.Time.FixedDeltaTime, 6);
-        Assert.Equal(0.25f, t.Manager.current_normal_rotation_speed);
+        Assert.Equal(0.25f, t.Manager.CurrentNormalRotationSpeed);
         shuffle(0f);
         Assert.Equal(0f, t.Game.Time.TimeScale);
         Assert.Equal(0.01f, t.Game.Time.FixedDeltaTime, 6);
@@ -100,7 +100,7 @@ public class StartupTests
         // The start step has not run yet: it copies the stored level into the interface.
         t.Frames(1);
         Assert.Equal(0.8f, t.Ui._state_auto_shuffle_normalized);
-        Assert.Equal(0.5f, t.Manager.current_normal_rotation_speed);
+        Assert.Equal(0.5f, t.Manager.CurrentNormalRotationSpeed);
         Assert.Equal(1f, t.Game.Time.TimeScale);
         Assert.Equal(0.02f, t.Game.Time.FixedDeltaTime);
     }
@@ -130,16 +130,16 @@ public class StartupTests
     {
         using var t = new TestApp();
         var m = t.Manager;
-        Assert.Equal(2, m.themes_types_amount_for_tests());
-        Assert.Equal(m._themes_shapes.Length, m.theme_size_for_tests(0));
+        Assert.Equal(2, m.ThemesTypesAmountForTests());
+        Assert.Equal(m._themes_shapes.Length, m.ThemeSizeForTests(0));
         foreach (var type in new[] { 1, 2, -1 })
-            Assert.Equal(m._themes_materials.Length, m.theme_size_for_tests(type));
+            Assert.Equal(m._themes_materials.Length, m.ThemeSizeForTests(type));
     }
 
     [Fact]
     public void Screenshot_name_uses_local_time_to_the_second()
     {
-        var name = Kaleidoscope.Scenes.kaleidoscope_manager.screenshot_file_name(new DateTime(2024, 3, 5, 14, 7, 9, 500));
+        var name = Kaleidoscope.Scenes.kaleidoscope_manager.ScreenshotFileName(new DateTime(2024, 3, 5, 14, 7, 9, 500));
         Assert.Equal("Kaleidoscope_2024.03.05_14.07.09.png", name);
     }
 }
@@ -160,11 +160,11 @@ public class SavedIdTests
         }
         using var t = new TestApp(dataDirectory: dir);
         t.Frames(1);
-        Assert.True(t.Host.RunUntil(() => !t.Manager.is_theme_switching_now, 600));
-        Assert.Equal(0, t.Manager.current_background);
+        Assert.True(t.Host.RunUntil(() => !t.Manager.IsThemeSwitchingNow, 600));
+        Assert.Equal(0, t.Manager.CurrentBackground);
         Assert.Equal(0, t.Ui._state_background_id);
-        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
-        Assert.Equal(2, t.Manager.current_material_group); // in range: kept
+        Assert.Equal(0, t.Manager.CurrentBeadsPrefabsGroup);
+        Assert.Equal(2, t.Manager.CurrentMaterialGroup); // in range: kept
         Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.Services.LogLevel.Error);
     }
 }

@@ -10,7 +10,7 @@ public class ThemePresenceTests
     const string Shapes = "shapes", Colors = "color";
     const int Neon = 3;
 
-    static void Pick(ChamberApp t, string list, int id) => t.Ui.handler<Action<int>>(list)(id);
+    static void Pick(ChamberApp t, string list, int id) => t.Ui.Handler<Action<int>>(list)(id);
 
     [Fact]
     public void Present_shape_with_a_missing_colour_applies_at_once_and_the_pair_lands_after_the_download()
@@ -21,17 +21,17 @@ public class ThemePresenceTests
         var label = m._downloading_effect._text_mesh_pro;
         Pick(t, Shapes, 1);
         var seen = new List<(int shape, int color, string text)>();
-        for (int i = 0; i < 3000 && (m.is_theme_switching_now || m.is_theme_downloading_now); i++)
+        for (int i = 0; i < 3000 && (m.IsThemeSwitchingNow || m.IsThemeDownloadingNow); i++)
         {
             t.Host.RunFrame();
-            seen.Add((m.current_beads_prefabs_group, m.current_material_group, label.Text));
+            seen.Add((m.CurrentBeadsPrefabsGroup, m.CurrentMaterialGroup, label.Text));
         }
-        Assert.False(m.is_theme_switching_now || m.is_theme_downloading_now, "switching did not settle");
+        Assert.False(m.IsThemeSwitchingNow || m.IsThemeDownloadingNow, "switching did not settle");
         var downloading = seen.Where(s => s.text == "Downloading Neon...").ToList();
         Assert.True(downloading.Count > 1, "the download should take several frames");
         Assert.All(downloading, s => Assert.Equal((1, 0), (s.shape, s.color)));
         Assert.Equal(1u, t.App.Scene.Settings.get_theme_shape_index());
-        Assert.Equal((1, Neon), (m.current_beads_prefabs_group, m.current_material_group));
+        Assert.Equal((1, Neon), (m.CurrentBeadsPrefabsGroup, m.CurrentMaterialGroup));
         Assert.Equal(1, t.Ui._state_shape_id);
         Assert.Equal(Neon, t.Ui._state_color_id);
     }
@@ -41,7 +41,7 @@ public class ThemePresenceTests
     {
         using var t = new ChamberApp();
         var m = t.Manager;
-        t.RunUntilBeads(m.beads_desired_amount, 6000); // the chamber asks the catalogue nothing more
+        t.RunUntilBeads(m.BeadsDesiredAmount, 6000); // the chamber asks the catalogue nothing more
         var materials = m._themes_materials[Neon]._materials;
         Assert.True(materials.Count >= 3);
         // The first material is on the device already, the others are not.

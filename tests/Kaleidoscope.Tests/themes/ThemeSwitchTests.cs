@@ -11,18 +11,18 @@ public class ThemeSwitchTests
     // Colour themes: 0 Jewel, 1 Pastel, 2 Frost (shipped), 3 Neon, 4 Ocean, 5 Ember (downloadable).
     const string Shapes = "shapes", Colors = "color";
 
-    static void Pick(ChamberApp t, string list, int id) => t.Ui.handler<Action<int>>(list)(id);
+    static void Pick(ChamberApp t, string list, int id) => t.Ui.Handler<Action<int>>(list)(id);
 
     static List<string> TextsUntilIdle(ChamberApp t, int maxFrames = 3000)
     {
         var label = t.Manager._downloading_effect._text_mesh_pro;
         var seen = new List<string>();
-        for (int i = 0; i < maxFrames && (t.Manager.is_theme_switching_now || t.Manager.is_theme_downloading_now); i++)
+        for (int i = 0; i < maxFrames && (t.Manager.IsThemeSwitchingNow || t.Manager.IsThemeDownloadingNow); i++)
         {
             t.Host.RunFrame();
             if (label.Text.Length > 0 && (seen.Count == 0 || seen[^1] != label.Text)) seen.Add(label.Text);
         }
-        Assert.False(t.Manager.is_theme_switching_now || t.Manager.is_theme_downloading_now, "switching did not settle");
+        Assert.False(t.Manager.IsThemeSwitchingNow || t.Manager.IsThemeDownloadingNow, "switching did not settle");
         return seen;
     }
 
@@ -30,13 +30,13 @@ public class ThemeSwitchTests
     public void Pick_of_the_current_known_colour_theme_is_served_in_full_one_frame_later()
     {
         using var t = new ChamberApp();
-        Assert.Contains(0, t.Manager.loaded_theme_materials);
-        Assert.False(t.Manager.beads_restart_requested);
+        Assert.Contains(0, t.Manager.LoadedThemeMaterials);
+        Assert.False(t.Manager.BeadsRestartRequested);
         Pick(t, Colors, 0);
-        Assert.False(t.Manager.beads_restart_requested);
+        Assert.False(t.Manager.BeadsRestartRequested);
         t.Host.RunFrame();
-        Assert.True(t.Manager.beads_restart_requested);
-        Assert.Equal(0, t.Manager.current_material_group);
+        Assert.True(t.Manager.BeadsRestartRequested);
+        Assert.Equal(0, t.Manager.CurrentMaterialGroup);
     }
 
     [Fact]
@@ -45,10 +45,10 @@ public class ThemeSwitchTests
         using var t = new ChamberApp();
         Pick(t, Shapes, 1); // Gems with Jewel
         TextsUntilIdle(t);
-        Assert.Equal((1, 0), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
+        Assert.Equal((1, 0), (t.Manager.CurrentBeadsPrefabsGroup, t.Manager.CurrentMaterialGroup));
         Pick(t, Shapes, 0); // Pearls with Pastel
         TextsUntilIdle(t);
-        Assert.Equal((0, 1), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
+        Assert.Equal((0, 1), (t.Manager.CurrentBeadsPrefabsGroup, t.Manager.CurrentMaterialGroup));
         Assert.Equal(0u, t.App.Scene.Settings.get_theme_shape_index());
         Assert.Equal(1u, t.App.Scene.Settings.get_theme_colors_index());
         Assert.Equal(0, t.Ui._state_shape_id);
@@ -57,9 +57,9 @@ public class ThemeSwitchTests
         // Both are known now: applied in the switcher's third step.
         Pick(t, Shapes, 1);
         t.Host.RunFrame();
-        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+        Assert.Equal(0, t.Manager.CurrentBeadsPrefabsGroup);
         t.Host.RunFrame();
-        Assert.Equal((1, 0), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
+        Assert.Equal((1, 0), (t.Manager.CurrentBeadsPrefabsGroup, t.Manager.CurrentMaterialGroup));
     }
 
     [Fact]
@@ -67,23 +67,23 @@ public class ThemeSwitchTests
     {
         using var t = new ChamberApp();
         Pick(t, Shapes, 3); // Stars with Neon, both on the server only
-        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+        Assert.Equal(0, t.Manager.CurrentBeadsPrefabsGroup);
         var texts = TextsUntilIdle(t);
         Assert.Equal(new[] { "Downloading Stars...", "Downloading Neon...", "Downloaded Neon" }, texts);
-        Assert.Equal((3, 3), (t.Manager.current_beads_prefabs_group, t.Manager.current_material_group));
-        Assert.Contains(3, t.Manager.loaded_theme_shapes);
-        Assert.Contains(3, t.Manager.loaded_theme_materials);
+        Assert.Equal((3, 3), (t.Manager.CurrentBeadsPrefabsGroup, t.Manager.CurrentMaterialGroup));
+        Assert.Contains(3, t.Manager.LoadedThemeShapes);
+        Assert.Contains(3, t.Manager.LoadedThemeMaterials);
         // The success text goes away 5 s of wall clock later, as the failure text does.
         var fx = t.Manager._downloading_effect;
-        Assert.True(fx.is_effect_active);
+        Assert.True(fx.IsEffectActive);
         t.Host.RunFrames(4 * 60);
-        Assert.True(fx.is_effect_active);
+        Assert.True(fx.IsEffectActive);
         t.Host.RunFrames(2 * 60);
-        Assert.False(fx.is_effect_active);
-        Assert.True(t.Host.RunUntil(() => !t.Manager.beads_restart_requested, 100));
-        t.RunUntilBeads(t.Manager.beads_desired_amount, 6000);
+        Assert.False(fx.IsEffectActive);
+        Assert.True(t.Host.RunUntil(() => !t.Manager.BeadsRestartRequested, 100));
+        t.RunUntilBeads(t.Manager.BeadsDesiredAmount, 6000);
         var stars = t.Manager._themes_shapes[3]._shapes.Select(r => r.RuntimeKey).ToHashSet();
-        Assert.All(t.Manager.beads_generated, b => Assert.Contains(b._asset_reference_shape!.RuntimeKey, stars));
+        Assert.All(t.Manager.BeadsGenerated, b => Assert.Contains(b._asset_reference_shape!.RuntimeKey, stars));
     }
 
     [Fact]
@@ -94,14 +94,14 @@ public class ThemeSwitchTests
         var texts = TextsUntilIdle(t);
         Assert.Equal("Failed to download Stars", texts[^1]);
         Assert.Contains("Downloaded Neon", texts);
-        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
-        Assert.Equal(3, t.Manager.current_material_group);
-        Assert.DoesNotContain(3, t.Manager.loaded_theme_shapes);
+        Assert.Equal(0, t.Manager.CurrentBeadsPrefabsGroup);
+        Assert.Equal(3, t.Manager.CurrentMaterialGroup);
+        Assert.DoesNotContain(3, t.Manager.LoadedThemeShapes);
         // The status text goes away 5 s of wall clock later.
         var fx = t.Manager._downloading_effect;
-        Assert.True(fx.is_effect_active);
+        Assert.True(fx.IsEffectActive);
         t.Host.RunFrames(6 * 60);
-        Assert.False(fx.is_effect_active);
+        Assert.False(fx.IsEffectActive);
     }
 
     // Picks made in one frame queue behind the first, which is taken at once; with three, a wrong order shows.
@@ -113,12 +113,12 @@ public class ThemeSwitchTests
     {
         using var t = new ChamberApp();
         foreach (var id in picks) Pick(t, Colors, id);
-        Assert.Equal(picks.Length, t.Manager.theme_switch_list_count + 1); // one taken, the rest waiting
+        Assert.Equal(picks.Length, t.Manager.ThemeSwitchListCount + 1); // one taken, the rest waiting
         TextsUntilIdle(t);
-        Assert.Equal(last, t.Manager.current_material_group);
+        Assert.Equal(last, t.Manager.CurrentMaterialGroup);
         Assert.Equal(last, t.Ui._state_color_id);
         Assert.Equal((uint)last, t.App.Scene.Settings.get_theme_colors_index());
-        Assert.Equal(0, t.Manager.current_beads_prefabs_group);
+        Assert.Equal(0, t.Manager.CurrentBeadsPrefabsGroup);
     }
 
     [Fact]
@@ -129,6 +129,6 @@ public class ThemeSwitchTests
         var texts = TextsUntilIdle(t);
         Assert.Equal(new[] { "Downloading Neon...", "Downloading Ocean...", "Downloading Ember...", "Downloaded Ember" },
             texts.Where(x => x.StartsWith("Download")).ToArray());
-        Assert.Equal(5, t.Manager.current_material_group);
+        Assert.Equal(5, t.Manager.CurrentMaterialGroup);
     }
 }

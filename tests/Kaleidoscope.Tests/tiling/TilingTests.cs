@@ -19,7 +19,7 @@ public class TilingTests
         using var t = new TestApp();
         t.Manager._kaleidoscope_layers = layers;
         t.Frames(1);
-        Assert.Equal(tiles, t.Manager.kaleidoscope_view_array.Count);
+        Assert.Equal(tiles, t.Manager.KaleidoscopeViewArray.Count);
         Assert.Equal(tiles, t.Manager._kaleidoscope_view_objects.Transform.ChildCount);
     }
 
@@ -34,22 +34,22 @@ public class TilingTests
             new Vector2(0, 1079), new Vector2(-934, 539.5f), new Vector2(0, 0), new Vector2(934, 539.5f),
             new Vector2(-934, -539.5f), new Vector2(0, -1079), new Vector2(934, -539.5f),
         };
-        var got = t.Manager.kaleidoscope_view_array.Select(o => new Vector2(o.Transform.LocalPosition.X, o.Transform.LocalPosition.Y)).ToArray();
+        var got = t.Manager.KaleidoscopeViewArray.Select(o => new Vector2(o.Transform.LocalPosition.X, o.Transform.LocalPosition.Y)).ToArray();
         Assert.Equal(expected, got);
-        Assert.All(t.Manager.kaleidoscope_view_array, o => Assert.Same(t.Manager._kaleidoscope_view_objects.Transform, o.Transform.Parent));
-        Assert.DoesNotContain(t.Manager.kaleidoscope_view_array[0], t.Game.Scene.Roots);
+        Assert.All(t.Manager.KaleidoscopeViewArray, o => Assert.Same(t.Manager._kaleidoscope_view_objects.Transform, o.Transform.Parent));
+        Assert.DoesNotContain(t.Manager.KaleidoscopeViewArray[0], t.Game.Scene.Roots);
     }
 
     [Fact]
     public void Distance_is_planar_and_a_tile_exactly_on_the_radius_is_kept()
     {
         using var t = new TestApp();
-        var d = t.Manager.point_distance_for_tests;
+        var d = t.Manager.PointDistanceForTests;
         Assert.Equal(5f, d(new Vector3(3, 4, 100)));
         // For three layers the outer ring reaches 2 × 1079 on the axis, inside ρ = 2162.
         t.Manager._kaleidoscope_layers = 3;
         t.Frames(1);
-        Assert.Contains(t.Manager.kaleidoscope_view_array, o => o.Transform.LocalPosition.Y == 2158f && o.Transform.LocalPosition.X == 0f);
+        Assert.Contains(t.Manager.KaleidoscopeViewArray, o => o.Transform.LocalPosition.Y == 2158f && o.Transform.LocalPosition.X == 0f);
     }
 
     [Fact]
@@ -60,8 +60,8 @@ public class TilingTests
         var rot = t.Manager._kaleidoscope_view_rotation.Transform;
         rot.Rotation = Engine.Core.MathUtil.FromEulerDegrees(new Vector3(10, 0, 0));
         var slider = new Engine.UI.UISlider { Value = 0.25f };
-        t.Manager.time_changed_for_tests(slider);
-        t.Manager.time_changed_for_tests(slider);
+        t.Manager.TimeChangedForTests(slider);
+        t.Manager.TimeChangedForTests(slider);
         var e = Engine.Core.MathUtil.ToEulerDegrees(rot.Rotation);
         Assert.Equal(0f, e.X, 3);
         Assert.Equal(180f, e.Z, 3);

@@ -8,8 +8,6 @@ public sealed class AnimationSquashWhenEnabled : Component
 {
     Sequence? _animation_sequence_for_current;
 
-    internal Sequence? sequence_for_tests => _animation_sequence_for_current;
-
     protected override void OnEnable() => animation_squash_x(ref _animation_sequence_for_current, Transform);
 
     protected override void OnDisable() => _animation_sequence_for_current?.Kill(true);

@@ -25,7 +25,7 @@ public sealed class PopupWindowContent
     public PopupWindowContent() => _button_content_list = new List<PopupButtonContent>();
 
     /// <summary>A colour counts as set when its alpha is above 0.</summary>
-    public static bool is_set(Color c) => c.A > 0f;
+    public static bool IsSet(Color c) => c.A > 0f;
 }
 
 /// <summary>One popup button's description.</summary>
@@ -38,7 +38,7 @@ public sealed class PopupButtonContent
     /// <summary>What a click does; none when nothing is bound.</summary>
     public UIEvent? _action;
     /// <summary>Name of the action in the shipped window descriptions, bound in code by the scene.</summary>
-    public string? _action_name;
+    public string? ActionName;
     public bool _is_auto_squash;
     public bool _is_close_window;
 }

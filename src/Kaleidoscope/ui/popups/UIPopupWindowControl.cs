@@ -34,11 +34,11 @@ public sealed class UIPopupWindowControl : Component
     }
 
     /// <summary>Binds the named actions of the shipped descriptions to the scene's handlers.</summary>
-    public void bind_actions(IReadOnlyDictionary<string, Action> actions)
+    public void BindActions(IReadOnlyDictionary<string, Action> actions)
     {
         foreach (var d in _window_content_list)
             foreach (var b in d._button_content_list)
-                if (b._action_name != null && actions.TryGetValue(b._action_name, out var a))
+                if (b.ActionName != null && actions.TryGetValue(b.ActionName, out var a))
                 {
                     // Stryker disable once Assignment : the scene binds its actions once, as it is built
                     b._action ??= new UIEvent();
@@ -86,7 +86,7 @@ public sealed class UIPopupWindowControl : Component
             // A description with more buttons than views shows the ones that fit.
             if (i >= _ui_buttons_list.Count) break;
             var v = _ui_buttons_list[i];
-            if (PopupWindowContent.is_set(d._color_buttons_text)) v._color_text_default = d._color_buttons_text;
+            if (PopupWindowContent.IsSet(d._color_buttons_text)) v._color_text_default = d._color_buttons_text;
             v.configure(d._button_content_list[i], () => ui_button_click_callback(v));
             v.show(true);
         }
@@ -99,14 +99,14 @@ public sealed class UIPopupWindowControl : Component
         _ui_raycast_blocker.GameObject.SetActive(d._is_use_raycast_blocker);
 
         var dimmed = ToolsColors.multiply_saturation(d._color_base, 0.5f);
-        _ui_window_base.Color = PopupWindowContent.is_set(d._color_background)
+        _ui_window_base.Color = PopupWindowContent.IsSet(d._color_background)
             ? d._color_background
             : ToolsColors.multiply_factor(d._color_base, 1f, 0.7f, 0.7f, 0.75f);
-        _ui_logo.Color = PopupWindowContent.is_set(d._color_logo) ? d._color_logo : dimmed;
-        var text = PopupWindowContent.is_set(d._color_text) ? d._color_text : dimmed;
+        _ui_logo.Color = PopupWindowContent.IsSet(d._color_logo) ? d._color_logo : dimmed;
+        var text = PopupWindowContent.IsSet(d._color_text) ? d._color_text : dimmed;
         _ui_title.Color = text;
         _ui_body.Color = text;
-        _ui_raycast_blocker.Color = PopupWindowContent.is_set(d._color_raycast) ? d._color_raycast : new Color(0f, 0f, 0f, 0.7f);
+        _ui_raycast_blocker.Color = PopupWindowContent.IsSet(d._color_raycast) ? d._color_raycast : new Color(0f, 0f, 0f, 0.7f);
 
         _ui_window_base.GameObject.SetActive(true);
         // The window takes the keyboard focus like the interface's other windows.

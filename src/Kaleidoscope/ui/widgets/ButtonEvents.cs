@@ -49,13 +49,13 @@ public sealed class PointerDownEvents : Component, IPointerDownHandler
 /// <summary>Runs its action on a press and again on every frame the press stays held (dragging a slider).</summary>
 public sealed class PointerHeldEvents : Component, IPointerDownHandler, IPointerUpHandler
 {
-    public UIEvent _action_held = new();
+    public UIEvent ActionHeld = new();
     bool _held;
 
     public void OnPointerDown()
     {
         _held = true;
-        _action_held.Invoke();
+        ActionHeld.Invoke();
     }
 
     public void OnPointerUp() => _held = false;
@@ -68,7 +68,7 @@ public sealed class PointerHeldEvents : Component, IPointerDownHandler, IPointer
         var input = Game.Input;
         bool still = input.GetMouseButton(MouseButton.Left) || (input.TouchCount > 0 && input.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
         if (!still) { _held = false; return; }
-        _action_held.Invoke();
+        ActionHeld.Invoke();
     }
 }
 

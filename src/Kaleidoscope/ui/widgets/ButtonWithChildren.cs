@@ -25,7 +25,7 @@ public sealed class ButtonWithChildren : UIButton
     public List<TMPUAndAlpha> _children_tmpu = new();
     SelectionState _last_selection_state;
 
-    internal SelectionState last_selection_state => _last_selection_state;
+    internal SelectionState LastSelectionState => _last_selection_state;
 
     protected override void Awake()
     {

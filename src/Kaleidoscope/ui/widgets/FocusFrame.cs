@@ -8,8 +8,8 @@ namespace Kaleidoscope.UI.Widgets;
 public sealed class FocusFrame : Component
 {
     public UIEventSystem _event_system = null!;
-    public UIImage _frame = null!;
-    public float _margin = 10f;
+    public UIImage Frame = null!;
+    public float Margin = 10f;
 
     protected override void Update()
     {
@@ -17,12 +17,12 @@ public sealed class FocusFrame : Component
         var rect = selected?.GetComponent<UIRect>();
         bool show = selected != null && rect != null && selected.ActiveInHierarchy;
         var frameRect = GameObject.GetComponent<UIRect>()!;
-        _frame.Enabled = show;
+        Frame.Enabled = show;
         if (!show) return;
         var t = rect!.Transform;
         var world = t.LocalToWorld;
         var scale = new Vector2(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length());
         Transform.Position = t.Position;
-        frameRect.Size = rect.Size * scale + new Vector2(_margin * 2f);
+        frameRect.Size = rect.Size * scale + new Vector2(Margin * 2f);
     }
 }

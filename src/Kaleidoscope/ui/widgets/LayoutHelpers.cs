@@ -8,16 +8,16 @@ namespace Kaleidoscope.UI.Widgets;
 /// <summary>Sizes a plate to the shown items of a container, so a short list gets a small plate.</summary>
 public sealed class FitPlateToItems : Component
 {
-    public UIRect _plate = null!;
-    public Transform _items = null!;
-    public float _margin = 12f;
+    public UIRect Plate = null!;
+    public Transform Items = null!;
+    public float Margin = 12f;
     /// <summary>
     /// Heights the plate stays between (under the top bar, above the bottom edge), laid out on the reference
     /// canvas: in a taller window they move with the screen's edges, as the bar and the list do.
     /// </summary>
     public float _top = float.MaxValue;
     public float _bottom = float.MinValue;
-    public Vector2 _reference = ReferenceCanvas.Size;
+    public Vector2 Reference = ReferenceCanvas.Size;
 
     protected override void Update() => Fit();
 
@@ -25,58 +25,58 @@ public sealed class FitPlateToItems : Component
     {
         bool any = false;
         Vector2 min = default, max = default;
-        var parent = _plate.Transform.Parent;
-        for (int i = 0; i < _items.ChildCount; i++)
+        var parent = Plate.Transform.Parent;
+        for (int i = 0; i < Items.ChildCount; i++)
         {
-            var child = _items.GetChild(i);
+            var child = Items.GetChild(i);
             if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<UIRect>() is not { } rect) continue;
             // In the plate's parent's space, where the plate is placed.
-            var p3 = child.LocalPosition + _items.LocalPosition;
+            var p3 = child.LocalPosition + Items.LocalPosition;
             var p = new Vector2(p3.X, p3.Y);
             var h = rect.Size / 2f;
             if (!any) { min = p - h; max = p + h; any = true; }
             else { min = Vector2.Min(min, p - h); max = Vector2.Max(max, p + h); }
         }
-        _plate.GameObject.SetActive(any);
+        Plate.GameObject.SetActive(any);
         if (!any) return;
-        min -= new Vector2(_margin);
-        max += new Vector2(_margin);
+        min -= new Vector2(Margin);
+        max += new Vector2(Margin);
         float offsetY = parent == null ? 0f : parent.Position.Y;
-        float extra = MathF.Max(Game.Input.ScreenSize.Y - _reference.Y, 0f) / 2f;
+        float extra = MathF.Max(Game.Input.ScreenSize.Y - Reference.Y, 0f) / 2f;
         max.Y = MathF.Min(max.Y, _top + extra - offsetY);
         min.Y = MathF.Max(min.Y, _bottom - extra - offsetY);
-        _plate.Size = max - min;
+        Plate.Size = max - min;
         var centre = (min + max) / 2f;
-        _plate.Transform.LocalPosition = new Vector3(centre, _plate.Transform.LocalPosition.Z);
+        Plate.Transform.LocalPosition = new Vector3(centre, Plate.Transform.LocalPosition.Z);
     }
 }
 
 /// <summary>Lays out the shown buttons of a bar evenly about its centre and fits its plate to them.</summary>
 public sealed class CentredBar : Component
 {
-    public List<GameObject> _buttons = new();
-    public UIRect _plate = null!;
-    public float _spacing = 120f;
-    public float _padding = 20f;
+    public List<GameObject> Buttons = new();
+    public UIRect Plate = null!;
+    public float Spacing = 120f;
+    public float Padding = 20f;
 
     protected override void Update() => Layout();
 
     public void Layout()
     {
         int n = 0;
-        foreach (var b in _buttons) if (b.ActiveSelf) n++;
+        foreach (var b in Buttons) if (b.ActiveSelf) n++;
         int k = 0;
         float width = 0f;
-        foreach (var b in _buttons)
+        foreach (var b in Buttons)
         {
             if (!b.ActiveSelf) continue;
             var p = b.Transform.LocalPosition;
-            b.Transform.LocalPosition = new Vector3((k - (n - 1) / 2f) * _spacing, p.Y, p.Z);
+            b.Transform.LocalPosition = new Vector3((k - (n - 1) / 2f) * Spacing, p.Y, p.Z);
             width = MathF.Max(width, b.GetComponent<UIRect>()?.Size.X ?? 0f);
             k++;
         }
         if (n == 0) return;
-        _plate.Size = new Vector2((n - 1) * _spacing + width + _padding * 2f, _plate.Size.Y);
+        Plate.Size = new Vector2((n - 1) * Spacing + width + Padding * 2f, Plate.Size.Y);
     }
 }
 
@@ -88,16 +88,16 @@ public sealed class CentredBar : Component
 public sealed class ScreenEdgeAnchor : Component
 {
     /// <summary>Per axis: -1 the left or lower edge, 1 the right or upper edge, 0 stays centred.</summary>
-    public Vector2 _edge;
+    public Vector2 Edge;
     /// <summary>The canvas size the region was laid out for.</summary>
-    public Vector2 _reference = ReferenceCanvas.Size;
+    public Vector2 Reference = ReferenceCanvas.Size;
     /// <summary>Whether the rectangle's size follows the screen.</summary>
-    public bool _stretch;
+    public bool Stretch;
 
     /// <summary>A further offset, set by a neighbour that grows (a side column scaled up pushes its list inwards).</summary>
-    public Vector2 _shift;
+    public Vector2 Shift;
     /// <summary>The same, set by a region in its row that grew (the top bar pushes the slider's header down).</summary>
-    public Vector2 _rowShift;
+    public Vector2 RowShift;
 
     Vector2 _laidOutFor = new(float.NaN), _laidOutShift;
 
@@ -108,14 +108,14 @@ public sealed class ScreenEdgeAnchor : Component
     public void Layout()
     {
         var screen = Game.Input.ScreenSize;
-        var shift = _shift + _rowShift;
+        var shift = Shift + RowShift;
         if (screen == _laidOutFor && shift == _laidOutShift) return;
         _laidOutFor = screen;
         _laidOutShift = shift;
-        var extra = Vector2.Max(screen - _reference, Vector2.Zero) / 2f;
+        var extra = Vector2.Max(screen - Reference, Vector2.Zero) / 2f;
         var t = Transform;
-        t.LocalPosition = new Vector3(_edge * extra + shift, t.LocalPosition.Z);
-        if (_stretch && GameObject.GetComponent<UIRect>() is { } rect) rect.Size = Vector2.Max(screen, _reference);
+        t.LocalPosition = new Vector3(Edge * extra + shift, t.LocalPosition.Z);
+        if (Stretch && GameObject.GetComponent<UIRect>() is { } rect) rect.Size = Vector2.Max(screen, Reference);
     }
 }
 
@@ -129,29 +129,29 @@ public sealed class ScreenEdgeAnchor : Component
 public sealed class RegionScale : Component
 {
     /// <summary>The point on the reference canvas that stays put (the plate's outer edge or top).</summary>
-    public Vector2 _pivot;
+    public Vector2 Pivot;
     /// <summary>The region's plate on the reference canvas: its centre height and its height, kept inside the screen's height.</summary>
-    public float _centreY;
-    public float _height = 1f;
+    public float CentreY;
+    public float Height = 1f;
     /// <summary>The canvas size up to which the region's texts may show and still keep to their place.</summary>
-    public float _fontSize = 22f;
-    public float _gap = 10f;
-    public Vector2 _reference = ReferenceCanvas.Size;
+    public float FontSize = 22f;
+    public float Gap = 10f;
+    public Vector2 Reference = ReferenceCanvas.Size;
     /// <summary>Anchors moved over by what the region grew, and how far per unit of growth.</summary>
-    public List<ScreenEdgeAnchor> _neighbours = new();
-    public Vector2 _neighbourShift;
+    public List<ScreenEdgeAnchor> Neighbours = new();
+    public Vector2 NeighbourShift;
     /// <summary>
     /// Anchors that share the region's row (the slider's header beside the bar): when the region's plate,
-    /// <see cref="_width"/> wide about x 0, grows past <see cref="_clearX"/>, they move down under it,
+    /// <see cref="Width"/> wide about x 0, grows past <see cref="ClearX"/>, they move down under it,
     /// where the screen is tall enough to take them there.
     /// </summary>
-    public List<ScreenEdgeAnchor> _rowNeighbours = new();
+    public List<ScreenEdgeAnchor> RowNeighbours = new();
     /// <summary>The plate's width, when the screen's width limits the growth too (0: it does not).</summary>
-    public float _width;
-    public float _clearX = float.MaxValue;
+    public float Width;
+    public float ClearX = float.MaxValue;
 
     /// <summary>A window scales about its own centre and stays where it is; the fields above that place a region go unused.</summary>
-    public bool _ownCentre;
+    public bool OwnCentre;
 
     public float Scale { get; private set; } = 1f;
 
@@ -181,22 +181,22 @@ public sealed class RegionScale : Component
     public void Layout()
     {
         var app = Game.Application;
-        float k = ScaleFor(new Vector2(app.ScreenWidth, app.ScreenHeight), Game.Input.ScreenSize, _reference, _fontSize, new Vector2(_width, _height), _gap);
+        float k = ScaleFor(new Vector2(app.ScreenWidth, app.ScreenHeight), Game.Input.ScreenSize, Reference, FontSize, new Vector2(Width, Height), Gap);
         Scale = k;
-        if (_ownCentre)
+        if (OwnCentre)
         {
             Transform.LocalScale = new Vector3(k, k, 1f);
             return;
         }
-        float centre = _pivot.Y + (_centreY - _pivot.Y) * k;
-        float dy = k > 1f ? IntoScreen(centre, _height * k / 2f, Game.Input.ScreenSize.Y / 2f - _gap) : 0f;
+        float centre = Pivot.Y + (CentreY - Pivot.Y) * k;
+        float dy = k > 1f ? IntoScreen(centre, Height * k / 2f, Game.Input.ScreenSize.Y / 2f - Gap) : 0f;
         var t = Transform;
         t.LocalScale = new Vector3(k, k, 1f);
-        t.LocalPosition = new Vector3(_pivot * (1f - k) + new Vector2(0f, dy), t.LocalPosition.Z);
-        var shift = _neighbourShift * (k - 1f);
-        foreach (var n in _neighbours) n._shift = shift;
-        float drop = _height * k + _gap;
-        bool under = _width * k / 2f > _clearX && Game.Input.ScreenSize.Y - _reference.Y >= 2f * drop;
-        foreach (var n in _rowNeighbours) n._rowShift = under ? new Vector2(0f, -drop) : Vector2.Zero;
+        t.LocalPosition = new Vector3(Pivot * (1f - k) + new Vector2(0f, dy), t.LocalPosition.Z);
+        var shift = NeighbourShift * (k - 1f);
+        foreach (var n in Neighbours) n.Shift = shift;
+        float drop = Height * k + Gap;
+        bool under = Width * k / 2f > ClearX && Game.Input.ScreenSize.Y - Reference.Y >= 2f * drop;
+        foreach (var n in RowNeighbours) n.RowShift = under ? new Vector2(0f, -drop) : Vector2.Zero;
     }
 }
