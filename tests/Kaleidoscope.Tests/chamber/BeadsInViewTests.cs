@@ -1,6 +1,5 @@
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;
-using Xunit.Abstractions;
 
 namespace Kaleidoscope.Tests.Chamber;
 
