@@ -3,6 +3,7 @@ using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Chamber;
 
+[Collection("app")]
 public class BeadsInViewTests(ITestOutputHelper output)
 {
     /// <summary>The counts of every sampled frame from five seconds after start, over a minute.</summary>
