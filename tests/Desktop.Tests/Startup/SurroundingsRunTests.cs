@@ -95,7 +95,7 @@ public class SurroundingsRunTests
     }
 
     /// <summary>SIGHUP's row, skipped where the suite was started with SIGHUP ignored (nohup, some CI shells).</summary>
-    sealed class HangUpAttribute : Xunit.v3.DataAttribute
+    sealed class HangUpAttribute : Xunit.Sdk.DataAttribute
     {
         public HangUpAttribute()
         {
@@ -103,10 +103,7 @@ public class SurroundingsRunTests
                 Skip = "SIGHUP is ignored in this test process (started under nohup?): the app inherits the ignore and honours it, so it cannot quit on one";
         }
 
-        public override ValueTask<IReadOnlyCollection<ITheoryDataRow>> GetData(System.Reflection.MethodInfo testMethod, Xunit.Sdk.DisposalTracker disposalTracker) =>
-            new([new TheoryDataRow(1) { Skip = Skip }]);
-
-        public override bool SupportsDiscoveryEnumeration() => true;
+        public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => new[] { new object[] { 1 } };
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;
+using Xunit.Abstractions;
 
 namespace Kaleidoscope.Tests.Chamber;
 

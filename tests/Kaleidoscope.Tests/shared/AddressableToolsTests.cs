@@ -65,7 +65,7 @@ public sealed class AddressableToolsTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    public static TheoryData<string?> MissingReferences => new() { (string?)null, "", "../../etc/passwd", "beads//pearl", "/beads/pearl" };
+    public static TheoryData<string?> MissingReferences => new() { null, "", "../../etc/passwd", "beads//pearl", "/beads/pearl" };
 
     [Theory]
     [MemberData(nameof(MissingReferences))]
