@@ -27,7 +27,8 @@ for proj in tests/*/*.Tests.csproj; do
     f=$(grep -o 'failed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
     passed=$((passed + ${p:-0}))
     failed=$((failed + ${f:-0}))
-    if [[ $status -ne 0 && ${f:-0} -eq 0 ]]; then
+    # A run that was aborted counts once more, also when other tests failed before it: the aborted test has no result.
+    if [[ $status -ne 0 ]] && { [[ ${f:-0} -eq 0 ]] || grep -q "^Test Run Aborted" "$results/$name.log"; }; then
       running=$(sed -n '/The test running when the crash occurred/,/^$/p' "$results/$name.log" | tail -n +2 | grep -v '^$' | paste -sd ' ' -)
       echo "$name: the test run was aborted (a hang or a crash)${running:+ while running: $running}"
       failed=$((failed + 1))

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace Kaleidoscope.Tests.Chamber;
 
+[Collection("app")]
 public class BeadsInViewTests(ITestOutputHelper output)
 {
     /// <summary>The counts of every sampled frame from five seconds after start, over a minute.</summary>
