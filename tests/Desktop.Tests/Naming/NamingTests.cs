@@ -37,10 +37,15 @@ public class NamingTests
     static bool IsGenerated(MemberInfo m) =>
         m.Name.Contains('<') || m.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
-    // Source-generated serializer contexts and the compiler's own helper types are not written by us.
+    // Source-generated serializer contexts and resolvers and the compiler's own helper types are not written by us.
     static bool IsGenerated(Type t) =>
         t.FullName!.Contains('<') || t.IsDefined(typeof(CompilerGeneratedAttribute), false)
-        || typeof(System.Text.Json.Serialization.JsonSerializerContext).IsAssignableFrom(t);
+        || typeof(System.Text.Json.Serialization.JsonSerializerContext).IsAssignableFrom(t)
+        || IsSourceGenerated(t);
+
+    // The serializer package's generator adds its resolver to our assembly in the package's own namespace.
+    static bool IsSourceGenerated(Type t) =>
+        t.Namespace is "MessagePack" || t.Namespace?.StartsWith("MessagePack.", StringComparison.Ordinal) == true;
 
     // A native function keeps the name its library exports.
     static bool IsNative(MemberInfo m) =>
