@@ -192,17 +192,12 @@ public class SurroundingsRunTests
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
         var data = NewDirectory();
-        var xvfb = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
-        using var server = System.Diagnostics.Process.Start(xvfb)!;
+        using var server = StartXvfb();
         using var endServer = server.EndedAfter();
         try
         {
-            _ = server.StandardError.ReadToEndAsync();
-            var number = server.StandardOutput.ReadLineAsync();
-            Assert.True(await Task.WhenAny(number, Task.Delay(TimeSpan.FromSeconds(20))) == number, "Xvfb did not start");
             var psi = Program(ProgramFolder, "--data-dir", data);
-            psi.Environment["DISPLAY"] = ":" + (await number)!.Trim();
+            psi.Environment["DISPLAY"] = await DisplayOf(server);
             using var p = System.Diagnostics.Process.Start(psi)!;
             using var end = p.EndedAfter();
             var output = new Output(p);
@@ -244,19 +239,16 @@ public class SurroundingsRunTests
         pulse.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (pulseLog) pulseLog.Add(e.Data); };
         pulse.BeginErrorReadLine();
         _ = pulse.StandardOutput.ReadToEndAsync();
-        var xvfb = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
-        using var server = System.Diagnostics.Process.Start(xvfb)!;
-        System.Diagnostics.Process? p = null;
+        using var endPulse = pulse.EndedAfter();
+        using var server = StartXvfb();
+        using var endServer = server.EndedAfter();
         try
         {
-            _ = server.StandardError.ReadToEndAsync();
-            var number = server.StandardOutput.ReadLineAsync();
-            Assert.True(await Task.WhenAny(number, Task.Delay(TimeSpan.FromSeconds(20))) == number, "Xvfb did not start");
             var psi = Program(ProgramFolder, "--data-dir", data);
-            psi.Environment["DISPLAY"] = ":" + (await number)!.Trim();
+            psi.Environment["DISPLAY"] = await DisplayOf(server);
             foreach (var (k, v) in soundEnvironment) psi.Environment[k] = v;
-            p = System.Diagnostics.Process.Start(psi)!;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            using var end = p.EndedAfter();
             var output = new Output(p);
             _ = p.StandardError.ReadToEndAsync();
             Assert.True(output.WaitFor(Running, TimeSpan.FromSeconds(60)));
@@ -279,13 +271,26 @@ public class SurroundingsRunTests
         }
         finally
         {
-            if (p is { HasExited: false }) p.Kill();
-            p?.Dispose();
-            if (!pulse.HasExited) pulse.Kill();
-            if (!server.HasExited) server.Kill();
             Directory.Delete(data, true);
             Directory.Delete(run, true);
         }
+    }
+
+    /// <summary>A private X server on a display of its own, which it names once it is ready.</summary>
+    static System.Diagnostics.Process StartXvfb()
+    {
+        var xvfb = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
+        var server = System.Diagnostics.Process.Start(xvfb)!;
+        _ = server.StandardError.ReadToEndAsync();
+        return server;
+    }
+
+    static async Task<string> DisplayOf(System.Diagnostics.Process server)
+    {
+        var number = server.StandardOutput.ReadLineAsync();
+        Assert.True(await Task.WhenAny(number, Task.Delay(TimeSpan.FromSeconds(20))) == number, "Xvfb did not start");
+        return ":" + (await number)!.Trim();
     }
 
     [DllImport("libc", SetLastError = true)]
