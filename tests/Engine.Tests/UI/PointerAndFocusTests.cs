@@ -487,6 +487,14 @@ public class CanvasGeometryTests
     }
 
     [Fact]
+    public void A_new_label_shows_no_text_in_white_at_the_default_size()
+    {
+        using var t = new TestGame();
+        var text = t.Game.Scene.CreateObject("t").AddComponent<UIText>();
+        Assert.Equal(("", Color.White, 36f, TextAlign.Center), (text.Text, text.Color, text.FontSize, text.Alignment));
+    }
+
+    [Fact]
     public void A_one_argument_event_passes_its_argument_to_each_listener()
     {
         var e = new UIEvent<int>();
