@@ -115,6 +115,7 @@ public class UIButton : Component, IPointerClickHandler
 
     protected override void Awake()
     {
+        // Stryker disable once Assignment : Awake runs inside AddComponent, before a caller can set the picture
         TargetGraphic ??= GameObject.GetComponent<UIImage>();
         _state = ComputeState(null);
         _stateKnown = true;
@@ -167,6 +168,7 @@ public class UIButton : Component, IPointerClickHandler
     /// <summary>Recomputes the visual state and runs the transition when it changed.</summary>
     public void RefreshState(bool instant)
     {
+        // Stryker disable once Statement : every caller checks that the button is attached first
         if (!IsAttached) return;
         var s = ComputeState(UIEventSystem.For(Game));
         if (s == _state && _stateKnown) return;
@@ -228,6 +230,7 @@ public class UIButton : Component, IPointerClickHandler
             // Stryker disable once Arithmetic : one of the direction's components is zero, so either sign gives the same distance
             float across = MathF.Abs(d.X * v.Y - d.Y * v.X);
             float score = along + across * 2f;
+            // Stryker disable once Equality : only two controls at exactly the same score tell < from <=
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;

@@ -76,6 +76,7 @@ public sealed class UIEventSystem : Component
 
     public void SetSelectedGameObject(GameObject? go)
     {
+        // Stryker disable once Statement : refreshing the unchanged focus shows nothing new
         if (_selected == go) return;
         var old = _selected;
         _selected = go;
@@ -107,9 +108,9 @@ public sealed class UIEventSystem : Component
         Game.AddEarlyFrameStep(EarlyFramePhase.InterfaceEvents, _tick);
     }
 
+    // Stryker disable once all : a tick left registered does nothing while the system is switched off
     protected override void OnDisable()
     {
-        // Stryker disable once all : a tick left registered does nothing while the system is switched off
         if (_tick != null) Game.RemoveEarlyFrameStep(EarlyFramePhase.InterfaceEvents, _tick);
     }
 
@@ -196,6 +197,7 @@ public sealed class UIEventSystem : Component
             // Let go: the blocked press ends here, without a click.
             _pointerWasDown = false;
             PressedObject = null;
+            // Stryker disable once Boolean : the pressed object was just cleared, so a release here reaches nothing
             up = false;
         }
         if (_pressBlocked) down = false;
@@ -301,6 +303,7 @@ public sealed class UIEventSystem : Component
         else
         {
             var heldDir = ArrowHeld(input);
+            // Stryker disable once Conditional,Equality : an arrow other than the one pressed last never repeats, whether that one is kept or forgotten
             if (heldDir == null || heldDir != _repeatDir) _repeatDir = heldDir == null ? null : _repeatDir;
             else if (_clock >= _repeatAt)
             {

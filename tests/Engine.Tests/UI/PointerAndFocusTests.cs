@@ -114,8 +114,9 @@ public sealed class PointerAndFocusTests : IDisposable
         var handler = Picture("handler", new Vector2(-300, 0));
         handler.AddComponent<Log>().Into = log;
         var off = handler.AddComponent<Log>();
-        off.Into = log;
+        var offLog = off.Into;
         off.Enabled = false;
+        Picture("handler's child", Vector2.Zero, handler.Transform); // on top: pressed through to its parent
         var button = Button("button", new Vector2(300, 0));
         var child = Picture("child", Vector2.Zero, button.Transform);
         _t.Host.RunFrames(1);
@@ -127,6 +128,7 @@ public sealed class PointerAndFocusTests : IDisposable
         Assert.Equal(new[] { "down handler" }, log); // held: no second press, no release yet
         Frame(new Vector2(-300, 0));
         Assert.Equal(new[] { "down handler", "up handler" }, log);
+        Assert.Empty(offLog);
         Assert.Null(_es.PressedObject);
 
         int clicks = 0;
@@ -155,8 +157,10 @@ public sealed class PointerAndFocusTests : IDisposable
     [Fact]
     public void A_picture_takes_hits_by_its_first_image_only_and_a_root_needs_a_rectangle()
     {
-        var two = Picture("two images", new Vector2(0, 0));
+        var two = G.Scene.CreateObject("two images", _canvas.Transform);
+        two.AddComponent<UIImage>();
         two.AddComponent<UIImage>().RaycastTarget = false;
+        two.AddComponent<UIRect>().Size = new Vector2(100, 50);
         var bare = G.Scene.CreateObject("bare root");
         var underBare = Picture("under bare root", new Vector2(400, 0), bare.Transform);
         _t.Host.RunFrames(1);
@@ -203,6 +207,7 @@ public sealed class PointerAndFocusTests : IDisposable
     // Real fingers press controls as the mouse does; the mouse's own emulated fingers do not.
     [Theory]
     [InlineData(new[] { 7 }, 1)]
+    [InlineData(new[] { 7, 8 }, 1)] // the first real finger counts; the second is off the button
     [InlineData(new[] { MouseTouchEmulator.FingerIdA, 7 }, 1)]
     [InlineData(new[] { MouseTouchEmulator.FingerIdA }, 0)]
     [InlineData(new[] { MouseTouchEmulator.FingerIdB }, 0)]
@@ -214,7 +219,7 @@ public sealed class PointerAndFocusTests : IDisposable
         _t.Host.RunFrames(1);
         var at = new Vector2(200, 100);
         // The mouse pointer sits elsewhere: only a finger is on the button.
-        Touch[] All(TouchPhase phase) => fingers.Select(f => Finger(f, phase, at)).ToArray();
+        Touch[] All(TouchPhase phase) => fingers.Select(f => Finger(f, phase, f == 8 ? new Vector2(-600, -300) : at)).ToArray();
         Frame(new Vector2(-800, -400), touches: All(TouchPhase.Began));
         Assert.Equal(clicks == 1 ? SelectionState.Pressed : SelectionState.Normal, button.CurrentSelectionState);
         Frame(new Vector2(-800, -400), touches: All(TouchPhase.Stationary));
@@ -348,9 +353,11 @@ public sealed class PointerAndFocusTests : IDisposable
         Assert.Equal(new[] { "Highlighted faded", "Selected faded", "Disabled faded" }, b.Transitions);
         b.Interactable = true;
         b.Transitions.Clear();
+        _es.SetSelectedGameObject(null);
+        Assert.Equal(new[] { "Highlighted faded" }, b.Transitions);
+        b.Transitions.Clear();
 
         // Switched off while highlighted, back on after the pointer left: normal again, shown at once.
-        _es.SetSelectedGameObject(null);
         Frame(new Vector2(200, 0));
         Assert.Equal(SelectionState.Highlighted, b.CurrentSelectionState);
         b.GameObject.SetActive(false);
@@ -386,6 +393,32 @@ public sealed class PointerAndFocusTests : IDisposable
         Assert.Equal(0, clicks);
         Tap(Key.Space);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_button_without_a_picture_changes_state_without_tinting_anything()
+    {
+        var go = G.Scene.CreateObject("bare", _canvas.Transform);
+        go.AddComponent<UIRect>().Size = new Vector2(100, 50);
+        var b = go.AddComponent<UIButton>();
+        _t.Host.RunFrames(1);
+        b.Select();
+        b.Interactable = false;
+        Assert.Equal(SelectionState.Disabled, b.CurrentSelectionState);
+        Assert.Null(b.TargetGraphic);
+    }
+
+    [Fact]
+    public void A_destroyed_picture_under_the_pointer_is_not_told_the_pointer_left()
+    {
+        var log = new List<string>();
+        var picture = Picture("picture", Vector2.Zero);
+        picture.AddComponent<Log>().Into = log;
+        _t.Host.RunFrames(1);
+        Frame(Vector2.Zero);
+        G.Scene.Destroy(picture);
+        Frame(new Vector2(5000, 0));
+        Assert.Empty(log);
     }
 
     [Fact]
