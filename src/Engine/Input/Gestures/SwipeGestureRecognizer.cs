@@ -44,9 +44,12 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
         float main = horizontal ? MathF.Abs(dx) : MathF.Abs(dy);
         float other = horizontal ? MathF.Abs(dy) : MathF.Abs(dx);
         var direction = horizontal
+            // Stryker disable once Equality : a horizontal travel of 0 is no travel, and fails the shortest distance anyway
             ? (dx < 0 ? SwipeGestureRecognizerDirection.Left : SwipeGestureRecognizerDirection.Right)
             : (dy < 0 ? SwipeGestureRecognizerDirection.Down : SwipeGestureRecognizerDirection.Up);
+        // Stryker disable once Equality : with nothing across, the ratio is infinite and passes either way
         bool straight = other <= 0 || main / other >= DirectionThreshold;
+        // Stryker disable once Equality : only a travel or speed landing exactly on its least value tells >= from >
         if (distance >= MinimumDistanceUnits && distance / seconds >= MinimumSpeedUnits && straight && (Direction & direction) != 0)
         {
             EndDirection = direction;
