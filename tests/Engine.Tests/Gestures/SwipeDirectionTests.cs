@@ -15,6 +15,7 @@ public class SwipeDirectionTests
     [InlineData(0f, 80f, 1.5f, 3, 0, 0f, S.Ended, D.Up)]
     [InlineData(0f, -80f, 1.5f, 3, 0, 0f, S.Ended, D.Down)]
     [InlineData(10f, -80f, 1.5f, 3, 0, 0f, S.Ended, D.Down)]
+    [InlineData(80f, 10f, 1.5f, 3, 0, 0f, S.Ended, D.Right)]
     [InlineData(60f, 60f, 1f, 3, 0, 0f, S.Ended, D.Right)]   // a tie counts as across
     [InlineData(80f, 0f, 1.5f, 1, 0, 0f, S.Ended, D.Right)]  // one move, straight to the end
     [InlineData(80f, 0f, 1.5f, 3, 120, 0f, S.Ended, D.Right)] // two seconds into the game

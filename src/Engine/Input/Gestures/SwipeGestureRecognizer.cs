@@ -44,7 +44,6 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
         float main = horizontal ? MathF.Abs(dx) : MathF.Abs(dy);
         float other = horizontal ? MathF.Abs(dy) : MathF.Abs(dx);
         var direction = horizontal
-            // Stryker disable once Equality : a horizontal travel of 0 is no travel, and fails the shortest distance anyway
             ? (dx < 0 ? SwipeGestureRecognizerDirection.Left : SwipeGestureRecognizerDirection.Right)
             : (dy < 0 ? SwipeGestureRecognizerDirection.Down : SwipeGestureRecognizerDirection.Up);
         // Stryker disable once Equality : with nothing across, the ratio is infinite and passes either way
