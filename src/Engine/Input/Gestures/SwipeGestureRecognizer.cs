@@ -46,8 +46,8 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
         var direction = horizontal
             ? (dx < 0 ? SwipeGestureRecognizerDirection.Left : SwipeGestureRecognizerDirection.Right)
             : (dy < 0 ? SwipeGestureRecognizerDirection.Down : SwipeGestureRecognizerDirection.Up);
-        // Stryker disable once Equality : with nothing across, the ratio is infinite and passes either way
-        bool straight = other <= 0 || main / other >= DirectionThreshold;
+        // Nothing across (a length is never negative) is straight whatever the ratio.
+        bool straight = other == 0 || main / other >= DirectionThreshold;
         // Stryker disable once Equality : only a travel or speed landing exactly on its least value tells >= from >
         if (distance >= MinimumDistanceUnits && distance / seconds >= MinimumSpeedUnits && straight && (Direction & direction) != 0)
         {
