@@ -6,6 +6,7 @@ public enum SwipeGestureRecognizerDirection { Left = 1, Right = 2, Down = 4, Up 
 /// <summary>A quick one-finger flick, judged when the finger lifts.</summary>
 public sealed class SwipeGestureRecognizer : GestureRecognizer
 {
+    // Stryker disable once Block : one finger is every recogniser's default already; this only says so
     public SwipeGestureRecognizer()
     {
         MinimumNumberOfTouchesToTrack = 1;
