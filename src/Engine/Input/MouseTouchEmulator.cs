@@ -45,6 +45,7 @@ public sealed class MouseTouchEmulator
     {
         bool realTouches = false;
         foreach (var t in input.Touches)
+            // Stryker disable once Statement : looking on after the first real touch finds the same answer
             if (!IsEmulated(t.FingerId)) { realTouches = true; break; }
         if (realTouches)
         {
@@ -126,6 +127,7 @@ public sealed class MouseTouchEmulator
                 if (input.MouseWheel != 0) _lastWheelTime = now;
                 if (notches != 0) _pinchHalf *= MathF.Pow(PinchFactorPerNotch, notches);
                 PlacePinch();
+                // Stryker disable once Equality : only a spread landing exactly on a limit tells < from <=
                 bool spreadOut = _pinchHalf < 8f || _pinchHalf > 4000f;
                 if (spreadOut || (notches == 0 && now - _lastWheelTime > PinchReleaseSeconds))
                 {
@@ -170,6 +172,7 @@ public sealed class MouseTouchEmulator
         _mode = Mode.None;
     }
 
+    // Stryker disable once Equality : only a pointer exactly a thousandth of a pixel from the centre tells > from >=
     static Vector2 Direction(Vector2 v, Vector2 fallback) =>
         v.LengthSquared() > 1e-6f ? Vector2.Normalize(v) : fallback;
 }

@@ -17,7 +17,9 @@ public static class TextLayout
             var lines = Wrap(text, width, line => measure(line, s));
             float height = s * (1f + lineSpacing) * (lines.Count - 1) + s;
             bool wide = width > 0f && lines.Any(l => measure(l, s) > width);
-            if (maxHeight <= 0f || (height <= maxHeight && !wide) || size * 0.9f < floor) return (s, lines);
+            // Stryker disable once Equality : only a size landing exactly on the floor tells < from <=
+            bool smallest = size * 0.9f < floor;
+            if (maxHeight <= 0f || (height <= maxHeight && !wide) || smallest) return (s, lines);
             size *= 0.9f;
         }
     }

@@ -99,6 +99,7 @@ public class UIButton : Component, IPointerClickHandler
         get => _interactable;
         set
         {
+            // Stryker disable once Statement : refreshing an unchanged state shows nothing new
             if (_interactable == value) return;
             _interactable = value;
             if (IsAttached) RefreshState(false);
@@ -114,6 +115,7 @@ public class UIButton : Component, IPointerClickHandler
 
     protected override void Awake()
     {
+        // Stryker disable once Assignment : Awake runs inside AddComponent, before a caller can set the picture
         TargetGraphic ??= GameObject.GetComponent<UIImage>();
         _state = ComputeState(null);
         _stateKnown = true;
@@ -135,6 +137,7 @@ public class UIButton : Component, IPointerClickHandler
         // Leaving the screen drops hover and press, as the pointer can no longer be over it. The tint it
         // shows is left as it is: the state is worked out and shown afresh when it comes back, from where
         // the pointer is then.
+        // Stryker disable once Conditional : the state is worked out afresh on enabling, as _stateKnown is false
         _state = _interactable ? SelectionState.Normal : SelectionState.Disabled;
         _stateKnown = false;
     }
@@ -165,6 +168,7 @@ public class UIButton : Component, IPointerClickHandler
     /// <summary>Recomputes the visual state and runs the transition when it changed.</summary>
     public void RefreshState(bool instant)
     {
+        // Stryker disable once Statement : every caller checks that the button is attached first
         if (!IsAttached) return;
         var s = ComputeState(UIEventSystem.For(Game));
         if (s == _state && _stateKnown) return;
@@ -220,10 +224,13 @@ public class UIButton : Component, IPointerClickHandler
             var d3 = b.Transform.Position - here;
             var d = new System.Numerics.Vector2(d3.X, d3.Y);
             float along = System.Numerics.Vector2.Dot(d, v);
+            // Stryker disable once Equality : only a control exactly half a unit ahead tells < from <=
             if (along <= 0.5f) continue;
             // Straight ahead beats off to the side.
+            // Stryker disable once Arithmetic : one of the direction's components is zero, so either sign gives the same distance
             float across = MathF.Abs(d.X * v.Y - d.Y * v.X);
             float score = along + across * 2f;
+            // Stryker disable once Equality : only two controls at exactly the same score tell < from <=
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;

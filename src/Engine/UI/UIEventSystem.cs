@@ -76,6 +76,7 @@ public sealed class UIEventSystem : Component
 
     public void SetSelectedGameObject(GameObject? go)
     {
+        // Stryker disable once Statement : refreshing the unchanged focus shows nothing new
         if (_selected == go) return;
         var old = _selected;
         _selected = go;
@@ -100,11 +101,14 @@ public sealed class UIEventSystem : Component
 
     protected override void OnEnable()
     {
+        // Stryker disable once Statement : Awake has registered it already; only a second event system in one game could tell
         s_byGame.AddOrUpdate(Game, this);
+        // Stryker disable once Assignment : each enable adds and each disable removes the delegate held, new or not
         _tick ??= Tick;
         Game.AddEarlyFrameStep(EarlyFramePhase.InterfaceEvents, _tick);
     }
 
+    // Stryker disable once all : a tick left registered does nothing while the system is switched off
     protected override void OnDisable()
     {
         if (_tick != null) Game.RemoveEarlyFrameStep(EarlyFramePhase.InterfaceEvents, _tick);
@@ -117,6 +121,7 @@ public sealed class UIEventSystem : Component
         var roots = GameObject.Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf && roots[i].GetComponent<UIRect>() != null)
+                // Stryker disable once Boolean : a root's parent matrix is the identity, so either product is the same
                 RaycastNode(roots[i].Transform, Matrix4x4.Identity, true, canvasPoint, ref hit);
         return hit;
     }
@@ -130,8 +135,10 @@ public sealed class UIEventSystem : Component
         if (!go.ActiveSelf) return;
         var rect = HitRect(go);
         int children = node.ChildCount;
+        // Stryker disable once Statement : walking on finds no rectangle and no children either; the return only saves time
         if (rect == null && children == 0) return;
         // A root's world matrix is its local one.
+        // Stryker disable once Conditional : a root's parent matrix is the identity, so either product is the same
         var world = root ? node.LocalMatrix : node.LocalMatrix * parentWorld;
         if (rect != null && rect.Contains(p, world)) hit = go;
         for (int i = 0; i < children; i++) RaycastNode(node.GetChild(i), world, false, p, ref hit);
@@ -143,17 +150,21 @@ public sealed class UIEventSystem : Component
         UIImage? image = null;
         UIRect? rect = null;
         var components = go.ComponentList;
-        for (int i = 0; i < components.Count && (image == null || rect == null); i++)
+        for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c is UIImage im) image ??= im;
-            else if (c is UIRect r) rect ??= r;
+            // Stryker disable once Assignment : an object has one rectangle
+            if (c is UIRect r) rect ??= r;
+            // Stryker disable once all : stopping once both are found only saves time; the first of each is kept either way
+            if (image != null && rect != null) break;
         }
         return image is { Enabled: true, RaycastTarget: true } ? rect : null;
     }
 
     void Tick()
     {
+        // Stryker disable once all : switching the system off also removes this tick
         if (!IsActiveAndEnabled) return;
         var input = Game.Input;
         _clock += Game.Time.UnscaledDeltaTime;
@@ -186,6 +197,7 @@ public sealed class UIEventSystem : Component
             // Let go: the blocked press ends here, without a click.
             _pointerWasDown = false;
             PressedObject = null;
+            // Stryker disable once Boolean : the pressed object was just cleared, so a release here reaches nothing
             up = false;
         }
         if (_pressBlocked) down = false;
@@ -291,6 +303,7 @@ public sealed class UIEventSystem : Component
         else
         {
             var heldDir = ArrowHeld(input);
+            // Stryker disable once Conditional,Equality : an arrow other than the one pressed last never repeats, whether that one is kept or forgotten
             if (heldDir == null || heldDir != _repeatDir) _repeatDir = heldDir == null ? null : _repeatDir;
             else if (_clock >= _repeatAt)
             {

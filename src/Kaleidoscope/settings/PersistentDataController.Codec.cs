@@ -29,6 +29,7 @@ public sealed partial class PersistentDataController
             _serializerOptions = MessagePackSerializerOptions.Standard
                 .WithResolver(resolver)
                 .WithSecurity(MessagePackSecurity.UntrustedData.WithMaximumObjectGraphDepth(MaximumNestingDepth));
+            // Stryker disable once Boolean : configuring again builds the same options; only the work repeats
             serializerRegistered = true;
         }
     }
@@ -42,6 +43,7 @@ public sealed partial class PersistentDataController
     {
         get
         {
+            // Stryker disable once Statement : the game configures the codec before the scene loads, before any read or write
             SerializerInitialize();
             return _serializerOptions!;
         }
@@ -72,6 +74,7 @@ static class SettingsCodec
 {
     const byte ReservedCode = 0xC1;
 
+    // Stryker disable once all : the message of a refused file; the load sets the file aside whatever it says
     static MessagePackSerializationException Unexpected(ref MessagePackReader reader, string wanted)
     {
         if (reader.End) return new MessagePackSerializationException($"The file ends where {wanted} was expected.");
@@ -82,12 +85,14 @@ static class SettingsCodec
 
     static void Expect(ref MessagePackReader reader, MessagePackType type, string wanted)
     {
+        // Stryker disable once Logical : at the end of the file reading the next code fails too; MessagePack's own reader refuses the same forms; only the message of the refused file differs
         if (reader.End || reader.NextCode == ReservedCode || reader.NextMessagePackType != type)
             throw Unexpected(ref reader, wanted);
     }
 
     public static uint ReadUInt(ref MessagePackReader reader)
     {
+        // Stryker disable once Statement,String : MessagePack's own reader refuses the same forms; only the message of the refused file differs
         Expect(ref reader, MessagePackType.Integer, "an unsigned integer");
         long at = reader.Consumed;
         try { return reader.ReadUInt32(); }
@@ -96,6 +101,7 @@ static class SettingsCodec
 
     public static int ReadInt(ref MessagePackReader reader)
     {
+        // Stryker disable once Statement,String : MessagePack's own reader refuses the same forms; only the message of the refused file differs
         Expect(ref reader, MessagePackType.Integer, "an integer");
         long at = reader.Consumed;
         try { return reader.ReadInt32(); }
@@ -104,6 +110,7 @@ static class SettingsCodec
 
     public static float ReadFloat(ref MessagePackReader reader)
     {
+        // Stryker disable once Logical,Statement,String : MessagePack's own reader refuses the same forms; only the message of the refused file differs
         if (reader.End || (reader.NextMessagePackType != MessagePackType.Float && reader.NextMessagePackType != MessagePackType.Integer))
             throw Unexpected(ref reader, "a number");
         return reader.ReadSingle();
@@ -111,6 +118,7 @@ static class SettingsCodec
 
     public static bool ReadBool(ref MessagePackReader reader)
     {
+        // Stryker disable once Statement,String : MessagePack's own reader refuses the same forms; only the message of the refused file differs
         Expect(ref reader, MessagePackType.Boolean, "true or false");
         return reader.ReadBoolean();
     }
@@ -118,13 +126,16 @@ static class SettingsCodec
     public static byte[]? ReadBytes(ref MessagePackReader reader)
     {
         if (reader.TryReadNil()) return null;
+        // Stryker disable once String : the message of a refused file
         Expect(ref reader, MessagePackType.Binary, "a byte string");
         var bytes = reader.ReadBytes();
+        // Stryker disable once Conditional : nil was taken above, so a byte string always has a value here
         return bytes.HasValue ? System.Buffers.BuffersExtensions.ToArray(bytes.Value) : null;
     }
 
     public static DateTime ReadDate(ref MessagePackReader reader)
     {
+        // Stryker disable once Statement,String : MessagePack's own reader refuses the same forms; only the message of the refused file differs
         Expect(ref reader, MessagePackType.Extension, "a timestamp");
         return reader.ReadDateTime();
     }
@@ -133,6 +144,7 @@ static class SettingsCodec
     public static int ReadArrayHeaderOrNil(ref MessagePackReader reader)
     {
         if (reader.TryReadNil()) return -1;
+        // Stryker disable once Statement,String : MessagePack's own reader refuses the same forms; only the message of the refused file differs
         Expect(ref reader, MessagePackType.Array, "an array or nil");
         return reader.ReadArrayHeader();
     }
@@ -143,6 +155,7 @@ static class SettingsCodec
     /// </summary>
     public static void Skip(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
+        // Stryker disable once Arithmetic : only a file nesting within a level of the limit tells; ours nest seven deep
         int limit = options.Security.MaximumObjectGraphDepth - reader.Depth;
         var pending = new Stack<long>();
         long left = 1;
@@ -155,7 +168,9 @@ static class SettingsCodec
                 continue;
             }
             left--;
+            // Stryker disable once Statement : reading past the end fails as well; only the message differs
             if (reader.End) throw new EndOfStreamException("The file ends inside a value.");
+            // Stryker disable once Statement : MessagePack's own reader refuses the same forms; only the message of the refused file differs
             if (reader.NextCode == ReservedCode)
                 throw new MessagePackSerializationException($"Reserved format 0xC1 at byte {reader.Consumed}.");
             long inner;
@@ -165,7 +180,9 @@ static class SettingsCodec
                 case MessagePackType.Map: inner = 2L * reader.ReadMapHeader(); break;
                 default: reader.Skip(); continue;
             }
+            // Stryker disable once Statement : an empty array pushes and pops a level; only a file at the nesting limit tells
             if (inner == 0) continue;
+            // Stryker disable once Equality : only a file nesting exactly to the limit tells >= from >; ours nest seven deep
             if (pending.Count + 1 >= limit)
                 throw new InsufficientExecutionStackException($"Values nest deeper than {options.Security.MaximumObjectGraphDepth} levels.");
             pending.Push(left);
@@ -192,7 +209,9 @@ public sealed class SettingsListFormatter<T> : IMessagePackFormatter<List<T>?> w
         var element = options.Resolver.GetFormatterWithVerify<T?>();
         // The header's count is the file's claim; grow as elements really arrive.
         // A nil element stays null; the loader checks every element it reads.
+        // Stryker disable once Linq : the reader refuses a count beyond the bytes left, so a 4 MB file bounds the capacity either way
         var list = new List<T>(Math.Min(n, 256));
+        // Stryker disable once Statement : a list left uncounted is refused a level later; only a file at the nesting limit tells
         options.Security.DepthStep(ref reader);
         try
         {
@@ -272,6 +291,7 @@ public abstract class SettingsRecordFormatter<T> : IMessagePackFormatter<T?> whe
         if (n < 0) return null;
         var value = Create();
         var fields = Fields;
+        // Stryker disable once Statement : a record left uncounted is refused a level later; only a file at the nesting limit tells
         options.Security.DepthStep(ref reader);
         try
         {
@@ -289,6 +309,7 @@ public abstract class SettingsRecordFormatter<T> : IMessagePackFormatter<T?> whe
     internal delegate TField ValueReader<TField>(ref MessagePackReader reader);
 
     // The field's name from the accessor's text ("v => ref v._header"), for the table test.
+    // Stryker disable once all : runs once per process for the static tables, before a test can switch a mutant on; the table test holds the names
     static string NameOf(string accessor) => accessor[(accessor.LastIndexOf('.') + 1)..].Trim();
 
     // One field of a plain kind: the codec's own reader, the writer's overload for the type.
@@ -324,6 +345,7 @@ public abstract class SettingsRecordFormatter<T> : IMessagePackFormatter<T?> whe
         FieldAt<float> x => Float(x, accessor),
         FieldAt<bool> x => Bool(x, accessor),
         FieldAt<DateTime> x => Date(x, accessor),
+        // Stryker disable once Logical,Equality : the settings table has no byte-string field, and its value types are the kinds above
         _ when !typeof(TField).IsValueType && typeof(TField) != typeof(byte[]) => new(
             NameOf(accessor), typeof(TField),
             (ref MessagePackWriter w, T v, MessagePackSerializerOptions o) => o.Resolver.GetFormatterWithVerify<TField>().Serialize(ref w, at(v), o),

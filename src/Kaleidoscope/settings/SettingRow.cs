@@ -25,14 +25,17 @@ internal abstract class SettingRow
     public abstract void Repair(SettingsData settings, List<string> changes);
 
     /// <summary>A default the store fixes.</summary>
+    // Stryker disable once all : the settings table is built once per process, before a test can switch a mutant on; the table and level tests hold what it makes
     public static SettingRow<TValue> Fixed<TValue>(SettingsFields.FieldAt<TValue> at, TValue value,
         [CallerArgumentExpression(nameof(at))] string accessor = "") => new(at, accessor, () => value, null, false);
 
     /// <summary>A value the store makes anew for each record.</summary>
+    // Stryker disable once all : the settings table is built once per process, before a test can switch a mutant on; the table and level tests hold what it makes
     public static SettingRow<TValue> Made<TValue>(SettingsFields.FieldAt<TValue> at, Func<TValue> make,
         [CallerArgumentExpression(nameof(at))] string accessor = "") => new(at, accessor, make, null, false);
 
     /// <summary>A default the scene controller writes into a public static of the store before the load.</summary>
+    // Stryker disable once all : the settings table is built once per process, before a test can switch a mutant on; the table and level tests hold what it makes
     public static SettingRow<TValue> Scene<TValue>(SettingsFields.FieldAt<TValue> at, DefaultAt<TValue> value,
         [CallerArgumentExpression(nameof(at))] string accessor = "") => new(at, accessor, () => value(), value, false);
 }
@@ -45,6 +48,7 @@ internal sealed class SettingRow<TValue> : SettingRow
     readonly DefaultAt<TValue>? _sceneDefault;
     readonly bool _isLevel;
 
+    // Stryker disable once all : the settings table is built once per process, before a test can switch a mutant on; the table and level tests hold what it makes
     internal SettingRow(SettingsFields.FieldAt<TValue> at, string accessor, Func<TValue> value, DefaultAt<TValue>? sceneDefault, bool isLevel)
     {
         _at = at;
@@ -58,6 +62,7 @@ internal sealed class SettingRow<TValue> : SettingRow
     public override SettingsFields.Field Codec { get; }
 
     /// <summary>A level: a load clamps it to 0..1, and a value that is not a number takes the default.</summary>
+    // Stryker disable once all : the settings table is built once per process, before a test can switch a mutant on; the table and level tests hold what it makes
     public SettingRow<TValue> Level() => typeof(TValue) == typeof(float)
         ? new(_at, _accessor, _default, _sceneDefault, true)
         : throw new InvalidOperationException($"Only a float setting is a level ({_accessor}).");

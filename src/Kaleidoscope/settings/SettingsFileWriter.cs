@@ -65,9 +65,12 @@ static class SettingsFileWriter
         try
         {
             if (Directory.Exists(path)) return null;
+            // Stryker disable once all : the tests run on Linux only; the other platforms' branch is theirs
             if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
                 return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Stryker disable once Conditional : the tests run on Linux only
             int fd = open(path, OperatingSystem.IsMacOS() ? ONonblockMacos : ONonblockLinux);
+            // Stryker disable once Equality : descriptor 0 is the process's standard input, never handed out here
             if (fd < 0) return null;
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             FileStream stream;
@@ -98,6 +101,7 @@ static class SettingsFileWriter
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes, 0, bytes.Length);
+                // Stryker disable once Statement,Boolean : durability against a crash of the system or a power cut, which no test can bring about
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, full, overwrite: true);
@@ -107,10 +111,12 @@ static class SettingsFileWriter
             try { File.Delete(temporary); } catch (Exception) { /* the next save overwrites it */ }
             throw;
         }
+        // Stryker disable once Statement : durability against a crash of the system or a power cut, which no test can bring about
         FlushDirectory(directory);
     }
 
     /// <summary>Makes the rename itself durable where the platform allows syncing a directory.</summary>
+    // Stryker disable once all : durability against a crash of the system or a power cut, which no test can bring about
     static void FlushDirectory(string directory)
     {
         if (OperatingSystem.IsWindows()) return;

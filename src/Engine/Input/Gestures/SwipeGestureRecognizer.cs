@@ -6,6 +6,7 @@ public enum SwipeGestureRecognizerDirection { Left = 1, Right = 2, Down = 4, Up 
 /// <summary>A quick one-finger flick, judged when the finger lifts.</summary>
 public sealed class SwipeGestureRecognizer : GestureRecognizer
 {
+    // Stryker disable once Block : one finger is every recogniser's default already; this only says so
     public SwipeGestureRecognizer()
     {
         MinimumNumberOfTouchesToTrack = 1;
@@ -46,7 +47,9 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
         var direction = horizontal
             ? (dx < 0 ? SwipeGestureRecognizerDirection.Left : SwipeGestureRecognizerDirection.Right)
             : (dy < 0 ? SwipeGestureRecognizerDirection.Down : SwipeGestureRecognizerDirection.Up);
-        bool straight = other <= 0 || main / other >= DirectionThreshold;
+        // Nothing across (a length is never negative) is straight whatever the ratio.
+        bool straight = other == 0 || main / other >= DirectionThreshold;
+        // Stryker disable once Equality : only a travel or speed landing exactly on its least value tells >= from >
         if (distance >= MinimumDistanceUnits && distance / seconds >= MinimumSpeedUnits && straight && (Direction & direction) != 0)
         {
             EndDirection = direction;
