@@ -1,0 +1,185 @@
+using System.Numerics;
+using Engine.Platform.Content;
+using Engine.Rendering;
+
+namespace Engine.Tests.Content;
+
+/// <summary>What a caller of the catalogue sees: answers on both paths, overlapping requests, and a key that fails and then recovers.</summary>
+public sealed class ContentRequestTests
+{
+    const string Store = ContentCatalog.StoreFolder;
+
+    static CatalogFixture Fixture(ContentFaults? faults = null, double rate = 0) => new CatalogFixture()
+        .Add("shipped", ContentKinds.Material, CatalogFixture.Material, remote: false)
+        .Add("remote", ContentKinds.Material, CatalogFixture.Material, remote: true)
+        .Add("other", ContentKinds.Material, CatalogFixture.Material.Replace("Glass", "Other"), remote: true)
+        .Start(faults, rate);
+
+    [Theory]
+    [InlineData("shipped", false, true)]
+    [InlineData("remote", false, true)]
+    [InlineData("remote", true, false)]
+    [InlineData("missing", false, false)]
+    public void A_download_answers_true_only_when_the_content_is_there(string key, bool failing, bool ok)
+    {
+        using var f = Fixture(failing ? new ContentFaults().FailDownload(key) : null);
+        var op = f.Wait(f.Catalog.DownloadDependenciesAsync(key, false));
+        Assert.Equal(ok ? AsyncOperationStatus.Succeeded : AsyncOperationStatus.Failed, op.Status);
+        Assert.Equal(ok, op.Result);
+        Assert.Equal(ok, op.Error == null);
+        Assert.True(op.IsValid); // released only when asked to
+        var released = f.Wait(f.Catalog.DownloadDependenciesAsync(key, true));
+        Assert.False(released.IsValid);
+    }
+
+    [Fact]
+    public void A_download_that_fails_waits_doubling_up_to_its_longest_and_a_success_forgets_the_wait()
+    {
+        using var f = Fixture(rate: 0);
+        var store = Path.Combine(f.Content, Store, "remote.json");
+        var good = File.ReadAllBytes(store);
+        File.WriteAllText(store, "broken");
+        f.Host.FrameSeconds = 0.25;
+
+        // Asks again at once whenever the last request ended; the real times at which requests failed.
+        List<double> RunFor(double seconds, List<AsyncOperation<bool>> ops)
+        {
+            var failed = new List<double>();
+            var op = f.Catalog.DownloadDependenciesAsync("remote", false);
+            ops.Add(op);
+            for (double t = 0; t < seconds; t += f.Host.FrameSeconds)
+            {
+                f.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+                f.Host.RunFrame();
+                if (!op.IsDone) continue;
+                if (op.Status == AsyncOperationStatus.Failed) failed.Add(f.Game.Time.RealTimeDouble);
+                else return failed;
+                op = f.Catalog.DownloadDependenciesAsync("remote", false);
+                ops.Add(op);
+            }
+            return failed;
+        }
+
+        var ops = new List<AsyncOperation<bool>>();
+        var fails = RunFor(370, ops);
+        // Each gap is the wait and the frame the new transfer takes.
+        var gaps = fails.Zip(fails.Skip(1), (a, b) => b - a - f.Host.FrameSeconds).Take(8);
+        Assert.Equal(new double[] { 2, 4, 8, 16, 32, 64, 120, 120 }, gaps);
+        Assert.True(f.Catalog.BytesLeft("remote") > 0);
+
+        // Mended at the store: the next try after the wait succeeds and keeps the copy.
+        File.WriteAllBytes(store, good);
+        var mended = new List<AsyncOperation<bool>>();
+        Assert.Empty(RunFor(121, mended));
+        Assert.Equal(AsyncOperationStatus.Succeeded, mended[^1].Status);
+        Assert.True(f.Catalog.IsPresent("remote"));
+
+        // Broken again later: the wait starts over at its first length.
+        File.Delete(Path.Combine(f.Cache, "remote.json"));
+        File.WriteAllText(store, "broken");
+        var again = RunFor(3.5, new List<AsyncOperation<bool>>());
+        Assert.Equal(2, again.Count);
+        Assert.Equal(ContentCatalog.FirstRetryWait.TotalSeconds, again[1] - again[0] - f.Host.FrameSeconds);
+    }
+
+    [Fact]
+    public void Overlapping_requests_for_one_key_share_one_transfer_and_all_get_their_answer()
+    {
+        using var f = Fixture(rate: 600);
+        var a = f.Catalog.DownloadDependenciesAsync("remote", false);
+        var load = f.Catalog.LoadAssetAsync<Material>("remote");
+        var b = f.Catalog.DownloadDependenciesAsync("remote", false);
+        var otherLoad = f.Catalog.LoadAssetAsync<Material>("other");
+        var second = f.Catalog.LoadAssetAsync<Material>("remote");
+        Assert.Equal(2, f.Catalog.ActiveDownloads);
+        f.Wait(second);
+        f.Wait(otherLoad);
+        foreach (var op in new AsyncOperation[] { a, b, load, second, otherLoad })
+            Assert.Equal(AsyncOperationStatus.Succeeded, op.Status);
+        Assert.Same(load.Result, second.Result);
+        Assert.NotSame(load.Result, otherLoad.Result);
+        Assert.Equal(2, f.Catalog.LoadCount("remote"));
+        Assert.Equal(1, f.Catalog.LoadCount("other"));
+        Assert.Equal(0, f.Catalog.ActiveDownloads);
+    }
+
+    [Fact]
+    public void A_load_whose_download_fails_fails_holds_nothing_and_loads_once_the_store_is_mended()
+    {
+        using var f = Fixture();
+        var store = Path.Combine(f.Content, Store, "remote.json");
+        var good = File.ReadAllBytes(store);
+        File.WriteAllText(store, "broken");
+        var load = f.Wait(f.Catalog.LoadAssetAsync<Material>("remote"));
+        Assert.Equal(AsyncOperationStatus.Failed, load.Status);
+        Assert.Null(load.Result);
+        Assert.Contains("digest", load.Error);
+        Assert.Equal(0, f.Catalog.LoadCount("remote"));
+
+        File.WriteAllBytes(store, good);
+        f.Host.FrameSeconds = 0.5;
+        var again = f.Wait(f.Catalog.LoadAssetAsync<Material>("remote"));
+        Assert.Equal(AsyncOperationStatus.Succeeded, again.Status);
+        Assert.Equal(1, f.Catalog.LoadCount("remote"));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    public void Size_answers_come_after_the_set_frames_for_shipped_remote_and_pack_keys(int latency, int frames)
+    {
+        using var f = new CatalogFixture()
+            .Add("shipped", ContentKinds.Material, CatalogFixture.Material, remote: false)
+            .Add("remote", ContentKinds.Material, CatalogFixture.Material, remote: true)
+            .Start(new ContentFaults().PackBytes("shipped", 4096), latency: latency);
+        var shipped = f.Catalog.GetDownloadSizeAsync("shipped");
+        var remote = f.Catalog.GetDownloadSizeAsync("remote");
+        var missing = f.Catalog.GetDownloadSizeAsync("missing");
+        var pack = f.Catalog.AssetPacks.GetDownloadSize("shipped");
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.False(shipped.IsDone || remote.IsDone || missing.IsDone || pack.IsDone);
+            f.Host.RunFrame();
+        }
+        Assert.Equal((AsyncOperationStatus.Succeeded, 0L), (shipped.Status, shipped.Result));
+        Assert.Equal((AsyncOperationStatus.Succeeded, (long)CatalogFixture.Material.Length), (remote.Status, remote.Result));
+        Assert.Equal((AsyncOperationStatus.Failed, -1L), (missing.Status, missing.Result));
+        Assert.Equal(4096, pack.Size);
+        Assert.False(f.Catalog.IsPresent("shipped")); // the catalogue has it, the asset packs do not yet
+        Assert.False(f.Catalog.IsPresent("remote"));
+    }
+
+    [Fact]
+    public void A_key_of_a_kind_nobody_loads_fails_its_load()
+    {
+        using var f = new CatalogFixture().Add("odd", "sound", "{}", remote: false).Start();
+        var op = f.Catalog.LoadAssetAsync<object>("odd");
+        Assert.Equal(AsyncOperationStatus.Failed, op.Status);
+        Assert.Contains("sound", op.Error);
+    }
+
+    [Fact]
+    public void A_template_whose_load_fails_makes_no_instance_and_an_instance_goes_with_its_operation()
+    {
+        using var f = new CatalogFixture()
+            .Add("t", ContentKinds.Template, CatalogFixture.Template, remote: false)
+            .Add("bad", ContentKinds.Template, CatalogFixture.Template, remote: false)
+            .Start(new ContentFaults().FailLoad("bad"));
+        var bad = f.Wait(f.Catalog.InstantiateAsync("bad", Vector3.Zero, Quaternion.Identity, null));
+        Assert.Equal(AsyncOperationStatus.Failed, bad.Status);
+        Assert.Contains("injected", bad.Error);
+        Assert.Equal(0, f.Catalog.LoadCount("bad"));
+
+        var op = f.Wait(f.Catalog.InstantiateAsync("t", Vector3.Zero, Quaternion.Identity, null));
+        Assert.Equal(1, f.Catalog.LiveInstances);
+        op.Release(); // releasing the operation releases its instance
+        Assert.Equal(0, f.Catalog.LiveInstances);
+        Assert.Equal(0, f.Catalog.LoadCount("t"));
+
+        var kept = f.Wait(f.Catalog.InstantiateAsync("t", Vector3.Zero, Quaternion.Identity, null));
+        Assert.True(f.Catalog.ReleaseInstance(kept.Result));
+        Assert.False(kept.IsValid); // and releasing the instance ends its operation
+        Assert.Equal(0, f.Catalog.LoadCount("t"));
+    }
+}
