@@ -21,6 +21,7 @@ public sealed class ContentParsingTests
     [InlineData("""{"name":"","color":"FFFFFF"}""", "materials/key")]
     [InlineData("""{"color":"FFFFFF"}""", "materials/key")]
     [InlineData("""{"name":"Jade"}""", "Jade")]
+    [InlineData("""{"name":"Jade", /* hand-written files keep comments */ }""", "Jade")]
     public void A_material_without_a_name_takes_its_key(string json, string name) => Assert.Equal(name, MaterialOf(json).Name);
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Platform.Content;
 using Engine.Rendering;
+using Engine.Services;
 
 namespace Engine.Tests.Content;
 
@@ -101,6 +102,68 @@ public sealed class ContentRequestTests
         Assert.Equal(2, f.Catalog.LoadCount("remote"));
         Assert.Equal(1, f.Catalog.LoadCount("other"));
         Assert.Equal(0, f.Catalog.ActiveDownloads);
+        f.Host.RunFrame();
+        f.Host.RunFrame();
+        Assert.Equal(2, f.Catalog.LoadCount("remote")); // each answer handed once
+    }
+
+    [Fact]
+    public void Loads_that_end_in_the_same_frame_are_all_answered_in_it()
+    {
+        using var f = new CatalogFixture()
+            .Add("a", ContentKinds.Material, CatalogFixture.Material, remote: false)
+            .Add("b", ContentKinds.Material, CatalogFixture.Material, remote: false)
+            .Add("c", ContentKinds.Material, CatalogFixture.Material, remote: false)
+            .Start();
+        var ops = new[] { "a", "b", "c" }.Select(k => f.Catalog.LoadAssetAsync<Material>(k)).ToArray();
+        f.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+        f.Host.RunFrame();
+        Assert.All(ops, op => Assert.Equal(AsyncOperationStatus.Succeeded, op.Status));
+    }
+
+    [Fact]
+    public void The_cache_is_ready_after_its_first_poll_and_a_failure_is_said_at_the_first_try()
+    {
+        using var f = Fixture();
+        var init = f.Catalog.InitializeAsync();
+        Assert.False(f.Catalog.IsInitialized);
+        f.Wait(init);
+        Assert.True(f.Catalog.IsInitialized);
+        Assert.Equal((AsyncOperationStatus.Succeeded, true), (init.Status, init.Result));
+
+        using var g = Fixture();
+        File.WriteAllText(g.Cache, "in the way");
+        var failed = g.Wait(g.Catalog.InitializeAsync());
+        Assert.Equal((AsyncOperationStatus.Failed, false), (failed.Status, failed.Result));
+        Assert.False(g.Catalog.IsInitialized);
+        Assert.Single(g.Game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_file_longer_than_its_entry_is_never_loaded_a_cached_one_is_fetched_afresh_and_a_shipped_one_kept()
+    {
+        using var f = Fixture();
+        var shipped = Path.Combine(f.Content, ContentCatalog.AssetsFolder, "shipped.json");
+        File.AppendAllText(shipped, "  ");
+        Assert.Equal(AsyncOperationStatus.Failed, f.Wait(f.Catalog.LoadAssetAsync<Material>("shipped")).Status);
+        Assert.True(File.Exists(shipped));
+        Assert.Contains(f.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("shipped 'shipped' is longer"));
+
+        Assert.Equal(AsyncOperationStatus.Succeeded, f.Wait(f.Catalog.DownloadDependenciesAsync("remote", false)).Status);
+        var cached = Path.Combine(f.Cache, "remote.json");
+        File.AppendAllText(cached, "  ");
+        Assert.False(f.Catalog.IsPresent("remote")); // a longer copy is no copy: it is fetched afresh
+        Assert.Equal(AsyncOperationStatus.Succeeded, f.Wait(f.Catalog.LoadAssetAsync<Material>("remote")).Status);
+        Assert.Equal(CatalogFixture.Material.Length, new FileInfo(cached).Length);
+    }
+
+    [Fact]
+    public void A_normal_run_downloads_at_a_quarter_megabyte_a_second_unless_the_fault_file_says_otherwise()
+    {
+        using var f = Fixture();
+        Assert.Equal(256 * 1024, ContentCatalogOptions.ForGame(f.Game, "ENGINE_TESTS_UNSET_FAULTS").BytesPerSecond);
+        File.WriteAllText(Path.Combine(f.Game.Application.PersistentDataPath, ContentFaults.FileName), "rate=512\n");
+        Assert.Equal(512, ContentCatalogOptions.ForGame(f.Game, "ENGINE_TESTS_UNSET_FAULTS").BytesPerSecond);
     }
 
     [Fact]

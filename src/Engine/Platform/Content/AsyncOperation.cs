@@ -75,6 +75,7 @@ public abstract class AsyncOperation : IWaitObject
         c?.Invoke(this);
     }
 
+    // Stryker disable once String : the name shown in diagnostics
     public override string ToString() => $"{DebugName} ({Status})";
 }
 

@@ -76,6 +76,7 @@ public static class ContentKinds
     /// <summary>A procedural mesh: its type and the sizes that type reads.</summary>
     public sealed class MeshDescription
     {
+        // Stryker disable once String : a missing type is an unknown one either way
         [JsonPropertyName("type")] public string Type { get; set; } = "";
         [JsonPropertyName("radius")] public float Radius { get; set; } = 0.15f;
         [JsonPropertyName("inner_radius")] public float InnerRadius { get; set; } = 0.07f;
@@ -96,6 +97,7 @@ public static class ContentKinds
     /// <summary>A collision shape: sphere, box, capsule, cylinder, hull (of the mesh points), ring or compound.</summary>
     public sealed class ShapeDescription
     {
+        // Stryker disable once String : a missing type is an unknown one either way
         [JsonPropertyName("type")] public string Type { get; set; } = "";
         [JsonPropertyName("radius")] public float Radius { get; set; } = 0.15f;
         [JsonPropertyName("tube_radius")] public float TubeRadius { get; set; } = 0.04f;
@@ -185,6 +187,7 @@ public sealed class TemplateAsset
         }
         var shapes = new List<Func<RigidBodyShape>>();
         AddShapes(f.Shape, mesh, secondary, key, shapes, Vector3.Zero, Quaternion.Identity);
+        // Stryker disable once Statement : every shape type adds a shape or throws, so this never holds
         if (shapes.Count == 0) throw new InvalidDataException($"{key}: the template has no collision shape.");
         if (!(f.Mass > 0)) throw new InvalidDataException($"{key}: mass must be positive.");
         return new TemplateAsset(name, mesh, secondary, f.MaterialSlots, defaults, shapes.ToArray(), f.Mass, f.Friction, f.Restitution, f.Components.ToArray());
@@ -308,7 +311,9 @@ public sealed class TemplateAsset
         from = Vector3.Normalize(from);
         to = Vector3.Normalize(to);
         float d = Vector3.Dot(from, to);
+        // Stryker disable once all : the loop's tangents lie flat, never along the capsule's axis
         if (d > 0.99999f) return Quaternion.Identity;
+        // Stryker disable once all : the loop's tangents lie flat, never along the capsule's axis
         if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(from, to));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
