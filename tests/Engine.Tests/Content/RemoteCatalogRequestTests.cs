@@ -159,6 +159,11 @@ public sealed class RemoteCatalogRequestTests : IDisposable
         Assert.Equal(AsyncOperationStatus.Failed, Run(catalog.DownloadDependenciesAsync("k", false)).Status);
         File.WriteAllBytes(Path.Combine(Server, "pic.bin"), Bytes);
         Assert.Equal(AsyncOperationStatus.Succeeded, Run(catalog.DownloadDependenciesAsync("k", false)).Status);
+
+        // A finished request does nothing more.
+        Directory.Delete(Path.Combine(_root, "cache"), true);
+        _t.Host.RunFrames(3);
+        Assert.False(Directory.Exists(Path.Combine(_root, "cache")));
     }
 
     [Theory]
