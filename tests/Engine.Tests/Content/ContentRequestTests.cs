@@ -21,9 +21,17 @@ public sealed class ContentRequestTests
     [InlineData("remote", false, true)]
     [InlineData("remote", true, false)]
     [InlineData("missing", false, false)]
-    public void A_download_answers_true_only_when_the_content_is_there(string key, bool failing, bool ok)
+    public void A_download_answers_true_only_when_the_content_is_there(string key, bool failing, bool ok) =>
+        Download(key, failing ? new ContentFaults().FailDownload(key) : null, ok);
+
+    [Theory]
+    [InlineData("shipped", true)]
+    [InlineData("remote", false)]
+    public void Offline_only_downloads_fail(string key, bool ok) => Download(key, new ContentFaults { Offline = true }, ok);
+
+    static void Download(string key, ContentFaults? faults, bool ok)
     {
-        using var f = Fixture(failing ? new ContentFaults().FailDownload(key) : null);
+        using var f = Fixture(faults);
         var op = f.Wait(f.Catalog.DownloadDependenciesAsync(key, false));
         Assert.Equal(ok ? AsyncOperationStatus.Succeeded : AsyncOperationStatus.Failed, op.Status);
         Assert.Equal(ok, op.Result);
@@ -108,6 +116,31 @@ public sealed class ContentRequestTests
     }
 
     [Fact]
+    public void Downloads_that_end_in_the_same_frame_are_all_answered_in_it()
+    {
+        using var f = Fixture();
+        var a = f.Catalog.DownloadDependenciesAsync("remote", false);
+        var b = f.Catalog.DownloadDependenciesAsync("other", false);
+        f.Host.RunFrame(); // the transfers end and go to the workers
+        f.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+        f.Host.RunFrame();
+        Assert.Equal((AsyncOperationStatus.Succeeded, AsyncOperationStatus.Succeeded), (a.Status, b.Status));
+    }
+
+    [Fact]
+    public void An_instance_released_before_its_template_arrives_is_never_made()
+    {
+        using var f = new CatalogFixture().Add("t", ContentKinds.Template, CatalogFixture.Template, remote: true).Start();
+        var op = f.Catalog.InstantiateAsync("t", Vector3.Zero, Quaternion.Identity, null);
+        op.Release();
+        f.Host.RunFrames(3);
+        f.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+        f.Host.RunFrames(3);
+        Assert.Equal(0, f.Catalog.LiveInstances);
+        Assert.Equal(0, f.Catalog.LoadCount("t"));
+    }
+
+    [Fact]
     public void Loads_that_end_in_the_same_frame_are_all_answered_in_it()
     {
         using var f = new CatalogFixture()
@@ -130,6 +163,9 @@ public sealed class ContentRequestTests
         f.Wait(init);
         Assert.True(f.Catalog.IsInitialized);
         Assert.Equal((AsyncOperationStatus.Succeeded, true), (init.Status, init.Result));
+        Directory.Delete(f.Cache, true);
+        f.Host.RunFrames(2);
+        Assert.False(Directory.Exists(f.Cache)); // prepared once, not at every frame after
 
         using var g = Fixture();
         File.WriteAllText(g.Cache, "in the way");

@@ -18,7 +18,9 @@ public sealed partial class ContentCatalog
         {
             if (load.Status != AsyncOperationStatus.Succeeded || load.Result is not TemplateAsset template)
             {
+                // Stryker disable once String : failure wording, read in logs only
                 op.Fail(load.Error ?? $"'{key}' is no template.");
+                // Stryker disable once Statement : a failed load holds nothing to give back
                 load.Release();
                 return;
             }

@@ -21,6 +21,7 @@ public sealed partial class ContentCatalog
             job = new LoadJob(e, parser);
             _loads[key] = job;
             _loadList.Add(job);
+            // Stryker disable once String : failure wording, read in logs only
             if (!e.Remote || IsCached(e)) StartRead(job);
             else StartDownload(e, (ok, error) => { if (ok) StartRead(job); else job.Fail(error ?? "Download failed."); });
         }
@@ -82,6 +83,7 @@ public sealed partial class ContentCatalog
                         error = $"'{e.Key}' is longer than its catalogue entry.";
                         if (e.Remote)
                         {
+                            // Stryker disable once Negate,Statement : a cached copy of another length is fetched afresh before any read, so only one that grows between the check and the read is deleted here
                             if (FileKinds.IsRegularWithoutLinks(_dataRoot, path)) File.Delete(path);
                             log.Error($"Content: the cached copy of '{e.Key}' is longer than the {e.Size} bytes its catalogue entry lists; it was deleted and is downloaded again when next needed.");
                         }
