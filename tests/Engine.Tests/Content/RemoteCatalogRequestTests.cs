@@ -117,6 +117,15 @@ public sealed class RemoteCatalogRequestTests : IDisposable
     }
 
     [Fact]
+    public void Downloads_and_loads_before_any_catalogue_fail()
+    {
+        var catalog = Make(Index(Entry()));
+        var download = Run(catalog.DownloadDependenciesAsync("k", false));
+        Assert.Equal((AsyncOperationStatus.Failed, false), (download.Status, download.Result));
+        Assert.Equal(AsyncOperationStatus.Failed, Run(catalog.LoadAssetAsync<string>("k")).Status);
+    }
+
+    [Fact]
     public void Locations_downloads_and_loads_of_a_key_the_catalogue_does_not_list_fail()
     {
         var catalog = Make(Index(Entry()));

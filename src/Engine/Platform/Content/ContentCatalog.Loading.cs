@@ -83,7 +83,7 @@ public sealed partial class ContentCatalog
                         error = $"'{e.Key}' is longer than its catalogue entry.";
                         if (e.Remote)
                         {
-                            // Stryker disable once Negate,Statement : a cached copy of another length is fetched afresh before any read, so only one that grows between the check and the read is deleted here
+                            // Stryker disable once Boolean,Statement : a cached copy of another length is fetched afresh before any read, so only one that grows between the check and the read is deleted here
                             if (FileKinds.IsRegularWithoutLinks(_dataRoot, path)) File.Delete(path);
                             log.Error($"Content: the cached copy of '{e.Key}' is longer than the {e.Size} bytes its catalogue entry lists; it was deleted and is downloaded again when next needed.");
                         }

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Engine.Services;
+
+namespace Engine.Tests.Services;
+
+/// <summary>Shipped JSON, file kinds and the application's defaults as their callers rely on them.</summary>
+public sealed class ServicesBoundsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+
+    public ServicesBoundsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    static readonly JsonTypeInfo<Dictionary<string, int>> Table =
+        (JsonTypeInfo<Dictionary<string, int>>)JsonSerializerOptions.Default.GetTypeInfo(typeof(Dictionary<string, int>));
+
+    [Theory]
+    [InlineData("{\"a\": 1}", null)]
+    [InlineData("{\"a\": 1,\n  \"b\": x}", " is broken at line 2, position 8: ")]
+    public void A_broken_shipped_file_names_itself_and_the_place_whichever_reader_reads_it(string json, string? broken)
+    {
+        var path = Path.Combine(_dir, "table.json");
+        File.WriteAllText(path, json);
+        foreach (var read in new Func<Dictionary<string, int>?>[] { () => ShippedJson.Read<Dictionary<string, int>>(path), () => ShippedJson.Read(path, Table) })
+        {
+            if (broken == null) { Assert.Equal(1, read()!["a"]); continue; }
+            var e = Assert.Throws<InvalidDataException>(() => read());
+            Assert.StartsWith(path + broken, e.Message);
+            Assert.DoesNotContain("LineNumber", e.Message);
+            Assert.DoesNotContain(" Path: ", e.Message);
+            Assert.EndsWith(".", e.Message);
+            Assert.IsAssignableFrom<JsonException>(e.InnerException);
+        }
+    }
+
+    [Theory]
+    [InlineData("Bad value. Path: $.a | LineNumber: 0 | BytePositionInLine: 4.", 0L, 4L, "p is broken at line 1, position 5: Bad value.")]
+    [InlineData("Bad value. LineNumber: 2 | BytePositionInLine: 0.", 2L, 0L, "p is broken at line 3, position 1: Bad value.")]
+    [InlineData("Bad value.", 2L, null, "p is broken at line 3: Bad value.")]
+    [InlineData("Bad value", null, null, "p is broken: Bad value.")]
+    [InlineData(" Path: $", null, null, "p is broken: Path: $.")]
+    public void A_reader_error_is_told_in_one_line(string message, long? line, long? position, string told) =>
+        Assert.Equal(told, ShippedJson.Describe("p", new JsonException(message, null, line, position)));
+
+    [Fact]
+    public void Only_a_regular_file_is_read_as_shipped_json()
+    {
+        var folder = Path.Combine(_dir, "folder.json");
+        Directory.CreateDirectory(folder);
+        var e = Assert.Throws<InvalidDataException>(() => ShippedJson.Open(folder));
+        Assert.Equal($"{folder} is a folder, not a regular file.", e.Message);
+    }
+
+    [Fact]
+    public void File_kinds_through_links_and_outside_their_root()
+    {
+        var file = Path.Combine(_dir, "file");
+        File.WriteAllText(file, "x");
+        var link = Path.Combine(_dir, "link");
+        File.CreateSymbolicLink(link, file);
+        var folder = Path.Combine(_dir, "folder");
+        Directory.CreateDirectory(folder);
+
+        Assert.True(FileKinds.IsRegular(file, followLinks: false));
+        Assert.True(FileKinds.IsRegular(link, followLinks: true));
+        Assert.False(FileKinds.IsRegular(link, followLinks: false));
+        Assert.False(FileKinds.IsRegular(folder, followLinks: true));
+
+        Assert.Null(FileKinds.NotRegular(file));
+        Assert.Null(FileKinds.NotRegular(link));
+        Assert.Null(FileKinds.NotRegular(Path.Combine(_dir, "missing")));
+        Assert.Equal($"{folder} is a folder, not a regular file", FileKinds.NotRegular(folder));
+
+        Assert.True(FileKinds.IsRegularWithoutLinks(_dir, file));
+        Assert.False(FileKinds.IsRegularWithoutLinks(folder, file)); // not below the root
+    }
+
+    [Fact]
+    public void The_application_starts_from_the_engines_defaults()
+    {
+        var app = new Application(_dir);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), app.ContentPath);
+        Assert.Equal(("", "", "1.0.0"), (app.ProductName, app.Identifier, app.Version));
+        Assert.Equal(typeof(Application).Assembly.GetName().Version!.ToString(), app.EngineVersion);
+        Assert.Equal(-2, app.SleepTimeout); // the system's own setting, not "never"
+        Assert.NotEqual(Application.SleepTimeoutNever, app.SleepTimeout);
+        Assert.False(app.QuitRequested);
+        app.Quit();
+        Assert.True(app.QuitRequested);
+    }
+
+    [Fact]
+    public void An_opened_address_is_kept_and_told_to_the_host()
+    {
+        var app = new Application(_dir);
+        var told = new List<string>();
+        app.UrlOpened += told.Add;
+        app.OpenUrl("https://example.org/a");
+        Assert.Equal(new[] { "https://example.org/a" }, app.OpenedUrls);
+        Assert.Equal(new[] { "https://example.org/a" }, told);
+    }
+}
