@@ -118,9 +118,19 @@ public sealed class ContentIndexAndOperationTests
     [InlineData("pack-bytes=a:5", true)]
     [InlineData("rate=0", true)]
     [InlineData("rate=-1", false)]
+    [InlineData("fail-load", false)]
     public void Fault_directives_at_their_bounds(string text, bool taken)
     {
         if (taken) Assert.NotNull(ContentFaults.Parse(text));
         else Assert.Throws<FormatException>(() => ContentFaults.Parse(text));
+    }
+
+    [Fact]
+    public void Fault_settings_come_from_the_named_environment_variable_as_well()
+    {
+        var name = "ENGINE_TESTS_CONTENT_FAULTS_" + Guid.NewGuid().ToString("N");
+        Environment.SetEnvironmentVariable(name, "offline");
+        try { Assert.True(ContentFaults.FromEnvironment(name, Path.GetTempPath()).Offline); }
+        finally { Environment.SetEnvironmentVariable(name, null); }
     }
 }

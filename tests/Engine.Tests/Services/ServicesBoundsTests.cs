@@ -104,4 +104,79 @@ public sealed class ServicesBoundsTests : IDisposable
         Assert.Equal(new[] { "https://example.org/a" }, app.OpenedUrls);
         Assert.Equal(new[] { "https://example.org/a" }, told);
     }
+
+    [Fact]
+    public void A_cache_write_clears_an_empty_folder_in_its_way_and_refuses_other_obstacles()
+    {
+        var root = Path.Combine(_dir, "cache");
+        Directory.CreateDirectory(root);
+        var file = Path.Combine(root, "a.bin");
+        Directory.CreateDirectory(file + CacheFile.PartSuffix); // an empty folder at the part name
+        CacheFile.Write(file, new byte[] { 1, 2 }, root);
+        Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(file));
+
+        var deep = Path.Combine(root, "x", "y", "b.bin");
+        CacheFile.Write(deep, new byte[] { 3 }, root);
+        Assert.Equal(new byte[] { 3 }, File.ReadAllBytes(deep));
+
+        var full = Path.Combine(root, "full.bin");
+        Directory.CreateDirectory(full);
+        File.WriteAllText(Path.Combine(full, "kept"), "x");
+        Assert.Throws<CacheFile.BlockedException>(() => CacheFile.Write(full, new byte[] { 4 }, root));
+        Assert.True(File.Exists(Path.Combine(full, "kept")));
+
+        Assert.Throws<CacheFile.BlockedException>(() => CacheFile.Write(Path.Combine(_dir, "elsewhere", "c.bin"), new byte[] { 5 }, root));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "elsewhere")));
+    }
+
+    [Fact]
+    public void An_empty_range_gives_its_start_and_takes_no_draw()
+    {
+        var a = new EngineRandom(5);
+        var b = new EngineRandom(5);
+        Assert.Equal(3, a.Range(3, 3));
+        Assert.Equal(3, a.Range(3, 2));
+        Assert.Equal(b.Range(0, 1_000_000), a.Range(0, 1_000_000));
+    }
+
+    [Fact]
+    public void A_log_file_that_fails_a_write_is_not_written_again()
+    {
+        var log = new Log { ToConsole = false };
+        var stream = new FailingStream();
+        log.OpenStream(stream, Path.Combine(_dir, "log.txt"));
+        log.Info("first");
+        int tries = stream.Writes;
+        Assert.True(tries > 0);
+        log.Info("second");
+        log.Error("third");
+        Assert.Equal(tries, stream.Writes);
+        Assert.Equal(new[] { "first", "second", "third" }, log.Lines.Select(l => l.Text));
+        log.Dispose();
+    }
+
+    sealed class FailingStream : Stream
+    {
+        public int Writes;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override void Write(byte[] buffer, int offset, int count) { Writes++; throw new IOException("No space left on device"); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_file_where_the_private_folder_belongs_is_refused()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var taken = PrivateFolder.Under(_dir, "probe"); // learns the name with this user's id
+        Directory.Delete(taken);
+        File.WriteAllText(taken, "in the way");
+        Assert.Throws<IOException>(() => PrivateFolder.Under(_dir, "probe"));
+    }
 }
