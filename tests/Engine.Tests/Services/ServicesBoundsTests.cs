@@ -155,6 +155,20 @@ public sealed class ServicesBoundsTests : IDisposable
         log.Dispose();
     }
 
+    [Fact]
+    public void A_closed_log_writes_no_more_to_its_file()
+    {
+        var path = Path.Combine(_dir, "log.txt");
+        var log = new Log { ToConsole = false };
+        log.OpenFile(path);
+        log.Info("kept");
+        log.Dispose();
+        log.Info("late");
+        var text = File.ReadAllText(path);
+        Assert.Contains("kept", text);
+        Assert.DoesNotContain("late", text);
+    }
+
     sealed class FailingStream : Stream
     {
         public int Writes;
