@@ -133,10 +133,11 @@ public sealed class ContentRequestTests
         using var f = new CatalogFixture().Add("t", ContentKinds.Template, CatalogFixture.Template, remote: true).Start();
         var op = f.Catalog.InstantiateAsync("t", Vector3.Zero, Quaternion.Identity, null);
         op.Release();
-        f.Host.RunFrames(3);
-        f.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
-        f.Host.RunFrames(3);
-        Assert.Equal(0, f.Catalog.LiveInstances);
+        var kept = f.Wait(f.Catalog.InstantiateAsync("t", Vector3.Zero, Quaternion.Identity, null)); // the same load, so the first one's answer has come too
+        Assert.Equal(AsyncOperationStatus.Succeeded, kept.Status);
+        Assert.Equal(1, f.Catalog.LiveInstances);
+        Assert.Equal(1, f.Catalog.LoadCount("t"));
+        Assert.True(f.Catalog.ReleaseInstance(kept.Result));
         Assert.Equal(0, f.Catalog.LoadCount("t"));
     }
 

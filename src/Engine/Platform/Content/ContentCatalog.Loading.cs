@@ -81,6 +81,7 @@ public sealed partial class ContentCatalog
                     {
                         // Stryker disable once String : failure wording, read in logs only
                         error = $"'{e.Key}' is longer than its catalogue entry.";
+                        // Stryker disable once Block : a cached copy of another length is fetched afresh before any read, so only one that grows between the check and the read gets here
                         if (e.Remote)
                         {
                             // Stryker disable once Boolean,Statement : a cached copy of another length is fetched afresh before any read, so only one that grows between the check and the read is deleted here
