@@ -69,6 +69,7 @@ public sealed class ContentIndexAndOperationTests
         op.Succeed(5);
         Assert.Equal((AsyncOperationStatus.Succeeded, 4, (string?)null), (op.Status, op.Result, op.Error));
         op.Completed += _ => late++;
+        op.Completed += null; // nothing to tell
         Assert.Equal((1, 0, 1), (early, removed, late));
         op.Release();
         op.Release();
@@ -124,6 +125,15 @@ public sealed class ContentIndexAndOperationTests
         if (taken) Assert.NotNull(ContentFaults.Parse(text));
         else Assert.Throws<FormatException>(() => ContentFaults.Parse(text));
     }
+
+    [Theory]
+    [InlineData("../a.json")]
+    [InlineData("a/../../b.json")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a b.json")] // no key either: names keep to letters, digits, '_', '-', '.' and '/'
+    [InlineData("a:b.json")]
+    public void A_file_name_that_is_no_plain_key_is_never_resolved(string file) =>
+        Assert.Throws<InvalidDataException>(() => ContentPaths.Resolve(Path.GetTempPath(), file));
 
     [Fact]
     public void Fault_settings_come_from_the_named_environment_variable_as_well()

@@ -245,7 +245,7 @@ public sealed class ContentRequestTests
         Assert.Equal((AsyncOperationStatus.Succeeded, 0L), (shipped.Status, shipped.Result));
         Assert.Equal((AsyncOperationStatus.Succeeded, (long)CatalogFixture.Material.Length), (remote.Status, remote.Result));
         Assert.Equal((AsyncOperationStatus.Failed, -1L), (missing.Status, missing.Result));
-        Assert.Equal(4096, pack.Size);
+        Assert.Equal((true, false, 4096L), (pack.IsDone, pack.KeepWaiting, pack.Size));
         Assert.False(f.Catalog.IsPresent("shipped")); // the catalogue has it, the asset packs do not yet
         Assert.False(f.Catalog.IsPresent("remote"));
     }

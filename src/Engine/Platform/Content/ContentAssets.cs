@@ -193,6 +193,7 @@ public sealed class TemplateAsset
         return new TemplateAsset(name, mesh, secondary, f.MaterialSlots, defaults, shapes.ToArray(), f.Mass, f.Friction, f.Restitution, f.Components.ToArray());
     }
 
+    // Stryker disable once Conditional : no turn and a turn of zero degrees are the same
     static Quaternion Rot(float[]? euler, string key) =>
         euler == null ? Quaternion.Identity : MathUtil.FromEulerDegrees(ContentKinds.Vec(euler, Vector3.Zero, key));
 
@@ -243,12 +244,14 @@ public sealed class TemplateAsset
                 float tube = s.TubeRadius;
                 for (int i = 0; i < n; i++)
                 {
+                    // Stryker disable once Arithmetic : half a step either way round gives the same loop of angles
                     float a = (i + 0.5f) * MathF.Tau / n;
                     var centre = new Vector3(MathF.Cos(a) * apothem, 0, MathF.Sin(a) * apothem);
                     // Capsule axis is Y; lay it along the tangent of the loop.
                     var tangent = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
                     var lay = FromTo(Vector3.UnitY, tangent);
                     var partOffset = offset + Vector3.Transform(centre, rotation);
+                    // Stryker disable once Arithmetic : the undone lay turns the axis end over end: a capsule lies the same along its line
                     var partRotation = rotation * lay;
                     float length = MathF.Max(0.001f, side);
                     into.Add(Transformed(() => new CapsuleShape(tube, length), partOffset, partRotation));
