@@ -30,6 +30,7 @@ public static class PathContainment
     {
         if (!IsPlainRelative(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(Path.GetFullPath(root), relative.Replace('/', Path.DirectorySeparatorChar)));
+        // Stryker disable once Conditional : a plain name has no ".." and so never leaves its root; the check guards what joins the paths
         return IsInside(full, root) ? full : null;
     }
 }

@@ -20,6 +20,7 @@ public sealed class ContentIndexAndOperationTests
         { new[] { Entry(key: "../a") }, false },
         { new[] { Entry(file: "../a.json") }, false },
         { new[] { Entry(sha: "abc") }, false },
+        { new[] { Entry(sha: Digest[..63] + "g") }, false },
         { new[] { Entry(), Entry(file: "b.json") }, false }, // one key twice
         { new[] { Entry(), Entry(key: "beads/b") }, true },
     };

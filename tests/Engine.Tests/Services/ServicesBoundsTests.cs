@@ -48,6 +48,27 @@ public sealed class ServicesBoundsTests : IDisposable
         Assert.Equal(told, ShippedJson.Describe("p", new JsonException(message, null, line, position)));
 
     [Fact]
+    public void Shipped_json_is_read_through_a_link_and_settings_without_a_file_say_nothing()
+    {
+        var file = Path.Combine(_dir, "real.json");
+        File.WriteAllText(file, "{\"a\": 2}");
+        var link = Path.Combine(_dir, "link.json");
+        File.CreateSymbolicLink(link, file);
+        Assert.Equal(2, ShippedJson.Read<Dictionary<string, int>>(link)!["a"]);
+
+        var log = new Log { ToConsole = false };
+        Assert.False(Engine.Platform.Content.ContentFaults.FromEnvironment("ENGINE_TESTS_UNSET_FAULTS", _dir, log).Offline);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("/data/cache", "a/b.bin", "/data/cache/a/b.bin")]
+    [InlineData("/data/cache", "../b.bin", null)]
+    [InlineData("/data/cache", "a/../../b.bin", null)]
+    public void A_name_resolves_only_below_its_root(string root, string name, string? resolved) =>
+        Assert.Equal(resolved, PathContainment.Resolve(root, name));
+
+    [Fact]
     public void Only_a_regular_file_is_read_as_shipped_json()
     {
         var folder = Path.Combine(_dir, "folder.json");
@@ -191,6 +212,7 @@ public sealed class ServicesBoundsTests : IDisposable
         var taken = PrivateFolder.Under(_dir, "probe"); // learns the name with this user's id
         Directory.Delete(taken);
         File.WriteAllText(taken, "in the way");
+        File.SetUnixFileMode(taken, UnixFileMode.UserRead | UnixFileMode.UserWrite); // this user's, closed to others: still no folder
         Assert.Throws<IOException>(() => PrivateFolder.Under(_dir, "probe"));
     }
 }
