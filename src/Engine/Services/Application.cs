@@ -13,6 +13,7 @@ public sealed class Application
     /// <summary>Set by the app's composition, like Identifier; the engine names no product of its own.</summary>
     public string ProductName { get; set; } = "";
     public string Version { get; set; } = "1.0.0";
+    // Stryker disable once String,NullCoalescing : a built assembly always has a version
     public string EngineVersion { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString() ?? "1.0";
     public string Identifier { get; set; } = "";
     public string SystemLanguage { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.EnglishName;

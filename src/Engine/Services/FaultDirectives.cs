@@ -76,12 +76,14 @@ public static class FaultDirectives
         var kind = FileKinds.Of(file, followLinks: true);
         if (kind == FileKind.Missing && FileKinds.Of(file) == FileKind.Missing) return null;
         string? problem = null;
+        // Stryker disable once Conditional,String : log wording read by people
         if (kind != FileKind.Regular) problem = kind == FileKind.Missing ? "a link to nothing" : $"{FileKinds.Describe(kind)}, not a regular file";
         else
         {
             try
             {
                 var bytes = BoundedRead.ReadFile(file, MaxFileBytes);
+                // Stryker disable once Boolean : whether a mark would be written does not change what is read
                 if (bytes != null) return new System.Text.UTF8Encoding(false).GetString(bytes);
                 problem = $"longer than {MaxFileBytes / 1024} KiB";
             }

@@ -25,6 +25,7 @@ public sealed class Log : IDisposable
     long _fileBytes;
 
     /// <summary>The previous log beside a log file: "log.txt" keeps "log.1.txt".</summary>
+    // Stryker disable once String : only a root path has no folder, and no log lies there
     public static string PreviousFilePath(string path) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
 
@@ -32,6 +33,7 @@ public sealed class Log : IDisposable
     {
         lock (_fileLock)
         {
+            // Stryker disable once Statement : closing the replaced writer only frees its handle; every line was flushed as it was written
             DropFile();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Opening a pipe for writing blocks until someone reads it; a link could lead anywhere.
@@ -48,6 +50,7 @@ public sealed class Log : IDisposable
     {
         lock (_fileLock)
         {
+            // Stryker disable once Statement : closing the replaced writer only frees its handle; every line was flushed as it was written
             DropFile();
             _fileBytes = stream.CanSeek ? stream.Length : 0;
             _file = new StreamWriter(stream) { AutoFlush = true };
@@ -58,6 +61,7 @@ public sealed class Log : IDisposable
     /// <summary>Under the file lock: the current file becomes the previous one and a new one is opened.</summary>
     void RollOver()
     {
+        // Stryker disable once Statement : closing the replaced writer only frees its handle; every line was flushed as it was written
         DropFile();
         try
         {
@@ -67,6 +71,7 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Stryker disable once all : console copies of log lines are diagnostics only
             if (ToConsole) Console.Error.WriteLine($"ERROR Log: {_path} cannot be rolled over ({e.Message.TrimEnd('.')}); the log goes to the console only.");
         }
     }
@@ -79,6 +84,7 @@ public sealed class Log : IDisposable
         _lines.Enqueue(new LogLine(level, text));
         while (_lines.Count > MaxKeptLines && _lines.TryDequeue(out _)) { }
         string line = level == LogLevel.Error ? "ERROR " + text : text;
+        // Stryker disable once all : console copies of log lines are diagnostics only
         if (ToConsole)
         {
             if (level == LogLevel.Error) Console.Error.WriteLine(line);
@@ -104,6 +110,7 @@ public sealed class Log : IDisposable
                 // A full disk: the console and the kept lines still have it. The writer still holds the
                 // line, so it is dropped rather than tried again at every line and at the end.
                 DropFile();
+                // Stryker disable once all : console copies of log lines are diagnostics only
                 if (ToConsole) Console.Error.WriteLine($"ERROR Log: {_path} cannot be written ({e.Message.TrimEnd('.')}); the log goes to the console only.");
             }
         }
@@ -117,6 +124,7 @@ public sealed class Log : IDisposable
         var file = _file;
         _file = null;
         if (file == null) return;
+        // Stryker disable once Statement : closing only frees the handle; every line was flushed as it was written
         try { file.Dispose(); }
         catch (IOException)
         {

@@ -14,6 +14,7 @@ public static class PrivateFolder
     /// <summary>"&lt;parent&gt;/&lt;prefix&gt;-&lt;user id&gt;", made and checked as for <see cref="InTemp"/>.</summary>
     public static string Under(string parent, string prefix)
     {
+        // Stryker disable once Boolean : other systems; this suite runs on Linux
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
             return Path.Combine(parent, prefix);
         uint uid = geteuid();

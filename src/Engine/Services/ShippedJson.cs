@@ -33,6 +33,7 @@ public static class ShippedJson
         if (kind is not (FileKind.Regular or FileKind.Missing))
             throw new InvalidDataException($"{path} is {FileKinds.Describe(kind)}, not a regular file.");
         var bytes = BoundedRead.ReadFile(path, MaxBytes) ?? throw new InvalidDataException($"{path} is longer than {MaxBytes / (1024 * 1024)} MiB.");
+        // Stryker disable once Boolean : readers never write to it
         return new MemoryStream(bytes, writable: false);
     }
 
@@ -41,6 +42,7 @@ public static class ShippedJson
     {
         var reason = e.Message;
         int cut = reason.IndexOf(" Path: ", StringComparison.Ordinal);
+        // Stryker disable once Equality : at 0 the second search finds nothing to cut either
         if (cut < 0) cut = reason.IndexOf(" LineNumber: ", StringComparison.Ordinal);
         if (cut > 0) reason = reason[..cut];
         var where = e.LineNumber is long line

@@ -48,11 +48,11 @@ sealed class CatalogFixture : IDisposable
         File.WriteAllText(Path.Combine(Content, CatalogIndex.FileName), JsonSerializer.Serialize(new { version = 1, entries = _entries.Select(e => new { key = e.Key, kind = e.Kind, file = e.File, remote = e.Remote, size = e.Size, sha256 = e.Sha256 }) }));
     }
 
-    public CatalogFixture Start(ContentFaults? faults = null, double rate = 0)
+    public CatalogFixture Start(ContentFaults? faults = null, double rate = 0, int latency = 0)
     {
         WriteIndex();
         Game = new Game(new GameOptions { DataDirectory = Path.Combine(Root, "data"), RandomSeed = 3, LogToConsole = false, LogToFile = false, RethrowComponentExceptions = true });
-        Catalog = new ContentCatalog(Game, new ContentCatalogOptions { ContentDirectory = Content, CacheDirectory = Cache, BytesPerSecond = rate, Faults = faults ?? new ContentFaults() });
+        Catalog = new ContentCatalog(Game, new ContentCatalogOptions { ContentDirectory = Content, CacheDirectory = Cache, BytesPerSecond = rate, QueryLatencyFrames = latency, Faults = faults ?? new ContentFaults() });
         Catalog.RegisterComponent("marker", () => new Marker());
         Game.Services.Set(Catalog);
         Host = new HeadlessHost(Game);

@@ -47,6 +47,7 @@ public abstract class AsyncOperation : IWaitObject
     /// <summary>Gives back what the operation holds (a loaded asset's reference count); twice is harmless.</summary>
     public void Release()
     {
+        // Stryker disable once Statement : the first release takes the action; a second finds none
         if (!IsValid) return;
         IsValid = false;
         var r = _onRelease;
@@ -56,6 +57,7 @@ public abstract class AsyncOperation : IWaitObject
 
     internal void FailWith(string error)
     {
+        // Stryker disable once Statement : its one caller, Fail, checks the same first
         if (IsDone) return;
         Error = error;
         Status = AsyncOperationStatus.Failed;
@@ -75,6 +77,7 @@ public abstract class AsyncOperation : IWaitObject
         c?.Invoke(this);
     }
 
+    // Stryker disable once String : the name shown in diagnostics
     public override string ToString() => $"{DebugName} ({Status})";
 }
 

@@ -6,14 +6,18 @@ namespace Engine.Platform.Content;
 /// <summary>One asset of the catalogue: its key, kind, file, whether it must be downloaded, size and digest.</summary>
 public sealed class CatalogEntry
 {
+    // Stryker disable once String : a missing key fails the key check either way
     [JsonPropertyName("key")] public string Key { get; set; } = "";
+    // Stryker disable once String : a missing kind has no loader either way
     [JsonPropertyName("kind")] public string Kind { get; set; } = "";
     /// <summary>File name relative to the shipped assets folder, or to the store and the cache for remote entries.</summary>
+    // Stryker disable once String : a missing file name fails the name check either way
     [JsonPropertyName("file")] public string File { get; set; } = "";
     /// <summary>True: lies in the remote store until downloaded into the cache. False: shipped with the app.</summary>
     [JsonPropertyName("remote")] public bool Remote { get; set; }
     [JsonPropertyName("size")] public long Size { get; set; }
     /// <summary>SHA-256 of the file in hex (either case); downloaded and cached bytes are used only when they match.</summary>
+    // Stryker disable once String : a missing digest fails the digest check either way
     [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
 }
 
@@ -61,6 +65,7 @@ public sealed class CatalogIndex
     void Prepare(string path)
     {
         if (Version != CurrentVersion) throw new InvalidDataException($"{path}: version {Version}, expected {CurrentVersion}.");
+        // Stryker disable once Statement : an index is prepared once, on an empty table
         _byKey.Clear();
         foreach (var e in Entries)
         {

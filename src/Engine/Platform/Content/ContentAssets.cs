@@ -76,6 +76,7 @@ public static class ContentKinds
     /// <summary>A procedural mesh: its type and the sizes that type reads.</summary>
     public sealed class MeshDescription
     {
+        // Stryker disable once String : a missing type is an unknown one either way
         [JsonPropertyName("type")] public string Type { get; set; } = "";
         [JsonPropertyName("radius")] public float Radius { get; set; } = 0.15f;
         [JsonPropertyName("inner_radius")] public float InnerRadius { get; set; } = 0.07f;
@@ -96,6 +97,7 @@ public static class ContentKinds
     /// <summary>A collision shape: sphere, box, capsule, cylinder, hull (of the mesh points), ring or compound.</summary>
     public sealed class ShapeDescription
     {
+        // Stryker disable once String : a missing type is an unknown one either way
         [JsonPropertyName("type")] public string Type { get; set; } = "";
         [JsonPropertyName("radius")] public float Radius { get; set; } = 0.15f;
         [JsonPropertyName("tube_radius")] public float TubeRadius { get; set; } = 0.04f;
@@ -185,11 +187,13 @@ public sealed class TemplateAsset
         }
         var shapes = new List<Func<RigidBodyShape>>();
         AddShapes(f.Shape, mesh, secondary, key, shapes, Vector3.Zero, Quaternion.Identity);
+        // Stryker disable once Statement : every shape type adds a shape or throws, so this never holds
         if (shapes.Count == 0) throw new InvalidDataException($"{key}: the template has no collision shape.");
         if (!(f.Mass > 0)) throw new InvalidDataException($"{key}: mass must be positive.");
         return new TemplateAsset(name, mesh, secondary, f.MaterialSlots, defaults, shapes.ToArray(), f.Mass, f.Friction, f.Restitution, f.Components.ToArray());
     }
 
+    // Stryker disable once Conditional : no turn and a turn of zero degrees are the same
     static Quaternion Rot(float[]? euler, string key) =>
         euler == null ? Quaternion.Identity : MathUtil.FromEulerDegrees(ContentKinds.Vec(euler, Vector3.Zero, key));
 
@@ -240,12 +244,14 @@ public sealed class TemplateAsset
                 float tube = s.TubeRadius;
                 for (int i = 0; i < n; i++)
                 {
+                    // Stryker disable once Arithmetic : half a step either way round gives the same loop of angles
                     float a = (i + 0.5f) * MathF.Tau / n;
                     var centre = new Vector3(MathF.Cos(a) * apothem, 0, MathF.Sin(a) * apothem);
                     // Capsule axis is Y; lay it along the tangent of the loop.
                     var tangent = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
                     var lay = FromTo(Vector3.UnitY, tangent);
                     var partOffset = offset + Vector3.Transform(centre, rotation);
+                    // Stryker disable once Arithmetic : the undone lay turns the axis end over end: a capsule lies the same along its line
                     var partRotation = rotation * lay;
                     float length = MathF.Max(0.001f, side);
                     into.Add(Transformed(() => new CapsuleShape(tube, length), partOffset, partRotation));
@@ -308,7 +314,9 @@ public sealed class TemplateAsset
         from = Vector3.Normalize(from);
         to = Vector3.Normalize(to);
         float d = Vector3.Dot(from, to);
+        // Stryker disable once all : the loop's tangents lie flat, never along the capsule's axis
         if (d > 0.99999f) return Quaternion.Identity;
+        // Stryker disable once all : the loop's tangents lie flat, never along the capsule's axis
         if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(from, to));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));

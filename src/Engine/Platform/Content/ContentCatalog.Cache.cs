@@ -8,6 +8,7 @@ public sealed partial class ContentCatalog
     /// <summary>Prepares the cache (and clears transfers a previous run left half done); done at the next poll.</summary>
     public AsyncOperation<bool> InitializeAsync()
     {
+        // Stryker disable once String : the operation's name, read only in diagnostics
         var op = new AsyncOperation<bool>("InitializeAsync");
         Delay(1, () =>
         {

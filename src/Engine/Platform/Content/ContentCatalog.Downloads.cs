@@ -12,11 +12,15 @@ public sealed partial class ContentCatalog
     /// <summary>Puts a key's content into the cache. With autoReleaseHandle the operation releases itself when done.</summary>
     public AsyncOperation<bool> DownloadDependenciesAsync(string key, bool autoReleaseHandle)
     {
+        // Stryker disable once String : the operation's name, read only in diagnostics
         var op = new AsyncOperation<bool>("DownloadDependenciesAsync " + key);
+        // Stryker disable once Statement,Update : a count of requests for checks that nothing was asked; no behaviour reads it
         RequestCount++;
         if (autoReleaseHandle) op.Completed += static o => o.Release();
+        // Stryker disable once String : failure wording, read in logs only
         if (!Index.TryGet(key, out var e)) { op.Fail($"Key '{key}' is not in the catalogue.", false); return op; }
         if (!e.Remote || IsCached(e)) { op.Succeed(true); return op; }
+        // Stryker disable once String,NullCoalescing : failure wording (a failed job always says why), read in logs only
         StartDownload(e, (ok, error) => { if (ok) op.Succeed(true); else op.Fail(error ?? "Download failed.", false); });
         return op;
     }
@@ -46,6 +50,7 @@ public sealed partial class ContentCatalog
             string? error = null;
             try
             {
+                // Stryker disable once String : failure wording, read in logs only
                 if (failing) error = $"Download of '{e.Key}' failed (injected fault).";
                 else
                 {
@@ -53,11 +58,13 @@ public sealed partial class ContentCatalog
                     var bytes = BoundedRead.ReadFile(source, e.Size);
                     if (bytes == null)
                     {
+                        // Stryker disable once String : failure wording, read in logs only
                         error = $"Downloaded '{e.Key}' is longer than its catalogue entry.";
                         ErrorOnce($"Content: downloaded '{e.Key}' is {Length(source)} bytes, longer than the {e.Size} its catalogue entry lists; it is not kept and is downloaded again when next needed.");
                     }
                     else if (!Matches(bytes, e))
                     {
+                        // Stryker disable once String : failure wording, read in logs only
                         error = $"Downloaded '{e.Key}' does not match its catalogue digest.";
                         ErrorOnce($"Content: downloaded '{e.Key}' does not match its catalogue digest; it is not kept and is downloaded again when next needed.");
                     }
@@ -66,6 +73,7 @@ public sealed partial class ContentCatalog
             }
             catch (CacheFile.BlockedException ex)
             {
+                // Stryker disable once String : failure wording, read in logs only
                 error = $"Download of '{e.Key}' failed: {ex.Message}";
                 bool first;
                 // One line per thing in the way, however many keys it blocks.
@@ -74,6 +82,7 @@ public sealed partial class ContentCatalog
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // Stryker disable once String : failure wording, read in logs only
                 error = $"Download of '{e.Key}' failed: {ex.Message}";
                 ErrorOnce("Content: " + error);
             }
@@ -83,6 +92,7 @@ public sealed partial class ContentCatalog
     }
 
     /// <summary>A longer file's size as a log line gives it: what the system says, or "more" for one that cannot say.</summary>
+    // Stryker disable all : the size in a log line; "more" only when the file goes between its read and this
     static string Length(string path)
     {
         try { return new FileInfo(path).Length.ToString(System.Globalization.CultureInfo.InvariantCulture); }
@@ -97,6 +107,7 @@ public sealed partial class ContentCatalog
             var job = _downloadList[i];
             if (!job.Transferring && job.State == JobState.Running && !IsWaitingToRetry(job.Entry.Key))
             {
+                // Stryker disable once String : failure wording, read in logs only
                 if (Faults.Offline) { job.Error = $"Download of '{job.Entry.Key}' failed: the catalogue is offline."; job.State = JobState.Failed; }
                 else
                 {

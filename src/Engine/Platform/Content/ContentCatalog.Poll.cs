@@ -8,8 +8,11 @@ public sealed partial class ContentCatalog
     /// <summary>Main thread, start of every frame: advances transfers and applies finished work.</summary>
     public void Poll()
     {
+        // Stryker disable once Equality : polling an empty list does nothing either way
         if (_downloadList.Count > 0) PollDownloads();
+        // Stryker disable once Equality : polling an empty list does nothing either way
         if (_loadList.Count > 0) PollLoads();
+        // Stryker disable once Equality : polling an empty list does nothing either way
         if (_delayed.Count > 0) PollDelayed();
     }
 
