@@ -140,7 +140,7 @@ public sealed partial class kaleidoscope_manager
             while (download.Step()) yield return null;
             if (download.Value)
             {
-                // Stryker disable once Statement : only spares the presence check of a later switch, which records the theme as well
+                // Stryker disable once Statement,Negate : only spares the presence check of a later switch, which records the theme as well (the other list would get the invalid index, never looked up)
                 if (isShapes) _loaded_theme_shapes_indexes_list.Add(request._theme_shapes_index);
                 else _loaded_theme_materials_indexes_list.Add(request._theme_materials_index);
                 _downloading_effect.effect_start("Downloaded " + request._theme_name, _blinking_effect_in_seconds);
