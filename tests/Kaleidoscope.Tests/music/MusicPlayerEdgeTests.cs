@@ -79,6 +79,8 @@ public sealed class MusicPlayerEdgeTests
         Assert.True(RunUntilSettled(app, () => started.Count == 1, 5));
         music.external_song_play(false, 1); // downloadable song 0
         Assert.True(RunUntilSettled(app, () => started.Count == 2, 2.5));
+        Assert.True(music._audio_source!.IsPlaying);
+        Assert.False(music._audio_source.Mute);
         var reference = music._addressable_songs_reference[0]!;
         Assert.NotNull(reference.Asset);
         music.external_song_play(false, 0); // the built-in one again
