@@ -35,6 +35,9 @@ public sealed partial class kaleidoscope_manager
     internal IReadOnlyList<int> LoadedThemeShapes => _loaded_theme_shapes_indexes_list;
     internal IReadOnlyList<int> LoadedThemeMaterials => _loaded_theme_materials_indexes_list;
 
+    // What a presence check yields while it waits; only its last answer is read.
+    const bool NotYetKnown = false;
+
     StepFunction<bool> is_all_assets_downloaded_in_list(List<AssetReference> asset_references_to_download) =>
         new(IsAllAssetsDownloadedInListBody(asset_references_to_download));
 
@@ -45,8 +48,7 @@ public sealed partial class kaleidoscope_manager
         for (int i = 0; i < count && all; i++)
         {
             var asked = AddressableTools.is_downloaded_from_google(list[i]);
-            // Stryker disable once Boolean : answers while waiting are never read, only the last one
-            while (asked.Step()) yield return false;
+            while (asked.Step()) yield return NotYetKnown;
             all = asked.Value;
         }
         yield return all;
@@ -66,8 +68,7 @@ public sealed partial class kaleidoscope_manager
             yield break;
         }
         var all = is_all_assets_downloaded_in_list(assets);
-        // Stryker disable once Boolean : answers while waiting are never read, only the last one
-        while (all.Step()) yield return false;
+        while (all.Step()) yield return NotYetKnown;
         if (all.Value) known.Add(id);
         yield return all.Value;
     }
@@ -140,7 +141,7 @@ public sealed partial class kaleidoscope_manager
             while (download.Step()) yield return null;
             if (download.Value)
             {
-                // Stryker disable once Statement,Negate : only spares the presence check of a later switch, which records the theme as well (the other list would get the invalid index, never looked up)
+                // Stryker disable once Statement,Boolean : only spares the presence check of a later switch, which records the theme as well (the other list would get the invalid index, never looked up)
                 if (isShapes) _loaded_theme_shapes_indexes_list.Add(request._theme_shapes_index);
                 else _loaded_theme_materials_indexes_list.Add(request._theme_materials_index);
                 _downloading_effect.effect_start("Downloaded " + request._theme_name, _blinking_effect_in_seconds);
