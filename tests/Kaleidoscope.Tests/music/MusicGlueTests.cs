@@ -185,6 +185,7 @@ public sealed class MusicGlueTests
             app.RunUntilStarted(1, maxSeconds: 0.5);
             Assert.Equal("Playing", app.Manager.MuteLabel);
             Assert.Equal("Playing", app.Test.Ui._label_mute.Text);
+            Assert.Equal(2, app.Test.Ui._state_music_id); // the song list marks the song that plays
             Assert.True(app.Settings.get_music_pause());
         }
         using (var again = new MusicApp(dir))
