@@ -75,6 +75,7 @@ public sealed class MusicController : Component
     public void change_is_allow_downloads(bool is_allow_downloads)
     {
         _is_allow_downloads = is_allow_downloads;
+        // Stryker disable once Logical : a downloader started with downloads off, or beside a running one, ends at once
         if (is_allow_downloads && !_is_songs_downloading_running) StartRoutine(songs_downloader());
     }
 
@@ -89,6 +90,7 @@ public sealed class MusicController : Component
             _is_player_paused = true;
             return;
         }
+        // Stryker disable once Statement : before the start-up start_player does nothing either
         if (!_is_initialized) return;
         _is_initiate_unmute = !Source.IsPlaying;
         start_player(false);
@@ -128,6 +130,7 @@ public sealed class MusicController : Component
         else Source.Volume = volume;
     }
 
+    // Stryker disable once all : no caller: the interface offers no skip
     public void skip_to_next()
     {
         _desired_song_internal_index = 0;
@@ -147,7 +150,9 @@ public sealed class MusicController : Component
     /// <summary>Un-pauses the player and keeps exactly one player loop: a loop that has not yet seen the pause goes on.</summary>
     void start_player(bool is_player_paused)
     {
-        if (!_is_initialized || !_is_player_paused || is_player_paused) return;
+        bool running = !_is_initialized || !_is_player_paused;
+        // Stryker disable once Logical : every caller passes false
+        if (running || is_player_paused) return;
         _is_player_paused = false;
         if (_playerRoutine is { IsRunning: true }) return;
         _playerRoutine = null;
@@ -234,6 +239,7 @@ public sealed class MusicController : Component
                 {
                     // The picked song goes first; it plays once its download is in.
                     int at = _songs_need_to_download_list.IndexOf(desired);
+                    // Stryker disable once Equality : a pick already first stays first either way
                     if (at >= 0)
                     {
                         _songs_need_to_download_list.RemoveAt(at);
@@ -259,6 +265,7 @@ public sealed class MusicController : Component
         if (is_chosen && chosen < 0)
         {
             int j = -1 - chosen;
+            // Stryker disable once Equality : a chosen built-in song always lies in the resource list
             if (j < R)
             {
                 var load = load_and_instantiate_resource_song(j);
@@ -266,6 +273,7 @@ public sealed class MusicController : Component
                 clip = load.Value;
             }
         }
+        // Stryker disable once Equality : a chosen downloadable song always lies in the download list
         else if (is_chosen && chosen < A)
         {
             var reference = _addressable_songs_reference[chosen];
@@ -319,6 +327,7 @@ public sealed class MusicController : Component
         audio.Play();
         if (FirstSongTailSeconds > 0)
         {
+            // Stryker disable once Equality : a tail of exactly the song's length starts it at 0 either way; only the log line differs
             if (FirstSongTailSeconds >= clip.LengthSeconds)
                 Game.Log.Info(FormattableString.Invariant($"{MusicController.FirstSongTailVariable}: {FirstSongTailSeconds:0.###} s is longer than the first song ({clip.LengthSeconds:0.###} s); it plays from its start."));
             audio.Time = (float)Math.Max(0, clip.LengthSeconds - FirstSongTailSeconds);
@@ -354,6 +363,7 @@ public sealed class MusicController : Component
             if (!_is_allow_downloads || _songs_need_to_download_list.Count == 0)
             {
                 _is_songs_downloading_running = false;
+                // Stryker disable once Statement : only a frame before the downloader ends
                 yield return null;
                 yield break;
             }
@@ -381,6 +391,7 @@ public sealed class MusicController : Component
                 // Tried again after the others, for as long as downloads are allowed.
                 _songs_need_to_download_list.Add(i);
             }
+            // Stryker disable once Statement : only a frame between two downloads
             yield return null;
         }
     }

@@ -9,6 +9,7 @@ namespace Kaleidoscope.Scenes;
 // The only place where the music settings are read or written.
 public sealed partial class kaleidoscope_manager
 {
+    // Stryker disable once Boolean : set from the saved pause flag at start, before anything reads it
     bool _mute_state_is_muted = false;
     int _current_music = 0;
     int _ask_regarding_music_download_delayed_in_seconds = 120;
@@ -56,6 +57,7 @@ public sealed partial class kaleidoscope_manager
 
     public void ui_callback_mute() => mute_set(!_mute_state_is_muted);
 
+    // Stryker disable once all : no caller, as designed
     [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void mute_toggle() => mute_set(!_mute_state_is_muted);
 

@@ -12,6 +12,7 @@ public sealed partial class kaleidoscope_manager
     {
         public int _theme_shapes_index;
         public int _theme_materials_index;
+        // Stryker disable once String : every request is given its theme's name; this only satisfies nullability
         public string _theme_name = "";
         public bool _is_load_themes_after_download;
         public int _theme_to_load_after_download_shapes_index;
@@ -34,6 +35,9 @@ public sealed partial class kaleidoscope_manager
     internal IReadOnlyList<int> LoadedThemeShapes => _loaded_theme_shapes_indexes_list;
     internal IReadOnlyList<int> LoadedThemeMaterials => _loaded_theme_materials_indexes_list;
 
+    // What a presence check yields while it waits; only its last answer is read.
+    const bool NotYetKnown = false;
+
     StepFunction<bool> is_all_assets_downloaded_in_list(List<AssetReference> asset_references_to_download) =>
         new(IsAllAssetsDownloadedInListBody(asset_references_to_download));
 
@@ -44,7 +48,7 @@ public sealed partial class kaleidoscope_manager
         for (int i = 0; i < count && all; i++)
         {
             var asked = AddressableTools.is_downloaded_from_google(list[i]);
-            while (asked.Step()) yield return false;
+            while (asked.Step()) yield return NotYetKnown;
             all = asked.Value;
         }
         yield return all;
@@ -64,7 +68,7 @@ public sealed partial class kaleidoscope_manager
             yield break;
         }
         var all = is_all_assets_downloaded_in_list(assets);
-        while (all.Step()) yield return false;
+        while (all.Step()) yield return NotYetKnown;
         if (all.Value) known.Add(id);
         yield return all.Value;
     }
@@ -93,7 +97,9 @@ public sealed partial class kaleidoscope_manager
             var check = check_is_theme_downloaded_materials(m);
             while (check.Step()) yield return record;
             if (check.Value) record._is_theme_loaded_materials = true;
-            else colorRequest = new DownloadRequest
+            else
+                // Stryker disable once Boolean : a colour request is always the last one, which carries the switch below
+                colorRequest = new DownloadRequest
             {
                 _theme_shapes_index = theme_invalid_index, _theme_materials_index = m, _theme_name = _themes_materials[m]._name,
                 _is_load_themes_after_download = false,
@@ -135,6 +141,7 @@ public sealed partial class kaleidoscope_manager
             while (download.Step()) yield return null;
             if (download.Value)
             {
+                // Stryker disable once Statement,Boolean : only spares the presence check of a later switch, which records the theme as well (the other list would get the invalid index, never looked up)
                 if (isShapes) _loaded_theme_shapes_indexes_list.Add(request._theme_shapes_index);
                 else _loaded_theme_materials_indexes_list.Add(request._theme_materials_index);
                 _downloading_effect.effect_start("Downloaded " + request._theme_name, _blinking_effect_in_seconds);

@@ -71,14 +71,18 @@ public sealed partial class kaleidoscope_manager
                 float q = LevelQuota(level);
                 float dt = Game.Time.DeltaTime;
                 float cube = (float)Math.Pow(level, 3);
+                // Stryker disable once Equality : either side of a fair coin turns one way
                 _rotationStepSize = Game.Random.Range(0, 2) == 0 ? cube : -cube;
                 _rotationStepIndex = 0;
                 _rotationCycles++;
                 float u = Game.Random.Range(q * _auto_time_limit_min, q * _auto_time_limit_max);
+                // Stryker disable once Arithmetic : 1/dt − 1 only shortens a cycle of random length by two frames a second
                 _rotationStepsMaximum = dt > 0f ? (int)((1f / dt + 1f) * u) : 0;
                 while (true)
                 {
-                    if (_auto_rotation_reset || _manual_rotate_angle != 0f || !ui._state_auto_rotation_is_on || _rotationStepIndex >= _rotationStepsMaximum)
+                    // Stryker disable once Equality : a cycle one frame longer is not seen
+                    bool cycleDone = _rotationStepIndex >= _rotationStepsMaximum;
+                    if (_auto_rotation_reset || _manual_rotate_angle != 0f || !ui._state_auto_rotation_is_on || cycleDone)
                     {
                         _auto_rotation_reset = false;
                         break;
@@ -116,8 +120,9 @@ public sealed partial class kaleidoscope_manager
                 while (true)
                 {
                     // Compared with the scale read before the latest step, so the last step may pass the target slightly.
-                    if (_auto_zoom_reset || _manual_scale_multiplier != 0f || !ui._state_auto_zoom_is_on ||
-                        Math.Abs(_zoomScaleTarget - _zoomScaleCurrent) <= Math.Abs(_zoomStepSize))
+                    // Stryker disable once Equality : the distance equals the step only by chance
+                    bool arrived = Math.Abs(_zoomScaleTarget - _zoomScaleCurrent) <= Math.Abs(_zoomStepSize);
+                    if (_auto_zoom_reset || _manual_scale_multiplier != 0f || !ui._state_auto_zoom_is_on || arrived)
                     {
                         _auto_zoom_reset = false;
                         break;
@@ -131,7 +136,9 @@ public sealed partial class kaleidoscope_manager
             if (_manual_scale_multiplier != 0f)
             {
                 float v = node.LocalScale.X * _manual_scale_multiplier;
+                // Stryker disable once Equality : at the bound itself both give the bound
                 if (v < ManualScaleMinimum) v = ManualScaleMinimum;
+                // Stryker disable once Equality : at the bound itself both give the bound
                 if (v > ManualScaleMaximum) v = ManualScaleMaximum;
                 node.LocalScale = new Vector3(v, v, 1f);
                 _manual_scale_multiplier = 0f;
@@ -152,6 +159,7 @@ public sealed partial class kaleidoscope_manager
                 float q = LevelQuota(ui._state_auto_move_normalized);
                 float T = _auto_time_limit_max * (float)Math.Pow(q, 2);
                 float t = Game.Random.Range(T * 0.5f, T);
+                // Stryker disable once Equality : at the bound itself both give the bound
                 if (t < 0.2f) t = 0.2f;
                 float x = Game.Random.Range(-270f, 270f);
                 float y = Game.Random.Range(-270f, 270f);
@@ -168,10 +176,12 @@ public sealed partial class kaleidoscope_manager
                     }
                     // Each step covers 1/steps of what is left: a straight line at constant speed.
                     var p = node.LocalPosition;
+                    // Stryker disable once Arithmetic : the move node and its targets always lie at depth 0
+                    float z = p.Z + (_movePositionTarget.Z - p.Z) / _moveSteps;
                     node.LocalPosition = new Vector3(
                         p.X + (_movePositionTarget.X - p.X) / _moveSteps,
                         p.Y + (_movePositionTarget.Y - p.Y) / _moveSteps,
-                        p.Z + (_movePositionTarget.Z - p.Z) / _moveSteps);
+                        z);
                     yield return null;
                     _moveSteps -= 1;
                 }

@@ -74,6 +74,7 @@ public sealed partial class kaleidoscope_manager
                 applied = true;
             }
             if (applied) _beads_restart = true;
+            // Stryker disable once Statement : only a frame between two switches; each one's own checks wait as they need
             yield return null;
         }
     }

@@ -102,6 +102,7 @@ public sealed class view_manual_control : Component
     }
 
     // A single tap and a swipe are ready for scenes that want them; this scene does not.
+    // Stryker disable once all : no caller in this scene
     [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void CreateTapGesture()
     {
@@ -110,6 +111,7 @@ public sealed class view_manual_control : Component
         Dispatcher.AddGesture(_gesture_tap);
     }
 
+    // Stryker disable once all : no caller in this scene
     [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void CreateSwipeGesture()
     {
@@ -148,6 +150,7 @@ public sealed class view_manual_control : Component
 
     void GestureTapCallback(GestureRecognizer gesture) { }
 
+    // Stryker disable once all : bound only by the swipe gesture, which this scene does not make
     void GestureSwipeCallback(GestureRecognizer gesture)
     {
         if (gesture.State == GestureRecognizerState.Ended)

@@ -11,14 +11,16 @@ sealed class ChamberApp : IDisposable
 {
     readonly TestApp _app;
 
-    /// <summary>With <paramref name="maximum"/>, that is the chamber's largest bead count in place of the scene's, set before the start step.</summary>
-    public ChamberApp(ContentFaults? faults = null, double bytesPerSecond = 0, int seed = 1, int? maximum = null)
+    /// <summary>With <paramref name="maximum"/>, that is the chamber's largest bead count in place of the scene's, set before the start step;
+    /// with <paramref name="queryLatencyFrames"/>, the catalogue answers a size query that many frames later.</summary>
+    public ChamberApp(ContentFaults? faults = null, double bytesPerSecond = 0, int seed = 1, int? maximum = null, int queryLatencyFrames = 0)
     {
         _app = new TestApp(seed, services: game => game.Services.Set(new ContentCatalog(game, new ContentCatalogOptions
         {
             ContentDirectory = game.Application.ContentPath,
             CacheDirectory = Path.Combine(game.Application.PersistentDataPath, ContentCatalogOptions.CacheFolderName),
             BytesPerSecond = bytesPerSecond,
+            QueryLatencyFrames = queryLatencyFrames,
             Faults = faults ?? new ContentFaults(),
         })));
         _app.Host.SettleWorkers = TimeSpan.FromSeconds(5);

@@ -69,15 +69,38 @@ public class AutomaticCycleTests
         }
     }
 
-    [Fact]
-    public void Switching_a_mode_off_records_level_0_and_leaves_the_interface_flag_alone()
+    [Theory]
+    [InlineData("rotate")]
+    [InlineData("scale")]
+    [InlineData("move")]
+    public void Switching_a_mode_off_records_level_0_and_leaves_the_interface_flag_alone(string mode)
     {
         using var r = new MotionRig();
-        r.SetMode("move", true, 0.4f);
-        r.M.CallUiCallbackAutoMove(0f);
-        Assert.False(r.App.Settings.get_move_on());
-        Assert.Equal(0f, r.App.Settings.get_move_value());
-        Assert.True(r.Ui._state_auto_move_is_on);
+        r.SetMode(mode, true, 0.4f);
+        var store = r.App.Settings;
+        (bool on, float value, bool flag) state;
+        switch (mode)
+        {
+            case "rotate":
+                r.M.CallUiCallbackAutoRotation(0.4f);
+                Assert.True(store.get_rotate_on());
+                r.M.CallUiCallbackAutoRotation(0f);
+                state = (store.get_rotate_on(), store.get_rotate_value(), r.Ui._state_auto_rotation_is_on);
+                break;
+            case "scale":
+                r.M.CallUiCallbackAutoZoom(0.4f);
+                Assert.True(store.get_zoom_on());
+                r.M.CallUiCallbackAutoZoom(0f);
+                state = (store.get_zoom_on(), store.get_zoom_value(), r.Ui._state_auto_zoom_is_on);
+                break;
+            default:
+                r.M.CallUiCallbackAutoMove(0.4f);
+                Assert.True(store.get_move_on());
+                r.M.CallUiCallbackAutoMove(0f);
+                state = (store.get_move_on(), store.get_move_value(), r.Ui._state_auto_move_is_on);
+                break;
+        }
+        Assert.Equal((false, 0f, true), state);
     }
 
     [Fact]

@@ -95,6 +95,23 @@ public class ViewGestureTests
         Assert.Equal(new[] { new Vector2(10, 4), new Vector2(5, -10) }, g.Moves);
     }
 
+    // A drag from (500, 500) along the given points, lifted where it last was: the moves it raises, as (x, y) pairs.
+    [Theory]
+    [InlineData(new float[] { 600, 500, 610, 500 }, new float[] { 10, 0 })]                  // along x only
+    [InlineData(new float[] { 500, 600, 500, 590 }, new float[] { 0, -10 })]                 // along y only
+    [InlineData(new float[] { 600, 500, 600, 500, 604, 503 }, new float[] { 4, 3 })]         // a report of no movement keeps the gesture open
+    [InlineData(new float[] { 600, 500, 610, 500, 610, 520 }, new float[] { 10, 0, 0, 0 })]                // the next movement starts the next gesture
+    public void A_drag_ends_each_short_gesture_on_the_first_movement_along_either_axis(float[] path, float[] moves)
+    {
+        using var g = new Rig();
+        g.Frame(T(1, TouchPhase.Began, 500, 500));
+        for (int i = 0; i < path.Length; i += 2) g.Frame(T(1, TouchPhase.Moved, path[i], path[i + 1]));
+        g.Frame(T(1, TouchPhase.Ended, path[^2], path[^1]));
+        g.R.Frames(3);
+        var expected = Enumerable.Range(0, moves.Length / 2).Select(i => new Vector2(moves[2 * i], moves[2 * i + 1]));
+        Assert.Equal(expected, g.Moves);
+    }
+
     [Fact]
     public void A_twist_of_0_1_radians_raises_5_729578_degrees_and_turns_the_view()
     {
@@ -118,6 +135,31 @@ public class ViewGestureTests
         Assert.Equal(2f, Assert.Single(g.Scales), 4);
         Assert.Equal(2f, g.R.ScaleX, 4);
         Assert.Empty(g.Moves);
+    }
+
+    // Each step of a two-finger gesture raises its change once; lifting the fingers raises nothing more.
+    [Fact]
+    public void A_pinch_and_a_twist_in_two_steps_then_lifted_raise_one_change_per_step()
+    {
+        using var g = new Rig();
+        g.Frame(T(1, TouchPhase.Began, 900, 540), T(2, TouchPhase.Began, 1000, 540));
+        g.Frame(T(1, TouchPhase.Moved, 850, 540), T(2, TouchPhase.Moved, 1050, 540));
+        g.Frame(T(1, TouchPhase.Moved, 800, 540), T(2, TouchPhase.Moved, 1100, 540));
+        g.Frame(T(1, TouchPhase.Ended, 800, 540), T(2, TouchPhase.Ended, 1100, 540));
+        g.R.Frames(3);
+        Assert.Equal(new[] { 2f, 1.5f }, g.Scales.Select(x => MathF.Round(x, 4)));
+        Assert.Equal(3f, g.R.ScaleX, 3);
+
+        const float a = 0.1f;
+        g.Frame(T(3, TouchPhase.Began, 860, 540), T(4, TouchPhase.Began, 1060, 540));
+        for (int k = 1; k <= 2; k++)
+            g.Frame(T(3, TouchPhase.Moved, 960 - 100 * MathF.Cos(k * a), 540 - 100 * MathF.Sin(k * a)),
+                    T(4, TouchPhase.Moved, 960 + 100 * MathF.Cos(k * a), 540 + 100 * MathF.Sin(k * a)));
+        g.Frame(T(3, TouchPhase.Ended, 960 - 100 * MathF.Cos(2 * a), 540 - 100 * MathF.Sin(2 * a)),
+                T(4, TouchPhase.Ended, 960 + 100 * MathF.Cos(2 * a), 540 + 100 * MathF.Sin(2 * a)));
+        g.R.Frames(3);
+        Assert.Equal(new[] { 5.7296f, 5.7296f }, g.Rotations.Select(x => MathF.Round(x, 4)));
+        Assert.Equal(11.459f, g.R.Angle, 2);
     }
 
     [Fact]

@@ -176,6 +176,7 @@ public sealed class MusicGlueTests
             Assert.True(app.Music.IsInitialized);
             Assert.True(app.Manager.MuteStateIsMuted);
             Assert.Equal("Muted", app.Manager.MuteLabel);
+            Assert.Equal("Muted", app.Test.Ui._label_mute.Text);
             Assert.Empty(app.Started);
             Assert.True(app.Music.is_player_paused);
 
@@ -183,6 +184,8 @@ public sealed class MusicGlueTests
             app.Manager.ui_callback_music(2);
             app.RunUntilStarted(1, maxSeconds: 0.5);
             Assert.Equal("Playing", app.Manager.MuteLabel);
+            Assert.Equal("Playing", app.Test.Ui._label_mute.Text);
+            Assert.Equal(2, app.Test.Ui._state_music_id); // the song list marks the song that plays
             Assert.True(app.Settings.get_music_pause());
         }
         using (var again = new MusicApp(dir))
