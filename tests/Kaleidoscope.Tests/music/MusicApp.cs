@@ -53,6 +53,36 @@ sealed class MusicApp : IDisposable
     public void RunUntilStarted(int count, double maxSeconds = 10) =>
         Assert.True(RunUntil(() => Started.Count >= count, maxSeconds), $"expected {count} song starts, saw [{string.Join(", ", Started)}]");
 
+    /// <summary>A small player of its own in the running app's scene, over the given built-in songs and download keys; its song starts are recorded.</summary>
+    public (MusicController music, List<int> started) SmallPlayer(string[] resources, string[] keys,
+        bool is_first_random, int first_song, bool is_allow_downloads = false, bool is_player_paused = false)
+    {
+        var music = Game.Scene.CreateObject("SmallMusic").AddComponent<MusicController>();
+        music._audio_source = music.GameObject.AddComponent<AudioSource>();
+        music._audioclip_resource = resources;
+        music._audioclip_resource_song_name = resources.ToArray();
+        music._addressable_songs_names = keys.ToArray();
+        music._addressable_songs_reference = keys.Select(k => (AssetReference?)new AssetReference(k)).ToArray();
+        var started = new List<int>();
+        music.callback_song_started_set(started.Add);
+        using var _ = Game.Enter();
+        music.init(is_first_random, first_song, is_allow_downloads, is_player_paused);
+        return (music, started);
+    }
+
+    /// <summary>Like RunUntil, but lets file work on the worker threads finish before each frame, so loads and downloads land on the same frames under any machine load.</summary>
+    public bool RunUntilSettled(Func<bool> condition, double maxSeconds)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / Test.Host.FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+            Test.Host.RunFrame();
+        }
+        return condition();
+    }
+
     /// <summary>A data folder whose saved settings were written by a first run.</summary>
     public static string SeededData(Action<PersistentDataController> seed)
     {

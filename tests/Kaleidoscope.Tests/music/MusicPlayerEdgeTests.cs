@@ -1,6 +1,3 @@
-using Engine.Audio;
-using Engine.Platform.Content;
-using Kaleidoscope.Music;
 
 namespace Kaleidoscope.Tests.Music;
 
@@ -8,34 +5,6 @@ namespace Kaleidoscope.Tests.Music;
 [Collection("app")]
 public sealed class MusicPlayerEdgeTests
 {
-    static (MusicController music, List<int> started) SmallPlayer(MusicApp app, string[] resources, string[] keys,
-        bool is_first_random, int first_song, bool is_allow_downloads = false, bool is_player_paused = false)
-    {
-        var music = app.Game.Scene.CreateObject("EdgeMusic").AddComponent<MusicController>();
-        music._audio_source = music.GameObject.AddComponent<AudioSource>();
-        music._audioclip_resource = resources;
-        music._audioclip_resource_song_name = resources.ToArray();
-        music._addressable_songs_names = keys.ToArray();
-        music._addressable_songs_reference = keys.Select(k => (AssetReference?)new AssetReference(k)).ToArray();
-        var started = new List<int>();
-        music.callback_song_started_set(started.Add);
-        using var _ = app.Game.Enter();
-        music.init(is_first_random, first_song, is_allow_downloads, is_player_paused);
-        return (music, started);
-    }
-
-    static bool RunUntilSettled(MusicApp app, Func<bool> condition, double maxSeconds)
-    {
-        int frames = (int)Math.Ceiling(maxSeconds / app.Test.Host.FrameSeconds);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            app.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
-            app.Test.Host.RunFrame();
-        }
-        return condition();
-    }
-
     // Shipped: 4 built-in songs (external 0…3), 4 downloadable ones (external 4…7).
     [Theory]
     [InlineData(-1)]
@@ -55,12 +24,12 @@ public sealed class MusicPlayerEdgeTests
     {
         using var app = new MusicApp(frameSeconds: 0.05);
         app.RunUntilInitialized();
-        var (music, started) = SmallPlayer(app, new[] { "music/glass_garden", "music/lantern_drift" }, Array.Empty<string>(), false, 0, is_player_paused: true);
+        var (music, started) = app.SmallPlayer(new[] { "music/glass_garden", "music/lantern_drift" }, Array.Empty<string>(), false, 0, is_player_paused: true);
         Assert.False(music.IsInitialized);
         music.external_song_play(false, 1);
         Assert.False(music.IsPlayerLoopRunning);
-        Assert.True(RunUntilSettled(app, () => music.IsInitialized, 5));
-        RunUntilSettled(app, () => false, 3);
+        Assert.True(app.RunUntilSettled(() => music.IsInitialized, 5));
+        app.RunUntilSettled(() => false, 3);
         Assert.Empty(started);
         Assert.True(music.is_player_paused);
     }
@@ -70,21 +39,21 @@ public sealed class MusicPlayerEdgeTests
     {
         using var app = new MusicApp(bytesPerSecond: 0, frameSeconds: 0.05);
         app.RunUntilInitialized();
-        var (music, started) = SmallPlayer(app, new[] { "music/glass_garden" }, new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
+        var (music, started) = app.SmallPlayer(new[] { "music/glass_garden" }, new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
         Assert.True(music.check_if_song_need_to_be_downloaded(1));
-        Assert.True(RunUntilSettled(app, () => music.SongsCanPlayList.Contains(0), 10));
+        Assert.True(app.RunUntilSettled(() => music.SongsCanPlayList.Contains(0), 10));
         Assert.False(music.check_if_song_need_to_be_downloaded(1));
         Assert.False(music.check_if_song_need_to_be_downloaded(0));
 
-        Assert.True(RunUntilSettled(app, () => started.Count == 1, 5));
+        Assert.True(app.RunUntilSettled(() => started.Count == 1, 5));
         music.external_song_play(false, 1); // downloadable song 0
-        Assert.True(RunUntilSettled(app, () => started.Count == 2, 2.5));
+        Assert.True(app.RunUntilSettled(() => started.Count == 2, 2.5));
         Assert.True(music._audio_source!.IsPlaying);
         Assert.False(music._audio_source.Mute);
         var reference = music._addressable_songs_reference[0]!;
         Assert.NotNull(reference.Asset);
         music.external_song_play(false, 0); // the built-in one again
-        Assert.True(RunUntilSettled(app, () => started.Count == 3, 2.5));
+        Assert.True(app.RunUntilSettled(() => started.Count == 3, 2.5));
         Assert.Equal(new[] { 0, 1, 0 }, started);
         Assert.Null(reference.Asset);
         Assert.Equal("music/glass_garden", music._audio_source!.Clip?.Name);
