@@ -5,27 +5,14 @@ namespace Engine.Tests.Ads;
 /// <summary>Each way a simulated load or show can end, as the listener hears it.</summary>
 public sealed class SimulatedAdsOutcomeTests
 {
-    sealed class Listener : IAdsInitializationListener, IAdsLoadListener, IAdsShowListener
-    {
-        public readonly List<string> Got = new();
-        public void OnInitializationComplete() => Got.Add("init ok");
-        public void OnInitializationFailed(AdsInitializationError error, string message) => Got.Add("init failed");
-        public void OnAdsAdLoaded(string placementId) => Got.Add("loaded " + placementId);
-        public void OnAdsFailedToLoad(string placementId, AdsLoadError error, string message) => Got.Add($"load failed {placementId} {error}");
-        public void OnAdsShowFailure(string placementId, AdsShowError error, string message) => Got.Add($"show failed {placementId} {error}");
-        public void OnAdsShowStart(string placementId) => Got.Add("start " + placementId);
-        public void OnAdsShowClick(string placementId) => Got.Add("click " + placementId);
-        public void OnAdsShowComplete(string placementId, AdsShowCompletionState state) => Got.Add($"complete {placementId} {state}");
-    }
-
-    static (TestGame, SimulatedAds, Listener) Ready(AdsFaults faults, bool initialize = true)
+    static (TestGame, SimulatedAds, AdsListenerLog) Ready(AdsFaults faults, bool initialize = true)
     {
         faults.InitSeconds = 0;
         faults.LoadSeconds = 0;
         faults.AdSeconds = 1;
         var t = new TestGame();
         var ads = new SimulatedAds(t.Game, faults);
-        var l = new Listener();
+        var l = new AdsListenerLog();
         if (initialize) { ads.Initialize("42", false, l); t.Host.RunFrame(); }
         l.Got.Clear();
         return (t, ads, l);

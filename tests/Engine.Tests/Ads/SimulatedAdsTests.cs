@@ -4,19 +4,6 @@ namespace Engine.Tests.Ads;
 
 public sealed class SimulatedAdsTests
 {
-    sealed class Listener : IAdsInitializationListener, IAdsLoadListener, IAdsShowListener
-    {
-        public readonly List<string> Got = new();
-        public void OnInitializationComplete() => Got.Add("init ok");
-        public void OnInitializationFailed(AdsInitializationError error, string message) => Got.Add("init failed");
-        public void OnAdsAdLoaded(string placementId) => Got.Add("loaded " + placementId);
-        public void OnAdsFailedToLoad(string placementId, AdsLoadError error, string message) => Got.Add($"load failed {placementId} {error}");
-        public void OnAdsShowFailure(string placementId, AdsShowError error, string message) => Got.Add($"show failed {placementId} {error}");
-        public void OnAdsShowStart(string placementId) => Got.Add("start " + placementId);
-        public void OnAdsShowClick(string placementId) => Got.Add("click " + placementId);
-        public void OnAdsShowComplete(string placementId, AdsShowCompletionState state) => Got.Add($"complete {placementId} {state}");
-    }
-
     [Fact]
     public void Fault_settings_parse_and_typos_are_refused()
     {
@@ -37,7 +24,7 @@ public sealed class SimulatedAdsTests
     {
         using var t = new TestGame();
         var ads = new SimulatedAds(t.Game, new AdsFaults { InitFailures = 1, InitSeconds = 0, LoadSeconds = 0.1, AdSeconds = 1 });
-        var l = new Listener();
+        var l = new AdsListenerLog();
         ads.Initialize("42", false, l);
         Assert.Empty(l.Got); // never inside the call
         t.Host.RunFrame();

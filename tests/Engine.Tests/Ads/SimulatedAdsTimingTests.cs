@@ -4,19 +4,6 @@ namespace Engine.Tests.Ads;
 
 public sealed class SimulatedAdsTimingTests
 {
-    sealed class Listener : IAdsInitializationListener, IAdsLoadListener, IAdsShowListener
-    {
-        public readonly List<string> Got = new();
-        public void OnInitializationComplete() => Got.Add("init ok");
-        public void OnInitializationFailed(AdsInitializationError error, string message) => Got.Add("init failed");
-        public void OnAdsAdLoaded(string placementId) => Got.Add("loaded " + placementId);
-        public void OnAdsFailedToLoad(string placementId, AdsLoadError error, string message) => Got.Add($"load failed {placementId}");
-        public void OnAdsShowFailure(string placementId, AdsShowError error, string message) => Got.Add($"show failed {placementId} {error}");
-        public void OnAdsShowStart(string placementId) => Got.Add("start " + placementId);
-        public void OnAdsShowClick(string placementId) => Got.Add("click " + placementId);
-        public void OnAdsShowComplete(string placementId, AdsShowCompletionState state) => Got.Add($"complete {placementId} {state}");
-    }
-
     // An ad lasts its seconds of real time: it ends in the first frame that reaches them, however the
     // frames fall, and not before.
     [Theory]
@@ -28,7 +15,7 @@ public sealed class SimulatedAdsTimingTests
     {
         using var t = new TestGame();
         var ads = new SimulatedAds(t.Game, new AdsFaults { InitSeconds = 0, LoadSeconds = 0, AdSeconds = adSeconds });
-        var l = new Listener();
+        var l = new AdsListenerLog();
         ads.Initialize("42", false, l);
         t.Host.RunFrame(0.125);
         ads.Load("video", l);
@@ -52,7 +39,7 @@ public sealed class SimulatedAdsTimingTests
     {
         using var t = new TestGame();
         var ads = new SimulatedAds(t.Game, new AdsFaults { InitSeconds = 0, LoadSeconds = 0.5 });
-        var l = new Listener();
+        var l = new AdsListenerLog();
         ads.Initialize("42", false, l);
         t.Host.RunFrame(0.125);
         ads.Load("b", l);
@@ -74,7 +61,7 @@ public sealed class SimulatedAdsTimingTests
     {
         using var t = new TestGame();
         var ads = new SimulatedAds(t.Game, new AdsFaults { InitSeconds = 0 });
-        var l = new Listener();
+        var l = new AdsListenerLog();
         ads.Initialize(id, true, l);
         t.Host.RunFrame();
         Assert.Equal(new[] { result }, l.Got);
