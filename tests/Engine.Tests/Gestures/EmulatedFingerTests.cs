@@ -6,24 +6,12 @@ namespace Engine.Tests.Gestures;
 /// <summary>The mouse's emulated fingers at the ends of their gestures: release, hand-over to real touches, the centre.</summary>
 public class EmulatedFingerTests
 {
-    static readonly Vector2 Centre = new(960, 540);
+    static readonly Vector2 Centre = MouseTouchEmulatorTests.Centre;
 
-    readonly InputState _input = new();
-    readonly MouseTouchEmulator _emulator = new();
-    double _now;
+    readonly MouseTouchEmulatorTests.Desk _desk = new();
 
-    List<Touch> Frame(Vector2 pointer, bool left = false, bool right = false, float wheel = 0, params Touch[] real)
-    {
-        _input.BeginFrame();
-        foreach (var t in real) _input.AddTouch(t);
-        _input.PointerPosition = pointer;
-        _input.MouseWheel = wheel;
-        _input.SetMouseButton(MouseButton.Left, left);
-        _input.SetMouseButton(MouseButton.Right, right);
-        _emulator.Emulate(_input, Centre, _now);
-        _now += 1.0 / 60.0;
-        return _input.Touches.Where(t => MouseTouchEmulator.IsEmulated(t.FingerId)).ToList();
-    }
+    List<Touch> Frame(Vector2 pointer, bool left = false, bool right = false, float wheel = 0, params Touch[] real) =>
+        _desk.Frame(pointer, left, right, wheel, real);
 
     static readonly Touch Real = new(0, TouchPhase.Began, new Vector2(50, 50), Vector2.Zero);
 
@@ -31,10 +19,10 @@ public class EmulatedFingerTests
     public void A_drag_let_go_after_a_move_ends_with_the_last_step_and_emulation_stops()
     {
         Frame(new(100, 100), left: true);
-        Assert.True(_emulator.IsEmulating);
+        Assert.True(_desk.Emulator.IsEmulating);
         var up = Frame(new(130, 80)).Single();
         Assert.Equal((TouchPhase.Ended, new Vector2(130, 80), new Vector2(30, -20)), (up.Phase, up.Position, up.DeltaPosition));
-        Assert.False(_emulator.IsEmulating);
+        Assert.False(_desk.Emulator.IsEmulating);
     }
 
     // After real touches cancelled a drag, a left button still held drags again; not while the right is held too.
@@ -70,7 +58,7 @@ public class EmulatedFingerTests
         Assert.Equal(new[] { TouchPhase.Ended, TouchPhase.Ended }, ended.Select(t => t.Phase));
         Assert.Equal(new Vector2(-40, -40), ended[0].DeltaPosition);
         Assert.Equal(new Vector2(40, 40), ended[1].DeltaPosition);
-        Assert.False(_emulator.IsEmulating);
+        Assert.False(_desk.Emulator.IsEmulating);
     }
 
     [Fact]
@@ -96,7 +84,7 @@ public class EmulatedFingerTests
         var cancelled = Frame(new(500, 500), right: gesture == "twist", real: Real);
         Assert.Equal(new[] { (MouseTouchEmulator.FingerIdA, TouchPhase.Canceled), (MouseTouchEmulator.FingerIdB, TouchPhase.Canceled) },
             cancelled.Select(t => (t.FingerId, t.Phase)));
-        Assert.False(_emulator.IsEmulating);
+        Assert.False(_desk.Emulator.IsEmulating);
     }
 
     sealed class Approx : IEqualityComparer<Vector2>

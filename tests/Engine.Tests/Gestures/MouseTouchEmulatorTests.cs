@@ -7,10 +7,10 @@ namespace Engine.Tests.Gestures;
 
 public class MouseTouchEmulatorTests
 {
-    static readonly Vector2 Centre = new(960, 540);
+    internal static readonly Vector2 Centre = new(960, 540);
 
     /// <summary>One host frame: mouse state in, emulated touches out.</summary>
-    sealed class Desk
+    internal sealed class Desk
     {
         public readonly InputState Input = new();
         public readonly MouseTouchEmulator Emulator = new();
