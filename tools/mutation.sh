@@ -78,6 +78,9 @@ args+=(--output "$output")
 
 echo "mutating $project (tests: $tests, concurrency $concurrency)"
 log="$output/stryker.log"
+# A mutant can turn a loop into one that allocates without end; cap each .NET process's heap (Stryker's
+# own and its test runners') so such a runner fails with OutOfMemory instead of taking the machine's memory.
+export DOTNET_GCHeapHardLimit=${DOTNET_GCHeapHardLimit:-0xC0000000}
 mkdir -p "$output"
 set +e
 (cd "$tests" && dotnet tool run dotnet-stryker "${args[@]}" "${extra[@]}") >"$log" 2>&1
