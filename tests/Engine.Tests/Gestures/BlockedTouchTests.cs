@@ -109,4 +109,32 @@ public class BlockedTouchTests
         t.Frame(Move(1, 300, 100));
         Assert.Equal(new[] { S.Began, S.Executing }, states);
     }
+
+    // With a predicate set, each frame hands on only that frame's touches: two drags in a row are two gestures.
+    [Fact]
+    public void Two_drags_in_a_row_on_the_view_are_two_gestures_each_seen_once()
+    {
+        using var t = Script(out var probe, out var states);
+        t.Frame(Down(1, 300, 100));
+        t.Frame(Move(1, 320, 100));
+        t.Frame(Up(1, 320, 100));
+        t.Frame(Down(1, 500, 100));
+        t.Frame(Move(1, 530, 100));
+        t.Frame(Up(1, 530, 100));
+        Assert.Equal(new[] { S.Began, S.Executing, S.Ended, S.Began, S.Executing, S.Ended }, states);
+        Assert.Equal(new[] { 300f, 320f, 320f, 500f, 530f, 530f }, probe.Focus.Select(f => f.fx));
+    }
+
+    // A device that lost a touch's end (a window losing focus) reuses the id: the new touch is judged afresh.
+    [Fact]
+    public void A_reused_finger_id_whose_end_never_came_is_judged_afresh()
+    {
+        using var t = Script(out _, out var states);
+        t.Frame(Down(1, 100, 100));
+        t.Frame(Move(1, 120, 100));
+        t.Frame(Down(1, 300, 100));
+        Assert.False(t.Dispatcher.IsBlocked(1));
+        t.Frame(Move(1, 320, 100));
+        Assert.Equal(new[] { S.Began, S.Executing }, states);
+    }
 }

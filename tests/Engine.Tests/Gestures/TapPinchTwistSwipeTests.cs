@@ -16,11 +16,28 @@ public class TapGestureTests
         t.Frame(Up(1, 100, 100));
         t.Idle(5);
         t.Frame(Down(2, 110, 95));
-        t.Frame(Up(2, 110, 95));
+        t.Frame(Up(2, 113, 97));       // lifted a little off where it went down
         t.Idle(60);
         Assert.Equal(new[] { S.Ended }, states);
-        Assert.Equal((110f, 95f), (tap.TapX, tap.TapY));
+        Assert.Equal((113f, 97f), (tap.TapX, tap.TapY));
+        Assert.Equal((113f, 97f), (tap.FocusX, tap.FocusY));
         Assert.Equal(S.Possible, tap.State);
+    }
+
+    // Once a wandering finger has failed the tap, its further moves and its lift fail nothing more.
+    [Fact]
+    public void A_finger_that_wandered_off_fails_the_tap_once()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        t.Add(new TapGestureRecognizer(), states);
+        t.Frame(Down(1, 100, 100));
+        t.Frame(Move(1, 160, 100));
+        t.Frame(Move(1, 220, 100));
+        t.Frame(Move(1, 100, 100));
+        t.Frame(Up(1, 100, 100));
+        t.Idle(30);
+        Assert.Equal(new[] { S.Failed }, states);
     }
 
     public static TheoryData<string, Action<TouchScript>> NotADoubleTap => new()
@@ -79,6 +96,75 @@ public class PinchAndTwistTests
         Assert.Equal(new[] { S.Began, S.Executing, S.Executing, S.Ended }, states);
         Assert.Equal(2f, multipliers[0], 5);
         Assert.Equal(1.5f, multipliers[1], 5);
+    }
+
+    // The focus is the fingers' midpoint from the moment both are down; at the lift it is where they
+    // lifted and the factor says "no change".
+    [Fact]
+    public void A_pinch_s_focus_follows_the_midpoint_from_the_touch_to_the_lift()
+    {
+        using var t = new TouchScript();
+        var seen = new List<(S state, float focus, float start, float delta, float factor)>();
+        var pinch = t.Add(new ScaleGestureRecognizer());
+        pinch.StateUpdated += r => seen.Add((r.State, r.FocusX, r.StartFocusX, r.DeltaX, pinch.ScaleMultiplier));
+        t.Frame(Down(1, 400, 300), Down(2, 500, 300));
+        t.Frame(Move(1, 350, 300), Move(2, 560, 300));
+        t.Frame(Move(1, 300, 300), Move(2, 620, 300));
+        t.Frame(Up(1, 320, 300), Up(2, 640, 300));
+        Assert.Equal(new[] { S.Began, S.Executing, S.Executing, S.Ended }, seen.Select(s => s.state));
+        Assert.Equal(new[] { 455f, 455f, 460f, 480f }, seen.Select(s => s.focus));
+        Assert.All(seen, s => Assert.Equal(450f, s.start));
+        Assert.Equal(new[] { 5f, 5f, 5f, 20f }, seen.Select(s => s.delta));
+        Assert.Equal(1f, seen[^1].factor);
+    }
+
+    // A third finger fails the pinch; once it lifts, the next movement of the two is a new start point
+    // (no report), and the factor is counted from there.
+    [Fact]
+    public void After_a_third_finger_fails_a_pinch_the_two_left_start_afresh()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        var factors = new List<float>();
+        var pinch = t.Add(new ScaleGestureRecognizer { ThresholdUnits = 0 }, states);
+        pinch.StateUpdated += r => { if (r.State == S.Executing) factors.Add(pinch.ScaleMultiplier); };
+        t.Frame(Down(1, 400, 300), Down(2, 500, 300));
+        t.Frame(Move(1, 350, 300), Move(2, 600, 300));
+        t.Frame(Hold(1, 350, 300), Hold(2, 600, 300), Down(3, 900, 300));
+        Assert.Equal(new[] { S.Began, S.Executing, S.Failed }, states);
+        Assert.Equal(1f, pinch.ScaleMultiplier);
+        t.Frame(Hold(1, 350, 300), Hold(2, 600, 300), Up(3, 900, 300));
+        t.Frame(Move(1, 300, 300), Move(2, 600, 300));
+        Assert.Equal(new[] { S.Began, S.Executing, S.Failed }, states);
+        t.Frame(Move(1, 250, 300), Move(2, 650, 300));
+        Assert.Equal(new[] { S.Began, S.Executing, S.Failed, S.Began, S.Executing }, states);
+        Assert.Equal(new[] { 2.5f, 1.33333f }, factors.Select(f => MathF.Round(f, 5)));
+    }
+
+    [Fact]
+    public void Lifting_one_finger_before_the_pinch_starts_fails_it()
+    {
+        using var t = new TouchScript();
+        var states = new List<S>();
+        t.Add(new ScaleGestureRecognizer(), states);
+        t.Frame(Down(1, 400, 300), Down(2, 500, 300));
+        t.Frame(Move(1, 398, 300), Hold(2, 500, 300));
+        t.Frame(Up(1, 398, 300), Hold(2, 500, 300));
+        Assert.Equal(new[] { S.Failed }, states);
+    }
+
+    // Two fingers put down on one spot: the first update has no spread to divide by and says "no change".
+    [Fact]
+    public void A_pinch_from_fingers_on_one_spot_reports_finite_factors()
+    {
+        using var t = new TouchScript();
+        var factors = new List<float>();
+        var pinch = t.Add(new ScaleGestureRecognizer());
+        pinch.StateUpdated += r => { if (r.State == S.Executing) factors.Add(pinch.ScaleMultiplier); };
+        t.Frame(Down(1, 400, 300), Down(2, 400, 300));
+        t.Frame(Move(1, 350, 300), Move(2, 450, 300));
+        t.Frame(Move(1, 300, 300), Move(2, 500, 300));
+        Assert.Equal(new[] { 1f, 2f }, factors);
     }
 
     [Fact]

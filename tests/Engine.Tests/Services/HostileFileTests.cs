@@ -73,6 +73,30 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal(5, faults.BytesPerSecond);
     }
 
+    // The cut is past the limit: an entry of exactly the limit is shown whole.
+    [Theory]
+    [InlineData(FaultDirectives.MaxShownEntry - 1, false)]
+    [InlineData(FaultDirectives.MaxShownEntry, false)]
+    [InlineData(FaultDirectives.MaxShownEntry + 1, true)]
+    public void An_entry_is_cut_short_only_past_the_limit(int length, bool cut)
+    {
+        var entry = new string('x', length);
+        Assert.Equal(cut ? entry[..FaultDirectives.MaxShownEntry] + "…" : entry, FaultDirectives.Shown(entry));
+    }
+
+    // A regular file whose read fails midway (the process's memory file reads as an I/O error at its start).
+    [Fact]
+    public void A_fault_settings_file_that_cannot_be_read_is_one_line_and_ignored()
+    {
+        var file = Path.Combine(_dir, ContentFaults.FileName);
+        File.CreateSymbolicLink(file, "/proc/self/mem");
+        var faults = ContentFaults.FromEnvironment(UnsetVariable, _dir, _log);
+        Assert.Null(faults.BytesPerSecond);
+        var line = Assert.Single(Errors());
+        Assert.StartsWith(file + ": cannot be read: ", line);
+        Assert.EndsWith("; its settings are ignored.", line);
+    }
+
     [Theory]
     [MemberData(nameof(HostilePath.All), MemberType = typeof(HostilePath))]
     public void The_log_refuses_a_path_that_is_no_regular_file_without_blocking(Hostile kind)

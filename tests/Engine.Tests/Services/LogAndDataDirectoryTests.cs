@@ -72,6 +72,39 @@ public sealed class LogAndDataDirectoryTests : IDisposable
         Assert.EndsWith(" x", File.ReadAllText(path).Trim());
     }
 
+    // A folder where the previous file goes: the roll-over fails, the lines written so far stay in the
+    // file, and later lines go to the console and the kept lines only.
+    [Fact]
+    public void A_roll_over_that_fails_keeps_the_file_s_lines_and_the_log_goes_on_without_it()
+    {
+        var path = Path.Combine(_dir, "log.txt");
+        Directory.CreateDirectory(Log.PreviousFilePath(path));
+        using (var log = new Log { ToConsole = false, MaxFileBytes = 100 })
+        {
+            log.OpenFile(path);
+            for (int i = 0; i < 5; i++) log.Info($"line {i} of a log long enough to roll over");
+            Assert.Equal(5, log.Lines.Count);
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith(" line 0 of a log long enough to roll over", Assert.Single(lines));
+        Assert.True(Directory.Exists(Log.PreviousFilePath(path)));
+    }
+
+    // An empty file is never rolled over, even for a first line longer than the cap: the previous file stays.
+    [Fact]
+    public void A_first_line_longer_than_the_cap_goes_into_the_empty_file_and_the_previous_file_stays()
+    {
+        var path = Path.Combine(_dir, "log.txt");
+        File.WriteAllText(Log.PreviousFilePath(path), "older run\n");
+        using (var log = new Log { ToConsole = false, MaxFileBytes = 10 })
+        {
+            log.OpenFile(path);
+            log.Info("a line far longer than ten bytes");
+        }
+        Assert.Equal("older run\n", File.ReadAllText(Log.PreviousFilePath(path)));
+        Assert.EndsWith(" a line far longer than ten bytes", File.ReadAllText(path).Trim());
+    }
+
     [Fact]
     public void An_unwritable_log_file_leaves_the_log_on_the_console_with_one_line_why()
     {
