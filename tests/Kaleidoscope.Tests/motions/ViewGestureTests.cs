@@ -112,6 +112,41 @@ public class ViewGestureTests
         Assert.Equal(expected, g.Moves);
     }
 
+    // A gesture stays open while the finger is within a hundredth of a pixel of where it went down,
+    // along both axes. The finger is held first, past the double tap's longest press.
+    [Fact]
+    public void A_drag_within_a_hundredth_of_a_pixel_of_its_start_stays_open()
+    {
+        using var g = new Rig();
+        g.Frame(T(1, TouchPhase.Began, 500, 500));
+        for (int i = 0; i < 40; i++) g.Frame(T(1, TouchPhase.Stationary, 500, 500));
+        g.Frame(T(1, TouchPhase.Moved, 500.005f, 500));   // starts
+        g.Frame(T(1, TouchPhase.Moved, 500, 500.005f));
+        g.Frame(T(1, TouchPhase.Moved, 500, 500));
+        Assert.Empty(g.Moves);
+        g.Frame(T(1, TouchPhase.Moved, 504, 500));        // ends it: (4, 0)
+        Assert.Equal(new[] { new Vector2(4, 0) }, g.Moves);
+    }
+
+    // With a start threshold the drag starts once its own touch has gone that far; a touch lifted
+    // before it moved leaves no start point behind for the next one.
+    [Fact]
+    public void A_drag_with_a_start_threshold_starts_only_past_it_counted_from_its_own_touch()
+    {
+        using var g = new Rig();
+        var move = g.Control.GestureMove!;
+        move.ThresholdUnits = move.DistanceUnits(40f);
+        g.Frame(T(1, TouchPhase.Began, 500, 500));
+        g.Frame(T(1, TouchPhase.Ended, 500, 500));
+        g.R.Frames(30);                               // the lone tap is no double tap by now
+        g.Frame(T(1, TouchPhase.Began, 700, 700));
+        g.Frame(T(1, TouchPhase.Moved, 710, 700));
+        g.Frame(T(1, TouchPhase.Moved, 739, 700));   // 39 px: not yet
+        g.Frame(T(1, TouchPhase.Moved, 745, 700));   // 45 px: starts
+        g.Frame(T(1, TouchPhase.Moved, 750, 700));   // ends it: (5, 0)
+        Assert.Equal(new[] { new Vector2(5, 0) }, g.Moves);
+    }
+
     [Fact]
     public void A_twist_of_0_1_radians_raises_5_729578_degrees_and_turns_the_view()
     {

@@ -108,6 +108,7 @@ public class SettingsHostileFileTests
         Assert.Equal(_persistent_data_current_version, rig.Data._persistent_data_version);
         Assert.Equal(1, rig.Store.FilesWritten);
         Assert.NotNull(DecodePersistentData(rig.FileBytes()));
+        Assert.Equal(0, SettingsRig.DescriptorsOn(rig.FilePath)); // the pipe opened for the check is closed
     }
 
     [Fact]
@@ -119,6 +120,9 @@ public class SettingsHostileFileTests
         rig.Settle();
         Assert.Equal(_persistent_data_current_version, rig.Data._persistent_data_version);
         Assert.StartsWith("PersistentDataController, could not save_if_dirty file, ex: ", Assert.Single(rig.Errors()));
+        // The new content could not take the folder's name: it is not left beside it, and it stays to be saved.
+        Assert.Empty(Directory.GetFiles(rig.Directory));
+        Assert.True(rig.Data._is_dirty);
     }
 
     [Fact]

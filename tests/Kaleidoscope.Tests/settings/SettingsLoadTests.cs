@@ -51,6 +51,41 @@ public class SettingsLoadTests
         Assert.Equal(file, rig.FileBytes());
     }
 
+    // A type whose count changed needs only the scores it counts: none at all when it counts none.
+    [Theory]
+    [InlineData(0u, -1)]
+    [InlineData(1u, 1)]
+    public void A_resized_theme_type_needs_only_the_scores_it_counts(uint counted, int scores)
+    {
+        var file = SettingsRig.NewRecordFile(d =>
+        {
+            var m = d._game_state_save!._save![0];
+            m._levels_amount = counted;
+            m._level_scores = scores < 0 ? null : m._level_scores!.Take(scores).ToList();
+        });
+        using var rig = RigWithFile(file, sizes: new[] { 3, 1 });
+        rig.LoadFresh();
+        rig.Settle();
+        Assert.Empty(rig.Errors());
+        var mode = rig.Data._game_state_save!._save![0];
+        Assert.Equal((3u, 3), (mode._levels_amount, mode._level_scores!.Count));
+        Assert.False(File.Exists(SetAsidePath(rig.FilePath)));
+    }
+
+    // The file is closed once read, whether it was used or kept aside.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_settings_file_is_closed_after_the_load(bool usable)
+    {
+        var file = usable ? SettingsRig.NewRecordFile() : new byte[] { 1, 2, 3 };
+        using var rig = RigWithFile(file);
+        rig.LoadFresh();
+        rig.Settle();
+        Assert.Equal(!usable, File.Exists(SetAsidePath(rig.FilePath)));
+        Assert.Equal(0, SettingsRig.DescriptorsOn(rig.FilePath));
+    }
+
     [Fact]
     public void A_missing_theme_type_is_added_and_the_file_written_back_at_once()
     {

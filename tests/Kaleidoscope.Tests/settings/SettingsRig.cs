@@ -78,6 +78,22 @@ sealed class SettingsRig : IDisposable
 
     public byte[] FileBytes() => File.ReadAllBytes(FilePath);
 
+    /// <summary>How many of this process's open descriptors lead to the path (or to what was there before a rename).</summary>
+    public static int DescriptorsOn(string path)
+    {
+        int n = 0;
+        foreach (var fd in System.IO.Directory.GetFileSystemEntries("/proc/self/fd"))
+        {
+            try
+            {
+                var target = new FileInfo(fd).LinkTarget;
+                if (target != null && target.StartsWith(path, StringComparison.Ordinal)) n++;
+            }
+            catch (IOException) { } // closed while listed
+        }
+        return n;
+    }
+
     public string[] Lines() => Game.Log.Lines.Select(l => l.Text).ToArray();
     public string[] LinesFrom(int start) => Lines().Skip(start).ToArray();
     public string[] Errors() => Game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();

@@ -322,6 +322,33 @@ public class SettingsSaveTests
         Assert.True(rig.Store.FlushOnQuit(TimeSpan.Zero));
     }
 
+    // A writer that hangs (a stalled disk): quit gives up at its limit, whether the save it waits for is
+    // the one already running or the one it starts for later changes; the held save still lands after.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Quit_gives_up_at_its_limit_while_a_save_hangs(int hangingSave)
+    {
+        using var rig = LoadedRig();
+        using var gate = new ManualResetEventSlim(false);
+        var write = rig.Store.WriteFile;
+        int calls = 0;
+        rig.Store.WriteFile = (path, bytes) =>
+        {
+            if (Interlocked.Increment(ref calls) == hangingSave) gate.Wait(TimeSpan.FromSeconds(20));
+            write(path, bytes);
+        };
+        rig.Store.record_capacity_value(0.25f, false);
+        rig.Store.save_if_dirty();
+        rig.Store.record_capacity_value(0.75f, false);
+        Assert.False(rig.Store.FlushOnQuit(TimeSpan.FromSeconds(1)));
+        Assert.True(rig.Store.IsSaving);
+        gate.Set();
+        rig.Settle();
+        Assert.False(rig.Store.IsSaving);
+        Assert.Equal(hangingSave == 1 ? 0.25f : 0.75f, DecodePersistentData(rig.FileBytes())!._settings!._capacity_value);
+    }
+
     [Fact]
     public void Quit_gives_up_within_its_limit_when_the_save_cannot_be_written()
     {

@@ -82,6 +82,7 @@ public class SettingsSetAsideTests
         rig.Settle();
         Assert.Equal(original, rig.FileBytes());
         Assert.Equal(0, rig.Store.FilesWritten);
-        Assert.Contains(rig.Errors(), l => l.StartsWith("PersistentDataController, load, the settings file could not be used nor kept aside (", StringComparison.Ordinal));
+        var line = Assert.Single(rig.Errors(), l => l.StartsWith("PersistentDataController, load, the settings file could not be used nor kept aside (", StringComparison.Ordinal));
+        Assert.EndsWith("); it is left as it is and this run's settings are not saved.", line);
     }
 }
