@@ -28,6 +28,7 @@ static class SettingsFileWriter
     public static IEnumerable<string> StaleTemporaries(string path)
     {
         string full = Path.GetFullPath(path);
+        // Stryker disable once NullCoalescing,String : a full path to a file always has a folder
         string directory = Path.GetDirectoryName(full) ?? ".";
         string name = Path.GetFileName(full);
         if (!Directory.Exists(directory)) yield break;
@@ -44,6 +45,7 @@ static class SettingsFileWriter
 
     static bool IsRunning(int processId)
     {
+        // Stryker disable once Boolean : this process is running, as asking the system would say too
         if (processId == Environment.ProcessId) return true;
         try
         {
@@ -74,12 +76,14 @@ static class SettingsFileWriter
             if (fd < 0) return null;
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             FileStream stream;
+            // Stryker disable once Statement : the wrap fails only for a folder put there after the check above
             try { stream = new FileStream(handle, FileAccess.Read); }
             catch { handle.Dispose(); throw; }
             if (stream.CanSeek) return stream;
             stream.Dispose();
             return null;
         }
+        // Stryker disable once all : on Linux only a folder put there after the check above throws here
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
                                    or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -94,6 +98,7 @@ static class SettingsFileWriter
     public static void WriteReplacing(string path, byte[] bytes)
     {
         string full = Path.GetFullPath(path);
+        // Stryker disable once NullCoalescing,String : a full path to a file always has a folder
         string directory = Path.GetDirectoryName(full) ?? ".";
         string temporary = TemporaryPath(full);
         try

@@ -251,6 +251,8 @@ public class SettingsSaveTests
         File.WriteAllBytes(running, new byte[] { 2 });
         File.WriteAllBytes(outside, new byte[] { 3 });
         File.CreateSymbolicLink(linked, outside);
+        var bareLink = rig.FilePath + SettingsFileWriter.TemporarySuffix;
+        File.CreateSymbolicLink(bareLink, outside);
         try
         {
             rig.LoadFresh();
@@ -258,13 +260,32 @@ public class SettingsSaveTests
             Assert.False(File.Exists(stale));
             Assert.True(File.Exists(running));
             Assert.True(File.Exists(outside));
+            // Links at the temporary names are not ours: neither they nor what they lead to are touched.
+            Assert.Equal(outside, new FileInfo(linked).LinkTarget);
+            Assert.Equal(outside, new FileInfo(bareLink).LinkTarget);
         }
         finally
         {
             File.Delete(running);
             File.Delete(outside);
             File.Delete(linked);
+            File.Delete(bareLink);
         }
+    }
+
+    [Fact]
+    public void An_unfinished_save_that_cannot_be_removed_is_one_line_and_the_settings_still_load()
+    {
+        using var rig = new SettingsRig();
+        File.WriteAllBytes(rig.FilePath, SettingsRig.NewRecordFile(d => d._settings!._capacity_value = 0.125f));
+        var unfinished = rig.FilePath + SettingsFileWriter.TemporarySuffix;
+        File.WriteAllBytes(unfinished, new byte[] { 1 });
+        rig.Store.DeleteFile = _ => throw new UnauthorizedAccessException("Access to the path is denied.");
+        rig.LoadFresh();
+        rig.Settle();
+        Assert.Equal("PersistentDataController, load, could not remove the unfinished save: Access to the path is denied.", Assert.Single(rig.Errors()));
+        Assert.Equal(0.125f, rig.Store.get_capacity_value());
+        Assert.True(File.Exists(unfinished));
     }
 
     [Fact]
