@@ -91,6 +91,27 @@ public sealed class ContentRequestTests
         Assert.Equal(ContentCatalog.FirstRetryWait.TotalSeconds, again[1] - again[0] - f.Host.FrameSeconds);
     }
 
+    // The store lost the file between the catalogue's listing and the transfer: the request fails with
+    // why, one line says it, and the key is fetched again after the wait once the file is back.
+    [Fact]
+    public void A_store_file_gone_at_the_transfer_fails_the_download_with_one_line_and_recovers()
+    {
+        using var f = Fixture();
+        var store = Path.Combine(f.Content, Store, "remote.json");
+        var good = File.ReadAllBytes(store);
+        File.Delete(store);
+        var op = f.Wait(f.Catalog.DownloadDependenciesAsync("remote", false));
+        Assert.Equal(AsyncOperationStatus.Failed, op.Status);
+        Assert.StartsWith("Download of 'remote' failed: ", op.Error);
+        Assert.Single(f.Game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Content: Download of 'remote' failed: ", StringComparison.Ordinal));
+
+        File.WriteAllBytes(store, good);
+        f.Host.FrameSeconds = 0.5;
+        var again = f.Wait(f.Catalog.DownloadDependenciesAsync("remote", false));
+        Assert.Equal(AsyncOperationStatus.Succeeded, again.Status);
+        Assert.True(f.Catalog.IsPresent("remote"));
+    }
+
     [Fact]
     public void Overlapping_requests_for_one_key_share_one_transfer_and_all_get_their_answer()
     {
