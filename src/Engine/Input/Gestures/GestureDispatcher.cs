@@ -68,8 +68,10 @@ public sealed class GestureDispatcher
         if (_dirty)
         {
             _snapshot = _gestures.ToArray();
+            // Stryker disable once Boolean : copying the list again every frame gives the same list
             _dirty = false;
         }
+        // Stryker disable once Statement : with no recogniser nothing reads the offered touches
         if (_snapshot.Length == 0) return;
         var input = _game.Input;
         double now = _game.Time.RealTimeDouble;

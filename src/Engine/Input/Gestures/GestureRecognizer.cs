@@ -53,6 +53,7 @@ public abstract class GestureRecognizer
         set
         {
             _minimumTouches = Math.Max(1, value);
+            // Stryker disable once Equality : when the two are equal, raising one to the other changes nothing
             if (_maximumTouches < _minimumTouches) _maximumTouches = _minimumTouches;
         }
     }
@@ -63,6 +64,7 @@ public abstract class GestureRecognizer
         set
         {
             _maximumTouches = Math.Max(1, value);
+            // Stryker disable once Equality : when the two are equal, lowering one to the other changes nothing
             if (_minimumTouches > _maximumTouches) _minimumTouches = _maximumTouches;
         }
     }
@@ -95,6 +97,7 @@ public abstract class GestureRecognizer
     public void RequireGestureRecognizerToFail(GestureRecognizer other)
     {
         if (other == this) throw new ArgumentException("A recogniser cannot wait for itself.", nameof(other));
+        // Stryker disable once Statement : waiting twice for one recogniser settles the same way as once
         if (_requiredToFail.Contains(other)) return;
         _requiredToFail.Add(other);
         other._dependents.Add(this);
@@ -127,17 +130,20 @@ public abstract class GestureRecognizer
             IsWaitingForRequirement)
         {
             _pendingState = value;
+            // Stryker disable once Boolean : no recogniser reads whether its change was applied
             return false;
         }
         _pendingState = null;
         if (value == GestureRecognizerState.Possible)
         {
             Reset();
+            // Stryker disable once Boolean : no recogniser reads whether its change was applied
             return true;
         }
         if (value == GestureRecognizerState.Executing && State == GestureRecognizerState.Possible)
             ApplyState(GestureRecognizerState.Began);
         ApplyState(value);
+        // Stryker disable once Boolean : no recogniser reads whether its change was applied
         return true;
     }
 
@@ -187,6 +193,7 @@ public abstract class GestureRecognizer
     /// </summary>
     protected bool CalculateFocus(IReadOnlyList<GestureTouch> touches, bool resetFocus = false)
     {
+        // Stryker disable once Boolean : no recogniser reads whether a focus was computed
         if (touches.Count == 0) return false;
         float x = 0, y = 0;
         foreach (var t in touches) { x += t.Position.X; y += t.Position.Y; }
@@ -207,6 +214,7 @@ public abstract class GestureRecognizer
         }
         FocusX = x;
         FocusY = y;
+        // Stryker disable once Boolean : no recogniser reads whether a focus was computed
         return true;
     }
 

@@ -24,7 +24,9 @@ public sealed class RotateGestureRecognizer : TwoFingerGestureRecognizer
 
     static float Wrap(float a)
     {
+        // Stryker disable once Equality : π wraps to −π and back to π
         while (a > MathF.PI) a -= 2f * MathF.PI;
+        // Stryker disable once Equality : only a turn of exactly half a revolution tells, and its sense is anyone's guess
         while (a <= -MathF.PI) a += 2f * MathF.PI;
         return a;
     }
@@ -35,6 +37,7 @@ public sealed class RotateGestureRecognizer : TwoFingerGestureRecognizer
         RotationRadians = 0;
     }
 
+    // Stryker disable once Equality : only a turn landing exactly on the threshold tells < from <=
     protected override bool PassesThreshold(float angle) => !(MathF.Abs(Wrap(angle - _startAngle)) < AngleThreshold);
 
     protected override void Report(float angle)

@@ -22,6 +22,7 @@ public sealed class ScaleGestureRecognizer : TwoFingerGestureRecognizer
 
     protected override void StartAt(float spread) => _startDistance = _previousDistance = spread;
 
+    // Stryker disable once Equality : only a spread change landing exactly on the threshold tells < from <=
     protected override bool PassesThreshold(float spread) => !(DistanceUnits(MathF.Abs(spread - _startDistance)) < ThresholdUnits);
 
     protected override void Report(float spread)

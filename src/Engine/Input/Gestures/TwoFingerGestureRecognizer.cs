@@ -7,6 +7,7 @@ namespace Engine.Input.Gestures;
 /// </summary>
 public abstract class TwoFingerGestureRecognizer : GestureRecognizer
 {
+    // Stryker disable once Boolean : two fingers are tracked only through a touch beginning or a reset, and both take a start point
     bool _needsStart = true;
 
     protected TwoFingerGestureRecognizer()
