@@ -61,7 +61,6 @@ public sealed class Log : IDisposable
     /// <summary>Under the file lock: the current file becomes the previous one and a new one is opened.</summary>
     void RollOver()
     {
-        // Stryker disable once Statement : closing the replaced writer only frees its handle; every line was flushed as it was written
         DropFile();
         try
         {
@@ -124,7 +123,6 @@ public sealed class Log : IDisposable
         var file = _file;
         _file = null;
         if (file == null) return;
-        // Stryker disable once Statement : closing only frees the handle; every line was flushed as it was written
         try { file.Dispose(); }
         catch (IOException)
         {

@@ -58,7 +58,9 @@ public sealed class WorkerPool
             while (Running > 0)
             {
                 var left = deadline - DateTime.UtcNow;
+                // Stryker disable once Equality : a wait of no time returns at once, and the next turn finds the time gone
                 if (left <= TimeSpan.Zero) return false;
+                // Stryker disable once Statement : turning in place of waiting gives the same answer, only with the processor busy
                 Monitor.Wait(_lock, left);
             }
         }

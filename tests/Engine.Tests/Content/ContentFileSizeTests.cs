@@ -47,6 +47,9 @@ public sealed class ContentFileSizeTests
         var endless = new EndlessStream();
         Assert.Null(BoundedRead.ReadToEnd(endless, 1000));
         Assert.Equal(1001, endless.Taken);
+        var longer = new EndlessStream();
+        Assert.Null(BoundedRead.ReadToEnd(longer, 20_000));   // past the first chunk of the read
+        Assert.Equal(20_001, longer.Taken);
         Assert.Equal(new byte[1000], BoundedRead.ReadToEnd(new MemoryStream(new byte[1000]), 1000));
     }
 

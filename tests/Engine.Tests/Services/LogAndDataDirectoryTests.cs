@@ -28,6 +28,7 @@ public sealed class LogAndDataDirectoryTests : IDisposable
             log.Info("last line");
         }
         const long cap = 1024 * 1024;
+        Assert.Equal(0, DescriptorsUnder(_dir)); // each file rolled over was closed, and so is the last at the end
         Assert.Equal(new[] { "log.1.txt", "log.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order().ToArray());
         Assert.InRange(new FileInfo(path).Length, 1, cap);
         Assert.InRange(new FileInfo(Path.Combine(_dir, "log.1.txt")).Length, cap - 300, cap);
@@ -38,6 +39,14 @@ public sealed class LogAndDataDirectoryTests : IDisposable
         int Number(string line) => int.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
         Assert.Equal(Number(previous) + 1, Number(first));
     }
+
+    /// <summary>How many of this process's open descriptors lead into the folder.</summary>
+    static int DescriptorsUnder(string folder) =>
+        Directory.GetFileSystemEntries("/proc/self/fd").Count(fd =>
+        {
+            try { return new FileInfo(fd).LinkTarget?.StartsWith(folder + "/", StringComparison.Ordinal) == true; }
+            catch (IOException) { return false; } // closed while listed
+        });
 
     [Fact]
     public void A_log_file_already_over_the_cap_rolls_over_at_the_first_line()
