@@ -44,8 +44,11 @@ public static class FaultDirectives
                 var d = raw.Trim();
                 if (d.Length == 0) continue;
                 int eq = d.IndexOf('=');
+                // Stryker disable once Equality : an entry that starts with '=' names nothing and is refused either way
                 var name = (eq < 0 ? d : d[..eq]).Trim().ToLowerInvariant();
+                // Stryker disable once Equality : an entry that starts with '=' names nothing and is refused either way
                 var value = eq < 0 ? "" : d[(eq + 1)..].Trim();
+                // Stryker disable once Equality : an entry that starts with '=' names nothing and is refused either way
                 yield return new Directive(Shown(d), name, value, eq >= 0);
             }
         }
