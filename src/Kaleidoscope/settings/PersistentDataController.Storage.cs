@@ -93,6 +93,7 @@ public sealed partial class PersistentDataController
         var aside = SetAsidePath(persistentDataPath);
         try
         {
+            // Stryker disable once Statement : moving a file onto a folder fails as well; this only names the folder
             if (FileKinds.Of(aside) == FileKind.Directory) throw new IOException($"{aside} is a folder");
             File.Move(persistentDataPath, aside, overwrite: true);
             Log.Error(LogPrefix + "load, the settings file could not be used; it was kept as " + aside + " and the defaults are used.");
@@ -235,6 +236,7 @@ public sealed partial class PersistentDataController
         var repaired = RepairLevels(settings);
         if (repaired.Count > 0)
         {
+            // Stryker disable once String : the line's closing full stop is wording
             Log.Error(LogPrefix + "load, levels out of range were repaired: " + string.Join(", ", repaired) + ".");
             adapted = true;
         }

@@ -36,6 +36,7 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
 
     protected override void TouchesEnded(IReadOnlyList<GestureTouch> touches)
     {
+        // Stryker disable once Statement : a swipe leaves possible only below, and resets at once
         if (State != GestureRecognizerState.Possible) return;
         CalculateFocus();
         float dx = DistanceX, dy = DistanceY;

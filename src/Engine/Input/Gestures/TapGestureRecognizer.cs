@@ -42,6 +42,7 @@ public sealed class TapGestureRecognizer : GestureRecognizer
 
     protected override void TouchesBegan(IReadOnlyList<GestureTouch> touches)
     {
+        // Stryker disable once Statement : a tap leaves possible only by ending or failing, and resets at once
         if (State != GestureRecognizerState.Possible) return;
         var p = touches[0].Position;
         if (_taps > 0)
@@ -97,6 +98,7 @@ public sealed class TapGestureRecognizer : GestureRecognizer
 
     protected override void Update()
     {
+        // Stryker disable once Statement : a tap leaves possible only by ending or failing, and resets at once
         if (State != GestureRecognizerState.Possible) return;
         // Stryker disable once Equality : only a time or distance landing exactly on its limit tells > from >=
         bool heldTooLong = CurrentTime - _downTime > MaximumTapDurationSeconds;
