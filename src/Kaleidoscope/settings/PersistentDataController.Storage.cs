@@ -65,9 +65,9 @@ public sealed partial class PersistentDataController
             file = null;
             if (!usable) SetAside(persistent_data_path);
         }
-        // Stryker disable all : defensive: each step after the open that can fail has its own catch, and no file's content reaches this one
         catch (Exception)
         {
+            // Stryker disable all : defensive: each step after the open that can fail has its own catch, and no file's content reaches this one
             bool opened = file != null;
             file?.Dispose();
             blank_initialization();
