@@ -69,6 +69,7 @@ public sealed class Log : IDisposable
             _fileBytes = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Stryker disable once Block : the block holds only the console copy, a diagnostic
         {
             // Stryker disable once all : console copies of log lines are diagnostics only
             if (ToConsole) Console.Error.WriteLine($"ERROR Log: {_path} cannot be rolled over ({e.Message.TrimEnd('.')}); the log goes to the console only.");

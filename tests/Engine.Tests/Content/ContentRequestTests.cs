@@ -112,6 +112,30 @@ public sealed class ContentRequestTests
         Assert.True(f.Catalog.IsPresent("remote"));
     }
 
+    // Frames run while the transfer is on its worker: none of them starts a second one for the key
+    // (two would race for the cache file's name).
+    [Fact]
+    public void Frames_while_a_transfer_runs_start_no_second_one()
+    {
+        // A large file, so that its transfer spans frames.
+        using var f = new CatalogFixture()
+            .Add("large", ContentKinds.Material, CatalogFixture.Material + new string(' ', 8 << 20), remote: true)
+            .Start(null, 0);
+        f.Host.RunFrame();
+        f.Game.Workers.WaitIdle(TimeSpan.FromSeconds(5));
+        var op = f.Catalog.DownloadDependenciesAsync("large", false);
+        int most = 0;
+        for (int i = 0; i < 200 && !op.IsDone; i++)
+        {
+            f.Host.RunFrame();
+            most = Math.Max(most, f.Game.Workers.Running);
+        }
+        f.Wait(op);
+        Assert.Equal(AsyncOperationStatus.Succeeded, op.Status);
+        Assert.InRange(most, 0, 1);
+        Assert.DoesNotContain(f.Game.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Overlapping_requests_for_one_key_share_one_transfer_and_all_get_their_answer()
     {

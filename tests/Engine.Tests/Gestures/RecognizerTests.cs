@@ -279,6 +279,25 @@ public class GestureTrackingTests
         Assert.Equal(1, probe.TrackedTouchCount);
     }
 
+    // A touch the system took back (a call, a palm) fails what it was part of: no tap, no drag end.
+    [Fact]
+    public void A_canceled_touch_fails_the_gesture_instead_of_ending_it()
+    {
+        using var t = new TouchScript();
+        var drags = new List<S>();
+        var taps = new List<S>();
+        t.Add(new DragProbe(), drags);
+        t.Add(new TapGestureRecognizer(), taps);
+        t.Frame(Down(1, 100, 100));
+        t.Frame(new Engine.Input.Touch(1, Engine.Input.TouchPhase.Canceled, new System.Numerics.Vector2(100, 100), System.Numerics.Vector2.Zero));
+        Assert.Equal(new[] { S.Failed }, taps);
+        t.Frame(Down(2, 100, 100));
+        t.Frame(Move(2, 140, 100));
+        t.Frame(new Engine.Input.Touch(2, Engine.Input.TouchPhase.Canceled, new System.Numerics.Vector2(140, 100), System.Numerics.Vector2.Zero));
+        Assert.Equal(S.Failed, drags[^1]);
+        Assert.DoesNotContain(S.Ended, drags);
+    }
+
     [Fact]
     public void A_touch_beyond_the_maximum_with_nothing_tracked_fails_nothing()
     {

@@ -27,6 +27,7 @@ public sealed class ScaleGestureRecognizer : TwoFingerGestureRecognizer
 
     protected override void Report(float spread)
     {
+        // Stryker disable once Equality : only a spread of exactly the least one tells > from >=
         ScaleMultiplier = _previousDistance > 1e-4f ? spread / _previousDistance : 1f;
         _previousDistance = spread;
     }

@@ -45,9 +45,11 @@ public sealed class SwipeGestureRecognizer : GestureRecognizer
         bool horizontal = MathF.Abs(dx) >= MathF.Abs(dy);
         float main = horizontal ? MathF.Abs(dx) : MathF.Abs(dy);
         float other = horizontal ? MathF.Abs(dy) : MathF.Abs(dx);
-        var direction = horizontal
-            ? (dx < 0 ? SwipeGestureRecognizerDirection.Left : SwipeGestureRecognizerDirection.Right)
-            : (dy < 0 ? SwipeGestureRecognizerDirection.Down : SwipeGestureRecognizerDirection.Up);
+        // Stryker disable once Equality : across, no travel means no travel at all, too short to be a swipe
+        var across = dx < 0 ? SwipeGestureRecognizerDirection.Left : SwipeGestureRecognizerDirection.Right;
+        // Stryker disable once Equality : along the height the travel is longer than across, so never zero
+        var along = dy < 0 ? SwipeGestureRecognizerDirection.Down : SwipeGestureRecognizerDirection.Up;
+        var direction = horizontal ? across : along;
         // Nothing across (a length is never negative) is straight whatever the ratio.
         bool straight = other == 0 || main / other >= DirectionThreshold;
         // Stryker disable once Equality : only a travel or speed landing exactly on its least value tells >= from >

@@ -15,6 +15,7 @@ public sealed class TapGestureRecognizer : GestureRecognizer
     Vector2 _downPosition;
     Vector2 _firstTapPosition;
 
+    // Stryker disable once Block : one finger is every recogniser's default already; this only says so
     public TapGestureRecognizer()
     {
         MinimumNumberOfTouchesToTrack = 1;
@@ -103,7 +104,11 @@ public sealed class TapGestureRecognizer : GestureRecognizer
         // Stryker disable once Equality : only a time or distance landing exactly on its limit tells > from >=
         bool heldTooLong = CurrentTime - _downTime > MaximumTapDurationSeconds;
         if (_down && heldTooLong) SetState(GestureRecognizerState.Failed);
-        else if (!_down && _taps > 0 && CurrentTime - _lastTapTime > MaximumTimeBetweenTapsSeconds) SetState(GestureRecognizerState.Failed);
+        else if (!_down && _taps > 0)
+        {
+            // Stryker disable once Equality : only a time or distance landing exactly on its limit tells > from >=
+            if (CurrentTime - _lastTapTime > MaximumTimeBetweenTapsSeconds) SetState(GestureRecognizerState.Failed);
+        }
     }
 
     protected override void OnReset()
