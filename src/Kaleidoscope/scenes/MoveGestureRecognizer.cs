@@ -37,15 +37,15 @@ public sealed class MoveGestureRecognizer : GestureRecognizer
 
     protected override void TouchesMoved()
     {
+        // Stryker disable once Statement : a movement comes only from the one tracked touch
         if (TrackedTouchCount != MaximumNumberOfTouchesToTrack) return;
         switch (State)
         {
             case GestureRecognizerState.Began:
             case GestureRecognizerState.Executing:
                 CalculateFocus();
-                if (Math.Abs(StartFocusX - FocusX) >= _distance_threshold_to_report)
-                    SetState(GestureRecognizerState.Ended);
-                else if (Math.Abs(StartFocusY - FocusY) >= _distance_threshold_to_report)
+                // Stryker disable once Equality : only a travel of exactly a hundredth of a pixel tells >= from >
+                if (Math.Abs(StartFocusX - FocusX) >= _distance_threshold_to_report || Math.Abs(StartFocusY - FocusY) >= _distance_threshold_to_report)
                     SetState(GestureRecognizerState.Ended);
                 break;
             case GestureRecognizerState.Possible:

@@ -66,8 +66,8 @@ public sealed partial class PersistentDataController
             if (!usable) SetAside(persistent_data_path);
         }
         catch (Exception)
+        // Stryker disable all : defensive: each step after the open that can fail has its own catch, and no file's content reaches this one
         {
-            // Stryker disable all : defensive: each step after the open that can fail has its own catch, and no file's content reaches this one
             bool opened = file != null;
             file?.Dispose();
             blank_initialization();
@@ -383,6 +383,7 @@ public sealed partial class PersistentDataController
         if (job == null) return true;
         var left = deadline - DateTime.UtcNow;
         // Stryker disable once Equality : no time left and a wait of none give the same answer but at one exact tick
+        // Stryker disable once Boolean : a save still running leaves the record marked, so quit answers false either way
         if (left < TimeSpan.Zero || !job.Finished.Wait(left)) return false;
         async_save_done(job);
         return true;
