@@ -383,8 +383,11 @@ public sealed partial class PersistentDataController
         if (job == null) return true;
         var left = deadline - DateTime.UtcNow;
         // Stryker disable once Equality : no time left and a wait of none give the same answer but at one exact tick
-        // Stryker disable once Boolean : a save still running leaves the record marked, so quit answers false either way
-        if (left < TimeSpan.Zero || !job.Finished.Wait(left)) return false;
+        if (left < TimeSpan.Zero || !job.Finished.Wait(left))
+        {
+            // Stryker disable once Boolean : a save still running leaves the record marked, so quit answers false either way
+            return false;
+        }
         async_save_done(job);
         return true;
     }
