@@ -8,19 +8,19 @@ using Jitter2.LinearMath;
 namespace Kaleidoscope.Composition;
 
 /// <summary>
-/// The bead chamber: a flat octagonal cell, closed by a back plate and a front glass, that turns about
+/// The bead chamber: a flat octagonal cell, closed by a funnel-shaped back and a front glass, that turns about
 /// the axis through its centre normal to the plate, as a kaleidoscope's object cell turns in front of
 /// its mirrors. The kinematic body sits at that centre; the beads' parent (the chamber's own
 /// coordinates) is offset from it so that the spawn volume (x, y within ±1.2, z 0.75..4.25) is centred
 /// on the axis and the whole cell lies inside the containment bounds (|x|, |y| ≤ 3, z ≥ −1).
-/// The axis stands 30° off the vertical, so the plate is a tilted tray: the beads lie on it in one layer
+/// The axis stands 30° off the vertical, so the back is a tilted tray: the beads lie on it in a thin layer
 /// and gather at its low side, where the camera and the spotlight stay while the cell turns under them.
 /// </summary>
 public static class ChamberBuilder
 {
     /// <summary>The cell's centre in the chamber's own coordinates: on the turning axis (local Y).</summary>
     public static readonly Vector3 CellCentre = new(0f, 0f, 2.5f);
-    /// <summary>Half the cell's depth from the back plate to the glass.</summary>
+    /// <summary>Half the cell's depth from the view's plane (<see cref="PlateCentre"/>) to the glass; the funnel floor sinks below that plane toward the axis.</summary>
     public const float InnerHalfY = 1.6f;
     /// <summary>Distance from the centre to each of the eight side walls.</summary>
     public const float InnerApothem = 2.55f;
@@ -39,7 +39,10 @@ public static class ChamberBuilder
     public static Vector3 WorldAxis => Vector3.Transform(Vector3.UnitY, WorldRotation);
     /// <summary>Downhill along the tray in the world (the cell's local +z before it has turned).</summary>
     public static Vector3 WorldDownhill => Vector3.Transform(Vector3.UnitZ, WorldRotation);
-    /// <summary>The centre of the back plate's inner face, where the spotlight points.</summary>
+    /// <summary>
+    /// The plane the view is measured on, where the spotlight points: the funnel floor crosses it under the
+    /// triangle's middle, so the beads there lie about as far from the camera as on a flat plate.
+    /// </summary>
     public static Vector3 PlateCentre => WorldCentre - WorldAxis * InnerHalfY;
 
     /// <summary>
@@ -56,9 +59,9 @@ public static class ChamberBuilder
     /// <summary>
     /// Where the beads gather: not straight downhill, since the turning plate carries them up its rising
     /// side until they roll back; in steady turning the heap is deepest about this far round from the low
-    /// point. Nearer the low point the apex of the triangle lay over the heap's thin edge for the rolling and flat shapes.
+    /// point. Nearer the low point the triangle's left corner lay over the band's thin edge, farther round its right corner.
     /// </summary>
-    public const float HeapAngle = 55f;
+    public const float HeapAngle = 45f;
     public static Vector3 ViewDirection => Vector3.Transform(WorldDownhill, Quaternion.CreateFromAxisAngle(WorldAxis, HeapAngle * MathF.PI / 180f));
 
     /// <summary>The camera looks along the axis onto the plate from this far; up in its picture points back toward the centre.</summary>
@@ -87,22 +90,55 @@ public static class ChamberBuilder
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// The back of the cell is a shallow funnel sinking toward the axis at FloorSlope: on the low side of the
+    /// tilted cell the floor falls to the wall at half the tray's slope, so the beads lie in a band from the
+    /// wall in toward the axis, under the whole triangle, not in a crescent against the wall that thinned out
+    /// under the apex. At the spawn volume's far corners (FloorClearReach out) it lies FloorClearDepth behind
+    /// the centre, deeper nearer the axis, so the volume keeps room for a bead.
+    /// </summary>
+    public const float FloorSlope = 15f;
+    public const int FloorPlanks = 16;
+    const float FloorClearReach = 2.12f;
+    const float FloorClearDepth = 1.5f;
+    static float FloorTan => MathF.Tan(FloorSlope * MathF.PI / 180f);
+    /// <summary>How far below the axis's centre the floor lies at the axis.</summary>
+    public static float FloorCentreDepth => FloorClearDepth + FloorClearReach * FloorTan;
+
     /// <summary>The walls as boxes (centre, size) in the body's coordinates, whose origin is the cell's centre.</summary>
     public static IEnumerable<(Vector3 centre, Vector3 size, Quaternion rotation)> Walls()
     {
         float t = WallThickness;
         float reach = InnerApothem + t;
+        float bottom = -FloorCentreDepth - t;
+        float top = InnerHalfY + t;
         // Each side wall spans its edge of the octagon and reaches past the corners so no gap opens there.
         float side = 2f * reach * MathF.Tan(MathF.PI / Sides);
         for (int k = 0; k < Sides; k++)
         {
             float a = (k + 0.5f) * MathF.Tau / Sides;
             var normal = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            yield return (normal * (InnerApothem + t / 2f), new Vector3(side, 2 * InnerHalfY + 2 * t, t),
+            yield return (normal * (InnerApothem + t / 2f) + new Vector3(0, (bottom + top) / 2f, 0), new Vector3(side, top - bottom, t),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
         }
+        // The funnel: one plank per sector, each lying in the plane that touches the cone along its middle,
+        // wide enough at the rim that together they leave no gap.
+        float rim = reach / MathF.Cos(MathF.PI / Sides);
+        float slope = FloorSlope * MathF.PI / 180f;
+        float length = rim / MathF.Cos(slope) + 0.2f;
+        float width = 2.2f * rim * MathF.Tan(MathF.PI / FloorPlanks);
+        for (int k = 0; k < FloorPlanks; k++)
+        {
+            float a = k * MathF.Tau / FloorPlanks;
+            var u = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var along = new Vector3(u.X * MathF.Cos(slope), MathF.Sin(slope), u.Z * MathF.Cos(slope));
+            var up = new Vector3(-u.X * MathF.Sin(slope), MathF.Cos(slope), -u.Z * MathF.Sin(slope));
+            var across = Vector3.Cross(up, along);
+            var m = new Matrix4x4(across.X, across.Y, across.Z, 0, up.X, up.Y, up.Z, 0, along.X, along.Y, along.Z, 0, 0, 0, 0, 1);
+            var centre = new Vector3(0, -FloorCentreDepth, 0) + along * (length / 2f - 0.2f) - up * (t / 2f);
+            yield return (centre, new Vector3(width, t, length), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)));
+        }
         float plate = 2f * reach / MathF.Cos(MathF.PI / Sides);
-        yield return (new Vector3(0, -InnerHalfY - t / 2f, 0), new Vector3(plate, t, plate), Quaternion.Identity);
         yield return (new Vector3(0, InnerHalfY + t / 2f, 0), new Vector3(plate, t, plate), Quaternion.Identity);
     }
 
@@ -120,10 +156,10 @@ public static class ChamberBuilder
                 new JVector(centre.X, centre.Y, centre.Z), JMatrix.CreateFromQuaternion(PhysicsWorld.ToJ(rotation))));
         cell.AddComponent(body);
 
-        // Only the back plate is drawn, round the whole cell; the walls and the glass collide but stay
-        // out of the picture, as in a real cell.
+        // Only the back plate is drawn, flat behind the funnel's lowest point and round the whole cell; the
+        // funnel, the walls and the glass collide but stay out of the picture, as in a real cell.
         var back = scene.CreateObject("WallBack", cell.Transform);
-        back.Transform.LocalPosition = new(0, -InnerHalfY - WallThickness / 2f, 0);
+        back.Transform.LocalPosition = new(0, -FloorCentreDepth - WallThickness / 2f, 0);
         var backRenderer = back.AddComponent<MeshRenderer>();
         float plate = 2f * (InnerApothem + 1f);
         backRenderer.Mesh = MeshFactory.Box("WallBack", new(plate, WallThickness, plate));

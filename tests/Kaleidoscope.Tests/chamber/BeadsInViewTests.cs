@@ -93,7 +93,8 @@ public class BeadsInViewTests(ITestOutputHelper output)
         Assert.Equal(holds, BeadsInView.OverlapsCorner(corner, x0, y0, x1, y1));
 
     // A corner of the triangle shows at every third vertex where tiles meet: one left bare is a hole
-    // repeated over the whole pattern, and on a first run one sits in the middle of the window.
+    // repeated over the whole pattern, and on a first run one sits in the middle of the window. Every
+    // theme's pieces are also many and small in view, not only the first run's.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -113,17 +114,23 @@ public class BeadsInViewTests(ITestOutputHelper output)
         Assert.Equal(shapes, t.Manager.CurrentBeadsPrefabsGroup);
         t.Frames(5 * 60);
         var held = new int[3];
+        var counts = new List<int>();
+        var widths = new List<float>();
         int frames = 0;
         for (int f = 0; f < 60 * 60; f += 3)
         {
             t.Frames(3);
-            census.Count(out _, out int corners);
+            counts.Add(census.Count(out float width, out int corners));
+            widths.Add(width);
             for (int c = 0; c < 3; c++) if ((corners & (1 << c)) != 0) held[c]++;
             frames++;
         }
         var shares = held.Select(h => (double)h / frames).ToArray();
-        output.WriteLine($"shapes {shapes}, {t.Manager.BeadsCount} beads: " + string.Join(" ", BeadsInView.CornerNames.Zip(shares, (n, s) => $"{n}={s:P1}")));
+        output.WriteLine($"shapes {shapes}, {t.Manager.BeadsCount} beads: " + string.Join(" ", BeadsInView.CornerNames.Zip(shares, (n, s) => $"{n}={s:P1}"))
+            + $"; in view median={Median(counts)} min={counts.Min()} width={Median(widths):F3}");
         for (int c = 0; c < 3; c++)
             Assert.True(shares[c] >= 0.98, $"the {BeadsInView.CornerNames[c]} corner held a bead in only {shares[c]:P1} of frames");
+        Assert.True(Median(counts) >= 25 && counts.Min() >= 12, $"median {Median(counts)}, as few as {counts.Min()} beads in view");
+        Assert.True(Median(widths) <= 0.2f, $"the median bead is {Median(widths):F2} of the triangle's side");
     }
 }

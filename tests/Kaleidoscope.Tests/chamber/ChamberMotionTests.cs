@@ -66,7 +66,8 @@ public class ChamberMotionTests
         float corner = ChamberBuilder.InnerApothem / MathF.Cos(MathF.PI / ChamberBuilder.Sides);
         var c = ChamberBuilder.CellCentre;
         Assert.True(corner <= ChamberGeometry.KeepInHalfWidth && c.Z - corner >= ChamberGeometry.KeepInBackZ
-            && ChamberBuilder.InnerHalfY <= ChamberGeometry.KeepInHalfWidth, "beads at rest inside the cell would be put back");
+            && ChamberBuilder.InnerHalfY <= ChamberGeometry.KeepInHalfWidth
+            && ChamberBuilder.FloorCentreDepth <= ChamberGeometry.KeepInHalfWidth, "beads at rest inside the cell would be put back");
         // The spawn volume's corners lie inside the walls with room for the longest bead (half-length 0.35).
         const float w = ChamberGeometry.SpawnHalfWidth, near = ChamberGeometry.SpawnNearZ, far = ChamberGeometry.SpawnFarZ;
         foreach (var (x, z) in new[] { (w, near), (w, far), (-w, near), (-w, far) })
@@ -76,6 +77,31 @@ public class ChamberMotionTests
                 float reach = (x - c.X) * MathF.Sin(a) + (z - c.Z) * MathF.Cos(a);
                 Assert.True(reach + 0.4f < ChamberBuilder.InnerApothem, $"spawn corner ({x}, {z}) too near wall {k}");
             }
+    }
+
+    // The funnel floor rises toward the walls; near the spawn volume's far corners it comes closest.
+    [Fact]
+    public void No_collider_reaches_into_the_spawn_volume()
+    {
+        const float w = ChamberGeometry.SpawnHalfWidth, near = ChamberGeometry.SpawnNearZ, far = ChamberGeometry.SpawnFarZ;
+        var c = ChamberBuilder.CellCentre;
+        var boxes = ChamberBuilder.Walls().ToList();
+        Assert.True(boxes.Count > ChamberBuilder.Sides + 2, "no floor planks");
+        const int n = 12;
+        for (int i = 0; i <= n; i++)
+            for (int j = 0; j <= n; j++)
+                for (int k = 0; k <= n; k++)
+                {
+                    // The chamber's coordinates are the cell's, offset by its centre.
+                    var p = new Vector3(-w + 2 * w * i / n, -w + 2 * w * j / n, near + (far - near) * k / n) - c;
+                    foreach (var (centre, size, rotation) in boxes)
+                    {
+                        var local = Vector3.Transform(p - centre, Quaternion.Inverse(rotation));
+                        // Room for a bead of half a unit between any spawn point and a collider.
+                        var gap = Vector3.Abs(local) - size / 2f;
+                        Assert.True(MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z)) > 0.25f, $"a collider at {centre} reaches spawn point {p + c}");
+                    }
+                }
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public sealed class ShippedContentTests
             var points = t.Mesh.Vertices.Concat(t.SecondaryMesh?.Vertices ?? Array.Empty<Vector3>()).ToArray();
             var extent = points.Aggregate(new Vector3(float.MinValue), Vector3.Max) - points.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
             float across = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
-            // Small enough that dozens lie in the view's triangle (side 1.67), none a speck.
+            // Small enough that dozens lie in the view's triangle (side 1.56), none a speck.
             Assert.True(across is >= 0.2f and <= 0.5f, $"{e.Key} is {across} across");
             Assert.NotEmpty(t.CreateShapes());
         }
