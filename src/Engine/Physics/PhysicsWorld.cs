@@ -31,8 +31,28 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         World.Step(dt, MultiThreaded);
         _frame.Clear();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(_frame);
+        int n = _bodies.Count;
+        if (_order.Length < n) _order = new (int, int)[Math.Max(n, 2 * _order.Length)];
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            _order[i] = (Depth(_bodies[i].Transform), i);
+            if (i > 0 && _order[i].Item1 < _order[i - 1].Item1) sorted = false;
+        }
+        // Poses are written parents first: a body under another body's object is placed in the frame of
+        // where that body ended this step, not where it started.
+        if (!sorted) Array.Sort(_order, 0, n);
+        for (int i = 0; i < n; i++) _bodies[_order[i].Item2].AfterStep(_frame);
         StepCount++;
+    }
+
+    (int depth, int index)[] _order = Array.Empty<(int, int)>();
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
     }
 
     readonly ParentFrame _frame = new();
