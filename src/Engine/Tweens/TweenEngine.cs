@@ -70,10 +70,10 @@ public abstract class Tween
     /// <summary>Called when a pass starts again from its beginning.</summary>
     protected virtual void Restart() { }
 
-    /// <summary>Advances; true while it should keep running.</summary>
-    internal bool Advance(float dt)
+    /// <summary>Advances by a frame's time; an ended tween stands still.</summary>
+    internal void Advance(float dt)
     {
-        if (!IsActive) return false;
+        if (!IsActive) return;
         Elapsed += dt;
         while (true)
         {
@@ -84,16 +84,16 @@ public abstract class Tween
                 if (Loops >= 0 && _loopsDone >= Loops)
                 {
                     Finish();
-                    return false;
+                    return;
                 }
                 Elapsed = Duration <= 0f ? 0f : Elapsed - Duration;
                 Restart();
-                if (Duration <= 0f) return true;
+                if (Duration <= 0f) return;
                 continue;
             }
             float raw = Elapsed / Duration;
             Apply(Easing.Evaluate(EaseType, raw), raw);
-            return true;
+            return;
         }
     }
 
@@ -126,7 +126,8 @@ public abstract class Tween
             IsActive = false;
             _onKill?.Invoke();
         }
-        Engine?.Remove(this);
+        // The engine drops ended tweens after its next pass: taking one out of the list during a pass
+        // would make the pass skip the tween after it.
     }
 }
 
@@ -273,12 +274,6 @@ public sealed class TweenEngine
         return tween;
     }
 
-    internal void Remove(Tween t)
-    {
-        _running.Remove(t);
-        _added.Remove(t);
-    }
-
     public Tween Float(Func<float> get, Action<float> set, float to, float duration, object? target = null) =>
         Make(new FloatTween(get, set, to, duration), target);
 
@@ -329,9 +324,9 @@ public sealed class TweenEngine
         }
         for (int i = 0; i < _running.Count; i++)
         {
+            // A completion may start or kill other tweens: new ones wait for the next pass, killed ones
+            // stand still and stay in the list until the pass is over.
             var t = _running[i];
-            if (!t.IsActive) continue;
-            // A completion may start or kill other tweens; they are picked up safely.
             t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
         }
         _running.RemoveAll(t => !t.IsActive);
