@@ -32,11 +32,13 @@ public sealed class PhysicsWorld : IDisposable
         World.Step(dt, MultiThreaded);
         _frame.Clear();
         int n = _bodies.Count;
+        // Stryker disable once Arithmetic : how far the scratch array grows ahead changes no pose
         if (_order.Length < n) _order = new (int, int)[Math.Max(n, 2 * _order.Length)];
         bool sorted = true;
         for (int i = 0; i < n; i++)
         {
             _order[i] = (Depth(_bodies[i].Transform), i);
+            // Stryker disable once Equality : sorting bodies already in order (ties by registration) keeps the order
             if (i > 0 && _order[i].Item1 < _order[i - 1].Item1) sorted = false;
         }
         // Poses are written parents first: a body under another body's object is placed in the frame of
@@ -57,7 +59,10 @@ public sealed class PhysicsWorld : IDisposable
 
     readonly ParentFrame _frame = new();
 
-    /// <summary>The inverse world pose of the last parent asked for, valid until that parent (or an ancestor) moves.</summary>
+    /// <summary>
+    /// The inverse world pose of the last parent asked for. Poses are written parents first, so a body
+    /// written later is never that parent or one of its ancestors: the pose holds for the rest of the step.
+    /// </summary>
     internal sealed class ParentFrame
     {
         Transform? _parent;
@@ -75,13 +80,6 @@ public sealed class PhysicsWorld : IDisposable
                 _parent = parent;
             }
             return (_inverse, _inverseRotation);
-        }
-
-        /// <summary>A body's transform moved: a cached parent at or below it is stale.</summary>
-        public void Moved(Transform moved)
-        {
-            for (var t = _parent; t != null; t = t.Parent)
-                if (ReferenceEquals(t, moved)) { _parent = null; return; }
         }
     }
 

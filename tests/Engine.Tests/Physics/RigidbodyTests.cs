@@ -65,7 +65,7 @@ public class RigidbodyTests
     [Fact]
     public void Body_settings_reach_the_simulation_before_and_after_it_wakes()
     {
-        Rigidbody? early = null, late = null;
+        Rigidbody? early = null, late = null, heavy = null, bare = null;
         using var t = new TestGame(s =>
         {
             early = Ball();
@@ -76,7 +76,18 @@ public class RigidbodyTests
             s.CreateObject("early").AddComponent(early);
             late = Ball();
             s.CreateObject("late").AddComponent(late);
+            heavy = Ball();
+            heavy.Mass = 4f;
+            s.CreateObject("heavy").AddComponent(heavy);
+            bare = new Rigidbody { Mass = 2f };
+            s.CreateObject("bare").AddComponent(bare);
         });
+        Assert.Equal(4f, heavy!.Body!.Mass, 4);
+        Assert.Empty(bare!.Body!.Shapes);
+        bare.Mass = 5f;
+        var shape = new BoxShape(1f);
+        bare.AddShape(shape);
+        Assert.Contains(shape, bare.Body.Shapes);
         Assert.Equal((0.9f, 0.6f, MotionType.Kinematic), (early!.Body!.Friction, early.Body.Restitution, early.Body.MotionType));
         Assert.Equal((0.4f, 0.1f, MotionType.Dynamic), (late!.Body!.Friction, late.Body.Restitution, late.Body.MotionType));
         Assert.Equal(1f, late.Body.Mass, 4);
@@ -140,6 +151,9 @@ public class RigidbodyTests
 
         body.Transform.LocalPosition = new Vector3(0, 20, 0);
         body.Transform.LocalRotation = Quaternion.Identity;
+        // Until synced the body stays where the simulation has it.
+        Assert.Equal(new Vector3(0, 10, 0), body.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, body.Rotation)) > 0.99999f);
         body.Body.SetActivationState(false);
         body.SyncFromTransform();
         Assert.True(body.Body.IsActive);
@@ -173,16 +187,28 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, plate.Position);
         Assert.True(MathF.Abs(plate.Rotation.W) > 0.99999f);
 
-        var target = MathUtil.AngleAxis(2f, Vector3.UnitY);
+        var target = MathUtil.AngleAxis(2f, Vector3.UnitX);
         plate.MoveRotation(target);
         plate.Body!.SetActivationState(false);
         t.Game.Physics.Step(0.02f);
         Assert.True(MathF.Abs(Quaternion.Dot(target, plate.Rotation)) > 0.999999f);
-        // Turning 2 degrees in 0.02 s.
-        Assert.Equal(2f * MathF.PI / 180f / 0.02f, plate.AngularVelocity.Length(), 2);
+        Assert.True(plate.Body.IsActive, "a sleeping body asked to turn stays asleep and carries nothing");
+        // Turning 2 degrees about x in 0.02 s.
+        AssertClose(new Vector3(2f * MathF.PI / 180f / 0.02f, 0, 0), plate.AngularVelocity);
         t.Game.Physics.Step(0.02f);
         Assert.Equal(Vector3.Zero, plate.AngularVelocity);
         Assert.True(MathF.Abs(Quaternion.Dot(target, plate.Rotation)) > 0.999999f);
+
+        // Asked to turn to where it already is, it stays put.
+        plate.MoveRotation(plate.Rotation);
+        t.Game.Physics.Step(0.02f);
+        Assert.Equal(Vector3.Zero, plate.AngularVelocity);
+        Assert.True(MathF.Abs(Quaternion.Dot(target, plate.Rotation)) > 0.999999f);
+
+        // A turn is spent once reached: placed back by code, the body is not pulled to the old target.
+        plate.Rotation = Quaternion.Identity;
+        t.Game.Physics.Step(0.02f);
+        Assert.True(MathF.Abs(plate.Rotation.W) > 0.999999f);
     }
 
     // Bodies under a parent write local poses: the parent's pose is taken into account, and a parent
@@ -199,6 +225,7 @@ public class RigidbodyTests
             p.Transform.LocalRotation = MathUtil.AngleAxis(90f, Vector3.UnitY);
             var a = s.CreateObject("before", p.Transform);
             a.Transform.LocalPosition = new Vector3(1, 0, 0);
+            a.Transform.LocalRotation = MathUtil.AngleAxis(30f, Vector3.UnitX);
             var b = s.CreateObject("after", p.Transform);
             b.Transform.LocalPosition = new Vector3(-1, 0, 0);
             before = a.AddComponent(Ball(0.1f));
@@ -206,6 +233,7 @@ public class RigidbodyTests
             after = b.AddComponent(Ball(0.1f));
         });
         AssertClose(new Vector3(5, 0, -1), before!.Position);
+        var turnBefore = before.Transform.LocalRotation;
         for (int i = 0; i < 10; i++)
         {
             t.Game.Physics.Step(0.02f);
@@ -216,6 +244,8 @@ public class RigidbodyTests
             }
         }
         Assert.True(p!.Transform.Position.Y < -0.1f);
+        // Nothing turned the balls: the child keeps its own turn under the parent.
+        Assert.True(MathF.Abs(Quaternion.Dot(turnBefore, before.Transform.LocalRotation)) > 0.9999f);
     }
 
     [Fact]
