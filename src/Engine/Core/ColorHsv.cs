@@ -17,12 +17,14 @@ public static class ColorHsv
     static void FromDominant(float offset, float dominant, float one, float two, out float h, out float s, out float v)
     {
         v = dominant;
+        // Stryker disable once Statement : with channels in 0..1 a zero largest channel is black, which the general path also gives hue and saturation 0
         if (v == 0f)
         {
             h = 0f;
             s = 0f;
             return;
         }
+        // Stryker disable once Equality : on a tie either channel is the smallest
         float smallest = one > two ? two : one;
         float spread = v - smallest;
         if (spread != 0f)
@@ -33,6 +35,7 @@ public static class ColorHsv
         else
         {
             s = 0f;
+            // Stryker disable once Arithmetic : with no spread the two channels are equal, so their difference is 0
             h = offset + (one - two);
         }
         h /= 6f;

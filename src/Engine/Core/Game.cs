@@ -108,6 +108,7 @@ public sealed class Game : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Stryker disable once String : log wording, read by people
             return $"the data directory {directory} cannot be made ({e.Message.TrimEnd('.')})";
         }
     }
@@ -249,6 +250,7 @@ public sealed class Game : IDisposable
     public void Dispose()
     {
         Renderer.Dispose();
+        // Stryker disable once Statement : frees the physics world's pools; a disposed game steps no more
         Physics.Dispose();
         Log.Dispose();
         if (s_lastCreated == this) s_lastCreated = null;

@@ -15,6 +15,7 @@ public static class MathUtil
     {
         q = Quaternion.Normalize(q);
         float sinp = 2f * (q.W * q.X - q.Y * q.Z);
+        // Stryker disable once Equality : at exactly 1 the arc sine is the same quarter turn
         float x = MathF.Abs(sinp) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinp) : MathF.Asin(sinp);
         float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));

@@ -25,6 +25,7 @@ public class FrameClockTests
             steps.Add(p.Calls.Count(c => c == "fixed") - before);
         }
         Assert.Equal(stepsPerFrame, steps);
+        Assert.Equal(stepsPerFrame.Sum(), t.Game.Physics.StepCount);
         Assert.Equal(scaledTime, t.Game.Time.ScaledTimeDouble, 4);
         Assert.Equal(frames.Sum(), t.Game.Time.RealTimeDouble, 4);
         Assert.Equal(frames.Length, t.Game.Time.FrameCount);
@@ -72,5 +73,9 @@ public class ClockSettingTests
         Assert.Equal(90.0, time.MonotonicSeconds, 6);
         Assert.Equal(start.AddHours(5).UtcDateTime, time.Now);
         Assert.Equal(TimeZoneInfo.Utc, clock.LocalTimeZone);
+
+        // In a zone of its own the game's local time is that zone's.
+        var zone = TimeZoneInfo.CreateCustomTimeZone("plus two", TimeSpan.FromHours(2), "plus two", "plus two");
+        Assert.Equal(new DateTime(2026, 3, 29, 2, 30, 0), new GameTime(new ManualClock(start, zone)).Now);
     }
 }
