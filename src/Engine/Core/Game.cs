@@ -198,7 +198,8 @@ public sealed class Game : IDisposable
         SceneStarted = true;
 
         // Stryker disable once Equality : at scale 0 nothing is added, so the leftover below one step cannot reach one
-        if (Time.TimeScale > 0)
+        bool advancing = Time.TimeScale > 0;
+        if (advancing)
         {
             Time.FixedAccumulator += scaled;
             int guard = 0;

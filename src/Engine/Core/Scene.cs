@@ -94,7 +94,7 @@ public sealed class Scene
     {
         // Stryker disable once Logical : a move between parents removes a non-root, which does nothing
         if (oldParent == null && newParent != null) _roots.Remove(go);
-        else if (oldParent != null && newParent == null) _roots.Add(go);
+        if (oldParent != null && newParent == null) _roots.Add(go);
     }
 
     internal void OnComponentAdded(Component c)

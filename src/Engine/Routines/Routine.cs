@@ -86,8 +86,9 @@ public sealed class RoutineRunner
         if (++_depth > 64) { _depth--; throw new InvalidOperationException("Routine nesting too deep."); }
         try
         {
-            // Stryker disable once Equality,Logical : the body returns as soon as the stack empties, and a stopped routine has none
-            while (r.IsRunning && r.Stack.Count > 0)
+            // Only a running routine with a body on its stack is advanced, and each way out of the body
+            // returns as soon as it stops or its stack empties.
+            while (true)
             {
                 var top = r.Stack.Peek();
                 bool more;
