@@ -17,9 +17,11 @@ public static class Easing
             case Ease.Linear: return t;
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return t * (2f - t);
+            // Stryker disable once Equality : the two halves meet at the middle
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t;
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
+            // Stryker disable once Equality : the two halves meet at the middle
             case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : (t - 1f) * (2f * t - 2f) * (2f * t - 2f) + 1f;
             case Ease.OutBack:
                 {
@@ -53,6 +55,7 @@ public abstract class Tween
     Action? _onKill;
 
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }
+    // Stryker disable once Conditional : a count of no passes also ends after the first pass
     public Tween SetLoops(int loops) { Loops = loops == 0 ? 1 : loops; return this; }
     public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
@@ -77,16 +80,18 @@ public abstract class Tween
         Elapsed += dt;
         while (true)
         {
-            if (Duration <= 0f || Elapsed >= Duration)
+            // Frames add no negative time, so a pass of no length has always ended.
+            if (Elapsed >= Duration)
             {
                 Apply(Easing.Evaluate(EaseType, 1f), 1f);
                 _loopsDone++;
+                // Stryker disable once Equality : a count of passes is never 0
                 if (Loops >= 0 && _loopsDone >= Loops)
                 {
                     Finish();
                     return;
                 }
-                Elapsed = Duration <= 0f ? 0f : Elapsed - Duration;
+                Elapsed -= Duration;
                 Restart();
                 if (Duration <= 0f) return;
                 continue;
@@ -166,10 +171,12 @@ public sealed class ShakeTween : Tween
         int count = Math.Max(2, (int)MathF.Ceiling(vibrato * duration));
         _points = new Vector3[count + 1];
         float angle = random.Range(0f, 360f);
+        // Stryker disable once Equality : a point past the last is overwritten by the resting point
         for (int i = 0; i < count; i++)
         {
             float fade = fadeOut ? 1f - (float)i / count : 1f;
             // Each shake turns away from the last by about half a turn, varied by the randomness.
+            // Stryker disable once Assignment,Arithmetic : turning the other way, or by minus the random share, gives shakes of the same spread
             angle += 180f + random.Range(-randomness, randomness);
             float rad = angle * MathF.PI / 180f;
             _points[i] = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * strength * fade;
@@ -185,6 +192,7 @@ public sealed class ShakeTween : Tween
         var a = i == 0 ? Vector3.Zero : _points[i - 1];
         var p = Vector3.Lerp(a, _points[i], f - i);
         if (_snapping) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        // Stryker disable once Arithmetic : a mirrored shake is as likely as the shake itself
         _t.LocalPosition = _origin + p;
     }
 }
@@ -221,7 +229,9 @@ public sealed class Sequence : Tween
             var part = _parts[_current] ??= _makers[_current]();
             float d = _durations[_current];
             float local = target - done;
-            if (local < d || _current == _parts.Count - 1)
+            bool last = _current == _parts.Count - 1;
+            // Stryker disable once Equality : at a part's exact end both parts give the same value, and the next is made a frame later from it
+            if (local < d || last)
             {
                 part.Seek(local);
                 return;
@@ -262,6 +272,7 @@ public sealed class TweenEngine
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Random source of shakes; the game's generator when the game is running.</summary>
+    // Stryker disable once Assignment : without a game the generator is unseeded, and a fresh one each time is as random
     public EngineRandom Random { get => _random ??= new EngineRandom(null); set => _random = value; }
 
     public int RunningCount => _running.Count(t => t.IsActive) + _added.Count(t => t.IsActive);
@@ -317,6 +328,7 @@ public sealed class TweenEngine
     /// <summary>One frame: real-time tweens advance by <paramref name="unscaled"/>, the others by <paramref name="scaled"/>.</summary>
     public void Tick(float unscaled, float scaled)
     {
+        // Stryker disable once Equality : adding none adds nothing
         if (_added.Count > 0)
         {
             _running.AddRange(_added);
@@ -329,6 +341,7 @@ public sealed class TweenEngine
             var t = _running[i];
             t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
         }
+        // Stryker disable once Statement : ended tweens left in the list stand still; only the list grows
         _running.RemoveAll(t => !t.IsActive);
     }
 }

@@ -47,16 +47,23 @@ public class RoutineControlTests
             int healthy = 0, faulty = 0;
             IEnumerator Healthy() { while (true) { healthy++; yield return null; } }
             IEnumerator Faulty() { faulty++; yield return null; faulty++; throw new InvalidOperationException("broken"); }
+            bool afterNested = false;
+            IEnumerator Outer() { yield return Faulty(); afterNested = true; }
             p!.StartRoutine(Healthy());
             var bad = p.StartRoutine(Faulty());
-            host.RunFrames(4);
+            var outer = p.StartRoutine(Outer());
+            host.RunFrame();
+            // Stopped in the frame it failed in, a routine whose nested routine failed with it.
             Assert.True(bad.IsDone);
-            Assert.Equal(2, faulty);
+            Assert.True(outer.IsDone);
+            host.RunFrames(3);
+            Assert.False(afterNested);
+            Assert.Equal(4, faulty);
             Assert.Equal(5, healthy);
             Assert.Equal(5, flaky!.Updates);
             Assert.Equal(5, p.Calls.Count(c => c == "update"));
             var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).ToArray();
-            Assert.Equal(2, errors.Length);
+            Assert.Equal(3, errors.Length);
             Assert.Contains(errors, e => e.Text.Contains("broken"));
             Assert.Contains(errors, e => e.Text.Contains("flaky"));
         }
@@ -134,15 +141,22 @@ public class RoutineControlTests
         Assert.True(ra.IsDone);
     }
 
-    // What a step yields decides when the next one runs: plain values, finished waits and finished
-    // routines resume in the next frame; a yield made between frames resumes in the frame that follows.
+    // What a step yields decides when the next one runs: plain values, finished waits, finished routines
+    // and nested routines that end at once resume in the next frame, also for a routine started inside a
+    // frame before the routines' pass; one started between frames resumes in the frame that follows.
     [Theory]
-    [InlineData("null")]
-    [InlineData("number")]
-    [InlineData("done wait")]
-    [InlineData("done routine")]
-    [InlineData("step function")]
-    public void A_yield_of_anything_finished_resumes_in_the_next_frame(string what)
+    [InlineData("null", false)]
+    [InlineData("number", false)]
+    [InlineData("done wait", false)]
+    [InlineData("done routine", false)]
+    [InlineData("step function", false)]
+    [InlineData("null", true)]
+    [InlineData("number", true)]
+    [InlineData("done wait", true)]
+    [InlineData("done routine", true)]
+    [InlineData("empty nested", true)]
+    [InlineData("step function", true)]
+    public void A_yield_of_anything_finished_resumes_in_the_next_frame(string what, bool inFrame)
     {
         var (t, p) = Make();
         using var _ = t;
@@ -156,6 +170,7 @@ public class RoutineControlTests
             "number" => 5,
             "done wait" => new WaitUntil(() => true),
             "done routine" => finished,
+            "empty nested" => Empty(),
             _ => StepFunction.Of(new[] { 1 }),
         };
         IEnumerator Body()
@@ -163,10 +178,21 @@ public class RoutineControlTests
             for (int i = 0; i < 3; i++) { frames.Add(t.Game.Time.FrameCount); yield return Yield(); }
         }
         long now = t.Game.Time.FrameCount;
-        p.StartRoutine(Body());
-        t.Host.RunFrames(4);
+        if (inFrame)
+        {
+            void StartOnce() { t.Game.RemoveEarlyFrameStep(EarlyFramePhase.ContentPoll, StartOnce); p.StartRoutine(Body()); }
+            t.Game.AddEarlyFrameStep(EarlyFramePhase.ContentPoll, StartOnce);
+        }
+        else p.StartRoutine(Body());
+        t.Host.RunFrames(5);
         // A step function takes a frame of its own for its one value.
-        long[] expected = what == "step function" ? new[] { now, now + 1, now + 3 } : new[] { now, now, now + 1 };
+        long[] expected = (what, inFrame) switch
+        {
+            ("step function", false) => new[] { now, now + 1, now + 3 },
+            ("step function", true) => new[] { now, now + 2, now + 4 },
+            (_, false) => new[] { now, now, now + 1 },
+            _ => new[] { now, now + 1, now + 2 },
+        };
         Assert.Equal(expected, frames);
     }
 

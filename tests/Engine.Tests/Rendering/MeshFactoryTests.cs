@@ -5,17 +5,19 @@ namespace Engine.Tests.Rendering;
 
 public class MeshFactoryTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "sphere", "gem", "star", "torus", "capsule", "cylinder", "shard" };
+    public static TheoryData<string> Shapes => new() { "box", "sphere", "gem", "pointed gem", "star", "torus", "capsule", "cylinder", "shard" };
 
     static Mesh Make(string shape) => shape switch
     {
         "box" => MeshFactory.Box("m", new Vector3(2, 1, 0.5f)),
         "sphere" => MeshFactory.Sphere("m", 1.5f, 2),
-        "gem" => MeshFactory.Gem("m", 1f, 0.3f, 0.8f, 8, 0.55f),
+        "gem" => MeshFactory.Gem("m", 1.2f, 0.3f, 0.8f, 8, 0.55f),
+        // No table: the crown's top triangles have no area and are left out.
+        "pointed gem" => MeshFactory.Gem("m", 1.2f, 0.3f, 0.8f, 8, 0f),
         "star" => MeshFactory.Star("m", 5, 1f, 0.4f, 0.3f),
-        "torus" => MeshFactory.Torus("m", 1f, 0.25f, 24, 10),
+        "torus" => MeshFactory.Torus("m", 1.5f, 0.25f, 24, 10),
         "capsule" => MeshFactory.Capsule("m", 0.5f, 2f, 16, 6),
-        "cylinder" => MeshFactory.Cylinder("m", 1f, 0.2f, 20),
+        "cylinder" => MeshFactory.Cylinder("m", 1.5f, 0.2f, 20),
         "shard" => MeshFactory.Shard("m", 11, 2f, 0.6f, 5),
         _ => throw new ArgumentException(shape),
     };
@@ -83,10 +85,10 @@ public class MeshFactoryTests
         Assert.Equal((new Vector3(-1, -0.5f, -0.25f), new Vector3(1, 0.5f, 0.25f)), Bounds(box));
         Assert.Equal(24, box.Vertices.Length);
 
-        // A 20-sided prism of radius 1 and height 0.2.
-        var cylinder = MeshFactory.Cylinder("c", 1f, 0.2f, 20);
-        Assert.Equal(10f * MathF.Sin(MathF.Tau / 20f) * 0.2f, SignedVolume(cylinder), 4);
-        AssertBounds(cylinder, new Vector3(-1, -0.1f, -1), new Vector3(1, 0.1f, 1));
+        // A 20-sided prism of radius 1.5 and height 0.2.
+        var cylinder = MeshFactory.Cylinder("c", 1.5f, 0.2f, 20);
+        Assert.Equal(10f * MathF.Sin(MathF.Tau / 20f) * 2.25f * 0.2f, SignedVolume(cylinder), 4);
+        AssertBounds(cylinder, new Vector3(-1.5f, -0.1f, -1.5f), new Vector3(1.5f, 0.1f, 1.5f));
 
         // Two pyramids of height 0.15 over a five-pointed outline of radii 1 and 0.4.
         var star = MeshFactory.Star("s", 5, 1f, 0.4f, 0.3f);
@@ -97,25 +99,41 @@ public class MeshFactoryTests
         Assert.Equal(-0.15f, star.Vertices.Min(v => v.Z), 4);
         Assert.Equal(1f, star.Vertices.Max(v => new Vector2(v.X, v.Y).Length()), 4);
 
-        var gem = MeshFactory.Gem("g", 1f, 0.3f, 0.8f, 8, 0.55f);
-        AssertBounds(gem, new Vector3(-1, -0.8f, -1), new Vector3(1, 0.3f, 1));
-        // The table is a flat octagon of radius 0.55 at the crown's height.
+        var gem = MeshFactory.Gem("g", 1.2f, 0.3f, 0.8f, 8, 0.55f);
+        AssertBounds(gem, new Vector3(-1.2f, -0.8f, -1.2f), new Vector3(1.2f, 0.3f, 1.2f));
+        // The table is a flat octagon of 0.55 of the radius at the crown's height, turned half a facet
+        // from the girdle, and the gem is convex.
         var table = gem.Vertices.Where(v => MathF.Abs(v.Y - 0.3f) < 1e-4f).Select(v => new Vector2(v.X, v.Z).Length()).Distinct().ToArray();
-        Assert.All(table, r => Assert.True(r < 1e-4f || MathF.Abs(r - 0.55f) < 1e-4f, $"table radius {r}"));
+        Assert.All(table, r => Assert.True(r < 1e-4f || MathF.Abs(r - 0.66f) < 1e-4f, $"table radius {r}"));
+        var corner = gem.Vertices.Where(v => MathF.Abs(v.Y - 0.3f) < 1e-4f && v.X > 0.1f && v.Z > 0f).MinBy(v => v.Z);
+        Assert.Equal(MathF.PI / 8f, MathF.Atan2(corner.Z, corner.X), 3);
+        AssertConvex(gem);
 
         var sphere = MeshFactory.Sphere("s", 1.5f, 2);
         Assert.All(sphere.Vertices, v => Assert.Equal(1.5f, v.Length(), 4));
+        // No seams and no slivers: every corner is a point of its own, every triangle has area.
+        Assert.Equal(sphere.Vertices.Length, sphere.Vertices.Select(Key).Distinct().Count());
+        Assert.All(Triangles(sphere), t => Assert.True(Vector3.Cross(t.b - t.a, t.c - t.a).Length() > 1e-3f));
         Assert.InRange(SignedVolume(sphere), 0.95f * 4.5f * MathF.PI, 4.5f * MathF.PI);
 
-        var torus = MeshFactory.Torus("t", 1f, 0.25f, 24, 12);
-        AssertBounds(torus, new Vector3(-1.25f, -0.25f, -1.25f), new Vector3(1.25f, 0.25f, 1.25f));
-        Assert.All(torus.Vertices, v => Assert.InRange(new Vector2(v.X, v.Z).Length(), 0.75f - 1e-4f, 1.25f + 1e-4f));
-        Assert.InRange(SignedVolume(torus), 0.9f * 2f * MathF.PI * MathF.PI * 0.0625f, 2f * MathF.PI * MathF.PI * 0.0625f);
+        var torus = MeshFactory.Torus("t", 1.5f, 0.25f, 24, 12);
+        AssertBounds(torus, new Vector3(-1.75f, -0.25f, -1.75f), new Vector3(1.75f, 0.25f, 1.75f));
+        Assert.All(torus.Vertices, v => Assert.InRange(new Vector2(v.X, v.Z).Length(), 1.25f - 1e-4f, 1.75f + 1e-4f));
+        Assert.InRange(SignedVolume(torus), 0.9f * 2f * MathF.PI * MathF.PI * 1.5f * 0.0625f, 2f * MathF.PI * MathF.PI * 1.5f * 0.0625f);
 
         var capsule = MeshFactory.Capsule("c", 0.5f, 2f, 16, 6);
         AssertBounds(capsule, new Vector3(-0.5f, -1.5f, -0.5f), new Vector3(0.5f, 1.5f, 0.5f));
         float capsuleVolume = MathF.PI * 0.25f * 2f + 4f / 3f * MathF.PI * 0.125f;
         Assert.InRange(SignedVolume(capsule), 0.9f * capsuleVolume, capsuleVolume);
+    }
+
+    static void AssertConvex(Mesh m)
+    {
+        foreach (var (p, q, r) in Triangles(m))
+        {
+            var n = Vector3.Normalize(Vector3.Cross(q - p, r - p));
+            Assert.All(m.Vertices, v => Assert.True(Vector3.Dot(v - p, n) < 1e-4f, $"{m.Name}: {v} lies outside a face"));
+        }
     }
 
     static void AssertBounds(Mesh m, Vector3 min, Vector3 max)
@@ -247,11 +265,10 @@ public class MeshFactoryTests
         Assert.NotEqual(a.Vertices, MeshFactory.Shard("h", 6, 2f, 0.6f).Vertices);
         Assert.Equal(1f, a.Vertices.Max(v => v.Y), 4);
         Assert.Equal(-0.8f, a.Vertices.Min(v => v.Y), 4);
-        foreach (var (p, q, r) in Triangles(a))
-        {
-            var n = Vector3.Normalize(Vector3.Cross(q - p, r - p));
-            Assert.All(a.Vertices, v => Assert.True(Vector3.Dot(v - p, n) < 1e-4f, $"{v} lies outside a face"));
-        }
+        // About as wide as asked: no point strays far past half the width from the axis, the rings reach out.
+        float reach = a.Vertices.Max(v => new Vector2(v.X, v.Z).Length());
+        Assert.InRange(reach, 0.25f, 0.4f);
+        AssertConvex(a);
     }
 
     [Fact]
