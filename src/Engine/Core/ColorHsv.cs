@@ -17,7 +17,7 @@ public static class ColorHsv
     static void FromDominant(float offset, float dominant, float one, float two, out float h, out float s, out float v)
     {
         v = dominant;
-        // Stryker disable once Statement : with channels in 0..1 a zero largest channel is black, which the general path also gives hue and saturation 0
+        // Stryker disable once Statement,Block : with channels in 0..1 a zero largest channel is black, which the general path also gives hue and saturation 0
         if (v == 0f)
         {
             h = 0f;
@@ -32,6 +32,7 @@ public static class ColorHsv
             s = spread / v;
             h = offset + (one - two) / spread;
         }
+        // Stryker disable once Block : a grey has hue and saturation 0 either way
         else
         {
             s = 0f;

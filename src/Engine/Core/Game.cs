@@ -106,6 +106,7 @@ public sealed class Game : IDisposable
             Directory.CreateDirectory(directory);
             return null;
         }
+        // Stryker disable once Block : without the reason the log file cannot be opened either and the log still goes to the console only; only the wording of why differs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Stryker disable once String : log wording, read by people

@@ -32,13 +32,14 @@ public sealed class PhysicsWorld : IDisposable
         World.Step(dt, MultiThreaded);
         _frame.Clear();
         int n = _bodies.Count;
-        // Stryker disable once Arithmetic : how far the scratch array grows ahead changes no pose
+        // Stryker disable once Arithmetic,Equality : when and how far the scratch array grows changes no pose
         if (_order.Length < n) _order = new (int, int)[Math.Max(n, 2 * _order.Length)];
+        // Stryker disable once Boolean : sorting bodies already in order keeps the order
         bool sorted = true;
         for (int i = 0; i < n; i++)
         {
             _order[i] = (Depth(_bodies[i].Transform), i);
-            // Stryker disable once Equality : sorting bodies already in order (ties by registration) keeps the order
+            // Stryker disable once Equality,Boolean : sorting bodies already in order (ties by registration) keeps the order
             if (i > 0 && _order[i].Item1 < _order[i - 1].Item1) sorted = false;
         }
         // Poses are written parents first: a body under another body's object is placed in the frame of

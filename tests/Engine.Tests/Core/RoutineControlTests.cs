@@ -26,8 +26,14 @@ public class RoutineControlTests
         }
     }
 
+    sealed class Sleepless : Component
+    {
+        protected override void Awake() => throw new InvalidOperationException("no wake");
+    }
+
     // A game that keeps going after faults (as the app runs): a failing routine is stopped and logged, a
-    // failing frame step is logged, and everything else goes on, the faulty component's later frames too.
+    // failing creation or frame step is logged, and everything else goes on, the faulty component's
+    // later frames too.
     [Fact]
     public void Faults_in_routines_and_steps_are_logged_and_the_rest_runs_on()
     {
@@ -41,6 +47,7 @@ public class RoutineControlTests
             {
                 p = s.CreateObject("owner").AddComponent<Probe>();
                 flaky = s.CreateObject("flaky").AddComponent<Flaky>();
+                s.CreateObject("sleepless").AddComponent<Sleepless>();
             });
             var host = new HeadlessHost(game);
             host.RunFrame();
@@ -63,7 +70,8 @@ public class RoutineControlTests
             Assert.Equal(5, flaky!.Updates);
             Assert.Equal(5, p.Calls.Count(c => c == "update"));
             var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).ToArray();
-            Assert.Equal(3, errors.Length);
+            Assert.Equal(4, errors.Length);
+            Assert.Contains(errors, e => e.Text.Contains("no wake"));
             Assert.Contains(errors, e => e.Text.Contains("broken"));
             Assert.Contains(errors, e => e.Text.Contains("flaky"));
         }

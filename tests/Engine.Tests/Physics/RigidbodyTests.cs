@@ -248,6 +248,40 @@ public class RigidbodyTests
         Assert.True(MathF.Abs(Quaternion.Dot(turnBefore, before.Transform.LocalRotation)) > 0.9999f);
     }
 
+    // A body gone to sleep on a floor wakes when placed or synced by code, and a sleeping kinematic body
+    // wakes when asked to turn, so what rests on it is carried.
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("sync")]
+    [InlineData("turn the floor")]
+    public void A_sleeping_body_wakes_when_moved_by_code(string how)
+    {
+        Rigidbody? floor = null, ball = null;
+        using var t = new TestGame(s =>
+        {
+            floor = new Rigidbody { IsKinematic = true };
+            floor.AddShape(new BoxShape(10, 1, 10));
+            s.CreateObject("floor").AddComponent(floor);
+            var b = s.CreateObject("ball");
+            b.Transform.LocalPosition = new Vector3(0, 1f, 0);
+            ball = b.AddComponent(Ball());
+        });
+        for (int i = 0; i < 2000 && (ball!.Body!.IsActive || floor!.Body!.IsActive); i++) t.Game.Physics.Step(0.02f);
+        Assert.False(ball!.Body!.IsActive);
+        Assert.False(floor!.Body!.IsActive);
+        switch (how)
+        {
+            case "position": ball.Position = ball.Position + new Vector3(0, 3, 0); break;
+            case "rotation": ball.Rotation = MathUtil.AngleAxis(30f, Vector3.UnitX); break;
+            case "sync": ball.Transform.LocalPosition += new Vector3(0, 3, 0); ball.SyncFromTransform(); break;
+            default: floor.MoveRotation(MathUtil.AngleAxis(1f, Vector3.UnitZ)); break;
+        }
+        t.Game.Physics.Step(0.02f);
+        Assert.True(ball.Body.IsActive || floor.Body.IsActive, "nothing woke");
+        Assert.True(how == "turn the floor" ? floor.Body.IsActive : ball.Body.IsActive);
+    }
+
     [Fact]
     public void A_destroyed_body_leaves_the_world_and_its_object_is_moved_no_more()
     {
