@@ -24,8 +24,7 @@ public static class ColorHsv
             s = 0f;
             return;
         }
-        // Stryker disable once Equality : on a tie either channel is the smallest
-        float smallest = one > two ? two : one;
+        float smallest = MathF.Min(one, two);
         float spread = v - smallest;
         if (spread != 0f)
         {

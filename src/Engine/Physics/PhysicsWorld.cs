@@ -31,25 +31,16 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         World.Step(dt, MultiThreaded);
         _frame.Clear();
-        int n = _bodies.Count;
-        // Stryker disable once Arithmetic,Equality : when and how far the scratch array grows changes no pose
-        if (_order.Length < n) _order = new (int, int)[Math.Max(n, 2 * _order.Length)];
-        // Stryker disable once Boolean : sorting bodies already in order keeps the order
-        bool sorted = true;
-        for (int i = 0; i < n; i++)
-        {
-            _order[i] = (Depth(_bodies[i].Transform), i);
-            // Stryker disable once Equality,Boolean : sorting bodies already in order (ties by registration) keeps the order
-            if (i > 0 && _order[i].Item1 < _order[i - 1].Item1) sorted = false;
-        }
-        // Poses are written parents first: a body under another body's object is placed in the frame of
-        // where that body ended this step, not where it started.
-        if (!sorted) Array.Sort(_order, 0, n);
-        for (int i = 0; i < n; i++) _bodies[_order[i].Item2].AfterStep(_frame);
+        // Poses are written parents first (ties in the order registered): a body under another body's
+        // object is placed in the frame of where that body ended this step, not where it started.
+        _order.Clear();
+        for (int i = 0; i < _bodies.Count; i++) _order.Add((Depth(_bodies[i].Transform), i));
+        _order.Sort();
+        foreach (var (_, index) in _order) _bodies[index].AfterStep(_frame);
         StepCount++;
     }
 
-    (int depth, int index)[] _order = Array.Empty<(int, int)>();
+    readonly List<(int depth, int index)> _order = new();
 
     static int Depth(Transform t)
     {

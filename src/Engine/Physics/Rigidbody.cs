@@ -62,7 +62,7 @@ public sealed class Rigidbody : Component, IDestroyable
 
     void EnsureBody()
     {
-        // Stryker disable once all : Awake runs once, so the body is made once
+        // Stryker disable once Statement : Awake runs once, so the body is made once
         if (_body != null) return;
         var physics = Game.Physics;
         _body = physics.World.CreateRigidBody();
@@ -143,12 +143,12 @@ public sealed class Rigidbody : Component, IDestroyable
         {
             var current = PhysicsWorld.FromJ(_body.Orientation);
             var delta = Quaternion.Normalize(target * Quaternion.Inverse(current));
-            // Stryker disable once Equality : at a W of 0 both signs are the same half turn
-            if (delta.W < 0) delta = -delta;
+            // The shorter way round.
+            delta = Quaternion.Multiply(delta, MathF.CopySign(1f, delta.W));
             float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
             float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
-            // Stryker disable once Equality : a turn of exactly the limit is no turn either way
-            var axis = s < 1e-6f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
+            // No turn has no axis; in floats that is the only turn too small to give one.
+            var axis = s == 0f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
             _body.AngularVelocity = PhysicsWorld.ToJ(axis * (angle / dt));
         }
         else _body.AngularVelocity = JVector.Zero;

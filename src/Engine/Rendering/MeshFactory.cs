@@ -114,12 +114,14 @@ public static class MeshFactory
     public static Mesh Star(string name, int points, float outerRadius, float innerRadius, float depth)
     {
         points = Math.Max(3, points);
+        const float Up = MathF.PI / 2f;
         int n = points * 2;
         var rim = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
+            float turn = MathF.Tau * i / n;
             // Stryker disable once Arithmetic : going round the other way gives the same star, its first point still up
-            float a = MathF.PI / 2f + MathF.Tau * i / n;
+            float a = Up + turn;
             float r = i % 2 == 0 ? outerRadius : innerRadius;
             rim[i] = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
         }
@@ -251,8 +253,9 @@ public static class MeshFactory
     {
         sides = Math.Max(3, sides);
         var rng = new Random(seed);
+        float Jitter(float value, float k) => value * Spread(k);
         // Stryker disable once Arithmetic : the jitter's spread is a look; the shard's size, convexity and repeatability are held
-        float Jitter(float value, float k) => value * (1f + ((float)rng.NextDouble() * 2f - 1f) * k);
+        float Spread(float k) => 1f + ((float)rng.NextDouble() * 2f - 1f) * k;
         float half = length / 2f;
         var upper = new Vector3[sides];
         var lower = new Vector3[sides];
@@ -301,13 +304,12 @@ public static class MeshFactory
         public void Triangle(Vector3 a, Vector3 b, Vector3 c)
         {
             var n = Vector3.Cross(b - a, c - a);
-            // Stryker disable once Equality : a triangle of exactly the limit has no face worth drawing either way
-            if (n.LengthSquared() < 1e-12f) return;
+            if (n == Vector3.Zero) return;
             n = Vector3.Normalize(n);
             // Every point of the face is as far along its normal, so any corner tells which way it faces. The
             // shapes give their faces outward already: the turn is a guard.
-            // Stryker disable once Equality,Unary : no face of these shapes has its plane through the centre, and none needs turning
-            if (Vector3.Dot(n, a) < 0) { (b, c) = (c, b); n = -n; }
+            // Stryker disable once Unary,Block : no face of these shapes needs turning
+            if (MathF.Sign(Vector3.Dot(n, a)) == -1) { (b, c) = (c, b); n = -n; }
             int k = _v.Count;
             _v.Add(a); _v.Add(b); _v.Add(c);
             var centre = (a + b + c) / 3f;

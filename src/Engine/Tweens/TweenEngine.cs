@@ -44,7 +44,7 @@ public abstract class Tween
     public object? Target { get; internal set; }
     public float Duration { get; protected set; }
     public Ease EaseType { get; private set; }
-    /// <summary>Number of passes; -1 repeats without end.</summary>
+    /// <summary>Number of passes; -1 repeats without end (any negative count given means that).</summary>
     public int Loops { get; private set; } = 1;
     public bool IgnoreTimeScale { get; private set; }
     public bool IsActive { get; internal set; } = true;
@@ -55,8 +55,7 @@ public abstract class Tween
     Action? _onKill;
 
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }
-    // Stryker disable once Conditional : a count of no passes also ends after the first pass
-    public Tween SetLoops(int loops) { Loops = loops == 0 ? 1 : loops; return this; }
+    public Tween SetLoops(int loops) { Loops = loops < 0 ? -1 : Math.Max(loops, 1); return this; }
     public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnKill(Action action) { _onKill += action; return this; }
@@ -85,8 +84,7 @@ public abstract class Tween
             {
                 Apply(Easing.Evaluate(EaseType, 1f), 1f);
                 _loopsDone++;
-                // Stryker disable once Equality : a count of passes is never 0
-                if (Loops >= 0 && _loopsDone >= Loops)
+                if (Loops != -1 && _loopsDone >= Loops)
                 {
                     Finish();
                     return;
@@ -171,8 +169,7 @@ public sealed class ShakeTween : Tween
         int count = Math.Max(2, (int)MathF.Ceiling(vibrato * duration));
         _points = new Vector3[count + 1];
         float angle = random.Range(0f, 360f);
-        // Stryker disable once Equality : a point past the last is overwritten by the resting point
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i != count; i++)
         {
             float fade = fadeOut ? 1f - (float)i / count : 1f;
             // Each shake turns away from the last by about half a turn, varied by the randomness.
@@ -328,8 +325,7 @@ public sealed class TweenEngine
     /// <summary>One frame: real-time tweens advance by <paramref name="unscaled"/>, the others by <paramref name="scaled"/>.</summary>
     public void Tick(float unscaled, float scaled)
     {
-        // Stryker disable once Equality : adding none adds nothing
-        if (_added.Count > 0)
+        if (_added.Count != 0)
         {
             _running.AddRange(_added);
             _added.Clear();
