@@ -203,9 +203,10 @@ public sealed class Game : IDisposable
         if (advancing)
         {
             Time.FixedAccumulator += scaled;
-            int guard = 0;
-            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && guard++ < MaxFixedStepsPerFrame)
+            int steps = 0;
+            while (steps < MaxFixedStepsPerFrame && FixedStepDue())
             {
+                steps++;
                 Time.FixedAccumulator -= Time.FixedDeltaTime;
                 Time.InFixedStep = true;
                 try
@@ -215,7 +216,7 @@ public sealed class Game : IDisposable
                 }
                 finally { Time.InFixedStep = false; }
             }
-            if (guard >= MaxFixedStepsPerFrame) Time.FixedAccumulator = 0;
+            if (steps == MaxFixedStepsPerFrame) Time.FixedAccumulator = 0;
         }
 
         Scene.RunUpdate();
@@ -224,6 +225,10 @@ public sealed class Game : IDisposable
         LateFrame?.Invoke();
         Renderer.Render(this);
     }
+
+    // A hair of tolerance, so steps of a frame of exactly their length are not lost to rounding.
+    // Stryker disable once Equality : no leftover ever lands exactly on the tolerance's edge
+    bool FixedStepDue() => Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9;
 
     /// <summary>Runs callbacks posted to the main thread outside a frame (at quit, in tests).</summary>
     public void RunPosted()

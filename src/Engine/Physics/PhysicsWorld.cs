@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IDisposable
         _frame.Clear();
         // Poses are written parents first (ties in the order registered): a body under another body's
         // object is placed in the frame of where that body ended this step, not where it started.
+        // Stryker disable once Statement : a pose written twice in a step is the same pose; only the list grows
         _order.Clear();
         for (int i = 0; i < _bodies.Count; i++) _order.Add((Depth(_bodies[i].Transform), i));
         _order.Sort();

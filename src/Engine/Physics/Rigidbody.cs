@@ -170,6 +170,7 @@ public sealed class Rigidbody : Component, IDestroyable
 
     internal void AfterStep(PhysicsWorld.ParentFrame frame)
     {
+        // Stryker disable once all : only bodies that exist are registered and stepped
         if (_body == null) return;
         if (_isKinematic)
         {

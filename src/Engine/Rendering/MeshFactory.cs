@@ -247,14 +247,15 @@ public static class MeshFactory
 
     /// <summary>
     /// A crystal shard: a jittered prism along Y with pointed ends, the same for the same seed.
-    /// Its outline stays convex, so its points also serve as its collision hull.
+    /// Its faces bulge out almost everywhere, but a jittered side can dip in by up to a tenth of the
+    /// width, so the hull of its points (a collision shape made from them) is a little fuller than it.
     /// </summary>
     public static Mesh Shard(string name, int seed, float length, float width, int sides = 5)
     {
         sides = Math.Max(3, sides);
         var rng = new Random(seed);
         float Jitter(float value, float k) => value * Spread(k);
-        // Stryker disable once Arithmetic : the jitter's spread is a look; the shard's size, convexity and repeatability are held
+        // Stryker disable once Arithmetic : the jitter's spread is a look; the shard's size and repeatability are held
         float Spread(float k) => 1f + ((float)rng.NextDouble() * 2f - 1f) * k;
         float half = length / 2f;
         var upper = new Vector3[sides];

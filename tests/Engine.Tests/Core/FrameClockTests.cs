@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Timing;
 
 namespace Engine.Tests.Core;
@@ -29,6 +30,20 @@ public class FrameClockTests
         Assert.Equal(scaledTime, t.Game.Time.ScaledTimeDouble, 4);
         Assert.Equal(frames.Sum(), t.Game.Time.RealTimeDouble, 4);
         Assert.Equal(frames.Length, t.Game.Time.FrameCount);
+    }
+
+    // Sped up, a long frame's scaled time holds more steps than one frame may run: sixteen run and the
+    // rest is dropped.
+    [Fact]
+    public void A_sped_up_long_frame_runs_sixteen_steps_and_drops_the_rest()
+    {
+        Probe? p = null;
+        using var t = new TestGame(s => p = s.CreateObject("a").AddComponent<Probe>());
+        t.Game.Time.TimeScale = 2f;
+        t.Host.RunFrame(0.5);
+        Assert.Equal(Game.MaxFixedStepsPerFrame, p!.Calls.Count(c => c == "fixed"));
+        t.Host.RunFrame(0.01);
+        Assert.Equal(Game.MaxFixedStepsPerFrame + 1, p.Calls.Count(c => c == "fixed"));
     }
 }
 

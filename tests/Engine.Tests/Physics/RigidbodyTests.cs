@@ -114,8 +114,9 @@ public class RigidbodyTests
         var go = t.Game.Scene.CreateObject("b");
         go.SetActive(false);
         var body = go.AddComponent(Ball());
-        go.Transform.LocalPosition = new Vector3(1, 2, 3);
-        go.Transform.LocalRotation = MathUtil.AngleAxis(40f, Vector3.UnitY);
+        body.Position = new Vector3(1, 2, 3);
+        body.Rotation = MathUtil.AngleAxis(40f, Vector3.UnitY);
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
         body.Velocity = new Vector3(5, 0, 0);
         Assert.Null(body.Body);
         Assert.Equal(new Vector3(1, 2, 3), body.Position);
