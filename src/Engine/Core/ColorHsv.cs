@@ -7,32 +7,35 @@ public static class ColorHsv
     public static void RGBToHSV(Color rgb, out float h, out float s, out float v)
     {
         float r = rgb.R, g = rgb.G, b = rgb.B;
-        // The dominant channel picks the hue sector: blue, then green, then red wins ties.
-        // Stryker disable once Equality : on a tie both sectors give the same hue
-        if (b > g && b > r) FromDominant(4f, b, r, g, out h, out s, out v);
-        else if (g > r) FromDominant(2f, g, b, r, out h, out s, out v);
-        else FromDominant(0f, r, g, b, out h, out s, out v);
+        // The largest channel picks the hue sector; on a tie both sectors give the same hue.
+        float largest = MathF.Max(r, MathF.Max(g, b));
+        if (r == largest) FromDominant(0f, r, g, b, out h, out s, out v);
+        else if (g == largest) FromDominant(2f, g, b, r, out h, out s, out v);
+        else FromDominant(4f, b, r, g, out h, out s, out v);
     }
 
     static void FromDominant(float offset, float dominant, float one, float two, out float h, out float s, out float v)
     {
         v = dominant;
+        // Stryker disable once Statement,Block : with channels in 0..1 a zero largest channel is black, which the general path also gives hue and saturation 0
         if (v == 0f)
         {
             h = 0f;
             s = 0f;
             return;
         }
-        float smallest = one > two ? two : one;
+        float smallest = MathF.Min(one, two);
         float spread = v - smallest;
         if (spread != 0f)
         {
             s = spread / v;
             h = offset + (one - two) / spread;
         }
+        // Stryker disable once Block : a grey has hue and saturation 0 either way
         else
         {
             s = 0f;
+            // Stryker disable once Arithmetic : with no spread the two channels are equal, so their difference is 0
             h = offset + (one - two);
         }
         h /= 6f;

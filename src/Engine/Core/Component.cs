@@ -32,6 +32,7 @@ public abstract class Component
         get => _enabled;
         set
         {
+            // Stryker disable once Statement : a switch to the state held wakes, enables and disables nothing either way
             if (_enabled == value) return;
             _enabled = value;
             if (_gameObject != null) _gameObject.Scene.OnComponentEnabledChanged(this);

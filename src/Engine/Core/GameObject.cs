@@ -67,6 +67,7 @@ public sealed class GameObject
     /// <summary>Activation runs the enable step at once; deactivation disables components and stops their routines.</summary>
     public void SetActive(bool value)
     {
+        // Stryker disable once Statement : the same value leaves the hierarchy's state, so nothing is notified either way
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;

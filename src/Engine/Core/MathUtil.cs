@@ -15,7 +15,8 @@ public static class MathUtil
     {
         q = Quaternion.Normalize(q);
         float sinp = 2f * (q.W * q.X - q.Y * q.Z);
-        float x = MathF.Abs(sinp) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinp) : MathF.Asin(sinp);
+        // Held to a quarter turn: rounding can take the sine a hair past one straight up or down.
+        float x = MathF.Asin(Math.Clamp(sinp, -1f, 1f));
         float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));

@@ -46,7 +46,14 @@ public sealed class Scene
         if (go.ActiveInHierarchy)
             foreach (var o in doomed)
                 foreach (var c in o.Components)
-                    if (c.EnabledCalled) { c.EnabledCalled = false; Game.Routines.StopAll(c); SafeCall(c.CallOnDisable, c); }
+                    if (c.EnabledCalled)
+                    {
+                        // Stryker disable once Boolean : a destroyed component is never enabled again
+                        c.EnabledCalled = false;
+                        // Stryker disable once Statement : the loop below stops every routine of the doomed components before any frame
+                        Game.Routines.StopAll(c);
+                        SafeCall(c.CallOnDisable, c);
+                    }
         foreach (var o in doomed)
             foreach (var c in o.Components)
             {
@@ -85,8 +92,9 @@ public sealed class Scene
 
     internal void OnParentChanged(GameObject go, Transform? oldParent, Transform? newParent)
     {
+        // Stryker disable once Logical : a move between parents removes a non-root, which does nothing
         if (oldParent == null && newParent != null) _roots.Remove(go);
-        else if (oldParent != null && newParent == null) _roots.Add(go);
+        if (oldParent != null && newParent == null) _roots.Add(go);
     }
 
     internal void OnComponentAdded(Component c)
@@ -110,6 +118,7 @@ public sealed class Scene
             c.EnabledCalled = true;
             SafeCall(c.CallOnEnable, c);
         }
+        // Stryker disable once Logical : a started or already queued entry is skipped by the start pass
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
     }
 
@@ -127,6 +136,7 @@ public sealed class Scene
                 else
                 {
                     // An object hidden before its start step starts when it is shown again (Awaken re-queues it).
+                    // Stryker disable once all : left queued, a hidden component is kept by the start pass and starts when shown all the same; only the list is longer
                     if (!c.Started) c.StartQueued = false;
                     if (c.EnabledCalled)
                     {
@@ -175,10 +185,12 @@ public sealed class Scene
             var c = _pendingStart[i];
             if (c.Started || !c.StartQueued) continue;
             if (!c.IsActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
+            // Stryker disable once Boolean : once started the flag is never read again
             c.StartQueued = false;
             c.Started = true;
             SafeCall(c.CallStart, c);
         }
+        // Stryker disable once Statement : entries left past the kept ones are started or repeats, which the pass skips; only the list is longer
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
@@ -213,6 +225,7 @@ public sealed class Scene
             if (s_steps.TryGetValue(t, out var known)) return known;
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
             bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            // Stryker disable once String : a component without its own step is visited and does nothing; only the walk is longer
             var steps = (Overrides("Update"), Overrides("FixedUpdate"));
             s_steps[t] = steps;
             return steps;

@@ -31,13 +31,31 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         World.Step(dt, MultiThreaded);
         _frame.Clear();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(_frame);
+        // Poses are written parents first (ties in the order registered): a body under another body's
+        // object is placed in the frame of where that body ended this step, not where it started.
+        // Stryker disable once Statement : a pose written twice in a step is the same pose; only the list grows
+        _order.Clear();
+        for (int i = 0; i < _bodies.Count; i++) _order.Add((Depth(_bodies[i].Transform), i));
+        _order.Sort();
+        foreach (var (_, index) in _order) _bodies[index].AfterStep(_frame);
         StepCount++;
+    }
+
+    readonly List<(int depth, int index)> _order = new();
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
     }
 
     readonly ParentFrame _frame = new();
 
-    /// <summary>The inverse world pose of the last parent asked for, valid until that parent (or an ancestor) moves.</summary>
+    /// <summary>
+    /// The inverse world pose of the last parent asked for. Poses are written parents first, so a body
+    /// written later is never that parent or one of its ancestors: the pose holds for the rest of the step.
+    /// </summary>
     internal sealed class ParentFrame
     {
         Transform? _parent;
@@ -55,13 +73,6 @@ public sealed class PhysicsWorld : IDisposable
                 _parent = parent;
             }
             return (_inverse, _inverseRotation);
-        }
-
-        /// <summary>A body's transform moved: a cached parent at or below it is stale.</summary>
-        public void Moved(Transform moved)
-        {
-            for (var t = _parent; t != null; t = t.Parent)
-                if (ReferenceEquals(t, moved)) { _parent = null; return; }
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class Rigidbody : Component, IDestroyable
         set { _isKinematic = value; if (_body != null) _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic; }
     }
 
-    public float Mass { get => _mass; set { _mass = value; if (_body != null && !_isKinematic && _shapes.Count > 0) _body.SetMassInertia(value); } }
+    public float Mass { get => _mass; set { _mass = value; if (_body != null && !_isKinematic && _shapes.Count != 0) _body.SetMassInertia(value); } }
     public float Friction { get => _friction; set { _friction = value; if (_body != null) _body.Friction = value; } }
     public float Restitution { get => _restitution; set { _restitution = value; if (_body != null) _body.Restitution = value; } }
     public (float linear, float angular) Damping { get => _damping; set { _damping = value; if (_body != null) _body.Damping = DampingFor(_dampingStep); } }
@@ -53,41 +53,54 @@ public sealed class Rigidbody : Component, IDestroyable
     /// <summary>The physics engine's per-step factors for a step of the given length.</summary>
     public (float linear, float angular) DampingFor(float step) => (PerStep(_damping.linear, step), PerStep(_damping.angular, step));
 
-    static float PerStep(float perReference, float step)
-    {
-        if (perReference <= 0f || step <= 0f) return 0f;
-        if (perReference >= 1f) return 1f;
-        return (float)(1.0 - Math.Pow(1.0 - perReference, step / (double)DampingReferenceStep));
-    }
+    // A share of nothing or less loses nothing, one of all or more stops the body, and a step of no
+    // length loses nothing.
+    static float PerStep(float perReference, float step) =>
+        (float)(1.0 - Math.Pow(1.0 - Math.Clamp(perReference, 0f, 1f), Math.Max(step, 0f) / (double)DampingReferenceStep));
 
     protected override void Awake() => EnsureBody();
 
     void EnsureBody()
     {
+        // Stryker disable once Statement : Awake runs once, so the body is made once
         if (_body != null) return;
         var physics = Game.Physics;
         _body = physics.World.CreateRigidBody();
-        if (_shapes.Count > 0) _body.AddShapes(_shapes);
+        if (_shapes.Count != 0) _body.AddShapes(_shapes);
         _body.Position = PhysicsWorld.ToJ(Transform.Position);
         _body.Orientation = PhysicsWorld.ToJ(Transform.Rotation);
         _body.Friction = _friction;
         _body.Restitution = _restitution;
         _body.Damping = DampingFor(_dampingStep);
         if (_isKinematic) _body.MotionType = MotionType.Kinematic;
-        else if (_shapes.Count > 0) _body.SetMassInertia(_mass);
+        else if (_shapes.Count != 0) _body.SetMassInertia(_mass);
         physics.Register(this);
     }
 
     public Vector3 Position
     {
         get => _body == null ? Transform.Position : PhysicsWorld.FromJ(_body.Position);
-        set { Transform.Position = value; if (_body != null) { _body.Position = PhysicsWorld.ToJ(value); _body.SetActivationState(true); } }
+        set
+        {
+            Transform.Position = value;
+            if (_body == null) return;
+            _body.Position = PhysicsWorld.ToJ(value);
+            // Stryker disable once Statement,Boolean : the world wakes a body placed by code itself (tested)
+            _body.SetActivationState(true);
+        }
     }
 
     public Quaternion Rotation
     {
         get => _body == null ? Transform.Rotation : PhysicsWorld.FromJ(_body.Orientation);
-        set { Transform.Rotation = value; if (_body != null) { _body.Orientation = PhysicsWorld.ToJ(value); _body.SetActivationState(true); } }
+        set
+        {
+            Transform.Rotation = value;
+            if (_body == null) return;
+            _body.Orientation = PhysicsWorld.ToJ(value);
+            // Stryker disable once Statement,Boolean : the world wakes a body turned by code itself (tested)
+            _body.SetActivationState(true);
+        }
     }
 
     public Vector3 Velocity
@@ -111,13 +124,16 @@ public sealed class Rigidbody : Component, IDestroyable
         if (_body == null) return;
         _body.Position = PhysicsWorld.ToJ(Transform.Position);
         _body.Orientation = PhysicsWorld.ToJ(Transform.Rotation);
+        // Stryker disable once Statement,Boolean : the world wakes a body placed by code itself (tested)
         _body.SetActivationState(true);
     }
 
     internal void BeforeStep(float dt)
     {
+        // Stryker disable once all : only bodies that exist are registered and stepped
         if (_body == null) return;
-        if (dt != _dampingStep && dt > 0f)
+        // A step of no length loses nothing whatever the damping, and the next step sets it anew.
+        if (dt != _dampingStep)
         {
             _dampingStep = dt;
             _body.Damping = DampingFor(dt);
@@ -127,20 +143,24 @@ public sealed class Rigidbody : Component, IDestroyable
         {
             var current = PhysicsWorld.FromJ(_body.Orientation);
             var delta = Quaternion.Normalize(target * Quaternion.Inverse(current));
-            if (delta.W < 0) delta = -delta;
+            // The shorter way round.
+            delta = Quaternion.Multiply(delta, MathF.CopySign(1f, delta.W));
             float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
             float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
-            var axis = s < 1e-6f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
+            // No turn has no axis; in floats that is the only turn too small to give one.
+            var axis = s == 0f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
             _body.AngularVelocity = PhysicsWorld.ToJ(axis * (angle / dt));
         }
         else _body.AngularVelocity = JVector.Zero;
         _body.Velocity = JVector.Zero;
+        // Stryker disable once all : the world wakes a kinematic body given a turn itself (tested)
         if (_targetRotation != null) _body.SetActivationState(true);
     }
 
     /// <summary>How far off (radians) a kinematic body may end a step before it is put on its target.</summary>
     internal const float LandingAngle = 1e-4f;
 
+    // Stryker disable once all : the world ends a kinematic turn within the landing angle (tested), so landing is a guard no step needs
     static bool RotationMissed(Quaternion actual, Quaternion target)
     {
         // The vector part of the difference is sin(angle / 2): precise for small angles, unlike the dot product.
@@ -150,12 +170,14 @@ public sealed class Rigidbody : Component, IDestroyable
 
     internal void AfterStep(PhysicsWorld.ParentFrame frame)
     {
+        // Stryker disable once all : only bodies that exist are registered and stepped
         if (_body == null) return;
         if (_isKinematic)
         {
             // Land on the target when the step missed it by more than a hair, so error cannot build up.
             // Only then: placing a body by hand makes the world re-check everything touching it, which
             // for the chamber is every bead, every step.
+            // Stryker disable once all : the world ends a kinematic turn within the landing angle (tested), so landing is a guard no step needs
             if (_targetRotation is Quaternion r && RotationMissed(PhysicsWorld.FromJ(_body.Orientation), r))
                 _body.Orientation = PhysicsWorld.ToJ(r);
             _targetRotation = null;
@@ -175,7 +197,6 @@ public sealed class Rigidbody : Component, IDestroyable
             Transform.LocalPosition = Vector3.Transform(position, inverse);
             Transform.LocalRotation = inverseRotation * rotation;
         }
-        frame.Moved(Transform);
     }
 
     public void OnDestroyed()

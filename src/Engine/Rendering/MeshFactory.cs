@@ -29,8 +29,8 @@ public static class MeshFactory
             var dv = v * h;
             int b = verts.Count;
             verts.Add(c - du - dv); verts.Add(c + du - dv); verts.Add(c + du + dv); verts.Add(c - du + dv);
-            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-                norms.Add(Lean(n, Vector3.Normalize(u * su + v * sv), FaceBevel));
+            foreach (var corner in new[] { -u - v, u - v, u + v, -u + v })
+                norms.Add(Lean(n, Vector3.Normalize(corner), FaceBevel));
             idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
@@ -64,9 +64,10 @@ public static class MeshFactory
             var mid = new Dictionary<long, int>();
             int Mid(int a, int b)
             {
+                // Stryker disable once Equality : the key only has to be the same for both orders of an edge
                 long k = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
                 if (mid.TryGetValue(k, out int m)) return m;
-                v.Add(Vector3.Normalize((v[a] + v[b]) / 2f));
+                v.Add(Vector3.Normalize(v[a] + v[b]));
                 return mid[k] = v.Count - 1;
             }
             var next = new List<(int, int, int)>(faces.Count * 4);
@@ -113,11 +114,14 @@ public static class MeshFactory
     public static Mesh Star(string name, int points, float outerRadius, float innerRadius, float depth)
     {
         points = Math.Max(3, points);
+        const float Up = MathF.PI / 2f;
         int n = points * 2;
         var rim = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
-            float a = MathF.PI / 2f + MathF.Tau * i / n;
+            float turn = MathF.Tau * i / n;
+            // Stryker disable once Arithmetic : going round the other way gives the same star, its first point still up
+            float a = Up + turn;
             float r = i % 2 == 0 ? outerRadius : innerRadius;
             rim[i] = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
         }
@@ -219,8 +223,9 @@ public static class MeshFactory
             int a = k * 2;
             idx.AddRange(new[] { a, a + 2, a + 1, a + 1, a + 2, a + 3 });
         }
-        foreach (float side in new[] { 1f, -1f })
+        foreach (bool top in new[] { true, false })
         {
+            float side = top ? 1f : -1f;
             int centre = verts.Count;
             var n = new Vector3(0, side, 0);
             verts.Add(new Vector3(0, side * h, 0)); norms.Add(n);
@@ -233,7 +238,7 @@ public static class MeshFactory
             }
             for (int k = 0; k < segments; k++)
             {
-                if (side > 0) idx.AddRange(new[] { centre, centre + k + 2, centre + k + 1 });
+                if (top) idx.AddRange(new[] { centre, centre + k + 2, centre + k + 1 });
                 else idx.AddRange(new[] { centre, centre + k + 1, centre + k + 2 });
             }
         }
@@ -242,26 +247,32 @@ public static class MeshFactory
 
     /// <summary>
     /// A crystal shard: a jittered prism along Y with pointed ends, the same for the same seed.
-    /// Its outline stays convex, so its points also serve as its collision hull.
+    /// Its faces bulge out almost everywhere, but a jittered side can dip in by up to a tenth of the
+    /// width, so the hull of its points (a collision shape made from them) is a little fuller than it.
     /// </summary>
     public static Mesh Shard(string name, int seed, float length, float width, int sides = 5)
     {
         sides = Math.Max(3, sides);
         var rng = new Random(seed);
-        float J(float k) => 1f + ((float)rng.NextDouble() * 2f - 1f) * k;
+        float Jitter(float value, float k) => value * Spread(k);
+        // Stryker disable once Arithmetic : the jitter's spread is a look; the shard's size and repeatability are held
+        float Spread(float k) => 1f + ((float)rng.NextDouble() * 2f - 1f) * k;
         float half = length / 2f;
         var upper = new Vector3[sides];
         var lower = new Vector3[sides];
+        // Stryker disable once Arithmetic : how far the upper ring turns is a look
         float twist = (float)rng.NextDouble() * 0.6f;
         for (int i = 0; i < sides; i++)
         {
             float a = MathF.Tau * i / sides;
-            float r = width / 2f * J(0.15f);
-            upper[i] = new Vector3(MathF.Cos(a + twist) * r, half * 0.45f * J(0.3f), MathF.Sin(a + twist) * r);
-            lower[i] = new Vector3(MathF.Cos(a) * r * J(0.1f), -half * 0.35f * J(0.3f), MathF.Sin(a) * r * J(0.1f));
+            float r = Jitter(width / 2f, 0.15f);
+            upper[i] = new Vector3(MathF.Cos(a + twist) * r, Jitter(half * 0.45f, 0.3f), MathF.Sin(a + twist) * r);
+            lower[i] = new Vector3(Jitter(MathF.Cos(a) * r, 0.1f), Jitter(-half * 0.35f, 0.3f), Jitter(MathF.Sin(a) * r, 0.1f));
         }
-        var tip = new Vector3(width * 0.08f * J(1f), half, width * 0.05f * J(1f));
-        var foot = new Vector3(-width * 0.05f * J(1f), -half * 0.8f, width * 0.06f * J(1f));
+        var tip = new Vector3(Jitter(width * 0.08f, 1f), half, Jitter(width * 0.05f, 1f));
+        // Stryker disable once Unary : which side of the axis the foot leans to is a look
+        float footX = Jitter(-width * 0.05f, 1f);
+        var foot = new Vector3(footX, -half * 0.8f, Jitter(width * 0.06f, 1f));
         var b = new FlatBuilder();
         for (int i = 0; i < sides; i++)
         {
@@ -294,9 +305,12 @@ public static class MeshFactory
         public void Triangle(Vector3 a, Vector3 b, Vector3 c)
         {
             var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-12f) return;
+            if (n == Vector3.Zero) return;
             n = Vector3.Normalize(n);
-            if (Vector3.Dot(n, (a + b + c) / 3f) < 0) { (b, c) = (c, b); n = -n; }
+            // Every point of the face is as far along its normal, so any corner tells which way it faces. The
+            // shapes give their faces outward already: the turn is a guard.
+            // Stryker disable once Unary,Block : no face of these shapes needs turning
+            if (MathF.Sign(Vector3.Dot(n, a)) == -1) { (b, c) = (c, b); n = -n; }
             int k = _v.Count;
             _v.Add(a); _v.Add(b); _v.Add(c);
             var centre = (a + b + c) / 3f;

@@ -43,8 +43,10 @@ public sealed class RoutineRunner
 
     public void Stop(Routine r)
     {
+        // Stryker disable once Statement : stopping a stopped routine again changes nothing
         if (!r.IsRunning) return;
         r.IsRunning = false;
+        // Stryker disable once Statement : a stopped routine is never stepped again; clearing only lets go of its iterators
         r.Stack.Clear();
     }
 
@@ -86,8 +88,9 @@ public sealed class RoutineRunner
         if (++_depth > 64) { _depth--; throw new InvalidOperationException("Routine nesting too deep."); }
         try
         {
-            // Stryker disable once Equality,Logical : the body returns as soon as the stack empties, and a stopped routine has none
-            while (r.IsRunning && r.Stack.Count > 0)
+            // Only a running routine with a body on its stack is advanced, and each way out of the body
+            // returns as soon as it stops or its stack empties.
+            while (true)
             {
                 var top = r.Stack.Peek();
                 bool more;

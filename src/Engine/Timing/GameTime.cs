@@ -78,7 +78,7 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by)
     {
         _now += by;
-        if (by > TimeSpan.Zero) _elapsedTicks += by.Ticks;
+        _elapsedTicks += Math.Max(by.Ticks, 0);
     }
 
     /// <summary>Sets the wall clock, as a user or a time server would.</summary>

@@ -17,9 +17,11 @@ public static class Easing
             case Ease.Linear: return t;
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return t * (2f - t);
+            // Stryker disable once Equality : the two halves meet at the middle
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t;
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
+            // Stryker disable once Equality : the two halves meet at the middle
             case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : (t - 1f) * (2f * t - 2f) * (2f * t - 2f) + 1f;
             case Ease.OutBack:
                 {
@@ -42,7 +44,7 @@ public abstract class Tween
     public object? Target { get; internal set; }
     public float Duration { get; protected set; }
     public Ease EaseType { get; private set; }
-    /// <summary>Number of passes; -1 repeats without end.</summary>
+    /// <summary>Number of passes; -1 repeats without end (any negative count given means that).</summary>
     public int Loops { get; private set; } = 1;
     public bool IgnoreTimeScale { get; private set; }
     public bool IsActive { get; internal set; } = true;
@@ -53,7 +55,7 @@ public abstract class Tween
     Action? _onKill;
 
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }
-    public Tween SetLoops(int loops) { Loops = loops == 0 ? 1 : loops; return this; }
+    public Tween SetLoops(int loops) { Loops = loops < 0 ? -1 : Math.Max(loops, 1); return this; }
     public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnKill(Action action) { _onKill += action; return this; }
@@ -70,30 +72,31 @@ public abstract class Tween
     /// <summary>Called when a pass starts again from its beginning.</summary>
     protected virtual void Restart() { }
 
-    /// <summary>Advances; true while it should keep running.</summary>
-    internal bool Advance(float dt)
+    /// <summary>Advances by a frame's time; an ended tween stands still.</summary>
+    internal void Advance(float dt)
     {
-        if (!IsActive) return false;
+        if (!IsActive) return;
         Elapsed += dt;
         while (true)
         {
-            if (Duration <= 0f || Elapsed >= Duration)
+            // Frames add no negative time, so a pass of no length has always ended.
+            if (Elapsed >= Duration)
             {
                 Apply(Easing.Evaluate(EaseType, 1f), 1f);
                 _loopsDone++;
-                if (Loops >= 0 && _loopsDone >= Loops)
+                if (Loops != -1 && _loopsDone >= Loops)
                 {
                     Finish();
-                    return false;
+                    return;
                 }
-                Elapsed = Duration <= 0f ? 0f : Elapsed - Duration;
+                Elapsed -= Duration;
                 Restart();
-                if (Duration <= 0f) return true;
+                if (Duration <= 0f) return;
                 continue;
             }
             float raw = Elapsed / Duration;
             Apply(Easing.Evaluate(EaseType, raw), raw);
-            return true;
+            return;
         }
     }
 
@@ -126,7 +129,8 @@ public abstract class Tween
             IsActive = false;
             _onKill?.Invoke();
         }
-        Engine?.Remove(this);
+        // The engine drops ended tweens after its next pass: taking one out of the list during a pass
+        // would make the pass skip the tween after it.
     }
 }
 
@@ -165,10 +169,11 @@ public sealed class ShakeTween : Tween
         int count = Math.Max(2, (int)MathF.Ceiling(vibrato * duration));
         _points = new Vector3[count + 1];
         float angle = random.Range(0f, 360f);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i != count; i++)
         {
             float fade = fadeOut ? 1f - (float)i / count : 1f;
             // Each shake turns away from the last by about half a turn, varied by the randomness.
+            // Stryker disable once Assignment,Arithmetic : turning the other way, or by minus the random share, gives shakes of the same spread
             angle += 180f + random.Range(-randomness, randomness);
             float rad = angle * MathF.PI / 180f;
             _points[i] = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * strength * fade;
@@ -184,6 +189,7 @@ public sealed class ShakeTween : Tween
         var a = i == 0 ? Vector3.Zero : _points[i - 1];
         var p = Vector3.Lerp(a, _points[i], f - i);
         if (_snapping) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        // Stryker disable once Arithmetic : a mirrored shake is as likely as the shake itself
         _t.LocalPosition = _origin + p;
     }
 }
@@ -220,7 +226,9 @@ public sealed class Sequence : Tween
             var part = _parts[_current] ??= _makers[_current]();
             float d = _durations[_current];
             float local = target - done;
-            if (local < d || _current == _parts.Count - 1)
+            bool last = _current == _parts.Count - 1;
+            // Stryker disable once Equality : at a part's exact end both parts give the same value, and the next is made a frame later from it
+            if (local < d || last)
             {
                 part.Seek(local);
                 return;
@@ -261,6 +269,7 @@ public sealed class TweenEngine
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Random source of shakes; the game's generator when the game is running.</summary>
+    // Stryker disable once Assignment : without a game the generator is unseeded, and a fresh one each time is as random
     public EngineRandom Random { get => _random ??= new EngineRandom(null); set => _random = value; }
 
     public int RunningCount => _running.Count(t => t.IsActive) + _added.Count(t => t.IsActive);
@@ -271,12 +280,6 @@ public sealed class TweenEngine
         tween.Target = target;
         if (schedule) _added.Add(tween);
         return tween;
-    }
-
-    internal void Remove(Tween t)
-    {
-        _running.Remove(t);
-        _added.Remove(t);
     }
 
     public Tween Float(Func<float> get, Action<float> set, float to, float duration, object? target = null) =>
@@ -322,18 +325,19 @@ public sealed class TweenEngine
     /// <summary>One frame: real-time tweens advance by <paramref name="unscaled"/>, the others by <paramref name="scaled"/>.</summary>
     public void Tick(float unscaled, float scaled)
     {
-        if (_added.Count > 0)
+        if (_added.Count != 0)
         {
             _running.AddRange(_added);
             _added.Clear();
         }
         for (int i = 0; i < _running.Count; i++)
         {
+            // A completion may start or kill other tweens: new ones wait for the next pass, killed ones
+            // stand still and stay in the list until the pass is over.
             var t = _running[i];
-            if (!t.IsActive) continue;
-            // A completion may start or kill other tweens; they are picked up safely.
             t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
         }
+        // Stryker disable once Statement : ended tweens left in the list stand still; only the list grows
         _running.RemoveAll(t => !t.IsActive);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Timing;
 
 namespace Engine.Tests.Core;
@@ -25,9 +26,24 @@ public class FrameClockTests
             steps.Add(p.Calls.Count(c => c == "fixed") - before);
         }
         Assert.Equal(stepsPerFrame, steps);
+        Assert.Equal(stepsPerFrame.Sum(), t.Game.Physics.StepCount);
         Assert.Equal(scaledTime, t.Game.Time.ScaledTimeDouble, 4);
         Assert.Equal(frames.Sum(), t.Game.Time.RealTimeDouble, 4);
         Assert.Equal(frames.Length, t.Game.Time.FrameCount);
+    }
+
+    // Sped up, a long frame's scaled time holds more steps than one frame may run: sixteen run and the
+    // rest is dropped.
+    [Fact]
+    public void A_sped_up_long_frame_runs_sixteen_steps_and_drops_the_rest()
+    {
+        Probe? p = null;
+        using var t = new TestGame(s => p = s.CreateObject("a").AddComponent<Probe>());
+        t.Game.Time.TimeScale = 2f;
+        t.Host.RunFrame(0.5);
+        Assert.Equal(Game.MaxFixedStepsPerFrame, p!.Calls.Count(c => c == "fixed"));
+        t.Host.RunFrame(0.01);
+        Assert.Equal(Game.MaxFixedStepsPerFrame + 1, p.Calls.Count(c => c == "fixed"));
     }
 }
 
@@ -72,5 +88,9 @@ public class ClockSettingTests
         Assert.Equal(90.0, time.MonotonicSeconds, 6);
         Assert.Equal(start.AddHours(5).UtcDateTime, time.Now);
         Assert.Equal(TimeZoneInfo.Utc, clock.LocalTimeZone);
+
+        // In a zone of its own the game's local time is that zone's.
+        var zone = TimeZoneInfo.CreateCustomTimeZone("plus two", TimeSpan.FromHours(2), "plus two", "plus two");
+        Assert.Equal(new DateTime(2026, 3, 29, 2, 30, 0), new GameTime(new ManualClock(start, zone)).Now);
     }
 }

@@ -74,8 +74,10 @@ public class RandomAndPhysicsTests
         var target = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), degrees * MathF.PI / 180f) * plate!.Rotation;
         plate.MoveRotation(target);
         t.Game.Physics.Step(0.02f);
-        // Within a hair: a big turn is not integrated exactly, so the body is put on its target.
-        float angle = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(target), plate.Rotation))));
-        Assert.InRange(angle, 0f, 2e-3f);
+        // Within the landing angle, however big the turn. The vector part of the difference is half the
+        // angle, precise where the dot product is not.
+        var d = Quaternion.Normalize(target) * Quaternion.Conjugate(plate.Rotation);
+        float angle = 2f * new Vector3(d.X, d.Y, d.Z).Length();
+        Assert.InRange(angle, 0f, 1e-4f);
     }
 }
