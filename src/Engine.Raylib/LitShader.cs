@@ -45,10 +45,15 @@ sealed class LitShader : IDisposable
         uniform vec3 ambient;
         out vec4 finalColor;
 
-        // Linear up to the knee, then a soft shoulder towards 1: highlights keep their hue instead of clipping to white.
+        // Linear up to the knee, then a soft shoulder towards 1. Partly per channel, partly on the brightest channel
+        // with the colour scaled along: a highlight runs pale but keeps the hue of what it lies on.
         vec3 toneMap(vec3 c) {
             vec3 over = max(c - 0.75, 0.0);
-            return min(c, vec3(0.75)) + over / (1.0 + 4.0 * over);
+            vec3 each = min(c, vec3(0.75)) + over / (1.0 + 4.0 * over);
+            float peak = max(c.r, max(c.g, c.b));
+            float top = max(peak - 0.75, 0.0);
+            vec3 kept = peak > 0.75 ? c * ((0.75 + top / (1.0 + 4.0 * top)) / peak) : c;
+            return mix(each, kept, 0.35);
         }
 
         void main() {
@@ -72,6 +77,11 @@ sealed class LitShader : IDisposable
             float specular = (glint + sheen * gloss * 0.18) * light;
             float clarity = 1.0 - opacity;
             vec3 albedo = colDiffuse.rgb;
+            // The glint takes part of the surface's own hue, as light off tinted glass or metal does.
+            vec3 hue = albedo / max(max(albedo.r, max(albedo.g, albedo.b)), 0.001);
+            vec3 glintColor = lightColor * mix(vec3(1.0), hue, 0.25);
+            // A wide satin lobe in the surface's colour: the light runs across every face, so none is one flat colour.
+            float satin = pow(nh, 6.0) * 0.3 * light;
             // Glass scatters less of the light off its surface than a solid bead...
             vec3 c = albedo * (ambient + (1.0 - ambient.r) * diff * light * (1.0 - 0.5 * clarity));
             // ...and glows where the light passes through it: brightest in the core it is seen through.
@@ -79,10 +89,10 @@ sealed class LitShader : IDisposable
             c += albedo * clarity * light * (0.1 + 0.4 * facing * facing);
             // A soft rim, wide enough not to draw a hairline round every bead.
             float fresnel = (1.0 - facing) * (1.0 - facing);
-            c += fresnel * 0.2 * albedo + lightColor * specular + emission;
+            c += fresnel * 0.2 * albedo + glintColor * specular + albedo * satin + emission;
             c = toneMap(c);
             // Glints and the rim reflect off the surface: as opaque there as on solid beads.
-            float a = clamp(opacity + clarity * clamp(glint * light + fresnel * 0.3, 0.0, 1.0), 0.0, 1.0);
+            float a = clamp(opacity + clarity * clamp(glint * light + satin + fresnel * 0.3, 0.0, 1.0), 0.0, 1.0);
             // Dither by half a step of 8 bits: the light's falloff comes out without bands.
             finalColor = vec4(c + (noise - 0.5) / 255.0, colDiffuse.a * a);
         #endif

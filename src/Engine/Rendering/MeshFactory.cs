@@ -11,6 +11,9 @@ public static class MeshFactory
 {
     /// <summary>How far a flat face's normals lean toward its edges (0: one normal for the whole face).</summary>
     public const float FaceBevel = 0.5f;
+    /// <summary>The same for the broad faces of boxes and of discs' caps: wide enough that the glint in the middle
+    /// stays small and the light runs all the way to the edges.</summary>
+    public const float SlabBevel = 0.8f;
 
     static Vector3 Lean(Vector3 normal, Vector3 outward, float amount) => Vector3.Normalize(normal + outward * amount);
 
@@ -30,7 +33,7 @@ public static class MeshFactory
             int b = verts.Count;
             verts.Add(c - du - dv); verts.Add(c + du - dv); verts.Add(c + du + dv); verts.Add(c - du + dv);
             foreach (var corner in new[] { -u - v, u - v, u + v, -u + v })
-                norms.Add(Lean(n, Vector3.Normalize(corner), FaceBevel));
+                norms.Add(Lean(n, Vector3.Normalize(corner), SlabBevel));
             idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
@@ -234,7 +237,7 @@ public static class MeshFactory
                 float a = MathF.Tau * k / segments;
                 // The cap's rim leans outward: the disc reads as a bevelled coin, not a flat cut-out.
                 verts.Add(new Vector3(MathF.Cos(a) * radius, side * h, MathF.Sin(a) * radius));
-                norms.Add(Lean(n, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.9f * FaceBevel));
+                norms.Add(Lean(n, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.9f * SlabBevel));
             }
             for (int k = 0; k < segments; k++)
             {

@@ -178,12 +178,13 @@ public class MeshFactoryTests
     static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"{actual}, not {expected}");
 
-    // Flat faces lean their corner normals outward by half a unit at the farthest corner, so the light
-    // runs across a face; the cylinder's cap rim leans a little less and its centre not at all.
+    // Flat faces lean their corner normals outward, so the light runs across a face: a box's faces by the
+    // slab bevel at every corner, facets by half a unit at the farthest corner; the cylinder's cap rim leans
+    // a little less than a box face and its centre not at all.
     [Fact]
     public void Flat_faces_lean_their_normals_toward_their_edges_by_the_bevel()
     {
-        float bevel = MathF.Atan(MeshFactory.FaceBevel);
+        float slab = MathF.Atan(MeshFactory.SlabBevel), bevel = MathF.Atan(MeshFactory.FaceBevel);
         var box = MeshFactory.Box("b", new Vector3(2, 1, 0.5f));
         for (int i = 0; i < box.Indices.Length; i += 3)
         {
@@ -192,7 +193,7 @@ public class MeshFactoryTests
             for (int k = 0; k < 3; k++)
             {
                 int v = box.Indices[i + k];
-                Assert.Equal(bevel, MathF.Acos(Math.Clamp(Vector3.Dot(face, box.Normals[v]), -1f, 1f)), 3);
+                Assert.Equal(slab, MathF.Acos(Math.Clamp(Vector3.Dot(face, box.Normals[v]), -1f, 1f)), 3);
                 // The lean is toward the corner: along the corner's own offset from the face's centre.
                 var offset = box.Vertices[v] - face * Vector3.Dot(face, box.Vertices[v]);
                 Assert.True(Vector3.Dot(box.Normals[v] - face * Vector3.Dot(face, box.Normals[v]), offset) > 0f);
@@ -220,8 +221,8 @@ public class MeshFactoryTests
         Assert.Equal(-Vector3.UnitY, cylinder.Normals[topCentre + 10]);
         for (int k = 1; k <= 9; k++)
         {
-            Assert.Equal(MathF.Atan(0.9f * MeshFactory.FaceBevel), MathF.Acos(cylinder.Normals[topCentre + k].Y), 3);
-            Assert.Equal(MathF.Atan(0.9f * MeshFactory.FaceBevel), MathF.Acos(-cylinder.Normals[topCentre + 10 + k].Y), 3);
+            Assert.Equal(MathF.Atan(0.9f * MeshFactory.SlabBevel), MathF.Acos(cylinder.Normals[topCentre + k].Y), 3);
+            Assert.Equal(MathF.Atan(0.9f * MeshFactory.SlabBevel), MathF.Acos(-cylinder.Normals[topCentre + 10 + k].Y), 3);
         }
     }
 
