@@ -225,7 +225,10 @@ static class OnOffSetting
 /// <summary>Hands a link to the desktop's opener; the link is passed as one argument, never through a shell.</summary>
 static class SystemBrowser
 {
-    public static void Open(string url, Engine.Services.Log log)
+    public static void Open(string url, Engine.Services.Log log) => Open(url, log, System.Diagnostics.Process.Start);
+
+    /// <summary>Tests hand in a start that records the command instead of running it.</summary>
+    internal static void Open(string url, Engine.Services.Log log, Func<System.Diagnostics.ProcessStartInfo, System.Diagnostics.Process?> start)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || StartInfo(url) is not { } psi)
         {
@@ -236,7 +239,7 @@ static class SystemBrowser
         log.Info($"Opening link: {Describe(uri)}");
         try
         {
-            System.Diagnostics.Process.Start(psi)?.Dispose();
+            start(psi)?.Dispose();
         }
         catch (System.ComponentModel.Win32Exception e) { log.Error($"Could not open link {Describe(uri)}: {e.Message}"); }
     }

@@ -12,44 +12,82 @@ public class CommandLineTests
         return dir;
     }
 
-    [Fact]
-    public void Options_scripts_rely_on_are_parsed()
+    public static TheoryData<string[], CommandLine> GoodLines => new()
     {
-        var c = CommandLine.Parse(new[] { "--data-dir", "/tmp/x", "--headless", "--frames", "12", "--screenshot", "a.png" });
-        Assert.Equal(new CommandLine("/tmp/x", true, 12, "a.png", false), c);
-    }
+        { new[] { "--data-dir", "/tmp/x", "--headless", "--frames", "12", "--screenshot", "a.png" }, new CommandLine("/tmp/x", true, 12, "a.png", false) },
+        { Array.Empty<string>(), new CommandLine(null, false, null, null, false) },
+        { new[] { "--frames", "1" }, new CommandLine(null, false, 1, null, false) },
+        { new[] { "--help" }, new CommandLine(null, false, null, null, true) },
+        { new[] { "-h", "--data-dir", "d" }, new CommandLine("d", false, null, null, true) },
+    };
 
     [Theory]
-    [InlineData("--frames")]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "ten")]
-    [InlineData("--bogus")]
-    [InlineData("--data-dir")]
-    [InlineData("--data-dir", "")]
-    [InlineData("--data-dir", "  ")]
-    [InlineData("--screenshot", "")]
-    [InlineData("--screenshot", "\t")]
-    [InlineData("--frames", "")]
-    [InlineData("--frames", " ")]
-    public void Bad_options_are_argument_errors(params string[] args) =>
-        Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+    [MemberData(nameof(GoodLines))]
+    public void Options_scripts_rely_on_are_parsed(string[] args, CommandLine parsed) =>
+        Assert.Equal(parsed, CommandLine.Parse(args));
+
+    [Theory]
+    [InlineData("--frames needs a value.", "--frames")]
+    [InlineData("--frames takes a whole number of at least 1, not '0'.", "--frames", "0")]
+    [InlineData("--frames takes a whole number of at least 1, not 'ten'.", "--frames", "ten")]
+    [InlineData("Unknown option '--bogus'.", "--bogus")]
+    [InlineData("Unknown option ''.", "")]
+    [InlineData("--data-dir needs a value.", "--data-dir")]
+    [InlineData("--data-dir needs a value, not an empty one.", "--data-dir", "")]
+    [InlineData("--data-dir needs a value, not an empty one.", "--data-dir", "  ")]
+    [InlineData("--screenshot needs a value, not an empty one.", "--screenshot", "")]
+    [InlineData("--screenshot needs a value, not an empty one.", "--screenshot", "\t")]
+    [InlineData("--frames needs a value, not an empty one.", "--frames", "")]
+    [InlineData("--frames needs a value, not an empty one.", "--frames", " ")]
+    public void Bad_options_are_argument_errors_that_say_what_is_wrong(string message, params string[] args) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
+
+    /// <summary>The program's exit status, its standard output and its standard error for a command line.</summary>
+    static (int status, string output, string error) Run(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var end = p.EndedAfter();
+        var output = p.StandardOutput.ReadToEndAsync();
+        string error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        return (p.ExitCode, output.GetAwaiter().GetResult(), error);
+    }
 
     [Theory]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", " ")]
     [InlineData("--screenshot", "")]
     [InlineData("--frames", "")]
-    public void An_empty_option_value_is_one_line_and_status_2(string option, string value)
+    public void An_empty_option_value_is_one_line_then_the_usage_and_status_2(string option, string value)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { typeof(CommandLine).Assembly.Location, "--headless", option, value }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.Equal(2, p.ExitCode);
-        Assert.Equal($"kaleidoscope: {option} needs a value, not an empty one.", err.Split('\n')[0]);
-        Assert.DoesNotContain("Exception", err);
+        var (status, output, error) = Run("--headless", option, value);
+        Assert.Equal(2, status);
+        Assert.Equal($"kaleidoscope: {option} needs a value, not an empty one.\n{CommandLine.Usage}\n", error);
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_and_starts_nothing(string option)
+    {
+        // No display and no data folder are needed to ask for help.
+        var (status, output, error) = Run(option, "--data-dir", "/proc/no-such-folder");
+        Assert.Equal((0, $"{CommandLine.Usage}\n", ""), (status, output, error));
+    }
+
+    [Fact]
+    public void A_screenshot_asked_of_a_headless_run_is_refused_after_the_run_with_status_4()
+    {
+        var dir = NewDirectory();
+        var (status, _, error) = Run("--headless", "--frames", "2", "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"));
+        Assert.Equal(4, status);
+        Assert.Equal("kaleidoscope: --screenshot needs a window; nothing is drawn with --headless", error.Trim());
+        Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+        Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
     }
 
     [Theory]
