@@ -6,7 +6,8 @@ public static class DisplayCheck
     public static bool HasDisplay(out string reason) =>
         HasDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason);
 
-    public static bool HasDisplay(string? display, string? wayland, out string reason)
+    /// <summary><paramref name="socketFolder"/> is where local X servers keep their sockets.</summary>
+    public static bool HasDisplay(string? display, string? wayland, out string reason, string socketFolder = "/tmp/.X11-unix")
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -22,7 +23,7 @@ public static class DisplayCheck
         if (colon >= 0 && (host.Length == 0 || host == "unix"))
         {
             string number = display[(colon + 1)..].Split('.')[0];
-            if (!Path.Exists($"/tmp/.X11-unix/X{number}"))
+            if (!Path.Exists(Path.Combine(socketFolder, $"X{number}")))
             {
                 reason = $"no X server answers on display {display}; run with --headless or start one";
                 return false;

@@ -90,17 +90,30 @@ public class CommandLineTests
         Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
     }
 
+    // The socket folder holds X7 only: display 7 answers, display 8 does not.
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", null, false)]
-    [InlineData(":987654", null, false)]
-    [InlineData(null, "wayland-0", true)]
-    [InlineData("remote.example:0", null, true)]
-    public void Display_is_checked_before_a_window_is_made(string? display, string? wayland, bool ok)
+    [InlineData(null, null, "no display found (DISPLAY is not set); run with --headless or start an X server")]
+    [InlineData("", null, "no display found (DISPLAY is not set); run with --headless or start an X server")]
+    [InlineData(":8", null, "no X server answers on display :8; run with --headless or start one")]
+    [InlineData("unix:8", null, "no X server answers on display unix:8; run with --headless or start one")]
+    [InlineData(":8.0", null, "no X server answers on display :8.0; run with --headless or start one")]
+    [InlineData(":7", null, "")]
+    [InlineData("unix:7", null, "")]
+    [InlineData(":7.1", null, "")]
+    [InlineData(null, "wayland-0", "")]
+    [InlineData(":8", "wayland-0", "")]
+    [InlineData("remote.example:8", null, "")]
+    [InlineData("127.0.0.1:8.0", null, "")]
+    public void Display_is_checked_before_a_window_is_made(string? display, string? wayland, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(ok, DisplayCheck.HasDisplay(display, wayland, out var reason));
-        Assert.Equal(ok, reason.Length == 0);
+        var sockets = NewDirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(sockets, "X7"), "");
+            Assert.Equal((reason.Length == 0, reason), (DisplayCheck.HasDisplay(display, wayland, out var said, sockets), said));
+        }
+        finally { Directory.Delete(sockets, true); }
     }
 
     [Fact]
