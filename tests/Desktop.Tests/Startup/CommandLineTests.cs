@@ -104,6 +104,7 @@ public class CommandLineTests
     [InlineData(":8", "wayland-0", "")]
     [InlineData("remote.example:8", null, "")]
     [InlineData("127.0.0.1:8.0", null, "")]
+    [InlineData("no-colon", null, "")]
     public void Display_is_checked_before_a_window_is_made(string? display, string? wayland, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
