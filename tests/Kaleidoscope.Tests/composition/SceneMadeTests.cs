@@ -8,12 +8,10 @@ using Kaleidoscope.Tests.Interface;
 namespace Kaleidoscope.Tests.Composition;
 
 /// <summary>The scene as the composition makes it: its pictures, its buttons and the keys between them.</summary>
+// Each test makes its app itself, so that making the scene counts as part of the test.
 [Collection("app")]
-public sealed class SceneMadeTests : IDisposable
+public sealed class SceneMadeTests
 {
-    readonly InterfaceApp _app = new();
-
-    public void Dispose() => _app.Dispose();
 
     /// <summary>Every picture a component holds or shows, with where it is held.</summary>
     static IEnumerable<(Sprite sprite, string where)> Pictures(Engine.Core.Scene scene)
@@ -44,8 +42,9 @@ public sealed class SceneMadeTests : IDisposable
     [Fact]
     public void Every_picture_the_scene_names_is_a_shipped_file()
     {
-        var content = _app.Game.Application.ContentPath;
-        var pictures = Pictures(_app.Game.Scene).ToList();
+        using var app = new InterfaceApp();
+        var content = app.Game.Application.ContentPath;
+        var pictures = Pictures(app.Game.Scene).ToList();
         var files = pictures.Where(p => p.sprite.Path != null).ToList();
         Assert.True(files.Count > 40, $"only {files.Count} pictures with a file");
         var missing = files.Where(p => !File.Exists(Path.Combine(content, p.sprite.Path!))).Select(p => $"{p.where}: {p.sprite.Path}").Distinct().ToList();
@@ -74,7 +73,8 @@ public sealed class SceneMadeTests : IDisposable
     [InlineData("Capacity", "Shuffle", "-", "-", "-")]
     public void The_arrow_keys_lead_from_each_main_button_to_its_neighbours(string from, string up, string down, string left, string right)
     {
-        var buttons = _app.Refs.Buttons;
+        using var app = new InterfaceApp();
+        var buttons = app.Refs.Buttons;
         string Name(UIButton? b) => b == null ? "-" : buttons.Single(kv => kv.Value == b).Key;
         var n = buttons[from].Navigation;
         Assert.Equal(NavigationMode.Explicit, n.Mode);
@@ -84,7 +84,8 @@ public sealed class SceneMadeTests : IDisposable
     [Fact]
     public void Every_main_button_acts_on_a_press_and_on_the_submit_key_and_shows_its_states()
     {
-        var buttons = _app.Refs.Buttons;
+        using var app = new InterfaceApp();
+        var buttons = app.Refs.Buttons;
         Assert.Equal(15, buttons.Count);
         foreach (var (name, button) in buttons)
         {
@@ -98,7 +99,8 @@ public sealed class SceneMadeTests : IDisposable
     [Fact]
     public void The_first_button_the_keys_select_is_the_first_list_opener()
     {
-        Assert.Same(_app.Refs.Buttons["Shapes"].GameObject, _app.Refs.EventSystem.FirstSelectedGameObject);
-        Assert.Same(_app.Refs.Buttons["Shapes"], _app.Ui._button_first_to_select);
+        using var app = new InterfaceApp();
+        Assert.Same(app.Refs.Buttons["Shapes"].GameObject, app.Refs.EventSystem.FirstSelectedGameObject);
+        Assert.Same(app.Refs.Buttons["Shapes"], app.Ui._button_first_to_select);
     }
 }
