@@ -89,4 +89,21 @@ public sealed class RunMakingTests : IDisposable
         Assert.Same(given[typeof(RemoteCatalog)], s.TryGet<RemoteCatalog>());
         Assert.Same(backend, s.TryGet<AudioSystem>()!.Backend);
     }
+
+    [Fact]
+    public void A_run_reads_the_content_folder_it_is_given()
+    {
+        // The shipped content, but for a scene file with no backgrounds.
+        var content = Path.Combine(_home, "content");
+        Directory.CreateDirectory(content);
+        var shipped = AppOptions.DefaultContentDirectory();
+        foreach (var entry in Directory.EnumerateFileSystemEntries(shipped).Where(e => Path.GetFileName(e) != "scene.json"))
+            File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        File.WriteAllText(Path.Combine(content, "scene.json"), File.ReadAllText(Path.Combine(shipped, "scene.json")).Replace("\"backgrounds\"", "\"unused\""));
+        var e = Assert.Throws<InvalidDataException>(() => TestApp.Create(new AppOptions
+        {
+            DataDirectory = Path.Combine(_home, "data"), ContentDirectory = content, LogToConsole = false,
+        }));
+        Assert.Equal($"{Path.Combine(content, "scene.json")}: at least one background is needed.", e.Message);
+    }
 }
