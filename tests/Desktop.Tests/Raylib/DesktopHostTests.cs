@@ -165,6 +165,14 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void A_key_the_engine_has_no_name_for_counts_as_input_in_every_frame_it_is_held()
+    {
+        var window = new ScriptedWindow().At(2 * Frame + 0.004, w => w.Key(81, true)).At(5 * Frame + 0.004, w => w.Key(81, false));
+        Host(window, 8).Run();
+        Assert.Equal(new[] { 3, 4, 5 }, _probe.Frames.Select((f, i) => (f, i)).Where(x => x.f.any).Select(x => x.i));
+    }
+
+    [Fact]
     public void Minimising_pauses_draws_nothing_and_wakes_a_few_times_a_second_and_restoring_resumes()
     {
         var window = new ScriptedWindow()
@@ -248,7 +256,7 @@ public sealed class DesktopHostTests : IDisposable
         _probe.OnFrame = () => { if (window.Now >= Restored && _t.Game.Input.AnyKey) heldAfterRestore.Add(window.Now); };
         Host(window, 40).Run();
         Assert.Equal(new[] { true, false, true, false }, _probe.Pauses);
-        Assert.InRange(postedRanAt, Minimised + 0.5, Restored);
+        Assert.True(postedRanAt >= Minimised + 0.5 && postedRanAt < Restored, $"posted work ran at {postedRanAt}");
         // Released while minimised: no frame after the restore sees it held.
         Assert.Empty(heldAfterRestore);
     }
