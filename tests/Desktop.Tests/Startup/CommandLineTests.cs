@@ -207,32 +207,54 @@ public class OnOffSettingTests
 public class StopSignalTests
 {
     static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(200);
+    static System.Runtime.InteropServices.PosixSignalContext Signal(System.Runtime.InteropServices.PosixSignal s = System.Runtime.InteropServices.PosixSignal.SIGTERM) => new(s);
 
     [Theory]
     [InlineData(System.Runtime.InteropServices.PosixSignal.SIGTERM, 143)]
     [InlineData(System.Runtime.InteropServices.PosixSignal.SIGINT, 130)]
     [InlineData(System.Runtime.InteropServices.PosixSignal.SIGHUP, 129)]
-    public void A_signal_during_a_start_up_that_never_ends_ends_the_process_after_the_grace(System.Runtime.InteropServices.PosixSignal signal, int status)
+    public void A_signal_during_a_start_up_that_never_ends_ends_the_process_after_the_grace_saying_so(System.Runtime.InteropServices.PosixSignal signal, int status)
     {
         using var exited = new System.Threading.ManualResetEventSlim();
         int seen = 0;
-        using var stop = new Program.StopSignals(Grace, s => { seen = s; exited.Set(); }, register: false);
-        var ctx = new System.Runtime.InteropServices.PosixSignalContext(signal);
+        bool background = false;
+        var error = new StringWriter();
+        using var stop = new Program.StopSignals(Grace, s => { seen = s; background = Thread.CurrentThread.IsBackground; exited.Set(); }, error, register: false);
+        var ctx = Signal(signal);
         stop.Handle(ctx);
         Assert.True(ctx.Cancel); // the first signal is honoured by the app, not by the default action
         Assert.True(exited.Wait(TimeSpan.FromSeconds(20)), "the start-up stop never came");
         Assert.Equal(status, seen);
+        Assert.Equal("kaleidoscope: stopped by a signal while starting; nothing was saved" + Environment.NewLine, error.ToString());
+        // The waiting thread never holds the process open by itself.
+        Assert.True(background);
     }
 
     [Fact]
     public void A_signal_during_a_start_up_that_ends_in_time_quits_the_app_and_does_not_end_the_process()
     {
         using var exited = new System.Threading.ManualResetEventSlim();
-        using var stop = new Program.StopSignals(Grace, _ => exited.Set(), register: false);
-        stop.Handle(new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM));
+        var error = new StringWriter();
+        using var stop = new Program.StopSignals(Grace, _ => exited.Set(), error, register: false);
+        stop.Handle(Signal());
         bool quit = false;
         stop.Then(() => quit = true);
         Assert.True(quit);
         Assert.False(exited.Wait(Grace * 5));
+        Assert.Equal("", error.ToString());
+    }
+
+    [Fact]
+    public void Once_running_a_signal_quits_the_app_and_a_second_one_is_left_to_end_the_process()
+    {
+        int quits = 0;
+        using var stop = new Program.StopSignals(Grace, _ => { }, new StringWriter(), register: false);
+        stop.Then(() => quits++);
+        var first = Signal();
+        stop.Handle(first);
+        Assert.Equal((1, true), (quits, first.Cancel));
+        var second = Signal(System.Runtime.InteropServices.PosixSignal.SIGINT);
+        stop.Handle(second);
+        Assert.Equal((1, false), (quits, second.Cancel));
     }
 }
