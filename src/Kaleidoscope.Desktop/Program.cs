@@ -267,7 +267,7 @@ static class SystemBrowser
     internal static System.Diagnostics.ProcessStartInfo? StartInfo(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto")) return null;
-        // Stryker disable once ObjectInitializer : false is the default already; set to say so, as a shell would split the link
+        // Stryker disable once Initializer : false is the default already; set to say so, as a shell would split the link
         var psi = new System.Diagnostics.ProcessStartInfo(Opener()) { UseShellExecute = false };
         psi.ArgumentList.Add(uri.AbsoluteUri);
         return psi;
