@@ -41,6 +41,7 @@ sealed unsafe class RasterisedAtlas
             // Each glyph's own picture is cut from the atlas, as the library's loading leaves it.
             for (int i = 0; i < codepoints.Length; i++)
             {
+                // Stryker disable once Statement : frees a glyph picture made once per atlas size; its leak is nothing a run shows
                 RL.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
             }
@@ -49,6 +50,7 @@ sealed unsafe class RasterisedAtlas
     }
 
     /// <summary>GL thread, once: the font, owning the glyph tables (unloaded with it).</summary>
+    // Stryker disable all : needs a GL context; the smoke run draws every atlas
     public Font Upload()
     {
         var font = new Font
@@ -64,8 +66,10 @@ sealed unsafe class RasterisedAtlas
         _atlas = default;
         return font;
     }
+    // Stryker restore all
 
     /// <summary>Lets go of an atlas never uploaded.</summary>
+    // Stryker disable all : lets go of native memory once per unused atlas; no test can see that memory
     public void Free()
     {
         RL.UnloadImage(_atlas);
@@ -73,4 +77,5 @@ sealed unsafe class RasterisedAtlas
         RL.UnloadFontData(_glyphs, _count);
         RL.MemFree(_recs);
     }
+    // Stryker restore all
 }

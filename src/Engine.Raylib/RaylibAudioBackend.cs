@@ -93,6 +93,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Runs the close on its own thread; false when it has not ended within the wait.</summary>
     internal static bool CloseDevice(TimeSpan wait, Action? close = null)
     {
+        // Stryker disable once String : the thread's name shows in debuggers only
         var closing = new Thread(() => (close ?? (Action)RL.CloseAudioDevice)()) { IsBackground = true, Name = "sound device close" };
         closing.Start();
         return closing.Join(wait);

@@ -49,6 +49,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(Game game, WindowOptions options, RaylibRenderer? renderer, IDesktopWindow? window = null)
     {
         if (renderer != null && renderer.CanvasSize != options.CanvasSize)
+            // Stryker disable once String : the exception's wording; its type is what callers see
             throw new ArgumentException($"The renderer draws a {renderer.CanvasSize} canvas, the window maps {options.CanvasSize}.", nameof(renderer));
         _game = game;
         _options = options;
@@ -67,12 +68,14 @@ public sealed class RaylibHost : IDisposable
     /// Process-wide settings of the native library, before anything uses it: work done ahead on workers
     /// (glyphs, pictures) must not print the library's progress lines either.
     /// </summary>
+    // Stryker disable all : process-wide native settings and the window's opening; the smoke run and the program's runs on a display cover them
     public static void PrepareProcess()
     {
         NativeHeap.KeepLargeBlocksMapped();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
+    // Stryker disable all : the window's opening; the smoke run and the program's runs on a display cover it
     public static void OpenWindow(WindowOptions options)
     {
         PrepareProcess();
@@ -87,6 +90,7 @@ public sealed class RaylibHost : IDisposable
         // The host paces the frames itself, polling the devices while it waits.
         RL.SetTargetFPS(0);
     }
+    // Stryker restore all
 
     /// <summary>Runs frames until the window closes, the app quits, a stop is asked or the frame budget is spent.</summary>
     public void Run()
@@ -140,12 +144,14 @@ public sealed class RaylibHost : IDisposable
             if (frames++ == 0) AfterFirstFrame?.Invoke();
             if (!_options.FrameStats) WaitForNextFrame(ref nextStart, period);
         }
+        // Stryker disable all : the frame summary and the last frame's picture need a GL renderer; the smoke run checks both
         if (stats != null) Console.Write(stats.Report());
         if (_options.ScreenshotPath != null && _renderer != null)
         {
             if (!_renderer.CaptureLastFrame(_options.ScreenshotPath))
                 _game.Log.Error($"Could not write the screenshot {_options.ScreenshotPath}");
         }
+        // Stryker restore all
     }
 
     void WaitForNextFrame(ref double nextStart, double period)
@@ -203,6 +209,7 @@ public sealed class RaylibHost : IDisposable
     {
         var requests = _game.Application.ScreenshotRequests;
         if (requests.Count == 0) return;
+        // Stryker disable once all : capturing needs a GL renderer
         foreach (var name in requests)
         {
             // A bare name goes into the data directory, as a phone would put it in the app's storage.
@@ -320,6 +327,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        // Stryker disable once Statement : the renderer's GL objects; no test has a GL context
         _renderer?.Dispose();
         _window.Close();
     }

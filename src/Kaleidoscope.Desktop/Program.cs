@@ -9,6 +9,7 @@ namespace Kaleidoscope.Desktop;
 
 public static class Program
 {
+    // Stryker disable all : the program's own process runs it (the tests start the program), where no mutant is active; the start-up tests check what it prints and returns
     public static int Main(string[] args)
     {
         CommandLine cli;
@@ -46,6 +47,9 @@ public static class Program
         }
     }
 
+    // Stryker restore all
+
+    // Stryker disable all : the program's own process runs it (the tests start the program), where no mutant is active; the start-up tests check what it prints and returns
     static int RunHeadless(CommandLine cli, string dataDir, StopSignals stop)
     {
         using var app = KaleidoscopeApp.Create(new AppOptions { DataDirectory = dataDir, Renderer = new NullRenderBackend() });
@@ -63,6 +67,9 @@ public static class Program
         return cli.Screenshot != null ? 4 : 0;
     }
 
+    // Stryker restore all
+
+    // Stryker disable all : the program's own process runs it (the tests start the program), where no mutant is active; the start-up tests check what it prints and returns
     static int RunWindow(CommandLine cli, string dataDir, StopSignals stop)
     {
         var windowOptions = new WindowOptions
@@ -127,6 +134,8 @@ public static class Program
         return 0;
     }
 
+    // Stryker restore all
+
     /// <summary>
     /// Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the loop so the quit notification and the last
     /// save still run. A second signal while the first is still being honoured ends the process at once.
@@ -137,17 +146,24 @@ public static class Program
         readonly object _lock = new();
         readonly TimeSpan _startUpGrace;
         readonly Action<int> _exit;
+        readonly TextWriter _error;
+        const string StopThreadName = "start-up stop";
         Action? _stop;
         bool _requested;
 
-        public StopSignals() : this(TimeSpan.FromSeconds(10), Environment.Exit, register: true) { }
+        // Stryker disable all : the program's own process runs it (the tests start the program), where no mutant is active; the start-up tests check what it prints and returns
+        public StopSignals() : this(TimeSpan.FromSeconds(10), Environment.Exit, Console.Error, register: true) { }
+        // Stryker restore all
 
-        /// <summary>Tests hand in a short grace and an exit that only records the status, and register no signals.</summary>
-        internal StopSignals(TimeSpan startUpGrace, Action<int> exit, bool register)
+        /// <summary>Tests hand in a short grace, an exit that only records the status and a writer of their own, and register no signals.</summary>
+        internal StopSignals(TimeSpan startUpGrace, Action<int> exit, TextWriter error, bool register)
         {
             _startUpGrace = startUpGrace;
             _exit = exit;
+            _error = error;
+            // Stryker disable once all : only the program's own instance registers, in the program's process where no mutant is active
             if (!register) return;
+            // Stryker disable once all : only the program's own instance registers, in the program's process where no mutant is active
             foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
                 _registrations.Add(PosixSignalRegistration.Create(sig, Handle));
         }
@@ -176,9 +192,9 @@ public static class Program
             {
                 Thread.Sleep(_startUpGrace);
                 lock (_lock) if (_stop != null) return;
-                Console.Error.WriteLine("kaleidoscope: stopped by a signal while starting; nothing was saved");
+                _error.WriteLine("kaleidoscope: stopped by a signal while starting; nothing was saved");
                 _exit(128 + (signal switch { PosixSignal.SIGINT => 2, PosixSignal.SIGHUP => 1, _ => 15 }));
-            }) { IsBackground = true, Name = "start-up stop" }.Start();
+            }) { IsBackground = true, Name = StopThreadName }.Start();
         }
 
         /// <summary>What a signal does from now on; a signal that already came does it at once.</summary>
@@ -200,13 +216,16 @@ public static class Program
 /// <summary>A setting that is on only when set to 1; anything else but 0 or nothing is said once, cut short, and leaves it off.</summary>
 static class OnOffSetting
 {
+    // Stryker disable once all : the program's own process runs it (the tests start the program), where no mutant is active; the start-up tests check what it prints and returns
     public static bool Read(string name) => Parse(name, Environment.GetEnvironmentVariable(name), out var problem) || Say(problem);
 
+    // Stryker disable all : the program's own process runs it (the tests start the program), where no mutant is active; the start-up tests check what it prints and returns
     static bool Say(string? problem)
     {
         if (problem != null) Console.Error.WriteLine($"kaleidoscope: {problem}");
         return false;
     }
+    // Stryker restore all
 
     internal static bool Parse(string name, string? value, out string? problem)
     {
@@ -225,7 +244,10 @@ static class OnOffSetting
 /// <summary>Hands a link to the desktop's opener; the link is passed as one argument, never through a shell.</summary>
 static class SystemBrowser
 {
-    public static void Open(string url, Engine.Services.Log log)
+    public static void Open(string url, Engine.Services.Log log) => Open(url, log, System.Diagnostics.Process.Start);
+
+    /// <summary>Tests hand in a start that records the command instead of running it.</summary>
+    internal static void Open(string url, Engine.Services.Log log, Func<System.Diagnostics.ProcessStartInfo, System.Diagnostics.Process?> start)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || StartInfo(url) is not { } psi)
         {
@@ -236,7 +258,7 @@ static class SystemBrowser
         log.Info($"Opening link: {Describe(uri)}");
         try
         {
-            System.Diagnostics.Process.Start(psi)?.Dispose();
+            start(psi)?.Dispose();
         }
         catch (System.ComponentModel.Win32Exception e) { log.Error($"Could not open link {Describe(uri)}: {e.Message}"); }
     }
@@ -245,10 +267,19 @@ static class SystemBrowser
     internal static System.Diagnostics.ProcessStartInfo? StartInfo(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto")) return null;
-        var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
-        { UseShellExecute = false };
+        // Stryker disable once Initializer : false is the default already; set to say so, as a shell would split the link
+        var psi = new System.Diagnostics.ProcessStartInfo(Opener()) { UseShellExecute = false };
         psi.ArgumentList.Add(uri.AbsoluteUri);
         return psi;
+    }
+
+    static string Opener()
+    {
+        // Stryker disable once all : the tests run on Linux only; the other platforms' openers are theirs
+        if (OperatingSystem.IsWindows()) return "explorer";
+        // Stryker disable once all : the tests run on Linux only; the other platforms' openers are theirs
+        if (OperatingSystem.IsMacOS()) return "open";
+        return "xdg-open";
     }
 
     /// <summary>What a log line shows of a link: its scheme and host.</summary>

@@ -27,15 +27,21 @@ public sealed class AppOptions
     /// The data directory of the user's data folder. Without a home folder (none set, or one that does not
     /// exist) it is a private folder in the temp folder, and note says so; else note is null.
     /// </summary>
-    public static string DefaultDataDirectory(out string? note)
+    public static string DefaultDataDirectory(out string? note) =>
+        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            // Stryker disable once Conditional,NullCoalescing,String : the tests run on Linux only, where the user profile folder is HOME itself
+            OperatingSystem.IsLinux()
+                ? Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)
+                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+            out note);
+
+    /// <summary>The same from the XDG data home and the home folder as given.</summary>
+    internal static string DefaultDataDirectory(string? xdg, string? home, out string? note)
     {
         note = null;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "kaleidoscope");
-        var home = OperatingSystem.IsLinux()
-            ? Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)
-            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home))
+            // Stryker disable once Conditional : the tests run on Linux only; the other platforms' folder is theirs
             return OperatingSystem.IsLinux() ? Path.Combine(home, ".local", "share", "kaleidoscope") : Path.Combine(home, "kaleidoscope");
         var fallback = PrivateFolder.InTemp("kaleidoscope");
         note = $"no home folder ({(string.IsNullOrEmpty(home) ? "none is set" : home + " does not exist")}); the data directory is {fallback}";

@@ -17,13 +17,17 @@ public sealed class SongList
 
     public sealed class BuiltInSong
     {
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("name")] public string Name { get; set; } = "";
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("resource")] public string Resource { get; set; } = "";
     }
 
     public sealed class DownloadableSong
     {
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("name")] public string Name { get; set; } = "";
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("key")] public string Key { get; set; } = "";
     }
 

@@ -18,14 +18,18 @@ public sealed class SceneContent
 
     public sealed class BackgroundEntry
     {
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("name")] public string Name { get; set; } = "";
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("color")] public string ColorHex { get; set; } = "000000";
         public Color Color => ParseHex(ColorHex);
     }
 
     public sealed class ShapeThemeEntry
     {
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("name")] public string Name { get; set; } = "";
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("default_materials")] public string DefaultMaterials { get; set; } = "";
         [JsonPropertyName("image")] public string? Image { get; set; }
         [JsonPropertyName("shapes")] public List<string> Shapes { get; set; } = new();
@@ -33,6 +37,7 @@ public sealed class SceneContent
 
     public sealed class MaterialThemeEntry
     {
+        // Stryker disable once String : the initialiser only satisfies nullability; every entry is filled from the shipped content
         [JsonPropertyName("name")] public string Name { get; set; } = "";
         [JsonPropertyName("light_intensity")] public float LightIntensity { get; set; }
         [JsonPropertyName("image")] public string? Image { get; set; }

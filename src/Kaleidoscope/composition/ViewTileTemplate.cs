@@ -59,6 +59,7 @@ public static class ViewTileTemplate
             pos[i + 2] = corner[(k + 1) % 6];
             uv[i] = ua;
             // Mirroring every other triangle keeps each hexagon corner on one picture corner.
+            // Stryker disable once Equality : mirroring the other three triangles instead gives the mirror image of the same tile
             bool mirrored = (k & 1) == 1;
             uv[i + 1] = mirrored ? uc : ub;
             uv[i + 2] = mirrored ? ub : uc;

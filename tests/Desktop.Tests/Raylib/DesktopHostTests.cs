@@ -35,7 +35,9 @@ public sealed class ScriptedWindow : IDesktopWindow
     public void KeyTap(int code) => _pressQueue.Enqueue(code);
     public void Button(int b, bool down) => _buttons[b] = down;
 
-    public bool ShouldClose => false;
+    public bool Closing, Closed, FullScreen;
+    public int Toggles;
+    public bool ShouldClose => Closing;
     public bool IsMinimized => Minimized;
     public double Time => Now;
 
@@ -65,9 +67,9 @@ public sealed class ScriptedWindow : IDesktopWindow
     }
 
     public Vector2 Size => WindowSize;
-    public bool IsFullScreen => false;
+    public bool IsFullScreen => FullScreen;
     public (int width, int height, float dpi) Monitor => MonitorValue;
-    public void ToggleFullScreen() { }
+    public void ToggleFullScreen() { FullScreen = !FullScreen; Toggles++; }
     public void SetSize(int width, int height) => WindowSize = new Vector2(width, height);
     public IReadOnlyList<int> KeyCodes { get; } = Enumerable.Range(1, 350).ToArray();
     public bool IsKeyDown(int code) => _keys.Contains(code);
@@ -81,9 +83,11 @@ public sealed class ScriptedWindow : IDesktopWindow
     public void Click(int b) => _clicks.Enqueue(b);
     public Vector2 MousePosition => new(640, 360);
     public float MouseWheel => 0;
-    public int TouchCount => 0;
-    public (int id, Vector2 position) Touch(int index) => throw new IndexOutOfRangeException();
-    public void Close() { }
+    /// <summary>The touch points down now (id, window pixels).</summary>
+    public List<(int id, Vector2 position)> TouchPoints = new();
+    public int TouchCount => TouchPoints.Count;
+    public (int id, Vector2 position) Touch(int index) => TouchPoints[index];
+    public void Close() => Closed = true;
 }
 
 /// <summary>Notes, per frame, what the input state held, and the pause notifications.</summary>
@@ -161,6 +165,14 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void A_key_the_engine_has_no_name_for_counts_as_input_in_every_frame_it_is_held()
+    {
+        var window = new ScriptedWindow().At(2 * Frame + 0.004, w => w.Key(81, true)).At(5 * Frame + 0.004, w => w.Key(81, false));
+        Host(window, 8).Run();
+        Assert.Equal(new[] { 3, 4, 5 }, _probe.Frames.Select((f, i) => (f, i)).Where(x => x.f.any).Select(x => x.i));
+    }
+
+    [Fact]
     public void Minimising_pauses_draws_nothing_and_wakes_a_few_times_a_second_and_restoring_resumes()
     {
         var window = new ScriptedWindow()
@@ -197,5 +209,108 @@ public sealed class DesktopHostTests : IDisposable
         var window = new ScriptedWindow { WindowSize = new Vector2(w, h), MonitorValue = (1920, 1080, monitorDpi) };
         Host(window, 2).Run();
         Assert.Equal(canvasDpi, _probe.Frames[^1].dpi, 2);
+    }
+
+    [Fact]
+    public void A_renderer_of_another_canvas_is_refused()
+    {
+        var renderer = new RaylibRenderer { CanvasSize = new Vector2(100, 100) };
+        Assert.Throws<ArgumentException>(() => new RaylibHost(_t.Game, new WindowOptions { CanvasSize = ReferenceCanvas.Size }, renderer, new ScriptedWindow()));
+    }
+
+    public static TheoryData<string, Action<RaylibHost, ScriptedWindow, Game>> Stops => new()
+    {
+        { "a stop asked (a signal)", (host, _, _) => host.RequestStop() },
+        { "the app quits", (_, _, game) => game.Application.Quit() },
+        { "the window is closed", (_, window, _) => window.Closing = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void The_loop_ends_after_the_frame_in_which_a_stop_comes_and_disposing_closes_the_window(string what, Action<RaylibHost, ScriptedWindow, Game> stop)
+    {
+        var window = new ScriptedWindow();
+        var host = Host(window, 50);
+        _probe.OnFrame = () => { if (_probe.Frames.Count == 3) stop(host, window, _t.Game); };
+        host.Run();
+        Assert.True(_probe.Frames.Count == 3, $"{what}: {_probe.Frames.Count} frames");
+        Assert.False(window.Closed);
+        host.Dispose();
+        Assert.True(window.Closed);
+    }
+
+    [Fact]
+    public void While_minimised_posted_work_lands_and_the_devices_are_read_and_a_second_minimise_pauses_again()
+    {
+        const double Minimised = 5 * Frame, Restored = Minimised + 1.0;
+        double postedRanAt = double.NaN;
+        ScriptedWindow window = null!;
+        window = new ScriptedWindow()
+            .At(2 * Frame, w => w.Key(81, true)) // q, held into the minimise
+            .At(Minimised, w => w.Minimized = true)
+            .At(Minimised + 0.5, w => { w.Key(81, false); _t.Game.MainThread.Post(() => postedRanAt = window.Now); })
+            .At(Restored, w => w.Minimized = false)
+            .At(Restored + 0.2, w => w.Minimized = true)
+            .At(Restored + 0.5, w => w.Minimized = false);
+        var heldAfterRestore = new List<double>();
+        _probe.OnFrame = () => { if (window.Now >= Restored && _t.Game.Input.AnyKey) heldAfterRestore.Add(window.Now); };
+        Host(window, 40).Run();
+        Assert.Equal(new[] { true, false, true, false }, _probe.Pauses);
+        Assert.True(postedRanAt >= Minimised + 0.5 && postedRanAt < Restored, $"posted work ran at {postedRanAt}");
+        // Released while minimised: no frame after the restore sees it held.
+        Assert.Empty(heldAfterRestore);
+    }
+
+    [Fact]
+    public void The_window_follows_the_apps_full_screen_wish_and_comes_back_no_smaller_than_320_by_240()
+    {
+        var window = new ScriptedWindow { MonitorValue = (2560, 1440, 96f) };
+        var app = _t.Game.Application;
+        var seen = new List<(bool full, Vector2 size, int appWidth, int appHeight)>();
+        _probe.OnFrame = () =>
+        {
+            seen.Add((window.FullScreen, window.WindowSize, app.ScreenWidth, app.ScreenHeight));
+            if (seen.Count == 2) app.FullScreen = true;
+            if (seen.Count == 4) (app.ScreenWidth, app.ScreenHeight, app.FullScreen) = (100, 900, false);
+        };
+        Host(window, 6).Run();
+        Assert.Equal((false, new Vector2(1280, 720), 1280, 720), seen[1]);
+        Assert.Equal((true, new Vector2(2560, 1440)), (seen[2].full, seen[2].size));
+        Assert.Equal((false, new Vector2(320, 900)), (seen[4].full, seen[4].size));
+        Assert.Equal((false, new Vector2(320, 900), 320, 900), seen[5]);
+        Assert.Equal(2, window.Toggles);
+    }
+
+    [Fact]
+    public void A_screenshot_request_is_taken_once()
+    {
+        var window = new ScriptedWindow();
+        _probe.OnFrame = () => { if (_probe.Frames.Count == 1) _t.Game.Application.CaptureScreenshot("a.png"); };
+        Host(window, 2).Run();
+        Assert.Empty(_t.Game.Application.ScreenshotRequests);
+    }
+
+    [Fact]
+    public void Touch_points_begin_move_stay_and_end_one_by_one_in_canvas_units()
+    {
+        // A 1280 × 720 window shows the 1920 × 1080 canvas: a window pixel is 1.5 canvas units, y up.
+        var window = new ScriptedWindow()
+            .At(2 * Frame + 0.004, w => w.TouchPoints.Add((5, new Vector2(640, 360))))
+            .At(3 * Frame + 0.004, w => { w.TouchPoints[0] = (5, new Vector2(650, 350)); w.TouchPoints.Add((9, Vector2.Zero)); })
+            .At(5 * Frame + 0.004, w => w.TouchPoints.RemoveAt(0))
+            .At(6 * Frame + 0.004, w => w.TouchPoints.Clear());
+        var seen = new List<string>();
+        _probe.OnFrame = () => seen.Add(string.Join(" ", _t.Game.Input.Touches.Select(t =>
+            FormattableString.Invariant($"{t.FingerId}:{t.Phase}@{t.Position.X:0.#},{t.Position.Y:0.#}+{t.DeltaPosition.X:0.#},{t.DeltaPosition.Y:0.#}"))));
+        Host(window, 8).Run();
+        Assert.Equal(new[]
+        {
+            "", "", "",
+            "5:Began@960,540+0,0",
+            "5:Moved@975,555+15,15 9:Began@0,1080+0,0",
+            "5:Stationary@975,555+0,0 9:Stationary@0,1080+0,0",
+            "9:Stationary@0,1080+0,0 5:Ended@975,555+0,0",
+            "9:Ended@0,1080+0,0",
+        }, seen);
     }
 }

@@ -26,5 +26,18 @@ public class UrlOpenerTests
         Assert.NotNull(psi);
         Assert.False(psi!.UseShellExecute);
         Assert.Equal(new[] { argument }, psi.ArgumentList);
+        if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", psi.FileName);
+    }
+
+    [Fact]
+    public void A_web_link_goes_to_the_opener_and_an_opener_that_cannot_start_is_logged()
+    {
+        using var log = new Engine.Services.Log { ToConsole = false };
+        var started = new List<string>();
+        SystemBrowser.Open("https://example.org/app?id=1", log, psi => { started.Add(psi.ArgumentList.Single()); return null; });
+        Assert.Equal(new[] { "https://example.org/app?id=1" }, started);
+        SystemBrowser.Open("https://example.org/b", log, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+        Assert.Equal(new[] { "Opening link: https://example.org", "Opening link: https://example.org",
+            "Could not open link https://example.org: No such file or directory" }, log.Lines.Select(l => l.Text));
     }
 }

@@ -43,6 +43,24 @@ public sealed class InterfaceTextsTests : IDisposable
     }
 
     [Fact]
+    public void A_window_shows_its_logo_texts_colours_and_buttons_as_written()
+    {
+        var w = PopupTexts.Load(Write(PopupTexts.FileName, """
+            { "windows": [ { "id": "ask", "logo": "images/ui/info.png", "title": "T", "body": "B", "color_base": "#102030",
+                             "color_background": "#203040", "color_text": "#304050", "color_buttons_text": "#405060",
+                             "color_logo": "#506070", "color_raycast": "#60708090", "raycast_blocker": true, "shake": true,
+                             "buttons": [ { "text": "Yes", "action": "rate", "squash": true } ] } ] }
+            """)).Find("ask")!.ToContent();
+        static Color C(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+        Assert.Equal(("ask", "ask_logo", "images/ui/info.png", "T", "B"), (w._id_string, w._logo!.Name, w._logo.Path, w._title, w._body));
+        Assert.Equal(new[] { C(0x10, 0x20, 0x30), C(0x20, 0x30, 0x40), C(0x30, 0x40, 0x50), C(0x40, 0x50, 0x60), C(0x50, 0x60, 0x70), C(0x60, 0x70, 0x80, 0x90) },
+            new[] { w._color_base, w._color_background, w._color_text, w._color_buttons_text, w._color_logo, w._color_raycast });
+        Assert.True(w._is_use_raycast_blocker && w._is_use_animation_for_appearance);
+        var button = Assert.Single(w._button_content_list);
+        Assert.Equal(("Yes", "rate", true, false), (button._text, button.ActionName, button._is_auto_squash, button._is_close_window));
+    }
+
+    [Fact]
     public void Missing_files_mean_no_texts_and_empty_quotations_are_left_out()
     {
         Assert.Empty(PopupTexts.Load(_dir).Windows);
