@@ -23,11 +23,17 @@ public class ProcessStaticsTests
 
     static string NameOf(FieldInfo f) => f.DeclaringType!.FullName!.Replace('+', '.') + "." + f.Name;
 
-    /// <summary>Static fields that are neither constant nor read-only, the compiler's own caches left out.</summary>
+    /// <summary>
+    /// Static fields that are neither constant nor read-only, the compiler's own caches left out, and so is
+    /// the control class a mutation run weaves into the assembly: writing its fields switches mutants and
+    /// drops the coverage it records for every other test.
+    /// </summary>
     static IEnumerable<FieldInfo> MutableStatics(Assembly assembly) => assembly.GetTypes()
-        .Where(t => !t.IsGenericTypeDefinition && !IsCompilerMade(t))
+        .Where(t => !t.IsGenericTypeDefinition && !IsCompilerMade(t) && !IsMutationControl(t))
         .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         .Where(f => !f.IsLiteral && !f.IsInitOnly);
+
+    static bool IsMutationControl(Type t) => t.Namespace?.StartsWith("Stryker", StringComparison.Ordinal) == true;
 
     static bool IsCompilerMade(Type t)
     {
