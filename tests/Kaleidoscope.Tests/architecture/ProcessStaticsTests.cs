@@ -23,17 +23,11 @@ public class ProcessStaticsTests
 
     static string NameOf(FieldInfo f) => f.DeclaringType!.FullName!.Replace('+', '.') + "." + f.Name;
 
-    /// <summary>
-    /// Static fields that are neither constant nor read-only, the compiler's own caches left out, and so is
-    /// the control class a mutation run weaves into the assembly: writing its fields switches mutants and
-    /// drops the coverage it records for every other test.
-    /// </summary>
+    /// <summary>Static fields that are neither constant nor read-only, the compiler's own caches left out.</summary>
     static IEnumerable<FieldInfo> MutableStatics(Assembly assembly) => assembly.GetTypes()
-        .Where(t => !t.IsGenericTypeDefinition && !IsCompilerMade(t) && !IsMutationControl(t))
+        .Where(t => !t.IsGenericTypeDefinition && !IsCompilerMade(t))
         .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         .Where(f => !f.IsLiteral && !f.IsInitOnly);
-
-    static bool IsMutationControl(Type t) => t.Namespace?.StartsWith("Stryker", StringComparison.Ordinal) == true;
 
     static bool IsCompilerMade(Type t)
     {
@@ -45,6 +39,9 @@ public class ProcessStaticsTests
     [Fact]
     public void The_test_supports_reset_returns_every_mutable_static_of_the_app_to_its_fresh_value()
     {
+        // A mutation run weaves its control class into the app: loading that assembly a second time and
+        // writing its statics leaves the run without the coverage of every later test. Not checked there.
+        if (App.GetTypes().Any(t => t.Namespace?.StartsWith("Stryker", StringComparison.Ordinal) == true)) return;
         var fresh = FreshValues();
         var statics = MutableStatics(App).Where(f => !SameForEveryApp.ContainsKey(NameOf(f))).ToArray();
         // The scan sees the holders the support knows of, so an empty or blind scan cannot pass.
