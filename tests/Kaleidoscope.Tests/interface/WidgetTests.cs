@@ -86,6 +86,20 @@ public sealed class WidgetTests : IDisposable
         Frame(outside, mouse: true);
         Frame(on, mouse: true);
         Assert.Equal(3, downs);
+
+        // While presses are blocked a finger sliding on does nothing.
+        Frame(outside);
+        Frame(outside, touches: (3, TouchPhase.Began));
+        UIEventSystem.For(_game)!.BlockPressUntilReleased();
+        Frame(on, touches: (3, TouchPhase.Moved));
+        Frame(on, touches: (3, TouchPhase.Ended));
+        Assert.Equal(3, downs);
+
+        // Of two fingers, the first decides: it slides on while a second lands in that frame.
+        Frame(outside);
+        Frame(outside, touches: (5, TouchPhase.Began));
+        Frame(on, touches: new[] { (5, TouchPhase.Moved), (6, TouchPhase.Began) });
+        Assert.Equal(4, downs);
     }
 
     [Fact]
