@@ -22,6 +22,7 @@ public sealed class AdvertisementsControllerTests
         app.RunFor(5);
         Assert.Equal(InitializationState.done_not_supported, app.Controller.initialization_state());
         Assert.Empty(app.Ads.Calls);
+        Assert.False(app.Controller.is_any_ad_loaded());
         var reports = Request(app, "video_reward");
         Assert.Equal(new[] { (TemporalRelationToEvent.before, ShowEventAble.failed), (TemporalRelationToEvent.after, ShowEventAble.failed) }, reports);
     }
