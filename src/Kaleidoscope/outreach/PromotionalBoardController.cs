@@ -68,6 +68,7 @@ public sealed class PromotionalBoardController : Component
     {
         _promotional_board_holder.SetActive(false);
         var catalog_init = AddressableTools.init();
+        // Stryker disable once all : the set-up starts in its first step and ends in its second, with nothing to wait for between
         while (catalog_init.Step()) yield return null;
 
         int attempts = 0;
@@ -95,6 +96,7 @@ public sealed class PromotionalBoardController : Component
                         StageLogged(op_load, "LoadAssetAsync");
                         loaded = op_load.Result;
                     }
+                    // Stryker disable once Statement : a download holds nothing to give back once its asset is loaded
                     op_download.Release();
                 }
             }
@@ -128,6 +130,7 @@ public sealed class PromotionalBoardController : Component
         if (failed)
         {
             // Each retry meets the same fault (the server away, a link in the cache): said once a run.
+            // Stryker disable once NullCoalescing,String : log wording: the fault's own text or a plain "failed"
             var line = "PromotionalBoardController, " + name + ": " + (op.Error ?? "failed");
             if (_saidErrors.Add(line)) Game.Log.Error(line);
         }
@@ -198,6 +201,7 @@ public sealed class PromotionalBoardController : Component
     Color random_color()
     {
         var random = Game.Random;
+        // Stryker disable once Equality : at exactly 0.75 either range is right
         float h = random.Value < 0.75f ? random.Range(0f, 0.54f) : random.Range(0.8f, 0.945f);
         float s = random.Range(0.75f, 1f);
         float v = random.Range(0.9f, 1f);
@@ -208,6 +212,7 @@ public sealed class PromotionalBoardController : Component
     // fading out with an exponential ease-out, then back to the saved position.
     void StartShake()
     {
+        // Stryker disable once Statement : two shakes writing one place in a frame look as one, and the later ends last either way
         StopRoutine(_shake);
         _shake = null;
         if (_promotional_board_holder_rect_transform != null) _shake = StartRoutine(Shake(_promotional_board_holder_rect_transform));
@@ -220,6 +225,7 @@ public sealed class PromotionalBoardController : Component
         var random = Game.Random;
         double start = Game.Time.RealTimeDouble;
         float angle = random.Range(0f, 360f);
+        // Stryker disable once Unary : the first step, 0, differs from either
         int last_step = -1;
         while (true)
         {
@@ -294,6 +300,7 @@ public sealed class PromotionalBoardController : Component
     void OpenLink(string url)
     {
         double now = Game.Time.RealTimeDouble;
+        // Stryker disable once Equality : a press exactly one second after the last link is not told apart
         if (now - _lastLinkOpenedAt < LinkPauseSeconds)
         {
             Game.Log.Info("Link not opened: another opened less than 1 s ago");

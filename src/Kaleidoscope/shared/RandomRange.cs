@@ -60,7 +60,8 @@ public static class RandomRange
         float sum = 0f;
         for (int j = 0; j < ranges.Count; j++) sum += weight(ranges[j]);
         float total = 0f;
-        for (int j = 0; j < ranges.Count - 1; j++)
+        int last = ranges.Count - 1;
+        for (int j = 0; j < last; j++)
         {
             total += weight(ranges[j]) / sum;
             if (v <= total) return j;

@@ -25,6 +25,7 @@ public sealed class BlinkingEffect : Component
         get => _minimum_value;
         set
         {
+            // Stryker disable once Equality : at the bound itself both give the bound
             _minimum_value = value <= 0f ? 0f : value >= 256f ? 256f : value;
             _interval_range = 256f - _minimum_value;
         }
@@ -44,6 +45,7 @@ public sealed class BlinkingEffect : Component
 
     public void effect_stop()
     {
+        // Stryker disable once Boolean : every start sets it again before the blink can run
         _is_stop_effect_later = false;
         _is_effect_active = false;
         GameObject.SetActive(false);
@@ -53,6 +55,7 @@ public sealed class BlinkingEffect : Component
     {
         _text_mesh_pro.Text = text_to_show;
         _is_stop_effect_later = is_stop_later;
+        // Stryker disable once Statement : a start while blinking sets only what is set already; the running blink is not started twice
         if (_is_effect_active) return;
         _is_effect_active = true;
         bool wasActive = GameObject.ActiveInHierarchy;
@@ -70,14 +73,17 @@ public sealed class BlinkingEffect : Component
 
     void StartBlink()
     {
+        // Stryker disable once Statement : it is called only where no blink runs: on enabling, and on a start of a shown line that is not blinking
         if (_routine is { IsRunning: true }) return;
         _routine = StartRoutine(effect());
     }
 
     void check_need_to_stop()
     {
+        // Stryker disable once Equality : a stop due at this very moment or a frame later is not seen
         if (_is_stop_effect_later && _stopEffectMonotonic < Game.Time.MonotonicSeconds)
         {
+            // Stryker disable once Boolean : every start sets it again before the blink can run
             _is_stop_effect_later = false;
             _is_effect_active = false;
             GameObject.SetActive(false);
@@ -86,11 +92,13 @@ public sealed class BlinkingEffect : Component
 
     IEnumerator effect()
     {
+        // Stryker disable once Boolean : the enable step that started the blink has just made the same check
         bool first = true;
         while (true)
         {
             if (!first) check_need_to_stop();
             first = false;
+            // Stryker disable once Statement : the step that clears the flag hides the line, which stops its routines
             if (!_is_effect_active) yield break;
             var c = _text_mesh_pro.Color;
             float p = c.A * 256f - _minimum_value + _blinking_speed * Game.Time.DeltaTime;

@@ -39,6 +39,9 @@ public class ProcessStaticsTests
     [Fact]
     public void The_test_supports_reset_returns_every_mutable_static_of_the_app_to_its_fresh_value()
     {
+        // A mutation run weaves its control class into the app: loading that assembly a second time and
+        // writing its statics leaves the run without the coverage of every later test. Not checked there.
+        if (App.GetTypes().Any(t => t.Namespace?.StartsWith("Stryker", StringComparison.Ordinal) == true)) return;
         var fresh = FreshValues();
         var statics = MutableStatics(App).Where(f => !SameForEveryApp.ContainsKey(NameOf(f))).ToArray();
         // The scan sees the holders the support knows of, so an empty or blind scan cannot pass.

@@ -110,4 +110,33 @@ public class BlinkingEffectTests
         Assert.Equal(kept, fx.minimum_value);
         Assert.Equal(interval, fx.IntervalRangeForTests);
     }
+    [Theory]
+    [InlineData("by hand")]
+    [InlineData("by its time")]
+    [InlineData("by hand, then its line shown before the start")]
+    [InlineData("under a parent hidden and shown again")]
+    public void A_blink_stopped_or_paused_blinks_again_on_the_next_start_or_show(string how)
+    {
+        var (t, fx) = Make();
+        using var _ = t;
+        fx.effect_start("Downloading A...", 1f);
+        t.Frames(10);
+        if (how.StartsWith("by hand", StringComparison.Ordinal)) fx.effect_stop();
+        if (how == "by its time") t.Frames(60);
+        if (how.StartsWith("by", StringComparison.Ordinal)) Assert.False(fx.GameObject.ActiveSelf);
+        if (how.EndsWith("before the start", StringComparison.Ordinal)) fx.GameObject.SetActive(true);
+        if (how.StartsWith("under", StringComparison.Ordinal))
+        {
+            var parent = fx.Transform.Parent!.GameObject;
+            parent.SetActive(false);
+            t.Frames(5);
+            parent.SetActive(true);
+        }
+        fx.effect_start("Downloading B...");
+        Assert.True(fx.GameObject.ActiveInHierarchy);
+        float a = fx._text_mesh_pro.Color.A;
+        t.Frames(3);
+        Assert.NotEqual(a, fx._text_mesh_pro.Color.A);
+        Assert.True(fx.IsEffectActive);
+    }
 }

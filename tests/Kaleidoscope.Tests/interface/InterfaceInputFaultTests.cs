@@ -144,10 +144,14 @@ public sealed class InterfaceInputFaultTests : IDisposable
     public void The_consent_window_waits_for_an_open_rating_prompt_and_then_covers_the_interface()
     {
         var popup = _app.Refs.Popup;
+        int opened = 0;
+        Ui.AllowDownloadsWindowOpened = () => opened++;
         _app.WaitUntilHidden();
         popup.show(true, "rating_question");
         Ui.window_allow_downloads_show(true);
+        _app.Idle(3);
         Assert.False(Ui._window_allow_downloads.ActiveSelf);
+        Assert.Equal(0, opened);
 
         popup.show(false, "");
         _app.Idle(1);
@@ -155,6 +159,14 @@ public sealed class InterfaceInputFaultTests : IDisposable
         Assert.True(Ui.IsUiOverlaidWithOtherWindow);
         Assert.False(Ui.IsUiShowing);
         Assert.Equal(Ui._allow_downloads_button_yes.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
+        // It opened once: answered, it stays closed in the frames after.
+        _app.Idle(3);
+        Assert.Equal(1, opened);
+        Ui.window_allow_downloads_button(false);
+        _app.Idle(3);
+        Assert.False(Ui._window_allow_downloads.ActiveSelf);
+        Assert.False(Ui.IsUiOverlaidWithOtherWindow);
+        Assert.Equal(1, opened);
     }
 
     [Fact]

@@ -17,11 +17,12 @@ public sealed class LayoutTests : IDisposable
     static (Vector2 min, Vector2 max) Bounds(GameObject go) => InterfaceApp.Bounds(go);
 
     [Fact]
-    public void A_list_plate_is_as_large_as_its_items_and_stays_under_the_top_bar()
+    public void A_list_plate_is_as_large_as_its_items_and_stays_under_the_top_bar_beside_the_openers()
     {
         _app.WaitForLists();
         var plate = Ui._left_choice_list_object.Transform.GetChild(0).GameObject;
         var bar = Ui._center.Transform.GetChild(0).GameObject;
+        var (_, openersMax) = Bounds(Ui._left.Transform.GetChild(0).GameObject);
         foreach (var open in new Action[] { Ui.button_down_shape, Ui.button_down_music })
         {
             open();
@@ -32,6 +33,8 @@ public sealed class LayoutTests : IDisposable
             var itemsMax = items.Aggregate(items[0].max, (m, b) => Vector2.Max(m, b.max));
             Assert.InRange(itemsMin.X - min.X, 0f, 30f);
             Assert.InRange(max.X - itemsMax.X, 0f, 30f);
+            // Right beside the openers' column: neither over it nor leaving a band of picture between.
+            Assert.InRange(min.X - openersMax.X, 0f, 30f);
             Assert.True(max.Y <= Bounds(bar).min.Y, $"plate top {max.Y} runs under the top bar");
             Assert.True(itemsMin.Y >= -540f, "items below the canvas");
         }

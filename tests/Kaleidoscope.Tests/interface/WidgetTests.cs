@@ -86,6 +86,20 @@ public sealed class WidgetTests : IDisposable
         Frame(outside, mouse: true);
         Frame(on, mouse: true);
         Assert.Equal(3, downs);
+
+        // While presses are blocked a finger sliding on does nothing.
+        Frame(outside);
+        Frame(outside, touches: (3, TouchPhase.Began));
+        UIEventSystem.For(_game)!.BlockPressUntilReleased();
+        Frame(on, touches: (3, TouchPhase.Moved));
+        Frame(on, touches: (3, TouchPhase.Ended));
+        Assert.Equal(3, downs);
+
+        // Of two fingers, the first decides: it slides on while a second lands in that frame.
+        Frame(outside);
+        Frame(outside, touches: (5, TouchPhase.Began));
+        Frame(on, touches: new[] { (5, TouchPhase.Moved), (6, TouchPhase.Began) });
+        Assert.Equal(4, downs);
     }
 
     [Fact]
@@ -116,5 +130,41 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.9f), picture.Color);
         Assert.Equal(new Color(1f, 0f, 0f, 0.8f), text.Color);
         Assert.NotEqual(SelectionState.Disabled, button.LastSelectionState);
+    }
+    [Fact]
+    public void The_focus_frame_outlines_the_focused_control_as_drawn_and_hides_without_a_shown_one()
+    {
+        var events = UIEventSystem.For(_game)!;
+        var frameObject = MakeBox("frame", Vector2.Zero);
+        var frame = frameObject.AddComponent<FocusFrame>();
+        frame._event_system = events;
+        frame.Frame = frameObject.GetComponent<UIImage>()!;
+        // A control inside a moved, scaled group: the frame goes round it as it is drawn.
+        var group = _game.Scene.CreateObject("group", _canvas.Transform);
+        group.Transform.LocalPosition = new Vector3(200, -100, 0);
+        group.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1f);
+        var control = _game.Scene.CreateObject("control", group.Transform);
+        control.Transform.LocalPosition = new Vector3(40, 20, 0);
+        control.AddComponent<UIRect>().Size = new Vector2(100, 60);
+        var bare = _game.Scene.CreateObject("bare", _canvas.Transform);
+        var frameRect = frameObject.GetComponent<UIRect>()!;
+
+        foreach (var (focus, shown) in new (GameObject? focus, bool shown)[] { (null, false), (control, true), (bare, false) })
+        {
+            events.SetSelectedGameObject(focus);
+            _host.RunFrames(1);
+            Assert.Equal(shown, frame.Frame.Enabled);
+        }
+        events.SetSelectedGameObject(control);
+        _host.RunFrames(1);
+        Assert.Equal(control.Transform.Position, frameObject.Transform.Position);
+        Assert.Equal(new Vector2(100 * 1.5f + 20, 60 * 0.5f + 20), frameRect.Size);
+        // It follows the control, and lets go of it once the control is hidden.
+        control.Transform.LocalPosition = new Vector3(-40, 0, 0);
+        _host.RunFrames(1);
+        Assert.Equal(control.Transform.Position, frameObject.Transform.Position);
+        group.SetActive(false);
+        _host.RunFrames(1);
+        Assert.False(frame.Frame.Enabled);
     }
 }

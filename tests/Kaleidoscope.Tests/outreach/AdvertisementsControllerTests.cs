@@ -22,6 +22,7 @@ public sealed class AdvertisementsControllerTests
         app.RunFor(5);
         Assert.Equal(InitializationState.done_not_supported, app.Controller.initialization_state());
         Assert.Empty(app.Ads.Calls);
+        Assert.False(app.Controller.is_any_ad_loaded());
         var reports = Request(app, "video_reward");
         Assert.Equal(new[] { (TemporalRelationToEvent.before, ShowEventAble.failed), (TemporalRelationToEvent.after, ShowEventAble.failed) }, reports);
     }
@@ -54,6 +55,31 @@ public sealed class AdvertisementsControllerTests
         Assert.Equal(3, app.Ads.InitializeCalls);
         Assert.Equal(InitializationState.done_success, app.Controller.initialization_state());
         Assert.All(s_order, p => Assert.True(app.Controller.is_ad_loaded(p)));
+        Assert.False(app.Ads.TestMode); // real ads, not the service's test ones
+    }
+
+    [Fact]
+    public void A_slow_load_counts_as_loaded_only_once_the_service_says_so()
+    {
+        using var app = new OutreachApp(new AdsFaults { LoadSeconds = 3 });
+        Assert.True(app.RunUntil(() => app.Ads.Calls.Contains("load video_reward"), 3));
+        app.RunFor(2.5); // two preloading passes go by while the service still loads
+        Assert.False(app.Controller.is_ad_loaded("video_reward"));
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward"), 2));
+    }
+
+    [Fact]
+    public void A_request_after_the_queue_ran_empty_is_served_and_a_missing_request_is_refused_at_once()
+    {
+        using var app = new OutreachApp(new AdsFaults { AdSeconds = 1 });
+        Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward") && app.Controller.is_ad_loaded("video_can_skip"), 5));
+        var first = Request(app, "video_reward");
+        Assert.True(app.RunUntil(() => first.Count == 2, 5));
+        app.RunFor(2);
+        Assert.Throws<ArgumentNullException>(() => app.Controller.ad_show_request_add(null!));
+        var second = Request(app, "video_can_skip");
+        Assert.True(app.RunUntil(() => second.Count == 2, 5), "the later request is answered");
+        Assert.Equal(new[] { (TemporalRelationToEvent.before, ShowEventAble.success), (TemporalRelationToEvent.after, ShowEventAble.success) }, second);
     }
 
     [Fact]
@@ -121,6 +147,8 @@ public sealed class AdvertisementsControllerTests
         app.RunFor(3);
         var reports = Request(app, "video_late_skip");
         Assert.Equal(new[] { (TemporalRelationToEvent.before, ShowEventAble.failed), (TemporalRelationToEvent.after, ShowEventAble.failed) }, reports);
+        app.RunFor(3); // and nothing more: no show is tried after the answer
+        Assert.Equal(2, reports.Count);
         Assert.DoesNotContain("show video_late_skip", app.Ads.Calls);
     }
 
