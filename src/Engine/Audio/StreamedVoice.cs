@@ -32,10 +32,12 @@ internal sealed class StreamedVoice : IAudioVoice
     float[] _carry = Array.Empty<float>();
     int _carryFrames;
 
-    public StreamedVoice(AudioClip clip)
+    public StreamedVoice(AudioClip clip) : this(clip, PcmDecoder.Open(clip)) { }
+
+    internal StreamedVoice(AudioClip clip, IPcmDecoder decoder)
     {
         Clip = clip;
-        _decoder = PcmDecoder.Open(clip);
+        _decoder = decoder;
         Channels = _decoder.Channels;
         SampleRate = _decoder.SampleRate;
         _totalFrames = Math.Max(0, _decoder.TotalFrames);
@@ -139,6 +141,8 @@ internal sealed class StreamedVoice : IAudioVoice
         }
         catch (Exception) { _broken = true; }
         _running = !_paused && !_broken;
+        // A voice that can no longer be read has ended: whoever waits for its end must not wait for good.
+        if (_broken) _ended = true;
     }
 
     void FadeOutThen(Action then)
