@@ -112,33 +112,51 @@ public sealed class StreamedVoiceTests
         Assert.Equal(held + 0.1, v.Position, 6);
     }
 
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(64, 1)]
-    [InlineData(1000, 1)]
-    [InlineData(1, 2)]
-    [InlineData(64, 2)]
-    [InlineData(1000, 2)]
-    public void After_pauses_the_clip_still_plays_to_its_last_frame_and_ends_faded(int block, int channels)
+    /// <summary>
+    /// Pauses, one on top of frames held back by the one before, and a jump, rendered in the given block
+    /// sizes; then to the clip's end. Frame k holds k / 4096 (its negative on a second channel).
+    /// </summary>
+    static List<float> PausedRun(int channels, int big, int small)
     {
-        // Frame k holds k / 4096 (and its negative on the second channel), so the frames heard last show
-        // where in the clip the end came.
         var v = new StreamedVoice(Ramp("r", 3000, channels));
         v.Play();
-        var all = new List<float>();
-        for (int i = 0; i < 5; i++)
-        {
-            all.AddRange(Render(v, 300 + i * 37, block));
-            v.Pause();
-            all.AddRange(Render(v, 200, block));
-            v.Resume();
-        }
-        while (v.IsPlaying) all.AddRange(Render(v, 50, block));
-        var left = all.Where((_, i) => i % channels == 0).ToList();
-        if (channels == 2) Assert.Equal(left.Select(x => -x), all.Where((_, i) => i % 2 == 1)); // the channels stay paired
-        int last = left.FindLastIndex(x => x != 0);
-        Assert.True(left[last] < 0.02f, $"the end is faded, not cut at {left[last]}");
-        Assert.Equal(2898 / 4096f, left[last - 100], 5);
+        var all = new List<float>(Render(v, 300, small));
+        v.Pause();
+        all.AddRange(Render(v, 200, big)); // the fade ends inside a block: the rest is held for the resume
+        v.Resume();
+        all.AddRange(Render(v, 100, small)); // part of what was held
+        v.Pause();
+        all.AddRange(Render(v, 200, small));
+        v.Resume();
+        all.AddRange(Render(v, 300, small));
+        v.Seek(2.0);
+        all.AddRange(Render(v, 200, 200)); // out, and in at the new place, within one block
+        while (v.IsPlaying) all.AddRange(Render(v, 50, small));
+        return all;
+    }
+
+    [Fact]
+    public void After_pauses_and_a_jump_the_clip_plays_to_its_last_frame_and_ends_faded()
+    {
+        // One frame a block: nothing is ever held back, so this is the plain sequence.
+        var mono = PausedRun(1, 1, 1);
+        int last = mono.FindLastIndex(x => x != 0);
+        Assert.True(mono[last] < 0.02f, $"the end is faded, not cut at {mono[last]}");
+        Assert.Equal(2898 / 4096f, mono[last - 100], 5);
+    }
+
+    [Theory]
+    [InlineData(64, 64)]
+    [InlineData(1000, 1000)]
+    [InlineData(1000, 7)]
+    [InlineData(200, 64)]
+    public void Pauses_and_jumps_sound_the_same_whatever_the_blocks_and_stereo_matches_mono(int big, int small)
+    {
+        var mono = PausedRun(1, big, small);
+        Assert.Equal(PausedRun(1, 1, 1), mono);
+        var stereo = PausedRun(2, big, small);
+        Assert.Equal(mono, stereo.Where((_, i) => i % 2 == 0));
+        Assert.Equal(mono.Select(x => -x), stereo.Where((_, i) => i % 2 == 1));
     }
 
     [Fact]
@@ -211,6 +229,8 @@ public sealed class StreamedVoiceTests
         Assert.False(v.IsPlaying);
         Assert.Equal(0, v.Position);
         Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        v.Play();
+        Assert.Equal(99 / 4096f, Render(v, 100)[^1], 5); // from the top again
     }
 
     [Fact]
@@ -301,7 +321,7 @@ public sealed class StreamedVoiceTests
     }
 
     /// <summary>A decoder of a clip of the given length whose data ends early or whose reads or jumps fail.</summary>
-    sealed class FaultyDecoder(long claimed, long present, bool readsFail = false, bool seeksFail = false) : IPcmDecoder
+    sealed class FaultyDecoder(long claimed, long present, bool readsFail = false, bool seeksFail = false, bool rewindsFail = false) : IPcmDecoder
     {
         long _at;
         public int Channels => 1;
@@ -310,12 +330,12 @@ public sealed class StreamedVoiceTests
         public int ReadFrames(Span<float> interleaved)
         {
             if (readsFail && _at > 100) throw new InvalidDataException("bad packet");
-            int n = (int)Math.Min(interleaved.Length, present - _at);
+            int n = (int)Math.Clamp(present - _at, 0, interleaved.Length);
             interleaved[..n].Fill(Level);
             _at += n;
             return n;
         }
-        public void Rewind() => _at = 0;
+        public void Rewind() => _at = rewindsFail ? throw new InvalidDataException("bad first page") : 0;
         public void Seek(long frame)
         {
             if (seeksFail) throw new InvalidDataException("bad page");
@@ -324,26 +344,31 @@ public sealed class StreamedVoiceTests
         public void Dispose() { }
     }
 
+    // A decoder that failed is not trusted again: a later play stays silent. Data that only ends early plays again.
     [Theory]
-    [InlineData("data ends before the header's length")]
-    [InlineData("a read fails")]
-    [InlineData("a jump fails")]
-    public void A_clip_that_cannot_be_read_to_its_end_ends_early_in_silence(string fault)
+    [InlineData("data ends before the header's length", false)]
+    [InlineData("a read fails", true)]
+    [InlineData("a jump fails", true)]
+    [InlineData("a rewind fails", true)]
+    public void A_clip_that_cannot_be_read_to_its_end_ends_early_in_silence(string fault, bool forGood)
     {
         var decoder = fault switch
         {
             "a read fails" => new FaultyDecoder(1000, 1000, readsFail: true),
             "a jump fails" => new FaultyDecoder(1000, 1000, seeksFail: true),
+            "a rewind fails" => new FaultyDecoder(1000, 1000, rewindsFail: true),
             _ => new FaultyDecoder(1000, 500),
         };
         var v = new StreamedVoice(AudioClip.Silent("f", 1.0, Rate), decoder);
         v.Play();
         Render(v, 200);
         v.Seek(0.6);
-        Render(v, 600);
+        Render(v, 300);
         Assert.False(v.IsPlaying, fault);
         Assert.True(v.IsSilent, fault);
         Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        v.Play();
+        Assert.Equal(!forGood, v.IsPlaying);
     }
 
     [Theory]
