@@ -42,11 +42,9 @@ internal static class PcmDecoder
         {
             int want = interleaved.Length - interleaved.Length % Channels;
             int got = 0;
-            // Stryker disable once Equality : one more read of no samples returns 0 and ends the loop
             while (got < want)
             {
                 int n = _reader.ReadSamples(interleaved[got..want]);
-                // Stryker disable once Statement : after the data chunk only a second format or data chunk would be read, and no writer makes one
                 if (n <= 0) break;
                 got += n;
             }
@@ -77,13 +75,11 @@ internal static class PcmDecoder
             int pos = 12;
             int format = 0;
             long dataBytes = 0;
-            // Stryker disable once Equality,Arithmetic : the clip's header was read already: a data chunk is always found and ends the loop (at the very end it holds 0 frames either way)
             while (pos + 8 <= _data.Length)
             {
                 var id = _data.AsSpan(pos, 4);
                 long size = BinaryPrimitives.ReadUInt32LittleEndian(_data.AsSpan(pos + 4));
                 int body = pos + 8;
-                // Stryker disable once Equality,Arithmetic : the clip's header was read already: its format chunk is whole
                 if (id.SequenceEqual("fmt "u8) && body + 16 <= _data.Length)
                 {
                     format = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(body));
@@ -99,6 +95,7 @@ internal static class PcmDecoder
                 {
                     _start = body;
                     dataBytes = Math.Min(size, _data.Length - body);
+                    // Stryker disable once Statement : after the data chunk only a second format or data chunk would be read, and no writer makes one
                     break;
                 }
                 pos = (int)Math.Min(int.MaxValue, body + size + (size & 1));

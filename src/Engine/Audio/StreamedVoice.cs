@@ -205,7 +205,6 @@ internal sealed class StreamedVoice : IAudioVoice
         _carry.AsSpan(fromCarry * Channels, (_carryFrames - fromCarry) * Channels).CopyTo(_carry);
         _carryFrames -= fromCarry;
         int got = 0;
-        // Stryker disable once Equality,Arithmetic : when the held frames fill the block, the decoder is asked for none either way
         if (fromCarry * Channels < block.Length)
         {
             try { got = _decoder.ReadFrames(block[(fromCarry * Channels)..]); }

@@ -129,6 +129,10 @@ public sealed class StreamedVoiceTests
         all.AddRange(Render(v, 200, small));
         v.Resume();
         all.AddRange(Render(v, 300, small));
+        v.Pause();
+        all.AddRange(Render(v, 300, 300)); // more held back than the first time
+        v.Resume();
+        all.AddRange(Render(v, 300, small));
         v.Seek(2.0);
         all.AddRange(Render(v, 200, 200)); // out, and in at the new place, within one block
         while (v.IsPlaying) all.AddRange(Render(v, 50, small));
