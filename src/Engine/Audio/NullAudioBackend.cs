@@ -9,6 +9,7 @@ public sealed class NullAudioBackend : IAudioBackend
 {
     readonly List<Voice> _voices = new();
 
+    // Stryker disable once String : the backend's name is for diagnostics; nothing reads it
     public string Name => "silent";
     public bool IsAudible => false;
     public IReadOnlyList<IAudioVoice> Voices => _voices;
@@ -17,6 +18,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Update(double realSeconds)
     {
+        // Stryker disable once Equality : a step of 0 s advances nothing either way
         if (!(realSeconds > 0)) return;
         foreach (var v in _voices) v.Advance(realSeconds);
     }

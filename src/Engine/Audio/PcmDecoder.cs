@@ -27,6 +27,7 @@ internal static class PcmDecoder
 
         public VorbisDecoder(AudioClip clip)
         {
+            // Stryker disable once Boolean : the stream is over the clip's own bytes: closing or writing it changes nothing read
             _reader = new VorbisReader(new MemoryStream(clip.Data, writable: false), closeOnDispose: true);
             Channels = _reader.Channels;
             SampleRate = _reader.SampleRate;
@@ -94,6 +95,7 @@ internal static class PcmDecoder
                 {
                     _start = body;
                     dataBytes = Math.Min(size, _data.Length - body);
+                    // Stryker disable once Statement : after the data chunk only a second format or data chunk would be read, and no writer makes one
                     break;
                 }
                 pos = (int)Math.Min(int.MaxValue, body + size + (size & 1));

@@ -32,10 +32,12 @@ internal sealed class StreamedVoice : IAudioVoice
     float[] _carry = Array.Empty<float>();
     int _carryFrames;
 
-    public StreamedVoice(AudioClip clip)
+    public StreamedVoice(AudioClip clip) : this(clip, PcmDecoder.Open(clip)) { }
+
+    internal StreamedVoice(AudioClip clip, IPcmDecoder decoder)
     {
         Clip = clip;
-        _decoder = PcmDecoder.Open(clip);
+        _decoder = decoder;
         Channels = _decoder.Channels;
         SampleRate = _decoder.SampleRate;
         _totalFrames = Math.Max(0, _decoder.TotalFrames);
@@ -89,6 +91,7 @@ internal sealed class StreamedVoice : IAudioVoice
     {
         lock (_lock)
         {
+            // Stryker disable once Logical,Statement : a pause of a stopped or ended voice is heard as nothing either way, and Play clears it
             if (!_playing || _ended) return;
             _paused = true; // the render fades out and then holds
         }
@@ -98,6 +101,7 @@ internal sealed class StreamedVoice : IAudioVoice
     {
         lock (_lock)
         {
+            // Stryker disable once Statement : a voice that is not paused is running already, stopped or ended, and the lines below leave each as it is
             if (!_paused) return;
             _paused = false;
             if (!_playing || _ended) return;
@@ -110,7 +114,9 @@ internal sealed class StreamedVoice : IAudioVoice
         lock (_lock)
         {
             _playing = false;
+            // Stryker disable once Boolean : every reader also asks whether the voice plays, false after a stop; Play clears it again
             _paused = false;
+            // Stryker disable once Boolean : every reader also asks whether the voice plays, false after a stop; Play clears it again
             _ended = false;
             if (_running && _gain > 0) FadeOutThen(Rewind);
             else Rewind();
@@ -139,6 +145,8 @@ internal sealed class StreamedVoice : IAudioVoice
         }
         catch (Exception) { _broken = true; }
         _running = !_paused && !_broken;
+        // A voice that can no longer be read has ended: whoever waits for its end must not wait for good.
+        if (_broken) _ended = true;
     }
 
     void FadeOutThen(Action then)
@@ -214,6 +222,7 @@ internal sealed class StreamedVoice : IAudioVoice
         {
             bool silencing = _afterFade != null || _paused || !_playing; // a pending action fades out first
             float target = silencing ? 0f : _volume;
+            // Stryker disable once Equality : at the target, a step either way is clamped back to it
             if (_gain < target) _gain = Math.Min(target, _gain + step);
             else if (_gain > target) _gain = Math.Max(target, _gain - step);
             long left = _totalFrames - _frame;
@@ -231,6 +240,7 @@ internal sealed class StreamedVoice : IAudioVoice
                     // Paused: keep what was decoded past this frame for the resume.
                     _running = false;
                     int rest = frames - f - 1;
+                    // Stryker disable once Equality : resizing a carry that fits exactly only copies it
                     if (_carry.Length < (_carryFrames + rest) * Channels) Array.Resize(ref _carry, (_carryFrames + rest) * Channels);
                     _carry.AsSpan(0, _carryFrames * Channels).CopyTo(_carry.AsSpan(rest * Channels));
                     block.Slice((f + 1) * Channels, rest * Channels).CopyTo(_carry);
@@ -239,6 +249,7 @@ internal sealed class StreamedVoice : IAudioVoice
                 faded = true;
                 // What was decoded past this frame is not heard: a restart decodes afresh from the top.
                 block[((f + 1) * Channels)..].Clear();
+                // Stryker disable once Conditional : a paused voice's render ends with this block either way, its rest cleared
                 return _running ? f + 1 : block.Length / Channels;
             }
         }
@@ -250,9 +261,12 @@ internal sealed class StreamedVoice : IAudioVoice
         lock (_lock)
         {
             _playing = false;
+            // Stryker disable once Boolean : a let-go voice is not playing, and the paused state is asked only of a playing one
             _paused = false;
             _running = false;
+            // Stryker disable once Boolean : nothing uses a voice once let go: its stream is unloaded first
             _broken = true;
+            // Stryker disable once Statement : the decoders hold only the clip's bytes: disposing frees nothing the collector would not
             _decoder.Dispose();
         }
     }

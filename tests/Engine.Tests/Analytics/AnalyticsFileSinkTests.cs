@@ -96,4 +96,36 @@ public sealed class AnalyticsFileSinkTests : IDisposable
         Assert.Equal("n99", names[^1]);
         Assert.Equal(Enumerable.Range(100 - names.Count, names.Count).Select(i => "n" + i), names); // the newest, in order, none lost between the two
     }
+
+    [Fact]
+    public void A_file_rolls_over_only_when_the_next_event_would_take_it_past_its_size()
+    {
+        var path = Path.Combine(_dir, "d.jsonl");
+        var sink = new EventLogAnalyticsFileSink(path, _clock);
+        var older = AnalyticsFileSink.PreviousFilePath(path);
+        sink.LogEvent("e1", Array.Empty<AnalyticsParameter>());
+        long line = new FileInfo(path).Length;
+        sink.MaxFileBytes = 2 * line;
+        sink.LogEvent("e2", Array.Empty<AnalyticsParameter>()); // exactly at the size: kept together
+        Assert.False(File.Exists(older));
+        Assert.Equal(2 * line, new FileInfo(path).Length);
+        sink.LogEvent("e3", Array.Empty<AnalyticsParameter>()); // one byte more would be past it
+        Assert.Equal(new[] { "e1", "e2" }, AnalyticsFileSink.ReadFile(older).Select(e => e.Name));
+        Assert.Equal("e3", Assert.Single(sink.ReadAll()).Name);
+    }
+
+    [Fact]
+    public void An_event_bigger_than_the_size_goes_into_an_empty_file_and_the_older_file_is_kept()
+    {
+        var path = Path.Combine(_dir, "e.jsonl");
+        var sink = new EventLogAnalyticsFileSink(path, _clock) { MaxFileBytes = 10 };
+        sink.LogEvent("old", Array.Empty<AnalyticsParameter>());
+        sink.LogEvent("new", Array.Empty<AnalyticsParameter>());
+        var older = AnalyticsFileSink.PreviousFilePath(path);
+        Assert.Equal("old", Assert.Single(AnalyticsFileSink.ReadFile(older)).Name);
+        File.WriteAllText(path, ""); // emptied, as by a user clearing it
+        sink.LogEvent("big", Array.Empty<AnalyticsParameter>());
+        Assert.Equal("old", Assert.Single(AnalyticsFileSink.ReadFile(older)).Name);
+        Assert.Equal("big", Assert.Single(sink.ReadAll()).Name);
+    }
 }

@@ -38,8 +38,9 @@ public sealed class StreamedVoiceTests
         var first = Render(v, 999, block: 50);
         Assert.True(v.IsPlaying, "one frame of the clip is still to come");
         Assert.Equal(0.999, v.Position, 6);
-        var rest = Render(v, 1001, block: 50);
-        Assert.False(v.IsPlaying);
+        var last = Render(v, 1, block: 1);
+        Assert.False(v.IsPlaying, "a block that ends with the clip ends the voice at once");
+        var rest = last.Concat(Render(v, 1000, block: 50)).ToArray();
         Assert.Equal(0, v.Position);
         Assert.True(v.IsSilent);
 
@@ -53,16 +54,21 @@ public sealed class StreamedVoiceTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(1024)]
-    public void Output_does_not_depend_on_how_the_device_cuts_it_into_blocks(int block)
+    [InlineData(1, 1)]
+    [InlineData(7, 1)]
+    [InlineData(1024, 1)]
+    [InlineData(1, 2)]
+    [InlineData(7, 2)]
+    [InlineData(1024, 2)]
+    public void Output_does_not_depend_on_how_the_device_cuts_it_into_blocks(int block, int channels)
     {
-        var a = Voice();
-        var b = Voice();
+        var a = new StreamedVoice(Ramp("r", 1000, channels));
+        var b = new StreamedVoice(Ramp("r", 1000, channels));
         a.Play();
         b.Play();
-        Assert.Equal(Render(a, 1200, 64), Render(b, 1200, block));
+        var expected = Render(a, 1200, 64);
+        Assert.Equal(expected, Render(b, 1200, block));
+        Assert.Equal((channels == 2 ? -500 : 500) / 4096f, expected[500 * channels + channels - 1], 5); // frame 500, last channel
     }
 
     [Fact]
@@ -106,27 +112,55 @@ public sealed class StreamedVoiceTests
         Assert.Equal(held + 0.1, v.Position, 6);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(64)]
-    [InlineData(1000)]
-    public void After_pauses_the_clip_still_plays_to_its_last_frame_and_ends_faded(int block)
+    /// <summary>
+    /// Pauses, one on top of frames held back by the one before, and a jump, rendered in the given block
+    /// sizes; then to the clip's end. Frame k holds k / 4096 (its negative on a second channel).
+    /// </summary>
+    static List<float> PausedRun(int channels, int big, int small)
     {
-        // Frame k holds k / 4096, so the frames heard last show where in the clip the end came.
-        var v = new StreamedVoice(Ramp("r", 3000));
+        var v = new StreamedVoice(Ramp("r", 3000, channels));
         v.Play();
-        var all = new List<float>();
-        for (int i = 0; i < 5; i++)
-        {
-            all.AddRange(Render(v, 300 + i * 37, block));
-            v.Pause();
-            all.AddRange(Render(v, 200, block));
-            v.Resume();
-        }
-        while (v.IsPlaying) all.AddRange(Render(v, 50, block));
-        int last = all.FindLastIndex(x => x != 0);
-        Assert.True(all[last] < 0.02f, $"the end is faded, not cut at {all[last]}");
-        Assert.Equal(2898 / 4096f, all[last - 100], 5);
+        var all = new List<float>(Render(v, 300, small));
+        v.Pause();
+        all.AddRange(Render(v, 200, big)); // the fade ends inside a block: the rest is held for the resume
+        v.Resume();
+        all.AddRange(Render(v, 100, small)); // part of what was held
+        v.Pause();
+        all.AddRange(Render(v, 200, small));
+        v.Resume();
+        all.AddRange(Render(v, 300, small));
+        v.Pause();
+        all.AddRange(Render(v, 300, 300)); // more held back than the first time
+        v.Resume();
+        all.AddRange(Render(v, 300, small));
+        v.Seek(2.0);
+        all.AddRange(Render(v, 200, 200)); // out, and in at the new place, within one block
+        while (v.IsPlaying) all.AddRange(Render(v, 50, small));
+        return all;
+    }
+
+    [Fact]
+    public void After_pauses_and_a_jump_the_clip_plays_to_its_last_frame_and_ends_faded()
+    {
+        // One frame a block: nothing is ever held back, so this is the plain sequence.
+        var mono = PausedRun(1, 1, 1);
+        int last = mono.FindLastIndex(x => x != 0);
+        Assert.True(mono[last] < 0.02f, $"the end is faded, not cut at {mono[last]}");
+        Assert.Equal(2898 / 4096f, mono[last - 100], 5);
+    }
+
+    [Theory]
+    [InlineData(64, 64)]
+    [InlineData(1000, 1000)]
+    [InlineData(1000, 7)]
+    [InlineData(200, 64)]
+    public void Pauses_and_jumps_sound_the_same_whatever_the_blocks_and_stereo_matches_mono(int big, int small)
+    {
+        var mono = PausedRun(1, big, small);
+        Assert.Equal(PausedRun(1, 1, 1), mono);
+        var stereo = PausedRun(2, big, small);
+        Assert.Equal(mono, stereo.Where((_, i) => i % 2 == 0));
+        Assert.Equal(mono.Select(x => -x), stereo.Where((_, i) => i % 2 == 1));
     }
 
     [Fact]
@@ -144,6 +178,9 @@ public sealed class StreamedVoiceTests
         v.Volume = 0.5f;
         var half = Render(v, 100);
         Assert.Equal(Level * 0.5f, half[^1], 5);
+        Assert.False(v.IsPaused);
+        v.Volume = float.NaN;
+        Assert.Equal(0f, v.Volume);
     }
 
     [Fact]
@@ -153,9 +190,10 @@ public sealed class StreamedVoiceTests
         v.Play();
         var before = Render(v, 600);
         v.Play();
-        var s = Render(v, 200);
+        var s = Render(v, 200, block: 200);
         Assert.True(MaxJump(s, before[^1]) <= Step);
         Assert.True(v.IsPlaying);
+        Assert.Single(s, x => x == 0); // the restart follows the fade-out's last frame within the same block
         // Out over one fade, in over the next: the clip's place is back near its start.
         Assert.InRange(v.Position, 0.2 - 2.0 * (Fade + 1) / Rate, 0.2);
     }
@@ -194,19 +232,147 @@ public sealed class StreamedVoiceTests
         v.Seek(1.0);
         Assert.False(v.IsPlaying);
         Assert.Equal(0, v.Position);
+        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        v.Play();
+        Assert.Equal(99 / 4096f, Render(v, 100)[^1], 5); // from the top again
+    }
+
+    [Fact]
+    public void Seek_past_the_end_goes_to_the_last_frame_and_after_the_end_seek_does_not_restart()
+    {
+        var v = new StreamedVoice(Ramp("r", 1000));
+        v.Play();
+        Render(v, 10);
+        v.Volume = 0;
+        Render(v, 100);
+        v.Seek(5);
+        Assert.Equal(0.999, v.Position, 6);
+        Render(v, 10);
+        Assert.False(v.IsPlaying);
+        v.Seek(0.5);
+        Assert.False(v.IsPlaying);
+        Assert.True(v.IsSilent);
+        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void On_a_muted_voice_play_stop_and_seek_take_effect_at_once()
+    {
+        // Nothing is heard, so nothing waits for a fade.
+        var v = new StreamedVoice(Ramp("r", 2000));
+        v.Volume = 0;
+        v.Play();
+        Render(v, 300);
+        v.Play();
+        Assert.Equal(0, v.Position);
+        Render(v, 300);
+        v.Seek(1.5);
+        Assert.Equal(1.5, v.Position, 6);
+        v.Stop();
+        Assert.True(v.IsSilent);
+        Assert.False(v.IsPaused);
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(10, false)]
+    public void A_pause_in_the_last_moments_holds_unless_the_clip_ends_first(int framesLeft, bool holds)
+    {
+        var v = Voice(1.0);
+        v.Play();
+        Render(v, 1000 - framesLeft);
+        v.Pause();
+        Render(v, 200, block: 200);
+        Assert.Equal(holds, v.IsPaused);
+        v.Resume();
+        Assert.Equal(holds, v.IsPlaying);
+        var after = Render(v, 200);
+        Assert.False(v.IsPlaying);
+        if (holds) Assert.Contains(after, x => x != 0); // the rest of the clip, then its end
+        else Assert.All(after, x => Assert.Equal(0f, x)); // an ended clip does not start again
     }
 
     [Fact]
     public void Without_play_or_after_the_end_it_renders_silence()
     {
         var v = Voice(0.1);
-        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        var dirty = Enumerable.Repeat(1f, 50).ToArray(); // the device's buffer holds whatever was there
+        v.Render(dirty);
+        Assert.All(dirty, x => Assert.Equal(0f, x));
         v.Play();
         Render(v, 200);
         Assert.False(v.IsPlaying);
         Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
         v.Resume();
         Assert.False(v.IsPlaying, "an ended clip does not resume");
+
+        var empty = Voice(0);
+        empty.Play();
+        Assert.False(empty.IsPlaying, "a clip without frames ends at once");
+        Assert.True(empty.IsSilent);
+    }
+
+    [Fact]
+    public void A_let_go_voice_is_silent_at_once()
+    {
+        var v = Voice();
+        v.Play();
+        Render(v, 100);
+        v.Dispose();
+        Assert.False(v.IsPlaying);
+        Assert.True(v.IsSilent);
+        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+    }
+
+    /// <summary>A decoder of a clip of the given length whose data ends early or whose reads or jumps fail.</summary>
+    sealed class FaultyDecoder(long claimed, long present, bool readsFail = false, bool seeksFail = false, bool rewindsFail = false) : IPcmDecoder
+    {
+        long _at;
+        public int Channels => 1;
+        public int SampleRate => Rate;
+        public long TotalFrames => claimed;
+        public int ReadFrames(Span<float> interleaved)
+        {
+            if (readsFail && _at > 100) throw new InvalidDataException("bad packet");
+            int n = (int)Math.Clamp(present - _at, 0, interleaved.Length);
+            interleaved[..n].Fill(Level);
+            _at += n;
+            return n;
+        }
+        public void Rewind() => _at = rewindsFail ? throw new InvalidDataException("bad first page") : 0;
+        public void Seek(long frame)
+        {
+            if (seeksFail) throw new InvalidDataException("bad page");
+            _at = frame;
+        }
+        public void Dispose() { }
+    }
+
+    // A decoder that failed is not trusted again: a later play stays silent. Data that only ends early plays again.
+    [Theory]
+    [InlineData("data ends before the header's length", false)]
+    [InlineData("a read fails", true)]
+    [InlineData("a jump fails", true)]
+    [InlineData("a rewind fails", true)]
+    public void A_clip_that_cannot_be_read_to_its_end_ends_early_in_silence(string fault, bool forGood)
+    {
+        var decoder = fault switch
+        {
+            "a read fails" => new FaultyDecoder(1000, 1000, readsFail: true),
+            "a jump fails" => new FaultyDecoder(1000, 1000, seeksFail: true),
+            "a rewind fails" => new FaultyDecoder(1000, 1000, rewindsFail: true),
+            _ => new FaultyDecoder(1000, 500),
+        };
+        var v = new StreamedVoice(AudioClip.Silent("f", 1.0, Rate), decoder);
+        v.Play();
+        Render(v, 200);
+        v.Seek(0.6);
+        Render(v, 300);
+        Assert.False(v.IsPlaying, fault);
+        Assert.True(v.IsSilent, fault);
+        Assert.All(Render(v, 50), x => Assert.Equal(0f, x));
+        v.Play();
+        Assert.Equal(!forGood, v.IsPlaying);
     }
 
     [Theory]
@@ -218,7 +384,8 @@ public sealed class StreamedVoiceTests
     [InlineData(3, 64)]
     public void Wave_sample_formats_decode_to_the_same_values(int format, int bits)
     {
-        var values = new[] { 0f, 0.5f, -0.5f, 0.25f, -1f };
+        // Values that fill every byte of a 24-bit sample; the fifth is half a frame and is not read.
+        var values = new[] { 0.3f, 0.5f, -0.123f, 0.25f, -1f };
         var clip = AudioClip.FromBytes(Wave(format, bits, channels: 2, values), "w");
         using var d = PcmDecoder.Open(clip);
         Assert.Equal(2, d.Channels);
@@ -233,8 +400,8 @@ public sealed class StreamedVoiceTests
     }
 
     /// <summary>A mono float WAV whose frame k holds k / 4096, so every frame's place in the clip shows.</summary>
-    static AudioClip Ramp(string name, int frames) =>
-        AudioClip.FromBytes(Wave(3, 32, 1, Enumerable.Range(0, frames).Select(k => k / 4096f).ToArray(), Rate), name);
+    static AudioClip Ramp(string name, int frames, int channels = 1) =>
+        AudioClip.FromBytes(Wave(3, 32, channels, Enumerable.Range(0, frames * channels).Select(i => (i % channels == 0 ? 1 : -1) * (i / channels) / 4096f).ToArray(), Rate), name);
 
     /// <summary>A mono 16-bit WAV holding one value throughout.</summary>
     internal static AudioClip Constant(string name, double seconds, float value)
@@ -303,7 +470,7 @@ public sealed class ShippedSongTests
             var bytes = File.ReadAllBytes(file);
             var clip = AudioClip.FromBytes(bytes, Path.GetFileName(file));
             using var d = PcmDecoder.Open(clip);
-            var buffer = new float[4096 * d.Channels];
+            var buffer = new float[4096 * d.Channels + 1]; // not whole frames: the reads still are
             var left = new List<float>();
             var right = new List<float>();
             int n;

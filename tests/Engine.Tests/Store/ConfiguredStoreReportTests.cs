@@ -23,22 +23,30 @@ public class ConfiguredStoreReportTests
         Assert.Equal(frame, f);
     }
 
+    // The reason names the part that is wrong: the frame count after the "@", else the whole text.
     [Theory]
-    [InlineData("amazon@")]
-    [InlineData("amazon@-1")]
-    [InlineData("amazon@1.5")]
-    [InlineData("amazon@x")]
-    [InlineData("never@3")]
-    [InlineData("samsung")]
-    [InlineData("@3")]
-    public void Refused_texts_fall_back_to_never_with_a_log_line(string text)
+    [InlineData("amazon@", "frame count ''")]
+    [InlineData("amazon@-1", "frame count '-1'")]
+    [InlineData("amazon@1.5", "frame count '1.5'")]
+    [InlineData("amazon@x", "frame count 'x'")]
+    [InlineData("@x", "frame count 'x'")]
+    [InlineData("never@3", "'never@3' is not one of")]
+    [InlineData("samsung", "'samsung' is not one of")]
+    [InlineData("@3", "'@3' is not one of")]
+    public void Refused_texts_fall_back_to_never_with_a_log_line_saying_why(string text, string reason)
     {
         Assert.False(ConfiguredStoreReport.TryParse(text, out _, out _, out var error));
-        Assert.NotNull(error);
+        Assert.StartsWith(reason, error);
         using var log = new Log { ToConsole = false };
         var report = ConfiguredStoreReport.FromText(text, "APP_INSTALL_STORE", () => 1000, log);
         Assert.False(report.IsKnown);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("APP_INSTALL_STORE: "));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("APP_INSTALL_STORE: " + reason));
+    }
+
+    [Fact]
+    public void A_frame_before_the_start_is_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ConfiguredStoreReport(InstallingStore.Test, -1, () => 0));
     }
 
     [Fact]

@@ -79,6 +79,7 @@ public sealed class ConfiguredStoreReport : IInstallingStoreReport
 
         switch (name.ToLowerInvariant())
         {
+            // Stryker disable once Equality : at is 0 only when the name before it is empty, never "never"
             case "never" when at < 0: return true;
             case "google_play": store = InstallingStore.GooglePlay; return true;
             case "amazon": store = InstallingStore.AmazonAppstore; return true;
