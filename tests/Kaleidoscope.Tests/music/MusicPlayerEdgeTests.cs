@@ -35,6 +35,21 @@ public sealed class MusicPlayerEdgeTests
     }
 
     [Fact]
+    public void With_a_catalogue_answering_late_the_start_up_waits_frame_by_frame_and_then_plays_the_first_song()
+    {
+        // Each size query of the four downloadable songs is answered 20 frames after it is asked, one after another.
+        using var app = new MusicApp(frameSeconds: 0.05, queryLatencyFrames: 20);
+        app.Test.Host.RunFrames(60);
+        Assert.False(app.Music.IsInitialized);
+        Assert.Empty(app.Started);
+        Assert.True(app.RunUntil(() => app.Music.IsInitialized, 10));
+        Assert.InRange(app.Game.Time.FrameCount, 80, 200);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, app.Music.SongsNeedToDownloadList);
+        app.RunUntilStarted(1, maxSeconds: 5);
+        Assert.Equal(new[] { 0 }, app.Started);
+    }
+
+    [Fact]
     public void A_downloaded_song_needs_no_download_any_more_and_gives_back_its_asset_when_another_song_follows()
     {
         using var app = new MusicApp(bytesPerSecond: 0, frameSeconds: 0.05);
