@@ -30,6 +30,9 @@ public class LightingTests
         Assert.Equal(2, t.Manager.CurrentBackground);
         Assert.Equal(new Engine.Core.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.Color);
         Assert.Equal(t.Manager._kaleidoscope_background.Color, t.Manager._canvas_background.Color);
+        // The interface's list marks the pick and its chosen label names it.
+        Assert.Equal(2, t.Ui._state_background_id);
+        Assert.Equal(t.Ui._backgrounds_id_to_name[2], t.Ui._label_chosen_background.Text);
         Assert.Equal(2u, t.Settings.get_theme_background_index());
     }
 
