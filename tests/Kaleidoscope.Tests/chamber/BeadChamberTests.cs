@@ -72,13 +72,26 @@ public sealed class BeadChamberTests
         t.Manager.ui_callback_beads_amount(level);
         Assert.Equal(beads, t.Manager.BeadsDesiredAmount);
         t.RunUntilBeads(beads, 6000);
+        // Neither way overshoots: no bead beyond the count is made and then taken away again.
+        Assert.Equal((beads, beads), FewestAndMost(t, 30));
 
         t.Ui._state_beads_amount_normalized = level;
         t.Manager.ui_callback_restart();
         if (beads > 0) t.RunUntilBeads(0);
         t.RunUntilBeads(beads, 6000);
-        t.Host.RunFrames(30);
-        Assert.Equal(beads, t.Manager.BeadsCount);
+        Assert.Equal((beads, beads), FewestAndMost(t, 30));
+    }
+
+    static (int fewest, int most) FewestAndMost(ChamberApp t, int frames)
+    {
+        int fewest = int.MaxValue, most = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            t.Host.RunFrame();
+            fewest = Math.Min(fewest, t.Manager.BeadsCount);
+            most = Math.Max(most, t.Manager.BeadsCount);
+        }
+        return (fewest, most);
     }
 
     [Fact]
