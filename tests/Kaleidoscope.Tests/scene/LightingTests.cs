@@ -57,12 +57,14 @@ public class LightingTests
         Assert.Equal(frozen, spot.SpotAngle);
     }
 
-    [Fact]
-    public void Cone_outside_the_range_never_moves()
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(120f)]
+    public void Cone_outside_the_range_never_moves(float angle)
     {
         using var t = new TestApp();
-        t.Manager._spotlight.SpotAngle = 30f;
+        t.Manager._spotlight.SpotAngle = angle;
         t.Frames(300);
-        Assert.Equal(30f, t.Manager._spotlight.SpotAngle);
+        Assert.Equal(angle, t.Manager._spotlight.SpotAngle);
     }
 }
