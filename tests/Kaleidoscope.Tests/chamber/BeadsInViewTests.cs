@@ -67,6 +67,17 @@ public class BeadsInViewTests(ITestOutputHelper output)
         public void Dispose() => T.Dispose();
     }
 
+    // The frame statistics print these names; the README and scripts read those lines.
+    [Fact]
+    public void The_census_names_its_lines_as_the_frame_statistics_print_them()
+    {
+        using var t = new TestApp();
+        var census = (BeadsInView)t.Game.FrameCensus!;
+        Assert.Equal("beads in view", census.Label);
+        Assert.Equal("beads in corners", census.RegionsLabel);
+        Assert.Equal(new[] { "apex", "left", "right" }, census.RegionNames);
+    }
+
     // Bead 0 alone in front of the camera, at a point of the picture and a depth.
     [Theory]
     [InlineData(0f, 0f, 10f, 1, 0b000)]       // the middle of the triangle
