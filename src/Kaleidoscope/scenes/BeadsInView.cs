@@ -64,9 +64,11 @@ public sealed class BeadsInView : IFrameCensus
         int n = 0;
         for (int b = 0; b < beads.Count; b++)
         {
+            // Plain null checks, not a pattern: a mutation tool cannot then leave `mesh` unassigned.
             var go = beads[b]._shape_game_object;
-            var renderer = go?.GetComponent<MeshRenderer>();
-            if (go == null || renderer?.Mesh is not Mesh mesh) continue;
+            if (go == null) continue;
+            var mesh = go.GetComponent<MeshRenderer>()?.Mesh;
+            if (mesh == null) continue;
             var points = Outline(mesh);
             var world = go.Transform.LocalToWorld;
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

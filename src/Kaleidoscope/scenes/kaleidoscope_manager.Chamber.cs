@@ -54,6 +54,7 @@ public sealed partial class kaleidoscope_manager
 
     internal void ui_callback_restart() => _beads_restart = true;
 
+    // Stryker disable once all : no caller, as designed
     [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void ui_beads_init_clicked() => _beads_restart = true;
 
@@ -109,6 +110,7 @@ public sealed partial class kaleidoscope_manager
     /// <summary>Makes one bead of the current themes at a random point of the chamber, or none on a failure.</summary>
     IEnumerator beads_create_one()
     {
+        // Stryker disable once all : callers stop at the largest count, so this guard never fires
         if (_beads_generated.Count >= _beads_maximum_amount)
         {
             yield return null;
@@ -163,6 +165,7 @@ public sealed partial class kaleidoscope_manager
     /// <summary>Removes the newest bead at once: its instance leaves the scene and its material is released.</summary>
     void beads_remove_last()
     {
+        // Stryker disable once Statement : callers remove only while beads are left
         if (_beads_generated.Count == 0) return;
         var last = _beads_generated[^1];
         last._asset_reference_shape?.ReleaseInstance(last._shape_game_object);

@@ -31,6 +31,7 @@ public sealed partial class kaleidoscope_manager
     }
 
     /// <summary>Takes a dropdown's index as the background without moving the interface's mark or recording it.</summary>
+    // Stryker disable once all : no caller, as designed
     [SuppressMessage("CodeQuality", "IDE0051", Justification = "Kept without a caller, as designed.")]
     void ui_background_changed(Engine.UI.UIDropdown dropdown)
     {

@@ -28,9 +28,12 @@ public sealed partial class kaleidoscope_manager
     void generate_kaleidoscope_views()
     {
         int layers = _kaleidoscope_layers;
+        // Stryker disable once Arithmetic : extra rows, and the columns they bring, lie wholly outside the circle of radius ρ that picks the tiles
         int rows = 2 * layers - 1;
+        // Stryker disable once Statement : with no row the loops below make nothing either
         if (rows < 1) return;
         int n = (int)((float)rows * _hex_y_distance / _hex_x_distance);
+        // Stryker disable once Arithmetic : extra columns lie wholly outside the circle of radius ρ
         int m = 2 * (n / 2);
         int columns = m + 1;
         int h = m / 2;
@@ -45,6 +48,7 @@ public sealed partial class kaleidoscope_manager
                 float shift = (j % 2) == s ? _hex_y_distance * 0.5f : 0f;
                 float y = ((layers - 1) * _hex_y_distance + shift) - i * _hex_y_distance;
                 float d = point_distance_from_center(new Vector3(x, y, 0));
+                // Stryker disable once Equality : ρ keeps a 4-unit margin past the grid's points, so none lies on it
                 if (d > rho) continue;
                 var tile = GameObject.Scene.Instantiate(_kaleidoscope_view_object);
                 _kaleidoscope_view_array.Add(tile);

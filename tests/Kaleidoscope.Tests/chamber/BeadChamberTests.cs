@@ -72,13 +72,26 @@ public sealed class BeadChamberTests
         t.Manager.ui_callback_beads_amount(level);
         Assert.Equal(beads, t.Manager.BeadsDesiredAmount);
         t.RunUntilBeads(beads, 6000);
+        // Neither way overshoots: no bead beyond the count is made and then taken away again.
+        Assert.Equal((beads, beads), FewestAndMost(t, 30));
 
         t.Ui._state_beads_amount_normalized = level;
         t.Manager.ui_callback_restart();
         if (beads > 0) t.RunUntilBeads(0);
         t.RunUntilBeads(beads, 6000);
-        t.Host.RunFrames(30);
-        Assert.Equal(beads, t.Manager.BeadsCount);
+        Assert.Equal((beads, beads), FewestAndMost(t, 30));
+    }
+
+    static (int fewest, int most) FewestAndMost(ChamberApp t, int frames)
+    {
+        int fewest = int.MaxValue, most = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            t.Host.RunFrame();
+            fewest = Math.Min(fewest, t.Manager.BeadsCount);
+            most = Math.Max(most, t.Manager.BeadsCount);
+        }
+        return (fewest, most);
     }
 
     [Fact]
@@ -182,6 +195,72 @@ public sealed class BeadChamberTests
         Assert.Equal(0, t.Manager.BeadsCount);
         Assert.Equal(0, t.Catalog.LiveInstances);
         Assert.DoesNotContain(t.Game.Log.Lines, l => l.Level == Engine.Services.LogLevel.Error);
+    }
+
+    /// <summary>Both ends of each axis of a box hold a share of the points: a box fallen to one side or one end fails.</summary>
+    static void AssertFillsTheBox(IReadOnlyList<Vector3> points, Vector3 low, Vector3 high, float slack)
+    {
+        foreach (var p in points)
+            Assert.True(p.X >= low.X - slack && p.X <= high.X + slack && p.Y >= low.Y - slack && p.Y <= high.Y + slack
+                && p.Z >= low.Z - slack && p.Z <= high.Z + slack, $"{p} outside {low}..{high}");
+        var quarter = (high - low) / 4f;
+        Assert.True(points.Min(p => p.X) < low.X + quarter.X && points.Max(p => p.X) > high.X - quarter.X, "x keeps to one side");
+        Assert.True(points.Min(p => p.Y) < low.Y + quarter.Y && points.Max(p => p.Y) > high.Y - quarter.Y, "y keeps to one side");
+        Assert.True(points.Min(p => p.Z) < low.Z + quarter.Z && points.Max(p => p.Z) > high.Z - quarter.Z, "z keeps to one end");
+    }
+
+    [Fact]
+    public void New_beads_appear_all_over_the_spawn_box_on_both_sides_of_the_axis()
+    {
+        using var t = new ChamberApp(maximum: Maximum);
+        t.Ui._state_beads_amount_normalized = 1f;
+        t.Manager.ui_callback_beads_amount(1f);
+        t.Manager.ui_callback_restart();
+        t.RunUntilBeads(0);
+        // A bead is read in the frame it was made, before any physics step has moved it.
+        var spawned = new List<Vector3>();
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            var beads = t.Manager.BeadsGenerated;
+            for (int i = spawned.Count; i < beads.Count; i++) spawned.Add(beads[i]._shape_game_object!.Transform.LocalPosition);
+            return spawned.Count >= Maximum;
+        }, 6000));
+        const float w = ChamberGeometry.SpawnHalfWidth;
+        AssertFillsTheBox(spawned, new Vector3(-w, -w, ChamberGeometry.SpawnNearZ), new Vector3(w, w, ChamberGeometry.SpawnFarZ), 1e-3f);
+    }
+
+    [Fact]
+    public void Beads_put_back_land_all_over_the_return_box_on_both_sides_of_the_axis()
+    {
+        using var t = new ChamberApp(maximum: Maximum);
+        t.Host.FrameSeconds = 0.02; // one physics step per frame at the start time scale
+        t.Ui._state_beads_amount_normalized = 1f;
+        t.Manager.ui_callback_beads_amount(1f);
+        t.Manager.ui_callback_restart();
+        t.RunUntilBeads(0);
+        t.RunUntilBeads(Maximum, 6000);
+        var beads = t.Manager.BeadsGenerated.Select(b => b._shape_game_object!).ToList();
+        var back = new Vector3?[beads.Count];
+        // Each waits outside, held still a bead's length from the next, until its own check puts it back.
+        for (int frame = 0; frame < 150 && back.Any(p => p == null); frame++)
+        {
+            for (int i = 0; i < beads.Count; i++)
+            {
+                if (back[i] != null) continue;
+                var p = beads[i].Transform.LocalPosition;
+                if (frame > 0 && MathF.Abs(p.X) <= ChamberGeometry.KeepInHalfWidth) { back[i] = p; continue; }
+                beads[i].Transform.LocalPosition = new Vector3(10f + i, 0f, 2f);
+                var body = beads[i].GetComponent<Rigidbody>()!;
+                body.SyncFromTransform();
+                body.Velocity = Vector3.Zero;
+            }
+            t.Host.RunFrame();
+        }
+        Assert.All(back, p => Assert.NotNull(p));
+        const float w = ChamberGeometry.SpawnHalfWidth;
+        // One physics step has passed since the put-back: a small slack for it.
+        AssertFillsTheBox(back.Select(p => p!.Value).ToList(),
+            new Vector3(-w, -w, ChamberGeometry.SpawnNearZ), new Vector3(w, w, ChamberGeometry.ReturnFarZ), 0.1f);
     }
 
     [Fact]

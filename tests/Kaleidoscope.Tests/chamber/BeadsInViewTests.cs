@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Rendering;
 using Kaleidoscope.Scenes;
 using Kaleidoscope.Tests.TestSupport;
 using Xunit.Abstractions;
@@ -35,6 +37,93 @@ public class BeadsInViewTests(ITestOutputHelper output)
     [InlineData(0.45f, -0.2f, 0.6f, 0.1f, true)]      // across the right edge
     public void A_bead_counts_when_its_projected_bounds_overlap_the_triangle(float x0, float y0, float x1, float y1, bool counts) =>
         Assert.Equal(counts, BeadsInView.OverlapsTriangle(x0, y0, x1, y1));
+
+    /// <summary>
+    /// The running app's beads, frozen in place, seen by a camera of its own at the origin looking down −Z
+    /// with a 90° view and a picture twice as wide as high: a point at depth d shows at (x / 2d, y / d).
+    /// </summary>
+    sealed class Placed : IDisposable
+    {
+        public readonly TestApp T = new();
+        public readonly BeadsInView Census;
+        public readonly List<Engine.Core.GameObject> Beads;
+
+        public Placed()
+        {
+            T.Host.SettleWorkers = TimeSpan.FromSeconds(5);
+            T.Frames(120);
+            T.Manager.ui_callback_shuffle(0f); // no physics steps: the beads stay where they are put
+            Beads = T.Manager.BeadsGenerated.Select(b => b._shape_game_object!).ToList();
+            Assert.True(Beads.Count >= 3);
+            var camera = T.Game.Scene.CreateObject("CensusCamera").AddComponent<Camera>();
+            camera.FieldOfView = 90f;
+            Census = new BeadsInView(T.Manager, camera, 2f);
+            foreach (var b in Beads) b.Transform.Position = new Vector3(0f, 0f, 50f); // behind the camera
+        }
+
+        /// <summary>Puts bead i at depth d where the picture's point (x, y) is.</summary>
+        public void Put(int i, float x, float y, float d) => Beads[i].Transform.Position = new Vector3(2f * x * d, y * d, -d);
+
+        public void Dispose() => T.Dispose();
+    }
+
+    // The frame statistics print these names; the README and scripts read those lines.
+    [Fact]
+    public void The_census_names_its_lines_as_the_frame_statistics_print_them()
+    {
+        using var t = new TestApp();
+        var census = (BeadsInView)t.Game.FrameCensus!;
+        Assert.Equal("beads in view", census.Label);
+        Assert.Equal("beads in corners", census.RegionsLabel);
+        Assert.Equal(new[] { "apex", "left", "right" }, census.RegionNames);
+    }
+
+    // Bead 0 alone in front of the camera, at a point of the picture and a depth.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1, 0b000)]       // the middle of the triangle
+    [InlineData(0f, 0.93f, 10f, 1, 0b001)]    // at the apex
+    [InlineData(-0.93f, -0.95f, 10f, 1, 0b010)] // in the left corner
+    [InlineData(0.93f, -0.95f, 10f, 1, 0b100)]  // in the right corner
+    [InlineData(0.8f, 0.8f, 10f, 0, 0b000)]   // in the picture beside the slanted edge
+    [InlineData(0f, 0f, -10f, 0, 0b000)]      // behind the camera
+    public void A_bead_in_front_of_the_camera_counts_where_its_outline_shows(float x, float y, float d, int count, int corners)
+    {
+        using var p = new Placed();
+        Assert.Equal(0, p.Census.Count(out float none, out int noCorners));
+        Assert.Equal(0f, none);
+        Assert.Equal(0, noCorners);
+        p.Put(0, x, y, d);
+        Assert.Equal(count, p.Census.Count(out _, out int held));
+        Assert.Equal(corners, held);
+        Assert.True(p.Census.Take(out int taken, out _));
+        Assert.Equal(count, taken);
+        Assert.Equal(corners, p.Census.HeldRegions);
+    }
+
+    [Fact]
+    public void The_width_is_the_median_counted_beads_outline_over_the_triangles_side()
+    {
+        using var p = new Placed();
+        // Each bead's width alone at depth 20, from its points' spread across the view.
+        var alone = new float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            p.Put(i, 0f, 0f, 20f);
+            var world = p.Beads[i].Transform.LocalToWorld;
+            var xs = p.Beads[i].GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(v => Vector3.Transform(v, world).X).ToList();
+            Assert.Equal(1, p.Census.Count(out alone[i]));
+            // The picture's width is 2 at depth 20 across 80 units; the triangle's side is the picture's width.
+            Assert.Equal((xs.Max() - xs.Min()) / 80f, alone[i], 0.05f * alone[i]);
+            p.Put(i, 0f, 0f, -20f);
+        }
+        // Side by side at depths 10, 20 and 40 their widths are about 2, 1 and ½ times those: the median is the middle one.
+        p.Put(0, -0.3f, -0.5f, 10f);
+        p.Put(1, 0f, -0.5f, 20f);
+        p.Put(2, 0.3f, -0.5f, 40f);
+        var widths = new[] { 2f * alone[0], alone[1], alone[2] / 2f }.Order().ToArray();
+        Assert.Equal(3, p.Census.Count(out float median));
+        Assert.Equal(widths[1], median, 0.1f * widths[1]);
+    }
 
     static T Median<T>(List<T> values) => values.Order().ElementAt(values.Count / 2);
 

@@ -104,6 +104,35 @@ public class ChamberMotionTests
                 }
     }
 
+    // Each physics step turns the chamber about its own Y axis, the same way round, by its speed × the
+    // shuffle level × the step; the step itself grows with the level.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.25f)]
+    [InlineData(0.6f)]
+    public void Each_step_turns_the_chamber_the_same_way_about_its_own_axis_by_speed_times_level_times_step(float level)
+    {
+        using var t = new TestApp();
+        t.Frames(2);
+        t.Manager.ui_callback_shuffle(level);
+        t.Frames(1);
+        var body = t.App.Scene.ChamberBody;
+        var start = body.Rotation;
+        long first = t.Game.Physics.StepCount;
+        t.Frames(30);
+        long steps = t.Game.Physics.StepCount - first;
+        Assert.True(steps > 0);
+        var turn = Quaternion.Normalize(Quaternion.Inverse(start) * body.Rotation);
+        if (turn.W < 0) turn = -turn;
+        float degrees = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f)) * 180f / MathF.PI;
+        float expected = steps * t.Manager._rotation_speed * level * t.Game.Time.FixedDeltaTime;
+        Assert.InRange(expected, 1f, 170f);
+        Assert.Equal(expected, degrees, 0.01f * expected);
+        // About +Y of the chamber itself: no part of the turn about its X or Z.
+        Assert.True(turn.Y > 0f, $"turned the other way: {turn}");
+        Assert.InRange(MathF.Abs(turn.X) + MathF.Abs(turn.Z), 0f, 1e-4f);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.25f)]

@@ -18,13 +18,14 @@ sealed class MusicApp : IDisposable
     public List<int> Started { get; } = new();
     public ContentCatalog Catalog => Test.Game.Services.Get<ContentCatalog>();
 
-    public MusicApp(string? dataDirectory = null, double bytesPerSecond = 0, string? storeDirectory = null, double frameSeconds = 0.1, int seed = 1)
+    public MusicApp(string? dataDirectory = null, double bytesPerSecond = 0, string? storeDirectory = null, double frameSeconds = 0.1, int seed = 1, int queryLatencyFrames = 0)
     {
         Test = new TestApp(seed: seed, dataDirectory: dataDirectory, services: game => game.Services.Set(new ContentCatalog(game, new ContentCatalogOptions
         {
             ContentDirectory = storeDirectory ?? game.Application.ContentPath,
             CacheDirectory = Path.Combine(game.Application.PersistentDataPath, ContentCatalogOptions.CacheFolderName),
             BytesPerSecond = bytesPerSecond,
+            QueryLatencyFrames = queryLatencyFrames,
         })));
         Test.Host.FrameSeconds = frameSeconds;
         Test.Host.SettleWorkers = TimeSpan.FromSeconds(5);

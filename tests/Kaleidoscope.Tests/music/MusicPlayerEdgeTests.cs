@@ -34,6 +34,47 @@ public sealed class MusicPlayerEdgeTests
         Assert.True(music.is_player_paused);
     }
 
+    // Playing or paused (muted) when the pick comes: the old song never comes back.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pick_of_a_song_that_cannot_load_stops_the_old_song_and_a_random_one_follows(bool paused)
+    {
+        using var app = new MusicApp(frameSeconds: 0.05);
+        app.RunUntilInitialized();
+        // External ids: 2 is resource 0, 1 the resource that is no clip, 0 resource 2.
+        var (music, started) = app.SmallPlayer(new[] { "music/glass_garden", "music/no_such_song", "music/lantern_drift" }, Array.Empty<string>(), false, 2);
+        Assert.True(app.RunUntilSettled(() => started.Count == 1, 5));
+        var source = music._audio_source!;
+        if (paused)
+        {
+            music.mute(true);
+            Assert.True(app.RunUntilSettled(() => !music.IsPlayerLoopRunning, 2.5));
+        }
+        float at = source.Time;
+        music.external_song_play(false, 1);
+        Assert.True(app.RunUntilSettled(() => source.Clip == null, 2.5), "the old song stays after a pick that failed");
+        Assert.True(app.RunUntilSettled(() => started.Count == 2, 30), $"the old song is back at {source.Time} s (left at {at} s)");
+        Assert.Equal(0, started[1]); // the one other playable song
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void With_a_catalogue_answering_late_the_start_up_waits_frame_by_frame_and_then_plays_the_first_song()
+    {
+        // Each size query of the four downloadable songs is answered 20 frames after it is asked, one after another.
+        using var app = new MusicApp(frameSeconds: 0.05, queryLatencyFrames: 20);
+        app.Test.Host.RunFrames(60);
+        Assert.False(app.Music.IsInitialized);
+        Assert.Empty(app.Started);
+        Assert.True(app.RunUntil(() => app.Music.IsInitialized, 10));
+        Assert.InRange(app.Game.Time.FrameCount, 80, 200);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, app.Music.SongsNeedToDownloadList);
+        app.RunUntilStarted(1, maxSeconds: 5);
+        Assert.Equal(new[] { 0 }, app.Started);
+    }
+
     [Fact]
     public void A_downloaded_song_needs_no_download_any_more_and_gives_back_its_asset_when_another_song_follows()
     {

@@ -30,6 +30,9 @@ public class LightingTests
         Assert.Equal(2, t.Manager.CurrentBackground);
         Assert.Equal(new Engine.Core.Color(0.2f, 0.3f, 0.4f, 0.5f), t.Manager._kaleidoscope_background.Color);
         Assert.Equal(t.Manager._kaleidoscope_background.Color, t.Manager._canvas_background.Color);
+        // The interface's list marks the pick and its chosen label names it.
+        Assert.Equal(2, t.Ui._state_background_id);
+        Assert.Equal(t.Ui._backgrounds_id_to_name[2], t.Ui._label_chosen_background.Text);
         Assert.Equal(2u, t.Settings.get_theme_background_index());
     }
 
@@ -54,12 +57,14 @@ public class LightingTests
         Assert.Equal(frozen, spot.SpotAngle);
     }
 
-    [Fact]
-    public void Cone_outside_the_range_never_moves()
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(120f)]
+    public void Cone_outside_the_range_never_moves(float angle)
     {
         using var t = new TestApp();
-        t.Manager._spotlight.SpotAngle = 30f;
+        t.Manager._spotlight.SpotAngle = angle;
         t.Frames(300);
-        Assert.Equal(30f, t.Manager._spotlight.SpotAngle);
+        Assert.Equal(angle, t.Manager._spotlight.SpotAngle);
     }
 }

@@ -36,6 +36,23 @@ public class StartStepStateTests
     }
 
     // With 45 beads at most: 44.55, 26.55 and 22.09 beads asked for; only the first two tell truncation from rounding.
+    [Fact]
+    public void The_app_keeps_the_screen_awake_and_its_animations_run_while_the_chamber_stands_still()
+    {
+        using var t = new TestApp();
+        t.Frames(1);
+        Assert.Equal(Engine.Services.Application.SleepTimeoutNever, t.Game.Application.SleepTimeout);
+        // Shuffle level 0 stops scaled time; an interface animation made then still ends on real time.
+        t.Ui.Handler<Action<float>>("shuffle")(0f);
+        Assert.Equal(0f, t.Game.Time.TimeScale);
+        float value = 0f;
+        Engine.Tweens.Tween tween;
+        using (t.Game.Enter()) tween = t.Game.Tweens.Float(() => value, v => value = v, 1f, 0.5f);
+        t.Frames(60);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(1f, value);
+    }
+
     [Theory]
     [InlineData(0.99f, 44)]
     [InlineData(0.59f, 26)]

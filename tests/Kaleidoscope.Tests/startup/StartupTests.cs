@@ -147,15 +147,18 @@ public class StartupTests
 [Collection("app")]
 public class SavedIdTests
 {
-    [Fact]
-    public void Saved_ids_beyond_the_scene_arrays_fall_back_to_the_defaults()
+    // Just past the end (the first id a later build could add) and far past it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    public void Saved_ids_beyond_the_scene_arrays_fall_back_to_the_defaults(int beyond)
     {
         var dir = TestApp.NewDirectory();
         using (var first = new TestApp(dataDirectory: dir))
         {
             first.Frames(2);
-            first.Settings.record_theme_background_index(99, false);
-            first.Settings.record_theme_shape_index(40, false);
+            first.Settings.record_theme_background_index((uint)(first.Manager._backgrounds.Length + beyond), false);
+            first.Settings.record_theme_shape_index((uint)(first.Manager._themes_shapes.Length + beyond), false);
             first.Settings.record_theme_colors_index(2, false);
         }
         using var t = new TestApp(dataDirectory: dir);

@@ -59,12 +59,13 @@ public class TilingTests
         t.Frames(1);
         var rot = t.Manager._kaleidoscope_view_rotation.Transform;
         rot.Rotation = Engine.Core.MathUtil.FromEulerDegrees(new Vector3(10, 0, 0));
-        var slider = new Engine.UI.UISlider { Value = 0.25f };
+        // A tenth of a turn twice: 72° forward, which a turn the other way (288°) would not give.
+        var slider = new Engine.UI.UISlider { Value = 0.1f };
         t.Manager.TimeChangedForTests(slider);
         t.Manager.TimeChangedForTests(slider);
         var e = Engine.Core.MathUtil.ToEulerDegrees(rot.Rotation);
         Assert.Equal(0f, e.X, 3);
-        Assert.Equal(180f, e.Z, 3);
+        Assert.Equal(72f, e.Z, 2);
     }
 
     [Fact]
