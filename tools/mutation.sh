@@ -10,7 +10,7 @@
 #   --concurrency  test runners side by side (default 3: the machine is shared)
 #   --output    where Stryker writes its reports (default: a new folder under /tmp)
 #   --all-tests run every test against every mutant (Stryker's coverage analysis "all") instead of only the
-#               tests seen reaching it: several times slower, for checking survivors
+#               tests seen reaching it: each mutant costs a whole test run, for checking survivors
 #   --report F  only print the summary of an earlier run's mutation-report.json
 # The test project's stryker-config.json holds the exclusions (see the README's Tools section); its
 # "!" mutate entries stay in force when a FILE-GLOB is given.
