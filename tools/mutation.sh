@@ -9,18 +9,21 @@
 #               or every file where that config has none.
 #   --concurrency  test runners side by side (default 3: the machine is shared)
 #   --output    where Stryker writes its reports (default: a new folder under /tmp)
+#   --all-tests run every test against every mutant (Stryker's coverage analysis "all") instead of only the
+#               tests seen reaching it: each mutant costs a whole test run, for checking survivors
 #   --report F  only print the summary of an earlier run's mutation-report.json
 # The test project's stryker-config.json holds the exclusions (see the README's Tools section); its
 # "!" mutate entries stay in force when a FILE-GLOB is given.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
-concurrency=3 output="" report="" globs=() extra=()
+concurrency=3 output="" report="" all_tests=0 globs=() extra=()
 while [[ $# -gt 0 ]]; do
   case "$1" in
     --concurrency) concurrency=$2; shift 2 ;;
     --output) output=$2; shift 2 ;;
     --report) report=$2; shift 2 ;;
+    --all-tests) all_tests=1; shift ;;
     --) shift; extra=("$@"); break ;;
     -*) echo "unknown option $1" >&2; exit 2 ;;
     *) globs+=("$1"); shift ;;
@@ -75,13 +78,25 @@ EOF
 fi
 output=${output:-$(mktemp -d /tmp/mutation.XXXXXX)}
 args+=(--output "$output")
+mkdir -p "$output"
+if [[ $all_tests -eq 1 ]]; then
+  # Stryker takes the mode only from a config file: a copy of the project's, with the mode set, is used instead.
+  python3 - "$config" "$output/stryker-config.json" <<'EOF'
+import json, re, sys
+text = open(sys.argv[1], encoding="utf-8").read()
+text = re.sub(r'("(?:\\.|[^"\\])*")|//[^\n]*', lambda m: m.group(1) or "", text)
+config = json.loads(text)
+config["stryker-config"]["coverage-analysis"] = "all"
+json.dump(config, open(sys.argv[2], "w", encoding="utf-8"), indent=2)
+EOF
+  args+=(--config-file "$output/stryker-config.json")
+fi
 
-echo "mutating $project (tests: $tests, concurrency $concurrency)"
+echo "mutating $project (tests: $tests, concurrency $concurrency$([[ $all_tests -eq 1 ]] && echo ", every test against every mutant"))"
 log="$output/stryker.log"
 # A mutant can turn a loop into one that allocates without end; cap each .NET process's heap (Stryker's
 # own and its test runners') so such a runner fails with OutOfMemory instead of taking the machine's memory.
 export DOTNET_GCHeapHardLimit=${DOTNET_GCHeapHardLimit:-0xC0000000}
-mkdir -p "$output"
 set +e
 (cd "$tests" && dotnet tool run dotnet-stryker "${args[@]}" "${extra[@]}") >"$log" 2>&1
 status=$?
