@@ -140,23 +140,27 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(window.Polls > 8 * 5, $"only {window.Polls} polls in 8 frames");
     }
 
-    public static TheoryData<string, Action<ScriptedWindow>, Action<ScriptedWindow>> Taps => new()
+    // Rows are names only, so each is a test of its own (delegates do not serialise).
+    static Dictionary<string, (Action<ScriptedWindow> down, Action<ScriptedWindow> up)> TapCases => new()
     {
         // Escape down and up within one frame, also within one poll (the press queue keeps it).
-        { "escape between polls", w => w.Key(256, true), w => w.Key(256, false) },
-        { "escape within a poll", w => w.KeyTap(256), _ => { } },
-        { "side button within a poll", w => w.Click(3), _ => { } },
+        { "escape between polls", (w => w.Key(256, true), w => w.Key(256, false)) },
+        { "escape within a poll", (w => w.KeyTap(256), _ => { }) },
+        { "side button within a poll", (w => w.Click(3), _ => { }) },
         // Keys and buttons the engine has no name for still count: q, z, 1, a side mouse button.
-        { "q", w => w.Key(81, true), w => w.Key(81, false) },
-        { "z", w => w.Key(90, true), w => w.Key(90, false) },
-        { "1", w => w.Key(49, true), w => w.Key(49, false) },
-        { "side button", w => w.Button(3, true), w => w.Button(3, false) },
+        { "q", (w => w.Key(81, true), w => w.Key(81, false)) },
+        { "z", (w => w.Key(90, true), w => w.Key(90, false)) },
+        { "1", (w => w.Key(49, true), w => w.Key(49, false)) },
+        { "side button", (w => w.Button(3, true), w => w.Button(3, false)) },
     };
+
+    public static TheoryData<string> Taps => new(TapCases.Keys);
 
     [Theory]
     [MemberData(nameof(Taps))]
-    public void Every_short_key_or_button_press_counts_as_input_for_one_frame(string what, Action<ScriptedWindow> down, Action<ScriptedWindow> up)
+    public void Every_short_key_or_button_press_counts_as_input_for_one_frame(string what)
     {
+        var (down, up) = TapCases[what];
         var window = new ScriptedWindow().At(3 * Frame + 0.004, down).At(3 * Frame + 0.009, up);
         Host(window, 8).Run();
         var any = _probe.Frames.Select((f, i) => (f, i)).Where(x => x.f.any).Select(x => x.i).ToArray();
@@ -218,17 +222,21 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Throws<ArgumentException>(() => new RaylibHost(_t.Game, new WindowOptions { CanvasSize = ReferenceCanvas.Size }, renderer, new ScriptedWindow()));
     }
 
-    public static TheoryData<string, Action<RaylibHost, ScriptedWindow, Game>> Stops => new()
+    // Rows are names only, so each is a test of its own (delegates do not serialise).
+    static Dictionary<string, Action<RaylibHost, ScriptedWindow, Game>> StopCases => new()
     {
         { "a stop asked (a signal)", (host, _, _) => host.RequestStop() },
         { "the app quits", (_, _, game) => game.Application.Quit() },
         { "the window is closed", (_, window, _) => window.Closing = true },
     };
 
+    public static TheoryData<string> Stops => new(StopCases.Keys);
+
     [Theory]
     [MemberData(nameof(Stops))]
-    public void The_loop_ends_after_the_frame_in_which_a_stop_comes_and_disposing_closes_the_window(string what, Action<RaylibHost, ScriptedWindow, Game> stop)
+    public void The_loop_ends_after_the_frame_in_which_a_stop_comes_and_disposing_closes_the_window(string what)
     {
+        var stop = StopCases[what];
         var window = new ScriptedWindow();
         var host = Host(window, 50);
         _probe.OnFrame = () => { if (_probe.Frames.Count == 3) stop(host, window, _t.Game); };

@@ -12,19 +12,20 @@ public class CommandLineTests
         return dir;
     }
 
-    public static TheoryData<string[], CommandLine> GoodLines => new()
+    // The parsed line as plain fields, so each row is a test of its own (the record does not serialise).
+    public static TheoryData<string[], string?, bool, int?, string?, bool> GoodLines => new()
     {
-        { new[] { "--data-dir", "/tmp/x", "--headless", "--frames", "12", "--screenshot", "a.png" }, new CommandLine("/tmp/x", true, 12, "a.png", false) },
-        { Array.Empty<string>(), new CommandLine(null, false, null, null, false) },
-        { new[] { "--frames", "1" }, new CommandLine(null, false, 1, null, false) },
-        { new[] { "--help" }, new CommandLine(null, false, null, null, true) },
-        { new[] { "-h", "--data-dir", "d" }, new CommandLine("d", false, null, null, true) },
+        { new[] { "--data-dir", "/tmp/x", "--headless", "--frames", "12", "--screenshot", "a.png" }, "/tmp/x", true, 12, "a.png", false },
+        { Array.Empty<string>(), null, false, null, null, false },
+        { new[] { "--frames", "1" }, null, false, 1, null, false },
+        { new[] { "--help" }, null, false, null, null, true },
+        { new[] { "-h", "--data-dir", "d" }, "d", false, null, null, true },
     };
 
     [Theory]
     [MemberData(nameof(GoodLines))]
-    public void Options_scripts_rely_on_are_parsed(string[] args, CommandLine parsed) =>
-        Assert.Equal(parsed, CommandLine.Parse(args));
+    public void Options_scripts_rely_on_are_parsed(string[] args, string? dataDir, bool headless, int? frames, string? screenshot, bool help) =>
+        Assert.Equal(new CommandLine(dataDir, headless, frames, screenshot, help), CommandLine.Parse(args));
 
     [Theory]
     [InlineData("--frames needs a value.", "--frames")]

@@ -11,24 +11,28 @@ public sealed class ContentIndexAndOperationTests
     static CatalogEntry Entry(string key = "beads/a", string file = "a.json", long size = 10, string sha = Digest) =>
         new() { Key = key, Kind = ContentKinds.Material, File = file, Size = size, Sha256 = sha };
 
-    public static TheoryData<CatalogEntry[], bool> Indexes => new()
+    // Rows are names only, so each is a test of its own (catalog entries do not serialise).
+    static Dictionary<string, (CatalogEntry[] entries, bool taken)> IndexCases => new()
     {
-        { new[] { Entry() }, true },
-        { new[] { Entry(size: 0) }, true },
-        { new[] { Entry(size: CatalogIndex.MaxEntryBytes) }, true },
-        { new[] { Entry(size: -1) }, false },
-        { new[] { Entry(key: "../a") }, false },
-        { new[] { Entry(file: "../a.json") }, false },
-        { new[] { Entry(sha: "abc") }, false },
-        { new[] { Entry(sha: Digest[..63] + "g") }, false },
-        { new[] { Entry(), Entry(file: "b.json") }, false }, // one key twice
-        { new[] { Entry(), Entry(key: "beads/b") }, true },
+        { "one entry", (new[] { Entry() }, true) },
+        { "an empty file", (new[] { Entry(size: 0) }, true) },
+        { "a file of the largest size", (new[] { Entry(size: CatalogIndex.MaxEntryBytes) }, true) },
+        { "a negative size", (new[] { Entry(size: -1) }, false) },
+        { "a key leaving its folder", (new[] { Entry(key: "../a") }, false) },
+        { "a file leaving its folder", (new[] { Entry(file: "../a.json") }, false) },
+        { "a short digest", (new[] { Entry(sha: "abc") }, false) },
+        { "a digest with a non-hex digit", (new[] { Entry(sha: Digest[..63] + "g") }, false) },
+        { "one key twice", (new[] { Entry(), Entry(file: "b.json") }, false) },
+        { "two keys", (new[] { Entry(), Entry(key: "beads/b") }, true) },
     };
+
+    public static TheoryData<string> Indexes => new(IndexCases.Keys);
 
     [Theory]
     [MemberData(nameof(Indexes))]
-    public void An_index_is_taken_only_when_every_entry_is_sound(CatalogEntry[] entries, bool taken)
+    public void An_index_is_taken_only_when_every_entry_is_sound(string name)
     {
+        var (entries, taken) = IndexCases[name];
         if (!taken) { Assert.Throws<InvalidDataException>(() => CatalogIndex.FromEntries(entries)); return; }
         var index = CatalogIndex.FromEntries(entries);
         foreach (var e in entries) Assert.True(index.TryGet(e.Key, out var found) && ReferenceEquals(e, found));

@@ -364,19 +364,23 @@ public class GestureRequirementTests
     }
 
     // What happens to a start that waits, after each way the other recogniser can settle.
-    public static TheoryData<string, Action<Pair>, S[]> Settlings => new()
+    // Rows are names only, so each is a test of its own (delegates do not serialise).
+    static Dictionary<string, (Action<Pair> settle, S[] expected)> SettlingCases => new()
     {
-        { "still in progress", p => p.T.Frame(Hold(1, 0, 0)), Array.Empty<S>() },
-        { "fails: the start happens at once", p => { p.Required.Busy = false; p.Required.Go(S.Failed); }, new[] { S.Began, S.Executing } },
-        { "leaves progress without a state of its own: the start happens that frame", p => { p.Required.Busy = false; p.T.Frame(Hold(1, 0, 0)); }, new[] { S.Began, S.Executing } },
-        { "succeeds: the start is dropped", p => { p.Required.Busy = false; p.Required.Go(S.Ended); p.T.Frame(Hold(1, 0, 0)); }, Array.Empty<S>() },
-        { "fails after the waiting one's touch lifted: the start is dropped", p => { p.T.Frame(Up(1, 0, 0)); p.Required.Busy = false; p.Required.Go(S.Failed); p.T.Frame(); }, Array.Empty<S>() },
+        { "still in progress", (p => p.T.Frame(Hold(1, 0, 0)), Array.Empty<S>()) },
+        { "fails: the start happens at once", (p => { p.Required.Busy = false; p.Required.Go(S.Failed); }, new[] { S.Began, S.Executing }) },
+        { "leaves progress without a state of its own: the start happens that frame", (p => { p.Required.Busy = false; p.T.Frame(Hold(1, 0, 0)); }, new[] { S.Began, S.Executing }) },
+        { "succeeds: the start is dropped", (p => { p.Required.Busy = false; p.Required.Go(S.Ended); p.T.Frame(Hold(1, 0, 0)); }, Array.Empty<S>()) },
+        { "fails after the waiting one's touch lifted: the start is dropped", (p => { p.T.Frame(Up(1, 0, 0)); p.Required.Busy = false; p.Required.Go(S.Failed); p.T.Frame(); }, Array.Empty<S>()) },
     };
+
+    public static TheoryData<string> Settlings => new(SettlingCases.Keys);
 
     [Theory]
     [MemberData(nameof(Settlings))]
-    public void A_waiting_start_follows_how_the_other_settles(string name, Action<Pair> settle, S[] expected)
+    public void A_waiting_start_follows_how_the_other_settles(string name)
     {
+        var (settle, expected) = SettlingCases[name];
         using var p = new Pair();
         Assert.Empty(p.States);
         settle(p);

@@ -40,7 +40,8 @@ public class TapGestureTests
         Assert.Equal(new[] { S.Failed }, states);
     }
 
-    public static TheoryData<string, Action<TouchScript>> NotADoubleTap => new()
+    // Rows are names only, so each is a test of its own (delegates do not serialise).
+    static Dictionary<string, Action<TouchScript>> NotADoubleTapSequences => new()
     {
         { "second tap too late", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Idle(30); t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },
         { "second tap after one long frame", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.FrameOf(0.5, Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); } },
@@ -52,10 +53,13 @@ public class TapGestureTests
         { "one tap only", t => { t.Frame(Down(1, 100, 100)); t.Frame(Up(1, 100, 100)); t.Idle(60); } },
     };
 
+    public static TheoryData<string> NotADoubleTap => new(NotADoubleTapSequences.Keys);
+
     [Theory]
     [MemberData(nameof(NotADoubleTap))]
-    public void These_are_no_double_tap(string name, Action<TouchScript> sequence)
+    public void These_are_no_double_tap(string name)
     {
+        var sequence = NotADoubleTapSequences[name];
         using var t = new TouchScript();
         var states = new List<S>();
         t.Add(new TapGestureRecognizer { NumberOfTapsRequired = 2 }, states);

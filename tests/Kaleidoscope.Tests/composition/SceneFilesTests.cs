@@ -72,27 +72,31 @@ public sealed class SceneFilesTests : IDisposable
         return _dir;
     }
 
-    public static TheoryData<string, Action<JsonObject>, string?> SceneEdits => new()
+    // Rows are names only, so each is a test of its own (delegates do not serialise).
+    static Dictionary<string, (Action<JsonObject> change, string? problem)> Edits => new()
     {
-        { "no beads at most", s => s["beads_maximum_amount"] = 0, "beads_maximum_amount must be above 0." },
-        { "one bead at most, one at the start", s => { s["beads_maximum_amount"] = 1; s["beads_initial_amount"] = 1; }, null },
-        { "fewer than none at the start", s => s["beads_initial_amount"] = -1, "beads_initial_amount must lie in 0..beads_maximum_amount." },
-        { "none at the start", s => s["beads_initial_amount"] = 0, null },
-        { "more at the start than at most", s => s["beads_initial_amount"] = (int)s["beads_maximum_amount"]! + 1, "beads_initial_amount must lie in 0..beads_maximum_amount." },
-        { "as many at the start as at most", s => s["beads_initial_amount"] = (int)s["beads_maximum_amount"]!, null },
-        { "fewer than no layers", s => s["kaleidoscope_layers"] = -1, "kaleidoscope_layers must not be negative." },
-        { "no layers", s => s["kaleidoscope_layers"] = 0, null },
-        { "no backgrounds", s => s["backgrounds"] = new JsonArray(), "at least one background is needed." },
-        { "no shape themes", s => s["themes_shapes"] = new JsonArray(), "at least one shape theme and one colour theme are needed." },
-        { "no colour themes", s => s["themes_materials"] = new JsonArray(), "at least one shape theme and one colour theme are needed." },
-        { "a shape theme without shapes", s => s["themes_shapes"]![1]!["shapes"] = new JsonArray(), "shape theme 'Gems' lists no shapes." },
-        { "a colour theme without materials", s => s["themes_materials"]![2]!["materials"] = new JsonArray(), "colour theme 'Frost' lists no materials." },
+        { "no beads at most", (s => s["beads_maximum_amount"] = 0, "beads_maximum_amount must be above 0.") },
+        { "one bead at most, one at the start", (s => { s["beads_maximum_amount"] = 1; s["beads_initial_amount"] = 1; }, null) },
+        { "fewer than none at the start", (s => s["beads_initial_amount"] = -1, "beads_initial_amount must lie in 0..beads_maximum_amount.") },
+        { "none at the start", (s => s["beads_initial_amount"] = 0, null) },
+        { "more at the start than at most", (s => s["beads_initial_amount"] = (int)s["beads_maximum_amount"]! + 1, "beads_initial_amount must lie in 0..beads_maximum_amount.") },
+        { "as many at the start as at most", (s => s["beads_initial_amount"] = (int)s["beads_maximum_amount"]!, null) },
+        { "fewer than no layers", (s => s["kaleidoscope_layers"] = -1, "kaleidoscope_layers must not be negative.") },
+        { "no layers", (s => s["kaleidoscope_layers"] = 0, null) },
+        { "no backgrounds", (s => s["backgrounds"] = new JsonArray(), "at least one background is needed.") },
+        { "no shape themes", (s => s["themes_shapes"] = new JsonArray(), "at least one shape theme and one colour theme are needed.") },
+        { "no colour themes", (s => s["themes_materials"] = new JsonArray(), "at least one shape theme and one colour theme are needed.") },
+        { "a shape theme without shapes", (s => s["themes_shapes"]![1]!["shapes"] = new JsonArray(), "shape theme 'Gems' lists no shapes.") },
+        { "a colour theme without materials", (s => s["themes_materials"]![2]!["materials"] = new JsonArray(), "colour theme 'Frost' lists no materials.") },
     };
+
+    public static TheoryData<string> SceneEdits => new(Edits.Keys);
 
     [Theory]
     [MemberData(nameof(SceneEdits))]
-    public void A_scene_file_the_scene_cannot_use_is_refused_saying_what_is_wrong(string what, Action<JsonObject> change, string? problem)
+    public void A_scene_file_the_scene_cannot_use_is_refused_saying_what_is_wrong(string what)
     {
+        var (change, problem) = Edits[what];
         var dir = SceneWith(change);
         if (problem == null)
         {

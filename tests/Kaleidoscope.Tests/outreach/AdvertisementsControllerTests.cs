@@ -113,18 +113,22 @@ public sealed class AdvertisementsControllerTests
             l == "ADS OnVantorAdsFailedToLoad, placementId: video_can_skip, error: NoFill, message: No ad to fill the placement.");
     }
 
-    // name, faults, the before and after reports, whether the failure is logged
-    public static TheoryData<string, AdsFaults, ShowEventAble, ShowEventAble, bool> Shows => new()
+    // name, faults, the before and after reports, whether the failure is logged. Rows are names only,
+    // so each is a test of its own (the faults object does not serialise).
+    static Dictionary<string, (AdsFaults faults, ShowEventAble before, ShowEventAble after, bool failureLogged)> ShowCases => new()
     {
-        { "completed", new AdsFaults { AdSeconds = 3 }, ShowEventAble.success, ShowEventAble.success, false },
-        { "skipped", new AdsFaults { AdSeconds = 3 }.Skip("video_reward"), ShowEventAble.success, ShowEventAble.failed, false },
-        { "failed before start", new AdsFaults { AdSeconds = 3 }.FailShow("video_reward"), ShowEventAble.failed, ShowEventAble.failed, true },
+        { "completed", (new AdsFaults { AdSeconds = 3 }, ShowEventAble.success, ShowEventAble.success, false) },
+        { "skipped", (new AdsFaults { AdSeconds = 3 }.Skip("video_reward"), ShowEventAble.success, ShowEventAble.failed, false) },
+        { "failed before start", (new AdsFaults { AdSeconds = 3 }.FailShow("video_reward"), ShowEventAble.failed, ShowEventAble.failed, true) },
     };
+
+    public static TheoryData<string> Shows => new(ShowCases.Keys);
 
     [Theory]
     [MemberData(nameof(Shows))]
-    public void A_show_reports_once_before_and_once_after_and_its_placement_is_loaded_again(string name, AdsFaults faults, ShowEventAble before, ShowEventAble after, bool failureLogged)
+    public void A_show_reports_once_before_and_once_after_and_its_placement_is_loaded_again(string name)
     {
+        var (faults, before, after, failureLogged) = ShowCases[name];
         using var app = new OutreachApp(faults);
         Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward"), 5), name);
         var reports = Request(app, "video_reward");

@@ -42,7 +42,8 @@ public sealed class AnalyticsManagerTests : IDisposable
         _game.Dispose();
     }
 
-    public static TheoryData<string, Action> Parameterless => new()
+    // Rows are event names only, so each is a test of its own (delegates do not serialise).
+    static Dictionary<string, Action> ParameterlessSends => new()
     {
         { "music_not_download", AnalyticsManager.event_music_not_download },
         { "pushed_restart", AnalyticsManager.event_pushed_restart },
@@ -65,27 +66,31 @@ public sealed class AnalyticsManagerTests : IDisposable
         { "pushed_hide_ui", AnalyticsManager.event_pushed_hide_ui },
     };
 
-    public static TheoryData<string, Action, string[], long[]> WithParameters => new()
+    public static TheoryData<string> Parameterless => new(ParameterlessSends.Keys);
+
+    static Dictionary<string, (Action send, string[] names, long[] values)> SendsWithParameters => new()
     {
-        { "promotional_clicked", () => AnalyticsManager.event_promotional_clicked(3, -2),
-            new[] { "app_promotion_index", "promotional_message_index" }, new[] { 3L, -2L } },
-        { "welcome_theme_select", () => AnalyticsManager.event_welcome_theme_select(5), new[] { "theme_id" }, new[] { 5L } },
-        { "rating_show", () => AnalyticsManager.event_rating("show", 0), new[] { "rating_pressed_by_user" }, new[] { 0L } },
-        { "rating_stars", () => AnalyticsManager.event_rating("stars", 4), new[] { "rating_pressed_by_user" }, new[] { 4L } },
-        { "rating_rate_high", () => AnalyticsManager.event_rating("rate_high", 5), new[] { "rating_pressed_by_user" }, new[] { 5L } },
-        { "rating_rate_low", () => AnalyticsManager.event_rating("rate_low", 2, 1),
-            new[] { "stars_pressed_by_user", "later_times" }, new[] { 2L, 1L } },
-        { "rating_later", () => AnalyticsManager.event_rating("later", 0, 3), new[] { "stars_pressed_by_user", "later_times" }, new[] { 0L, 3L } },
-        { "rating_report", () => AnalyticsManager.event_rating("report", 1, int.MinValue),
-            new[] { "stars_pressed_by_user", "later_times" }, new[] { 1L, (long)int.MinValue } },
-        { "rating_escape", () => AnalyticsManager.event_rating("escape", -1, 2), new[] { "stars_pressed_by_user", "later_times" }, new[] { -1L, 2L } },
+        { "promotional_clicked", (() => AnalyticsManager.event_promotional_clicked(3, -2),
+            new[] { "app_promotion_index", "promotional_message_index" }, new[] { 3L, -2L }) },
+        { "welcome_theme_select", (() => AnalyticsManager.event_welcome_theme_select(5), new[] { "theme_id" }, new[] { 5L }) },
+        { "rating_show", (() => AnalyticsManager.event_rating("show", 0), new[] { "rating_pressed_by_user" }, new[] { 0L }) },
+        { "rating_stars", (() => AnalyticsManager.event_rating("stars", 4), new[] { "rating_pressed_by_user" }, new[] { 4L }) },
+        { "rating_rate_high", (() => AnalyticsManager.event_rating("rate_high", 5), new[] { "rating_pressed_by_user" }, new[] { 5L }) },
+        { "rating_rate_low", (() => AnalyticsManager.event_rating("rate_low", 2, 1),
+            new[] { "stars_pressed_by_user", "later_times" }, new[] { 2L, 1L }) },
+        { "rating_later", (() => AnalyticsManager.event_rating("later", 0, 3), new[] { "stars_pressed_by_user", "later_times" }, new[] { 0L, 3L }) },
+        { "rating_report", (() => AnalyticsManager.event_rating("report", 1, int.MinValue),
+            new[] { "stars_pressed_by_user", "later_times" }, new[] { 1L, (long)int.MinValue }) },
+        { "rating_escape", (() => AnalyticsManager.event_rating("escape", -1, 2), new[] { "stars_pressed_by_user", "later_times" }, new[] { -1L, 2L }) },
     };
+
+    public static TheoryData<string> WithParameters => new(SendsWithParameters.Keys);
 
     [Theory]
     [MemberData(nameof(Parameterless))]
-    public void Parameterless_events_reach_both_services_with_empty_collections(string name, Action send)
+    public void Parameterless_events_reach_both_services_with_empty_collections(string name)
     {
-        send();
+        ParameterlessSends[name]();
         Assert.Equal(2, _recorder.Calls.Count);
         Assert.Equal(("engine", name), (_recorder.Calls[0].service, _recorder.Calls[0].name));
         Assert.Equal(("log", name), (_recorder.Calls[1].service, _recorder.Calls[1].name));
@@ -95,8 +100,9 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WithParameters))]
-    public void Events_with_parameters_keep_names_order_and_values_in_both_services(string name, Action send, string[] names, long[] values)
+    public void Events_with_parameters_keep_names_order_and_values_in_both_services(string name)
     {
+        var (send, names, values) = SendsWithParameters[name];
         send();
         Assert.Equal(new[] { ("engine", name), ("log", name) }, _recorder.Calls.Select(c => (c.service, c.name)));
 

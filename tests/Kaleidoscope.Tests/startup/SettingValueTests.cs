@@ -14,7 +14,8 @@ public class SettingValueTests
 {
     static readonly string Long = new('x', 120_000);
 
-    public static TheoryData<string, Action<Log>> Settings => new()
+    // Rows are names only, so each is a test of its own (delegates do not serialise).
+    static Dictionary<string, Action<Log>> Reads => new()
     {
         { MusicController.FirstSongTailVariable, log => MusicBuilder.FirstSongTail(Long, log) },
         { AppIdentity.InstallStoreVariable, log => ConfiguredStoreReport.FromText(Long, AppIdentity.InstallStoreVariable, () => 0, log) },
@@ -24,12 +25,14 @@ public class SettingValueTests
         { AppIdentity.AdsFaultsVariable, log => FaultDirectives.ApplyAll(new[] { new FaultDirectives.Source(AppIdentity.AdsFaultsVariable, Long) }, new AdsFaults().Apply, log) },
     };
 
+    public static TheoryData<string> Settings => new(Reads.Keys);
+
     [Theory]
     [MemberData(nameof(Settings))]
-    public void A_long_bad_value_is_one_line_that_shows_at_most_200_of_its_characters(string setting, Action<Log> read)
+    public void A_long_bad_value_is_one_line_that_shows_at_most_200_of_its_characters(string setting)
     {
         using var log = new Log { ToConsole = false };
-        read(log);
+        Reads[setting](log);
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.StartsWith(setting.TrimEnd('@'), line.Text);
