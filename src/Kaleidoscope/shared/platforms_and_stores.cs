@@ -32,6 +32,7 @@ public sealed class platforms_and_stores : Component
 
     // Kept for the process; the tests run many apps in one process, and their support resets this
     // before each.
+    // Stryker disable once Block : only the tests' support calls it, between apps in one process
     internal static void ResetStatics()
     {
         _platform_type = PlatformType.unknown;

@@ -172,6 +172,18 @@ public sealed class InterfaceScreenTests : IDisposable
     }
 
     [Fact]
+    public void Welcome_without_quotations_opens_with_its_pictures_and_leaves_the_text_as_it_was()
+    {
+        Ui.button_down_welcome();
+        string before = Ui._welcome_message_text.Text;
+        Ui.SetWelcomeMessages([]);
+        Ui.button_down_welcome();
+        Assert.True(Ui.IsWelcomeActive);
+        Assert.True(Ui._welcome_window.ActiveSelf);
+        Assert.Equal(before, Ui._welcome_message_text.Text);
+    }
+
+    [Fact]
     public void Hiding_during_a_slide_in_slides_out_and_showing_cancels_the_pending_deactivation()
     {
         _app.WaitUntilHidden();

@@ -29,7 +29,11 @@ public sealed class FitPlateToItems : Component
         for (int i = 0; i < Items.ChildCount; i++)
         {
             var child = Items.GetChild(i);
-            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<UIRect>() is not { } rect) continue;
+            if (!child.GameObject.ActiveSelf) continue;
+            // Two tests rather than one pattern: the mutation tool cannot mutate a method whose pattern
+            // variable it would leave unassigned.
+            var rect = child.GameObject.GetComponent<UIRect>();
+            if (rect == null) continue;
             // In the plate's parent's space, where the plate is placed.
             var p3 = child.LocalPosition + Items.LocalPosition;
             var p = new Vector2(p3.X, p3.Y);
