@@ -24,12 +24,8 @@ public sealed partial class kaleidoscope_manager
     /// <summary>Turns the chamber about its own Y axis through the physics engine, so the beads are carried.</summary>
     protected override void FixedUpdate()
     {
-        float dt = Game.Time.DeltaTime;
-        var angles = new Vector3(
-            _rotation_vector.X * _rotation_speed * _current_normal_rotation_speed * dt,
-            _rotation_vector.Y * _rotation_speed * _current_normal_rotation_speed * dt,
-            _rotation_vector.Z * _rotation_speed * _current_normal_rotation_speed * dt);
-        var turn = MathUtil.FromEulerDegrees(angles);
+        float degrees = _rotation_speed * _current_normal_rotation_speed * Game.Time.DeltaTime;
+        var turn = MathUtil.FromEulerDegrees(_rotation_vector * degrees);
         _rigidbody.MoveRotation(_rigidbody.Rotation * turn);
     }
 
