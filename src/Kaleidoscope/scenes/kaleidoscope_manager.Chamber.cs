@@ -24,12 +24,8 @@ public sealed partial class kaleidoscope_manager
     /// <summary>Turns the chamber about its own Y axis through the physics engine, so the beads are carried.</summary>
     protected override void FixedUpdate()
     {
-        float dt = Game.Time.DeltaTime;
-        var angles = new Vector3(
-            _rotation_vector.X * _rotation_speed * _current_normal_rotation_speed * dt,
-            _rotation_vector.Y * _rotation_speed * _current_normal_rotation_speed * dt,
-            _rotation_vector.Z * _rotation_speed * _current_normal_rotation_speed * dt);
-        var turn = MathUtil.FromEulerDegrees(angles);
+        float degrees = _rotation_speed * _current_normal_rotation_speed * Game.Time.DeltaTime;
+        var turn = MathUtil.FromEulerDegrees(_rotation_vector * degrees);
         _rigidbody.MoveRotation(_rigidbody.Rotation * turn);
     }
 
@@ -88,7 +84,7 @@ public sealed partial class kaleidoscope_manager
             {
                 // i counts attempts: a bead that was not made is tried again on a later pass.
                 int i = _beads_generated.Count;
-                while (i < _beads_desired_amount && _beads_generated.Count < _beads_maximum_amount)
+                while (i < _beads_desired_amount && below_the_largest_count())
                 {
                     yield return beads_create_one();
                     i++;
@@ -97,7 +93,7 @@ public sealed partial class kaleidoscope_manager
                 continue;
             }
             int j = _beads_generated.Count;
-            while (j > _beads_desired_amount && _beads_generated.Count > 0)
+            while (j > _beads_desired_amount && beads_left())
             {
                 beads_remove_last();
                 yield return null;
@@ -106,6 +102,13 @@ public sealed partial class kaleidoscope_manager
             yield return null;
         }
     }
+
+    // Levels are 0..1, so the desired count lies in 0..largest and i never runs below the bead count:
+    // these two only guard the loops, and the count alone already stops them.
+    // Stryker disable once Equality : the desired count never exceeds the largest, and at the largest a making routine makes no bead
+    bool below_the_largest_count() => _beads_generated.Count < _beads_maximum_amount;
+    // Stryker disable once Equality : j > desired >= 0 with j equal to the bead count, so an empty chamber never gets here
+    bool beads_left() => _beads_generated.Count > 0;
 
     /// <summary>Makes one bead of the current themes at a random point of the chamber, or none on a failure.</summary>
     IEnumerator beads_create_one()

@@ -175,6 +175,28 @@ public sealed class BeadChamberTests
         Assert.Equal(18, t.Manager.BeadsCount);
     }
 
+    // A balanced chamber goes back to the head after its frame's wait, where a restart comes first: asked
+    // for in the same frame as more beads, it empties the chamber before any further bead is made.
+    [Fact]
+    public void Restart_asked_with_a_higher_capacity_empties_first_then_fills_to_the_new_count()
+    {
+        using var t = new ChamberApp(maximum: Maximum);
+        int start = (int)(t.Ui._state_beads_amount_normalized * Maximum);
+        t.RunUntilBeads(start);
+        t.Host.RunFrames(5);
+        t.Ui._state_beads_amount_normalized = 1f;
+        t.Manager.ui_callback_beads_amount(1f);
+        t.Manager.ui_callback_restart();
+        int peak = 0;
+        Assert.True(t.Host.RunUntil(() =>
+        {
+            peak = Math.Max(peak, t.Manager.BeadsCount);
+            return t.Manager.BeadsCount == 0;
+        }, 10));
+        Assert.Equal(start, peak);
+        t.RunUntilBeads(Maximum, 6000);
+    }
+
     [Fact]
     public void A_material_that_cannot_load_makes_no_bead_and_the_others_fill_the_chamber()
     {

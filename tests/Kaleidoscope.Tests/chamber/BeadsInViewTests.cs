@@ -35,6 +35,12 @@ public class BeadsInViewTests(ITestOutputHelper output)
     [InlineData(-0.5f, -1.4f, 0.5f, -1.05f, false)]   // below the base
     [InlineData(1.05f, -0.5f, 1.3f, 0.5f, false)]     // right of the picture
     [InlineData(0.45f, -0.2f, 0.6f, 0.1f, true)]      // across the right edge
+    // Touching counts: a rectangle that meets the triangle in a point or along an edge overlaps it.
+    [InlineData(-2f, -2f, -1f, -1f, true)]            // at the base's left corner
+    [InlineData(1f, -2f, 2f, -1f, true)]              // at the base's right corner
+    [InlineData(-0.5f, 1f, 0.5f, 2f, true)]           // on the apex
+    [InlineData(-0.9f, 0f, -0.5f, 0.5f, true)]        // its corner on the left edge
+    [InlineData(0.5f, 0f, 0.9f, 0.5f, true)]          // its corner on the right edge
     public void A_bead_counts_when_its_projected_bounds_overlap_the_triangle(float x0, float y0, float x1, float y1, bool counts) =>
         Assert.Equal(counts, BeadsInView.OverlapsTriangle(x0, y0, x1, y1));
 
@@ -98,6 +104,22 @@ public class BeadsInViewTests(ITestOutputHelper output)
         Assert.True(p.Census.Take(out int taken, out _));
         Assert.Equal(count, taken);
         Assert.Equal(corners, p.Census.HeldRegions);
+    }
+
+    // The outline is kept per mesh until the mesh says its data changed.
+    [Fact]
+    public void A_bead_whose_mesh_changed_is_seen_with_its_new_outline()
+    {
+        using var p = new Placed();
+        var renderer = p.Beads[0].GetComponent<MeshRenderer>()!;
+        var shared = renderer.Mesh!;
+        var own = new Mesh("own", shared.Vertices.ToArray(), shared.Normals, shared.Indices);
+        renderer.Mesh = own;
+        p.Put(0, 0f, 0f, 10f);
+        Assert.Equal(1, p.Census.Count(out _));
+        for (int i = 0; i < own.Vertices.Length; i++) own.Vertices[i] += new Vector3(1000f, 0f, 0f);
+        own.Version++;
+        Assert.Equal(0, p.Census.Count(out _));
     }
 
     [Fact]
@@ -178,6 +200,11 @@ public class BeadsInViewTests(ITestOutputHelper output)
     [InlineData(2, 0.55f, -0.7f, 0.65f, -0.6f, true)]     // inside the right third near its inner edge
     [InlineData(2, 0.1f, -0.9f, 0.2f, -0.8f, false)]      // the middle of the base
     [InlineData(0, 0.3f, 0.6f, 0.5f, 0.8f, false)]        // beside the apex, outside the triangle
+    [InlineData(0, -0.5f, 1f, 0.5f, 2f, true)]            // touching the apex from above
+    [InlineData(1, -2f, -2f, -1f, -1f, true)]             // touching the left corner from outside
+    [InlineData(2, 1f, -2f, 2f, -1f, true)]               // touching the right corner from outside
+    [InlineData(1, -2f, -1f, -1f, 0f, true)]              // its lower right corner on the left corner
+    [InlineData(2, 1f, -1f, 2f, 0f, true)]                // its lower left corner on the right corner
     public void A_bead_holds_a_corner_when_its_projected_bounds_overlap_that_corners_third(int corner, float x0, float y0, float x1, float y1, bool holds) =>
         Assert.Equal(holds, BeadsInView.OverlapsCorner(corner, x0, y0, x1, y1));
 

@@ -58,13 +58,22 @@ public class LightingTests
     }
 
     [Theory]
-    [InlineData(30f)]
-    [InlineData(120f)]
-    public void Cone_outside_the_range_never_moves(float angle)
+    [InlineData(30f, false)]
+    [InlineData(120f, false)]
+    [InlineData(34.999f, false)]
+    [InlineData(100.001f, false)]
+    [InlineData(35f, true)]    // the range's ends belong to it
+    [InlineData(100f, true)]
+    public void Cone_outside_the_range_never_moves_and_one_at_its_ends_drifts(float angle, bool drifts)
     {
         using var t = new TestApp();
         t.Manager._spotlight.SpotAngle = angle;
         t.Frames(300);
-        Assert.Equal(angle, t.Manager._spotlight.SpotAngle);
+        if (drifts)
+        {
+            Assert.NotEqual(angle, t.Manager._spotlight.SpotAngle);
+            Assert.InRange(t.Manager._spotlight.SpotAngle, 35f, 100f);
+        }
+        else Assert.Equal(angle, t.Manager._spotlight.SpotAngle);
     }
 }

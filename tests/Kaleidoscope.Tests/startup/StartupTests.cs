@@ -130,6 +130,8 @@ public class StartupTests
     {
         using var t = new TestApp();
         var m = t.Manager;
+        // Counts that differ tell which array each type reads.
+        m._themes_materials = m._themes_materials[..(m._themes_shapes.Length - 1)];
         Assert.Equal(2, m.ThemesTypesAmountForTests());
         Assert.Equal(m._themes_shapes.Length, m.ThemeSizeForTests(0));
         foreach (var type in new[] { 1, 2, -1 })

@@ -56,11 +56,16 @@ public sealed class StoreDetectionTests
     {
         var (app, report) = Start(InstallingStore.GooglePlay, 5);
         using var _ = app;
+        var board = app.Manager._promotional_board;
         app.Frames(5);
         Assert.Equal(StoreType.unknown, platforms_and_stores.store_type_get());
         Assert.Equal(new long[] { 0, 1, 2, 3, 4 }, report.AskedAt);
+        Assert.Equal("", board._link_to_rate);
         app.Frames(1);
         Assert.Equal(StoreType.google_play, platforms_and_stores.store_type_get());
+        // The board's rating button now leads to that store.
+        Assert.Equal(board.RatingLinkForStore(StoreType.google_play), board._link_to_rate);
+        Assert.NotEqual("", board._link_to_rate);
         app.Frames(10);
         Assert.Equal(new long[] { 0, 1, 2, 3, 4, 5 }, report.AskedAt);
     }
