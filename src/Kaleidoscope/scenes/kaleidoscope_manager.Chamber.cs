@@ -84,7 +84,7 @@ public sealed partial class kaleidoscope_manager
             {
                 // i counts attempts: a bead that was not made is tried again on a later pass.
                 int i = _beads_generated.Count;
-                while (i < _beads_desired_amount && below_the_largest_count())
+                while (i < _beads_desired_amount && BelowTheLargestCount())
                 {
                     yield return beads_create_one();
                     i++;
@@ -93,7 +93,7 @@ public sealed partial class kaleidoscope_manager
                 continue;
             }
             int j = _beads_generated.Count;
-            while (j > _beads_desired_amount && beads_left())
+            while (j > _beads_desired_amount && BeadsLeft())
             {
                 beads_remove_last();
                 yield return null;
@@ -106,9 +106,9 @@ public sealed partial class kaleidoscope_manager
     // Levels are 0..1, so the desired count lies in 0..largest and i never runs below the bead count:
     // these two only guard the loops, and the count alone already stops them.
     // Stryker disable once Equality : the desired count never exceeds the largest, and at the largest a making routine makes no bead
-    bool below_the_largest_count() => _beads_generated.Count < _beads_maximum_amount;
+    bool BelowTheLargestCount() => _beads_generated.Count < _beads_maximum_amount;
     // Stryker disable once Equality : j > desired >= 0 with j equal to the bead count, so an empty chamber never gets here
-    bool beads_left() => _beads_generated.Count > 0;
+    bool BeadsLeft() => _beads_generated.Count > 0;
 
     /// <summary>Makes one bead of the current themes at a random point of the chamber, or none on a failure.</summary>
     IEnumerator beads_create_one()

@@ -62,7 +62,7 @@ public sealed partial class kaleidoscope_manager
             float t = Game.Random.Range(span * 0.5f, span);
             float step = (target - current) * Game.Time.DeltaTime / (t + 1f);
             float step_abs = Math.Abs(step);
-            while (more_than_a_step(target - current, step_abs) && current >= LightAngleMinimum && current <= LightAngleMaximum)
+            while (MoreThanAStep(target - current, step_abs) && current >= LightAngleMinimum && current <= LightAngleMaximum)
             {
                 _spotlight.SpotAngle = _spotlight.SpotAngle + step;
                 current = _spotlight.SpotAngle;
@@ -73,5 +73,5 @@ public sealed partial class kaleidoscope_manager
     }
 
     // Stryker disable once Equality : a frame (2/3 s at most) is far shorter than a cycle (13.5 s or more), so the distance equals a step only when both are 0
-    static bool more_than_a_step(float distance, float step_abs) => Math.Abs(distance) > step_abs;
+    static bool MoreThanAStep(float distance, float step_abs) => Math.Abs(distance) > step_abs;
 }
