@@ -31,9 +31,6 @@ public class ProcessStaticsTests
 
     static bool IsCompilerMade(Type t)
     {
-        // A mutation run injects its own control class (coverage flags, the active mutant): flipping those
-        // here would blind the run's coverage for every later test.
-        if (t.Namespace?.StartsWith("Stryker", StringComparison.Ordinal) == true) return true;
         for (var x = t; x != null; x = x.DeclaringType)
             if (x.Name.StartsWith('<') || x.IsDefined(typeof(CompilerGeneratedAttribute), false)) return true;
         return false;
