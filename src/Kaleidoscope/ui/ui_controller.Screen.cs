@@ -171,7 +171,7 @@ public sealed partial class ui_controller
         {
             if (_is_ui_showing)
             {
-                // Stryker disable once Equality : hiding at the deadline's tick or one frame after it looks the same
+                // Stryker disable once Equality : hiding at the deadline's tick or one frame after it looks the same (`<`, hiding at once, fails the wait tests)
                 if (Game.Time.MonotonicSeconds >= _releaseUiMonotonic) hide_ui();
             }
             else
