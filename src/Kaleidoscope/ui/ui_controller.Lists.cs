@@ -102,6 +102,7 @@ public sealed partial class ui_controller
 
     public void init(ThemeShapes[] themes_shapes, ThemeMaterials[] themes_materials, Sprite? song_sprite, int songs_amount, Func<int, string> song_name)
     {
+        // Stryker disable once Block : nothing reads the animators' speed or playback time, and they start at these values
         foreach (var animator in new[] { _animator_left, _animator_right })
         {
             animator.Speed = 1f;
@@ -210,7 +211,7 @@ public sealed partial class ui_controller
         // Stryker disable once Equality,Arithmetic : these change only links at and past the shortest list's last item, which every fill sets again
         for (int i = 1; i <= _choice_list_min_size - 1; i++)
         {
-            // Stryker disable once Statement : the shortest list is shorter than the thirty places in every shipped set
+            // Stryker disable once Statement,Equality,Arithmetic : only four lists of one length reach the last item built; the shipped ones run six to eight (`<`, which skips every link, fails the key walk of the lists)
             if (i + 1 >= max) continue;
             var nav = _choice_list_button[i].Navigation;
             _choice_list_button[i].Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnUp = nav.SelectOnUp, SelectOnDown = _choice_list_button[i + 1] };

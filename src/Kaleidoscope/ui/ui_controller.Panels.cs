@@ -54,6 +54,7 @@ public sealed partial class ui_controller
 
     state_panel _state_panel = state_panel.nothing;
     bool _is_showing_slider;
+    // Stryker disable once Boolean : the slider shows only once a panel has opened it, and every opening sets it
     bool _slider_with_zero = true;
     readonly Vector3 _slider_position_inside = new(0, 0, 0);
     readonly Vector3 _slider_position_outside = new(650, 0, 0);
@@ -176,6 +177,7 @@ public sealed partial class ui_controller
 
     AutoMode[]? _autoModes;
 
+    // Stryker disable once Assignment : a fresh table each time holds the same fields and handlers; only kept to spare the allocation
     AutoMode[] AutoModes => _autoModes ??= new AutoMode[]
     {
         new(state_panel.auto_rotation, () => ref _state_auto_rotation_is_on, () => ref _state_auto_rotation_normalized,
@@ -236,6 +238,7 @@ public sealed partial class ui_controller
             {
                 ListOpener(_state_panel).Select();
                 _state_panel = state_panel.nothing;
+                // Stryker disable once Statement : the opening step below opens nothing for it and leaves the same panel
                 return;
             }
         }
@@ -329,6 +332,7 @@ public sealed partial class ui_controller
         _is_showing_slider = true;
         var tweens = Game.Tweens;
         tweens.Kill(_slider_rect_transform);
+        // Stryker disable once Statement : the fade-in started after it sets the alpha each frame and outlasts it
         tweens.Kill(_right_selector_indicator);
         tweens.Fade(_right_selector_indicator, 1f, _sliderSlideSeconds);
         tweens.AnchorPosX(_slider_rect_transform, _slider_position_inside.X, _sliderSlideSeconds);
@@ -338,7 +342,9 @@ public sealed partial class ui_controller
     {
         _is_showing_slider = false;
         var tweens = Game.Tweens;
+        // Stryker disable once Statement : the slide-out started after it sets the place each frame and outlasts it
         tweens.Kill(_slider_rect_transform);
+        // Stryker disable once Statement : the fade-out started after it sets the alpha each frame and outlasts it
         tweens.Kill(_right_selector_indicator);
         tweens.Fade(_right_selector_indicator, 0f, _sliderSlideSeconds);
         tweens.AnchorPosX(_slider_rect_transform, _slider_position_outside.X, _sliderSlideSeconds)
@@ -349,6 +355,7 @@ public sealed partial class ui_controller
     {
         buttons_selection_backup_button = button;
         buttons_selection_backup_navigation = button.Navigation;
+        // Stryker disable once Boolean : explicit links alone lead the keys; the engine reads no wrap-around
         button.Navigation = new Navigation { Mode = NavigationMode.Explicit, WrapAround = false };
     }
 

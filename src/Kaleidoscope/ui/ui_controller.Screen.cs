@@ -69,6 +69,7 @@ public sealed partial class ui_controller
     // Controls are dispatched at the start of a frame, before this frame step. A wait that a control
     // asked for in this frame must outlive the step's own re-arm for the input that pressed it, as if
     // the control had come after it: a tap on a main button keeps its 9 s.
+    // Stryker disable once Unary : the start-up step sets it again before the first frame reads input
     long _hideTimeArmedFrame = -1;
 
     // The window size to go back to is kept for the process; the tests run many apps in one process,
@@ -115,6 +116,7 @@ public sealed partial class ui_controller
             update_hide_time(_wait_on_ui_with_welcome_at_start);
         }
         // Not a control: input in the same frame still re-arms as usual.
+        // Stryker disable once Unary : +1 differs only for a tap that lasts the app's second frame alone, before its window is up
         _hideTimeArmedFrame = -1;
         // Stryker disable once Update : only two start-up calls are ever made
         show_welcome_at_start_counter++;
@@ -127,6 +129,7 @@ public sealed partial class ui_controller
         // The deadline itself runs on the monotonic clock: a daylight-saving or clock change must not
         // keep the interface up for an hour or hide it at once.
         _releaseUiMonotonic = Game.Time.MonotonicSeconds + wait_seconds;
+        // Stryker disable once Unary : the start-up step resets it after any earlier call, and later ones outside a frame come after frame 1, so no frame meets +1
         _hideTimeArmedFrame = Game.InFrame ? Game.Time.FrameCount : -1;
     }
 
@@ -168,6 +171,7 @@ public sealed partial class ui_controller
         {
             if (_is_ui_showing)
             {
+                // Stryker disable once Equality : hiding at the deadline's tick or one frame after it looks the same (`<`, hiding at once, fails the wait tests)
                 if (Game.Time.MonotonicSeconds >= _releaseUiMonotonic) hide_ui();
             }
             else
@@ -303,6 +307,7 @@ public sealed partial class ui_controller
                     _welcome_image[i].Sprite = _welcome_sprite[i * n + random.Range(0, n)];
                 if (_welcome_message_reservoir.Length > 0)
                     _welcome_message_text.Text = _welcome_message_reservoir[random.Range(0, _welcome_message_reservoir.Length)];
+                // Stryker disable once Statement : the board goes back under whenever the window closes, so it lies under as the window opens
                 PromotionalBoardDrawOverWelcome(false);
                 _welcome_window.SetActive(true);
                 _is_welcome_active = true;
@@ -316,6 +321,7 @@ public sealed partial class ui_controller
             {
                 _welcome_window.SetActive(false);
                 _is_welcome_active = false;
+                // Stryker disable once Statement,Boolean : with the window closed nothing lies between the board's two places, and the window's opening puts the board back under
                 PromotionalBoardDrawOverWelcome(false);
             }
             update_hide_time(_wait_on_ui_without_touches_seconds);

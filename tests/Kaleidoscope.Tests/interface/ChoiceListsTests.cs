@@ -160,4 +160,31 @@ public sealed class ChoiceListsTests : IDisposable
         Assert.True(list.ActiveSelf);
         Assert.Equal(1f, Ui._left_selector_indicator.Color.A, 3);
     }
+
+    // Names as the lists show them: each item under its picture, and the chosen one beside its opener.
+    [Theory]
+    [InlineData("shapes")]
+    [InlineData("colors")]
+    [InlineData("backgrounds")]
+    [InlineData("music")]
+    public void Each_item_and_the_chosen_one_carry_their_names(string list)
+    {
+        _app.WaitForLists();
+        var m = _app.T.Manager;
+        (Func<int, string> name, int count, UIText chosen, int id) = list switch
+        {
+            "shapes" => ((Func<int, string>)(i => m._themes_shapes[i]._name), m._themes_shapes.Length, Ui._label_chosen_shape, Ui._state_shape_id),
+            "colors" => (i => m._themes_materials[i]._name, m._themes_materials.Length, Ui._label_chosen_color, Ui._state_color_id),
+            "backgrounds" => (i => Ui._backgrounds_id_to_name[i], Ui._backgrounds_id_to_name.Count, Ui._label_chosen_background, Ui._state_background_id),
+            _ => (m._music_controller.external_songs_name, m._music_controller.external_total_songs_amount, Ui._label_chosen_music, Ui._state_music_id),
+        };
+        Assert.Equal(name(id), chosen.Text);
+        Opener(list)();
+        Assert.Equal(Math.Min(count, 30), Ui.ChoiceListCurrentSize);
+        for (int i = 0; i < Ui.ChoiceListCurrentSize; i++)
+        {
+            Assert.NotEqual("", name(i));
+            Assert.Equal(name(i), Ui.ChoiceListLabels[i].Text);
+        }
+    }
 }
