@@ -64,7 +64,13 @@ public class BeadsInViewTests(ITestOutputHelper output)
             var camera = T.Game.Scene.CreateObject("CensusCamera").AddComponent<Camera>();
             camera.FieldOfView = 90f;
             Census = new BeadsInView(T.Manager, camera, 2f);
-            foreach (var b in Beads) b.Transform.Position = new Vector3(0f, 0f, 50f); // behind the camera
+            foreach (var b in Beads)
+            {
+                b.Transform.Position = new Vector3(0f, 0f, 50f); // behind the camera
+                // Square to the camera: a tumbled bead's own x can point along the view, and an outline
+                // moved along it would stay in the picture.
+                b.Transform.Rotation = Quaternion.Identity;
+            }
         }
 
         /// <summary>Puts bead i at depth d where the picture's point (x, y) is.</summary>
