@@ -33,10 +33,13 @@ public sealed class GameOptions
 public sealed class Game : IDisposable
 {
     [ThreadStatic] static Game? t_current;
+    // Outside a frame, the game made on this thread comes before one made on another: side-by-side games
+    // (tests) then draw from their own generator, not a neighbour's.
+    [ThreadStatic] static Game? t_lastCreatedHere;
     static Game? s_lastCreated;
 
-    /// <summary>The game whose frame runs on this thread (or the last one made), for static helpers.</summary>
-    public static Game Current => t_current ?? s_lastCreated ?? throw new InvalidOperationException("No game is running.");
+    /// <summary>The game whose frame runs on this thread (or the last one made here, or anywhere), for static helpers.</summary>
+    public static Game Current => t_current ?? t_lastCreatedHere ?? s_lastCreated ?? throw new InvalidOperationException("No game is running.");
 
     public Scene Scene { get; }
     public GameTime Time { get; }
@@ -136,6 +139,7 @@ public sealed class Game : IDisposable
         Routines = new RoutineRunner(this);
         Tweens.Random = Random;
         s_lastCreated = this;
+        t_lastCreatedHere = this;
     }
 
     /// <summary>Makes this game the current one of this thread for the duration of the scope.</summary>
@@ -261,6 +265,7 @@ public sealed class Game : IDisposable
         Physics.Dispose();
         Log.Dispose();
         if (s_lastCreated == this) s_lastCreated = null;
+        if (t_lastCreatedHere == this) t_lastCreatedHere = null;
     }
 }
 

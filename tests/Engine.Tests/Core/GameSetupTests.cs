@@ -23,6 +23,13 @@ public class GameSetupTests
     public void The_current_game_is_the_one_whose_frame_runs()
     {
         using var a = new TestGame();
+        // Outside a frame, a game made later on another thread is not this thread's current one.
+        TestGame? other = null;
+        var maker = new Thread(() => other = new TestGame());
+        maker.Start();
+        maker.Join();
+        using (other)
+            Assert.Same(a.Game, Game.Current);
         Game? seen = null;
         a.Game.LateFrame += () => seen = Game.Current;
         using (var b = new TestGame())
