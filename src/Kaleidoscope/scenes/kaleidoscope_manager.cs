@@ -79,11 +79,13 @@ public sealed partial class kaleidoscope_manager : Component
     protected override void Awake()
     {
         Game.Application.SleepTimeout = Engine.Services.Application.SleepTimeoutNever;
+        // Stryker disable once Statement : the start step sets the saved background before any frame is drawn
         set_background();
         update_default_persistent_data_values();
         _persistent_data_path = Path.Combine(Game.Application.PersistentDataPath, SettingsFileName);
         _persistent_data_controller.init(get_themes_types_amount, get_theme_size_by_type);
         _persistent_data_controller.load(_persistent_data_path);
+        // Stryker disable once Statement : writes the same values again; loading changes none of what they come from
         update_default_persistent_data_values();
         _music_controller.callback_song_started_set(music_callback_play);
         int first_song = _persistent_data_controller.get_theme_song_index();

@@ -106,6 +106,19 @@ public class BeadsInViewTests(ITestOutputHelper output)
         Assert.Equal(corners, p.Census.HeldRegions);
     }
 
+    // Frames with an empty chamber (capacity 0, a restart's emptying) would count as a bare view: the
+    // statistics leave them out.
+    [Fact]
+    public void An_empty_chamber_gives_the_statistics_nothing_to_record()
+    {
+        using var t = new TestApp();
+        t.Settings.record_capacity_value(0f, false);
+        t.Frames(30);
+        Assert.Equal(0, t.Manager.BeadsCount);
+        Assert.False(((BeadsInView)t.Game.FrameCensus!).Take(out int count, out _));
+        Assert.Equal(0, count);
+    }
+
     // The outline is kept per mesh until the mesh says its data changed.
     [Fact]
     public void A_bead_whose_mesh_changed_is_seen_with_its_new_outline()
