@@ -58,6 +58,7 @@ public sealed partial class kaleidoscope_manager : Component
     readonly Dictionary<string, int> _map_theme_material_name_to_index = new();
     int _current_background = 0;
     int _beads_desired_amount = 0;
+    // Stryker disable once Boolean : the start step sets it before the bead routine first reads it
     bool _beads_restart = false;
     float _current_normal_rotation_speed = 0.5f;
     int _songs_amount = 0;
@@ -102,6 +103,7 @@ public sealed partial class kaleidoscope_manager : Component
         generate_kaleidoscope_views();
         _beads_restart = true;
         messages_related_to_store_init();
+        // Stryker disable once Statement : no store is known yet, so it sets nothing; the store routine calls it again once one is
         messages_related_to_store_update();
 
         var ui = _ui_controller;
