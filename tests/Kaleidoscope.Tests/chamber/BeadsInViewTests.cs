@@ -121,6 +121,18 @@ public class BeadsInViewTests(ITestOutputHelper output)
         Assert.Equal(0, count);
     }
 
+    // Two beads in one corner hold it, as one does; a third elsewhere adds its own corner.
+    [Fact]
+    public void Beads_sharing_a_corner_hold_it_once()
+    {
+        using var p = new Placed();
+        p.Put(0, -0.93f, -0.95f, 10f);
+        p.Put(1, -0.9f, -0.93f, 10f);
+        p.Put(2, 0f, 0.93f, 10f);
+        Assert.Equal(3, p.Census.Count(out _, out int held));
+        Assert.Equal(0b011, held);
+    }
+
     // The outline is kept per mesh until the mesh says its data changed.
     [Fact]
     public void A_bead_whose_mesh_changed_is_seen_with_its_new_outline()
