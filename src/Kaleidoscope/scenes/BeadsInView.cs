@@ -60,8 +60,13 @@ public sealed class BeadsInView : IFrameCensus
         float tanY = MathF.Tan(_camera.FieldOfView * MathF.PI / 360f);
         float tanX = tanY * _aspect;
         var beads = _manager.BeadsGenerated;
-        // Stryker disable once Equality,Linq : only how often it grows differs; the smaller size falls short only past 128 beads in view, and the triangle holds about 60
-        if (_widths.Length < beads.Count) _widths = new float[Math.Max(beads.Count, 2 * _widths.Length)];
+        // Stryker disable once Equality : growing at an equal length only grows it sooner
+        if (_widths.Length < beads.Count)
+        {
+            // Stryker disable once Linq : the bead count alone is room enough until 128 beads show at once, and the triangle shows far fewer
+            int size = Math.Max(beads.Count, 2 * _widths.Length);
+            _widths = new float[size];
+        }
         int n = 0;
         for (int b = 0; b < beads.Count; b++)
         {
@@ -124,8 +129,10 @@ public sealed class BeadsInView : IFrameCensus
     static bool OverlapsTriangle(float x0, float y0, float x1, float y1, Vector2 a, Vector2 b, Vector2 c)
     {
         if (x1 < MathF.Min(a.X, MathF.Min(b.X, c.X)) || x0 > MathF.Max(a.X, MathF.Max(b.X, c.X))) return false;
-        // Stryker disable once Logical,Linq : each corner's third has a level edge, whose normal is the y axis: that edge's test below separates along y as well
-        if (y1 < MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) || y0 > MathF.Max(a.Y, MathF.Max(b.Y, c.Y))) return false;
+        // Stryker disable once Linq : in each corner's third the corner itself lies lowest or these two lie level, so either of them gives the lowest point
+        float lowerOfTwo = MathF.Min(b.Y, c.Y);
+        // Stryker disable once Logical : each corner's third has a level edge, whose normal is the y axis: that edge's test below separates along y as well
+        if (y1 < MathF.Min(a.Y, lowerOfTwo) || y0 > MathF.Max(a.Y, MathF.Max(b.Y, c.Y))) return false;
         Span<Vector2> t = stackalloc Vector2[] { a, b, c };
         Span<Vector2> r = stackalloc Vector2[] { new(x0, y0), new(x1, y0), new(x0, y1), new(x1, y1) };
         for (int e = 0; e < 3; e++)
