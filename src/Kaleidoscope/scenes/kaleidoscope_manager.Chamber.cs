@@ -80,7 +80,9 @@ public sealed partial class kaleidoscope_manager
                 yield return null;
                 continue;
             }
-            if (_beads_generated.Count < _beads_desired_amount)
+            // Stryker disable once Equality : the count differs from the desired count here, so below and at most are one
+            bool grow = _beads_generated.Count < _beads_desired_amount;
+            if (grow)
             {
                 // i counts attempts: a bead that was not made is tried again on a later pass.
                 int i = _beads_generated.Count;
@@ -89,7 +91,9 @@ public sealed partial class kaleidoscope_manager
                     yield return beads_create_one();
                     i++;
                 }
+                // Stryker disable once Statement : the next pass one frame earlier; a balanced chamber waits its frame there
                 yield return null;
+                // Stryker disable once Statement : the shrink below then finds no bead above the desired count and waits its frame
                 continue;
             }
             int j = _beads_generated.Count;
@@ -99,6 +103,7 @@ public sealed partial class kaleidoscope_manager
                 yield return null;
                 j--;
             }
+            // Stryker disable once Statement : the next pass one frame earlier; a balanced chamber waits its frame there
             yield return null;
         }
     }

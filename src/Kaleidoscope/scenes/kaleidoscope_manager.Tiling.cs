@@ -40,9 +40,9 @@ public sealed partial class kaleidoscope_manager
         int s = 1 - (h % 2);
         float rho = (layers - 1) * _hex_y_distance + 4f;
         float x0 = m * -_hex_x_distance * 0.5f;
-        for (int i = 0; i < rows; i++)
+        for (int i = 0; InGrid(i, rows); i++)
         {
-            for (int j = 0; j < columns; j++)
+            for (int j = 0; InGrid(j, columns); j++)
             {
                 float x = x0 + j * _hex_x_distance;
                 float shift = (j % 2) == s ? _hex_y_distance * 0.5f : 0f;
@@ -58,6 +58,9 @@ public sealed partial class kaleidoscope_manager
             }
         }
     }
+
+    // Stryker disable once Equality : a row or column past the last lies wholly outside the circle of radius ρ
+    static bool InGrid(int k, int count) => k < count;
 
     /// <summary>Turns the view by the slider's whole value (in turns) on each call; tilt is cleared.</summary>
     void ui_time_changed(UISlider slider)

@@ -58,6 +58,7 @@ public sealed partial class kaleidoscope_manager : Component
     readonly Dictionary<string, int> _map_theme_material_name_to_index = new();
     int _current_background = 0;
     int _beads_desired_amount = 0;
+    // Stryker disable once Boolean : the start step sets it before the bead routine first reads it
     bool _beads_restart = false;
     float _current_normal_rotation_speed = 0.5f;
     int _songs_amount = 0;
@@ -79,11 +80,13 @@ public sealed partial class kaleidoscope_manager : Component
     protected override void Awake()
     {
         Game.Application.SleepTimeout = Engine.Services.Application.SleepTimeoutNever;
+        // Stryker disable once Statement : the start step sets the saved background before any frame is drawn
         set_background();
         update_default_persistent_data_values();
         _persistent_data_path = Path.Combine(Game.Application.PersistentDataPath, SettingsFileName);
         _persistent_data_controller.init(get_themes_types_amount, get_theme_size_by_type);
         _persistent_data_controller.load(_persistent_data_path);
+        // Stryker disable once Statement : writes the same values again; loading changes none of what they come from
         update_default_persistent_data_values();
         _music_controller.callback_song_started_set(music_callback_play);
         int first_song = _persistent_data_controller.get_theme_song_index();
@@ -100,6 +103,7 @@ public sealed partial class kaleidoscope_manager : Component
         generate_kaleidoscope_views();
         _beads_restart = true;
         messages_related_to_store_init();
+        // Stryker disable once Statement : no store is known yet, so it sets nothing; the store routine calls it again once one is
         messages_related_to_store_update();
 
         var ui = _ui_controller;

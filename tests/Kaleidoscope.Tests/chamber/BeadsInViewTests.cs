@@ -35,6 +35,8 @@ public class BeadsInViewTests(ITestOutputHelper output)
     [InlineData(-0.5f, -1.4f, 0.5f, -1.05f, false)]   // below the base
     [InlineData(1.05f, -0.5f, 1.3f, 0.5f, false)]     // right of the picture
     [InlineData(0.45f, -0.2f, 0.6f, 0.1f, true)]      // across the right edge
+    [InlineData(-3f, -5f, -1.1f, 0f, false)]          // left of the picture, reaching below the base
+    [InlineData(1.1f, -5f, 3f, 0f, false)]            // the same on the right
     // Touching counts: a rectangle that meets the triangle in a point or along an edge overlaps it.
     [InlineData(-2f, -2f, -1f, -1f, true)]            // at the base's left corner
     [InlineData(1f, -2f, 2f, -1f, true)]              // at the base's right corner
@@ -112,6 +114,31 @@ public class BeadsInViewTests(ITestOutputHelper output)
         Assert.Equal(corners, p.Census.HeldRegions);
     }
 
+    // Frames with an empty chamber (capacity 0, a restart's emptying) would count as a bare view: the
+    // statistics leave them out.
+    [Fact]
+    public void An_empty_chamber_gives_the_statistics_nothing_to_record()
+    {
+        using var t = new TestApp();
+        t.Settings.record_capacity_value(0f, false);
+        t.Frames(30);
+        Assert.Equal(0, t.Manager.BeadsCount);
+        Assert.False(((BeadsInView)t.Game.FrameCensus!).Take(out int count, out _));
+        Assert.Equal(0, count);
+    }
+
+    // Two beads in one corner hold it, as one does; a third elsewhere adds its own corner.
+    [Fact]
+    public void Beads_sharing_a_corner_hold_it_once()
+    {
+        using var p = new Placed();
+        p.Put(0, -0.93f, -0.95f, 10f);
+        p.Put(1, -0.9f, -0.93f, 10f);
+        p.Put(2, 0f, 0.93f, 10f);
+        Assert.Equal(3, p.Census.Count(out _, out int held));
+        Assert.Equal(0b011, held);
+    }
+
     // The outline is kept per mesh until the mesh says its data changed.
     [Fact]
     public void A_bead_whose_mesh_changed_is_seen_with_its_new_outline()
@@ -144,13 +171,18 @@ public class BeadsInViewTests(ITestOutputHelper output)
             Assert.Equal((xs.Max() - xs.Min()) / 80f, alone[i], 0.05f * alone[i]);
             p.Put(i, 0f, 0f, -20f);
         }
-        // Side by side at depths 10, 20 and 40 their widths are about 2, 1 and ½ times those: the median is the middle one.
-        p.Put(0, -0.3f, -0.5f, 10f);
-        p.Put(1, 0f, -0.5f, 20f);
+        // Side by side at depths 20, 10 and 40 their widths are about 1, 2 and ½ times those: the median is
+        // bead 0's, which the beads' own order would not put in the middle.
+        p.Put(0, 0f, -0.5f, 20f);
+        p.Put(1, -0.3f, -0.5f, 10f);
         p.Put(2, 0.3f, -0.5f, 40f);
-        var widths = new[] { 2f * alone[0], alone[1], alone[2] / 2f }.Order().ToArray();
+        var widths = new[] { alone[0], 2f * alone[1], alone[2] / 2f }.Order().ToArray();
         Assert.Equal(3, p.Census.Count(out float median));
         Assert.Equal(widths[1], median, 0.1f * widths[1]);
+        // Once none is counted the width is 0 again, not the last count's.
+        for (int i = 0; i < 3; i++) p.Put(i, 0f, 0f, -20f);
+        Assert.Equal(0, p.Census.Count(out float none));
+        Assert.Equal(0f, none);
     }
 
     static T Median<T>(List<T> values) => values.Order().ElementAt(values.Count / 2);
@@ -211,6 +243,9 @@ public class BeadsInViewTests(ITestOutputHelper output)
     [InlineData(2, 1f, -2f, 2f, -1f, true)]               // touching the right corner from outside
     [InlineData(1, -2f, -1f, -1f, 0f, true)]              // its lower right corner on the left corner
     [InlineData(2, 1f, -1f, 2f, 0f, true)]                // its lower left corner on the right corner
+    [InlineData(1, -3f, -5f, -1.05f, 5f, false)]          // tall, left of the picture: only the x axis parts them
+    [InlineData(0, 0.1f, 0.5f, 0.2f, 0.6f, true)]         // right of the apex's axis, inside its third
+    [InlineData(1, -0.45f, -0.7f, -0.4f, -0.6f, false)]   // just past the left third's slanted inner edge
     public void A_bead_holds_a_corner_when_its_projected_bounds_overlap_that_corners_third(int corner, float x0, float y0, float x1, float y1, bool holds) =>
         Assert.Equal(holds, BeadsInView.OverlapsCorner(corner, x0, y0, x1, y1));
 
