@@ -47,7 +47,9 @@ public sealed partial class ui_controller
     {
         var board = _promotional_board.Transform;
         var welcome = _welcome_window.Transform;
+        // Stryker disable once Logical,Statement : the interface is built with both under its root, so the guard is never met
         if (board.Parent == null || board.Parent != welcome.Parent) return;
+        // Stryker disable once Equality : two siblings never share an index
         bool over = board.GetSiblingIndex() > welcome.GetSiblingIndex();
         if (is_over == over) return;
         if (is_over)

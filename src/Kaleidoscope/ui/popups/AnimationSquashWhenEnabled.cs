@@ -10,6 +10,7 @@ public sealed class AnimationSquashWhenEnabled : Component
 
     protected override void OnEnable() => animation_squash_x(ref _animation_sequence_for_current, Transform);
 
+    // Stryker disable once Boolean : a kill without completing runs the same restore of the scale
     protected override void OnDisable() => _animation_sequence_for_current?.Kill(true);
 
     public static void animation_squash_x(ref Sequence? sequence, Transform transform)

@@ -8,6 +8,7 @@ namespace Kaleidoscope.UI.Popups;
 [Serializable]
 public sealed class PopupWindowContent
 {
+    // Stryker disable once String : it only satisfies nullability; the window texts set the id of every window they describe
     public string _id_string = "";
     public Sprite? _logo;
     public string? _title;
@@ -32,6 +33,7 @@ public sealed class PopupWindowContent
 [Serializable]
 public sealed class PopupButtonContent
 {
+    // Stryker disable once String : it only satisfies nullability; the window texts set the text of every button they describe
     public string _text = "";
     public Color _color_background;
     public Color _color_text;

@@ -14,17 +14,30 @@ public sealed class UIButtonControl : Component
     public Color _color_text_default = Color.White;
 
     readonly List<Action> _addedListeners = new();
+    // The view's own looks, for windows that leave them unset: a window shown before must not leave its colours on.
+    ColorBlock? _viewColors;
+    Color? _viewTextDefault;
+
+    /// <summary>The text colour of buttons that set none: the window's, or the view's own when the window sets none either.</summary>
+    internal void UseWindowTextColor(Color window_color)
+    {
+        _viewTextDefault ??= _color_text_default;
+        _color_text_default = PopupWindowContent.IsSet(window_color) ? window_color : _viewTextDefault.Value;
+    }
 
     public void configure(PopupButtonContent button_content, Action? click_callback)
     {
         _button_content = button_content;
         _text.Text = button_content._text;
         _text.Color = PopupWindowContent.IsSet(button_content._color_text) ? button_content._color_text : _color_text_default;
+        _viewColors ??= _button.Colors;
         if (PopupWindowContent.IsSet(button_content._color_background))
             ToolsColors.button_color(_button, button_content._color_background);
+        else _button.Colors = _viewColors.Value;
         _animation_squash_when_enabled.Enabled = button_content._is_auto_squash;
 
         foreach (var l in _addedListeners) _button.OnClick.RemoveListener(l);
+        // Stryker disable once Statement : kept, the listeners removed already would be removed again to no effect; only the list would grow
         _addedListeners.Clear();
         if (button_content._action is { } action)
         {

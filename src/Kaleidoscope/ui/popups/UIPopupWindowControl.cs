@@ -86,7 +86,7 @@ public sealed class UIPopupWindowControl : Component
             // A description with more buttons than views shows the ones that fit.
             if (i >= _ui_buttons_list.Count) break;
             var v = _ui_buttons_list[i];
-            if (PopupWindowContent.IsSet(d._color_buttons_text)) v._color_text_default = d._color_buttons_text;
+            v.UseWindowTextColor(d._color_buttons_text);
             v.configure(d._button_content_list[i], () => ui_button_click_callback(v));
             v.show(true);
         }
