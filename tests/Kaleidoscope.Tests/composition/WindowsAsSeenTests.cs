@@ -277,4 +277,22 @@ public sealed class WindowsAsSeenTests : IDisposable
         foreach (var name in new[] { "Track", "Knob", "ZeroMark", "PanelIndicator", "TouchArea" })
             AssertOn(Child(Ui._slider, name), sliderPlate);
     }
+
+    [Theory]
+    [MemberData(nameof(WindowShapeTests.Windows), MemberType = typeof(WindowShapeTests))]
+    public void An_open_slider_lies_beside_the_bar_and_the_side_groups_not_over_them(int width, int height)
+    {
+        var (_, screen) = ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new Vector2(width, height));
+        _app.Game.Input.ScreenSize = screen;
+        _app.Game.Application.ScreenWidth = width;
+        _app.Game.Application.ScreenHeight = height;
+        Ui.button_down_welcome();
+        _app.Idle(3);
+        GameObject Plate(GameObject region) => region.Transform.GetChild(0).GameObject;
+        var parts = new[] { Plate(Ui._center), Plate(Ui._left), Plate(Ui._right) };
+        AssertApart(parts);
+        Ui.button_down_auto_rotation();
+        _app.Idle(70);
+        AssertApart(parts.Append(Plate(Ui._slider)).ToList());
+    }
 }
