@@ -29,6 +29,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         go.AddComponent<UIRect>().Size = Style.FullCanvas;
         var anchor = go.AddComponent<ScreenEdgeAnchor>();
         anchor.Edge = edge;
+        // Stryker disable once Statement : the full canvas is the reference canvas, the anchor's own default
         anchor.Reference = Style.FullCanvas;
         return go.Transform;
     }
@@ -38,6 +39,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     {
         var go = Rect(name, parent, Vector2.Zero, Style.FullCanvas);
         var anchor = go.AddComponent<ScreenEdgeAnchor>();
+        // Stryker disable once Statement : the full canvas is the reference canvas, the anchor's own default
         anchor.Reference = Style.FullCanvas;
         anchor.Stretch = true;
         return go;

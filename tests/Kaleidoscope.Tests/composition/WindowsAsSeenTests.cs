@@ -295,4 +295,65 @@ public sealed class WindowsAsSeenTests : IDisposable
         _app.Idle(70);
         AssertApart(parts.Append(Plate(Ui._slider)).ToList());
     }
+
+    [Fact]
+    public void A_press_on_a_list_item_picks_it_even_on_its_selected_mark()
+    {
+        _app.WaitForLists();
+        var picks = new List<int>();
+        Ui.set_callback_shapes(picks.Add);
+        Ui.button_down_welcome();
+        Ui.button_down_shape();
+        _app.Idle(70);
+        int selected = Enumerable.Range(0, Ui.ChoiceListSelectedImages.Count).Single(i => Ui.ChoiceListSelectedImages[i].GameObject.ActiveInHierarchy && Ui.ChoiceListSelectedImages[i].Color.A > 0.5f);
+        int other = selected == 0 ? 1 : 0;
+        // The mark lies over the picture's corner: what only shows lets the press through to the picture.
+        _app.Click(Ui.ChoiceListSelectedImages[selected].GameObject);
+        _app.Click(Ui.ChoiceListButtons[other].GameObject);
+        Assert.Equal(new[] { selected, other }, picks);
+    }
+
+    [Fact]
+    public void The_first_slider_opened_slides_in_from_the_right_as_later_ones_do()
+    {
+        Ui.button_down_welcome();
+        Ui.button_down_auto_rotation();
+        _app.Idle(1);
+        float start = Ui._slider.Transform.LocalPosition.X;
+        Assert.True(start > 300f, $"the slider starts at {start}, not beside the right edge");
+        _app.Idle(70);
+        Assert.Equal(0f, Ui._slider.Transform.LocalPosition.X, 1);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_mute_state_and_the_slider_level_read_clear_of_their_icon_and_knob(int width, int height)
+    {
+        var (scale, screen) = ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new Vector2(width, height));
+        _app.Game.Input.ScreenSize = screen;
+        _app.Game.Application.ScreenWidth = width;
+        _app.Game.Application.ScreenHeight = height;
+        _app.Idle(3);
+        // The state's line, as shown, lies under the icon and inside the button; its box reaches up to
+        // 4 units above the ink of "Playing" at the smallest readable size.
+        var mute = _app.Refs.Buttons["Mute"].GameObject;
+        var state = Child(mute, "State").GetComponent<UIText>()!;
+        float size = state.ShownSize(scale);
+        float y = state.Transform.Position.Y;
+        Assert.True(y + size / 2f <= Bounds(Child(mute, "Icon")).min.Y + 4f, $"the mute state {y - size / 2f}..{y + size / 2f} runs into its icon from {Bounds(Child(mute, "Icon")).min.Y} in {width}x{height}");
+        Assert.True(y - size / 2f >= Bounds(mute).min.Y - 0.5f, "the mute state leaves its button");
+
+        // The level's text ends left of the knob: four glyphs ("100%") are at least two font sizes wide.
+        Ui.button_down_welcome();
+        Ui.button_down_auto_rotation();
+        Ui.ui_slider_update_from_input(1f);
+        _app.Idle(70);
+        var level = Child(Ui._slider_selector_object, "Level").GetComponent<UIText>()!;
+        Assert.Equal("100%", level.Text);
+        float width2 = 2f * level.ShownSize(scale);
+        float x = level.Transform.Position.X;
+        float right = level.Alignment switch { TextAlign.Right => x, TextAlign.Left => x + width2, _ => x + width2 / 2f };
+        Assert.True(right <= Bounds(Ui._slider_selector_object).min.X, $"the level's text reaches {right}, over the knob");
+    }
 }
