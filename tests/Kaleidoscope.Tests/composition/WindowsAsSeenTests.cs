@@ -280,7 +280,7 @@ public sealed class WindowsAsSeenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WindowShapeTests.Windows), MemberType = typeof(WindowShapeTests))]
-    public void An_open_slider_lies_beside_the_bar_and_the_side_groups_not_over_them(int width, int height)
+    public void An_open_slider_or_list_lies_beside_the_bar_and_the_side_groups_not_over_them(int width, int height)
     {
         var (_, screen) = ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new Vector2(width, height));
         _app.Game.Input.ScreenSize = screen;
@@ -294,6 +294,14 @@ public sealed class WindowsAsSeenTests : IDisposable
         Ui.button_down_auto_rotation();
         _app.Idle(70);
         AssertApart(parts.Append(Plate(Ui._slider)).ToList());
+
+        // An open list lies right beside the openers' column, scaled or not: neither over it nor leaving a band between.
+        _app.WaitForLists();
+        Ui.button_down_shape();
+        _app.Idle(70);
+        var list = Plate(Ui._left_choice_list_object);
+        AssertApart(new[] { Plate(Ui._left), list });
+        Assert.InRange(Bounds(list).min.X - Bounds(Plate(Ui._left)).max.X, 0f, 30f);
     }
 
     [Fact]
