@@ -74,6 +74,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     {
         var go = scene.CreateObject(name, parent);
         go.Transform.LocalPosition = new Vector3(position, 0);
+        // Stryker disable once Arithmetic : a label's rectangle is neither drawn nor hit-tested; its text is placed by its centre
         go.AddComponent<UIRect>().Size = new Vector2(400, size * 1.4f);
         var label = go.AddComponent<UIText>();
         label.Text = text;
