@@ -67,6 +67,15 @@ public sealed class WindowsAsSeenTests : IDisposable
         Assert.Equal(CentreX(window), themes.Average(CentreX), 1);
         Assert.Equal(CentreX(window), CentreX(start), 1);
         Assert.Equal("Let's go", Label(start));
+        // Top to bottom: the title, the pictures, the quotation, the prompt, the themes, the start button.
+        float Y(GameObject go) => go.Transform.Position.Y;
+        var heights = new[]
+        {
+            Y(Child(window, "Title")), Ui._welcome_image.Min(i => Bounds(i.GameObject).min.Y), Y(Ui._welcome_message_text.GameObject),
+            Y(Child(window, "Pick")), themes.Max(t => Bounds(t).max.Y), Bounds(start).max.Y,
+        };
+        Assert.Equal(heights.OrderByDescending(h => h), heights);
+        Assert.Equal(("Welcome to Kaleidoscope", "Pick a theme to begin"), (Label(window, "Title"), Label(window, "Pick")));
 
         var picks = new List<int>();
         Ui.set_callback_shapes(picks.Add);
@@ -75,6 +84,8 @@ public sealed class WindowsAsSeenTests : IDisposable
             Assert.Equal(shapes[i]._name, Label(themes[i], "Name"));
             var picture = Child(themes[i], "Picture");
             AssertOn(picture, themes[i]);
+            var name = Child(themes[i], "Name").GetComponent<UIText>()!;
+            Assert.True(name.Transform.Position.Y + name.FontSize / 2f <= Bounds(picture).min.Y, $"{shapes[i]._name}: the name runs into its picture");
             Assert.Same(shapes[i]._promotional_image, picture.GetComponent<UIImage>()!.Sprite);
             if (!window.ActiveSelf) Ui.button_down_welcome();
             _app.Click(themes[i]);
@@ -105,8 +116,10 @@ public sealed class WindowsAsSeenTests : IDisposable
     {
         var root = Ui._welcome_window.Transform.Parent!;
         var b = new CanvasBuilder(_app.Game.Scene, InterfaceStyle.Default);
-        var themes = WelcomeWindowBuilder.Build(b, root, Ui, Shapes(shapeThemes), Materials(colourThemes, withPictures), new[] { "Q." });
+        var themes = WelcomeWindowBuilder.Build(b, root, Ui, Shapes(shapeThemes), Materials(colourThemes, withPictures), Array.Empty<string>());
         var window = Ui._welcome_window;
+        // Without quotations the window shows none.
+        Assert.Equal("", Ui._welcome_message_text.Text);
         window.SetActive(true);
         Assert.Equal(buttons, themes.Length);
         Assert.Equal(pictures, Ui._welcome_image.Length);
@@ -210,6 +223,16 @@ public sealed class WindowsAsSeenTests : IDisposable
         Assert.True(b3.max.Y <= b1.min.Y, "the fourth answer is not below the row");
         Assert.Equal(CentreX(window), CentreX(views[1]), 1);
         Assert.Equal(CentreX(window), CentreX(views[3]), 1);
+
+        // Top to bottom: the logo, the title, the body, the row, the fourth; a separator between each part.
+        var heights = new[]
+        {
+            Bounds(popup._ui_logo.GameObject).min.Y, popup._ui_title.Transform.Position.Y, popup._separate_top_middle.Transform.Position.Y,
+            popup._ui_body.Transform.Position.Y, popup._separate_middle_bottom.Transform.Position.Y, b1.max.Y, b3.max.Y,
+        };
+        Assert.Equal(heights.OrderByDescending(h => h), heights);
+        AssertOn(popup._separate_top_middle.GameObject, window);
+        AssertOn(popup._separate_middle_bottom.GameObject, window);
 
         // Keys: along the row and no further, down from any of it to the fourth, up from there to the middle
         // (up from the row is the rating prompt's, to its stars).
@@ -363,5 +386,33 @@ public sealed class WindowsAsSeenTests : IDisposable
         float x = level.Transform.Position.X;
         float right = level.Alignment switch { TextAlign.Right => x, TextAlign.Left => x + width2, _ => x + width2 / 2f };
         Assert.True(right <= Bounds(Ui._slider_selector_object).min.X, $"the level's text reaches {right}, over the knob");
+    }
+
+    [Fact]
+    public void A_window_answer_acts_on_a_click_and_a_press_slid_off_it_does_nothing()
+    {
+        var picks = new List<int>();
+        Ui.set_callback_shapes(picks.Add);
+        var answers = new List<bool>();
+        Ui.set_callback_allow_downloads_closed(answers.Add);
+        var theme = _app.Refs.WelcomeThemeButtons[1];
+        void SlideOff(GameObject target)
+        {
+            _app.Pointer(InterfaceApp.At(target), held: true);
+            _app.Pointer(InterfaceApp.At(target) + new Vector2(0, 400), held: true);
+            _app.Pointer(InterfaceApp.At(target) + new Vector2(0, 400), held: false);
+        }
+        SlideOff(theme);
+        Assert.Empty(picks);
+        Assert.True(Ui._welcome_window.ActiveSelf);
+        _app.Click(theme);
+        Assert.Equal(new[] { 1 }, picks);
+
+        Ui.window_allow_downloads_show(true);
+        var no = Child(Ui._window_allow_downloads, "No");
+        SlideOff(no);
+        Assert.Empty(answers);
+        _app.Click(no);
+        Assert.Equal(new[] { false }, answers);
     }
 }
