@@ -47,6 +47,7 @@ static class LeftGroupBuilder
         // The list hangs from the top bar and slides in from the left edge.
         var edge = b.Edge("ChoiceListEdge", root, new Vector2(-1, 1));
         var listObject = b.Rect("ChoiceList", edge, Vector2.Zero, s.FullCanvas);
+        // Stryker disable once Unary : the plate is fitted to the shown items every frame, its place included
         var listPlate = b.Rect("Plate", listObject.Transform, new Vector2(-128, -38), new Vector2(1024, 990));
         // Opaque: the list lies over the info board, whose message would show through a see-through plate
         // dimmed to a shade of its colour.

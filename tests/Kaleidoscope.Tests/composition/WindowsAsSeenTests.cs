@@ -415,4 +415,24 @@ public sealed class WindowsAsSeenTests : IDisposable
         _app.Click(no);
         Assert.Equal(new[] { false }, answers);
     }
+
+    [Fact]
+    public void A_press_on_an_open_list_beside_its_items_keeps_it_open_and_one_beside_the_list_closes_it()
+    {
+        _app.WaitForLists();
+        Ui.button_down_welcome();
+        Ui.button_down_shape();
+        _app.Idle(70);
+        var (min, max) = Bounds(Ui._left_choice_list_object.Transform.GetChild(0).GameObject);
+        // The plate's margin, beside the top row's first item.
+        var margin = new Vector2(min.X + 4f, max.Y - 4f);
+        _app.Pointer(margin, held: true);
+        _app.Pointer(margin, held: false);
+        _app.Idle(70);
+        Assert.Equal(ui_controller.state_panel.shapes, Ui.CurrentPanel);
+        var beside = new Vector2(max.X + 100f, (min.Y + max.Y) / 2f);
+        _app.Pointer(beside, held: true);
+        _app.Pointer(beside, held: false);
+        Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
+    }
 }
