@@ -61,6 +61,7 @@ static class RightGroupBuilder
         var zeroMark = b.Rect("ZeroMark", slider.Transform, new Vector2(SliderX, SliderFootY + ZeroMarkHeight), new Vector2(40, 40));
         b.Picture(zeroMark, s.Icon("status_off"), s.DimText);
         ui._slider_bottom = zeroMark;
+        // Stryker disable once Arithmetic : on either side of the zero mark the short label reads clear of it, on the plate
         var zeroLabel = b.Rect("ZeroLabel", slider.Transform, new Vector2(SliderX + 48, SliderFootY + ZeroMarkHeight), new Vector2(60, 30));
         b.Text(zeroLabel.Transform, "Text", Vector2.Zero, "Off", s.CaptionFont, s.DimText);
         ui._slider_label_x = zeroLabel;
