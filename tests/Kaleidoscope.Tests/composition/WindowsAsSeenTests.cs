@@ -299,6 +299,13 @@ public sealed class WindowsAsSeenTests : IDisposable
         var sliderPlate = Ui._slider.Transform.GetChild(0).GameObject;
         foreach (var name in new[] { "Track", "Knob", "ZeroMark", "PanelIndicator", "TouchArea" })
             AssertOn(Child(Ui._slider, name), sliderPlate);
+        // "Off" reads beside the zero mark, at its height, on the plate.
+        var off = Child(Child(Ui._slider, "ZeroLabel"), "Text").GetComponent<UIText>()!;
+        var (zeroMin, zeroMax) = Bounds(Child(Ui._slider, "ZeroMark"));
+        var (plateMin, plateMax) = Bounds(sliderPlate);
+        Assert.Equal("Off", off.Text);
+        Assert.InRange(off.Transform.Position.Y, zeroMin.Y, zeroMax.Y);
+        Assert.InRange(off.Transform.Position.X, plateMin.X, plateMax.X);
     }
 
     [Theory]
