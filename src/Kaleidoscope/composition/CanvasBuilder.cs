@@ -92,6 +92,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         var image = Panel(go, Style.Button, Style.ButtonSlice);
         var button = go.AddComponent<UIButton>();
         button.TargetGraphic = image;
+        // Stryker disable once Statement : which tint a hover or a press gives is the look alone, pinned only by restating it
         StateColours(button);
         if (action != null)
         {
@@ -108,7 +109,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     /// <summary>A window's main answer: an accent button that acts on click, with a white label.</summary>
     public UIButton AccentButton(string name, Transform parent, Vector2 position, Vector2 size, Action action, string label, float fontSize)
     {
-        var go = Button(name, parent, position, size, action, submitOnly: false, touchDown: false);
+        var go = Button(name, parent, position, size, action, touchDown: false);
         var button = go.GetComponent<UIButton>()!;
         button.Colors = Style.AccentButtonColours;
         go.GetComponent<UIImage>()!.Color = Style.Accent;

@@ -299,6 +299,12 @@ public sealed class WindowsAsSeenTests : IDisposable
         var sliderPlate = Ui._slider.Transform.GetChild(0).GameObject;
         foreach (var name in new[] { "Track", "Knob", "ZeroMark", "PanelIndicator", "TouchArea" })
             AssertOn(Child(Ui._slider, name), sliderPlate);
+        // The track's and the fill's rounded ends fit them: a nine-slice border at most half the bar's width.
+        foreach (var name in new[] { "Track", "Fill" })
+        {
+            var bar = Child(Ui._slider, name);
+            Assert.InRange(2f * bar.GetComponent<UIImage>()!.SliceBorderOnCanvas, 1f, bar.GetComponent<UIRect>()!.Size.X);
+        }
         // "Off" reads beside the zero mark, at its height, on the plate.
         var off = Child(Child(Ui._slider, "ZeroLabel"), "Text").GetComponent<UIText>()!;
         var (zeroMin, zeroMax) = Bounds(Child(Ui._slider, "ZeroMark"));
