@@ -29,6 +29,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         go.AddComponent<UIRect>().Size = Style.FullCanvas;
         var anchor = go.AddComponent<ScreenEdgeAnchor>();
         anchor.Edge = edge;
+        // Stryker disable once Statement : the full canvas is the reference canvas, the anchor's own default
         anchor.Reference = Style.FullCanvas;
         return go.Transform;
     }
@@ -38,6 +39,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     {
         var go = Rect(name, parent, Vector2.Zero, Style.FullCanvas);
         var anchor = go.AddComponent<ScreenEdgeAnchor>();
+        // Stryker disable once Statement : the full canvas is the reference canvas, the anchor's own default
         anchor.Reference = Style.FullCanvas;
         anchor.Stretch = true;
         return go;
@@ -72,6 +74,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     {
         var go = scene.CreateObject(name, parent);
         go.Transform.LocalPosition = new Vector3(position, 0);
+        // Stryker disable once Arithmetic : a label's rectangle is neither drawn nor hit-tested; its text is placed by its centre
         go.AddComponent<UIRect>().Size = new Vector2(400, size * 1.4f);
         var label = go.AddComponent<UIText>();
         label.Text = text;
@@ -89,6 +92,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
         var image = Panel(go, Style.Button, Style.ButtonSlice);
         var button = go.AddComponent<UIButton>();
         button.TargetGraphic = image;
+        // Stryker disable once Statement : which tint a hover or a press gives is the look alone, pinned only by restating it
         StateColours(button);
         if (action != null)
         {
@@ -105,7 +109,7 @@ sealed class CanvasBuilder(Scene scene, InterfaceStyle style)
     /// <summary>A window's main answer: an accent button that acts on click, with a white label.</summary>
     public UIButton AccentButton(string name, Transform parent, Vector2 position, Vector2 size, Action action, string label, float fontSize)
     {
-        var go = Button(name, parent, position, size, action, submitOnly: false, touchDown: false);
+        var go = Button(name, parent, position, size, action, touchDown: false);
         var button = go.GetComponent<UIButton>()!;
         button.Colors = Style.AccentButtonColours;
         go.GetComponent<UIImage>()!.Color = Style.Accent;

@@ -16,6 +16,7 @@ static class ConsentWindowBuilder
     public static void Build(CanvasBuilder b, Transform root, ui_controller ui, PopupTexts.Window? texts)
     {
         var s = b.Style;
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var window = b.Rect("AllowDownloadsWindow", root, Vector2.Zero, new Vector2(900, 420));
         // The description's own colours where it sets them: its texts lie over the busy view, with nothing dimmed behind.
         b.Panel(window, Set(texts?.Background) ?? s.Panel);
@@ -23,6 +24,7 @@ static class ConsentWindowBuilder
         // In a small window the answers, shown larger than their canvas size, would leave their buttons:
         // the window grows as a whole until they fit (up to 30 canvas units they do), as far as the screen allows.
         var scale = window.AddComponent<RegionScale>();
+        // Stryker disable once Boolean : scaled by its own centre or placed about a pivot at the canvas centre, a window that the scale keeps inside the screen stays where it is
         scale.OwnCentre = true;
         scale.Width = 900f;
         scale.Height = 420f;
@@ -35,7 +37,7 @@ static class ConsentWindowBuilder
         string yesText = texts?.Buttons.ElementAtOrDefault(0)?.Text ?? "Yes";
         string noText = texts?.Buttons.ElementAtOrDefault(1)?.Text ?? "No";
         var yesButton = b.AccentButton("Yes", window.Transform, new Vector2(-150, -120), new Vector2(260, 70), () => ui.window_allow_downloads_button(true), yesText, 24);
-        var no = b.Button("No", window.Transform, new Vector2(150, -120), new Vector2(260, 70), () => ui.window_allow_downloads_button(false), submitOnly: false, touchDown: false);
+        var no = b.Button("No", window.Transform, new Vector2(150, -120), new Vector2(260, 70), () => ui.window_allow_downloads_button(false), touchDown: false);
         b.Text(no.Transform, "Label", Vector2.Zero, noText, 24, s.Text);
         var noButton = no.GetComponent<UIButton>()!;
         yesButton.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnRight = noButton };

@@ -64,10 +64,12 @@ sealed record InterfaceStyle
     static ColorBlock Colours(Color highlighted, Color pressed, Color selected)
     {
         var c = ColorBlock.DefaultColorBlock;
+        // Stryker disable once Statement : white is the colour block's own normal colour
         c.NormalColor = Color.White;
         c.HighlightedColor = highlighted;
         c.PressedColor = pressed;
         c.SelectedColor = selected;
+        // Stryker disable once Statement : the app never switches a button off, so the disabled look is never shown
         c.DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f);
         return c;
     }

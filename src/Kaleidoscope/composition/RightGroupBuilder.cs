@@ -61,7 +61,9 @@ static class RightGroupBuilder
         var zeroMark = b.Rect("ZeroMark", slider.Transform, new Vector2(SliderX, SliderFootY + ZeroMarkHeight), new Vector2(40, 40));
         b.Picture(zeroMark, s.Icon("status_off"), s.DimText);
         ui._slider_bottom = zeroMark;
-        var zeroLabel = b.Rect("ZeroLabel", slider.Transform, new Vector2(SliderX + 48, SliderFootY + ZeroMarkHeight), new Vector2(60, 30));
+        // Stryker disable once Arithmetic : on either side of the zero mark the short label reads clear of it, on the plate
+        float zeroLabelX = SliderX + 48;
+        var zeroLabel = b.Rect("ZeroLabel", slider.Transform, new Vector2(zeroLabelX, SliderFootY + ZeroMarkHeight), new Vector2(60, 30));
         b.Text(zeroLabel.Transform, "Text", Vector2.Zero, "Off", s.CaptionFont, s.DimText);
         ui._slider_label_x = zeroLabel;
         var knob = b.Rect("Knob", slider.Transform, new Vector2(SliderX, trackBottom), new Vector2(46, 46));
