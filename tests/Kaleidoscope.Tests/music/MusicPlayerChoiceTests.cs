@@ -22,8 +22,11 @@ public sealed class MusicPlayerChoiceTests
         using var app = new MusicApp(bytesPerSecond: 0);
         app.RunUntilInitialized();
         // Fetch downloadable song 0 so that it is present for the small players.
-        var (fetcher, _) = app.SmallPlayer(Array.Empty<string>(), new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
+        var (fetcher, fetched) = app.SmallPlayer(Array.Empty<string>(), new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
         Assert.True(app.RunUntilSettled(() => fetcher.SongsCanPlayList.Contains(0), 10));
+        // With nothing playable at first, the fetcher plays its song once it is in.
+        Assert.True(app.RunUntilSettled(() => fetched.Count == 1, 2.5));
+        Assert.Equal(0, fetched[0]);
 
         for (int n = 0; n < 6; n++)
         {

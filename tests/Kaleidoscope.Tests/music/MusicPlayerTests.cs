@@ -326,5 +326,9 @@ public sealed class MusicPlayerTests
         Assert.False(app.Music.is_player_paused);
         Assert.True(app.RunUntil(() => app.Source.IsPlaying, 2.2));
         Assert.Equal(0.5f, app.Source.Volume);
+        // While playing, a new volume applies at once.
+        app.Music.volume_set(0.25f);
+        Assert.Equal(0.25f, app.Source.Volume);
+        Assert.True(app.Source.IsPlaying);
     }
 }
