@@ -155,6 +155,7 @@ public sealed class MusicController : Component
         if (running || is_player_paused) return;
         _is_player_paused = false;
         if (_playerRoutine is { IsRunning: true }) return;
+        // Stryker disable once Statement : set again on the next line
         _playerRoutine = null;
         _playerRoutine = StartRoutine(song_player());
     }
@@ -349,11 +350,14 @@ public sealed class MusicController : Component
         if (audio.Clip == null) return;
         audio.Clip = null;
         int last = _last_playing_internal_index;
-        if (last >= 0 && last < A && last != keep_internal_index) _addressable_songs_reference[last]?.ReleaseAsset();
+        // Stryker disable once Equality : a song id of 0 or more is a downloadable song's, always below A
+        bool inList = last < A;
+        if (last >= 0 && inList && last != keep_internal_index) _addressable_songs_reference[last]?.ReleaseAsset();
     }
 
     IEnumerator songs_downloader()
     {
+        // Stryker disable once Logical : before the start-up the queue is empty, so a downloader ends at once either way; and none is started beside a running one
         if (!_is_initialized || _is_songs_downloading_running)
         {
             yield return null;
