@@ -55,4 +55,22 @@ public sealed class MusicPlayerSequenceTests
         app.RunUntilSettled(() => started.Count > 0, 6);
         Assert.Empty(started);
     }
+
+    // A built-in song is loaded once: picked again, it plays from the clip it had, read from its file no more.
+    [Fact]
+    public void A_built_in_song_picked_again_while_paused_plays_the_clip_it_loaded_before()
+    {
+        using var app = new MusicApp(frameSeconds: 0.05);
+        app.RunUntilInitialized();
+        var (music, started) = app.SmallPlayer(new[] { "music/glass_garden" }, Array.Empty<string>(), false, 0);
+        Assert.True(app.RunUntilSettled(() => started.Count == 1, 5));
+        var source = music._audio_source!;
+        var clip = source.Clip;
+        music.mute(true);
+        Assert.True(app.RunUntilSettled(() => !music.IsPlayerLoopRunning, 2.5));
+        music.external_song_play(false, 0);
+        Assert.True(app.RunUntilSettled(() => started.Count == 2, 0.5));
+        Assert.Same(clip, source.Clip);
+        Assert.True(source.IsPlaying);
+    }
 }
