@@ -336,6 +336,7 @@ public sealed class MusicController : Component
             audio.Time = (float)Math.Max(0, clip.LengthSeconds - FirstSongTailSeconds);
             FirstSongTailSeconds = 0;
         }
+        // Stryker disable once Statement : Play already starts the clip unpaused
         audio.UnPause();
         _callback_song_started?.Invoke(internal_to_external_song_id(song_internal_index));
     }
@@ -347,6 +348,7 @@ public sealed class MusicController : Component
     {
         var audio = Source;
         audio.Stop();
+        // Stryker disable once Statement : with no clip held, the last downloadable song was given back when its clip was taken out; giving it back again changes nothing
         if (audio.Clip == null) return;
         audio.Clip = null;
         int last = _last_playing_internal_index;
