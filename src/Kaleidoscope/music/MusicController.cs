@@ -348,7 +348,7 @@ public sealed class MusicController : Component
     {
         var audio = Source;
         audio.Stop();
-        // Stryker disable once Statement : with no clip held, the last downloadable song was given back when its clip was taken out; giving it back again changes nothing
+        // Stryker disable once Statement : with no clip held, the last downloadable song was given back when its clip was taken out (or none has played); giving it back again changes nothing
         if (audio.Clip == null) return;
         audio.Clip = null;
         int last = _last_playing_internal_index;
