@@ -155,7 +155,6 @@ public sealed class MusicController : Component
         if (running || is_player_paused) return;
         _is_player_paused = false;
         if (_playerRoutine is { IsRunning: true }) return;
-        // Stryker disable once Statement : set again on the next line
         _playerRoutine = null;
         _playerRoutine = StartRoutine(song_player());
     }
@@ -205,6 +204,7 @@ public sealed class MusicController : Component
         {
             // The song has ended or a request is waiting.
             stop_and_release_song();
+            // Stryker disable once Statement : the pause below only silences a source that is stopped already, and the next song sets volume and mute afresh
             yield break;
         }
         // Paused: the song stays in the source at its position.
@@ -347,6 +347,7 @@ public sealed class MusicController : Component
     void stop_and_release_song(int keep_internal_index)
     {
         var audio = Source;
+        // Stryker disable once Statement : taking the clip out below drops its voice, which stops it; with no clip there is no voice
         audio.Stop();
         // Stryker disable once Statement : with no clip held, the last downloadable song was given back when its clip was taken out (or none has played); giving it back again changes nothing
         if (audio.Clip == null) return;
@@ -359,7 +360,7 @@ public sealed class MusicController : Component
 
     IEnumerator songs_downloader()
     {
-        // Stryker disable once Logical : before the start-up the queue is empty, so a downloader ends at once either way; and none is started beside a running one
+        // Stryker disable once Logical,Statement : before the start-up the queue is empty, so a downloader ends at once either way (a frame's wait here or not); and none is started beside a running one
         if (!_is_initialized || _is_songs_downloading_running)
         {
             yield return null;
