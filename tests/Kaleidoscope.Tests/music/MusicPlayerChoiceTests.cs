@@ -64,5 +64,13 @@ public sealed class MusicPlayerChoiceTests
         Assert.InRange(source.Time, 0f, 0.01f);
         Assert.Same(asset, reference.Asset);
         Assert.Same(asset, source.Clip);
+
+        // Paused again, a pick of the built-in song gives the downloadable song's asset back.
+        music.mute(true);
+        Assert.True(app.RunUntil(() => !music.IsPlayerLoopRunning, 2.5));
+        music.external_song_play(false, 0);
+        Assert.True(app.RunUntilSettled(() => started.Count == 4, 0.5));
+        Assert.Equal("music/glass_garden", source.Clip?.Name);
+        Assert.Null(reference.Asset);
     }
 }
