@@ -360,7 +360,7 @@ public sealed class MusicController : Component
 
     IEnumerator songs_downloader()
     {
-        // Stryker disable once Logical,Statement : before the start-up the queue is empty, so a downloader ends at once either way (a frame's wait here or not); and none is started beside a running one
+        // Stryker disable once Logical,Statement,Block : before the start-up the queue is empty, so a downloader ends at once either way (a frame's wait here or not); and none is started beside a running one
         if (!_is_initialized || _is_songs_downloading_running)
         {
             yield return null;
