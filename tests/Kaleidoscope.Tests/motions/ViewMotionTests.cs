@@ -127,6 +127,7 @@ public class ManualInputTests
     [InlineData(90f, 1f, 10f, 0f, 0f, -16.7f)]
     [InlineData(0f, 2f, 10f, -20f, 8.35f, -16.7f)]     // divided by the zoom
     [InlineData(180f, 1f, 10f, 0f, -16.7f, 0f)]
+    [InlineData(0f, 1f, 0f, 10f, 0f, 16.7f)]           // along y only
     public void A_drag_is_turned_back_by_the_view_angle_and_divided_by_the_zoom(float angle, float scale, float dx, float dy, float ex, float ey)
     {
         using var r = new MotionRig();

@@ -22,8 +22,11 @@ public sealed class MusicPlayerChoiceTests
         using var app = new MusicApp(bytesPerSecond: 0);
         app.RunUntilInitialized();
         // Fetch downloadable song 0 so that it is present for the small players.
-        var (fetcher, _) = app.SmallPlayer(Array.Empty<string>(), new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
+        var (fetcher, fetched) = app.SmallPlayer(Array.Empty<string>(), new[] { "music/mirror_lake" }, false, 0, is_allow_downloads: true);
         Assert.True(app.RunUntilSettled(() => fetcher.SongsCanPlayList.Contains(0), 10));
+        // With nothing playable at first, the fetcher plays its song once it is in.
+        Assert.True(app.RunUntilSettled(() => fetched.Count == 1, 2.5));
+        Assert.Equal(0, fetched[0]);
 
         for (int n = 0; n < 6; n++)
         {
@@ -61,5 +64,13 @@ public sealed class MusicPlayerChoiceTests
         Assert.InRange(source.Time, 0f, 0.01f);
         Assert.Same(asset, reference.Asset);
         Assert.Same(asset, source.Clip);
+
+        // Paused again, a pick of the built-in song gives the downloadable song's asset back.
+        music.mute(true);
+        Assert.True(app.RunUntil(() => !music.IsPlayerLoopRunning, 2.5));
+        music.external_song_play(false, 0);
+        Assert.True(app.RunUntilSettled(() => started.Count == 4, 0.5));
+        Assert.Equal("music/glass_garden", source.Clip?.Name);
+        Assert.Null(reference.Asset);
     }
 }

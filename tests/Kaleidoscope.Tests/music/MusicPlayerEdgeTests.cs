@@ -58,6 +58,11 @@ public sealed class MusicPlayerEdgeTests
         Assert.Equal(0, started[1]); // the one other playable song
         Assert.True(source.IsPlaying);
         Assert.InRange(source.Time, 0f, 0.5f);
+
+        // After the failed pick, a pick names its song again: the one playing now, which a random choice leaves out.
+        music.external_song_play(false, 0);
+        Assert.True(app.RunUntilSettled(() => started.Count == 3, 2.5), string.Join(",", started));
+        Assert.Equal(new[] { 2, 0, 0 }, started);
     }
 
     [Fact]

@@ -180,6 +180,8 @@ public sealed class MusicPlayerTests
         app.RunUntilStarted(2, maxSeconds: 0.5);
         Assert.Equal(new[] { 0, 1 }, app.Started);
         Assert.True(app.Source.IsPlaying);
+        Assert.False(app.Source.Mute);              // heard, not only shown: the pause had silenced the source
+        Assert.Equal(1f, app.Source.Volume);
         Assert.False(app.Manager.MuteStateIsMuted);
         Assert.Equal("Playing", app.Manager.MuteLabel);
         Assert.True(app.Settings.get_music_pause());
@@ -326,5 +328,9 @@ public sealed class MusicPlayerTests
         Assert.False(app.Music.is_player_paused);
         Assert.True(app.RunUntil(() => app.Source.IsPlaying, 2.2));
         Assert.Equal(0.5f, app.Source.Volume);
+        // While playing, a new volume applies at once.
+        app.Music.volume_set(0.25f);
+        Assert.Equal(0.25f, app.Source.Volume);
+        Assert.True(app.Source.IsPlaying);
     }
 }
