@@ -113,8 +113,8 @@ public sealed class KaleidoscopeApp : IDisposable
         var deadline = DateTime.UtcNow + limit;
         Game.Quit();
         using (Game.Enter()) Scene.Settings.FlushOnQuit(limit);
-        var left = deadline - DateTime.UtcNow;
-        Game.Workers.WaitIdle(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        // What the save left of the limit; none left (or less than none) returns at once.
+        Game.Workers.WaitIdle(deadline - DateTime.UtcNow);
         Game.RunPosted();
     }
 

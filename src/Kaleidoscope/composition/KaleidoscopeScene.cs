@@ -49,6 +49,7 @@ public static class KaleidoscopeScene
         canvasBackgroundObject.AddComponent<UIRect>().Size = ReferenceCanvas.Size;
         canvasBackgroundObject.AddComponent<ScreenEdgeAnchor>().Stretch = true;
         var canvasBackground = canvasBackgroundObject.AddComponent<UIImage>();
+        // Stryker disable once Statement : the manager, on waking, gives the backdrop the background's colour before any frame is drawn
         canvasBackground.Color = Color.Black;
         // The backdrop of the view; presses on it belong to the view's gestures.
         canvasBackground.RaycastTarget = false;
@@ -112,6 +113,7 @@ public static class KaleidoscopeScene
         var spot = lightObject.AddComponent<SpotLight>();
         spot.SpotAngle = 60f;
         spot.Intensity = 8f;
+        // Stryker disable once Statement : the renderer's spotlight has no falloff by range
         spot.Range = 30f;
 
         var backgrounds = content.Backgrounds.Select(b => new Material(b.Name) { Color = b.Color }).ToArray();
