@@ -264,10 +264,7 @@ public sealed class WindowsAsSeenTests : IDisposable
     [InlineData(1080, 1920)]
     public void The_bar_and_side_groups_hold_their_buttons_on_their_plates_apart_with_their_icons_and_lights_inside(int width, int height)
     {
-        var (_, screen) = ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new Vector2(width, height));
-        _app.Game.Input.ScreenSize = screen;
-        _app.Game.Application.ScreenWidth = width;
-        _app.Game.Application.ScreenHeight = height;
+        _app.SetWindow(width, height);
         Ui._full_screen_button_object.SetActive(true);
         _app.Idle(3);
         var buttons = _app.Refs.Buttons;
@@ -318,10 +315,7 @@ public sealed class WindowsAsSeenTests : IDisposable
     [MemberData(nameof(WindowShapeTests.Windows), MemberType = typeof(WindowShapeTests))]
     public void An_open_slider_or_list_lies_beside_the_bar_and_the_side_groups_not_over_them(int width, int height)
     {
-        var (_, screen) = ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new Vector2(width, height));
-        _app.Game.Input.ScreenSize = screen;
-        _app.Game.Application.ScreenWidth = width;
-        _app.Game.Application.ScreenHeight = height;
+        _app.SetWindow(width, height);
         Ui.button_down_welcome();
         _app.Idle(3);
         GameObject Plate(GameObject region) => region.Transform.GetChild(0).GameObject;
@@ -374,10 +368,7 @@ public sealed class WindowsAsSeenTests : IDisposable
     [InlineData(800, 600)]
     public void The_mute_state_and_the_slider_level_read_clear_of_their_icon_and_knob(int width, int height)
     {
-        var (scale, screen) = ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new Vector2(width, height));
-        _app.Game.Input.ScreenSize = screen;
-        _app.Game.Application.ScreenWidth = width;
-        _app.Game.Application.ScreenHeight = height;
+        float scale = _app.SetWindow(width, height);
         _app.Idle(3);
         // The state's line, as shown, lies under the icon and inside the button; its box reaches up to
         // 4 units above the ink of "Playing" at the smallest readable size.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Platform.Analytics;
 using Engine.Input;
@@ -88,6 +89,19 @@ public sealed class InterfaceApp : IDisposable
     }
 
     public static System.Numerics.Vector2 At(GameObject go) => new(go.Transform.Position.X, go.Transform.Position.Y);
+
+    /// <summary>
+    /// Gives the app a window of this many pixels, as the desktop host keeps it: the window's pixels, the
+    /// screen in canvas units. Returns the canvas's scale.
+    /// </summary>
+    public float SetWindow(int width, int height)
+    {
+        var (scale, screen) = Engine.UI.ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new Vector2(width, height));
+        Game.Input.ScreenSize = screen;
+        Game.Application.ScreenWidth = width;
+        Game.Application.ScreenHeight = height;
+        return scale;
+    }
 
     public void Idle(int frames)
     {

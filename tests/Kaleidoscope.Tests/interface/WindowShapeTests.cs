@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Kaleidoscope.Shared;
 
 namespace Kaleidoscope.Tests.Interface;
 
@@ -13,7 +12,6 @@ namespace Kaleidoscope.Tests.Interface;
 [Collection("app")]
 public sealed class WindowShapeTests : IDisposable
 {
-    static readonly Vector2 Reference = ReferenceCanvas.Size;
     readonly InterfaceApp _app = new();
 
     public void Dispose() => _app.Dispose();
@@ -22,11 +20,7 @@ public sealed class WindowShapeTests : IDisposable
 
     float ShowWindow(int width, int height)
     {
-        var (scale, screen) = ScreenCanvas.Fit(Reference, new Vector2(width, height));
-        _app.Game.Input.ScreenSize = screen;
-        // As the desktop host keeps them: the window's pixels, the screen in canvas units.
-        _app.Game.Application.ScreenWidth = width;
-        _app.Game.Application.ScreenHeight = height;
+        float scale = _app.SetWindow(width, height);
         _app.Idle(3);
         return scale;
     }
