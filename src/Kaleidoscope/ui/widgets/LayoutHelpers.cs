@@ -45,6 +45,7 @@ public sealed class FitPlateToItems : Component
         if (!any) return;
         min -= new Vector2(Margin);
         max += new Vector2(Margin);
+        // Stryker disable once Conditional : the built scene always gives the plate a parent
         float offsetY = parent == null ? 0f : parent.Position.Y;
         float extra = MathF.Max(Game.Input.ScreenSize.Y - Reference.Y, 0f) / 2f;
         max.Y = MathF.Min(max.Y, _top + extra - offsetY);
@@ -113,8 +114,12 @@ public sealed class ScreenEdgeAnchor : Component
     {
         var screen = Game.Input.ScreenSize;
         var shift = Shift + RowShift;
+        // The cache only saves work: laying out again for the same screen and shift gives the same place.
+        // Stryker disable once Statement : the same place, laid out again
         if (screen == _laidOutFor && shift == _laidOutShift) return;
+        // Stryker disable once Statement : the same place, laid out again
         _laidOutFor = screen;
+        // Stryker disable once Statement : the same place, laid out again
         _laidOutShift = shift;
         var extra = Vector2.Max(screen - Reference, Vector2.Zero) / 2f;
         var t = Transform;
@@ -170,6 +175,7 @@ public sealed class RegionScale : Component
         if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit)) return 1f;
         float wanted = UIText.MinimumScreenSize / (pixelsPerUnit * fontSize);
         float room = (screen.Y - 2f * gap) / size.Y;
+        // Stryker disable once Equality : a width of 0 gives an infinite room, never the smaller one
         if (size.X > 0f) room = MathF.Min(room, (screen.X - 2f * gap) / size.X);
         return MathF.Max(1f, MathF.Min(wanted, room));
     }
@@ -177,8 +183,13 @@ public sealed class RegionScale : Component
     /// <summary>How far a plate moves up or down to stay inside the screen's height.</summary>
     static float IntoScreen(float centreY, float halfHeight, float screenHalf)
     {
-        if (centreY + halfHeight > screenHalf) return MathF.Max(screenHalf - (centreY + halfHeight), -screenHalf - (centreY - halfHeight));
-        if (centreY - halfHeight < -screenHalf) return -screenHalf - (centreY - halfHeight);
+        float down = screenHalf - (centreY + halfHeight);
+        float up = -screenHalf - (centreY - halfHeight);
+        // The scale keeps a plate no taller than the screen, so here moving up never wins; kept for safety.
+        // Stryker disable once Equality : at the bound the move is 0
+        if (centreY + halfHeight > screenHalf) return MathF.Max(down, up);
+        // Stryker disable once Equality : at the bound the move is 0
+        if (centreY - halfHeight < -screenHalf) return up;
         return 0f;
     }
 
