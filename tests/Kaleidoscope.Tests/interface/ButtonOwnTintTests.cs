@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Tests.Interface;
@@ -7,20 +8,10 @@ namespace Kaleidoscope.Tests.Interface;
 /// <summary>Besides dimming its children, a button with children tints its own picture as any button does.</summary>
 public sealed class ButtonOwnTintTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
-    readonly Game _game;
+    readonly BareGame _bare = new();
+    Game _game => _bare.Game;
 
-    public ButtonOwnTintTests()
-    {
-        _game = new Game(new GameOptions { DataDirectory = _dir, RandomSeed = 3, LogToConsole = false, LogToFile = false, RethrowComponentExceptions = true });
-        _game.LoadScene(_ => { });
-    }
-
-    public void Dispose()
-    {
-        _game.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _bare.Dispose();
 
     [Fact]
     public void The_buttons_own_picture_takes_the_disabled_tint_and_gives_it_back()

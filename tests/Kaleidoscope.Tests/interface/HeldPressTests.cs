@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Tests.Interface;
@@ -8,20 +9,10 @@ namespace Kaleidoscope.Tests.Interface;
 /// <summary>A held press repeats its action each frame while the pointer stays down, and stops for good once it is let go.</summary>
 public sealed class HeldPressTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
-    readonly Game _game;
+    readonly BareGame _bare = new();
+    Game _game => _bare.Game;
 
-    public HeldPressTests()
-    {
-        _game = new Game(new GameOptions { DataDirectory = _dir, RandomSeed = 3, LogToConsole = false, LogToFile = false, RethrowComponentExceptions = true });
-        _game.LoadScene(_ => { });
-    }
-
-    public void Dispose()
-    {
-        _game.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _bare.Dispose();
 
     // d: pressed on the button; u: let go over it; x / e: the button hidden / shown again.
     // A frame: M the mouse held, 0 nothing held, or one touch Began, Moved, Stationary, Ended or Canceled (B V S E C).

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Tests.Interface;
@@ -12,20 +13,10 @@ namespace Kaleidoscope.Tests.Interface;
 public sealed class LayoutHelperTableTests : IDisposable
 {
     static readonly Vector2 Reference = new(1920, 1080);
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
-    readonly Game _game;
+    readonly BareGame _bare = new();
+    Game _game => _bare.Game;
 
-    public LayoutHelperTableTests()
-    {
-        _game = new Game(new GameOptions { DataDirectory = _dir, RandomSeed = 3, LogToConsole = false, LogToFile = false, RethrowComponentExceptions = true });
-        _game.LoadScene(_ => { });
-    }
-
-    public void Dispose()
-    {
-        _game.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _bare.Dispose();
 
     void Window(int width, int height, float screenY)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Tests.Interface;
@@ -8,16 +9,14 @@ namespace Kaleidoscope.Tests.Interface;
 /// <summary>A list's plate fits the items it shows, within its heights, which move out with a taller screen.</summary>
 public sealed class PlateFitTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
-    readonly Game _game;
+    readonly BareGame _bare = new();
+    Game _game => _bare.Game;
     readonly Transform _items;
     readonly UIRect _plate;
     readonly FitPlateToItems _fit;
 
     public PlateFitTests()
     {
-        _game = new Game(new GameOptions { DataDirectory = _dir, RandomSeed = 3, LogToConsole = false, LogToFile = false, RethrowComponentExceptions = true });
-        _game.LoadScene(_ => { });
         // The list stands 50 above the canvas centre; its plate and its items' container lie in it.
         var list = _game.Scene.CreateObject("List");
         list.Transform.LocalPosition = new Vector3(100, 50, 0);
@@ -34,11 +33,7 @@ public sealed class PlateFitTests : IDisposable
         _fit._bottom = -500f;
     }
 
-    public void Dispose()
-    {
-        _game.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _bare.Dispose();
 
     GameObject Item(Vector2 at, Vector2 size, bool shown = true, bool rect = true)
     {
