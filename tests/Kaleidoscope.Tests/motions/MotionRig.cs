@@ -19,6 +19,9 @@ sealed class MotionRig : IDisposable
 
     public MotionRig()
     {
+        // Loading work lands in the same frame every run, so the seeded draws of the motions and of the
+        // beads come in the same order however loaded the machine is.
+        App.Host.SettleWorkers = TimeSpan.FromSeconds(5);
         App.Frames(1);
         Ui._state_auto_rotation_is_on = false;
         Ui._state_auto_zoom_is_on = false;
