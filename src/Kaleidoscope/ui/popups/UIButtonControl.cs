@@ -19,10 +19,10 @@ public sealed class UIButtonControl : Component
     Color? _viewTextDefault;
 
     /// <summary>The text colour of buttons that set none: the window's, or the view's own when the window sets none either.</summary>
-    internal void UseWindowTextColor(Color window_color)
+    internal void UseWindowTextColor(Color windowColor)
     {
         _viewTextDefault ??= _color_text_default;
-        _color_text_default = PopupWindowContent.IsSet(window_color) ? window_color : _viewTextDefault.Value;
+        _color_text_default = PopupWindowContent.IsSet(windowColor) ? windowColor : _viewTextDefault.Value;
     }
 
     public void configure(PopupButtonContent button_content, Action? click_callback)
