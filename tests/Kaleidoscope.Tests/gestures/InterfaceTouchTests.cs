@@ -15,6 +15,7 @@ public class InterfaceTouchTests
     static readonly Vector2 RotateButton = new(960 + 820, 540 + 355);
     static readonly Vector2 MuteButton = new(960 + 180, 540 + 494);
     static readonly Vector2 LeftPlateBelowOpeners = new(960 - 805, 540 - 320);
+    static readonly Vector2 DownloadStatus = new(960, 540 - 470);
 
     sealed class Rig : IDisposable
     {
@@ -119,15 +120,19 @@ public class InterfaceTouchTests
     };
 
     /// <summary>Where the gesture begins and what the interface shows then.</summary>
-    static readonly Dictionary<string, (Action<ui_controller> setUp, Vector2 at)> Places = new()
+    static readonly Dictionary<string, (Action<Rig> setUp, Vector2 at)> Places = new()
     {
-        ["bare view"] = (ui => ui.button_down_welcome(), Middle),
+        ["bare view"] = (g => g.Ui.button_down_welcome(), Middle),
+        // The status only shows: the view under it keeps its gestures.
+        ["the download status"] = (g => { g.Ui.button_down_welcome(); g.App.Manager._downloading_effect.effect_start("Downloading Stars..."); }, DownloadStatus),
         ["welcome window"] = (_ => { }, Middle),
-        ["a main button"] = (ui => ui.button_down_welcome(), MuteButton),
-        ["a side panel"] = (ui => ui.button_down_welcome(), LeftPlateBelowOpeners),
-        ["an open list"] = (ui => { ui.button_down_welcome(); ui.button_down_shape(); }, Middle),
-        ["beside an open slider"] = (ui => { ui.button_down_welcome(); ui.button_down_auto_zoom(); }, Middle),
+        ["a main button"] = (g => g.Ui.button_down_welcome(), MuteButton),
+        ["a side panel"] = (g => g.Ui.button_down_welcome(), LeftPlateBelowOpeners),
+        ["an open list"] = (g => { g.Ui.button_down_welcome(); g.Ui.button_down_shape(); }, Middle),
+        ["beside an open slider"] = (g => { g.Ui.button_down_welcome(); g.Ui.button_down_auto_zoom(); }, Middle),
     };
+
+    static readonly HashSet<string> OnTheView = ["bare view", "the download status"];
 
     public static TheoryData<string, string> Cases()
     {
@@ -144,7 +149,7 @@ public class InterfaceTouchTests
     {
         using var g = new Rig();
         var (setUp, at) = Places[place];
-        setUp(g.Ui);
+        setUp(g);
         g.App.Frames(40);   // slides settle
         g.ResetView();
         var before = g.View;
@@ -152,7 +157,7 @@ public class InterfaceTouchTests
         Sequences[sequence](g, at);
         g.App.Frames(2);
 
-        if (place != "bare view")
+        if (!OnTheView.Contains(place))
         {
             Assert.True(g.Quiet, $"moves {g.Moves.Count}, scales {g.Scales.Count}, rotations {g.Rotations.Count}, centres {g.Centres}");
             Assert.Equal(before, g.View);
