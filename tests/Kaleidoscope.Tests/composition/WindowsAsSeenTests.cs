@@ -8,6 +8,7 @@ using Kaleidoscope.Composition;
 using Kaleidoscope.Tests.Interface;
 using Kaleidoscope.UI;
 using Kaleidoscope.UI.Popups;
+using Kaleidoscope.UI.Widgets;
 
 namespace Kaleidoscope.Tests.Composition;
 
@@ -438,5 +439,23 @@ public sealed class WindowsAsSeenTests : IDisposable
         _app.Pointer(beside, held: true);
         _app.Pointer(beside, held: false);
         Assert.Equal(ui_controller.state_panel.nothing, Ui.CurrentPanel);
+    }
+
+    [Fact]
+    public void The_focus_frame_rings_the_focused_button_with_an_outline_that_leaves_the_button_seen()
+    {
+        Ui.button_down_welcome();
+        _app.Idle(40);
+        var button = _app.Refs.Buttons.Values.First(b => b.GameObject.ActiveInHierarchy);
+        button.Select();
+        _app.Idle(1);
+        var frame = _app.Game.Scene.FindComponent<FocusFrame>()!;
+        Assert.True(frame.Frame.Enabled);
+        var (min, max) = Bounds(button.GameObject);
+        var (fMin, fMax) = Bounds(frame.GameObject);
+        Assert.True(fMin.X < min.X && fMin.Y < min.Y && fMax.X > max.X && fMax.Y > max.Y, $"frame {fMin}..{fMax} round {min}..{max}");
+        // It draws over the button: a plate's picture there would hide the very control it points out.
+        var plate = button.GameObject.GetComponent<UIImage>()!.Sprite;
+        Assert.NotEqual(plate?.Path, frame.Frame.Sprite?.Path);
     }
 }
