@@ -40,11 +40,16 @@ static class WelcomeWindowBuilder
         ui._welcome_sprites_in_group = perGroup;
         ui._welcome_sprite = pool.Take(slots * perGroup).ToArray();
         ui._welcome_image = Enumerable.Range(0, slots)
-            // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
-            .Select(i => b.Picture(b.Rect($"Picture{i}", window.Transform, new Vector2(slots == 1 ? 0 : -150 + 300 * i, 170), new Vector2(260, 130)), null, Color.White))
+            .Select(i => b.Picture(b.Rect(
+                // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
+                $"Picture{i}",
+                window.Transform, new Vector2(slots == 1 ? 0 : -150 + 300 * i, 170), new Vector2(260, 130)), null, Color.White))
             .ToArray();
 
-        var quote = b.Text(window.Transform, "Quote", new Vector2(0, 35), "", 28, s.Text);
+        var quote = b.Text(window.Transform,
+            // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
+            "Quote",
+            new Vector2(0, 35), "", 28, s.Text);
         quote.WrapWidth = 900;
         ui._welcome_message_text = quote;
         ui.SetWelcomeMessages(quotes);
@@ -62,7 +67,10 @@ static class WelcomeWindowBuilder
             b.Text(t.Transform, "Name", new Vector2(0, -40), shapes[i]._name, 17, s.Text);
             themeButtons[i] = t;
         }
-        ui._welcome_default_button = b.AccentButton("Start", window.Transform, new Vector2(0, -290), new Vector2(240, 66), ui.button_down_welcome, "Let's go", 26);
+        ui._welcome_default_button = b.AccentButton(
+            // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
+            "Start",
+            window.Transform, new Vector2(0, -290), new Vector2(240, 66), ui.button_down_welcome, "Let's go", 26);
         ui._welcome_window = window;
         // Stryker disable once Statement,Boolean : the start shows the window at once, and everything after opens and closes it
         window.SetActive(false);
