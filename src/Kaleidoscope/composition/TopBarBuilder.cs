@@ -27,9 +27,10 @@ static class TopBarBuilder
         scale.Gap = s.FullCanvas.Y / 2f - (s.BarY + s.BarHeight / 2f);
         scale.FontSize = 27f;
         scale.Width = 760f;
-        // The slider's plate begins this far right of the middle.
-        scale.ClearX = 420f;
-        if (ui._slider.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale.RowNeighbours.Add(sliderEdge);
+        // The slider's plate begins this far right of the middle, and the widest choice list ends this far
+        // left of it: both move under the bar where it grows over them.
+        if (ui._slider.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale.RowNeighbours.Add((sliderEdge, 420f));
+        if (ui._left_choice_list_object.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } listEdge) scale.RowNeighbours.Add((listEdge, -205f));
         var center = b.Rect("Center", top, Vector2.Zero, s.FullCanvas);
         ui._center = center;
         var barPlate = b.Rect("Plate", center.Transform, new Vector2(0, s.BarY), new Vector2(760, s.BarHeight));

@@ -219,34 +219,44 @@ public sealed class LayoutHelperTableTests : IDisposable
         Assert.Equal(new Vector3(12, 34, 6), go.Transform.LocalPosition);
     }
 
-    public static TheoryData<int, float, float, Vector2, Vector2> Neighbours => new()
+    public static TheoryData<int, Vector2, float, float, float, Vector2, Vector2> Neighbours => new()
     {
-        // window height, screen height, row clearance | neighbour's shift, row neighbour's shift
-        // Scale 2, plate 100 high: it drops 210 under a plate wider than the clearance, in a screen 420 taller.
-        { 540, 1500f, 399f, new Vector2(30, 0), new Vector2(0, -210) },
-        { 540, 1500f, 400f, new Vector2(30, 0), Vector2.Zero },
-        { 540, 1499f, 399f, new Vector2(30, 0), Vector2.Zero },
+        // window height, screen, row neighbour's edge side, its near edge's x and its own shift's x | neighbour's shift, row neighbour's shift
+        // Scale 2, plate 400 wide and 100 high: a row neighbour whose near edge it grows over drops 210 under it, in a screen 420 taller.
+        { 540, new(1920, 1500), 1f, 399f, 0f, new Vector2(30, 0), new Vector2(0, -210) },
+        { 540, new(1920, 1500), 1f, 400f, 0f, new Vector2(30, 0), Vector2.Zero },
+        { 540, new(1920, 1499), 1f, 399f, 0f, new Vector2(30, 0), Vector2.Zero },
+        // The same on the left, where the near edge is the neighbour's right one.
+        { 540, new(1920, 1500), -1f, -399f, 0f, new Vector2(30, 0), new Vector2(0, -210) },
+        { 540, new(1920, 1500), -1f, -400f, 0f, new Vector2(30, 0), Vector2.Zero },
+        // A wider screen carries the neighbour out from under the plate; its own shift brings it back in.
+        { 540, new(1922, 1500), 1f, 399f, 0f, new Vector2(30, 0), Vector2.Zero },
+        { 540, new(1922, 1500), -1f, -399f, 0f, new Vector2(30, 0), Vector2.Zero },
+        { 540, new(1922, 1500), -1f, -399f, 2f, new Vector2(30, 0), new Vector2(0, -210) },
+        { 540, new(1922, 1500), 1f, 399f, -2f, new Vector2(30, 0), new Vector2(0, -210) },
         // Unscaled: nothing moves, and a row neighbour moved before comes back.
-        { 1080, 1500f, 200f, Vector2.Zero, Vector2.Zero },
+        { 1080, new(1920, 1500), 1f, 200f, 0f, Vector2.Zero, Vector2.Zero },
     };
 
     [Theory]
     [MemberData(nameof(Neighbours))]
-    public void Neighbours_move_over_by_what_the_region_grew(int windowHeight, float screenY, float clearX, Vector2 shift, Vector2 rowShift)
+    public void Neighbours_move_over_by_what_the_region_grew(int windowHeight, Vector2 screen, float side, float nearX, float ownShiftX, Vector2 shift, Vector2 rowShift)
     {
-        Window(windowHeight * 16 / 9, windowHeight, screenY);
+        Window(windowHeight * 16 / 9, windowHeight, screen.Y);
+        _game.Input.ScreenSize = screen;
         var n = _game.Scene.CreateObject("Neighbour").AddComponent<ScreenEdgeAnchor>();
         var row = _game.Scene.CreateObject("Row").AddComponent<ScreenEdgeAnchor>();
         n.Shift = new Vector2(5, 5);
+        row.Edge = new Vector2(side, 1);
+        row.Shift = new Vector2(ownShiftX, 0);
         row.RowShift = new Vector2(5, 5);
         var r = _game.Scene.CreateObject("Region").AddComponent<RegionScale>();
         r.FontSize = 11f;
         r.Height = 100f;
         r.Width = 400f;
-        r.ClearX = clearX;
         r.NeighbourShift = new Vector2(30, 0);
         r.Neighbours.Add(n);
-        r.RowNeighbours.Add(row);
+        r.RowNeighbours.Add((row, nearX));
         r.Layout();
         Assert.Equal(shift, n.Shift);
         Assert.Equal(rowShift, row.RowShift);

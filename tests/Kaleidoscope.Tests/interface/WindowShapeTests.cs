@@ -114,8 +114,9 @@ public sealed class WindowShapeTests : IDisposable
         var (blockMin, blockMax) = Bounds(ui._ui_button_to_block_raycast);
         Assert.True(blockMin.X <= -half.X && blockMin.Y <= -half.Y && blockMax.X >= half.X && blockMax.Y >= half.Y,
             $"catcher {blockMin}..{blockMax} inside a screen of {half * 2}");
-        var (_, listMax) = Bounds(ui._left_choice_list_object.Transform.GetChild(0).GameObject);
-        Assert.True(listMax.Y <= barMax.Y - 88f, $"list plate top {listMax.Y} runs under the top bar");
+        var (listMin, listMax) = Bounds(ui._left_choice_list_object.Transform.GetChild(0).GameObject);
+        bool overlap = listMin.X < barMax.X && barMin.X < listMax.X && listMin.Y < barMax.Y && barMin.Y < listMax.Y;
+        Assert.False(overlap, $"list plate {listMin}..{listMax} runs under the top bar {barMin}..{barMax}");
     }
 
     [Theory]

@@ -150,14 +150,14 @@ public sealed class RegionScale : Component
     public List<ScreenEdgeAnchor> Neighbours = new();
     public Vector2 NeighbourShift;
     /// <summary>
-    /// Anchors that share the region's row (the slider's header beside the bar): when the region's plate,
-    /// <see cref="Width"/> wide about x 0, grows past <see cref="ClearX"/>, they move down under it,
-    /// where the screen is tall enough to take them there.
+    /// Anchors that share the region's row (the slider's header beside the bar, the choice list hanging
+    /// from it), each with the x its near edge lies at on the reference canvas: when the region's plate,
+    /// <see cref="Width"/> wide about x 0, grows over that edge where the anchor lies now, the anchor moves
+    /// down under it, where the screen is tall enough to take it there.
     /// </summary>
-    public List<ScreenEdgeAnchor> RowNeighbours = new();
+    public List<(ScreenEdgeAnchor Anchor, float NearX)> RowNeighbours = new();
     /// <summary>The plate's width, when the screen's width limits the growth too (0: it does not).</summary>
     public float Width;
-    public float ClearX = float.MaxValue;
 
     /// <summary>A window scales about its own centre and stays where it is; the fields above that place a region go unused.</summary>
     public bool OwnCentre;
@@ -193,6 +193,15 @@ public sealed class RegionScale : Component
         return 0f;
     }
 
+    /// <summary>Whether a plate this wide either side of x 0 reaches over the anchor's near edge, the anchor
+    /// moved with the screen's edge and its own shift (a neighbour on the left has its edge on its right).</summary>
+    bool Reaches(float halfWidth, ScreenEdgeAnchor n, float nearX)
+    {
+        float extra = MathF.Max(Game.Input.ScreenSize.X - n.Reference.X, 0f) / 2f;
+        float near = nearX + n.Edge.X * extra + n.Shift.X;
+        return n.Edge.X * near < halfWidth;
+    }
+
     public void Layout()
     {
         var app = Game.Application;
@@ -211,7 +220,8 @@ public sealed class RegionScale : Component
         var shift = NeighbourShift * (k - 1f);
         foreach (var n in Neighbours) n.Shift = shift;
         float drop = Height * k + Gap;
-        bool under = Width * k / 2f > ClearX && Game.Input.ScreenSize.Y - Reference.Y >= 2f * drop;
-        foreach (var n in RowNeighbours) n.RowShift = under ? new Vector2(0f, -drop) : Vector2.Zero;
+        bool room = Game.Input.ScreenSize.Y - Reference.Y >= 2f * drop;
+        foreach (var (n, nearX) in RowNeighbours)
+            n.RowShift = room && Reaches(Width * k / 2f, n, nearX) ? new Vector2(0f, -drop) : Vector2.Zero;
     }
 }
