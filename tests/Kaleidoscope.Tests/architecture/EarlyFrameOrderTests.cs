@@ -8,6 +8,7 @@ using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Architecture;
 
+[Collection("app")]
 public class EarlyFrameOrderTests
 {
     // Downloads and services report first, so what they finished is seen by the same frame's gestures and

@@ -22,6 +22,28 @@ public class TestAppRulesTests
         Assert.True(offenders.Length == 0, "Use TestApp.Create (it resets the process-wide state first) in: " + string.Join(", ", offenders));
     }
 
+    [Fact]
+    public void Tests_that_run_the_app_or_its_settings_run_one_at_a_time()
+    {
+        // The app writes the settings defaults and the store's type for the whole process at its start; a
+        // test beside another app would read what that one wrote.
+        string[] makers = ["TestApp", "InterfaceApp", "ChamberApp", "MusicApp", "OutreachApp", "MotionRig", "SettingsRig"];
+        string root = FindRoot();
+        var tests = Path.Combine(root, "tests", "Kaleidoscope.Tests");
+        var offenders = Directory.EnumerateFiles(tests, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .Where(f =>
+            {
+                var text = File.ReadAllText(f);
+                bool runs = text.Contains("[Fact", StringComparison.Ordinal) || text.Contains("[Theory", StringComparison.Ordinal);
+                bool makes = makers.Any(m => text.Contains("new " + m + "(", StringComparison.Ordinal) || text.Contains(" : " + m, StringComparison.Ordinal));
+                return runs && makes && !text.Contains("[Collection(\"app\")]", StringComparison.Ordinal);
+            })
+            .Select(f => Path.GetRelativePath(root, f))
+            .ToArray();
+        Assert.True(offenders.Length == 0, "Put these in the \"app\" collection: " + string.Join(", ", offenders));
+    }
+
     static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

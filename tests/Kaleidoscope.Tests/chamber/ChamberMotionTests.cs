@@ -7,6 +7,7 @@ using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Chamber;
 
+[Collection("app")]
 public class ChamberMotionTests
 {
     static float DistanceToRay(Vector3 point, Vector3 origin, Vector3 direction)

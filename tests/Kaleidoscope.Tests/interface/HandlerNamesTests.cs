@@ -5,6 +5,7 @@ using Kaleidoscope.UI;
 namespace Kaleidoscope.Tests.Interface;
 
 /// <summary>Every handler setter's handler is found under the setter's name, and under no other.</summary>
+[Collection("app")]
 public sealed class HandlerNamesTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using static Kaleidoscope.Settings.PersistentDataController;
 namespace Kaleidoscope.Tests.Settings;
 
 /// <summary>A settings file that opens but cannot be used is kept aside, whole, before the defaults are saved over its name.</summary>
+[Collection("app")]
 public class SettingsSetAsideTests
 {
     static byte[] Unusable(string name)
