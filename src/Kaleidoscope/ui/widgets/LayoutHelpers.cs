@@ -42,6 +42,7 @@ public sealed class FitPlateToItems : Component
             else { min = Vector2.Min(min, p - h); max = Vector2.Max(max, p + h); }
         }
         Plate.GameObject.SetActive(any);
+        // Stryker disable once Statement : a plate without items is hidden, so where it would lie shows nowhere
         if (!any) return;
         min -= new Vector2(Margin);
         max += new Vector2(Margin);
