@@ -281,6 +281,8 @@ public sealed class WindowsAsSeenTests : IDisposable
             foreach (var button in shown)
             {
                 AssertOn(button, plate);
+                // Each button shows its picture: the first part named.
+                Assert.Single(button.Transform.Children, c => c.GameObject.Name == inside[0] && c.GameObject.GetComponent<UIImage>() != null);
                 foreach (var part in button.Transform.Children.Select(c => c.GameObject).Where(c => inside.Contains(c.Name)))
                     AssertOn(part, button);
             }
