@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beads.Themes;
 using Engine.Core;
+using Engine.UI;
 using Engine.Rendering;
 using Kaleidoscope.UI;
 using Kaleidoscope.UI.Widgets;
@@ -30,6 +31,9 @@ static class WelcomeWindowBuilder
         scale.Width = 1060f;
         scale.Height = 700f;
         scale.FontSize = 28f;
+        // In a narrow window the grown side groups would cover its edges: it moves under them where there is room.
+        foreach (var group in new[] { ui._left, ui._right })
+            scale.ClearOf.Add((group.Transform.Parent!, group.Transform.GetChild(0).GameObject.GetComponent<UIRect>()!));
         b.Text(window.Transform, "Title", new Vector2(0, 300), "Welcome to Kaleidoscope", 44, s.Text);
 
         // Decorative pictures, drawn at random from the colour themes' pictures, in two groups.

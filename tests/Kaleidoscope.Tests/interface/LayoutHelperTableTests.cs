@@ -219,6 +219,56 @@ public sealed class LayoutHelperTableTests : IDisposable
         Assert.Equal(new Vector3(12, 34, 6), go.Transform.LocalPosition);
     }
 
+    public static TheoryData<float, float, Vector2, Vector2, float, float> Clearings => new()
+    {
+        // screen height, the plate's group's scale, the plate's centre and size in it, how far its slide has
+        // carried it | the window's height. The window grows to 400 × 200 about its home at (12, 0) (scale 2).
+        // Over the plate, with room under it: centred in the room between the plate's foot and the screen's
+        // bottom edge, 10 from each.
+        { 1500f, 1f, new(150, 0), new(100, 300), 0f, -450f },
+        // Measured where its group holds it, out of the slide.
+        { 1500f, 1f, new(150, 0), new(100, 300), 1000f, -450f },
+        { 1500f, 2f, new(75, 0), new(50, 150), 0f, -450f },
+        // The room just fits, or falls one short.
+        { 1080f, 1f, new(150, 0), new(100, 640), 0f, -430f },
+        { 1080f, 1f, new(150, 0), new(100, 642), 0f, 0f },
+        // Clear of the plate, beside it, touching it or above it: at home.
+        { 1500f, 1f, new(300, 0), new(100, 300), 0f, 0f },
+        { 1500f, 1f, new(-250, 0), new(100, 300), 0f, 0f },
+        { 1500f, 1f, new(-237, 0), new(100, 300), 0f, -450f },
+        { 1500f, 1f, new(262, 0), new(100, 300), 0f, 0f },
+        { 1500f, 1f, new(150, 250), new(100, 300), 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clearings))]
+    public void A_grown_window_moves_under_a_plate_it_would_lie_over_where_the_screen_has_room(float screenY, float groupScale, Vector2 centre, Vector2 size, float slide, float y)
+    {
+        Window(960, 540, screenY);
+        var group = _game.Scene.CreateObject("Group");
+        group.Transform.LocalScale = new Vector3(groupScale, groupScale, 1f);
+        var slider = _game.Scene.CreateObject("Slide", group.Transform);
+        slider.Transform.LocalPosition = new Vector3(slide, 0, 0);
+        var plate = _game.Scene.CreateObject("Plate", slider.Transform).AddComponent<UIRect>();
+        plate.Transform.LocalPosition = new Vector3(centre, 0);
+        plate.Size = size;
+        var window = _game.Scene.CreateObject("Window");
+        var r = window.AddComponent<RegionScale>();
+        r.FontSize = 11f;
+        r.OwnCentre = true;
+        r.Width = 200f;
+        r.Height = 100f;
+        r.ClearOf.Add((group.Transform, plate));
+        window.Transform.LocalPosition = new Vector3(12, 0, 6);
+        r.Layout();
+        Assert.Equal(2f, r.Scale);
+        Assert.Equal(new Vector3(12, y, 6), window.Transform.LocalPosition);
+        // Once the plate is out of its way, the window goes back home.
+        plate.Transform.LocalPosition = new Vector3(1000, 0, 0);
+        r.Layout();
+        Assert.Equal(new Vector3(12, 0, 6), window.Transform.LocalPosition);
+    }
+
     public static TheoryData<int, Vector2, float, float, float, Vector2, Vector2> Neighbours => new()
     {
         // window height, screen, row neighbour's edge side, its near edge's x and its own shift's x | neighbour's shift, row neighbour's shift

@@ -121,6 +121,25 @@ public sealed class WindowShapeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_welcome_window_lies_clear_of_the_bar_and_the_side_groups_inside_the_screen(int width, int height)
+    {
+        ShowWindow(width, height);
+        _app.Idle(60);
+        var ui = _app.Ui;
+        var half = _app.Game.Input.ScreenSize / 2f;
+        Assert.True(ui._welcome_window.ActiveSelf);
+        var (min, max) = Bounds(ui._welcome_window);
+        Assert.True(min.X >= -half.X && max.X <= half.X && min.Y >= -half.Y && max.Y <= half.Y, $"welcome window {min}..{max} leaves a screen of {half * 2}");
+        foreach (var plate in new[] { ui._center, ui._left, ui._right }.Select(g => g.Transform.GetChild(0).GameObject))
+        {
+            var (pMin, pMax) = Bounds(plate);
+            bool overlap = min.X < pMax.X && pMin.X < max.X && min.Y < pMax.Y && pMin.Y < max.Y;
+            Assert.False(overlap, $"welcome window {min}..{max} lies under {plate.Transform.Parent!.GameObject.Name}'s plate {pMin}..{pMax} in {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void The_slider_takes_presses_where_it_is_drawn(int width, int height)
     {
         ShowWindow(width, height);

@@ -162,6 +162,14 @@ public sealed class RegionScale : Component
 
     /// <summary>A window scales about its own centre and stays where it is; the fields above that place a region go unused.</summary>
     public bool OwnCentre;
+    /// <summary>
+    /// For a window: plates it keeps clear of (the side groups'), each with the group that holds it, whose
+    /// place it is measured in, out of any slide: where the grown window, <see cref="Width"/> by
+    /// <see cref="Height"/>, would lie over one, it moves down into the room under the lowest of them,
+    /// where the screen has that room.
+    /// </summary>
+    public List<(Transform Group, UIRect Plate)> ClearOf = new();
+    float? _homeY;
 
     public float Scale { get; private set; } = 1f;
 
@@ -203,6 +211,38 @@ public sealed class RegionScale : Component
         return n.Edge.X * near < halfWidth;
     }
 
+    void KeepClear(float k)
+    {
+        var t = Transform;
+        float homeY = _homeY ??= t.LocalPosition.Y;
+        float parentY = t.Parent?.Position.Y ?? 0f;
+        var half = new Vector2(Width, Height) * k / 2f;
+        var centre = new Vector2(t.Position.X, parentY + homeY);
+        bool over = false;
+        float foot = float.MaxValue;
+        foreach (var (group, plate) in ClearOf)
+        {
+            var (min, max) = HomeBounds(group, plate);
+            foot = MathF.Min(foot, min.Y);
+            over |= centre.X - half.X < max.X && min.X < centre.X + half.X && centre.Y - half.Y < max.Y && min.Y < centre.Y + half.Y;
+        }
+        float bottom = -Game.Input.ScreenSize.Y / 2f + Gap;
+        float top = foot - Gap;
+        float y = over && top - bottom >= 2f * half.Y ? (top + bottom) / 2f - parentY : homeY;
+        t.LocalPosition = new Vector3(t.LocalPosition.X, y, t.LocalPosition.Z);
+    }
+
+    /// <summary>A plate's bounds where its group holds it, shown: its parent, which slides, lies at the group's origin then.</summary>
+    static (Vector2 min, Vector2 max) HomeBounds(Transform group, UIRect plate)
+    {
+        var world = group.LocalToWorld;
+        var p = plate.Transform.LocalPosition;
+        var h = plate.Size / 2f;
+        var a = Vector3.Transform(new Vector3(p.X - h.X, p.Y - h.Y, 0f), world);
+        var b = Vector3.Transform(new Vector3(p.X + h.X, p.Y + h.Y, 0f), world);
+        return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
     public void Layout()
     {
         var app = Game.Application;
@@ -211,6 +251,7 @@ public sealed class RegionScale : Component
         if (OwnCentre)
         {
             Transform.LocalScale = new Vector3(k, k, 1f);
+            if (ClearOf.Count > 0) KeepClear(k);
             return;
         }
         float centre = Pivot.Y + (CentreY - Pivot.Y) * k;
