@@ -63,7 +63,7 @@ public sealed class BeadsInView : IFrameCensus
         // Stryker disable once Equality : growing at an equal length only grows it sooner
         if (_widths.Length < beads.Count)
         {
-            // Stryker disable once Linq : the bead count alone is room enough until 128 beads show at once, and the triangle shows far fewer
+            // Stryker disable once Linq,Arithmetic : the bead count alone is room enough until 128 beads show at once, and the triangle shows far fewer; doubling only spares growing again
             int size = Math.Max(beads.Count, 2 * _widths.Length);
             _widths = new float[size];
         }

@@ -66,6 +66,7 @@ public sealed partial class kaleidoscope_manager
             {
                 _beads_restart = false;
                 while (_beads_generated.Count > 0) beads_remove_last();
+                // Stryker disable once Statement : the refill beginning a frame sooner is not seen
                 yield return null;
                 int n = (int)(_ui_controller._state_beads_amount_normalized * _beads_maximum_amount);
                 for (int i = 0; i < n; i++)

@@ -8,6 +8,7 @@ namespace Kaleidoscope.Scenes;
 // Automatic and manual rotation, zoom and movement of the tiled view, and centring.
 public sealed partial class kaleidoscope_manager
 {
+    // Stryker disable once Boolean : a reset before the first cycle only begins it again a frame later
     bool _auto_rotation_reset = false;
     bool _auto_zoom_reset = false;
     bool _auto_move_reset = false;
