@@ -217,32 +217,46 @@ public sealed class LayoutHelperTableTests : IDisposable
         r.Layout();
         Assert.Equal(new Vector3(2, 2, 1), go.Transform.LocalScale);
         Assert.Equal(new Vector3(12, 34, 6), go.Transform.LocalPosition);
+        // With nothing to keep clear of, it stays wherever it is put.
+        go.Transform.LocalPosition = new Vector3(12, 50, 6);
+        r.Layout();
+        Assert.Equal(new Vector3(12, 50, 6), go.Transform.LocalPosition);
     }
 
-    public static TheoryData<float, float, Vector2, Vector2, float, float> Clearings => new()
+    public static TheoryData<float, float, Vector2, Vector2, float, Vector2, float> Clearings => new()
     {
         // screen height, the plate's group's scale, the plate's centre and size in it, how far its slide has
-        // carried it | the window's height. The window grows to 400 × 200 about its home at (12, 0) (scale 2).
+        // carried it, the window's parent's height and the window's own home height | the window's height.
+        // The window grows to 400 × 200 (scale 2) about its home, 12 right of the middle.
         // Over the plate, with room under it: centred in the room between the plate's foot and the screen's
         // bottom edge, 10 from each.
-        { 1500f, 1f, new(150, 0), new(100, 300), 0f, -450f },
+        { 1500f, 1f, new(150, 0), new(100, 300), 0f, Vector2.Zero, -450f },
         // Measured where its group holds it, out of the slide.
-        { 1500f, 1f, new(150, 0), new(100, 300), 1000f, -450f },
-        { 1500f, 2f, new(75, 0), new(50, 150), 0f, -450f },
+        { 1500f, 1f, new(150, 0), new(100, 300), 1000f, Vector2.Zero, -450f },
+        { 1500f, 2f, new(75, 0), new(50, 150), 0f, Vector2.Zero, -450f },
+        // Over it by a plate's left part, a little of the window's left edge, its top or its foot.
+        { 1500f, 1f, new(300, 0), new(300, 300), 0f, Vector2.Zero, -450f },
+        { 1500f, 1f, new(-237, 0), new(100, 300), 0f, Vector2.Zero, -450f },
+        { 1500f, 1f, new(150, 200), new(100, 300), 0f, Vector2.Zero, -350f },
+        { 1500f, 1f, new(150, -200), new(100, 300), 0f, Vector2.Zero, -550f },
         // The room just fits, or falls one short.
-        { 1080f, 1f, new(150, 0), new(100, 640), 0f, -430f },
-        { 1080f, 1f, new(150, 0), new(100, 642), 0f, 0f },
-        // Clear of the plate, beside it, touching it or above it: at home.
-        { 1500f, 1f, new(300, 0), new(100, 300), 0f, 0f },
-        { 1500f, 1f, new(-250, 0), new(100, 300), 0f, 0f },
-        { 1500f, 1f, new(-237, 0), new(100, 300), 0f, -450f },
-        { 1500f, 1f, new(262, 0), new(100, 300), 0f, 0f },
-        { 1500f, 1f, new(150, 250), new(100, 300), 0f, 0f },
+        { 1080f, 1f, new(150, 0), new(100, 640), 0f, Vector2.Zero, -430f },
+        { 1080f, 1f, new(150, 0), new(100, 642), 0f, Vector2.Zero, 0f },
+        // Clear of the plate, beside it, touching it on either side, above or below: at home.
+        { 1500f, 1f, new(300, 0), new(100, 300), 0f, Vector2.Zero, 0f },
+        { 1500f, 1f, new(262, 0), new(100, 300), 0f, Vector2.Zero, 0f },
+        { 1500f, 1f, new(-250, 0), new(100, 300), 0f, Vector2.Zero, 0f },
+        { 1500f, 1f, new(-238, 0), new(100, 300), 0f, Vector2.Zero, 0f },
+        { 1500f, 1f, new(150, 250), new(100, 300), 0f, Vector2.Zero, 0f },
+        { 1500f, 1f, new(150, -250), new(100, 300), 0f, Vector2.Zero, 0f },
+        // A window held 20 up in a parent 100 up: measured where it lies, placed in its parent.
+        { 1500f, 1f, new(150, 0), new(100, 300), 0f, new(100, 20), -550f },
+        { 1500f, 1f, new(150, -150), new(100, 300), 0f, new(100, 20), 20f },
     };
 
     [Theory]
     [MemberData(nameof(Clearings))]
-    public void A_grown_window_moves_under_a_plate_it_would_lie_over_where_the_screen_has_room(float screenY, float groupScale, Vector2 centre, Vector2 size, float slide, float y)
+    public void A_grown_window_moves_under_a_plate_it_would_lie_over_where_the_screen_has_room(float screenY, float groupScale, Vector2 centre, Vector2 size, float slide, Vector2 heights, float y)
     {
         Window(960, 540, screenY);
         var group = _game.Scene.CreateObject("Group");
@@ -252,21 +266,23 @@ public sealed class LayoutHelperTableTests : IDisposable
         var plate = _game.Scene.CreateObject("Plate", slider.Transform).AddComponent<UIRect>();
         plate.Transform.LocalPosition = new Vector3(centre, 0);
         plate.Size = size;
-        var window = _game.Scene.CreateObject("Window");
+        var parent = _game.Scene.CreateObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(0, heights.X, 0);
+        var window = _game.Scene.CreateObject("Window", parent.Transform);
         var r = window.AddComponent<RegionScale>();
         r.FontSize = 11f;
         r.OwnCentre = true;
         r.Width = 200f;
         r.Height = 100f;
         r.ClearOf.Add((group.Transform, plate));
-        window.Transform.LocalPosition = new Vector3(12, 0, 6);
+        window.Transform.LocalPosition = new Vector3(12, heights.Y, 6);
         r.Layout();
         Assert.Equal(2f, r.Scale);
         Assert.Equal(new Vector3(12, y, 6), window.Transform.LocalPosition);
         // Once the plate is out of its way, the window goes back home.
         plate.Transform.LocalPosition = new Vector3(1000, 0, 0);
         r.Layout();
-        Assert.Equal(new Vector3(12, 0, 6), window.Transform.LocalPosition);
+        Assert.Equal(new Vector3(12, heights.Y, 6), window.Transform.LocalPosition);
     }
 
     public static TheoryData<int, Vector2, float, float, float, Vector2, Vector2> Neighbours => new()
