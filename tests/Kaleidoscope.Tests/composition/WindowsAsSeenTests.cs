@@ -460,4 +460,22 @@ public sealed class WindowsAsSeenTests : IDisposable
         var plate = button.GameObject.GetComponent<UIImage>()!.Sprite;
         Assert.NotEqual(plate?.Path, frame.Frame.Sprite?.Path);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    public void The_download_status_shows_only_while_a_download_runs_along_the_window_s_lower_edge(int width, int height)
+    {
+        _app.SetWindow(width, height);
+        _app.Idle(3);
+        var status = _app.T.Manager._downloading_effect.GameObject;
+        Assert.False(status.ActiveInHierarchy);
+        _app.T.Manager._downloading_effect.effect_start("Downloading Stars...");
+        _app.Idle(2);
+        Assert.True(status.ActiveInHierarchy);
+        var half = _app.Game.Input.ScreenSize / 2f;
+        var (min, max) = Bounds(status);
+        Assert.True(min.X >= -half.X && max.X <= half.X && min.Y >= -half.Y, $"status {min}..{max} leaves a screen of {half * 2}");
+        Assert.True(min.Y - -half.Y < 60f, $"status {min}..{max} lies {min.Y + half.Y} above the lower edge");
+    }
 }
