@@ -44,7 +44,8 @@ public sealed class AppOptions
             // Stryker disable once Conditional : the tests run on Linux only; the other platforms' folder is theirs
             return OperatingSystem.IsLinux() ? Path.Combine(home, ".local", "share", "kaleidoscope") : Path.Combine(home, "kaleidoscope");
         var fallback = PrivateFolder.InTemp("kaleidoscope");
-        note = $"no home folder ({(string.IsNullOrEmpty(home) ? "none is set" : home + " does not exist")}); the data directory is {fallback}";
+        string why = string.IsNullOrEmpty(home) ? "none is set" : Path.IsPathRooted(home) ? home + " does not exist" : home + " is not a full path";
+        note = $"no home folder ({why}); the data directory is {fallback}";
         return fallback;
     }
 

@@ -25,6 +25,8 @@ public sealed class RunMakingTests : IDisposable
         { "an empty home", null, "", null },
         { "a home that does not exist", null, "/no/such/home", null },
         { "a relative home", null, "home", null },
+        // Relative even where the folder exists beside the run.
+        { "a relative home that exists", null, ".", null },
     };
 
     [Fact]
@@ -40,7 +42,9 @@ public sealed class RunMakingTests : IDisposable
                 continue;
             }
             Assert.StartsWith(Path.GetTempPath(), dir);
-            string why = string.IsNullOrEmpty(home) ? "none is set" : $"{home} does not exist";
+            // A folder of the app's own, not the temp folder itself.
+            Assert.StartsWith("kaleidoscope-", Path.GetFileName(dir));
+            string why = string.IsNullOrEmpty(home) ? "none is set" : Path.IsPathRooted(home) ? $"{home} does not exist" : $"{home} is not a full path";
             Assert.True(note == $"no home folder ({why}); the data directory is {dir}", $"{what}: {note}");
         }
     }
