@@ -175,6 +175,7 @@ public static class OutreachBuilder
         card.Countdown = Label(scene, face.Transform, "AdvertisementCountdown", new Vector2(0, -420), new Vector2(1400, 40), 26f);
         card.Countdown.Color = new Color(1f, 1f, 1f, 0.6f);
         card.Card = face;
+        // Stryker disable once Statement,Boolean : the card hides itself on its first update, before any frame is drawn, while no advert shows
         face.SetActive(false);
         return card;
     }

@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.Composition;
+using Kaleidoscope.Outreach;
 using Kaleidoscope.Tests.Interface;
 using Kaleidoscope.UI;
 using Kaleidoscope.UI.Popups;
@@ -477,5 +478,44 @@ public sealed class WindowsAsSeenTests : IDisposable
         var (min, max) = Bounds(status);
         Assert.True(min.X >= -half.X && max.X <= half.X && min.Y >= -half.Y, $"status {min}..{max} leaves a screen of {half * 2}");
         Assert.True(min.Y - -half.Y < 60f, $"status {min}..{max} lies {min.Y + half.Y} above the lower edge");
+    }
+
+    static IEnumerable<GameObject> Descendants(GameObject root) =>
+        root.Transform.Children.SelectMany(c => new[] { c.GameObject }.Concat(Descendants(c.GameObject)));
+
+    static GameObject Under(GameObject root, string name) => Descendants(root).First(d => d.Name == name);
+
+    static float CentreY(GameObject go) => (Bounds(go).min.Y + Bounds(go).max.Y) / 2f;
+
+    [Fact]
+    public void The_info_board_shows_its_title_picture_message_and_links_on_its_plate_top_to_bottom()
+    {
+        var holder = _app.Game.Scene.FindComponent<PromotionalBoardController>()!._promotional_board_holder;
+        string[] names = ["Title", "PromotionImage", "PromotionMessageButton", "RateUsButton", "ContactUsButton"];
+        var parts = names.Select(n => Under(holder, n)).ToList();
+        foreach (var part in parts) AssertOn(part, holder);
+        AssertApart(parts);
+        Assert.True(CentreY(parts[0]) > CentreY(parts[1]) && CentreY(parts[1]) > CentreY(parts[2]) && CentreY(parts[2]) > CentreY(parts[3]),
+            "title, picture, message and links do not run top to bottom");
+        // The two links share the foot's row, rating first.
+        Assert.Equal(CentreY(parts[3]), CentreY(parts[4]), 1);
+        Assert.True(CentreX(parts[3]) < CentreX(parts[4]));
+        foreach (var text in new[] { "Title", "RateUs", "ContactUs" })
+            Assert.False(string.IsNullOrWhiteSpace(Under(holder, text).GetComponent<UIText>()!.Text), text);
+    }
+
+    [Fact]
+    public void The_advert_card_shows_its_picture_title_line_and_countdown_top_to_bottom_and_waits_hidden()
+    {
+        var card = _app.Game.Scene.FindComponent<AdvertisementCard>()!;
+        var face = card.Card;
+        Assert.False(face.ActiveSelf);
+        var parts = new[] { "AdvertisementPicture", "AdvertisementTitle", "AdvertisementLine", "AdvertisementCountdown" }.Select(n => Under(face, n)).ToList();
+        AssertApart(parts);
+        for (int i = 1; i < parts.Count; i++)
+            Assert.True(CentreY(parts[i - 1]) > CentreY(parts[i]), $"{parts[i].Name} lies over {parts[i - 1].Name}");
+        foreach (var text in parts.Skip(1).Take(2))
+            Assert.False(string.IsNullOrWhiteSpace(text.GetComponent<UIText>()!.Text), text.Name);
+        Assert.Same(parts[3].GetComponent<UIText>(), card.Countdown);
     }
 }
