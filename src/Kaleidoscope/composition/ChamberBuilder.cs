@@ -162,6 +162,7 @@ public static class ChamberBuilder
         back.Transform.LocalPosition = new(0, -FloorCentreDepth - WallThickness / 2f, 0);
         var backRenderer = back.AddComponent<MeshRenderer>();
         float plate = 2f * (InnerApothem + 1f);
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         backRenderer.Mesh = MeshFactory.Box("WallBack", new(plate, WallThickness, plate));
         backRenderer.Materials = new[] { backMaterial };
 

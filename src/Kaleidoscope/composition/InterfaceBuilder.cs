@@ -42,6 +42,7 @@ public static class InterfaceBuilder
 
         // Catches new presses beside an open slider or list and closes it; a drag of the slider that
         // strays onto it is no press.
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var blocker = b.ScreenCover("BlockRaycast", root);
         b.Image(blocker, null, Color.Clear);
         blocker.AddComponent<PointerDownEvents>()._action_touch_down.AddListener(ui.press_outside_slider);
@@ -65,6 +66,7 @@ public static class InterfaceBuilder
         ui._promotional_board = board;
 
         // The focus frame goes last so that it draws over everything it outlines.
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var focus = b.Rect("FocusFrame", canvas.Transform, Vector2.Zero, new Vector2(10, 10));
         var frame = focus.AddComponent<FocusFrame>();
         frame._event_system = eventSystem;

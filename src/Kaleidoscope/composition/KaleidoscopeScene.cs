@@ -60,6 +60,7 @@ public static class KaleidoscopeScene
         var viewMove = scene.CreateObject("Move", viewScale.Transform).AddComponent<UIRect>();
         var viewObjects = scene.CreateObject("Tiles", viewMove.Transform).AddComponent<UIRect>();
         foreach (var r in new[] { view, viewRotation, viewScale, viewMove, viewObjects }) r.Size = ReferenceCanvas.Size;
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var chamberPicture = new RenderPicture("ChamberPicture", ViewTileTemplate.PictureWidth, ViewTileTemplate.PictureHeight);
         var tileTemplate = ViewTileTemplate.Create(chamberPicture);
 
@@ -94,6 +95,7 @@ public static class KaleidoscopeScene
         // and the interface lifts it over the welcome window when it opens while that one shows.
         var board = scene.CreateObject("InfoBoard", uiObject.Transform).AddComponent<PromotionalBoardController>();
 
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var backgroundMaterial = new Material("KaleidoscopeBackground") { Glossiness = 0f };
         // The chamber's back plate is the background the user picks.
         var (chamber, chamberBody) = ChamberBuilder.Build(scene, backgroundMaterial);

@@ -69,6 +69,7 @@ public static class OutreachBuilder
         Clickable(imageObject, board.button_pressed_promotional_image);
         // The message (up to 200 characters) wraps and shrinks to fit between the picture and the links.
         var message = HitArea(scene, core.Transform, "PromotionMessageButton", new Vector2(0, -162), new Vector2(860, 150), board.button_pressed_promotional_message);
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         board._promotional_message = Label(scene, message.Transform, "PromotionMessage", Vector2.Zero, new Vector2(860, 150), 30f);
         board._promotional_message.WrapWidth = 840f;
         board._promotional_message.MaxHeight = 146f;

@@ -42,7 +42,7 @@ static class PopupWindowBuilder
         // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var sep1 = b.Image(b.Rect("SeparatorTop", window.Transform, new Vector2(0, 70), new Vector2(760, 2)), null, s.Separator);
         // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
-        // Stryker disable once Unary : 20 units higher, the body still lies between the two separators
+        // Stryker disable once Unary,String : 20 units higher, the body still lies between the two separators; object names label the hierarchy for diagnostics; nothing looks one up
         var middle = b.Rect("Middle", window.Transform, new Vector2(0, -10), new Vector2(860, 140));
         // Large enough that its lines stand 11 px high, ascenders to descenders, in an 800 × 600 window.
         // Stryker disable once String : a name for diagnostics, and a text each showing sets

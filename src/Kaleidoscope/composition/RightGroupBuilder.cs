@@ -42,12 +42,15 @@ static class RightGroupBuilder
     {
         var s = b.Style;
         // Its header sits in the top bar's row, beside the right edge.
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var slider = b.Rect("Slider", b.Edge("SliderEdge", root, new Vector2(1, 1)), Vector2.Zero, s.FullCanvas);
         ui._slider = slider;
         ui._slider_rect_transform = slider.GetComponent<UIRect>()!;
         // Wide enough on the left for the level label beside the knob; tall enough that the knob at
         // the top stays clear of the header icon.
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         b.Panel(b.Rect("Plate", slider.Transform, new Vector2(SliderX - 28, 0), new Vector2(206, 1060)), s.Panel);
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var foot = b.Rect("Foot", slider.Transform, new Vector2(SliderX, SliderFootY), new Vector2(10, 10));
         ui._button_to_select_transform = foot.GetComponent<UIRect>()!;
         // The track runs from the first step's knob to the last one's.
@@ -92,6 +95,7 @@ static class RightGroupBuilder
     {
         var s = b.Style;
         // The buttons' column scales as a whole in small windows; the slider beside it moves over by what it grew.
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var column = b.Rect("RightColumn", b.Edge("RightEdge", root, new Vector2(1, 0)), Vector2.Zero, s.FullCanvas);
         var scale = column.AddComponent<RegionScale>();
         scale.Pivot = new Vector2(s.FullCanvas.X / 2f - 25f, 25f);
@@ -100,9 +104,11 @@ static class RightGroupBuilder
         scale.FontSize = s.LabelFont;
         if (ui._slider?.Transform.Parent?.GameObject.GetComponent<ScreenEdgeAnchor>() is { } sliderEdge) scale.Neighbours.Add(sliderEdge);
         scale.NeighbourShift = new Vector2(-230f, 0f);
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var right = b.Rect("Right", column.Transform, Vector2.Zero, s.FullCanvas);
         ui._right = right;
         ui._right_rect_transform = right.GetComponent<UIRect>()!;
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         b.Panel(b.Rect("Plate", right.Transform, new Vector2(820, 25), new Vector2(230, 840)), s.Panel);
         var modeButtons = new UIButton[s_panelButtons.Length];
         for (int i = 0; i < s_panelButtons.Length; i++)

@@ -270,20 +270,22 @@ public sealed class WindowsAsSeenTests : IDisposable
         Ui._full_screen_button_object.SetActive(true);
         _app.Idle(3);
         var buttons = _app.Refs.Buttons;
-        var groups = new (GameObject plate, string[] names, string[] inside)[]
+        var groups = new (GameObject plate, string[] names, string[] inside, string[] texts)[]
         {
-            (Ui._center.Transform.GetChild(0).GameObject, new[] { "Welcome", "Info", "Centre", "Restart", "Mute", "FullScreen" }, new[] { "Icon" }),
-            (Ui._left.Transform.GetChild(0).GameObject, new[] { "Shapes", "Colours", "Background", "Music" }, new[] { "Picture" }),
-            (Ui._right.Transform.GetChild(0).GameObject, new[] { "Rotate", "Zoom", "Move", "Shuffle", "Capacity" }, new[] { "Icon", "Status" }),
+            (Ui._center.Transform.GetChild(0).GameObject, new[] { "Welcome", "Info", "Centre", "Restart", "Mute", "FullScreen" }, new[] { "Icon" }, []),
+            (Ui._left.Transform.GetChild(0).GameObject, new[] { "Shapes", "Colours", "Background", "Music" }, new[] { "Picture" }, ["Caption", "Label"]),
+            (Ui._right.Transform.GetChild(0).GameObject, new[] { "Rotate", "Zoom", "Move", "Shuffle", "Capacity" }, new[] { "Icon", "Status" }, ["Label"]),
         };
-        foreach (var (plate, names, inside) in groups)
+        foreach (var (plate, names, inside, texts) in groups)
         {
             var shown = names.Select(n => buttons[n].GameObject).ToList();
             foreach (var button in shown)
             {
                 AssertOn(button, plate);
-                // Each button shows its picture: the first part named.
+                // Each button shows its picture: the first part named; a side button its texts too.
                 Assert.Single(button.Transform.Children, c => c.GameObject.Name == inside[0] && c.GameObject.GetComponent<UIImage>() != null);
+                foreach (var text in texts)
+                    Assert.False(string.IsNullOrEmpty(Child(button, text).GetComponent<UIText>()!.Text), $"{button.Name}'s {text}");
                 foreach (var part in button.Transform.Children.Select(c => c.GameObject).Where(c => inside.Contains(c.Name)))
                     AssertOn(part, button);
             }
