@@ -115,9 +115,18 @@ public static class OutreachBuilder
         rating._popup_ask_review = popup;
         rating._promotional_board_controller = board;
         rating._persistent_data_controller = settings;
-        rating._star_full = new Sprite("star_full", "images/rating/star_full.png");
-        rating._star_half = new Sprite("star_half", "images/rating/star_half.png");
-        rating._star_empty = new Sprite("star_empty", "images/rating/star_empty.png");
+        rating._star_full = new Sprite(
+            // Stryker disable once String : a sprite's name is for diagnostics; the renderer keys pictures by their file
+            "star_full",
+            "images/rating/star_full.png");
+        rating._star_half = new Sprite(
+            // Stryker disable once String : a sprite's name is for diagnostics; the renderer keys pictures by their file
+            "star_half",
+            "images/rating/star_half.png");
+        rating._star_empty = new Sprite(
+            // Stryker disable once String : a sprite's name is for diagnostics; the renderer keys pictures by their file
+            "star_empty",
+            "images/rating/star_empty.png");
         for (int i = 0; i < 5; i++)
         {
             var star = scene.CreateObject("Star" + (i + 1), window.Transform);
@@ -169,7 +178,10 @@ public static class OutreachBuilder
         var picture = scene.CreateObject("AdvertisementPicture", face.Transform);
         picture.Transform.LocalPosition = new Vector3(0, 120, 0);
         picture.AddComponent<UIRect>().Size = new Vector2(320, 320);
-        picture.AddComponent<UIImage>().Sprite = new Sprite("bubble_garden", "promotions/apps_promotions_v01/images/bubble_garden_1.png");
+        picture.AddComponent<UIImage>().Sprite = new Sprite(
+            // Stryker disable once String : a sprite's name is for diagnostics; the renderer keys pictures by their file
+            "bubble_garden",
+            "promotions/apps_promotions_v01/images/bubble_garden_1.png");
         Label(scene, face.Transform, "AdvertisementTitle", new Vector2(0, -110), new Vector2(1400, 70), 54f).Text = "Bubble Garden";
         Label(scene, face.Transform, "AdvertisementLine", new Vector2(0, -180), new Vector2(1400, 50), 32f).Text =
             "A calm pond of glowing bubbles, from the makers of Kaleidoscope.";

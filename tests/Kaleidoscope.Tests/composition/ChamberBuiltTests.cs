@@ -19,6 +19,8 @@ public sealed class ChamberBuiltTests
         var back = cell.Children.Single(c => c.GameObject.Name == "WallBack");
         var renderer = back.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Same(t.Manager._kaleidoscope_background, Assert.Single(renderer.Materials));
+        // Matte: the spotlight lays no shine on the picked background.
+        Assert.Equal(0f, renderer.Materials[0].Glossiness);
         var vertices = renderer.Mesh!.Vertices;
         var low = vertices.Aggregate(Vector3.Min);
         var high = vertices.Aggregate(Vector3.Max);
