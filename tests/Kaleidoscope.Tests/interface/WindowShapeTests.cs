@@ -18,6 +18,9 @@ public sealed class WindowShapeTests : IDisposable
 
     static (Vector2 min, Vector2 max) Bounds(GameObject go) => InterfaceApp.Bounds(go);
 
+    static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
     float ShowWindow(int width, int height)
     {
         float scale = _app.SetWindow(width, height);
@@ -115,8 +118,7 @@ public sealed class WindowShapeTests : IDisposable
         Assert.True(blockMin.X <= -half.X && blockMin.Y <= -half.Y && blockMax.X >= half.X && blockMax.Y >= half.Y,
             $"catcher {blockMin}..{blockMax} inside a screen of {half * 2}");
         var (listMin, listMax) = Bounds(ui._left_choice_list_object.Transform.GetChild(0).GameObject);
-        bool overlap = listMin.X < barMax.X && barMin.X < listMax.X && listMin.Y < barMax.Y && barMin.Y < listMax.Y;
-        Assert.False(overlap, $"list plate {listMin}..{listMax} runs under the top bar {barMin}..{barMax}");
+        Assert.False(Overlap((listMin, listMax), (barMin, barMax)), $"list plate {listMin}..{listMax} runs under the top bar {barMin}..{barMax}");
     }
 
     [Theory]
@@ -133,8 +135,7 @@ public sealed class WindowShapeTests : IDisposable
         foreach (var plate in new[] { ui._center, ui._left, ui._right }.Select(g => g.Transform.GetChild(0).GameObject))
         {
             var (pMin, pMax) = Bounds(plate);
-            bool overlap = min.X < pMax.X && pMin.X < max.X && min.Y < pMax.Y && pMin.Y < max.Y;
-            Assert.False(overlap, $"welcome window {min}..{max} lies under {plate.Transform.Parent!.GameObject.Name}'s plate {pMin}..{pMax} in {width}x{height}");
+            Assert.False(Overlap((min, max), (pMin, pMax)), $"welcome window {min}..{max} lies under {plate.Transform.Parent!.GameObject.Name}'s plate {pMin}..{pMax} in {width}x{height}");
         }
     }
 
