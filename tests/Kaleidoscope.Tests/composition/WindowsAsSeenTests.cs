@@ -302,6 +302,8 @@ public sealed class WindowsAsSeenTests : IDisposable
         var sliderPlate = Ui._slider.Transform.GetChild(0).GameObject;
         foreach (var name in new[] { "Track", "Knob", "ZeroMark", "PanelIndicator", "TouchArea" })
             AssertOn(Child(Ui._slider, name), sliderPlate);
+        foreach (var name in new[] { "Knob", "ZeroMark" })
+            Assert.NotNull(Child(Ui._slider, name).GetComponent<UIImage>()?.Sprite);
         // The track's and the fill's rounded ends fit them: a nine-slice border at most half the bar's width.
         foreach (var name in new[] { "Track", "Fill" })
         {
