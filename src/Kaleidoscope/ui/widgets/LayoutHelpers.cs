@@ -48,7 +48,7 @@ public sealed class FitPlateToItems : Component
         max += new Vector2(Margin);
         // Stryker disable once Conditional : the built scene always gives the plate a parent
         float offsetY = parent == null ? 0f : parent.Position.Y;
-        float extra = MathF.Max(Game.Input.ScreenSize.Y - Reference.Y, 0f) / 2f;
+        float extra = ScreenEdgeAnchor.Extra(Game.Input.ScreenSize, Reference).Y;
         max.Y = MathF.Min(max.Y, _top + extra - offsetY);
         min.Y = MathF.Max(min.Y, _bottom - extra - offsetY);
         Plate.Size = max - min;
@@ -111,6 +111,9 @@ public sealed class ScreenEdgeAnchor : Component
 
     protected override void Update() => Layout();
 
+    /// <summary>How far each edge of the screen lies past the reference canvas's, per axis (never less than 0).</summary>
+    public static Vector2 Extra(Vector2 screen, Vector2 reference) => Vector2.Max(screen - reference, Vector2.Zero) / 2f;
+
     public void Layout()
     {
         var screen = Game.Input.ScreenSize;
@@ -122,7 +125,7 @@ public sealed class ScreenEdgeAnchor : Component
         _laidOutFor = screen;
         // Stryker disable once Statement : the same place, laid out again
         _laidOutShift = shift;
-        var extra = Vector2.Max(screen - Reference, Vector2.Zero) / 2f;
+        var extra = Extra(screen, Reference);
         var t = Transform;
         t.LocalPosition = new Vector3(Edge * extra + shift, t.LocalPosition.Z);
         if (Stretch && GameObject.GetComponent<UIRect>() is { } rect) rect.Size = Vector2.Max(screen, Reference);
@@ -206,7 +209,7 @@ public sealed class RegionScale : Component
     /// moved with the screen's edge and its own shift (a neighbour on the left has its edge on its right).</summary>
     bool Reaches(float halfWidth, ScreenEdgeAnchor n, float nearX)
     {
-        float extra = MathF.Max(Game.Input.ScreenSize.X - n.Reference.X, 0f) / 2f;
+        float extra = ScreenEdgeAnchor.Extra(Game.Input.ScreenSize, n.Reference).X;
         float near = nearX + n.Edge.X * extra + n.Shift.X;
         return n.Edge.X * near < halfWidth;
     }
