@@ -67,7 +67,7 @@ static class LeftGroupBuilder
         ui._left_choice_list_recttransform = container.GetComponent<UIRect>()!;
         ui._left_choice_button_prefab = ChoiceItemTemplate(b);
         // Hidden until the list builder has made its items, so its plate neither shows nor takes touches.
-        // Stryker disable once Statement : the builder makes its items hidden, so the plate hides before the first drawn frame, and hides the list when done
+        // Stryker disable once Statement,Boolean : the builder makes its items hidden, so the plate hides before the first drawn frame, and hides the list when done
         listObject.SetActive(false);
         // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var leftIndicator = b.Rect("ListIndicator", edge, new Vector2(-620, 490), new Vector2(46, 46));
@@ -112,7 +112,6 @@ static class LeftGroupBuilder
             buttons[row.Caption] = openers[i];
         }
         // The music opener shows the list's icon until a song is chosen.
-        // Stryker disable once Statement : the start chooses the stored song, whose picture is this same icon; it stays only with no songs at all
         ui._chosen_music_image.Sprite = s.Icon("music");
         ui._animator_left = left.AddComponent<UIAnimator>();
         return openers;
@@ -122,12 +121,16 @@ static class LeftGroupBuilder
     /// One list item: child 0 a plate, child 1 the picture with its button, child 2 the label group
     /// (label on its first grandchild), children 3 and 4 decoration, child 5 the selected mark.
     /// </summary>
-    static ObjectTemplate ChoiceItemTemplate(CanvasBuilder b) => new("ChoiceItem", go =>
+    static ObjectTemplate ChoiceItemTemplate(CanvasBuilder b) => new(
+        // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
+        "ChoiceItem",
+        go =>
     {
         var s = b.Style;
         go.AddComponent<UIRect>().Size = new Vector2(176, 150);
         // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var plate = b.Rect("Plate", go.Transform, Vector2.Zero, new Vector2(176, 150));
+        // Stryker disable once Boolean : the list's own plate under the items takes the same presses, which keep the list open
         b.Panel(plate, s.Button).RaycastTarget = false;
         // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
         var picture = b.Rect("Picture", go.Transform, new Vector2(0, 14), new Vector2(156, 100));

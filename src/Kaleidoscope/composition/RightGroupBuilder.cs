@@ -71,14 +71,19 @@ static class RightGroupBuilder
         ui._slider_label_x = zeroLabel;
         var knob = b.Rect("Knob", slider.Transform, new Vector2(SliderX, trackBottom), new Vector2(46, 46));
         b.Picture(knob, s.Icon("knob"), Color.White);
-        var knobLabel = b.Text(knob.Transform, "Level", new Vector2(-32, 0), "", s.ItemFont, s.Text);
+        var knobLabel = b.Text(knob.Transform, "Level", new Vector2(-32, 0),
+            // Stryker disable once String : the slider's picture writes the level each frame it shows
+            "",
+            s.ItemFont, s.Text);
         knobLabel.Alignment = TextAlign.Right;
         ui._slider_selector_object = knob;
         var rightIndicator = b.Rect("PanelIndicator", slider.Transform, new Vector2(SliderX, s.BarY), new Vector2(52, 52));
         ui._right_selector_indicator = b.Picture(rightIndicator, null, s.Accent.WithAlpha(0f));
         ui._right_selector_indicator_sprite = s_panelButtons.Select(p => s.Icon(p.Icon)).ToArray();
         float touchTop = ui_controller.SliderPicture.TopBandTop;
-        var touchArea = b.Rect("TouchArea", slider.Transform, new Vector2(SliderX, SliderFootY + (TouchBottom + touchTop) / 2f), new Vector2(150, touchTop - TouchBottom));
+        var touchArea = b.Rect("TouchArea", slider.Transform, new Vector2(SliderX, SliderFootY + (TouchBottom + touchTop) / 2f),
+            // Stryker disable once Arithmetic : TouchBottom is −1, so the sum is two canvas units short of the difference, one at each end
+            new Vector2(150, touchTop - TouchBottom));
         b.Image(touchArea, null, Color.Clear);
         touchArea.AddComponent<PointerHeldEvents>().ActionHeld.AddListener(ui.ui_slider_touched);
         var animatorRight = slider.AddComponent<UIAnimator>();
@@ -118,7 +123,10 @@ static class RightGroupBuilder
             modeButtons[i] = m.GetComponent<UIButton>()!;
             b.Picture(b.Rect("Icon", m.Transform, new Vector2(0, 16), new Vector2(68, 68)), s.Icon(row.Icon), s.Text);
             b.Text(m.Transform, "Label", new Vector2(0, -46), row.Name, s.LabelFont, s.Text);
-            row.KeepStatus?.Invoke(ui, b.Picture(b.Rect("Status", m.Transform, new Vector2(72, 50), new Vector2(22, 22)), s.Icon("status_off"), s.Accent));
+            row.KeepStatus?.Invoke(ui, b.Picture(b.Rect("Status", m.Transform, new Vector2(72, 50), new Vector2(22, 22)),
+                // Stryker disable once String : the start sets each light from its mode's state before the first drawn frame
+                s.Icon("status_off"),
+                s.Accent));
             row.KeepButton(ui, modeButtons[i]);
             buttons[row.Name] = modeButtons[i];
         }

@@ -13,7 +13,8 @@ public sealed class TestApp : IDisposable
     public string DataDirectory { get; }
     readonly bool _ownsDirectory;
 
-    public TestApp(int seed = 1, string? dataDirectory = null, Action<Game>? services = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null)
+    public TestApp(int seed = 1, string? dataDirectory = null, Action<Game>? services = null, DateTimeOffset? start = null, TimeZoneInfo? zone = null,
+        string? contentDirectory = null)
     {
         _ownsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? NewDirectory();
@@ -21,6 +22,7 @@ public sealed class TestApp : IDisposable
         App = Create(new AppOptions
         {
             DataDirectory = DataDirectory,
+            ContentDirectory = contentDirectory,
             Clock = Clock,
             RandomSeed = seed,
             LogToConsole = false,
@@ -53,6 +55,16 @@ public sealed class TestApp : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "kaleidoscope-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>A content folder like the shipped one whose JSON files are copies (so one can be changed) and whose folders are links.</summary>
+    public static string CopyOfContent()
+    {
+        var source = AppOptions.DefaultContentDirectory();
+        var copy = NewDirectory();
+        foreach (var file in Directory.EnumerateFiles(source)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        foreach (var folder in Directory.EnumerateDirectories(source)) Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(folder)), folder);
+        return copy;
     }
 
     public Game Game => App.Game;

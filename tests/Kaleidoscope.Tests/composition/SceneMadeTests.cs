@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Kaleidoscope.Tests.Interface;
+using Kaleidoscope.Tests.TestSupport;
 
 namespace Kaleidoscope.Tests.Composition;
 
@@ -51,6 +52,24 @@ public sealed class SceneMadeTests
         Assert.True(missing.Count == 0, "No such picture:\n" + string.Join("\n", missing));
         // A picture without a file is a colour swatch.
         Assert.All(pictures.Where(p => p.sprite.Path == null), p => Assert.True(p.sprite.Fill != null, p.where));
+    }
+
+    // No song to choose: the music opener keeps the list's own icon, not an empty picture.
+    [Fact]
+    public void Without_any_song_the_music_opener_shows_the_music_icon()
+    {
+        var content = TestApp.CopyOfContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "songs.json"), """{ "built_in": [], "downloadable": [] }""");
+            using var app = new TestApp(contentDirectory: content);
+            app.Frames(30);
+            var sprite = app.Ui._chosen_music_image.Sprite;
+            Assert.NotNull(sprite);
+            Assert.Equal("images/ui/music.png", sprite.Path);
+            Assert.True(File.Exists(Path.Combine(content, sprite.Path!)));
+        }
+        finally { Directory.Delete(content, true); }
     }
 
     // The keys' map: up, down, left, right from each main button ("-" for none). The bar runs left and right;

@@ -342,6 +342,58 @@ public sealed class WindowsAsSeenTests : IDisposable
         Assert.InRange(Bounds(list).min.X - Bounds(Plate(Ui._left)).max.X, 0f, 30f);
     }
 
+    // Each item names itself under its picture, on its own plate, and shows a press as the main buttons do;
+    // the indicator showing which list is open sits at the list's left, beside the openers.
+    [Fact]
+    public void An_open_lists_items_show_their_names_under_their_pictures_and_its_indicator_at_its_left()
+    {
+        _app.WaitForLists();
+        Ui.button_down_welcome();
+        Ui.button_down_shape();
+        _app.Idle(70);
+        int shown = 0;
+        for (int i = 0; i < Ui.ChoiceListButtons.Count; i++)
+        {
+            var button = Ui.ChoiceListButtons[i];
+            if (!button.GameObject.ActiveInHierarchy) continue;
+            shown++;
+            var item = button.Transform.Parent!.GameObject;
+            var plate = item.Transform.GetChild(0).GameObject;
+            var label = Ui.ChoiceListLabels[i].Transform.Position;
+            AssertOn(button.GameObject, plate);
+            var (min, max) = Bounds(button.GameObject);
+            var (pMin, _) = Bounds(plate);
+            Assert.True(label.Y < min.Y && label.Y > pMin.Y, $"item {i}'s name at {label.Y} is not under its picture {min.Y}..{max.Y} on its plate from {pMin.Y}");
+            Assert.Equal((min.X + max.X) / 2f, label.X, 1);
+            Assert.Equal(_app.Refs.Buttons["Centre"].Colors, button.Colors);
+        }
+        Assert.True(shown > 1);
+        var list = Bounds(Ui._left_choice_list_object.Transform.GetChild(0).GameObject);
+        var indicator = Ui._left_selector_indicator;
+        Assert.Equal(1f, indicator.Color.A, 2);
+        float x = CentreX(indicator.GameObject);
+        Assert.True(x > Bounds(Ui._left.Transform.GetChild(0).GameObject).max.X && x < list.min.X + (list.max.X - list.min.X) / 4f,
+            $"the indicator at {x} is not at the left of the list {list.min.X}..{list.max.X}");
+    }
+
+    // Before the first open, no strip of the slider or the list shows at the window's edge, whatever its shape.
+    [Theory]
+    [MemberData(nameof(WindowShapeTests.Windows), MemberType = typeof(WindowShapeTests))]
+    public void The_slider_and_the_list_show_nothing_until_opened(int width, int height)
+    {
+        _app.SetWindow(width, height);
+        _app.WaitForLists();
+        _app.Idle(3);
+        var half = _app.Game.Input.ScreenSize / 2f;
+        foreach (var region in new[] { Ui._slider, Ui._left_choice_list_object })
+        {
+            var plate = region.Transform.GetChild(0).GameObject;
+            var (min, max) = Bounds(plate);
+            bool onScreen = min.X < half.X && max.X > -half.X && min.Y < half.Y && max.Y > -half.Y;
+            Assert.False(plate.ActiveInHierarchy && onScreen, $"{region.Name} shows at {min}..{max} in {width}x{height}");
+        }
+    }
+
     [Fact]
     public void A_press_on_a_list_item_picks_it_even_on_its_selected_mark()
     {

@@ -8,16 +8,6 @@ public class BrokenInstallTests
 {
     const string Broken = "{\n  \"x\": 1,\n  oops\n}\n";
 
-    /// <summary>A content folder like the shipped one whose JSON files are copies (so one can be broken) and whose folders are links.</summary>
-    static string CopyOfContent()
-    {
-        var source = AppOptions.DefaultContentDirectory();
-        var copy = TestApp.NewDirectory();
-        foreach (var file in Directory.EnumerateFiles(source)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        foreach (var folder in Directory.EnumerateDirectories(source)) Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(folder)), folder);
-        return copy;
-    }
-
     [Theory]
     [InlineData("catalog.json")]
     [InlineData("scene.json")]
@@ -27,7 +17,7 @@ public class BrokenInstallTests
     [InlineData("outreach.json")]
     public void A_broken_content_file_is_named_with_its_line_and_position_and_the_settings_are_not_touched(string name)
     {
-        var content = CopyOfContent();
+        var content = TestApp.CopyOfContent();
         var data = TestApp.NewDirectory();
         try
         {
