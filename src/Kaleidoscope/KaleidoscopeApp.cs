@@ -41,7 +41,7 @@ public sealed class AppOptions
         note = null;
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "kaleidoscope");
         if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home))
-            // Stryker disable once Conditional : the tests run on Linux only; the other platforms' folder is theirs
+            // Stryker disable once Conditional,String : the tests run on Linux only; the other platforms' folder is theirs
             return OperatingSystem.IsLinux() ? Path.Combine(home, ".local", "share", "kaleidoscope") : Path.Combine(home, "kaleidoscope");
         var fallback = PrivateFolder.InTemp("kaleidoscope");
         string why = string.IsNullOrEmpty(home) ? "none is set" : Path.IsPathRooted(home) ? home + " does not exist" : home + " is not a full path";
@@ -92,6 +92,7 @@ public sealed class KaleidoscopeApp : IDisposable
             options.ConfigureServices?.Invoke(game);
             AppServices.RegisterDefaults(game);
             content = loadingContent.GetAwaiter().GetResult();
+            // Stryker disable once Statement : the codec's first use takes the same lock and waits for the same set-up
             preparingCodec.GetAwaiter().GetResult();
         }
         catch

@@ -32,7 +32,9 @@ sealed record InterfaceStyle
     public float ButtonSlice { get; init; } = 16f;
     public float BarSlice { get; init; } = 7f;
 
+    // Stryker disable once String : the name is for diagnostics; the path is read once per process, before Stryker switches a mutant in (changed by hand, the picture-file test fails)
     public Sprite PanelSprite { get; init; } = new("panel", "images/ui/panel.png");
+    // Stryker disable once String : the name is for diagnostics; the path is read once per process, before Stryker switches a mutant in (changed by hand, the picture-file test fails)
     public Sprite PanelOutline { get; init; } = new("panel_outline", "images/ui/panel_outline.png");
 
     /// <summary>The text sizes the interface shows most (welcome window, groups, lists, top bar): a renderer may prepare and keep them.</summary>

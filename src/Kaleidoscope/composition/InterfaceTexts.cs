@@ -34,6 +34,7 @@ sealed record PopupTexts
     /// <summary>One window. An absent colour stays unset (alpha 0), so the window derives it from its base colour.</summary>
     public sealed record Window
     {
+        // Stryker disable once String : the reader sets every init property, a missing one to null, which the setter makes ""
         readonly string _id = "";
 
         [JsonPropertyName("id")] public string Id { get => _id; init => _id = value ?? ""; }
@@ -83,6 +84,7 @@ sealed record PopupTexts
 
     public sealed record ButtonText
     {
+        // Stryker disable once String : the reader sets every init property, a missing one to null, which the setter makes ""
         readonly string _text = "";
 
         [JsonPropertyName("text")] public string Text { get => _text; init => _text = value ?? ""; }
@@ -111,6 +113,7 @@ sealed record PopupTexts
         public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null) return Color.Clear;
+            // Stryker disable once Statement : without it the reader fails on the same token, and reports it as a JsonException at the same place
             if (reader.TokenType != JsonTokenType.String) throw new JsonException("A colour is a string \"#RRGGBB\" or \"#RRGGBBAA\".");
             try { return SceneContent.ParseHex(reader.GetString()!); }
             catch (FormatException e) { throw new JsonException(e.Message, e); }

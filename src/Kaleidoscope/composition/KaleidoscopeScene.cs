@@ -75,7 +75,10 @@ public static class KaleidoscopeScene
         downloadingObject.AddComponent<UIRect>().Size = new Vector2(1200, 64);
         // A dark backing keeps the blinking text readable over the beads; it shows with the text.
         var backing = downloadingObject.AddComponent<UIImage>();
-        backing.Sprite = new Sprite("panel", "images/ui/panel.png");
+        backing.Sprite = new Sprite(
+            // Stryker disable once String : a sprite's name is for diagnostics; the renderer keys pictures by their file
+            "panel",
+            "images/ui/panel.png");
         backing.SliceBorder = 24f;
         backing.SliceBorderOnCanvas = 18f;
         backing.Color = new Color(0.06f, 0.07f, 0.11f, 0.72f);

@@ -100,6 +100,7 @@ public static class OutreachBuilder
     static void Clickable(GameObject go, Action action)
     {
         var button = go.AddComponent<UIButton>();
+        // Stryker disable once Initializer : None is the navigation's own default mode; the line sets it over the button's automatic one
         button.Navigation = new Navigation { Mode = NavigationMode.None };
         button.OnClick.AddListener(action);
     }
@@ -148,8 +149,10 @@ public static class OutreachBuilder
                 Mode = NavigationMode.Explicit,
                 SelectOnLeft = i > 0 ? starButtons[i - 1] : null,
                 SelectOnRight = i + 1 < starButtons.Length ? starButtons[i + 1] : null,
+                // Stryker disable once Conditional,Equality : the popup window is always made with its four answer views
                 SelectOnDown = answers.Count > 0 ? answers[0]._button : null,
             };
+        // Stryker disable once Equality : the five stars are made just above
         for (int i = 0; i < Math.Min(3, answers.Count) && starButtons.Length > 0; i++)
         {
             var nav = answers[i]._button.Navigation;

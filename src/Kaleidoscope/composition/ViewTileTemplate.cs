@@ -29,7 +29,10 @@ public static class ViewTileTemplate
     {
         // One geometry for the whole patch (a thousand tiles and more): nothing changes it after it is made.
         var (positions, uvs, indices) = Geometry();
-        return new("ViewTile", go =>
+        return new(
+            // Stryker disable once String : object names label the hierarchy for diagnostics; nothing looks one up
+            "ViewTile",
+            go =>
         {
             go.AddComponent<UIRect>().Size = new Vector2(2 * Side, 2 * Height);
             var mesh = go.AddComponent<UITexturedMesh>();

@@ -8,10 +8,11 @@ namespace Kaleidoscope.Tests.Chamber;
 [Collection("app")]
 public class ChamberCellTests
 {
-    static readonly List<(Vector3 centre, Vector3 size, Quaternion rotation)> Boxes = ChamberBuilder.Walls().ToList();
+    // Made for each test, not once for the class: a run that changes the cell sees its own colliders.
+    readonly List<(Vector3 centre, Vector3 size, Quaternion rotation)> Boxes = ChamberBuilder.Walls().ToList();
 
     /// <summary>How far a point lies outside the nearest collider (0 inside one).</summary>
-    static float Clearance(Vector3 p)
+    float Clearance(Vector3 p)
     {
         float least = float.MaxValue;
         foreach (var (centre, size, rotation) in Boxes)
@@ -23,7 +24,7 @@ public class ChamberCellTests
     }
 
     /// <summary>Where a ray first meets a collider behind the glass, or null.</summary>
-    static float? FirstHitBehindGlass(Vector3 origin, Vector3 direction)
+    float? FirstHitBehindGlass(Vector3 origin, Vector3 direction)
     {
         float? first = null;
         foreach (var (centre, size, rotation) in Boxes)

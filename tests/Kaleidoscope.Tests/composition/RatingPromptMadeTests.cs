@@ -1,5 +1,6 @@
 using Engine.UI;
 using Kaleidoscope.Outreach;
+using Kaleidoscope.Tests.Interface;
 using Kaleidoscope.Tests.TestSupport;
 using Kaleidoscope.UI.Popups;
 
@@ -47,6 +48,27 @@ public sealed class RatingPromptMadeTests
         Assert.Equal(new[] { "star 2", "star 2", "star 2" }, answers.Take(3).Select(a => Array.IndexOf(stars, a._button.Navigation.SelectOnUp) is var s and >= 0 ? $"star {s}" : "-"));
         // The spare answer below the row keeps its own way up, to the row.
         Assert.Equal(-1, Array.IndexOf(stars, answers[3]._button.Navigation.SelectOnUp));
+    }
+
+    // The row of stars stands centred on the window, under its question and over its answers.
+    [Fact]
+    public void The_stars_stand_in_a_row_centred_on_the_window_between_the_question_and_the_answers()
+    {
+        using var t = new TestApp();
+        t.Frames(2);
+        var (stars, answers) = Keys(t);
+        var popup = t.Game.Scene.FindComponent<UIPopupWindowControl>()!;
+        var (wMin, wMax) = InterfaceApp.Bounds(popup._ui_window_base.GameObject);
+        var bounds = stars.Select(b => InterfaceApp.Bounds(b.GameObject)).ToList();
+        foreach (var (min, max) in bounds)
+            Assert.True(min.X >= wMin.X && max.X <= wMax.X && min.Y >= wMin.Y && max.Y <= wMax.Y, $"a star at {min}..{max} leaves the window {wMin}..{wMax}");
+        Assert.Equal((wMin.X + wMax.X) / 2f, bounds.Average(b => (b.min.X + b.max.X) / 2f), 1);
+        Assert.Single(bounds.Select(b => b.min.Y).Distinct());
+        var body = popup._ui_body;
+        float bodyFoot = body.Transform.Position.Y - body.FontSize / 2f;
+        Assert.True(bounds[0].max.Y <= bodyFoot, $"the stars reach up to {bounds[0].max.Y}, into the question from {bodyFoot}");
+        float answersTop = answers.Take(3).Max(a => InterfaceApp.Bounds(a._button.GameObject).max.Y);
+        Assert.True(bounds[0].min.Y >= answersTop, $"the stars reach down to {bounds[0].min.Y}, into the answers from {answersTop}");
     }
 
     static (UIButton[] stars, List<UIButtonControl> answers) Keys(TestApp t)

@@ -49,6 +49,22 @@ public sealed class RunMakingTests : IDisposable
         }
     }
 
+    // The desktop program gives only the data directory: the rest are the options' own defaults.
+    [Fact]
+    public void A_run_made_from_the_environment_keeps_its_data_under_the_XDG_data_home_and_logs_to_the_console_too()
+    {
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _home);
+            var dir = AppOptions.DefaultDataDirectory(out var note);
+            Assert.Equal((Path.Combine(_home, "kaleidoscope"), (string?)null), (dir, note));
+            using var app = TestApp.Create(new AppOptions { DataDirectory = dir });
+            Assert.True(app.Game.Log.ToConsole);
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", before); }
+    }
+
     [Fact]
     public void A_run_gets_the_default_platform_services()
     {

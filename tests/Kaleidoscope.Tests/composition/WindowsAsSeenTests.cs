@@ -376,6 +376,19 @@ public sealed class WindowsAsSeenTests : IDisposable
             $"the indicator at {x} is not at the left of the list {list.min.X}..{list.max.X}");
     }
 
+    // The view's backdrop reaches every edge of the window, whatever its shape: no band of another colour beside it.
+    [Theory]
+    [MemberData(nameof(WindowShapeTests.Windows), MemberType = typeof(WindowShapeTests))]
+    public void The_backdrop_covers_the_whole_window(int width, int height)
+    {
+        _app.SetWindow(width, height);
+        _app.Idle(2);
+        var (min, max) = Bounds(_app.T.Manager._canvas_background.GameObject);
+        var half = _app.Game.Input.ScreenSize / 2f;
+        Assert.True(min.X <= -half.X + 0.5f && min.Y <= -half.Y + 0.5f && max.X >= half.X - 0.5f && max.Y >= half.Y - 0.5f,
+            $"the backdrop covers {min}..{max} of a screen {half * 2f}");
+    }
+
     // Before the first open, no strip of the slider or the list shows at the window's edge, whatever its shape.
     [Theory]
     [MemberData(nameof(WindowShapeTests.Windows), MemberType = typeof(WindowShapeTests))]
@@ -534,6 +547,20 @@ public sealed class WindowsAsSeenTests : IDisposable
         var (min, max) = Bounds(status);
         Assert.True(min.X >= -half.X && max.X <= half.X && min.Y >= -half.Y, $"status {min}..{max} leaves a screen of {half * 2}");
         Assert.True(min.Y - -half.Y < 60f, $"status {min}..{max} lies {min.Y + half.Y} above the lower edge");
+
+        // It blinks slowly enough to read: the text brightens from dim to full over 1.2 s, then starts again.
+        var label = status.GetComponent<UIText>()!;
+        var wraps = new List<double>();
+        float last = label.Color.A;
+        double start = _app.T.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            _app.Idle(1);
+            if (label.Color.A < last) wraps.Add(_app.T.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0 - start);
+            last = label.Color.A;
+        }
+        Assert.True(wraps.Count >= 3, $"{wraps.Count} blinks in 4 s");
+        for (int i = 1; i < wraps.Count; i++) Assert.Equal(1.2, wraps[i] - wraps[i - 1], 0.05);
     }
 
     static IEnumerable<GameObject> Descendants(GameObject root) =>
@@ -558,6 +585,29 @@ public sealed class WindowsAsSeenTests : IDisposable
         Assert.True(CentreX(parts[3]) < CentreX(parts[4]));
         foreach (var text in new[] { "Title", "RateUs", "ContactUs" })
             Assert.False(string.IsNullOrWhiteSpace(Under(holder, text).GetComponent<UIText>()!.Text), text);
+    }
+
+    // The board's links answer the pointer only: the arrow keys belong to the interface's controls, so a
+    // click on a link leaves their focus where it was.
+    [Fact]
+    public void A_click_on_an_info_board_link_leaves_the_keys_focus_where_it_was()
+    {
+        var board = _app.Game.Scene.FindComponent<PromotionalBoardController>()!;
+        Ui.button_down_welcome();
+        board.show(true);
+        _app.Idle(40);
+        var focused = _app.Refs.Buttons["Info"];
+        focused.Select();
+        _app.Idle(1);
+        Assert.Same(focused.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
+        foreach (var name in new[] { "RateUsButton", "ContactUsButton", "PromotionMessageButton" })
+        {
+            var link = Under(board._promotional_board_holder, name);
+            Assert.True(link.ActiveInHierarchy, name);
+            _app.Click(link);
+            Assert.Equal(name, _app.Refs.EventSystem.HitObject?.Name);
+            Assert.Same(focused.GameObject, _app.Refs.EventSystem.CurrentSelectedGameObject);
+        }
     }
 
     [Fact]

@@ -171,16 +171,25 @@ public sealed class AdvertisementsControllerTests
         Assert.True(showTimes[1].t - showTimes[0].t >= 2, "the second show waits for the first to end");
     }
 
-    [Fact]
-    public void The_ad_card_shows_while_an_ad_runs()
+    // Over the whole window, whatever its shape: nothing of the kaleidoscope shows beside it.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void The_ad_card_shows_over_the_whole_window_while_an_ad_runs(int width, int height)
     {
         using var app = new OutreachApp(new AdsFaults { AdSeconds = 2 });
+        app.Game.Input.ScreenSize = Engine.UI.ScreenCanvas.Fit(Kaleidoscope.Shared.ReferenceCanvas.Size, new System.Numerics.Vector2(width, height)).screen;
         var card = app.Game.Scene.FindComponent<Kaleidoscope.Outreach.AdvertisementCard>()!;
         Assert.True(app.RunUntil(() => app.Controller.is_ad_loaded("video_reward"), 5));
         Assert.False(card.Card.ActiveSelf);
         var reports = Request(app, "video_reward");
         app.Frames(2);
         Assert.True(card.Card.ActiveSelf);
+        var (min, max) = Kaleidoscope.Tests.Interface.InterfaceApp.Bounds(card.Card);
+        var half = app.Game.Input.ScreenSize / 2f;
+        Assert.True(min.X <= -half.X + 0.5f && min.Y <= -half.Y + 0.5f && max.X >= half.X - 0.5f && max.Y >= half.Y - 0.5f,
+            $"the card covers {min}..{max} of a screen {half * 2f}");
         // Whole seconds left, rounded up.
         Assert.Equal("Back to your kaleidoscope in 2 s", card.Countdown.Text);
         app.RunFor(1.2);

@@ -84,7 +84,9 @@ public sealed class RatingManagerTests
         app.Rating.request_rate_if_needed(() => urlAtCallback = app.Game.Application.OpenedUrls.LastOrDefault() ?? "");
         if (starIndex >= 0) app.Rating._ui_pressed_star(starIndex);
         int saves = app.App.Settings.SaveRequests;
-        app.Rating._ui_pressed_rate();
+        // The window's first answer, as the user presses it.
+        Assert.True(app.Rating.is_showing());
+        app.Rating._popup_ask_review._ui_buttons_list[0]._button.Submit();
         // Only a high rating asks for a save at once; deferrals wait for the next save.
         Assert.Equal(high ? saves + 1 : saves, app.App.Settings.SaveRequests);
         Assert.NotNull(urlAtCallback);
