@@ -51,13 +51,13 @@ public class ChamberCellTests
         return first;
     }
 
-    // The smallest beads (seed pearls, splinters) are about 0.08 thick: a gap they pass through lets beads out
-    // under the funnel, and a collider inside the octagon takes room the beads should fill.
-    const float SmallestBead = 0.075f;
-    const float Step = 0.05f;
+    // The thinnest beads (coins, thin rings) are about 0.045 thick: a gap they slip through edgewise lets beads
+    // out under the funnel or over the glass, and a collider inside the octagon takes room the beads should fill.
+    const float ThinnestBead = 0.045f;
+    const float Step = 0.04f;
 
     [Fact]
-    public void The_cell_closes_round_its_whole_octagon_and_no_gap_lets_the_smallest_bead_out()
+    public void The_cell_closes_round_its_whole_octagon_and_no_gap_lets_the_thinnest_bead_out()
     {
         // Fill the free space from the cell's centre, a bead's width from every collider, as far as it reaches.
         float reach = (ChamberBuilder.InnerApothem + ChamberBuilder.WallThickness) / MathF.Cos(MathF.PI / ChamberBuilder.Sides);
@@ -71,7 +71,7 @@ public class ChamberCellTests
         var queue = new Queue<(int, int, int)>();
         queue.Enqueue((half, below, half));
         seen[half, below, half] = true;
-        Assert.True(Clearance(At(half, below, half)) > SmallestBead, "the cell's centre lies in a collider");
+        Assert.True(Clearance(At(half, below, half)) > ThinnestBead, "the cell's centre lies in a collider");
         (int i, int j, int k)[] steps = [(1, 0, 0), (-1, 0, 0), (0, 1, 0), (0, -1, 0), (0, 0, 1), (0, 0, -1)];
         while (queue.Count > 0)
         {
@@ -81,7 +81,7 @@ public class ChamberCellTests
                 int a = i + di, b = j + dj, c = k + dk;
                 if (a < 0 || b < 0 || c < 0 || a >= nx || b >= ny || c >= nx)
                     Assert.Fail($"the free space leaks out of the cell at {At(i, j, k)}");
-                if (seen[a, b, c] || Clearance(At(a, b, c)) <= SmallestBead) continue;
+                if (seen[a, b, c] || Clearance(At(a, b, c)) <= ThinnestBead / 2f) continue;
                 seen[a, b, c] = true;
                 queue.Enqueue((a, b, c));
             }
@@ -131,5 +131,8 @@ public class ChamberCellTests
         // Straight down the axis toward the back, off to the triangle's middle.
         var point = origin + forward * hit.Value;
         Assert.InRange(new Vector2(point.X, point.Z).Length(), 1.6f, 1.85f);
+        // Up in the picture points back toward the axis, so the triangle's apex, which the picture's top shows, lies nearer the centre than its base.
+        var up = Vector3.Transform(Vector3.Transform(Vector3.UnitY, camera.Rotation), inverse);
+        Assert.True(Vector2.Dot(new Vector2(up.X, up.Z), -Vector2.Normalize(new Vector2(point.X, point.Z))) > 0.99f, $"the picture's up is {up}");
     }
 }

@@ -29,7 +29,8 @@ public sealed class ChamberBuiltTests
         // funnel, whose lowest point is on the axis, can lie behind the drawn face.
         Assert.Equal(Quaternion.Identity, back.LocalRotation);
         float face = back.LocalPosition.Y + high.Y;
-        Assert.True(face <= -ChamberBuilder.FloorCentreDepth + 1e-4f, $"the plate's face at {face} lies in front of the funnel's lowest point");
+        // Right behind it, so a bead resting there lies on the picture it shows through the gaps.
+        Assert.InRange(face, -ChamberBuilder.FloorCentreDepth - 0.05f, -ChamberBuilder.FloorCentreDepth + 1e-4f);
 
         // Each corner of the picture, seen on the plate's face: within the circle the square plate covers
         // at every angle of the turn.
