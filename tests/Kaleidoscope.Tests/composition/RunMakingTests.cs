@@ -59,8 +59,10 @@ public sealed class RunMakingTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", _home);
             var dir = AppOptions.DefaultDataDirectory(out var note);
             Assert.Equal((Path.Combine(_home, "kaleidoscope"), (string?)null), (dir, note));
-            using var app = TestApp.Create(new AppOptions { DataDirectory = dir });
-            Assert.True(app.Game.Log.ToConsole);
+            var app = TestApp.Create(new AppOptions { DataDirectory = dir });
+            try { Assert.True(app.Game.Log.ToConsole); }
+            // Its writers finish before the folder goes.
+            finally { app.Shutdown(TimeSpan.FromSeconds(5)); app.Dispose(); }
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", before); }
     }
