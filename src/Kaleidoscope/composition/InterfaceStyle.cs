@@ -63,6 +63,7 @@ sealed record InterfaceStyle
 
     public Sprite Icon(string name) => new(name, $"images/ui/{name}.png");
 
+    // Stryker disable once Block : the style is made once per process, before Stryker switches a mutant in (emptied by hand, the main buttons' state test fails)
     static ColorBlock Colours(Color highlighted, Color pressed, Color selected)
     {
         var c = ColorBlock.DefaultColorBlock;

@@ -108,6 +108,7 @@ sealed record PopupTexts
     /// <summary>"#RRGGBB" or "#RRGGBBAA"; null stays unset.</summary>
     internal sealed class HexColour : JsonConverter<Color>
     {
+        // Stryker disable once Boolean : left to the reader, a null colour stays at its default, the same unset colour
         public override bool HandleNull => true;
 
         public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
