@@ -383,10 +383,8 @@ public sealed class WindowsAsSeenTests : IDisposable
     {
         _app.SetWindow(width, height);
         _app.Idle(2);
-        var (min, max) = Bounds(_app.T.Manager._canvas_background.GameObject);
-        var half = _app.Game.Input.ScreenSize / 2f;
-        Assert.True(min.X <= -half.X + 0.5f && min.Y <= -half.Y + 0.5f && max.X >= half.X - 0.5f && max.Y >= half.Y - 0.5f,
-            $"the backdrop covers {min}..{max} of a screen {half * 2f}");
+        var backdrop = _app.T.Manager._canvas_background.GameObject;
+        Assert.True(InterfaceApp.CoversScreen(backdrop, _app.Game.Input.ScreenSize), $"the backdrop covers {Bounds(backdrop)} of a screen {_app.Game.Input.ScreenSize}");
     }
 
     // Before the first open, no strip of the slider or the list shows at the window's edge, whatever its shape.
@@ -552,11 +550,11 @@ public sealed class WindowsAsSeenTests : IDisposable
         var label = status.GetComponent<UIText>()!;
         var wraps = new List<double>();
         float last = label.Color.A;
-        double start = _app.T.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+        var start = _app.Now;
         for (int i = 0; i < 4 * 60; i++)
         {
             _app.Idle(1);
-            if (label.Color.A < last) wraps.Add(_app.T.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0 - start);
+            if (label.Color.A < last) wraps.Add((_app.Now - start).TotalSeconds);
             last = label.Color.A;
         }
         Assert.True(wraps.Count >= 3, $"{wraps.Count} blinks in 4 s");

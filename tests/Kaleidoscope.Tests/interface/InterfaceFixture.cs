@@ -126,6 +126,14 @@ public sealed class InterfaceApp : IDisposable
         WaitUntilHidden();
     }
 
+    /// <summary>Whether the object's rectangle reaches every edge of the screen, to half a canvas unit.</summary>
+    public static bool CoversScreen(GameObject go, System.Numerics.Vector2 screenSize)
+    {
+        var (min, max) = Bounds(go);
+        var half = screenSize / 2f;
+        return min.X <= -half.X + 0.5f && min.Y <= -half.Y + 0.5f && max.X >= half.X - 0.5f && max.Y >= half.Y - 0.5f;
+    }
+
     /// <summary>An object's rectangle on the canvas, from its world position and size.</summary>
     public static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Bounds(GameObject go)
     {

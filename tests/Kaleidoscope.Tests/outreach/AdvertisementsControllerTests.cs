@@ -186,10 +186,8 @@ public sealed class AdvertisementsControllerTests
         var reports = Request(app, "video_reward");
         app.Frames(2);
         Assert.True(card.Card.ActiveSelf);
-        var (min, max) = Kaleidoscope.Tests.Interface.InterfaceApp.Bounds(card.Card);
-        var half = app.Game.Input.ScreenSize / 2f;
-        Assert.True(min.X <= -half.X + 0.5f && min.Y <= -half.Y + 0.5f && max.X >= half.X - 0.5f && max.Y >= half.Y - 0.5f,
-            $"the card covers {min}..{max} of a screen {half * 2f}");
+        Assert.True(Kaleidoscope.Tests.Interface.InterfaceApp.CoversScreen(card.Card, app.Game.Input.ScreenSize),
+            $"the card covers {Kaleidoscope.Tests.Interface.InterfaceApp.Bounds(card.Card)} of a screen {app.Game.Input.ScreenSize}");
         // Whole seconds left, rounded up.
         Assert.Equal("Back to your kaleidoscope in 2 s", card.Countdown.Text);
         app.RunFor(1.2);
